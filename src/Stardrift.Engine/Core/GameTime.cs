@@ -1,0 +1,53 @@
+namespace Stardrift.Engine.Core;
+
+/// <summary>
+/// Game time. Inside a physics step <see cref="Now"/> reads the physics clock, elsewhere the frame
+/// clock, so components read "the engine time" the same way in both places.
+/// </summary>
+public sealed class GameTime
+{
+    public const float FixedStep = 0.02f;
+    /// <summary>A long hitch is not caught up in full: at most this much game time per frame.</summary>
+    public const float MaxFrameDelta = 1f / 3f;
+
+    private double frameTime;
+    private double fixedTime;
+
+    /// <summary>Engine time in seconds: the physics clock during a physics step, else the frame clock.</summary>
+    public float Now => InFixedStep ? (float)fixedTime : (float)frameTime;
+    public double NowPrecise => InFixedStep ? fixedTime : frameTime;
+    public float FrameTime => (float)frameTime;
+    public float FixedTime => (float)fixedTime;
+    /// <summary>Duration of this frame; the fixed step during a physics step.</summary>
+    public float DeltaTime => InFixedStep ? FixedStep : FrameDelta;
+    public float FrameDelta { get; private set; }
+    public float SmoothDeltaTime { get; private set; } = 1f / 60f;
+    public float FixedDeltaTime => FixedStep;
+    public long FrameCount { get; private set; }
+    public long FixedStepCount { get; private set; }
+    public bool InFixedStep { get; private set; }
+    /// <summary>Real seconds since the application started (for display only; game logic never reads it).</summary>
+    public float RealtimeSinceStartup { get; internal set; }
+
+    internal void BeginFrame(float dt)
+    {
+        dt = Math.Clamp(dt, 0f, MaxFrameDelta);
+        FrameDelta = dt;
+        frameTime += dt;
+        FrameCount++;
+        // Exponential smoothing over roughly a quarter second of frames.
+        SmoothDeltaTime += (dt - SmoothDeltaTime) * 0.2f;
+    }
+
+    /// <summary>True when another physics step fits before the frame clock.</summary>
+    internal bool FixedStepDue => fixedTime + FixedStep <= frameTime + 1e-7;
+
+    internal void BeginFixedStep()
+    {
+        fixedTime += FixedStep;
+        FixedStepCount++;
+        InFixedStep = true;
+    }
+
+    internal void EndFixedStep() => InFixedStep = false;
+}

@@ -1,0 +1,87 @@
+using Stardrift.Engine.InputSystem;
+using Stardrift.Engine.UI;
+
+namespace Stardrift.Engine.Core;
+
+/// <summary>
+/// The engine instance: owns time, input, scenes, resources and services, and runs one frame at a time.
+/// Hosts (the desktop window, the headless runner, tests) call <see cref="Frame"/> with the frame time.
+/// </summary>
+public sealed class Runtime
+{
+    public Runtime(int seed = 1)
+    {
+        Time = new GameTime();
+        Input = new Input();
+        Coroutines = new CoroutineScheduler(Time);
+        Scenes = new SceneManager(this);
+        Random = new GameRandom(seed);
+        Ui = new UiSystem(this);
+    }
+
+    public GameTime Time { get; }
+    public Input Input { get; }
+    public DiagnosticLog Log { get; } = new();
+    public Resources Resources { get; } = new();
+    public SceneManager Scenes { get; }
+    public CoroutineScheduler Coroutines { get; }
+    public ServiceRegistry Services { get; } = new();
+    public GameRandom Random { get; }
+    public QualitySettings Quality { get; } = new();
+    public ScreenInfo Screen { get; } = new();
+    public UiSystem Ui { get; }
+    public IWallClock Clock { get; set; } = new SystemWallClock();
+
+    /// <summary>Set by the game to end the application (the host stops after the frame).</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    public Scene? ActiveScene => Scenes.ActiveScene;
+
+    /// <summary>Hooks for the host and tools around the physics steps (autoplay driver, recorders).</summary>
+    public event Action? BeforeFixedStep;
+    public event Action? AfterFrame;
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public void Frame(float deltaTime)
+    {
+        Time.BeginFrame(deltaTime);
+        Scenes.Step();
+        var scene = Scenes.ActiveScene;
+        if (scene is null)
+        {
+            Input.EndFrame();
+            return;
+        }
+        scene.RunPendingStarts();
+        Input.UpdateAxes(Time.FrameDelta);
+        Ui.ProcessInput(scene);
+
+        while (Time.FixedStepDue)
+        {
+            Time.BeginFixedStep();
+            try
+            {
+                BeforeFixedStep?.Invoke();
+                scene.RunFixedUpdate();
+                scene.Physics.Step(GameTime.FixedStep);
+            }
+            finally
+            {
+                Time.EndFixedStep();
+            }
+            scene.RunPendingStarts();
+        }
+
+        scene.RunUpdate();
+        Coroutines.Tick();
+        scene.RunPendingStarts();
+        scene.RunLateUpdate();
+        Ui.Update(scene);
+        Rendering.Visibility.Update(scene);
+        Rendering.ParticleSimulation.Update(scene, Time.FrameDelta);
+        scene.FlushDestroyed();
+        AfterFrame?.Invoke();
+        Input.EndFrame();
+    }
+}

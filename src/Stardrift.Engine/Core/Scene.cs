@@ -1,0 +1,347 @@
+using System.Numerics;
+using Stardrift.Engine.Physics;
+using Stardrift.Engine.Rendering;
+
+namespace Stardrift.Engine.Core;
+
+/// <summary>One loaded scene: its root objects, its components by phase, its physics world.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> roots = [];
+    private readonly List<GameObject> allObjects = [];
+    private readonly List<Component> allComponents = [];
+    private readonly List<Component> pendingStart = [];
+    private readonly PhaseList fixedUpdates = new(nameof(Component.FixedUpdate));
+    private readonly PhaseList updates = new(nameof(Component.Update));
+    private readonly PhaseList lateUpdates = new(nameof(Component.LateUpdate));
+    private readonly List<object> destroyQueue = [];
+
+    public Scene(string name, Runtime runtime)
+    {
+        Name = name;
+        Runtime = runtime;
+        Physics = new PhysicsWorld(this);
+    }
+
+    public string Name { get; }
+    public Runtime Runtime { get; }
+    public PhysicsWorld Physics { get; }
+    public SceneEnvironment Environment { get; } = new();
+
+    /// <summary>False while the scene is being built by a loader; hooks start once it is activated.</summary>
+    public bool IsActivated { get; private set; }
+
+    public IReadOnlyList<GameObject> RootObjects => roots;
+    public IReadOnlyList<GameObject> AllObjects => allObjects;
+    public IReadOnlyList<Component> AllComponents => allComponents;
+
+    /// <summary>Creates an empty root object in this scene.</summary>
+    public GameObject CreateObject(string name, Vector3 position = default)
+    {
+        var go = new GameObject(name);
+        go.Transform.LocalPosition = position;
+        Add(go);
+        return go;
+    }
+
+    /// <summary>Adds a free-standing object tree as a root of this scene.</summary>
+    public GameObject Add(GameObject go)
+    {
+        if (go.Transform.Parent is not null) throw new InvalidOperationException("Only root objects can be added.");
+        if (go.Scene == this) return go;
+        AddRoot(go);
+        go.MoveToScene(this);
+        return go;
+    }
+
+    /// <summary>Builds the named template and places it in this scene.</summary>
+    public GameObject Instantiate(string templateName, Vector3 position, Quaternion rotation)
+    {
+        var go = Runtime.Resources.BuildTemplate(templateName);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalRotation = rotation;
+        return Add(go);
+    }
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!roots.Contains(go)) roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
+
+    internal void OnObjectJoined(GameObject go)
+    {
+        allObjects.Add(go);
+        foreach (var c in go.Components) OnComponentAdded(c);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        allComponents.Add(c);
+        fixedUpdates.Add(c);
+        updates.Add(c);
+        lateUpdates.Add(c);
+        if (c is IPhysicsParticipant p) Physics.Register(p);
+        if (IsActivated && c.GameObject.ActiveInHierarchy) Wake(c);
+    }
+
+    internal void OnActivationChanged(GameObject go, bool active)
+    {
+        if (!IsActivated) return;
+        foreach (var c in go.Components.ToArray())
+        {
+            if (active) Wake(c);
+            else Sleep(c);
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!IsActivated || !c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled) Wake(c);
+        else Sleep(c);
+    }
+
+    private void Wake(Component c)
+    {
+        if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            c.Awake();
+        }
+        if (c.Enabled && !c.EnableNotified && !c.IsDestroyed)
+        {
+            c.EnableNotified = true;
+            c.OnEnable();
+            if (!c.Started) pendingStart.Add(c);
+        }
+    }
+
+    private void Sleep(Component c)
+    {
+        if (c.EnableNotified)
+        {
+            c.EnableNotified = false;
+            c.OnDisable();
+        }
+        if (!c.GameObject.ActiveInHierarchy) Runtime.Coroutines.StopAll(c);
+    }
+
+    /// <summary>Creation steps of every component, then scene-start steps of all.</summary>
+    internal void Activate()
+    {
+        IsActivated = true;
+        // Snapshot: objects created by an Awake are woken as they are added.
+        foreach (var c in allComponents.ToArray())
+        {
+            if (c.GameObject.ActiveInHierarchy) Wake(c);
+        }
+        RunPendingStarts();
+    }
+
+    internal void RunPendingStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                c.Start();
+            }
+        }
+    }
+
+    internal void RunFixedUpdate() => fixedUpdates.Run(static c => c.FixedUpdate());
+    internal void RunUpdate() => updates.Run(static c => c.Update());
+    internal void RunLateUpdate() => lateUpdates.Run(static c => c.LateUpdate());
+
+    public void Destroy(GameObject go)
+    {
+        if (go.IsDestroyed || go.IsDestroyPending) return;
+        go.IsDestroyPending = true;
+        destroyQueue.Add(go);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed) return;
+        destroyQueue.Add(c);
+    }
+
+    /// <summary>End-of-frame destruction of everything destroyed during the frame.</summary>
+    internal void FlushDestroyed()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var item in batch)
+            {
+                if (item is GameObject go) DestroyNow(go);
+                else if (item is Component c) DestroyComponentNow(c);
+            }
+        }
+    }
+
+    /// <summary>Tears down every object (scene unload).</summary>
+    internal void DestroyAll(Func<GameObject, bool>? keep = null)
+    {
+        foreach (var go in roots.ToArray())
+        {
+            if (keep is null || !keep(go)) DestroyNow(go);
+        }
+    }
+
+    private void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var child in go.Transform.Children.ToArray()) DestroyNow(child.GameObject);
+        foreach (var c in go.Components.ToArray()) DestroyComponentNow(c);
+        go.IsDestroyed = true;
+        if (go.Transform.Parent is { } parent) parent.DetachChild(go.Transform);
+        else roots.Remove(go);
+        allObjects.Remove(go);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.EnableNotified)
+        {
+            c.EnableNotified = false;
+            c.OnDisable();
+        }
+        if (c.Awoken) c.OnDestroy();
+        c.IsDestroyed = true;
+        Runtime.Coroutines.StopAll(c);
+        if (c is IPhysicsParticipant p) Physics.Unregister(p);
+        allComponents.Remove(c);
+        fixedUpdates.Remove(c);
+        updates.Remove(c);
+        lateUpdates.Remove(c);
+        c.GameObject.RemoveComponent(c);
+    }
+
+    // Lookups. Destroyed and pending-destroy objects are skipped, inactive ones too (as a game engine does).
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in allObjects)
+        {
+            if (go.Tag == tag && Live(go) && go.ActiveInHierarchy) return go;
+        }
+        return null;
+    }
+
+    public List<GameObject> FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in allObjects)
+        {
+            if (go.Tag == tag && Live(go) && go.ActiveInHierarchy) list.Add(go);
+        }
+        return list;
+    }
+
+    /// <summary>Finds an active object by name, or by a path "Root/Child".</summary>
+    public GameObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var slash = nameOrPath.IndexOf('/');
+            var root = roots.FirstOrDefault(r => r.Name == nameOrPath[..slash] && Live(r));
+            return root?.Transform.Find(nameOrPath[(slash + 1)..])?.GameObject;
+        }
+        foreach (var go in allObjects)
+        {
+            if (go.Name == nameOrPath && Live(go) && go.ActiveInHierarchy) return go;
+        }
+        return null;
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in allComponents)
+        {
+            if (c is T t && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) return t;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in allComponents)
+        {
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy)) list.Add(t);
+        }
+        return list;
+    }
+
+    /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in allComponents)
+            {
+                if (c is Camera cam && cam.IsActiveAndEnabled)
+                {
+                    if (cam.GameObject.Tag == "MainCamera") return cam;
+                    first ??= cam;
+                }
+            }
+            return first;
+        }
+    }
+
+    private static bool Live(GameObject go) => !go.IsDestroyed;
+
+    /// <summary>Components that override one hook, kept in creation order; removals are swept lazily.</summary>
+    private sealed class PhaseList(string hook)
+    {
+        private readonly List<Component> items = [];
+        private bool dirty;
+
+        public void Add(Component c)
+        {
+            if (Overrides(c.GetType(), hook)) items.Add(c);
+        }
+
+        public void Remove(Component c)
+        {
+            if (items.Contains(c)) dirty = true;
+        }
+
+        public void Run(Action<Component> call)
+        {
+            if (dirty)
+            {
+                items.RemoveAll(static c => c.IsDestroyed);
+                dirty = false;
+            }
+            // Count is read each pass so components added this phase run next frame only if added later.
+            var n = items.Count;
+            for (var i = 0; i < n && i < items.Count; i++)
+            {
+                var c = items[i];
+                if (c.Started && c.IsActiveAndEnabled) call(c);
+            }
+        }
+
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
+
+        private static bool Overrides(Type type, string method) => OverrideCache.GetOrAdd((type, method), static key =>
+        {
+            var m = key.Item1.GetMethod(key.Item2, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            return m is not null && m.DeclaringType != typeof(Component);
+        });
+    }
+}

@@ -1,0 +1,103 @@
+namespace Stardrift.Engine.Core;
+
+/// <summary>A scene load in progress: progress runs 0..0.9 while loading, then the load is done.</summary>
+public sealed class SceneLoad
+{
+    internal SceneLoad(string name) => SceneName = name;
+
+    public string SceneName { get; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    public bool Failed { get; internal set; }
+    internal int Stage;
+    internal Scene? Built;
+}
+
+/// <summary>Scenes registered by name; loads replace the active scene at a frame boundary.</summary>
+public sealed class SceneManager(Runtime runtime)
+{
+    private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+    private SceneLoad? pending;
+
+    public Scene? ActiveScene { get; private set; }
+    public IEnumerable<string> SceneNames => builders.Keys;
+
+    /// <summary>Raised after a new scene is activated (creation and scene-start steps done).</summary>
+    public event Action<Scene>? SceneActivated;
+
+    public void Register(string name, Action<Scene> build) => builders[name] = build;
+    public bool Exists(string name) => builders.ContainsKey(name);
+
+    /// <summary>Starts loading a scene; it replaces the current one when the load is done.</summary>
+    public SceneLoad LoadSceneAsync(string name)
+    {
+        var op = new SceneLoad(name);
+        if (!builders.ContainsKey(name))
+        {
+            runtime.Log.Write($"Scene '{name}' does not exist");
+            op.Failed = true;
+            op.IsDone = true;
+            return op;
+        }
+        pending = op;
+        return op;
+    }
+
+    /// <summary>Builds and activates a scene at once (boot and tests).</summary>
+    public Scene LoadSceneNow(string name)
+    {
+        var op = LoadSceneAsync(name);
+        if (op.Failed) throw new KeyNotFoundException($"No scene named '{name}'.");
+        while (!op.IsDone) Step();
+        return ActiveScene!;
+    }
+
+    /// <summary>
+    /// Advances the pending load by one frame: frame 1 reports 0, frame 2 builds the scene and reports
+    /// 0.9, frame 3 replaces the old scene with it.
+    /// </summary>
+    internal void Step()
+    {
+        var op = pending;
+        if (op is null) return;
+        switch (op.Stage)
+        {
+            case 0:
+                op.Progress = 0f;
+                op.Stage = 1;
+                break;
+            case 1:
+                var scene = new Scene(op.SceneName, runtime);
+                builders[op.SceneName](scene);
+                op.Built = scene;
+                op.Progress = 0.9f;
+                op.Stage = 2;
+                break;
+            default:
+                pending = null;
+                Activate(op.Built!);
+                op.IsDone = true;
+                break;
+        }
+    }
+
+    private void Activate(Scene next)
+    {
+        var old = ActiveScene;
+        if (old is not null)
+        {
+            runtime.Coroutines.StopAllIn(old);
+            var survivors = old.RootObjects.Where(r => r.SurvivesSceneChange && !r.IsDestroyed).ToList();
+            old.DestroyAll(keep: r => r.SurvivesSceneChange);
+            foreach (var s in survivors)
+            {
+                old.RemoveRoot(s);
+                next.Add(s);
+            }
+        }
+        ActiveScene = next;
+        runtime.Log.Write($"Scene changed to {next.Name}");
+        next.Activate();
+        SceneActivated?.Invoke(next);
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Stardrift.Engine.Core;
+
+namespace Stardrift.Engine.Rendering;
+
+/// <summary>One live particle, in world space.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Life;
+    public float Spin;
+}
+
+/// <summary>
+/// A simple CPU particle effect (dust, flames, fireworks, snow). Its arrays are sized once; emitting
+/// never allocates. It has its own random stream so effects never disturb the game's random draws.
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    private Particle[] particles = new Particle[64];
+    private uint rng = 0x9E3779B9u;
+    private float emitDebt;
+    private float playTime;
+
+    public bool IsPlaying { get; private set; }
+    public bool PlayOnAwake { get; set; }
+    public bool Looping { get; set; } = true;
+    /// <summary>Seconds a non-looping effect emits for after Play.</summary>
+    public float Duration { get; set; } = 1f;
+    public float EmissionRate { get; set; } = 20f;
+    /// <summary>Particles emitted at once on Play.</summary>
+    public int Burst { get; set; }
+    public float Lifetime { get; set; } = 1f;
+    public float StartSpeed { get; set; } = 2f;
+    /// <summary>Local direction of emission; <see cref="Spread"/> randomises around it (0 = straight, 1 = any direction).</summary>
+    public Vector3 Direction { get; set; } = Vector3.UnitY;
+    public float Spread { get; set; } = 0.3f;
+    /// <summary>Random offset of the emission point (box half-size, local axes).</summary>
+    public Vector3 ShapeExtents { get; set; }
+    public float StartSize { get; set; } = 0.3f;
+    public float EndSize { get; set; } = 0.6f;
+    public Color StartColor { get; set; } = Color.White;
+    public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
+    public Vector3 Gravity { get; set; }
+    /// <summary>Velocity kept per second (air drag), 1 = none.</summary>
+    public float Damping { get; set; } = 1f;
+    /// <summary>Additive blending (fire, sparks) rather than alpha blending (dust, smoke).</summary>
+    public bool Additive { get; set; }
+    public int MaxParticles
+    {
+        get => particles.Length;
+        set => particles = new Particle[Math.Max(1, value)];
+    }
+
+    public int AliveCount { get; private set; }
+    internal bool WasVisible;
+    public ReadOnlySpan<Particle> Alive => particles.AsSpan(0, AliveCount);
+
+    protected internal override void Awake()
+    {
+        rng ^= (uint)GameObject.Name.GetHashCode(StringComparison.Ordinal) | 1u;
+        if (PlayOnAwake) Play();
+    }
+
+    public void Play()
+    {
+        if (!IsPlaying) playTime = 0f;
+        IsPlaying = true;
+        for (var i = 0; i < Burst; i++) Emit();
+    }
+
+    /// <summary>Stops emitting; live particles fade out on their own.</summary>
+    public void Stop() => IsPlaying = false;
+
+    public void Clear() => AliveCount = 0;
+
+    internal void Simulate(float dt)
+    {
+        for (var i = 0; i < AliveCount; i++)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Life)
+            {
+                particles[i] = particles[--AliveCount];
+                i--;
+                continue;
+            }
+            p.Velocity += Gravity * dt;
+            if (Damping < 1f) p.Velocity *= MathF.Pow(Damping, dt);
+            p.Position += p.Velocity * dt;
+        }
+        if (!IsPlaying || !GameObject.ActiveInHierarchy) return;
+        playTime += dt;
+        if (!Looping && playTime >= Duration)
+        {
+            IsPlaying = false;
+            return;
+        }
+        emitDebt += EmissionRate * dt;
+        while (emitDebt >= 1f)
+        {
+            emitDebt -= 1f;
+            Emit();
+        }
+    }
+
+    private void Emit()
+    {
+        if (AliveCount >= particles.Length) return;
+        var t = Transform;
+        var offset = new Vector3(Rand() * ShapeExtents.X, Rand() * ShapeExtents.Y, Rand() * ShapeExtents.Z);
+        var dir = Vector3.Normalize(Direction + new Vector3(Rand(), Rand(), Rand()) * Spread * 2f + new Vector3(1e-4f, 0, 0));
+        particles[AliveCount++] = new Particle
+        {
+            Position = t.TransformPoint(offset),
+            Velocity = t.TransformDirection(dir) * StartSpeed * (0.75f + 0.25f * (Rand() + 1f)),
+            Age = 0f,
+            Life = Lifetime * (0.8f + 0.2f * (Rand() + 1f)),
+            Spin = Rand(),
+        };
+    }
+
+    /// <summary>Uniform in [-1, 1].</summary>
+    private float Rand()
+    {
+        rng ^= rng << 13;
+        rng ^= rng >> 17;
+        rng ^= rng << 5;
+        return (rng & 0xFFFFFF) / (float)0x7FFFFF - 1f;
+    }
+}
+
+/// <summary>Advances every particle effect once per frame.</summary>
+internal static class ParticleSimulation
+{
+    public static void Update(Scene scene, float dt)
+    {
+        foreach (var c in scene.AllComponents)
+        {
+            if (c is ParticleSystem ps && !ps.IsDestroyed) ps.Simulate(dt);
+        }
+    }
+}
+
+/// <summary>Tells objects when they come into or leave the main camera's view.</summary>
+internal static class Visibility
+{
+    public static void Update(Scene scene)
+    {
+        var cam = scene.MainCamera;
+        if (cam is null) return;
+        var comps = scene.AllComponents;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer r when !r.IsDestroyed:
+                    var filter = r.GameObject.GetComponent<MeshFilter>();
+                    var seen = r.IsActiveAndEnabled && filter?.Mesh is { } mesh && cam.Sees(WorldBounds(r.Transform, mesh.Bounds));
+                    if (seen != r.IsVisible)
+                    {
+                        r.IsVisible = seen;
+                        Notify(r.GameObject, seen);
+                    }
+                    break;
+                case ParticleSystem ps when !ps.IsDestroyed:
+                    var inView = ps.GameObject.ActiveInHierarchy && cam.Sees(new Bounds(ps.Transform.Position, new Vector3(3f)));
+                    if (inView != ps.WasVisible)
+                    {
+                        ps.WasVisible = inView;
+                        Notify(ps.GameObject, inView);
+                    }
+                    break;
+            }
+        }
+    }
+
+    public static Bounds WorldBounds(Transform t, Bounds local)
+    {
+        var s = t.LossyScale;
+        var scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return new Bounds(t.TransformPoint(local.Center), local.Size * scale);
+    }
+
+    private static void Notify(GameObject go, bool visible)
+    {
+        foreach (var c in go.Components)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (visible) c.OnBecameVisible();
+            else c.OnBecameInvisible();
+        }
+    }
+}

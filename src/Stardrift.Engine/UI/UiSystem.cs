@@ -1,0 +1,171 @@
+using System.Numerics;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.InputSystem;
+
+namespace Stardrift.Engine.UI;
+
+/// <summary>
+/// Routes the pointer and hotkeys to the UI: the topmost element under the pointer that catches it
+/// decides which button, slider or text input gets the press.
+/// </summary>
+public sealed class UiSystem(Runtime runtime)
+{
+    private readonly List<UiRect> drawOrder = [];
+    private Selectable? pressed;
+    private TextInput? focused;
+    private readonly HashSet<Button> heldByKey = [];
+
+    /// <summary>The pointer is over a UI element that catches it (a finger on a control is not a tap on the world).</summary>
+    public bool IsPointerOverUi { get; private set; }
+    public Selectable? Hovered { get; private set; }
+    public TextInput? FocusedInput => focused;
+
+    /// <summary>UI elements of the scene in drawing order: canvases by sort order, then depth first.</summary>
+    public IReadOnlyList<UiRect> CollectDrawOrder(Scene scene)
+    {
+        drawOrder.Clear();
+        var canvases = scene.FindObjectsOfType<Canvas>().OrderBy(c => c.SortOrder).ToList();
+        foreach (var c in canvases)
+        {
+            if (c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is not null) continue;
+            Collect(c.Transform);
+        }
+        return drawOrder;
+    }
+
+    private void Collect(Transform t)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy || go.IsDestroyPending) return;
+        var rect = go.GetComponent<UiRect>();
+        if (rect is not null)
+        {
+            if (rect.Alpha <= 0.001f) return;
+            drawOrder.Add(rect);
+        }
+        foreach (var child in t.Children) Collect(child);
+    }
+
+    /// <summary>The top element under <paramref name="point"/> that catches the pointer, or null.</summary>
+    public UiRect? HitTest(Scene scene, Vector2 point)
+    {
+        var order = CollectDrawOrder(scene);
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            var r = order[i];
+            if (!CatchesPointer(r)) continue;
+            if (r.EffectiveAlpha < 0.5f) continue;
+            if (r.DrawnRect.Contains(point)) return r;
+        }
+        return null;
+    }
+
+    private static bool CatchesPointer(UiRect r)
+    {
+        foreach (var c in r.GameObject.Components)
+        {
+            if (c is Graphic { RaycastTarget: true } g && g.Enabled) return true;
+            if (c is Selectable s && s.Enabled) return true;
+        }
+        return false;
+    }
+
+    public void Focus(TextInput? input)
+    {
+        if (focused == input) return;
+        if (focused is not null)
+        {
+            focused.IsFocused = false;
+            focused.OnEndEdit.Invoke(focused.Text);
+        }
+        focused = input;
+        if (input is not null) input.IsFocused = true;
+    }
+
+    internal void ProcessInput(Scene scene)
+    {
+        var input = runtime.Input;
+        var hit = HitTest(scene, input.MousePosition);
+        IsPointerOverUi = hit is not null;
+        Hovered = hit?.GameObject.GetComponentInParent<Selectable>() is { Interactable: true } s ? s : null;
+
+        if (input.GetMouseButtonDown(0))
+        {
+            var target = Hovered;
+            if (target is TextInput ti) Focus(ti);
+            else Focus(null);
+            pressed = target;
+            switch (target)
+            {
+                case Button b: b.Press(); break;
+                case Slider sl: sl.IsPressed = true; Drag(sl, input.MousePosition); break;
+            }
+        }
+        else if (input.GetMouseButton(0) && pressed is Slider slider && slider.IsActiveAndEnabled)
+        {
+            Drag(slider, input.MousePosition);
+        }
+        if (input.GetMouseButtonUp(0) && pressed is not null)
+        {
+            var over = Hovered == pressed;
+            if (pressed is Button b) b.Release(click: over);
+            else pressed.IsPressed = false;
+            pressed = null;
+        }
+        if (pressed is Button { IsActiveAndEnabled: false } gone)
+        {
+            // A held control that got hidden lets go, so the car is not left accelerating.
+            gone.Release(click: false);
+            pressed = null;
+        }
+
+        Hotkeys(scene, input);
+        Typing(input);
+    }
+
+    internal void Update(Scene scene)
+    {
+        if (focused is { IsActiveAndEnabled: false }) Focus(null);
+    }
+
+    private void Hotkeys(Scene scene, Input input)
+    {
+        var all = scene.AllComponents;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not Button { Hotkey: not Key.None } b) continue;
+            if (focused is not null && b.Hotkey is >= Key.A and <= Key.Z) continue;
+            var usable = b.IsActiveAndEnabled && b.Interactable;
+            if (input.GetKeyDown(b.Hotkey) && usable && !b.IsPressed)
+            {
+                b.Press();
+                heldByKey.Add(b);
+            }
+            else if (heldByKey.Contains(b) && (!input.GetKey(b.Hotkey) || !usable))
+            {
+                heldByKey.Remove(b);
+                b.Release(click: usable);
+            }
+        }
+        heldByKey.RemoveWhere(static b => b.IsDestroyed);
+    }
+
+    private void Typing(Input input)
+    {
+        if (focused is null) return;
+        foreach (var ch in input.TypedChars)
+        {
+            if (!char.IsControl(ch)) focused.Text += ch;
+        }
+        if (input.GetKeyDown(Key.Backspace) && focused.Text.Length > 0) focused.Text = focused.Text[..^1];
+        if (input.GetKeyDown(Key.Enter)) Focus(null);
+    }
+
+    private static void Drag(Slider s, Vector2 p)
+    {
+        if (!s.Interactable) return;
+        var r = s.GameObject.GetComponent<UiRect>()!.DrawnRect;
+        var t = r.Width <= 0 ? 0 : Math.Clamp((p.X - r.X) / r.Width, 0f, 1f);
+        s.Value = s.MinValue + t * (s.MaxValue - s.MinValue);
+    }
+}

@@ -1,0 +1,20 @@
+using Stardrift.Engine.Core;
+using Stardrift.Game.Platform;
+
+namespace Stardrift.Game.Core;
+
+/// <summary>Base of the game's components: the services they reach outward through.</summary>
+public abstract class GameBehaviour : Component
+{
+    protected IPreferenceStore Prefs => Runtime.Services.Get<IPreferenceStore>();
+    protected GamePaths Paths => Runtime.Services.Get<GamePaths>();
+
+    /// <summary>The device reports carrier data or a local-area network.</summary>
+    protected bool NetworkReachable =>
+        (Runtime.Services.TryGet<INetworkStatus>()?.Reachability ?? NetworkReachability.NotReachable) != NetworkReachability.NotReachable;
+
+    /// <summary>Whole seconds since the Unix epoch, from the runtime's clock.</summary>
+    protected int NowStamp => TimeStamp.Now(Runtime.Clock);
+
+    protected GameObject? FindWithTag(string tag) => Scene.FindWithTag(tag);
+}
