@@ -31,12 +31,14 @@ public sealed class GameHost
         s.Set(new GamePaths(options.DataDir));
         s.Set(options.Network);
         s.Set(new BootSettings(options.FirstScene));
+        s.Set(Stats);
         options.ConfigureServices?.Invoke(s);
         StardriftContent.Install(Runtime);
     }
 
     public GameHostOptions Options { get; }
     public Runtime Runtime { get; }
+    public RunStats Stats { get; } = new();
 
     /// <summary>Starts the boot scene; it runs on the first frame.</summary>
     public void Boot() => Runtime.Scenes.LoadSceneNow(SceneNames.Boot);
