@@ -21,6 +21,7 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
+    internal bool StartQueued { get; set; }
     internal bool EnableNotified { get; set; }
 
     /// <summary>Disabled components get no frame, physics or contact calls.</summary>

@@ -110,14 +110,24 @@ public sealed class Scene
         if (!c.Awoken)
         {
             c.Awoken = true;
+            // Queued before Awake runs, so scene-start steps follow creation order even for objects
+            // that this Awake spawns.
+            QueueStart(c);
             c.Awake();
         }
         if (c.Enabled && !c.EnableNotified && !c.IsDestroyed)
         {
             c.EnableNotified = true;
             c.OnEnable();
-            if (!c.Started) pendingStart.Add(c);
+            QueueStart(c);
         }
+    }
+
+    private void QueueStart(Component c)
+    {
+        if (c.Started || c.StartQueued || !c.Enabled) return;
+        c.StartQueued = true;
+        pendingStart.Add(c);
     }
 
     private void Sleep(Component c)
@@ -150,6 +160,7 @@ public sealed class Scene
             pendingStart.Clear();
             foreach (var c in batch)
             {
+                c.StartQueued = false;
                 if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
                 c.Start();

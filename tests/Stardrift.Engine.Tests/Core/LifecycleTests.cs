@@ -1,0 +1,263 @@
+using System.Collections;
+using Stardrift.Engine.Core;
+
+namespace Stardrift.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    private sealed class Journal
+    {
+        public readonly List<string> Entries = [];
+    }
+
+    private sealed class Probe : Component
+    {
+        public Journal Journal = null!;
+        public string Id = "";
+        public Action<Probe>? OnAwake;
+        public bool LogFrames;
+
+        protected internal override void Awake()
+        {
+            Journal.Entries.Add($"awake {Id}");
+            OnAwake?.Invoke(this);
+        }
+
+        protected internal override void Start() => Journal.Entries.Add($"start {Id}");
+        protected internal override void FixedUpdate() { if (LogFrames) Journal.Entries.Add($"fixed {Id}"); }
+        protected internal override void Update() { if (LogFrames) Journal.Entries.Add($"update {Id}"); }
+        protected internal override void LateUpdate() { if (LogFrames) Journal.Entries.Add($"late {Id}"); }
+        protected internal override void OnDestroy() => Journal.Entries.Add($"destroy {Id}");
+    }
+
+    private static Runtime RuntimeWith(Action<Scene> build)
+    {
+        var rt = new Runtime();
+        rt.Scenes.Register("S", build);
+        rt.Scenes.Register("T", s => s.CreateObject("other"));
+        return rt;
+    }
+
+    [Fact]
+    public void Every_creation_step_runs_before_any_scene_start_step_including_objects_spawned_at_creation()
+    {
+        var journal = new Journal();
+        var rt = RuntimeWith(scene =>
+        {
+            scene.CreateObject("a").AddComponent<Probe>(p =>
+            {
+                p.Journal = journal;
+                p.Id = "a";
+                // Like the level set-up spawning the cars at creation.
+                p.OnAwake = self => self.Scene.CreateObject("spawned").AddComponent<Probe>(q => { q.Journal = journal; q.Id = "spawned"; });
+            });
+            scene.CreateObject("b").AddComponent<Probe>(p => { p.Journal = journal; p.Id = "b"; });
+        });
+
+        rt.Scenes.LoadSceneNow("S");
+
+        Assert.Equal(["awake a", "awake spawned", "awake b", "start a", "start spawned", "start b"], journal.Entries);
+    }
+
+    [Fact]
+    public void A_frame_runs_physics_steps_then_updates_then_after_frame_steps()
+    {
+        var journal = new Journal();
+        var rt = RuntimeWith(scene => scene.CreateObject("a").AddComponent<Probe>(p => { p.Journal = journal; p.Id = "a"; p.LogFrames = true; }));
+        rt.Scenes.LoadSceneNow("S");
+        journal.Entries.Clear();
+
+        rt.Frame(0.045f); // two physics steps of 0.02 fit
+
+        Assert.Equal(["fixed a", "fixed a", "update a", "late a"], journal.Entries);
+        Assert.Equal(2, rt.Time.FixedStepCount);
+    }
+
+    [Fact]
+    public void Destroyed_objects_stay_findable_until_the_end_of_the_frame()
+    {
+        var journal = new Journal();
+        GameObject? victim = null;
+        var seenDuringFrame = false;
+        var rt = RuntimeWith(scene =>
+        {
+            victim = scene.CreateObject("victim");
+            victim.AddComponent<Probe>(p => { p.Journal = journal; p.Id = "v"; });
+        });
+        rt.Scenes.LoadSceneNow("S");
+        var scene = rt.ActiveScene!;
+
+        scene.Destroy(victim!);
+        seenDuringFrame = victim!.Transform.ChildCount == 0 && scene.AllObjects.Contains(victim);
+        Assert.False(victim.IsDestroyed);
+        rt.Frame(1 / 60f);
+
+        Assert.True(seenDuringFrame);
+        Assert.True(victim.IsDestroyed);
+        Assert.Null(scene.Find("victim"));
+        Assert.Contains("destroy v", journal.Entries);
+    }
+
+    [Fact]
+    public void Message_by_name_reaches_the_component_and_a_missing_receiver_is_harmless()
+    {
+        var calls = 0;
+        var rt = RuntimeWith(scene => scene.CreateObject("Brain").AddComponent<Receiver>(r => r.OnFinished = () => calls++));
+        rt.Scenes.LoadSceneNow("S");
+
+        rt.ActiveScene!.Find("Brain")!.SendMessage("Finished");
+        rt.ActiveScene!.Find("Brain")!.SendMessage("NoSuchMethod");
+
+        Assert.Equal(1, calls);
+    }
+
+    private sealed class Receiver : Component
+    {
+        public Action? OnFinished;
+        public void Finished() => OnFinished?.Invoke();
+    }
+
+    [Fact]
+    public void Lookups_by_tag_name_type_skip_inactive_and_destroyed_objects()
+    {
+        var rt = RuntimeWith(scene =>
+        {
+            var car = scene.CreateObject("car");
+            car.Tag = "Player";
+            car.AddChild("wheels").AddChild("RearLeft");
+            var hidden = scene.CreateObject("hidden");
+            hidden.Tag = "Demo";
+            hidden.SetActive(false);
+        });
+        rt.Scenes.LoadSceneNow("S");
+        var s = rt.ActiveScene!;
+
+        Assert.Equal("car", s.FindWithTag("Player")!.Name);
+        Assert.Null(s.FindWithTag("Demo"));
+        Assert.Equal("RearLeft", s.FindWithTag("Player")!.Transform.Find("wheels/RearLeft")!.GameObject.Name);
+        Assert.Null(s.FindWithTag("Player")!.Transform.Find("wheels/Nope"));
+    }
+
+    [Fact]
+    public void Scene_load_reports_progress_then_replaces_the_old_scene()
+    {
+        var journal = new Journal();
+        var rt = RuntimeWith(scene => scene.CreateObject("old").AddComponent<Probe>(p => { p.Journal = journal; p.Id = "old"; }));
+        rt.Scenes.LoadSceneNow("S");
+        var oldScene = rt.ActiveScene!;
+
+        var op = rt.Scenes.LoadSceneAsync("T");
+        var progress = new List<float>();
+        while (!op.IsDone)
+        {
+            rt.Frame(1 / 60f);
+            progress.Add(op.Progress);
+        }
+
+        Assert.Equal([0f, 0.9f, 0.9f], progress);
+        Assert.Equal("T", rt.ActiveScene!.Name);
+        Assert.Contains("destroy old", journal.Entries);
+        Assert.Empty(oldScene.AllObjects);
+        Assert.Contains("Scene changed to T", rt.Log.Lines);
+    }
+
+    [Fact]
+    public void Unknown_scene_fails_cleanly_with_a_log_line()
+    {
+        var rt = RuntimeWith(_ => { });
+        var op = rt.Scenes.LoadSceneAsync("Nowhere");
+        Assert.True(op.IsDone);
+        Assert.True(op.Failed);
+        Assert.Contains("Scene 'Nowhere' does not exist", rt.Log.Lines);
+    }
+}
+
+public class CoroutineTests
+{
+    private sealed class Host : Component
+    {
+    }
+
+    private static (Runtime rt, Host host) Setup()
+    {
+        var rt = new Runtime();
+        Host host = null!;
+        rt.Scenes.Register("S", s => host = s.CreateObject("h").AddComponent<Host>());
+        rt.Scenes.LoadSceneNow("S");
+        return (rt, host);
+    }
+
+    [Fact]
+    public void First_part_runs_at_once_then_every_wait_in_game_time()
+    {
+        var (rt, host) = Setup();
+        var ticks = new List<float>();
+        IEnumerator Routine()
+        {
+            while (true)
+            {
+                ticks.Add(rt.Time.Now);
+                yield return new WaitForSeconds(0.3f);
+            }
+        }
+
+        host.StartCoroutine(Routine());
+        Assert.Single(ticks);
+        for (var i = 0; i < 60; i++) rt.Frame(1 / 60f); // one second
+
+        Assert.Equal(4, ticks.Count); // t=0, 0.3, 0.6, 0.9
+        Assert.InRange(ticks[1], 0.3f, 0.3f + 1 / 60f + 1e-4f);
+    }
+
+    [Fact]
+    public void Wait_until_nested_routines_and_stop()
+    {
+        var (rt, host) = Setup();
+        var ready = false;
+        var log = new List<string>();
+        IEnumerator Inner()
+        {
+            log.Add("inner");
+            yield return null;
+            log.Add("inner done");
+        }
+        IEnumerator Outer()
+        {
+            yield return new WaitUntil(() => ready);
+            yield return Inner();
+            log.Add("outer done");
+        }
+
+        var co = host.StartCoroutine(Outer());
+        rt.Frame(1 / 60f);
+        Assert.Empty(log);
+        ready = true;
+        rt.Frame(1 / 60f);
+        rt.Frame(1 / 60f);
+        Assert.Equal(["inner", "inner done", "outer done"], log);
+        Assert.False(co.IsRunning);
+    }
+
+    [Fact]
+    public void Routines_end_with_their_object()
+    {
+        var (rt, host) = Setup();
+        var count = 0;
+        IEnumerator Forever()
+        {
+            while (true)
+            {
+                count++;
+                yield return null;
+            }
+        }
+
+        host.StartCoroutine(Forever());
+        rt.Frame(1 / 60f);
+        rt.ActiveScene!.Destroy(host.GameObject);
+        rt.Frame(1 / 60f);
+        var after = count;
+        rt.Frame(1 / 60f);
+        Assert.Equal(after, count);
+    }
+}

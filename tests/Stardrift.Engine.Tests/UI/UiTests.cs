@@ -1,0 +1,119 @@
+using System.Numerics;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.InputSystem;
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
+
+namespace Stardrift.Engine.Tests.UI;
+
+public class UiTests
+{
+    private static (Runtime rt, Button back, Button front) TwoOverlappingButtons()
+    {
+        var rt = new Runtime();
+        Button back = null!, front = null!;
+        rt.Scenes.Register("S", scene =>
+        {
+            var canvas = scene.CreateCanvas("hud");
+            back = canvas.Element("back", UiBuilder.TopLeft, new Vector2(0, 0), new Vector2(200, 200)).WithButton(Sprites.Box);
+            front = canvas.Element("front", UiBuilder.TopLeft, new Vector2(100, 100), new Vector2(200, 200)).WithButton(Sprites.Box);
+            front.Hotkey = Key.Space;
+        });
+        rt.Scenes.LoadSceneNow("S");
+        return (rt, back, front);
+    }
+
+    private static void Frame(Runtime rt, Vector2 p, bool down)
+    {
+        rt.Input.SetMouse(p, down, false, false);
+        rt.Frame(1 / 60f);
+    }
+
+    [Fact]
+    public void The_topmost_button_under_the_pointer_gets_press_release_and_click()
+    {
+        var (rt, back, front) = TwoOverlappingButtons();
+        var events = new List<string>();
+        front.OnPress.AddListener(() => events.Add("press"));
+        front.OnRelease.AddListener(() => events.Add("release"));
+        front.OnClick.AddListener(() => events.Add("click"));
+        back.OnClick.AddListener(() => events.Add("back"));
+
+        Frame(rt, new Vector2(150, 150), true);
+        Assert.True(front.IsPressed);
+        Frame(rt, new Vector2(150, 150), false);
+
+        Assert.Equal(["press", "release", "click"], events);
+    }
+
+    [Fact]
+    public void Releasing_away_from_the_button_releases_without_a_click_and_removed_listeners_are_not_called()
+    {
+        var (rt, _, front) = TwoOverlappingButtons();
+        var clicks = 0;
+        var releases = 0;
+        Action onClick = () => clicks++;
+        front.OnClick.AddListener(onClick);
+        front.OnRelease.AddListener(() => releases++);
+
+        Frame(rt, new Vector2(150, 150), true);
+        Frame(rt, new Vector2(900, 600), false);
+        front.OnClick.RemoveListener(onClick);
+        front.Click();
+
+        Assert.Equal(0, clicks);
+        Assert.Equal(2, releases);
+    }
+
+    [Fact]
+    public void A_hotkey_holds_its_button_like_the_pointer_does()
+    {
+        var (rt, _, front) = TwoOverlappingButtons();
+        rt.Input.SetKey(Key.Space, true);
+        rt.Frame(1 / 60f);
+        rt.Frame(1 / 60f);
+        Assert.True(front.IsPressed);
+        rt.Input.SetKey(Key.Space, false);
+        rt.Frame(1 / 60f);
+        Assert.False(front.IsPressed);
+    }
+
+    [Fact]
+    public void Hidden_buttons_catch_nothing()
+    {
+        var (rt, back, front) = TwoOverlappingButtons();
+        front.GameObject.SetActive(false);
+        var backClicks = 0;
+        back.OnClick.AddListener(() => backClicks++);
+        Frame(rt, new Vector2(150, 150), true);
+        Frame(rt, new Vector2(150, 150), false);
+        Assert.Equal(1, backClicks);
+    }
+
+    [Theory]
+    [InlineData("plain", new[] { "plain" })]
+    [InlineData("<color=orange>Ann</color> 12", new[] { "Ann", " 12" })]
+    [InlineData("a<color=#ff0000>b<color=blue>c</color>d</color>e", new[] { "a", "b", "c", "d", "e" })]
+    [InlineData("<b>not a colour</b>", new[] { "<b>not a colour</b>" })]
+    public void Rich_text_splits_into_coloured_runs(string text, string[] runs)
+    {
+        Assert.Equal(runs, RichText.Parse(text, Color.White).Select(r => r.Text));
+    }
+
+    [Fact]
+    public void Rich_text_colours_nest_and_restore()
+    {
+        var runs = RichText.Parse("a<color=red>b<color=blue>c</color>d</color>e", Color.White);
+        Assert.Equal([Color.White, Color.Red, new Color(0, 0, 1), Color.Red, Color.White], runs.Select(r => r.Color));
+    }
+
+    [Fact]
+    public void Layout_scales_the_reference_canvas_to_the_screen()
+    {
+        var (rt, _, front) = TwoOverlappingButtons();
+        rt.Screen.Width = 2560;
+        rt.Screen.Height = 1440;
+        var r = front.GameObject.GetComponent<UiRect>()!.ScreenRect;
+        Assert.Equal(new ScreenRect(200, 200, 400, 400), r);
+    }
+}
