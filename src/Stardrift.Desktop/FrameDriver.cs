@@ -1,0 +1,99 @@
+using Stardrift.Desktop.Window;
+using Stardrift.Engine.Core;
+using Stardrift.Game.Shell;
+
+namespace Stardrift.Desktop;
+
+public enum StopReason
+{
+    /// <summary>Still running.</summary>
+    None,
+    /// <summary>The --frames limit was reached.</summary>
+    FrameLimit,
+    /// <summary>The game asked to quit.</summary>
+    Quit,
+    /// <summary>--until-finish: the grace time after the first finish has passed.</summary>
+    Finished,
+    /// <summary>--until-finish: no finish within the safety cap.</summary>
+    FinishCap,
+    /// <summary>The player closed the window.</summary>
+    WindowClosed,
+}
+
+/// <summary>
+/// The one frame loop rule shared by the headless runner and the window host: the autoplay hook, one
+/// game frame, then the stop conditions (frame limit, the game's quit, the until-finish rule).
+/// </summary>
+public sealed class FrameDriver
+{
+    public const float HeadlessFrameTime = 1f / 60f;
+    /// <summary>Game seconds a run goes on after the first finish, so the finish effects are seen.</summary>
+    public const float FinishGrace = 3f;
+    /// <summary>Game seconds after which --until-finish gives up waiting for a finish.</summary>
+    public const float FinishCapSeconds = 20f * 60f;
+
+    private readonly GameHost host;
+    private readonly int? frameLimit;
+    private readonly bool untilFinish;
+    private readonly Action<Runtime>? beforeFrame;
+
+    public FrameDriver(GameHost host, int? frames = null, bool untilFinish = false, Action<Runtime>? beforeFrame = null)
+    {
+        this.host = host;
+        frameLimit = frames;
+        this.untilFinish = untilFinish;
+        this.beforeFrame = beforeFrame;
+        if (frames is <= 0) Stop = StopReason.FrameLimit;
+    }
+
+    public FrameDriver(GameHost host, WindowOptions options)
+        : this(host, options.Frames, options.UntilFinish, options.BeforeFrame) { }
+
+    public long Frames { get; private set; }
+    public StopReason Stop { get; private set; }
+    public bool Running => Stop == StopReason.None;
+
+    /// <summary>Game time of the frame clock, seconds.</summary>
+    public float GameTime => host.Runtime.Time.FrameTime;
+
+    /// <summary>Why the run stopped, for the player (null while running).</summary>
+    public string? StopMessage => Stop switch
+    {
+        StopReason.None => null,
+        StopReason.FrameLimit => $"Stopped after {Frames} frames",
+        StopReason.Quit => "The game quit",
+        StopReason.Finished => "Stopped 3 s after the finish",
+        StopReason.FinishCap => $"No finish within {FinishCapSeconds / 60f:0} minutes of game time; stopped waiting",
+        StopReason.WindowClosed => "The window was closed",
+        _ => Stop.ToString(),
+    };
+
+    /// <summary>0 for a run that ended as asked; 1 when --until-finish never saw a finish.</summary>
+    public int ExitCode => Stop == StopReason.FinishCap ? 1 : 0;
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds; false once the run should end.</summary>
+    public bool Step(float deltaTime)
+    {
+        if (!Running) return false;
+        var runtime = host.Runtime;
+        beforeFrame?.Invoke(runtime);
+        host.Frame(deltaTime);
+        Frames++;
+
+        if (runtime.QuitRequested) Stop = StopReason.Quit;
+        else if (frameLimit is { } limit && Frames >= limit) Stop = StopReason.FrameLimit;
+        else if (untilFinish)
+        {
+            var stats = host.Stats;
+            if (stats.Finished && GameTime >= stats.FinishedAtGameTime + FinishGrace) Stop = StopReason.Finished;
+            else if (!stats.Finished && GameTime >= FinishCapSeconds) Stop = StopReason.FinishCap;
+        }
+        return Running;
+    }
+
+    /// <summary>The window host reports that the player closed the window.</summary>
+    public void WindowClosed()
+    {
+        if (Running) Stop = StopReason.WindowClosed;
+    }
+}
