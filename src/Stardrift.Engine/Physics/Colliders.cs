@@ -55,6 +55,8 @@ public sealed class WheelCollider : Collider
     public JointSpring SuspensionSpring { get; set; } = new(35000f, 4500f, 0.5f);
     public WheelFrictionCurve ForwardFriction { get; set; } = new(0.4f, 1f, 0.8f, 0.5f);
     public WheelFrictionCurve SidewaysFriction { get; set; } = new(0.2f, 1f, 0.5f, 0.75f);
+    /// <summary>Rolling resistance: a torque of this fraction of the wheel load times the radius against the spin.</summary>
+    public float RollingResistance { get; set; } = 0.02f;
     public float MotorTorque { get; set; }
     public float BrakeTorque { get; set; }
     /// <summary>Degrees about the wheel's up axis; positive turns right.</summary>

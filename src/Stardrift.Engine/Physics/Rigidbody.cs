@@ -16,6 +16,8 @@ public sealed class Rigidbody : Component, IPhysicsParticipant
     /// <summary>Linear velocity lost per second, as a fraction.</summary>
     public float Drag { get; set; }
     public float AngularDrag { get; set; } = 0.05f;
+    /// <summary>Air resistance: a force of this factor times the speed squared against the motion.</summary>
+    public float QuadraticDrag { get; set; }
     /// <summary>Centre of mass in the body's local space.</summary>
     public Vector3 CenterOfMass { get; set; }
     /// <summary>Diagonal inertia in local axes; zero means "derive from the colliders and mass".</summary>
