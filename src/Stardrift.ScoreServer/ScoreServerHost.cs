@@ -1,0 +1,211 @@
+using System.Text;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Stardrift.Game.Service;
+using Stardrift.ScoreServer.Storage;
+
+namespace Stardrift.ScoreServer;
+
+/// <summary>A running score service: on its own (`stardrift serve`) or inside the game on loopback.</summary>
+public sealed class ScoreServerHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly IScoreStore store;
+    private bool stopped;
+
+    private ScoreServerHost(WebApplication app, IScoreStore store, Uri baseAddress)
+    {
+        this.app = app;
+        this.store = store;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The service root as bound, path base included, ending with "/".</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>Binds, creates the schema and starts serving.</summary>
+    public static async Task<ScoreServerHost> StartAsync(ScoreServerOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.Urls)) throw new ArgumentException("No address to listen on.", nameof(options));
+        if (string.IsNullOrWhiteSpace(options.DataDir)) throw new ArgumentException("No data folder.", nameof(options));
+        if (options.RateLimitPerMinute < 0) throw new ArgumentOutOfRangeException(nameof(options), "The rate limit must be 0 (off) or more.");
+        var pathBase = NormalisePathBase(options.PathBase);
+        Directory.CreateDirectory(options.DataDir);
+
+        using var loggers = CreateLoggerFactory(options);
+        var log = loggers.CreateLogger("Stardrift.ScoreServer");
+        var secret = options.Secret is null
+            ? LoadSecret(options.DataDir, log)
+            : ServiceSecret.Checked(options.Secret, "the service options");
+
+        IScoreStore store = options.Db is null ? new SqliteScoreStore(options.DataDir) : new PostgresScoreStore(options.Db);
+        WebApplication? app = null;
+        try
+        {
+            await store.CreateSchemaAsync(ct);
+            app = Build(options, pathBase, store, Encoding.UTF8.GetBytes(secret));
+            await app.StartAsync(ct);
+            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var host = new ScoreServerHost(app, store, RootOf(bound, pathBase));
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stardrift.ScoreServer").LogInformation(
+                "Score service at {Root} ({Store}; rate limit {Limit})", host.BaseAddress, store.Describe(),
+                options.RateLimitPerMinute == 0 ? "off" : options.RateLimitPerMinute + " writes per minute per client");
+            return host;
+        }
+        catch
+        {
+            if (app is not null) await app.DisposeAsync();
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    public async Task StopAsync()
+    {
+        if (stopped) return;
+        stopped = true;
+        await app.StopAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await app.DisposeAsync();
+        await store.DisposeAsync();
+    }
+
+    private static WebApplication Build(ScoreServerOptions options, string pathBase, IScoreStore store, byte[] secret)
+    {
+        // The empty builder reads no appsettings, environment or command line: the options are the whole configuration.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = Path.GetFullPath(options.DataDir) });
+        builder.WebHost.UseKestrelCore().UseKestrelHttpsConfiguration().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = ScoreEndpoints.MaxFormBody;
+        });
+        builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        // The host that starts us owns Ctrl+C and SIGTERM (ServeCommand, or the game).
+        builder.Services.AddSingleton<IHostLifetime, NoConsoleLifetime>();
+        builder.Services.AddRoutingCore();
+        AddLogging(builder.Logging, options);
+        builder.Services.Configure<FormOptions>(form =>
+        {
+            form.ValueCountLimit = 16;
+            form.KeyLengthLimit = 64;
+            form.ValueLengthLimit = 1024;
+            form.MultipartBodyLengthLimit = ScoreEndpoints.MaxUploadBody;
+        });
+        var rateLimited = options.RateLimitPerMinute > 0;
+        if (rateLimited)
+            builder.Services.AddRateLimiter(limiter =>
+            {
+                limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+                limiter.AddPolicy(ScoreEndpoints.WritePolicy, context => RateLimitPartition.GetSlidingWindowLimiter(
+                    ScoreEndpoints.Client(context), _ => new SlidingWindowRateLimiterOptions
+                    {
+                        PermitLimit = options.RateLimitPerMinute,
+                        Window = TimeSpan.FromMinutes(1),
+                        SegmentsPerWindow = 6,
+                        QueueLimit = 0,
+                    }));
+                limiter.OnRejected = async (rejected, ct) =>
+                {
+                    var http = rejected.HttpContext;
+                    http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Stardrift.ScoreServer").LogInformation(
+                        "Refused {Method} {Path} from {Client} (429): more than {Limit} writes in a minute",
+                        http.Request.Method, http.Request.Path.Value, ScoreEndpoints.Client(http), options.RateLimitPerMinute);
+                    if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
+                        http.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString();
+                    await http.Response.WriteAsync($"Too many requests: at most {options.RateLimitPerMinute} writes per minute", ct);
+                };
+            });
+
+        var app = builder.Build();
+        if (pathBase.Length > 0)
+        {
+            app.UsePathBase(pathBase);
+            // UsePathBase lets other paths through untouched; only the service root is served.
+            app.Use((context, next) =>
+            {
+                if (!context.Request.PathBase.HasValue)
+                {
+                    context.Response.StatusCode = StatusCodes.Status404NotFound;
+                    return Task.CompletedTask;
+                }
+                return next(context);
+            });
+        }
+        app.UseRouting();
+        if (rateLimited) app.UseRateLimiter();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stardrift.ScoreServer");
+        new ScoreEndpoints(store, secret, logger).Map(app, rateLimited);
+        return app;
+    }
+
+    private static ILoggerFactory CreateLoggerFactory(ScoreServerOptions options) =>
+        LoggerFactory.Create(logging => AddLogging(logging, options));
+
+    private static void AddLogging(ILoggingBuilder logging, ScoreServerOptions options)
+    {
+        logging.ClearProviders();
+        if (options.ConsoleLog)
+            logging.AddSimpleConsole(console =>
+            {
+                console.SingleLine = true;
+                console.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+            });
+        if (options.LogSink is { } sink) logging.AddProvider(new BorrowedProvider(sink));
+        logging.SetMinimumLevel(LogLevel.Information);
+        logging.AddFilter("Microsoft", LogLevel.Warning);
+        logging.AddFilter("System", LogLevel.Warning);
+    }
+
+    private static string LoadSecret(string dataDir, ILogger log)
+    {
+        var secret = ServiceSecret.Load(dataDir, out var created);
+        if (created)
+            log.LogInformation("Created a new service secret in {Path}; games registering names here need the same setting",
+                ServiceSecret.SettingsPath(dataDir));
+        return secret;
+    }
+
+    /// <summary>"/" and "" mean none; otherwise one leading slash and no trailing one.</summary>
+    internal static string NormalisePathBase(string? pathBase)
+    {
+        var trimmed = (pathBase ?? "").Trim().Trim('/');
+        return trimmed.Length == 0 ? "" : "/" + trimmed;
+    }
+
+    private static Uri RootOf(string boundAddress, string pathBase)
+    {
+        var uri = new UriBuilder(boundAddress);
+        // A wildcard bind is reachable from here on loopback.
+        if (uri.Host is "0.0.0.0" or "+" or "*") uri.Host = "127.0.0.1";
+        else if (uri.Host is "[::]" or "::") uri.Host = "[::1]";
+        uri.Path = pathBase + "/";
+        return uri.Uri;
+    }
+
+    private sealed class NoConsoleLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
+    /// <summary>The caller's provider, which the service's logger factory must not dispose.</summary>
+    private sealed class BorrowedProvider(ILoggerProvider inner) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => inner.CreateLogger(categoryName);
+        public void Dispose() { }
+    }
+}

@@ -1,0 +1,39 @@
+using System.Text;
+using Microsoft.Extensions.Logging;
+
+namespace Stardrift.ScoreServer;
+
+/// <summary>How a score service instance runs. The secret never shows in <see cref="ToString"/>.</summary>
+public sealed record ScoreServerOptions
+{
+    /// <summary>Where to listen; several addresses separated by ";". Port 0 picks a free port.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:5080";
+
+    /// <summary>PostgreSQL connection string; null keeps an SQLite file in <see cref="DataDir"/>.</summary>
+    public string? Db { get; init; }
+
+    /// <summary>The SQLite file and "service-settings.json" live here.</summary>
+    public string DataDir { get; init; } = ServeCommand.DefaultDataDir();
+
+    /// <summary>Writes (score, ghost, username) per client address per minute; 0 turns the limit off.</summary>
+    public int RateLimitPerMinute { get; init; } = 60;
+
+    /// <summary>The game folder under which the six requests are served, such as "/stardrift".</summary>
+    public string PathBase { get; init; } = "/";
+
+    /// <summary>The 20-character registration secret; null looks it up like the game does (ServiceSecret).</summary>
+    public string? Secret { get; init; }
+
+    /// <summary>An extra log sink beside the console, for hosts that keep their own log.</summary>
+    internal ILoggerProvider? LogSink { get; init; }
+
+    /// <summary>false keeps the service quiet on the console (an in-process host may want its own log only).</summary>
+    internal bool ConsoleLog { get; init; } = true;
+
+    private bool PrintMembers(StringBuilder builder)
+    {
+        builder.Append($"Urls = {Urls}, Db = {(Db is null ? "(SQLite)" : "(connection string)")}, DataDir = {DataDir}, ");
+        builder.Append($"RateLimitPerMinute = {RateLimitPerMinute}, PathBase = {PathBase}, Secret = {(Secret is null ? "(lookup)" : "(set)")}");
+        return true;
+    }
+}

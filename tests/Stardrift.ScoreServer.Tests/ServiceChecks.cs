@@ -1,0 +1,239 @@
+using System.Globalization;
+using System.Net;
+using Stardrift.Game.Core;
+
+namespace Stardrift.ScoreServer.Tests;
+
+/// <summary>What the service must do, whatever store is behind it. Each check starts its own service on an empty store.</summary>
+public sealed class ServiceChecks(StoreFixture store)
+{
+    public async Task UsernameIsFreeThenRegisteredThenTaken()
+    {
+        await using var s = await store.StartAsync();
+        Assert.Equal("X", await s.CheckAsync("Kate & Co"));
+        await s.RegisteredAsync("Kate & Co");
+        var taken = await s.CheckAsync("Kate & Co");
+        Assert.NotEqual("X", taken);
+        Assert.Contains("taken", taken);
+        Assert.Equal(HttpStatusCode.Conflict, (await s.RegisterAsync("Kate & Co")).StatusCode);
+        Assert.Equal("X", await s.CheckAsync("kate & co2"));
+    }
+
+    public static TheoryData<string?> WrongHashes => new()
+    {
+        Service.Hash("Rider", "another-secret-20chr"),
+        Service.Hash("Rider").ToUpperInvariant(),
+        Service.Hash("Rider2"),
+        Service.Hash("Rider")[..31],
+        "",
+        null,
+    };
+
+    public async Task WrongHashRegistersNothing(string? hash)
+    {
+        await using var s = await store.StartAsync();
+        var response = hash is null
+            ? await s.PostAsync("SaveUser.php", ("username", "Rider"))
+            : await s.RegisterAsync("Rider", hash);
+        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+        Assert.Equal("X", await s.CheckAsync("Rider"));
+        Assert.Equal(HttpStatusCode.Forbidden, (await s.ScoreAsync("Rider", "30", "1", "Grass")).StatusCode);
+    }
+
+    public async Task BoardHoldsTheThreeBestFirstOnePlacePerName()
+    {
+        await using var s = await store.StartAsync();
+        Assert.Equal("", await s.BoardAsync("Snow2"));
+        foreach (var name in new[] { "Ann", "Bob", "Cid", "Dee" }) await s.RegisteredAsync(name);
+        // The game sends its float times as general decimal text, up to seven significant digits.
+        await Expect(s.ScoreAsync("Ann", "30.5", "3", "Snow2"), "Score saved");
+        Assert.Equal("Ann,3,30.5", await s.BoardAsync("Snow2"));
+        await Expect(s.ScoreAsync("Bob", "31.25", "7", "Snow2"), "Score saved");
+        Assert.Equal("Ann,3,30.5,Bob,7,31.25", await s.BoardAsync("Snow2"));
+        await Expect(s.ScoreAsync("Cid", "29.12346", "25", "Snow2"), "Score saved");
+        Assert.Equal("Cid,25,29.12346,Ann,3,30.5,Bob,7,31.25", await s.BoardAsync("Snow2"));
+        await Expect(s.ScoreAsync("Dee", "99.9", "1", "Snow2"), "Score saved");
+        Assert.Equal("Cid,25,29.12346,Ann,3,30.5,Bob,7,31.25", await s.BoardAsync("Snow2"));
+
+        // A better time moves the player up and replaces their old place; a worse one changes nothing.
+        await Expect(s.ScoreAsync("Bob", "29.5", "9", "Snow2"), "Score saved");
+        Assert.Equal("Cid,25,29.12346,Bob,9,29.5,Ann,3,30.5", await s.BoardAsync("Snow2"));
+        await Expect(s.ScoreAsync("Cid", "35", "4", "Snow2"), "Score kept");
+        await Expect(s.ScoreAsync("Cid", "29.12346", "4", "Snow2"), "Score kept");
+        await Expect(s.ScoreAsync("Dee", "1E+01", "2", "Snow2"), "Score saved");
+        Assert.Equal("Dee,2,10,Cid,25,29.12346,Bob,9,29.5", await s.BoardAsync("Snow2"));
+
+        // Boards are per level.
+        Assert.Equal("", await s.BoardAsync("Snow"));
+        // Equal times: the earlier one keeps the higher place.
+        await Expect(s.ScoreAsync("Ann", "40", "1", "Lava2"), "Score saved");
+        await Expect(s.ScoreAsync("Bob", "40", "2", "Lava2"), "Score saved");
+        Assert.Equal("Ann,1,40,Bob,2,40", await s.BoardAsync("Lava2"));
+    }
+
+    public async Task GhostComesBackByteForByteAndTheNextUploadReplacesIt()
+    {
+        await using var s = await store.StartAsync();
+        Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync("Ghosts/Desert3ghost")).StatusCode);
+        var first = TestGhosts.Valid(1);
+        await Expect(s.UploadAsync(first, "Desert3ghost"), "Ghost saved");
+        Assert.Equal(first, await s.Http.GetByteArrayAsync("Ghosts/Desert3ghost"));
+        var second = TestGhosts.Valid(2);
+        await Expect(s.UploadAsync(second, "Desert3ghost"), "Ghost saved");
+        Assert.Equal(second, await s.Http.GetByteArrayAsync("Ghosts/Desert3ghost"));
+        Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync("Ghosts/Desertghost")).StatusCode);
+    }
+
+    /// <summary>A request from outside that must be refused.</summary>
+    public sealed record Bad(string What, string Method, string Path, (string, string)[]? Form = null, byte[]? File = null, string? FileName = null)
+    {
+        public override string ToString() => What;
+    }
+
+    private static Bad Score(string what, string name, string time, string car, string level) =>
+        new(what, "POST", "SaveScore.php", [("namePost", name), ("scorePost", time), ("carusedPost", car), ("level", level)]);
+
+    private static Bad User(string what, string name) =>
+        new(what, "POST", "SaveUser.php", [("username", name), ("hashPost", Service.Hash(name))]);
+
+    public static TheoryData<Bad, int> BadRequests => new()
+    {
+        { new("board of a path", "GET", "GetScore.php?level=..%2Fscores.db"), 400 },
+        { new("board of an unknown level", "GET", "GetScore.php?level=grass"), 400 },
+        { new("board without a level", "GET", "GetScore.php"), 400 },
+        { new("ghost of a path", "GET", "Ghosts/..%2F..%2Fscores.db"), 400 },
+        { new("ghost path ending like a ghost", "GET", "Ghosts/..%2FGrassghost"), 400 },
+        { new("ghost of an unknown level", "GET", "Ghosts/Moonghost"), 400 },
+        { Score("score on a path", "Ann", "20", "1", "../Grass"), 400 },
+        { Score("score on an unknown level", "Ann", "20", "1", "Moon"), 400 },
+        { Score("NaN score", "Ann", "NaN", "1", "Grass"), 400 },
+        { Score("infinite score", "Ann", "Infinity", "1", "Grass"), 400 },
+        { Score("overflowing score", "Ann", "1e999", "1", "Grass"), 400 },
+        { Score("negative score", "Ann", "-20", "1", "Grass"), 400 },
+        { Score("zero score", "Ann", "0", "1", "Grass"), 400 },
+        { Score("score with a comma for a point", "Ann", "20,5", "1", "Grass"), 400 },
+        { Score("SQL for a score", "Ann", "1; DROP TABLE scores", "1", "Grass"), 400 },
+        { Score("car 0", "Ann", "20", "0", "Grass"), 400 },
+        { Score("car 26", "Ann", "20", "26", "Grass"), 400 },
+        { Score("car as text", "Ann", "20", "one", "Grass"), 400 },
+        { Score("unregistered name", "Zed", "20", "1", "Grass"), 403 },
+        { Score("SQL for a name", "Ann' OR '1'='1", "20", "1", "Grass"), 403 },
+        { Score("name with a comma", "Ann,1,1", "20", "1", "Grass"), 400 },
+        { new("score as a query", "POST", "SaveScore.php?namePost=Ann&scorePost=1&carusedPost=1&level=Grass"), 415 },
+        { new("garbage ghost", "POST", "UploadGhost.php", File: "<html>502 Bad Gateway</html>"u8.ToArray(), FileName: "Grassghost"), 400 },
+        { new("empty ghost file", "POST", "UploadGhost.php", File: [], FileName: "Grassghost"), 400 },
+        { new("ghost under a path", "POST", "UploadGhost.php", File: TestGhosts.Valid(9), FileName: "../Grassghost"), 400 },
+        { new("ghost of an unknown level", "POST", "UploadGhost.php", File: TestGhosts.Valid(9), FileName: "Moonghost"), 400 },
+        { new("ghost in the wrong field", "POST", "UploadGhost.php", [("theFile", "Grassghost")]), 400 },
+        { new("ghost just over 8 MB", "POST", "UploadGhost.php", File: Oversized(8 * 1024 * 1024 + 1), FileName: "Grassghost"), 413 },
+        { new("ghost of 20 MB", "POST", "UploadGhost.php", File: Oversized(20 * 1024 * 1024), FileName: "Grassghost"), 413 },
+        { User("name with a comma", "Ann,3,1"), 400 },
+        { User("name with markup", "<color=red>Al"), 400 },
+        { User("name with a newline", "Al\nBo"), 400 },
+        { User("name with a zero-width space", "Al\u200Bbo"), 400 },
+        { User("name too short", "Al"), 400 },
+        { User("name too long", "Abcdefghijklmnopq"), 400 },
+        { User("name with outer spaces", " Ann "), 400 },
+        { User("name taken", "Ann"), 409 },
+        { new("oversized form", "POST", "SaveUser.php", [("username", new string('a', 20_000)), ("hashPost", "x")]), 413 },
+    };
+
+    private static byte[] Oversized(int length)
+    {
+        var bytes = new byte[length];
+        TestGhosts.Valid(9).CopyTo(bytes, 0);
+        return bytes;
+    }
+
+    public async Task RefusedRequestsChangeNothing(Bad bad, int status)
+    {
+        await using var s = await store.StartAsync();
+        await s.RegisteredAsync("Ann");
+        await Expect(s.ScoreAsync("Ann", "25.5", "4", "Grass"), "Score saved");
+        var ghost = TestGhosts.Valid(7);
+        await Expect(s.UploadAsync(ghost, "Grassghost"), "Ghost saved");
+        var before = await SnapshotAsync(s);
+
+        var response = await SendAsync(s, bad);
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.False(string.IsNullOrWhiteSpace(await response.Content.ReadAsStringAsync()), "a refusal says why");
+        Assert.Equal(before, await SnapshotAsync(s));
+        Assert.Equal(ghost, await s.Http.GetByteArrayAsync("Ghosts/Grassghost"));
+        Assert.Contains(s.Log.Lines, l => l.StartsWith("Refused ", StringComparison.Ordinal) && l.Contains($"({status})"));
+    }
+
+    public static TheoryData<string, string> RefusedNames => new()
+    {
+        { "Ann,1,20", "commas" },
+        { "<b>Al</b>", "< or >" },
+        { "Al\tBo", "control" },
+        { "\u202EnnA", "invisible" },
+        { "Al", "at least 3" },
+        { "Abcdefghijklmnopq", "at most 16" },
+        { "", "enter a username" },
+    };
+
+    public async Task CheckRefusesMalformedNamesInWords(string name, string reason)
+    {
+        await using var s = await store.StartAsync();
+        var answer = await s.CheckAsync(name);
+        Assert.Contains(reason, answer);
+    }
+
+    public async Task ConcurrentSubmissionsLoseNone()
+    {
+        await using var s = await store.StartAsync();
+        const int players = 20, each = 10;
+        var names = Enumerable.Range(0, players).Select(i => $"Player{i:00}").ToArray();
+        foreach (var name in names) await s.RegisteredAsync(name);
+        var clients = names.Select(_ => new HttpClient { BaseAddress = s.Host.BaseAddress }).ToArray();
+        try
+        {
+            var responses = await Task.WhenAll(Enumerable.Range(0, players).SelectMany(p => Enumerable.Range(0, each).Select(j =>
+                s.ScoreAsync(names[p], Time(p, j), (p + 1).ToString(CultureInfo.InvariantCulture), LevelTable.Names[j], clients[p]))));
+            Assert.All(responses, r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
+        }
+        finally
+        {
+            foreach (var client in clients) client.Dispose();
+        }
+
+        await using var stored = s.OpenStore();
+        for (var j = 0; j < each; j++)
+        {
+            var board = await stored.GetBoardAsync(LevelTable.Names[j], 1000, CancellationToken.None);
+            Assert.Equal(players, board.Count);
+            foreach (var place in board)
+            {
+                var p = Array.IndexOf(names, place.Name);
+                Assert.Equal((p + 1, double.Parse(Time(p, j), CultureInfo.InvariantCulture)), (place.Car, place.Time));
+            }
+        }
+        Assert.Equal("Player00,1,10,Player01,2,11,Player02,3,12", await s.BoardAsync(LevelTable.Names[0]));
+
+        static string Time(int p, int j) => (10 + p + j / 1000.0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static async Task<string> SnapshotAsync(Service s)
+    {
+        var boards = await Task.WhenAll(LevelTable.Names.Select(s.BoardAsync));
+        var names = await Task.WhenAll(new[] { "Ann", "Zed", "Ann,3,1", "Al", "Abcdefghijklmnopq" }.Select(s.CheckAsync));
+        return string.Join("|", boards.Concat(names));
+    }
+
+    private static async Task<HttpResponseMessage> SendAsync(Service s, Bad bad)
+    {
+        if (bad.Method == "GET") return await s.Http.GetAsync(bad.Path);
+        if (bad.File is not null) return await s.UploadAsync(bad.File, bad.FileName!);
+        if (bad.Form is not null) return await s.PostAsync(bad.Path, bad.Form);
+        return await s.Http.PostAsync(bad.Path, null);
+    }
+
+    private static async Task Expect(Task<HttpResponseMessage> request, string answerStart)
+    {
+        var response = await request;
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, $"{(int)response.StatusCode} {text}");
+        Assert.StartsWith(answerStart, text);
+    }
+}
