@@ -124,8 +124,6 @@ public sealed class ScoreServerHost : IAsyncDisposable
                     http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Stardrift.ScoreServer").LogInformation(
                         "Refused {Method} {Path} from {Client} (429): more than {Limit} writes in a minute",
                         http.Request.Method, http.Request.Path.Value, ScoreEndpoints.Client(http), options.RateLimitPerMinute);
-                    if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
-                        http.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString();
                     await http.Response.WriteAsync($"Too many requests: at most {options.RateLimitPerMinute} writes per minute", ct);
                 };
             });

@@ -75,7 +75,9 @@ public sealed class ServiceChecks(StoreFixture store)
     {
         await using var s = await store.StartAsync();
         Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync("Ghosts/Desert3ghost")).StatusCode);
-        var first = TestGhosts.Valid(1);
+        // A long run: far past the small-form limit, and buffered to disk by the form reader.
+        var first = TestGhosts.Valid(1, frames: 40_000);
+        Assert.InRange(first.Length, 1 << 20, ScoreEndpoints.MaxGhostBytes);
         await Expect(s.UploadAsync(first, "Desert3ghost"), "Ghost saved");
         Assert.Equal(first, await s.Http.GetByteArrayAsync("Ghosts/Desert3ghost"));
         var second = TestGhosts.Valid(2);
@@ -121,6 +123,7 @@ public sealed class ServiceChecks(StoreFixture store)
         { Score("name with a comma", "Ann,1,1", "20", "1", "Grass"), 400 },
         { new("score as a query", "POST", "SaveScore.php?namePost=Ann&scorePost=1&carusedPost=1&level=Grass"), 415 },
         { new("garbage ghost", "POST", "UploadGhost.php", File: "<html>502 Bad Gateway</html>"u8.ToArray(), FileName: "Grassghost"), 400 },
+        { new("truncated ghost", "POST", "UploadGhost.php", File: TestGhosts.Valid(9)[..^1], FileName: "Grassghost"), 400 },
         { new("empty ghost file", "POST", "UploadGhost.php", File: [], FileName: "Grassghost"), 400 },
         { new("ghost under a path", "POST", "UploadGhost.php", File: TestGhosts.Valid(9), FileName: "../Grassghost"), 400 },
         { new("ghost of an unknown level", "POST", "UploadGhost.php", File: TestGhosts.Valid(9), FileName: "Moonghost"), 400 },

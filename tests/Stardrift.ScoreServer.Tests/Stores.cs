@@ -55,6 +55,13 @@ public sealed class PostgresStore : StoreFixture
 {
     protected override async Task<string?> NewDatabaseAsync() =>
         await (SharedPostgres.Server ?? throw new InvalidOperationException(SharedPostgres.Reason)).CreateDatabaseAsync();
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        // Only the PostgreSQL tests use the server: once they are done it can go.
+        if (SharedPostgres.Server is { } server) await server.DisposeAsync();
+    }
 }
 
 /// <summary>One throwaway PostgreSQL server for the whole test run, started on first use.</summary>
@@ -64,6 +71,7 @@ public static class SharedPostgres
     {
         var started = LocalPostgres.TryStartAsync().GetAwaiter().GetResult();
         if (started.Server is { } server)
+            // Fallback for a run that ends before the PostgreSQL fixture is disposed.
             AppDomain.CurrentDomain.ProcessExit += (_, _) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return started;
     });

@@ -18,6 +18,7 @@ public sealed class LocalPostgres : IAsyncDisposable
     private readonly string? pgCtl;
     private readonly List<string> databases = [];
     private int next;
+    private int disposed;
 
     private LocalPostgres(string connectionString, string? folder, string? pgCtl)
     {
@@ -108,6 +109,7 @@ public sealed class LocalPostgres : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         if (folder is null)
         {
             // Someone else's server: leave it as found.
@@ -214,7 +216,6 @@ public sealed class LocalPostgres : IAsyncDisposable
     private static void TryDelete(string folder)
     {
         try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

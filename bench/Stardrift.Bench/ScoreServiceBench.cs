@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Stardrift.Game.Core;
+using Stardrift.ScoreServer;
+using Stardrift.ScoreServer.Testing;
+
+namespace Stardrift.Bench;
+
+/// <summary>
+/// Board reads and score writes per second against a real service on loopback, with a few clients
+/// at once as many players would, on SQLite and on PostgreSQL (a throwaway server).
+/// </summary>
+public sealed class ScoreServiceBench : IBench
+{
+    private const int Clients = 8;
+    private const int Players = 64;
+    private static readonly TimeSpan Span = TimeSpan.FromSeconds(3);
+    private const string Secret = "bench-secret-20-char";
+
+    public string Name => "score service (loopback, 8 clients)";
+
+    public void Run(BenchReport report) => RunAsync(report).GetAwaiter().GetResult();
+
+    private static async Task RunAsync(BenchReport report)
+    {
+        await MeasureAsync(report, "SQLite", null);
+        // Durable like a real deployment: fsync stays on, as it does for SQLite.
+        var (postgres, reason) = await LocalPostgres.TryStartAsync(durable: true);
+        if (postgres is null)
+        {
+            Console.WriteLine($"score service bench: PostgreSQL skipped: {reason}");
+            return;
+        }
+        await using (postgres) await MeasureAsync(report, "PostgreSQL", await postgres.CreateDatabaseAsync("bench"));
+    }
+
+    private static async Task MeasureAsync(BenchReport report, string store, string? db)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("stardrift-bench-").FullName;
+        try
+        {
+            await using var host = await ScoreServerHost.StartAsync(new ScoreServerOptions
+            {
+                Urls = "http://127.0.0.1:0", DataDir = dataDir, Db = db, Secret = Secret, RateLimitPerMinute = 0, ConsoleLog = false,
+            });
+            var clients = Enumerable.Range(0, Clients).Select(_ => new HttpClient { BaseAddress = host.BaseAddress }).ToArray();
+            try
+            {
+                var names = Enumerable.Range(0, Players).Select(i => $"Bench{i:000}").ToArray();
+                foreach (var name in names)
+                    (await clients[0].PostAsync("SaveUser.php", Form(("username", name), ("hashPost", Hash(name))))).EnsureSuccessStatusCode();
+
+                var written = 0;
+                var writes = await LoopAsync(clients, async (client, i) =>
+                {
+                    var n = Interlocked.Increment(ref written);
+                    // Mostly new bests, so the upsert really writes.
+                    var time = (100_000.0 - n / 100.0).ToString(CultureInfo.InvariantCulture);
+                    var response = await client.PostAsync("SaveScore.php", Form(
+                        ("namePost", names[n % Players]), ("scorePost", time), ("carusedPost", "7"), ("level", LevelTable.Names[n % LevelTable.Names.Count])));
+                    response.EnsureSuccessStatusCode();
+                });
+                var reads = await LoopAsync(clients, async (client, i) =>
+                {
+                    var board = await client.GetStringAsync("GetScore.php?level=" + LevelTable.Names[i % LevelTable.Names.Count]);
+                    if (board.Split(',').Length != 9) throw new InvalidOperationException("incomplete board: " + board);
+                });
+                report.Figure($"{store} board reads", reads, "req/s");
+                report.Figure($"{store} score writes", writes, "req/s");
+            }
+            finally
+            {
+                foreach (var client in clients) client.Dispose();
+            }
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    /// <summary>Requests per second of every client running <paramref name="request"/> back to back, after a short warm-up.</summary>
+    private static async Task<double> LoopAsync(HttpClient[] clients, Func<HttpClient, int, Task> request)
+    {
+        for (var i = 0; i < 50; i++) await request(clients[0], i);
+        var count = 0;
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(clients.Select(async (client, c) =>
+        {
+            for (var i = c; clock.Elapsed < Span; i += clients.Length)
+            {
+                await request(client, i);
+                Interlocked.Increment(ref count);
+            }
+        }));
+        return count / clock.Elapsed.TotalSeconds;
+    }
+
+    private static FormUrlEncodedContent Form(params (string Key, string Value)[] fields) =>
+        new(fields.Select(f => KeyValuePair.Create(f.Key, f.Value)));
+
+    private static string Hash(string name) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(name + Secret)));
+}
