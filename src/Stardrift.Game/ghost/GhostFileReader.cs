@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Stardrift.Game.Ghost;
@@ -77,7 +78,7 @@ internal ref struct GhostFileReader
         var estimate = Math.Min(bytes.Length / 24 + 16, 1 << 20);
         ids = new IdMap(bytes.Length);
         objs = new Obj[estimate];
-        vals = new ulong[estimate * 5];
+        vals = new ulong[estimate];
         metas = [];
         arrays = [];
         libraryRefs = [];
@@ -92,6 +93,7 @@ internal ref struct GhostFileReader
 
     // ---- pass 1: records ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ReadStream()
     {
         if (s.Length == 0) throw Fail("the data is empty");
@@ -139,6 +141,7 @@ internal ref struct GhostFileReader
     }
 
     /// <summary>Reads one record; in member and element position returns its value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private ulong ReadRecord(int context)
     {
         while (true)
@@ -204,6 +207,7 @@ internal ref struct GhostFileReader
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ReadObject(byte rt, int at)
     {
         var id = Int();
@@ -324,31 +328,78 @@ internal ref struct GhostFileReader
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ReadClassValues(int id, int meta, int at)
     {
         var m = metas[meta];
         var n = m.Types.Length;
-        // Reserve the slots first: an inline object among the values files its own after these.
+        switch (m.ShapeError is null ? m.Shape : Shape.Unknown)
+        {
+            case Shape.Vector3:
+            case Shape.Quaternion:
+            {
+                // Only floats inside: build the game object right away and keep nothing else.
+                Span<float> f = stackalloc float[4];
+                for (var i = 0; i < n; i++) f[m.SlotOf[i]] = F(ReadPrimitive(m.Prims[i]));
+                object made = m.Shape == Shape.Vector3 ? new WB_Vector3(f[0], f[1], f[2]) : new WB_Quaternion(f[0], f[1], f[2], f[3]);
+                Register(id, new Obj { Kind = ObjKind.Class, Meta = meta, Made = made }, at);
+                return id;
+            }
+            case Shape.Frame:
+            {
+                // Primitives go straight into the frame; its four references wait for pass 2.
+                var start = Reserve(4);
+                var shot = new GhostShot();
+                Register(id, new Obj { Kind = ObjKind.Class, Meta = meta, Start = start, Made = shot }, at);
+                for (var i = 0; i < n; i++)
+                {
+                    switch (m.SlotOf[i])
+                    {
+                        case 0: shot.timeMark = F(ReadPrimitive(m.Prims[i])); break;
+                        case 1: vals[start] = ReadRecord(ContextMember); break;
+                        case 2: vals[start + 1] = ReadRecord(ContextMember); break;
+                        case 3: shot.acceleration = (uint)ReadPrimitive(m.Prims[i]) != 0; break;
+                        case 4: shot.turnLeft = (uint)ReadPrimitive(m.Prims[i]) != 0; break;
+                        case 5: shot.turnRight = (uint)ReadPrimitive(m.Prims[i]) != 0; break;
+                        case 6: shot.carSoundRPM = F(ReadPrimitive(m.Prims[i])); break;
+                        case 7: vals[start + 2] = ReadRecord(ContextMember); break;
+                        default: vals[start + 3] = ReadRecord(ContextMember); break;
+                    }
+                }
+                return id;
+            }
+            case Shape.List:
+            {
+                var start = Reserve(n);
+                Register(id, new Obj { Kind = ObjKind.Class, Meta = meta, Start = start }, at);
+                for (var i = 0; i < n; i++)
+                    vals[start + i] = m.Types[i] == BtPrimitive ? ReadPrimitive(m.Prims[i]) : ReadRecord(ContextMember);
+                return id;
+            }
+            default:
+            {
+                // Not one of ours: parsed to find its end (and any objects inside it), values dropped.
+                Register(id, new Obj { Kind = ObjKind.Class, Meta = meta }, at);
+                for (var i = 0; i < n; i++)
+                {
+                    if (m.Types[i] == BtPrimitive) ReadPrimitive(m.Prims[i]);
+                    else ReadRecord(ContextMember);
+                }
+                return id;
+            }
+        }
+    }
+
+    /// <summary>Value slots taken before the values are read: an inline object among them files its own after these.</summary>
+    private int Reserve(int n)
+    {
         if (vals.Length - valCount < n) Array.Resize(ref vals, Math.Max(vals.Length * 2, valCount + n));
         var start = valCount;
         valCount += n;
-        Register(id, new Obj { Kind = ObjKind.Class, Meta = meta, Start = start }, at);
-        for (var i = 0; i < n; i++)
-        {
-            ulong v;
-            if (m.Types[i] == BtPrimitive)
-            {
-                v = ReadPrimitive(m.Prims[i]);
-            }
-            else
-            {
-                v = ReadRecord(ContextMember);
-            }
-            vals[start + i] = v;
-        }
-        return id;
+        return start;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ReadElements(int id, int length, bool flat, int at)
     {
         var list = new List<ulong>(Math.Min(length, Remaining / 5 + 1));
@@ -390,6 +441,7 @@ internal ref struct GhostFileReader
 
     private static bool IsValuePrimitive(byte pt) => pt is >= 1 and <= 16 and not 4;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private ulong ReadPrimitive(byte pt)
     {
         switch (pt)
@@ -456,12 +508,13 @@ internal ref struct GhostFileReader
 
     // ---- pass 2: resolution ----
 
-    private readonly List<GhostShot> Resolve(int rootId)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private List<GhostShot> Resolve(int rootId)
     {
         ref readonly var list = ref Target(rootId, "the root");
         if (list.Kind != ObjKind.Class || metas[list.Meta].Shape != Shape.List)
             throw Fail("the root object is not a list of ghost frames", -1);
-        var lm = CheckShape(list, Shape.List);
+        var lm = CheckShape(list);
         var itemsVal = vals[list.Start + lm.Slots[0]];
         var size = (int)(uint)vals[list.Start + lm.Slots[1]];
         if ((itemsVal & TagMask) != TagRef) throw Fail("the list has no frame array", -1);
@@ -469,6 +522,7 @@ internal ref struct GhostFileReader
         if (array.Kind != ObjKind.Array || !array.Flat) throw Fail("the list's items are not a one-dimensional object array", -1);
         if (size < 0 || size > array.Length) throw Fail($"the list claims {size} frames but its array holds {array.Length}", -1);
         var elements = arrays[array.Start];
+        // Entries are kept in index order, so the first `size` are frames 0..size-1 exactly when the last of them is.
         if (elements.Count < size || (size > 0 && (int)(elements[size - 1] >> 32) != size - 1))
             throw Fail("an empty entry among the frames", -1);
 
@@ -477,43 +531,58 @@ internal ref struct GhostFileReader
         {
             var frameId = (int)(uint)elements[i];
             if (frameId == 0) throw Fail($"frame {i} is a plain value, not a frame", -1);
-            ref readonly var f = ref Target(frameId, $"frame {i}");
+            if (!ids.TryGet(frameId, out var ix) || ix < 0) throw Fail($"frame {i} refers to object {frameId}, which is not in the stream", -1);
+            ref var f = ref objs[ix];
             if (f.Kind != ObjKind.Class || metas[f.Meta].Shape != Shape.Frame) throw Fail($"frame {i} (object {frameId}) is not a ghost frame", -1);
-            var m = CheckShape(f, Shape.Frame);
-            var b = f.Start;
-            var sl = m.Slots;
-            frames.Add(new GhostShot
+            CheckShape(f);
+            var shot = (GhostShot)f.Made!;
+            if (f.Used)
             {
-                timeMark = BitConverter.Int32BitsToSingle((int)(uint)vals[b + sl[0]]),
-                _posMark = Vector(vals[b + sl[1]], i),
-                _rotMark = Rotation(vals[b + sl[2]], i),
-                acceleration = (uint)vals[b + sl[3]] != 0,
-                turnLeft = (uint)vals[b + sl[4]] != 0,
-                turnRight = (uint)vals[b + sl[5]] != 0,
-                carSoundRPM = BitConverter.Int32BitsToSingle((int)(uint)vals[b + sl[6]]),
-                _wheelRotMarkLeft = Rotation(vals[b + sl[7]], i),
-                _wheelRotMarkRight = Rotation(vals[b + sl[8]], i),
-            });
+                // Listed twice: the game expects every frame to be its own object.
+                shot = new GhostShot
+                {
+                    timeMark = shot.timeMark, acceleration = shot.acceleration, turnLeft = shot.turnLeft,
+                    turnRight = shot.turnRight, carSoundRPM = shot.carSoundRPM,
+                };
+            }
+            f.Used = true;
+            var b = f.Start;
+            shot._posMark = Vector(vals[b], i);
+            shot._rotMark = Rotation(vals[b + 1], i);
+            shot._wheelRotMarkLeft = Rotation(vals[b + 2], i);
+            shot._wheelRotMarkRight = Rotation(vals[b + 3], i);
+            frames.Add(shot);
         }
         return frames;
     }
 
-    private readonly WB_Vector3? Vector(ulong v, int frame)
+    // A vector or rotation met a second time is copied: no two frames share one.
+    private WB_Vector3? Vector(ulong v, int frame)
     {
-        var o = Member(v, Shape.Vector3, frame);
-        if (o < 0) return null;
-        var sl = metas[objs[o].Meta].Slots;
-        var b = objs[o].Start;
-        return new WB_Vector3(F(vals[b + sl[0]]), F(vals[b + sl[1]]), F(vals[b + sl[2]]));
+        var ix = Member(v, Shape.Vector3, frame);
+        if (ix < 0) return null;
+        ref var o = ref objs[ix];
+        var made = (WB_Vector3)o.Made!;
+        if (!o.Used)
+        {
+            o.Used = true;
+            return made;
+        }
+        return new WB_Vector3(made.x, made.y, made.z);
     }
 
-    private readonly WB_Quaternion? Rotation(ulong v, int frame)
+    private WB_Quaternion? Rotation(ulong v, int frame)
     {
-        var o = Member(v, Shape.Quaternion, frame);
-        if (o < 0) return null;
-        var sl = metas[objs[o].Meta].Slots;
-        var b = objs[o].Start;
-        return new WB_Quaternion(F(vals[b + sl[0]]), F(vals[b + sl[1]]), F(vals[b + sl[2]]), F(vals[b + sl[3]]));
+        var ix = Member(v, Shape.Quaternion, frame);
+        if (ix < 0) return null;
+        ref var o = ref objs[ix];
+        var made = (WB_Quaternion)o.Made!;
+        if (!o.Used)
+        {
+            o.Used = true;
+            return made;
+        }
+        return new WB_Quaternion(made.w, made.x, made.y, made.z);
     }
 
     private static float F(ulong v) => BitConverter.Int32BitsToSingle((int)(uint)v);
@@ -530,7 +599,7 @@ internal ref struct GhostFileReader
         ref readonly var o = ref objs[ix];
         if (o.Kind != ObjKind.Class || metas[o.Meta].Shape != want)
             throw Fail($"frame {frame} refers to object {id} as its {what}, but that object is not one", -1);
-        CheckShape(o, want);
+        CheckShape(o);
         return ix;
     }
 
@@ -540,7 +609,7 @@ internal ref struct GhostFileReader
         return ref objs[ix];
     }
 
-    private readonly ClassMeta CheckShape(in Obj o, Shape want)
+    private readonly ClassMeta CheckShape(in Obj o)
     {
         var m = metas[o.Meta];
         if (m.ShapeError is { } e) throw Fail(e, -1);
@@ -616,7 +685,9 @@ internal ref struct GhostFileReader
 
     private struct Obj
     {
+        public object? Made; // the frame, vector or rotation built in pass 1
         public ObjKind Kind;
+        public bool Used;   // handed out already: a second use gets a copy
         public bool Flat;   // a one-dimensional array indexed from 0
         public int Meta;    // class: index into metas
         public int Start;   // class: first value; array: index into arrays
@@ -632,6 +703,7 @@ internal ref struct GhostFileReader
         public Shape Shape;
         public string? ShapeError;
         public int[] Slots = []; // slot of the known shape -> member index
+        public int[] SlotOf = []; // member index -> slot
 
         private static readonly string[] ListNames = ["_items", "_size", "_version"];
         private static readonly string[] FrameNames =
@@ -669,6 +741,8 @@ internal ref struct GhostFileReader
             // Same count and every wanted name present: a one-to-one match.
             m.Shape = shape;
             m.Slots = slots;
+            m.SlotOf = new int[want.Length];
+            for (var k = 0; k < want.Length; k++) m.SlotOf[slots[k]] = k;
             return true;
         }
 
@@ -699,8 +773,8 @@ internal ref struct GhostFileReader
     private sealed class IdMap(int inputLength)
     {
         public const int Library = -1;
-        // Our own files spend about 27 bytes per object; ids past this table still work, only slower.
-        private readonly int[] dense = new int[Math.Min(inputLength / 8 + 8, 1 << 24)];
+        // Our own files spend about 28 bytes per object; ids past this table still work, only slower.
+        private readonly int[] dense = new int[Math.Min(inputLength / 20 + 16, 1 << 24)];
         private Dictionary<int, int>? sparse;
 
         public bool TryAdd(int id, int value)

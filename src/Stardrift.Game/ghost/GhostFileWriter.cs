@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Stardrift.Game.Ghost;
@@ -32,8 +33,8 @@ internal static class GhostFileWriter
     private const int ArrayId = 3;
     private const int FirstFrameId = 4;
 
-    // Bytes per frame after the first: frame 40, vector 21, three rotations 25 each.
-    private const int BytesPerFrame = 136;
+    // Bytes per frame after the first: array entry 5, frame 40, vector 21, three rotations 25 each.
+    private const int BytesPerFrame = 141;
 
     public static void Write(Stream output, IReadOnlyList<GhostShot> frames)
     {
@@ -44,6 +45,8 @@ internal static class GhostFileWriter
 
     public static byte[] ToBytes(IReadOnlyList<GhostShot> frames) => Encode(frames).Written.ToArray();
 
+    // Ghosts are written once per record run: compile optimised at once rather than after warming up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Buffer Encode(IReadOnlyList<GhostShot> frames)
     {
         ArgumentNullException.ThrowIfNull(frames);

@@ -45,6 +45,17 @@ public class GhostFileReaderTests
     }
 
     [Fact]
+    public void A_frame_listed_twice_becomes_two_frames_of_their_own()
+    {
+        var bytes = NrbfBuilder.Start().List(1, 3, 2).ClassArray(3, 2, "GhostShot", 2).Ref(4).Ref(4)
+            .Frame(4, 0, 7f, pos: 5, rot: 0).Vector(5, 0, 1, 2, 3).End().Bytes;
+        var frames = GhostFile.Read(bytes);
+        Assert.NotSame(frames[0], frames[1]);
+        Assert.NotSame(frames[0]._posMark, frames[1]._posMark);
+        Assert.Equal(GhostSamples.Describe(frames[0]), GhostSamples.Describe(frames[1]));
+    }
+
+    [Fact]
     public void Spare_capacity_written_as_null_runs_is_ignored()
     {
         // Capacity 300, three frames: every null form the format has.

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Formats.Nrbf;
+using Stardrift.Game.Ghost;
+
+namespace Stardrift.Bench;
+
+/// <summary>A 10,000-frame ghost (200 s of driving) through the writer and reader, beside the runtime's own decoder.</summary>
+public sealed class GhostFileBench : IBench
+{
+    private const int Frames = 10_000;
+
+    public string Name => "GhostFile";
+
+    public void Run(BenchReport report)
+    {
+        var frames = MakeRun(Frames);
+
+        var sw = Stopwatch.StartNew();
+        var bytes = GhostFile.ToBytes(frames);
+        var firstWrite = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        var back = GhostFile.Read(bytes);
+        var firstRead = sw.Elapsed.TotalMilliseconds;
+        if (back.Count != Frames) throw new InvalidOperationException("ghost did not read back");
+        NrbfDecoder.Decode(new MemoryStream(bytes)); // the decoder must accept our stream, or the comparison means nothing
+
+        GC.Collect();
+        var write = BenchReport.Median(21, () => GhostFile.ToBytes(frames)).TotalMilliseconds;
+
+        // Reader and decoder taken in turns, so a busy machine slows both alike; the ratio is the median of the rounds.
+        var reads = new List<double>();
+        var decodes = new List<double>();
+        var ratios = new List<double>();
+        for (var round = 0; round < 25; round++)
+        {
+            GC.Collect();
+            sw.Restart();
+            GhostFile.Read(bytes);
+            var r = sw.Elapsed.TotalMilliseconds;
+            GC.Collect();
+            sw.Restart();
+            NrbfDecoder.Decode(new MemoryStream(bytes));
+            var d = sw.Elapsed.TotalMilliseconds;
+            reads.Add(r);
+            decodes.Add(d);
+            ratios.Add(d / r);
+        }
+        var read = MedianOf(reads);
+        var decode = MedianOf(decodes);
+        var ratio = MedianOf(ratios);
+
+        var dir = Directory.CreateTempSubdirectory("ghostbench");
+        double fileWrite, fileRead;
+        try
+        {
+            var path = Path.Combine(dir.FullName, "Grass2-ghost");
+            fileWrite = BenchReport.Median(5, () => GhostFile.WriteFile(path, frames)).TotalMilliseconds;
+            fileRead = BenchReport.Median(5, () => GhostFile.ReadFile(path)).TotalMilliseconds;
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+
+        report.Figure("ghost size", bytes.Length / 1024.0, "KiB");
+        report.Figure("first write (cold)", firstWrite, "ms");
+        report.Figure("first read (cold)", firstRead, "ms");
+        report.Goal("write 10,000 frames", write, "ms", atMost: 50);
+        report.Goal("read 10,000 frames", read, "ms", atMost: 50);
+        report.Figure("NrbfDecoder.Decode of the same bytes", decode, "ms");
+        report.Figure("NrbfDecoder.Decode time / our read time (median of paired rounds)", ratio, "x");
+        report.Figure("write file (temp, flush to disk, move)", fileWrite, "ms");
+        report.Figure("read file", fileRead, "ms");
+    }
+
+    private static double MedianOf(List<double> xs)
+    {
+        xs.Sort();
+        return xs[xs.Count / 2];
+    }
+
+    private static List<GhostShot> MakeRun(int count)
+    {
+        var rng = new Random(42);
+        var list = new List<GhostShot>(count);
+        var t = 1000f;
+        for (var i = 0; i < count; i++)
+        {
+            t += 20f;
+            var a = i * 0.01f;
+            list.Add(new GhostShot
+            {
+                timeMark = t,
+                _posMark = new WB_Vector3(MathF.Cos(a) * 300f, 0.5f + (float)rng.NextDouble() * 0.1f, MathF.Sin(a) * 300f),
+                _rotMark = new WB_Quaternion(MathF.Cos(a / 2), 0f, MathF.Sin(a / 2), 0f),
+                carSoundRPM = 2000f + (float)rng.NextDouble() * 4000f,
+                _wheelRotMarkLeft = new WB_Quaternion(MathF.Cos(a * 40), MathF.Sin(a * 40), 0f, 0f),
+                _wheelRotMarkRight = new WB_Quaternion(MathF.Cos(a * 41), MathF.Sin(a * 41), 0f, 0f),
+            });
+        }
+        return list;
+    }
+}
