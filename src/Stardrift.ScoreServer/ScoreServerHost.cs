@@ -166,6 +166,8 @@ public sealed class ScoreServerHost : IAsyncDisposable
         logging.SetMinimumLevel(LogLevel.Information);
         logging.AddFilter("Microsoft", LogLevel.Warning);
         logging.AddFilter("System", LogLevel.Warning);
+        // A failed start is thrown to the caller, who reports it in one line; no second stack trace here.
+        logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
     }
 
     private static string LoadSecret(string dataDir, ILogger log)

@@ -84,6 +84,13 @@ public sealed class ServiceChecks(StoreFixture store)
         await Expect(s.UploadAsync(second, "Desert3ghost"), "Ghost saved");
         Assert.Equal(second, await s.Http.GetByteArrayAsync("Ghosts/Desert3ghost"));
         Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync("Ghosts/Desertghost")).StatusCode);
+
+        // Downloads during uploads get one ghost or the other, whole.
+        var uploads = Enumerable.Range(0, 10).Select(i => s.UploadAsync(i % 2 == 0 ? first : second, "Desert3ghost"));
+        var downloads = Enumerable.Range(0, 30).Select(_ => s.Http.GetByteArrayAsync("Ghosts/Desert3ghost"));
+        var got = await Task.WhenAll(downloads);
+        Assert.All(await Task.WhenAll(uploads), r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
+        Assert.All(got, bytes => Assert.True(bytes.AsSpan().SequenceEqual(first) || bytes.AsSpan().SequenceEqual(second)));
     }
 
     /// <summary>A request from outside that must be refused.</summary>
