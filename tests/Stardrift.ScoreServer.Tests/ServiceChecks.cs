@@ -10,13 +10,13 @@ public sealed class ServiceChecks(StoreFixture store)
     public async Task UsernameIsFreeThenRegisteredThenTaken()
     {
         await using var s = await store.StartAsync();
-        Assert.Equal("X", await s.CheckAsync("Kate & Co"));
-        await s.RegisteredAsync("Kate & Co");
-        var taken = await s.CheckAsync("Kate & Co");
+        Assert.Equal("X", await s.CheckAsync("Zoë & Co"));
+        await s.RegisteredAsync("Zoë & Co");
+        var taken = await s.CheckAsync("Zoë & Co");
         Assert.NotEqual("X", taken);
         Assert.Contains("taken", taken);
-        Assert.Equal(HttpStatusCode.Conflict, (await s.RegisterAsync("Kate & Co")).StatusCode);
-        Assert.Equal("X", await s.CheckAsync("kate & co2"));
+        Assert.Equal(HttpStatusCode.Conflict, (await s.RegisterAsync("Zoë & Co")).StatusCode);
+        Assert.Equal("X", await s.CheckAsync("zoë & co2"));
     }
 
     public static TheoryData<string?> WrongHashes => new()
