@@ -58,10 +58,9 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
         Assert.DoesNotContain(lines, l => l.Contains('\n'));
     }
 
-    [Fact]
+    [SettingsFileFact]
     public async Task WithoutASecretTheServiceCreatesOneLikeTheGameReadsIt()
     {
-        if (Environment.GetEnvironmentVariable(Game.Service.ServiceSecret.EnvironmentVariable) is { Length: > 0 }) return;
         var dir = Directory.CreateTempSubdirectory().FullName;
         try
         {
@@ -96,13 +95,12 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
         }
     }
 
-    [Theory]
+    [SettingsFileTheory]
     [InlineData("{ \"secret\": \"short\" }", "must be 20 characters")]
     [InlineData("{ \"secret\": ", "not valid JSON")]
     [InlineData("[]", "JSON object")]
     public void ABadSettingsFileIsReportedAndLeftAlone(string content, string message)
     {
-        if (Environment.GetEnvironmentVariable(Game.Service.ServiceSecret.EnvironmentVariable) is { Length: > 0 }) return;
         var dir = Directory.CreateTempSubdirectory().FullName;
         try
         {
@@ -118,10 +116,9 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
         }
     }
 
-    [Fact]
+    [SettingsFileFact]
     public void OtherSettingsSurviveWhenTheSecretIsAdded()
     {
-        if (Environment.GetEnvironmentVariable(Game.Service.ServiceSecret.EnvironmentVariable) is { Length: > 0 }) return;
         var dir = Directory.CreateTempSubdirectory().FullName;
         try
         {
@@ -164,5 +161,25 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
         Assert.Equal(("http://127.0.0.1:5080", 60, null), (defaults.Urls, defaults.RateLimitPerMinute, defaults.Db));
         Assert.EndsWith("stardrift-server", defaults.DataDir);
         Assert.DoesNotContain("Username=u", options!.ToString());
+    }
+}
+
+/// <summary>A test of the settings-file lookup, which STARDRIFT_SECRET in the environment would bypass.</summary>
+public sealed class SettingsFileFactAttribute : FactAttribute
+{
+    public SettingsFileFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable(Game.Service.ServiceSecret.EnvironmentVariable) is { Length: > 0 })
+            Skip = Game.Service.ServiceSecret.EnvironmentVariable + " is set, so the settings file is never read";
+    }
+}
+
+/// <inheritdoc cref="SettingsFileFactAttribute"/>
+public sealed class SettingsFileTheoryAttribute : TheoryAttribute
+{
+    public SettingsFileTheoryAttribute()
+    {
+        if (Environment.GetEnvironmentVariable(Game.Service.ServiceSecret.EnvironmentVariable) is { Length: > 0 })
+            Skip = Game.Service.ServiceSecret.EnvironmentVariable + " is set, so the settings file is never read";
     }
 }
