@@ -1,0 +1,117 @@
+using System.Globalization;
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Core;
+using Stardrift.Game.Economy;
+
+namespace Stardrift.Game.Drift;
+
+/// <summary>
+/// Turns strong skid marks into drift points shown as a growing "+N" pop-up, banks them into the run's
+/// total when the slide weakens, and pays the total (capped) into the wallet at the finish.
+/// </summary>
+public sealed class DriftScoreManager : GameBehaviour
+{
+    /// <summary>The most a run's drifting pays.</summary>
+    public const int MaxPayout = 2000;
+
+    public Label? driftScoreText;
+    public Label? totalDriftScoreText;
+    public int driftScore;
+    public int totalDrift;
+    public float increaseFont = 0.5f;
+    public bool allowDrift = true;
+    public bool allowDriftReversed = true;
+    public MoneyController? moneyController;
+    public int findDemo;
+    public Color firstColor;
+    public Color secondColor;
+    public Color whiteColor;
+
+    // Texts are made once per value, so a long slide does not produce garbage every mark.
+    private readonly string?[] popupTexts = new string?[4096];
+    private int shownTotal;
+    private string? shownTotalText;
+
+    protected override void Start()
+    {
+        findDemo = Scene.FindGameObjectsWithTag(CarTemplate.DemoTag).Count;
+        firstColor = Color.FromBytes(255, 138, 0, 255);
+        secondColor = Color.FromBytes(255, 0, 0, 255);
+        whiteColor = Color.FromBytes(255, 255, 255, 255);
+    }
+
+    /// <summary>One drawn skid mark's intensity (0..200): above 100 scores, below 100 banks.</summary>
+    public void updateScore(byte intensity)
+    {
+        // Only a level (exactly one demo car) scores drifts.
+        if (findDemo != 1) return;
+
+        if (intensity >= 101)
+        {
+            if (!allowDrift || !allowDriftReversed) return;
+            driftScore += 2;
+            if (driftScoreText is not null)
+            {
+                if (driftScoreText.FontSize < 70f) driftScoreText.FontSize += increaseFont;
+                if (driftScore >= 201 && driftScore <= 299 && driftScoreText.Color != firstColor) driftScoreText.Color = firstColor;
+                else if (driftScore >= 300 && driftScoreText.Color != secondColor) driftScoreText.Color = secondColor;
+                if (driftScore >= 1)
+                {
+                    driftScoreText.GameObject.SetActive(true);
+                    driftScoreText.Text = PopupText(driftScore);
+                }
+            }
+            if (increaseFont > 0.1f) increaseFont -= 0.01f;
+        }
+        else if (intensity <= 99)
+        {
+            totalDrift += driftScore;
+            ShowTotal();
+            driftScore = 0;
+            if (intensity <= 24 && driftScoreText is not null)
+            {
+                driftScoreText.Color = whiteColor;
+                driftScoreText.FontSize = 13f;
+                driftScoreText.GameObject.SetActive(false);
+            }
+        }
+    }
+
+    /// <summary>Speed permission from the speedo.</summary>
+    public void checkCarSpeed(bool carSpeed) => allowDrift = carSpeed;
+
+    public void checkReverse(bool isReversed) => allowDriftReversed = !isReversed;
+
+    /// <summary>A new run: the pop-up is emptied and the total starts again.</summary>
+    public void resetTotal()
+    {
+        if (driftScoreText is not null) driftScoreText.Text = "";
+        totalDrift = 0;
+    }
+
+    /// <summary>Pays the banked total, capped, into the wallet. The total label keeps what it showed.</summary>
+    public void addToPlayerCash()
+    {
+        if (totalDrift > MaxPayout) totalDrift = MaxPayout;
+        moneyController?.updateDriftMoney(totalDrift);
+    }
+
+    private void ShowTotal()
+    {
+        if (totalDriftScoreText is null) return;
+        if (shownTotalText is null || shownTotal != totalDrift)
+        {
+            shownTotal = totalDrift;
+            shownTotalText = MoneyController.FormatCash(totalDrift);
+        }
+        totalDriftScoreText.Text = shownTotalText;
+    }
+
+    private string PopupText(int score)
+    {
+        var slot = score / 2;
+        if (score % 2 != 0 || (uint)slot >= (uint)popupTexts.Length) return "+" + score.ToString(CultureInfo.InvariantCulture);
+        return popupTexts[slot] ??= "+" + score.ToString(CultureInfo.InvariantCulture);
+    }
+}
