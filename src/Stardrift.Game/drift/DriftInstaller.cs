@@ -1,11 +1,73 @@
+using System.Numerics;
+using Stardrift.Engine.Audio;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
 using Stardrift.Game.Content.Scenes;
+using Stardrift.Game.Economy;
 
 namespace Stardrift.Game.Drift;
 
 /// <summary>Adds the skid marks object and the drift score to a level scene.</summary>
 public static class DriftInstaller
 {
+    public const string SkidClip = "skid";
+    public const string SkidMaterial = "Skidmarks";
+    public const string DriftScorePart = nameof(DriftScoreManager);
+    public const string SkidmarksPart = nameof(Skidmarks);
+
     public static void Install(LevelSceneContext level)
     {
+        var drift = AddDriftScore(level.Scene, level.HudTop);
+        drift.moneyController = level.TryPart<MoneyController>(nameof(MoneyController));
+        level.Parts[DriftScorePart] = drift;
+        level.Parts[SkidmarksPart] = AddSkidmarks(level.Scene, drift);
+    }
+
+    /// <summary>
+    /// The scene's skid marks: an object tagged "Skidmarks" with the strip mesh and the skid sound,
+    /// which loops from the start while only its volume changes. Every scene a car drives in has one.
+    /// </summary>
+    public static Skidmarks AddSkidmarks(Scene scene, DriftScoreManager? driftScore = null)
+    {
+        var go = scene.CreateObject("Skidmarks");
+        go.Tag = Skidmarks.ObjectTag;
+        go.AddComponent<MeshFilter>();
+        go.AddComponent<MeshRenderer>();
+        var source = go.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = scene.Runtime.Resources.LoadClip(SkidClip);
+            s.Loop = true;
+            s.Volume = 0f;
+            s.PlayOnAwake = true;
+        });
+        var resources = scene.Runtime.Resources;
+        var material = resources.HasMaterial(SkidMaterial)
+            ? resources.LoadMaterial(SkidMaterial)
+            : new Material(SkidMaterial, ShaderKind.VertexColor, Color.White) { Transparent = true };
+        return go.AddComponent<Skidmarks>(s =>
+        {
+            s.skidmarksMaterial = material;
+            s.driftScoreManager = driftScore;
+            s.skidSource = source;
+        });
+    }
+
+    /// <summary>The drift score with its "+N" pop-up and "$" total at the top centre of <paramref name="hudTop"/>.</summary>
+    public static DriftScoreManager AddDriftScore(Scene scene, GameObject hudTop)
+    {
+        var group = hudTop.Element("Drift", UiBuilder.TopCenter, new Vector2(0f, 12f), new Vector2(360f, 96f));
+        var total = group.Element("DriftTotal", UiBuilder.TopCenter, Vector2.Zero, new Vector2(360f, 40f))
+            .WithLabel(MoneyController.FormatCash(0), 30f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        var popup = group.Element("DriftPopup", UiBuilder.TopCenter, new Vector2(0f, 42f), new Vector2(360f, 54f))
+            .WithLabel("", 13f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        popup.GameObject.SetActive(false);
+
+        var go = scene.CreateObject("DriftScore");
+        return go.AddComponent<DriftScoreManager>(d =>
+        {
+            d.driftScoreText = popup;
+            d.totalDriftScoreText = total;
+        });
     }
 }

@@ -3,6 +3,7 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Core;
 using Stardrift.Game.Economy;
+using Stardrift.Game.Level;
 
 namespace Stardrift.Game.Drift;
 
@@ -10,7 +11,7 @@ namespace Stardrift.Game.Drift;
 /// Turns strong skid marks into drift points shown as a growing "+N" pop-up, banks them into the run's
 /// total when the slide weakens, and pays the total (capped) into the wallet at the finish.
 /// </summary>
-public sealed class DriftScoreManager : GameBehaviour
+public sealed class DriftScoreManager : GameBehaviour, IReverseReport
 {
     /// <summary>The most a run's drifting pays.</summary>
     public const int MaxPayout = 2000;
@@ -21,7 +22,8 @@ public sealed class DriftScoreManager : GameBehaviour
     public int totalDrift;
     public float increaseFont = 0.5f;
     public bool allowDrift = true;
-    public bool allowDriftReversed = true;
+    /// <summary>Gear permission, written by the vehicle controller (false while reverse is engaged).</summary>
+    public bool allowDriftReversed { get; set; } = true;
     public MoneyController? moneyController;
     public int findDemo;
     public Color firstColor;

@@ -1,0 +1,89 @@
+using Stardrift.Engine.UI;
+using Stardrift.Game.Core;
+using Stardrift.Game.Economy;
+using Stardrift.Game.Tests.Support;
+
+namespace Stardrift.Game.Tests.Economy;
+
+public sealed class WalletTests
+{
+    /// <summary>A scene holding only a wallet with its label, as a level's "AdLevel" object does.</summary>
+    private static TestHost WalletScene(bool online, int? storedCash = null)
+    {
+        var host = new TestHost(online: online);
+        if (storedCash is { } cash) host.Prefs.SetInt(PrefKeys.PlayerCash, cash);
+        host.Runtime.Scenes.Register("WalletLab", scene =>
+        {
+            var label = scene.CreateCanvas("Hud").Element("Cash", UiBuilder.TopRight, default, new(200f, 40f)).WithLabel("");
+            scene.CreateObject("AdLevel").AddComponent<MoneyController>(m => m.playerCash = label);
+        });
+        host.Load("WalletLab");
+        return host;
+    }
+
+    [Fact]
+    public void A_new_player_starts_with_20000()
+    {
+        using var host = WalletScene(online: false);
+        var wallet = host.Get<MoneyController>();
+        Assert.Equal(20000, host.Prefs.GetInt(PrefKeys.PlayerCash));
+        Assert.Equal("$20,000", wallet.playerCash!.Text);
+    }
+
+    [Theory]
+    [InlineData(1234567, "$1,234,567")]
+    [InlineData(0, "$0")]
+    [InlineData(999, "$999")]
+    public void The_balance_shows_with_digit_groups(int cash, string shown)
+    {
+        using var host = WalletScene(online: false, storedCash: cash);
+        Assert.Equal(shown, host.Get<MoneyController>().playerCash!.Text);
+    }
+
+    [Fact]
+    public void Online_pay_ticks_at_once_then_every_second_and_stops_being_stored_after_99_ticks()
+    {
+        using var host = WalletScene(online: true, storedCash: 5000);
+        var wallet = host.Get<MoneyController>();
+        Assert.Equal(5020, host.Prefs.GetInt(PrefKeys.PlayerCash));
+        Assert.Equal("$5,020", wallet.playerCash!.Text);
+
+        host.Seconds(1.01f);
+        Assert.Equal(5040, host.Prefs.GetInt(PrefKeys.PlayerCash));
+
+        host.RunUntil(() => wallet.incrementalMoney == 1980);
+        Assert.Equal(5000 + 1980, host.Prefs.GetInt(PrefKeys.PlayerCash));
+        host.RunUntil(() => wallet.incrementalMoney == 2100);
+        Assert.Equal(5000 + 2100, wallet.storePlayerCash);
+        Assert.Equal(5000 + 1980, host.Prefs.GetInt(PrefKeys.PlayerCash));
+        Assert.Equal("$6,980", wallet.playerCash.Text);
+    }
+
+    [Fact]
+    public void A_change_after_the_99th_tick_is_shown_and_kept()
+    {
+        using var host = WalletScene(online: true, storedCash: 5000);
+        var wallet = host.Get<MoneyController>();
+        host.RunUntil(() => wallet.incrementalMoney == 2200, maxFrames: 8000);
+
+        wallet.updateDriftMoney(1000);
+
+        Assert.Equal(5000 + 2200 + 1000, host.Prefs.GetInt(PrefKeys.PlayerCash));
+        Assert.Equal("$8,200", wallet.playerCash!.Text);
+    }
+
+    [Fact]
+    public void Offline_there_is_no_pay_but_a_change_survives_the_next_scene()
+    {
+        using var host = WalletScene(online: false, storedCash: 5000);
+        var wallet = host.Get<MoneyController>();
+        host.Seconds(3f);
+        Assert.Equal(5000, wallet.storePlayerCash);
+
+        wallet.updateDriftMoney(-1200);
+        Assert.Equal("$3,800", wallet.playerCash!.Text);
+
+        host.Load("WalletLab");
+        Assert.Equal(3800, host.Get<MoneyController>().storePlayerCash);
+    }
+}
