@@ -18,33 +18,58 @@ public abstract class Collider : Component, IPhysicsParticipant
 
     /// <summary>World-space bounding box.</summary>
     public abstract Bounds WorldBounds { get; }
+
+    // Registration order in the world; pairs and queries are ordered by it.
+    internal int id;
+    internal Rigidbody? body;
+    internal int staticIndex = -1;
 }
 
 /// <summary>A box in the object's local space (scaled by the object's scale).</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 center;
+    private Vector3 size = Vector3.One;
+    private int shapeVersion;
+    private int cachedTransformVersion = -1;
+    private int cachedShapeVersion = -1;
+    private Obb cached;
+
+    public Vector3 Center { get => center; set { center = value; shapeVersion++; } }
+    public Vector3 Size { get => size; set { size = value; shapeVersion++; } }
 
     public override Bounds WorldBounds
     {
         get
         {
+            var box = WorldBox;
+            return new Bounds(box.Center, box.Extent * 2f);
+        }
+    }
+
+    /// <summary>Changes with every move of the box or its hierarchy and every change of its size.</summary>
+    internal long PoseKey => ((long)Transform.Version << 32) ^ (uint)shapeVersion;
+
+    internal Obb WorldBox
+    {
+        get
+        {
             var t = Transform;
-            var half = Size * 0.5f * t.LossyScale;
-            var rot = Matrix4x4.CreateFromQuaternion(t.Rotation);
-            var ext = new Vector3(
-                MathF.Abs(rot.M11) * MathF.Abs(half.X) + MathF.Abs(rot.M21) * MathF.Abs(half.Y) + MathF.Abs(rot.M31) * MathF.Abs(half.Z),
-                MathF.Abs(rot.M12) * MathF.Abs(half.X) + MathF.Abs(rot.M22) * MathF.Abs(half.Y) + MathF.Abs(rot.M32) * MathF.Abs(half.Z),
-                MathF.Abs(rot.M13) * MathF.Abs(half.X) + MathF.Abs(rot.M23) * MathF.Abs(half.Y) + MathF.Abs(rot.M33) * MathF.Abs(half.Z));
-            return new Bounds(t.TransformPoint(Center), ext * 2f);
+            if (t.Version != cachedTransformVersion || shapeVersion != cachedShapeVersion)
+            {
+                cached = Obb.From(t.TransformPoint(center), t.Rotation, size * 0.5f * t.LossyScale);
+                cachedTransformVersion = t.Version;
+                cachedShapeVersion = shapeVersion;
+            }
+            return cached;
         }
     }
 }
 
 /// <summary>
 /// A raycast wheel: suspension along the object's down axis, tyre friction from slip curves, motor and
-/// brake torque, steering. It belongs to the car's rigid body.
+/// brake torque, steering. It belongs to the car's rigid body. The object's position is the wheel
+/// centre at full compression; the wheel hangs up to <see cref="SuspensionDistance"/> below it.
 /// </summary>
 public sealed class WheelCollider : Collider
 {
@@ -57,6 +82,8 @@ public sealed class WheelCollider : Collider
     public WheelFrictionCurve SidewaysFriction { get; set; } = new(0.2f, 1f, 0.5f, 0.75f);
     /// <summary>Rolling resistance: a torque of this fraction of the wheel load times the radius against the spin.</summary>
     public float RollingResistance { get; set; } = 0.02f;
+    /// <summary>Height above the ground contact at which the tyre and suspension forces push the body.</summary>
+    public float ForceAppPointDistance { get; set; }
     public float MotorTorque { get; set; }
     public float BrakeTorque { get; set; }
     /// <summary>Degrees about the wheel's up axis; positive turns right.</summary>
@@ -64,12 +91,21 @@ public sealed class WheelCollider : Collider
     /// <summary>Revolutions per minute, integrated from the torques.</summary>
     public float Rpm { get; internal set; }
     public bool IsGrounded => hasHit;
+    /// <summary>Share of the body's weight this wheel carries at rest (from the wheel layout and mass centre).</summary>
+    public float SprungMass { get; internal set; }
+    /// <summary>Spin in radians per second (positive rolls forward).</summary>
+    public float AngularVelocity { get => omega; set => omega = value; }
 
     // State written by the physics world.
     internal bool hasHit;
     internal WheelHit hit;
     internal float compression;
     internal float spinAngle;
+    internal float omega;
+
+    // Solver state of the current sub-step.
+    internal Vector3 appPoint, forward, side, groundVelocity;
+    internal float kLong, kLat, maxLong, maxLat, maxBrake, accLong, accLat, accBrake, inertia;
 
     public override Bounds WorldBounds => new(Transform.Position, new Vector3(Radius * 2f));
 
