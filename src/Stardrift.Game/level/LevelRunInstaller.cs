@@ -1,11 +1,256 @@
+using System.Numerics;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.InputSystem;
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
 using Stardrift.Game.Content.Scenes;
+using Stardrift.Game.Core;
 
 namespace Stardrift.Game.Level;
 
-/// <summary>Adds the driving interface, vehicle controls, speedo, follow camera, reset, upright, boost to a level scene.</summary>
+/// <summary>
+/// Adds the level run to a level scene: the driving interface (steering, pedal, boost, speedo that is
+/// also the reverse switch, reset, lights, top view, upright), the follow camera, the reset action and
+/// the boost.
+///
+/// Parts it registers for the installers that run after it: "ResetPlayer" (the reset action the
+/// take-over calls), "CameraController", "Nos", "CarControls", "Speedo". Parts it reads at scene start
+/// when a later installer registered them: "Money" (the cash display, hidden in the top view) and
+/// "Ghost" (the real take-over from the demonstration: while no installer registers it, a stand-in
+/// <see cref="DemoTakeOverStandIn"/> takes over on the first click).
+/// </summary>
 public static class LevelRunInstaller
 {
+    public const string PartResetPlayer = "ResetPlayer";
+    public const string PartCamera = "CameraController";
+    public const string PartNos = "Nos";
+    public const string PartControls = "CarControls";
+    public const string PartSpeedo = "Speedo";
+    public const string PartMoney = "Money";
+    public const string PartGhost = "Ghost";
+
+    public const string HelpText = "Arrows/WASD drive  |  Space boost  |  R reset  |  Tab top view  |  Click the dial to reverse";
+
+    // The look of the driving interface: pictures are shapes the renderer draws.
+    private static readonly Color ControlTint = new(1f, 1f, 1f, 0.55f);
+    private static readonly Color Backdrop = new(0.05f, 0.07f, 0.1f, 0.45f);
+    private static readonly Sprite ArrowLeft = new("arrow_left", SpriteShape.ArrowLeft);
+    private static readonly Sprite ArrowRight = new("arrow_right", SpriteShape.ArrowRight);
+    private static readonly Sprite Pedal = new("pedal", SpriteShape.Pedal);
+    private static readonly Sprite Flame = new("flame", SpriteShape.Flame);
+    private static readonly Sprite FlameFill = new("flame_colored", SpriteShape.Flame, new Color(1f, 0.55f, 0.1f));
+    private static readonly Sprite FlameGlow = new("flame_glow", SpriteShape.Glow, new Color(1f, 0.6f, 0.15f, 0.9f));
+    private static readonly Sprite ResetIcon = new("reset", SpriteShape.Reset);
+    private static readonly Sprite LightsIcon = new("lights", SpriteShape.Lightbulb);
+    private static readonly Sprite TopViewIcon = new("top_view", SpriteShape.Magnifier);
+    public static readonly Sprite SpeedCircleImg = new("speed_circle", SpriteShape.Ring, new Color(0.2f, 0.85f, 1f));
+    public static readonly Sprite SpeedCircleOutlineImg = new("speed_circle_outline", SpriteShape.Ring, new Color(1f, 1f, 1f, 0.35f));
+    public static readonly Sprite ReverseCircleImg = new("reverse_circle", SpriteShape.Ring, new Color(1f, 0.3f, 0.25f));
+    public static readonly Sprite ReverseCircleOutlineImg = new("reverse_circle_outline", SpriteShape.Ring, new Color(1f, 0.4f, 0.35f, 0.5f));
+
     public static void Install(LevelSceneContext level)
     {
+        var scene = level.Scene;
+        var run = scene.CreateObject("LevelRun");
+
+        var controls = run.AddComponent<CarControls>();
+        var speedo = run.AddComponent<Speedo>();
+        var nos = run.AddComponent<Nos>();
+        var resetPlayer = run.AddComponent<ResetPlayer>(r => r.nos = nos);
+
+        var camera = level.CameraObject.AddComponent<CameraController>(c =>
+        {
+            c.tagString = CameraController.DemoMode;
+            c.orthCamera = level.CameraObject.GetComponent<Camera>();
+            // The top view hides everything but the top strip; the cash display is linked at scene start.
+            c.controls = level.HudLeft;
+            c.reset = level.HudBottom;
+        });
+
+        BuildSteering(level.HudLeft, controls, resetPlayer);
+        BuildBottomCluster(level.HudBottom, controls, speedo, nos, resetPlayer);
+        BuildTopViewButton(level.HudTop, camera);
+        level.Hud.Element("HelpLine", UiBuilder.BottomCenter, new Vector2(0f, -4f), new Vector2(900f, 22f))
+            .WithLabel(HelpText, 15f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f));
+
+        run.AddComponent<LevelRunLinks>(l =>
+        {
+            l.level = level;
+            l.resets.Add(resetPlayer);
+            l.camera = camera;
+        });
+        run.AddComponent<DemoTakeOverStandIn>(s =>
+        {
+            s.level = level;
+            s.resetPlayer = resetPlayer;
+            s.cameraController = camera;
+        });
+
+        level.Parts[PartResetPlayer] = resetPlayer;
+        level.Parts[PartCamera] = camera;
+        level.Parts[PartNos] = nos;
+        level.Parts[PartControls] = controls;
+        level.Parts[PartSpeedo] = speedo;
+    }
+
+    /// <summary>Two big arrows bottom left, and the invisible upright pad over the middle of the screen.</summary>
+    private static void BuildSteering(GameObject hudLeft, CarControls controls, ResetPlayer resetPlayer)
+    {
+        // Behind the arrows so a click on an arrow never reaches it.
+        var upright = hudLeft.Element("UprightButton", UiBuilder.Center, Vector2.Zero, new Vector2(1280f / 3f, 720f / 3f)).AddComponent<Button>();
+        upright.OnClick.AddListener(resetPlayer.uprightPlayer);
+
+        var left = HoldButton(hudLeft, "LeftButton", UiBuilder.BottomLeft, new Vector2(28f, -34f), new Vector2(150f, 150f), ArrowLeft, "\u2190");
+        left.OnPress.AddListener(controls.TurnLeft);
+        left.OnRelease.AddListener(controls.TurnLeftOff);
+        var right = HoldButton(hudLeft, "RightButton", UiBuilder.BottomLeft, new Vector2(196f, -34f), new Vector2(150f, 150f), ArrowRight, "\u2192");
+        right.OnPress.AddListener(controls.TurnRight);
+        right.OnRelease.AddListener(controls.TurnRightOff);
+    }
+
+    /// <summary>Bottom right, right to left: pedal, boost, speedo dial; reset and lights above the pedal.</summary>
+    private static void BuildBottomCluster(GameObject hudBottom, CarControls controls, Speedo speedo, Nos nos, ResetPlayer resetPlayer)
+    {
+        var pedal = HoldButton(hudBottom, "AccelerateButton", UiBuilder.BottomRight, new Vector2(-28f, -34f), new Vector2(130f, 170f), Pedal, "\u2191");
+        pedal.OnPress.AddListener(controls.Accelerate);
+        pedal.OnRelease.AddListener(controls.AccelerateOff);
+
+        var boost = HoldButton(hudBottom, "BoostButton", UiBuilder.BottomRight, new Vector2(-172f, -34f), new Vector2(116f, 116f), null, "Space");
+        boost.Hotkey = Key.Space;
+        boost.OnPress.AddListener(nos.StartNos);
+        boost.OnRelease.AddListener(nos.StopNos);
+        var glow = boost.GameObject.Fill("flameGlow", -18f);
+        glow.WithImage(FlameGlow, raycast: false);
+        boost.GameObject.Fill("FlameBack", 14f).WithImage(Flame, new Color(0f, 0f, 0f, 0.45f), raycast: false);
+        var meter = boost.GameObject.Fill("flameColored", 14f).WithImage(FlameFill, raycast: false);
+        meter.FillMethod = FillMethod.Vertical;
+        nos.flameColored = meter;
+        nos.flameGlow = glow;
+
+        var dial = hudBottom.Element("SpeedoButton", UiBuilder.BottomRight, new Vector2(-304f, -34f), new Vector2(176f, 176f));
+        dial.WithImage(Sprites.Circle, Backdrop);
+        var reverse = dial.AddComponent<Button>();
+        reverse.OnClick.AddListener(controls.reverseCar);
+        var outline = dial.Fill("SpeedCircleOutline", 6f).WithImage(SpeedCircleOutlineImg, raycast: false);
+        var fill = dial.Fill("SpeedCircle", 6f).WithImage(SpeedCircleImg, raycast: false);
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillAmount = 0f;
+        var number = dial.Element("Speed", UiBuilder.Center, new Vector2(0f, -8f), new Vector2(150f, 56f))
+            .WithLabel("0", 46f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        // One label under the number: the unit while driving forward, "R" in reverse.
+        var unit = dial.Element("Metric", UiBuilder.Center, new Vector2(0f, 34f), new Vector2(120f, 26f))
+            .WithLabel(Speedo.Kph, 20f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f), bold: true);
+
+        controls.SpeedCircle = fill;
+        controls.SpeedCircleOutline = outline;
+        controls.SpeedCircleImg = SpeedCircleImg;
+        controls.SpeedCircleOutlineImg = SpeedCircleOutlineImg;
+        controls.ReverseCircleImg = ReverseCircleImg;
+        controls.ReverseCircleOutlineImg = ReverseCircleOutlineImg;
+        controls.reverseText = unit;
+        speedo.carSpeed = number;
+        speedo.carSpeedCircle = fill;
+        speedo.carMetric = unit;
+
+        var reset = IconButton(hudBottom, "ResetButton", new Vector2(-28f, -222f), ResetIcon, "R");
+        reset.Hotkey = Key.R;
+        reset.OnClick.AddListener(resetPlayer.resetPlayer);
+        var lights = IconButton(hudBottom, "LightsButton", new Vector2(-118f, -222f), LightsIcon, "L");
+        lights.Hotkey = Key.L;
+        lights.OnClick.AddListener(controls.carLights);
+    }
+
+    /// <summary>At the right edge below the cash display; it stays in the top view so the player can come back.</summary>
+    private static void BuildTopViewButton(GameObject hudTop, CameraController camera)
+    {
+        var go = hudTop.Element("TopViewButton", UiBuilder.TopRight, new Vector2(-28f, 122f), new Vector2(76f, 76f));
+        var b = go.WithButton(Sprites.Circle, Backdrop);
+        go.Fill("Icon", 14f).WithImage(TopViewIcon, ControlTint, raycast: false);
+        b.Hotkey = Key.Tab;
+        b.HotkeyHint = "Tab";
+        b.OnClick.AddListener(camera.DetachCamera);
+    }
+
+    private static Button HoldButton(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Sprite? icon, string hint)
+    {
+        var go = parent.Element(name, anchor, offset, size);
+        var b = go.WithButton(Sprites.Rounded, Backdrop);
+        if (icon is not null) go.Fill("Icon", 18f).WithImage(icon, ControlTint, raycast: false);
+        b.HotkeyHint = hint;
+        return b;
+    }
+
+    private static Button IconButton(GameObject parent, string name, Vector2 offset, Sprite icon, string hint)
+    {
+        var go = parent.Element(name, UiBuilder.BottomRight, offset, new Vector2(76f, 76f));
+        var b = go.WithButton(Sprites.Circle, Backdrop);
+        go.Fill("Icon", 14f).WithImage(icon, ControlTint, raycast: false);
+        b.HotkeyHint = hint;
+        return b;
+    }
+}
+
+/// <summary>
+/// Links made at scene start, once every installer's parts and the cars exist: the clock for the
+/// reset actions, the cash display for the top view, and the dents on the player's car.
+/// </summary>
+public sealed class LevelRunLinks : GameBehaviour
+{
+    public LevelSceneContext? level;
+    public readonly List<ResetPlayer> resets = [];
+    public CameraController? camera;
+
+    protected override void Start()
+    {
+        var timer = PartByName.On(level?.Brain, "Timer");
+        foreach (var r in resets) r.timerScript ??= timer;
+        if (camera is not null) camera.money ??= level?.TryPart<GameObject>(LevelRunInstaller.PartMoney);
+
+        var car = FindWithTag(CarTemplate.PlayerTag);
+        if (car is not null && car.GetComponent<CarDamage2>() is null) car.AddComponent<CarDamage2>();
+    }
+}
+
+/// <summary>
+/// Stand-in for the take-over from the demonstration until the ghost replayer is installed: from 2 s
+/// into the scene the first click ends the demonstration. It steps aside as soon as an installer
+/// registers the "Ghost" part, which takes over the same way.
+/// </summary>
+public sealed class DemoTakeOverStandIn : GameBehaviour
+{
+    public LevelSceneContext? level;
+    public ResetPlayer? resetPlayer;
+    public CameraController? cameraController;
+    public int allowTouch = 1;
+    public bool runningDemo;
+
+    protected override void Start()
+    {
+        if (level is null || level.TryPart<object>(LevelRunInstaller.PartGhost) is not null)
+        {
+            Enabled = false;
+            return;
+        }
+        allowTouch = (int)Time.Now + 2;
+        level.HudTop.SetActive(false);
+        level.HudLeft.SetActive(false);
+        level.HudBottom.SetActive(false);
+        runningDemo = true;
+    }
+
+    protected override void Update()
+    {
+        if (!runningDemo || level is null || Time.Now < allowTouch) return;
+        level.TapToContinue.SetActive(true);
+        if (Input.TouchCount == 0 && !Input.GetMouseButtonDown(0)) return;
+
+        level.HudTop.SetActive(true);
+        level.HudLeft.SetActive(true);
+        level.HudBottom.SetActive(true);
+        level.TapToContinue.SetActive(false);
+        runningDemo = false;
+        cameraController?.ChangeCamera();
+        Destroy(FindWithTag(CarTemplate.DemoTag));
+        resetPlayer?.resetPlayer();
     }
 }

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Core;
+using Stardrift.Game.Level;
+
+namespace Stardrift.Game.Tests.Level;
+
+/// <summary>Stands in for the drift score: records what the controller reports about reverse.</summary>
+internal sealed class ReverseLog : Component, IReverseReport
+{
+    public readonly List<bool> reports = [];
+    public bool allowDriftReversed { get => reports.Count == 0 || reports[^1]; set => reports.Add(value); }
+}
+
+public class DrivingControlsTests
+{
+    private static LevelRunFixture Driving(string? metrics = null, Action<Stardrift.Game.Content.Scenes.LevelSceneContext>? extra = null)
+    {
+        var f = new LevelRunFixture(prefs: h => { if (metrics is not null) h.Prefs.SetString(PrefKeys.Metrics, metrics); }, extra: extra);
+        LevelRunTests.TakeOver(f);
+        return f;
+    }
+
+    [Fact]
+    public void Both_turn_buttons_give_full_right_lock_and_letting_go_of_right_steers_left_at_once()
+    {
+        using var f = Driving();
+        f.Host.Button("LeftButton").Press();
+        f.Host.Button("RightButton").Press();
+        f.Step();
+        Assert.Equal(30f, f.Truck.steering);
+
+        f.Host.Button("RightButton").Release();
+        f.Step();
+        Assert.Equal(-30f, f.Truck.steering);
+        f.Host.Button("LeftButton").Release();
+        f.Step();
+        Assert.Equal(0f, f.Truck.steering);
+    }
+
+    [Fact]
+    public void The_pedal_is_held_throttle()
+    {
+        using var f = Driving();
+        var pedal = f.Host.Button("AccelerateButton");
+        pedal.Press();
+        f.Step();
+        Assert.True(f.Truck.accelerate);
+        Assert.Equal(200f, f.Truck.motor);
+        pedal.Release();
+        f.Step();
+        Assert.False(f.Truck.accelerate);
+        Assert.Equal(0f, f.Truck.motor);
+    }
+
+    [Theory]
+    [InlineData(null, "kph")]
+    [InlineData("mph", "mph")]
+    public void Tapping_the_dial_toggles_reverse_and_twice_returns_the_label_to_KPH(string? metrics, string unit)
+    {
+        using var f = Driving(metrics, extra: l => l.Scene.CreateObject("Drift").AddComponent<ReverseLog>());
+        var dial = f.Host.Button("SpeedoButton");
+        var fill = f.Host.Object("SpeedCircle").GetComponent<Image>()!;
+        var label = f.Get<CarControls>().reverseText!;
+        Assert.Equal(unit, label.Text);
+
+        dial.Click();
+        f.Step();
+        Assert.True(f.Truck.reversed);
+        Assert.Equal("R", label.Text);
+        Assert.Equal(LevelRunInstaller.ReverseCircleImg, fill.Sprite);
+        Assert.Equal(LevelRunInstaller.ReverseCircleOutlineImg, f.Host.Object("SpeedCircleOutline").GetComponent<Image>()!.Sprite);
+
+        dial.Click();
+        f.Step(2);
+        Assert.False(f.Truck.reversed);
+        Assert.Equal("KPH", label.Text);
+        Assert.Equal(LevelRunInstaller.SpeedCircleImg, fill.Sprite);
+        // The controller tells the drift score once per change of gear.
+        Assert.Equal([false, true], f.Get<ReverseLog>().reports);
+    }
+
+    [Fact]
+    public void The_lights_button_switches_the_headlamps()
+    {
+        using var f = Driving();
+        Assert.False(f.Truck.left_headlight!.Enabled);
+        f.Host.Button("LightsButton").Click();
+        Assert.True(f.Truck.lightsOn);
+        Assert.True(f.Truck.left_headlight.Enabled);
+        Assert.True(f.Truck.right_headlight!.Enabled);
+        f.Host.Button("LightsButton").Click();
+        Assert.False(f.Truck.lightsOn);
+        Assert.False(f.Truck.right_headlight.Enabled);
+    }
+
+    [Theory]
+    // Halves go to the even neighbour: 4.5 -> 4, 13.5 -> 14, 22.5 -> 22.
+    [InlineData(1f, null, "4")]
+    [InlineData(3f, null, "14")]
+    [InlineData(5f, null, "22")]
+    [InlineData(10f, null, "45")]
+    [InlineData(10f, "mph", "27")]
+    [InlineData(40f, "mph", "108")]
+    public void The_speed_number_in_the_chosen_unit(float speed, string? metrics, string shown)
+    {
+        using var f = Driving(metrics);
+        f.Body.Velocity = new Vector3(0f, 0f, speed);
+        f.Step();
+        Assert.Equal(shown, f.Host.Object("Speed").GetComponent<Label>()!.Text);
+        Assert.Equal(speed / 40f, f.Host.Object("SpeedCircle").GetComponent<Image>()!.FillAmount, 5);
+    }
+}

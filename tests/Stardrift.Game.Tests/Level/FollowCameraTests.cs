@@ -1,0 +1,170 @@
+using System.Numerics;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.InputSystem;
+using Stardrift.Engine.Rendering;
+using Stardrift.Game.Level;
+
+namespace Stardrift.Game.Tests.Level;
+
+public class FollowCameraTests
+{
+    private static readonly Vector3 Offset = new(-5f, 6f, -5f);
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    private static (LevelRunFixture F, CameraController Cam, Camera Lens) Following()
+    {
+        var f = new LevelRunFixture();
+        LevelRunTests.TakeOver(f);
+        return (f, f.Get<CameraController>(), f.Level.CameraObject.GetComponent<Camera>()!);
+    }
+
+    [Fact]
+    public void The_demonstration_view_looks_at_the_demo_car_from_the_fixed_offset()
+    {
+        using var f = new LevelRunFixture();
+        f.Step(3);
+        var cam = f.Level.CameraObject.Transform;
+        AssertNear(LevelRunFixture.StartLine + Offset, cam.Position);
+        AssertNear(Vector3.Normalize(-Offset), cam.Forward);
+        Assert.Equal(20f, f.Level.CameraObject.GetComponent<Camera>()!.OrthographicSize);
+    }
+
+    [Theory]
+    // At rest no lead and size 20; at k = 0.7 a lead of 14 along the heading and size 34.
+    [InlineData(0f, 0f, 20f)]
+    [InlineData(0.7f, 14f, 34f)]
+    [InlineData(1.5f, 14f, 34f)]
+    public void The_player_view_leads_and_zooms_out_with_speed(float speed, float lead, float size)
+    {
+        var (f, cam, lens) = Following();
+        using var _ = f;
+        cam.nextUpdate = float.MaxValue; // hold the measured speed
+        cam.speed = speed;
+        f.Host.Seconds(5f);
+        AssertNear(f.Car.Transform.Position + Offset + f.Car.Transform.Forward * lead, f.Level.CameraObject.Transform.Position);
+        Assert.Equal(size, lens.OrthographicSize, 4);
+    }
+
+    [Fact]
+    public void The_speed_measure_creeps_a_thousandth_per_update_and_skips_the_first_tenth_of_each_second()
+    {
+        var (f, cam, _) = Following();
+        using var __ = f;
+        f.Host.RunUntil(() => f.Runtime.Time.FrameTime >= 4.3f);
+        var steps = new List<(float Time, float Speed)>();
+        for (var i = 0; i < 50; i++)
+        {
+            // One unit of travel per physics step: far above anything the measure reaches.
+            f.Car.Transform.Position += Vector3.UnitZ;
+            f.Step();
+            steps.Add((f.Runtime.Time.FrameTime, cam.speed));
+        }
+        for (var i = 1; i < steps.Count; i++)
+        {
+            var (t, s) = steps[i];
+            var rise = s - steps[i - 1].Speed;
+            if (t > 5.01f && t < 5.09f) Assert.Equal(0f, rise);
+            else if (t is > 4.35f and < 4.99f or > 5.11f) Assert.Equal(0.001f, rise, 5);
+        }
+
+        // Close to the measured travel it settles in ten-thousandths.
+        cam.speed = 0.0395f;
+        cam.nextUpdate = 0f;
+        cam.lastPosition = f.Car.Transform.Position - new Vector3(0f, 0f, 0.04f);
+        f.Step();
+        Assert.Equal(0.0396f, cam.speed, 6);
+    }
+
+    [Fact]
+    public void The_top_view_snaps_into_its_zoom_limits_hides_the_controls_and_gives_them_back()
+    {
+        var (f, cam, lens) = Following();
+        using var _ = f;
+        Assert.Equal(20f, lens.OrthographicSize);
+
+        f.Runtime.Input.SetKey(Key.Tab, true);
+        f.Step();
+        f.Runtime.Input.SetKey(Key.Tab, false);
+        f.Step();
+        Assert.Equal("Top", cam.tagString);
+        Assert.Equal(8f, lens.OrthographicSize);
+        Assert.False(f.Level.HudLeft.ActiveSelf);
+        Assert.False(f.Level.HudBottom.ActiveSelf);
+        Assert.True(f.Level.HudTop.ActiveSelf);
+
+        f.Runtime.Input.AddScroll(30f);
+        f.Step();
+        Assert.Equal(5f, lens.OrthographicSize, 4);
+
+        f.Host.Button("TopViewButton").Click();
+        Assert.Equal("Player", cam.tagString);
+        Assert.True(f.Level.HudLeft.ActiveSelf && f.Level.HudBottom.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_drag_released_early_still_glides_to_where_the_ground_under_the_pointer_went()
+    {
+        var (f, cam, lens) = Following();
+        using var _ = f;
+        cam.DetachCamera();
+        f.Step();
+        var input = f.Runtime.Input;
+        var start = f.Level.CameraObject.Transform.Position;
+        var from = new Vector2(900f, 300f);
+        var to = new Vector2(700f, 400f);
+        var grabbed = lens.ScreenToWorldPoint(new Vector3(from, start.Y));
+        input.SetMouse(from, true, false, false);
+        f.Step();
+        input.SetMouse(to, true, false, false);
+        f.Step();
+        input.SetMouse(to, false, false, false);
+        f.Step();
+        var released = f.Level.CameraObject.Transform.Position;
+        var target = cam.target_position;
+        Assert.True(Vector3.Distance(released, target) > 1f, "the camera was still on its way at the release");
+
+        f.Host.Seconds(8f);
+        AssertNear(target, f.Level.CameraObject.Transform.Position, 0.01f);
+        // The ground point picked up is under the pointer where it was let go.
+        AssertNear(grabbed, lens.ScreenToWorldPoint(new Vector3(to, start.Y)), 0.01f);
+    }
+
+    [Fact]
+    public void Finished_freezes_the_camera_in_every_mode_until_the_reset()
+    {
+        var (f, cam, lens) = Following();
+        using var _ = f;
+        cam.nextUpdate = float.MaxValue;
+        cam.speed = 0f;
+        cam.FinishedCamera(true);
+        var held = f.Level.CameraObject.Transform.Position;
+        f.Car.Transform.Position += new Vector3(30f, 0f, 30f);
+        f.Step(5);
+        AssertNear(held, f.Level.CameraObject.Transform.Position);
+
+        cam.DetachCamera();
+        f.Runtime.Input.SetMouse(new Vector2(900f, 300f), true, false, false);
+        f.Step();
+        f.Runtime.Input.SetMouse(new Vector2(300f, 600f), true, false, false);
+        f.Step(3);
+        f.Runtime.Input.SetMouse(new Vector2(300f, 600f), false, false, false);
+        f.Step();
+        AssertNear(held, f.Level.CameraObject.Transform.Position);
+        Assert.Equal(20f, lens.OrthographicSize);
+
+        cam.DetachCamera();
+        cam.FinishedCamera(false);
+        f.Step();
+        AssertNear(f.Car.Transform.Position + Offset, f.Level.CameraObject.Transform.Position, 0.05f);
+    }
+
+    [Theory]
+    [InlineData(-400f, -40f)]
+    [InlineData(100f, 80f)]
+    [InlineData(400f, 40f)]
+    [InlineData(-30f, -30f)]
+    public void ClampAngle_wraps_once_then_clamps(float angle, float expected) =>
+        Assert.Equal(expected, cameraRotate.ClampAngle(angle, -80f, 80f));
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Stardrift.Engine.Audio;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Mathx;
+using Stardrift.Engine.Physics;
+using Stardrift.Engine.Rendering;
+using Stardrift.Game.Core;
+using Stardrift.Game.Level;
+
+namespace Stardrift.Game.Tests.Level;
+
+public class LevelRunTests
+{
+    /// <summary>Waits out the demonstration's first two seconds and clicks away from the controls.</summary>
+    internal static void TakeOver(LevelRunFixture f)
+    {
+        f.Host.RunUntil(() => f.Runtime.Time.FrameTime >= 2.05f);
+        f.Host.Tap(new Vector2(640f, 40f));
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    private static float Yaw(GameObject go) => go.Transform.EulerAngles.Y;
+
+    [Fact]
+    public void The_take_over_hides_the_controls_until_the_click_then_starts_the_run_on_the_start_line()
+    {
+        using var f = new LevelRunFixture();
+        var camera = f.Get<CameraController>();
+        Assert.False(f.Level.HudLeft.ActiveSelf);
+        Assert.Equal("Demo", camera.tagString);
+
+        f.Host.Seconds(1f).Tap(new Vector2(640f, 40f));
+        Assert.False(f.Level.HudBottom.ActiveSelf); // too early: the demonstration goes on
+
+        TakeOver(f);
+        Assert.True(f.Level.HudLeft.ActiveSelf && f.Level.HudBottom.ActiveSelf && f.Level.HudTop.ActiveSelf);
+        Assert.False(f.Level.TapToContinue.ActiveSelf);
+        Assert.Null(f.Scene.FindWithTag(CarTemplate.DemoTag));
+        Assert.Equal("Player", camera.tagString);
+        Assert.Same(f.Car, camera.car);
+        AssertNear(LevelRunFixture.StartLine, f.Car.Transform.Position);
+    }
+
+    [Fact]
+    public void The_stand_in_take_over_steps_aside_for_the_ghost_replayer()
+    {
+        // The ghost installer registers its part while the scene is built, after the level run's.
+        using var f = new LevelRunFixture(extra: l => l.Parts[LevelRunInstaller.PartGhost] = new object());
+        var standIn = f.Get<DemoTakeOverStandIn>();
+        Assert.False(standIn.Enabled);
+        Assert.False(standIn.runningDemo);
+        Assert.True(f.Level.HudLeft.ActiveSelf);
+        TakeOver(f);
+        Assert.NotNull(f.Scene.FindWithTag(CarTemplate.DemoTag));
+    }
+
+    [Fact]
+    public void Reset_puts_the_car_on_the_start_line_with_the_start_heading_at_rest_and_fills_the_boost()
+    {
+        using var f = new LevelRunFixture();
+        TakeOver(f);
+        var nos = f.Get<Nos>();
+        nos.fillPercent = 0.3f;
+        f.Car.Transform.Position = new Vector3(50f, 3f, -7f);
+        f.Car.Transform.Rotation = MathUtil.Euler(20f, 170f, 45f);
+        f.Body.Velocity = new Vector3(5f, 1f, 2f);
+        f.Body.AngularVelocity = new Vector3(1f, 2f, 3f);
+
+        f.Host.Button("ResetButton").Click();
+
+        AssertNear(LevelRunFixture.StartLine, f.Car.Transform.Position);
+        Assert.Equal(LevelRunFixture.StartYaw, Yaw(f.Car), 3);
+        Assert.Equal(0f, f.Car.Transform.EulerAngles.X, 3);
+        Assert.Equal(Vector3.Zero, f.Body.Velocity);
+        Assert.Equal(Vector3.Zero, f.Body.AngularVelocity);
+        Assert.Equal(1f, nos.fillPercent);
+        Assert.True(nos.flameGlow!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_demo_car_the_reset_returns_to_where_the_player_stood()
+    {
+        using var f = new LevelRunFixture(withDemo: false);
+        f.Car.Transform.Position = new Vector3(3f, 0f, 3f);
+        f.Get<ResetPlayer>().resetPlayer();
+        AssertNear(LevelRunFixture.Parking, f.Car.Transform.Position);
+    }
+
+    [Fact]
+    public void Upright_turns_a_car_off_its_roof_with_the_same_heading_five_units_higher()
+    {
+        using var f = new LevelRunFixture();
+        TakeOver(f);
+        f.Car.Transform.Position = new Vector3(1f, 2f, 3f);
+        f.Car.Transform.Rotation = MathUtil.Euler(0f, 75f, 180f);
+        f.Body.Velocity = new Vector3(0f, -3f, 1f);
+
+        // A click in the middle of the screen.
+        f.Host.Tap(new Vector2(640f, 360f));
+
+        AssertNear(new Vector3(1f, 7f, 3f), f.Car.Transform.Position);
+        AssertNear(Vector3.Transform(Vector3.UnitY, MathUtil.Euler(0f, 75f, 0f)), f.Car.Transform.Up);
+        Assert.Equal(75f, Yaw(f.Car), 2);
+        Assert.Equal(Vector3.Zero, f.Body.Velocity);
+    }
+
+    [Fact]
+    public void The_upright_pad_sleeps_through_the_demonstration()
+    {
+        using var f = new LevelRunFixture();
+        f.Host.Seconds(0.5f).Tap(new Vector2(640f, 360f));
+        AssertNear(LevelRunFixture.Parking, f.Car.Transform.Position);
+    }
+
+    [Fact]
+    public void A_car_hitting_an_obstacle_plays_one_of_the_crash_clips_and_a_soft_knock_always_the_third()
+    {
+        AudioClip[] clips = [new("crash1", new float[10]), new("crash2", new float[10]), new("crash3", new float[10])];
+        Crash crash = null!;
+        using var f = new LevelRunFixture(prefs: h => h.Prefs.SetFloat(PrefKeys.SfxVolume, 0.4f), extra: l =>
+        {
+            var wall = l.Scene.CreateObject("Wall");
+            wall.AddComponent<BoxCollider>();
+            crash = wall.AddComponent<Crash>(c => (c.crash1, c.crash2, c.crash3) = (clips[0], clips[1], clips[2]));
+        });
+        Assert.Equal(0.4f, crash.audio!.Volume);
+        var carCollider = f.Car.GetComponent<BoxCollider>()!;
+
+        HashSet<string> Hits(float speed, int n)
+        {
+            var seen = new HashSet<string>();
+            for (var i = 0; i < n; i++)
+            {
+                f.Body.Velocity = new Vector3(0f, 0f, speed);
+                var before = crash.audio!.PlayCount;
+                crash.GameObject.SendMessage("OnCollisionEnter", Hit(carCollider));
+                Assert.Equal(before + 1, crash.audio.PlayCount);
+                seen.Add(crash.audio.Clip!.Name);
+            }
+            return seen;
+        }
+
+        Assert.Equal(["crash3"], Hits(1.19f, 30));
+        Assert.Equal(["crash1", "crash2"], Hits(8f, 30).Order());
+
+        var ball = f.Scene.CreateObject("Ball").AddComponent<BoxCollider>();
+        var plays = crash.audio!.PlayCount;
+        crash.GameObject.SendMessage("OnCollisionEnter", Hit(ball));
+        Assert.Equal(plays, crash.audio.PlayCount);
+    }
+
+    private static Collision Hit(Collider other, Vector3 relative = default, Vector3 point = default, Vector3 normal = default) => new()
+    {
+        Collider = other,
+        RelativeVelocity = relative,
+        Contacts = [new ContactPoint(point, normal == default ? Vector3.UnitY : normal)],
+    };
+
+    [Fact]
+    public void The_player_car_carries_the_dents()
+    {
+        using var f = new LevelRunFixture();
+        Assert.NotNull(f.Car.GetComponent<CarDamage2>());
+    }
+
+    [Theory]
+    // Strength 50 or more is full force: the nearest vertex moves the whole unit; nothing 0.5 or more away moves.
+    [InlineData(60f, 1f)]
+    [InlineData(50f, 1f)]
+    [InlineData(25f, 0.5f)]
+    public void An_impact_dents_vertices_near_the_point_with_a_quadratic_falloff(float impactSpeed, float force)
+    {
+        using var host = new Support.TestHost();
+        var (car, damage, shared) = DentTarget(host);
+        var original = (Vector3[])shared.Vertices.Clone();
+        // Head on at the nose, the contact normal pointing back into the car.
+        damage.GameObject.SendMessage("OnCollisionEnter", Hit(car.GetComponent<BoxCollider>()!, new Vector3(0f, 0f, impactSpeed), new Vector3(0f, 0f, 2f), -Vector3.UnitZ));
+
+        var dented = car.Transform.GetChild(0).GameObject.GetComponent<MeshFilter>()!.Mesh!;
+        Assert.Equal(force * (1f - 0.0004f), original[0].Z - dented.Vertices[0].Z, 4); // 0.01 away: pushed back into the car
+        Assert.Equal(force * 0.75f, original[3].Z - dented.Vertices[3].Z, 4);          // 0.25 away: falloff 0.25² / 0.5²
+        Assert.Equal(original[1], dented.Vertices[1]);                                  // exactly 0.5 away
+        Assert.Equal(original[2], dented.Vertices[2]);                                  // 0.6 away
+        Assert.Equal(dented.Vertices.Min(v => v.Z), dented.Bounds.Min.Z, 4);
+        // The mesh the template shares stays whole for every other car built from it.
+        Assert.Equal(original, shared.Vertices);
+    }
+
+    [Fact]
+    public void A_contact_whose_normal_faces_away_from_the_car_does_not_dent()
+    {
+        using var host = new Support.TestHost();
+        var (car, damage, shared) = DentTarget(host);
+        damage.GameObject.SendMessage("OnCollisionEnter", Hit(car.GetComponent<BoxCollider>()!, new Vector3(0f, 0f, 80f), new Vector3(0f, 0f, 2f), Vector3.UnitZ));
+        Assert.Same(shared, car.Transform.GetChild(0).GameObject.GetComponent<MeshFilter>()!.Mesh);
+        Assert.Equal(new Vector3(0f, 0f, 1.99f), shared.Vertices[0]);
+    }
+
+    /// <summary>A car at the origin facing +Z whose one mesh has vertices 0.01, 0.5, 0.6 and 0.25 from the point (0, 0, 2).</summary>
+    private static (GameObject Car, CarDamage2 Damage, Mesh Shared) DentTarget(Support.TestHost host)
+    {
+        var shared = new Mesh { Vertices = [new(0f, 0f, 1.99f), new(0f, 0f, 1.5f), new(0.6f, 0f, 2f), new(0f, 0f, 1.75f)] };
+        shared.RecalculateBounds();
+        GameObject car = null!;
+        host.Runtime.Scenes.Register("Dents", scene =>
+        {
+            car = scene.CreateObject("Car");
+            car.Tag = CarTemplate.PlayerTag;
+            car.AddChild("Body").AddComponent<MeshFilter>(m => m.Mesh = shared);
+            car.AddComponent<BoxCollider>();
+            car.AddComponent<CarDamage2>();
+        });
+        host.Load("Dents");
+        return (car, car.GetComponent<CarDamage2>()!, shared);
+    }
+}
