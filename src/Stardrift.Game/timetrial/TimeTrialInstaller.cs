@@ -1,11 +1,268 @@
+using System.Numerics;
+using Stardrift.Engine.Audio;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Mathx;
+using Stardrift.Engine.Physics;
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
 using Stardrift.Game.Content.Scenes;
+using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Core;
+using Stardrift.Game.Drift;
+using Stardrift.Game.Economy;
+using Stardrift.Game.Shell;
 
 namespace Stardrift.Game.TimeTrial;
 
 /// <summary>Adds the clock, finish box, turn signs, end panel and wallet to a level scene.</summary>
 public static class TimeTrialInstaller
 {
+    public const string FailClip = "fail";
+    public const string FireworkClip = "firework";
+    public const string TimerPart = nameof(Timer);
+    public const string WalletPart = nameof(MoneyController);
+    public const string AdLevelObject = "AdLevel";
+
+    private static readonly Color Gold = new(1f, 0.8f, 0.18f);
+    private static readonly Color StarOff = new(0.3f, 0.32f, 0.38f, 0.9f);
+    private static readonly Color PanelColor = new(0.07f, 0.09f, 0.15f, 0.94f);
+    private static readonly Color Muted = new(0.68f, 0.72f, 0.8f);
+    private static readonly Color DriftOrange = Color.FromBytes(255, 138, 0);
+
+    /// <summary>Star pictures: the clock's star changes rely on "star_glow" in the lit one's name and on neither marker in the unlit one's.</summary>
+    public static readonly Sprite StarLit = new("star_glow", SpriteShape.Star, Gold);
+    public static readonly Sprite StarUnlit = new("star_off", SpriteShape.Star, StarOff);
+    public static readonly Sprite EndStarLit = new("star_glow_end", SpriteShape.Star, Gold);
+    public static readonly Sprite EndStarUnlit = new("star_off_end", SpriteShape.Star, new Color(0.22f, 0.24f, 0.3f));
+    public static readonly Sprite TurnLeft = new("turn_left", SpriteShape.ArrowLeft, new Color(1f, 0.78f, 0.1f));
+    public static readonly Sprite TurnRight = new("turn_right", SpriteShape.ArrowRight, new Color(1f, 0.78f, 0.1f));
+    public static readonly Sprite HairpinLeft = new("turn_hairpin_left", SpriteShape.ArrowLeft, new Color(1f, 0.25f, 0.2f));
+    public static readonly Sprite HairpinRight = new("turn_hairpin_right", SpriteShape.ArrowRight, new Color(1f, 0.25f, 0.2f));
+
     public static void Install(LevelSceneContext level)
     {
+        var scene = level.Scene;
+        var brain = level.Brain;
+        brain.AddComponent<StarTimesSeed>(s => s.starTimes = level.Course.StarTimes);
+        var ui = brain.GetComponent<UIManager>() ?? brain.AddComponent<UIManager>();
+
+        var hud = BuildHud(level.HudTop);
+        var wallet = AddWallet(scene, level.HudTop);
+        level.Parts[WalletPart] = wallet;
+
+        var hub = scene.Runtime.Scenes.Exists(SceneNames.Home) ? SceneNames.Home : SceneNames.Garage;
+        var end = BuildEndPanel(level.Overlay, level.LevelName, hub);
+        var (finish, finishYaw) = FinishLine(level.Course);
+        var fireworks = AddFireworks(scene, finish, finishYaw, level.Course.RoadWidth);
+        var fail = brain.AddComponent<AudioSource>(a => a.Clip = scene.Runtime.Resources.LoadClip(FailClip));
+
+        var drift = level.TryPart<DriftScoreManager>(DriftInstaller.DriftScorePart);
+        if (drift is not null) drift.moneyController = wallet;
+
+        var timer = brain.AddComponent<Timer>(t =>
+        {
+            t.timerText = hud.Clock;
+            (t.star1, t.star2, t.star3, t.star4, t.star5) = (hud.Stars[0], hud.Stars[1], hud.Stars[2], hud.Stars[3], hud.Stars[4]);
+            t.starSelected = StarLit;
+            t.starUnselected = StarUnlit;
+            t.starSelectedEnd = EndStarLit;
+            (t.starEnd1, t.starEnd2, t.starEnd3, t.starEnd4, t.starEnd5) = (end.Stars[0], end.Stars[1], end.Stars[2], end.Stars[3], end.Stars[4]);
+            t.failSound = fail;
+            t.UIManagerScript = ui;
+            t.openPanelAnim = end.Animator;
+            t.endScore = end.Time;
+            t.endDriftCash = end.DriftCash;
+            t.playButton = end.Play;
+            t.driftScoreManager = drift;
+            t.fireworks = fireworks;
+            t.cameraController = level.CameraObject.GetComponent<Level.CameraController>();
+        });
+        end.Play.OnClick.AddListener(timer.ClosePanel);
+        level.Parts[TimerPart] = timer;
+    }
+
+    /// <summary>The clock's part of the top strip: the clock, its five stars and the best time under them.</summary>
+    public sealed record Hud(Label Clock, Image[] Stars, BestTimeLabel Best);
+
+    public static Hud BuildHud(GameObject hudTop)
+    {
+        var group = hudTop.Element("Clock", UiBuilder.TopLeft, new Vector2(20f, 12f), new Vector2(300f, 150f));
+        var clock = group.Element("ClockText", UiBuilder.TopLeft, Vector2.Zero, new Vector2(300f, 60f))
+            .WithLabel(Timer.FormatClock(0f), 50f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        var stars = new Image[5];
+        for (var i = 0; i < stars.Length; i++)
+        {
+            stars[i] = group.Element("Star" + (i + 1), UiBuilder.TopLeft, new Vector2(2f + i * 40f, 64f), new Vector2(36f, 36f))
+                .WithImage(StarLit, raycast: false);
+        }
+        var best = group.Element("Best", UiBuilder.TopLeft, new Vector2(2f, 106f), new Vector2(260f, 30f));
+        var caption = best.Element("Caption", UiBuilder.MiddleLeft, Vector2.Zero, new Vector2(64f, 30f));
+        caption.WithLabel("BEST", 18f, TextAnchor.MiddleLeft, Muted, bold: true);
+        var value = best.Element("BestTime", UiBuilder.MiddleLeft, new Vector2(62f, 0f), new Vector2(190f, 30f))
+            .WithLabel("", 22f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        var label = value.GameObject.AddComponent<BestTimeLabel>(b =>
+        {
+            b.timerText = value;
+            b.caption = caption;
+        });
+        return new Hud(clock, stars, label);
+    }
+
+    /// <summary>The level's wallet on the "AdLevel" object, its balance at the top right.</summary>
+    public static MoneyController AddWallet(Scene scene, GameObject hudTop)
+    {
+        var cash = hudTop.Element("Cash", UiBuilder.TopRight, new Vector2(-20f, 12f), new Vector2(260f, 46f))
+            .WithLabel("", 34f, TextAnchor.MiddleRight, new Color(0.55f, 1f, 0.45f), bold: true);
+        var go = scene.Find(AdLevelObject) ?? scene.CreateObject(AdLevelObject);
+        return go.AddComponent<MoneyController>(m => m.playerCash = cash);
+    }
+
+    /// <summary>The result card of a finish, opened and closed by its "IsDisplayed" flag.</summary>
+    public sealed record EndPanel(Animator Animator, Image[] Stars, Label Time, Label DriftCash, Button Retry, Button Hub, Button Play);
+
+    public static EndPanel BuildEndPanel(GameObject overlay, string levelName, string hubScene)
+    {
+        var panel = overlay.Element("EndPanel", UiBuilder.Center, Vector2.Zero, new Vector2(600f, 470f));
+        panel.WithImage(Sprites.Rounded, PanelColor);
+        var animator = panel.AsPanel();
+
+        panel.Element("Accent", UiBuilder.TopCenter, new Vector2(0f, 0f), new Vector2(600f, 8f)).WithImage(Sprites.Rounded, Gold, raycast: false);
+        panel.Element("Title", UiBuilder.TopCenter, new Vector2(0f, 26f), new Vector2(560f, 54f))
+            .WithLabel("FINISHED!", 46f, TextAnchor.MiddleCenter, Gold, bold: true);
+        panel.Element("Level", UiBuilder.TopCenter, new Vector2(0f, 80f), new Vector2(560f, 28f))
+            .WithLabel(levelName.ToUpperInvariant(), 20f, TextAnchor.MiddleCenter, Muted, bold: true);
+
+        var stars = new Image[5];
+        for (var i = 0; i < stars.Length; i++)
+        {
+            var x = (i - 2) * 84f;
+            var size = i == 2 ? 80f : 70f;
+            stars[i] = panel.Element("EndStar" + (i + 1), UiBuilder.TopCenter, new Vector2(x, 118f + (80f - size) * 0.5f), new Vector2(size, size))
+                .WithImage(EndStarUnlit, raycast: false);
+        }
+
+        panel.Element("TimeCaption", UiBuilder.TopCenter, new Vector2(-130f, 214f), new Vector2(220f, 26f))
+            .WithLabel("TIME", 18f, TextAnchor.MiddleCenter, Muted, bold: true);
+        var time = panel.Element("EndScore", UiBuilder.TopCenter, new Vector2(-130f, 240f), new Vector2(240f, 64f))
+            .WithLabel("", 54f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        panel.Element("DriftCaption", UiBuilder.TopCenter, new Vector2(130f, 214f), new Vector2(220f, 26f))
+            .WithLabel("DRIFT CASH", 18f, TextAnchor.MiddleCenter, Muted, bold: true);
+        var drift = panel.Element("EndDriftCash", UiBuilder.TopCenter, new Vector2(130f, 240f), new Vector2(240f, 64f))
+            .WithLabel("+$0", 40f, TextAnchor.MiddleCenter, DriftOrange, bold: true);
+
+        var buttons = panel.Element("Buttons", UiBuilder.BottomCenter, new Vector2(0f, -28f), new Vector2(540f, 64f));
+        var retry = MakeButton(buttons, "RetryButton", "RETRY", UiBuilder.MiddleLeft, new Color(0.25f, 0.45f, 0.85f));
+        var hub = MakeButton(buttons, "HubButton", hubScene.ToUpperInvariant(), UiBuilder.Center, new Color(0.32f, 0.34f, 0.42f));
+        var play = MakeButton(buttons, "PlayButton", "CONTINUE", UiBuilder.MiddleRight, new Color(0.2f, 0.68f, 0.32f));
+        retry.OnClick.AddListener(() => Load(panel, levelName));
+        hub.OnClick.AddListener(() => Load(panel, hubScene));
+
+        return new EndPanel(animator, stars, time, drift, retry, hub, play);
+    }
+
+    private static Button MakeButton(GameObject row, string name, string caption, Vector2 anchor, Color color)
+    {
+        var go = row.Element(name, anchor, Vector2.Zero, new Vector2(170f, 60f));
+        return go.WithButton(Sprites.Rounded, color, caption, 24f);
+    }
+
+    /// <summary>Leaves the level through the scene's loading screen.</summary>
+    private static void Load(GameObject from, string sceneName) =>
+        from.Scene?.FindObjectOfType<LoadLevel>()?.LoadALevel(sceneName);
+
+    /// <summary>Bursts of colour on both sides of the finish line, started by the clock at the finish.</summary>
+    public static List<ParticleSystem> AddFireworks(Scene scene, Vector3 finish, float finishYaw, float roadWidth)
+    {
+        Color[] colors =
+        [
+            new(1f, 0.85f, 0.2f), new(1f, 0.25f, 0.6f), new(0.3f, 0.85f, 1f), new(0.5f, 1f, 0.35f), new(1f, 0.45f, 0.15f), new(0.75f, 0.45f, 1f),
+        ];
+        var root = scene.CreateObject("Fireworks", finish);
+        root.Transform.Rotation = MathUtil.Euler(0f, finishYaw, 0f);
+        var side = roadWidth * 0.5f + 4f;
+        var list = new List<ParticleSystem>(colors.Length);
+        var clip = scene.Runtime.Resources.LoadClip(FireworkClip);
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var x = (i % 2 == 0 ? -1f : 1f) * (side + (i / 2) * 2f);
+            var z = -6f + (i / 2) * 7f;
+            var go = root.AddChild("Firework" + (i + 1), new Vector3(x, 9f + (i % 3) * 2.5f, z));
+            var color = colors[i];
+            list.Add(go.AddComponent<ParticleSystem>(p =>
+            {
+                p.Looping = false;
+                p.Duration = 0.05f;
+                p.EmissionRate = 0f;
+                p.Burst = 90;
+                p.MaxParticles = 96;
+                p.Lifetime = 1.6f;
+                p.StartSpeed = 9f;
+                p.Spread = 1f;
+                p.Direction = Vector3.UnitY;
+                p.Gravity = new Vector3(0f, -5f, 0f);
+                p.Damping = 0.35f;
+                p.StartSize = 0.5f;
+                p.EndSize = 0.15f;
+                p.StartColor = color;
+                p.EndColor = Color.Lerp(color, Color.White, 0.5f).WithAlpha(0f);
+                p.Additive = true;
+            }));
+            if (clip is not null) go.AddComponent<FireworkSound>(f => f.clip = clip);
+        }
+        return list;
+    }
+
+    /// <summary>The end of the course's centre line and the heading through it, in degrees of yaw.</summary>
+    public static (Vector3 Position, float Yaw) FinishLine(CourseDefinition course)
+    {
+        var line = course.CenterLine;
+        var end = line[^1];
+        if (line.Count < 2) return (end, course.StartYaw);
+        var d = end - line[^2];
+        return (end, MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg);
+    }
+
+    /// <summary>
+    /// A direct start of a level (a developer start, a first run) has no star times in the store yet:
+    /// the level's own star times stand in for those the home world writes before loading a level.
+    /// </summary>
+    public sealed class StarTimesSeed : GameBehaviour
+    {
+        public StarTimes starTimes;
+
+        protected override void Awake()
+        {
+            Seed(PrefKeys.TwoStar, starTimes.Two);
+            Seed(PrefKeys.ThreeStar, starTimes.Three);
+            Seed(PrefKeys.FourStar, starTimes.Four);
+            Seed(PrefKeys.FiveStar, starTimes.Five);
+        }
+
+        private void Seed(string key, float seconds)
+        {
+            if (!Prefs.HasKey(key)) Prefs.SetFloat(key, seconds);
+        }
+    }
+
+    /// <summary>The bang of a firework when its burst goes off.</summary>
+    public sealed class FireworkSound : GameBehaviour
+    {
+        public AudioClip? clip;
+        private ParticleSystem? effect;
+        private AudioSource? source;
+        private bool wasPlaying;
+
+        protected override void Start()
+        {
+            effect = GetComponent<ParticleSystem>();
+            source = GameObject.AddComponent<AudioSource>(a => a.Volume = Prefs.GetFloat(PrefKeys.SfxVolume, 0f));
+        }
+
+        protected override void LateUpdate()
+        {
+            var playing = effect?.IsPlaying ?? false;
+            if (playing && !wasPlaying) source?.PlayOneShot(clip, 1f);
+            wasPlaying = playing;
+        }
     }
 }

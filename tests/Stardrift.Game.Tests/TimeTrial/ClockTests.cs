@@ -1,0 +1,273 @@
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Core;
+using Stardrift.Game.Shell;
+using Stardrift.Game.TimeTrial;
+using Timer = Stardrift.Game.TimeTrial.Timer;
+
+namespace Stardrift.Game.Tests.TimeTrial;
+
+public sealed class ClockTests
+{
+    [Theory]
+    [InlineData(0f, "0:0.00")]
+    [InlineData(12.3f, "0:12.30")]
+    [InlineData(59.999f, "0:60.00")]
+    [InlineData(65.437f, "1:5.44")]
+    [InlineData(125.5f, "2:5.50")]
+    public void The_clock_shows_minutes_and_seconds_with_two_decimals(float seconds, string shown) =>
+        Assert.Equal(shown, Timer.FormatClock(seconds));
+
+    [Fact]
+    public void The_clock_runs_from_the_take_over_and_stops_at_the_finish()
+    {
+        using var lab = new ClockLab();
+        lab.Host.Seconds(3f);
+        lab.Timer.resetTimer();
+        lab.Host.Frames(90);
+        var timer = lab.Timer;
+        Assert.Equal(1.5f, timer.t, 2);
+        Assert.Equal(timer.t, timer.timeScore);
+        Assert.Equal(Timer.FormatClock(timer.t), timer.timerText!.Text);
+
+        timer.Finished();
+        var frozen = timer.timeScore;
+        var shown = timer.timerText.Text;
+        lab.Host.Frames(30);
+        Assert.Equal(frozen, timer.timeScore);
+        Assert.Equal(shown, timer.timerText.Text);
+    }
+
+    [Fact]
+    public void Hud_stars_five_four_and_three_go_out_as_their_times_pass_while_one_and_two_stay_lit()
+    {
+        using var lab = new ClockLab(new StarTimes(3f, 2f, 1.5f, 1f));
+        lab.Timer.resetTimer();
+        var timer = lab.Timer;
+        Assert.Equal(0.4f, timer.failSound!.Volume);
+        Image[] stars = [timer.star1!, timer.star2!, timer.star3!, timer.star4!, timer.star5!];
+        Assert.All(stars, s => Assert.Equal("star_glow", s.Sprite!.Name));
+
+        lab.Host.Seconds(1.1f);
+        Assert.Equal(["star_glow", "star_glow", "star_glow", "star_glow", "star_off"], stars.Select(s => s.Sprite!.Name));
+        lab.Host.Seconds(0.5f);
+        Assert.Equal("star_off", timer.star4!.Sprite!.Name);
+        lab.Host.Seconds(4f);
+        Assert.Equal(["star_glow", "star_glow", "star_off", "star_off", "star_off"], stars.Select(s => s.Sprite!.Name));
+        Assert.Equal(3, timer.failSound.PendingOneShots);
+
+        timer.resetTimer();
+        Assert.All(stars, s => Assert.Equal("star_glow", s.Sprite!.Name));
+    }
+
+    [Fact]
+    public void Without_star_times_every_passable_star_goes_out_one_frame_at_a_time()
+    {
+        using var lab = new ClockLab(prefs: p =>
+        {
+            p.SetFloat(PrefKeys.TwoStar, 0f);
+            p.SetFloat(PrefKeys.ThreeStar, 0f);
+            p.SetFloat(PrefKeys.FourStar, 0f);
+            p.SetFloat(PrefKeys.FiveStar, 0f);
+        });
+        var timer = lab.Timer;
+        Assert.Equal(0f, timer.twoStar);
+        // One frame already ran. Every star time has passed at once, so the table's order decides:
+        // three, then four, then five, one per frame; one and two stay lit.
+        Assert.Equal("star_off", timer.star3!.Sprite!.Name);
+        Assert.Equal("star_glow", timer.star4!.Sprite!.Name);
+        lab.Host.Frames(1);
+        Assert.Equal("star_off", timer.star4.Sprite!.Name);
+        Assert.Equal("star_glow", timer.star5!.Sprite!.Name);
+        lab.Host.Frames(2);
+        Assert.Equal("star_off", timer.star5.Sprite!.Name);
+        Assert.Equal("star_glow", timer.star1!.Sprite!.Name);
+        Assert.Equal("star_glow", timer.star2!.Sprite!.Name);
+    }
+
+    [Fact]
+    public void A_direct_start_takes_the_levels_own_star_times_but_keeps_those_the_home_world_wrote()
+    {
+        using (var lab = new ClockLab(new StarTimes(40f, 35f, 30f, 25f)))
+        {
+            Assert.Equal((40f, 35f, 30f, 25f), (lab.Timer.twoStar, lab.Timer.threeStar, lab.Timer.fourStar, lab.Timer.fiveStar));
+            Assert.Equal(40f, lab.Host.Prefs.GetFloat(PrefKeys.TwoStar));
+        }
+        using var handedOver = new ClockLab(new StarTimes(40f, 35f, 30f, 25f), p => p.SetFloat(PrefKeys.TwoStar, 61f));
+        Assert.Equal(61f, handedOver.Timer.twoStar);
+        Assert.Equal(35f, handedOver.Timer.threeStar);
+    }
+
+    [Theory]
+    [InlineData(40f, 1, null)]
+    [InlineData(39.99f, 2, 2)]
+    [InlineData(35f, 2, 2)]
+    [InlineData(32f, 3, 3)]
+    [InlineData(25f, 4, 4)]
+    [InlineData(10f, 5, 5)]
+    public void Stars_need_a_strictly_faster_run(float seconds, int lit, int? stored)
+    {
+        using var lab = new ClockLab(new StarTimes(40f, 35f, 30f, 25f));
+        lab.FinishAt(seconds);
+        var timer = lab.Timer;
+        Image[] ends = [timer.starEnd1!, timer.starEnd2!, timer.starEnd3!, timer.starEnd4!, timer.starEnd5!];
+        Assert.Equal(lit, ends.Count(e => e.Sprite == timer.starSelectedEnd));
+        Assert.All(ends.Take(lit), e => Assert.Same(timer.starSelectedEnd, e.Sprite));
+        var key = PrefKeys.Stars(ClockLab.Level);
+        Assert.Equal(stored is not null, lab.Host.Prefs.HasKey(key));
+        if (stored is { } n) Assert.Equal(n, lab.Host.Prefs.GetInt(key));
+        Assert.Equal(lit, lab.Host.Host.Stats.Stars);
+        Assert.Equal(seconds, lab.Host.Host.Stats.RunTime);
+    }
+
+    [Theory]
+    [InlineData(5, 32f, 5)]
+    [InlineData(2, 32f, 3)]
+    [InlineData(4, 41f, 4)]
+    public void The_stored_star_count_is_only_ever_raised(int before, float seconds, int after)
+    {
+        using var lab = new ClockLab(new StarTimes(40f, 35f, 30f, 25f), p => p.SetInt(PrefKeys.Stars(ClockLab.Level), before));
+        lab.FinishAt(seconds);
+        Assert.Equal(after, lab.Host.Prefs.GetInt(PrefKeys.Stars(ClockLab.Level)));
+    }
+
+    [Fact]
+    public void The_finish_brakes_pays_opens_the_result_card_and_hands_the_time_on()
+    {
+        using var lab = new ClockLab();
+        var timer = lab.Timer;
+        var handed = new List<float>();
+        timer.runFinished = handed.Add;
+        var cash = lab.Wallet.storePlayerCash;
+        lab.Drift.totalDrift = 1240;
+
+        lab.FinishAt(42.1f);
+
+        Assert.True(timer.finished);
+        Assert.Equal(80f, lab.Truck.brakeTorque);
+        Assert.Equal("42.100", timer.endScore!.Text);
+        Assert.Equal(cash + 1240, lab.Host.Prefs.GetInt(PrefKeys.PlayerCash));
+        Assert.Equal("+$1,240", timer.endDriftCash!.Text);
+        Assert.True(lab.EndPanelShown);
+        Assert.Equal([42.1f], handed);
+        Assert.True(timer.cameraController!.finished);
+        Assert.Equal(1, timer.playButton!.OnClick.ListenerCount);
+
+        timer.playButton.Click();
+        Assert.False(lab.EndPanelShown);
+    }
+
+    [Fact]
+    public void Every_firework_goes_off_within_two_seconds_of_the_finish()
+    {
+        using var lab = new ClockLab();
+        var fireworks = lab.Timer.fireworks;
+        Assert.NotEmpty(fireworks);
+        Assert.All(fireworks, f => Assert.False(f.IsPlaying));
+
+        lab.FinishAt(30f);
+        var burst = new HashSet<ParticleSystem>();
+        for (var i = 0; i < 150; i++)
+        {
+            lab.Host.Frames(1);
+            foreach (var f in fireworks) if (f.AliveCount > 0) burst.Add(f);
+        }
+        Assert.Equal(fireworks.Count, burst.Count);
+    }
+
+    [Fact]
+    public void Entering_the_finish_again_repeats_the_sequence_with_the_same_time()
+    {
+        using var lab = new ClockLab();
+        var timer = lab.Timer;
+        var handed = new List<float>();
+        timer.runFinished = handed.Add;
+        lab.Drift.totalDrift = 500;
+        lab.FinishAt(33f);
+        var cash = lab.Host.Prefs.GetInt(PrefKeys.PlayerCash);
+        timer.ClosePanel();
+        lab.Host.Frames(20);
+
+        timer.Finished();
+
+        Assert.Equal([33f, 33f], handed);
+        Assert.Equal("33.000", timer.endScore!.Text);
+        Assert.Equal(cash + 500, lab.Host.Prefs.GetInt(PrefKeys.PlayerCash));
+        Assert.True(lab.EndPanelShown);
+        Assert.Equal(33f, lab.Host.Host.Stats.RunTime);
+    }
+
+    [Fact]
+    public void A_reset_starts_a_new_run_and_a_slower_finish_leaves_the_earlier_end_stars_lit()
+    {
+        using var lab = new ClockLab(new StarTimes(40f, 35f, 30f, 25f));
+        var timer = lab.Timer;
+        var resets = 0;
+        timer.runReset = () => resets++;
+        lab.FinishAt(20f);
+        lab.Drift.totalDrift = 300;
+
+        lab.Host.Frames(5);
+        timer.resetTimer();
+        Assert.False(timer.finished);
+        Assert.Equal(0f, lab.Truck.brakeTorque);
+        Assert.Equal(0, lab.Drift.totalDrift);
+        Assert.False(timer.cameraController!.finished);
+        Assert.Equal(1, resets);
+        Assert.All(timer.fireworks, f => Assert.False(f.IsPlaying));
+        Assert.True(lab.EndPanelShown);
+        lab.Host.Frames(1);
+        Assert.InRange(timer.t, 0f, 0.02f);
+
+        lab.FinishAt(45f);
+        Image[] ends = [timer.starEnd1!, timer.starEnd2!, timer.starEnd3!, timer.starEnd4!, timer.starEnd5!];
+        Assert.All(ends, e => Assert.Same(timer.starSelectedEnd, e.Sprite));
+        Assert.Equal("45.000", timer.endScore!.Text);
+        Assert.Equal(5, lab.Host.Prefs.GetInt(PrefKeys.Stars(ClockLab.Level)));
+    }
+
+    [Fact]
+    public void The_players_car_driving_into_the_finish_box_finishes_the_run_and_the_demo_car_does_not()
+    {
+        using var lab = new ClockLab();
+        lab.Timer.resetTimer();
+        lab.DriveThroughFinish(lab.Demo);
+        Assert.False(lab.Timer.finished);
+
+        lab.DriveThroughFinish(lab.Player);
+        Assert.True(lab.Timer.finished);
+        Assert.True(lab.EndPanelShown);
+        Assert.True(lab.Host.Host.Stats.Finished);
+    }
+
+    [Fact]
+    public void Leaving_a_trigger_on_the_clocks_object_closes_the_result_card()
+    {
+        using var lab = new ClockLab();
+        var brain = lab.Host.Object("Brain");
+        brain.Transform.Position = ClockLab.FinishPoint + new System.Numerics.Vector3(0f, 0f, 10f);
+        brain.AddComponent<Engine.Physics.BoxCollider>(b => { b.IsTrigger = true; b.Size = new System.Numerics.Vector3(12f, 4f, 12f); });
+        lab.Host.Frames(1);
+
+        lab.DriveThroughFinish(lab.Player, speed: 15f);
+        Assert.True(lab.EndPanelShown);
+        lab.Host.RunUntil(() => lab.Player.Transform.Position.Z > brain.Transform.Position.Z + 9f, maxFrames: 600);
+        Assert.False(lab.EndPanelShown);
+    }
+
+    [Fact]
+    public void The_result_cards_buttons_retry_the_level_and_go_back_to_the_hub()
+    {
+        using var lab = new ClockLab();
+        lab.FinishAt(30f);
+        var first = lab.Host.Scene;
+        lab.Host.Button("RetryButton").Click();
+        lab.Host.RunUntil(() => lab.Host.Scene != first, 30);
+        Assert.Equal(ClockLab.Level, lab.Host.Scene.Name);
+        Assert.False(lab.Timer.finished);
+
+        lab.Host.Button("HubButton").Click();
+        lab.Host.RunUntil(() => lab.Host.Scene.Name == SceneNames.Garage, 30);
+    }
+}

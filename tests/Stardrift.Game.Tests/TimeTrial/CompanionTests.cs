@@ -1,0 +1,105 @@
+using System.Numerics;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Physics;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Core;
+using Stardrift.Game.Tests.Support;
+using Stardrift.Game.TimeTrial;
+
+namespace Stardrift.Game.Tests.TimeTrial;
+
+public sealed class CompanionTests
+{
+    private static Turns AddSign(Scene scene, Image display, Sprite picture, float z)
+    {
+        var go = scene.CreateObject("Sign" + z, new Vector3(0f, 0.5f, z));
+        go.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(12f, 4f, 1f); });
+        return go.AddComponent<Turns>(t => { t.m_RawImage = display; t.turn_Texture = picture; });
+    }
+
+    [Fact]
+    public void A_turn_sign_shows_its_picture_for_two_seconds_and_an_earlier_signs_hide_is_never_cancelled()
+    {
+        using var lab = new ClockLab();
+        var scene = lab.Host.Scene;
+        var display = scene.CreateCanvas("Signs").Element("TurnSign", UiBuilder.Center, default, new(100f, 100f)).WithImage(null);
+        display.GameObject.SetActive(false);
+        AddSign(scene, display, TimeTrialInstaller.TurnLeft, 10f);
+        AddSign(scene, display, TimeTrialInstaller.TurnRight, 30f);
+        lab.Demo.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 20f);
+        lab.Host.Seconds(1f);
+        Assert.False(display.GameObject.ActiveSelf);
+
+        // 20 units/s: the first sign at 0.5 s, the second 1 s later.
+        lab.Player.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 20f);
+        lab.Host.RunUntil(() => display.GameObject.ActiveSelf, 60);
+        Assert.Same(TimeTrialInstaller.TurnLeft, display.Sprite);
+        lab.Host.RunUntil(() => display.Sprite == TimeTrialInstaller.TurnRight, 90);
+        Assert.True(display.GameObject.ActiveSelf);
+        // The first sign's two seconds end about one second after the second sign appeared.
+        lab.Host.Seconds(1.1f);
+        Assert.False(display.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_score_card_shows_the_stored_best_its_title_and_the_stored_stars()
+    {
+        using var host = new TestHost();
+        host.Prefs.SetFloat(PrefKeys.Highscore("Grass2"), 42.1f);
+        host.Prefs.SetInt(PrefKeys.Stars("Grass2"), 3);
+        var unlit = new Sprite("star-off", SpriteShape.Star);
+        var lit = new Sprite("star_glow", SpriteShape.Star);
+        host.Runtime.Scenes.Register("CardLab", scene =>
+        {
+            var card = scene.CreateCanvas("Ui").Element("Card", UiBuilder.Center, default, new(300f, 200f));
+            Image Star(int i) => card.Element("S" + i, UiBuilder.TopLeft, new(i * 40f, 0f), new(36f, 36f)).WithImage(unlit);
+            card.AddComponent<ScoresPanel>(p =>
+            {
+                p.sceneName = "Grass2";
+                p.levelName = "Green Hills";
+                p.highscore = card.Element("Best", UiBuilder.Center, default, new(200f, 30f)).WithLabel("");
+                p.levelTMP = card.Element("Title", UiBuilder.TopCenter, default, new(200f, 30f)).WithLabel("");
+                (p.star1, p.star2, p.star3, p.star4, p.star5) = (Star(1), Star(2), Star(3), Star(4), Star(5));
+                p.starSelected = lit;
+            });
+            scene.CreateObject("Other").AddComponent<ScoresPanel>(p =>
+            {
+                p.sceneName = "Snow";
+                p.highscore = card.Element("OtherBest", UiBuilder.Center, default, new(200f, 30f)).WithLabel("");
+            });
+        });
+        host.Load("CardLab");
+
+        var panel = host.Object("Card").GetComponent<ScoresPanel>()!;
+        Assert.Equal("42.1", panel.highscore!.Text);
+        Assert.Equal("Green Hills", panel.levelTMP!.Text);
+        Image[] stars = [panel.star1!, panel.star2!, panel.star3!, panel.star4!, panel.star5!];
+        Assert.Equal([lit, lit, lit, unlit, unlit], stars.Select(s => s.Sprite));
+        Assert.Equal("0", host.Object("Other").GetComponent<ScoresPanel>()!.highscore!.Text);
+    }
+
+    [Fact]
+    public void The_best_time_under_the_clock_shows_the_stored_best_or_nothing()
+    {
+        using (var fresh = new ClockLab())
+        {
+            var best = fresh.Host.Get<BestTimeLabel>();
+            Assert.Equal("", best.timerText!.Text);
+            Assert.False(best.caption!.ActiveSelf);
+            Assert.Equal(0f, best.highscore);
+
+            best.setPlayerScore(51.25f);
+            Assert.Equal("51.250", best.timerText.Text);
+            Assert.Equal(51.25f, fresh.Host.Prefs.GetFloat(PrefKeys.Highscore(ClockLab.Level)));
+        }
+
+        using var lab = new ClockLab(prefs: p => p.SetFloat(PrefKeys.Highscore(ClockLab.Level), 42.1f));
+        var label = lab.Host.Get<BestTimeLabel>();
+        Assert.Equal("42.100", label.timerText!.Text);
+        Assert.True(label.caption!.ActiveSelf);
+        label.setPlayerScore(50f);
+        Assert.Equal(42.1f, lab.Host.Prefs.GetFloat(PrefKeys.Highscore(ClockLab.Level)));
+        label.setPlayerScore(40f);
+        Assert.Equal("40.000", label.timerText.Text);
+    }
+}
