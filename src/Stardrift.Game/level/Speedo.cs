@@ -2,6 +2,7 @@ using System.Globalization;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Core;
+using Stardrift.Game.Drift;
 
 namespace Stardrift.Game.Level;
 
@@ -22,16 +23,16 @@ public sealed class Speedo : GameBehaviour
     public float carsSpeed;
     public Engine.Core.GameObject? car;
     public Rigidbody? rb;
-    internal PartByName? driftScoreManager;
-    internal PartByName? skidmarksManager;
+    public DriftScoreManager? driftScoreManager;
+    public Skidmarks? skidmarksManager;
     public bool greaterThan = true;
     public int greaterThan2 = 3;
     public float mag;
 
     protected override void Start()
     {
-        driftScoreManager = PartByName.Find(Scene, "DriftScoreManager");
-        skidmarksManager = PartByName.Find(Scene, "Skidmarks");
+        driftScoreManager = Scene.FindObjectOfType<DriftScoreManager>();
+        skidmarksManager = Scene.FindObjectOfType<Skidmarks>();
         if (carMetric is not null) carMetric.Text = UsesMph ? Mph : Kph;
         car = FindWithTag(CarTemplate.PlayerTag);
         rb = car?.GetComponent<Rigidbody>();
@@ -49,12 +50,12 @@ public sealed class Speedo : GameBehaviour
 
         if (carsSpeed > 45f && !greaterThan)
         {
-            driftScoreManager?.Call("checkCarSpeed", true);
+            driftScoreManager?.checkCarSpeed(true);
             greaterThan = true;
         }
         else if (carsSpeed < 45f && greaterThan)
         {
-            driftScoreManager?.Call("checkCarSpeed", false);
+            driftScoreManager?.checkCarSpeed(false);
             greaterThan = false;
         }
 
@@ -79,6 +80,6 @@ public sealed class Speedo : GameBehaviour
 
     private void WriteSkidSpeed()
     {
-        skidmarksManager?.SetField("carsSpeed", carsSpeed);
+        if (skidmarksManager is not null) skidmarksManager.carsSpeed = carsSpeed;
     }
 }

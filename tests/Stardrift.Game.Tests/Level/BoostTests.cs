@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stardrift.Engine.InputSystem;
 using Stardrift.Game.Level;
 
@@ -71,5 +72,79 @@ public class BoostTests
         nos.fillPercent = 0.9f; // drained by boosting before the next tick
         f.Step(16);
         Assert.False(nos.flameGlow.ActiveSelf);
+    }
+}
+
+public class BoostOnTheGroundTests
+{
+    /// <summary>The player's car standing on the start line, the refill routine stopped so only boosting moves the meter.</summary>
+    private static (LevelRunFixture F, Nos Nos) OnTheGround()
+    {
+        var f = new LevelRunFixture(grounded: true);
+        LevelRunTests.TakeOver(f);
+        f.Host.Seconds(1f);
+        var nos = f.Get<Nos>();
+        Assert.True(nos.rearLeft!.IsGrounded && nos.rearRight!.IsGrounded);
+        nos.StopAllCoroutines();
+        return (f, nos);
+    }
+
+    private static float ForwardSpeed(LevelRunFixture f) => Vector3.Dot(f.Body.Velocity, f.Car.Transform.Forward);
+
+    [Fact]
+    public void A_full_meter_lasts_91_steps_of_boost_and_pushes_the_car_forward()
+    {
+        var (f, nos) = OnTheGround();
+        using var _ = f;
+        var v0 = ForwardSpeed(f);
+        f.Host.Button("BoostButton").Press();
+        var steps = 0;
+        while (steps < 200)
+        {
+            var before = nos.fillPercent;
+            f.Step();
+            if (nos.fillPercent == before) break;
+            steps++;
+            if (steps == 10)
+            {
+                Assert.True(nos.wildfireLeft!.IsPlaying && nos.wildfireRight!.IsPlaying);
+                Assert.InRange(ForwardSpeed(f) - v0, 1.6f, 2.1f); // 10 units/s² for 0.2 s
+            }
+        }
+        Assert.Equal(91, steps);
+        Assert.Equal(0.09000066f, nos.fillPercent, 6);
+        Assert.Equal(nos.fillPercent, nos.flameColored!.FillAmount);
+        Assert.False(nos.wildfireLeft!.IsPlaying);
+    }
+
+    [Fact]
+    public void At_exactly_a_tenth_the_meter_does_not_boost()
+    {
+        var (f, nos) = OnTheGround();
+        using var _ = f;
+        nos.fillPercent = 0.1f;
+        f.Host.Button("BoostButton").Press();
+        f.Step(5);
+        Assert.Equal(0.1f, nos.fillPercent);
+        Assert.False(nos.wildfireLeft!.IsPlaying);
+    }
+
+    [Fact]
+    public void Letting_go_of_the_boost_drops_the_push_back_to_ten()
+    {
+        var (f, nos) = OnTheGround();
+        using var _ = f;
+        nos.maxForce = 20;
+        var boost = f.Host.Button("BoostButton");
+        boost.Press();
+        f.Step(5);
+        Assert.Equal(15, nos.startForce);
+        boost.Release();
+        f.Step();
+        Assert.Equal(10, nos.startForce);
+        Assert.False(nos.wildfireLeft!.IsPlaying);
+        boost.Press();
+        f.Step();
+        Assert.Equal(11, nos.startForce);
     }
 }

@@ -3,6 +3,7 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Core;
+using Stardrift.Game.Drift;
 using Stardrift.Game.Level;
 
 namespace Stardrift.Game.Tests.Level;
@@ -111,5 +112,61 @@ public class DrivingControlsTests
         f.Step();
         Assert.Equal(shown, f.Host.Object("Speed").GetComponent<Label>()!.Text);
         Assert.Equal(speed / 40f, f.Host.Object("SpeedCircle").GetComponent<Image>()!.FillAmount, 5);
+    }
+}
+
+public class SpeedoReportTests
+{
+    // Displayed kph for a rigid-body speed: 0 -> 0, 1 -> 4, 4 -> 18, 6 -> 27, 10 -> 45, 12 -> 54, 20 -> 90.
+    [Theory]
+    [InlineData(new[] { 0f, 10f, 12f, 10f, 6f, 10f }, new[] { false, false, true, true, false, false })]
+    [InlineData(new[] { 12f, 20f, 10f, 4f }, new[] { true, true, true, false })]
+    public void Drift_permission_needs_more_than_45_and_is_lost_under_45_but_45_itself_changes_nothing(float[] speeds, bool[] allowed)
+    {
+        using var f = Drifting(out var drift, out _);
+        for (var i = 0; i < speeds.Length; i++)
+        {
+            Drive(f, speeds[i]);
+            Assert.Equal(allowed[i], drift.allowDrift);
+        }
+    }
+
+    [Theory]
+    // Every step inside [10, 45); only the first of each stay below 10 or at 45 and above.
+    [InlineData(new[] { 0f, 1f, 4f, 12f, 20f, 6f, 12f, 1f, 0f }, new[] { 0f, 0f, 18f, 54f, 54f, 27f, 27f, 4f, 4f })]
+    [InlineData(new[] { 10f, 20f, 4f, 6f }, new[] { 45f, 45f, 18f, 27f })]
+    public void The_skid_marks_hear_the_speed_band_rules(float[] speeds, float[] heard)
+    {
+        using var f = Drifting(out _, out var skid);
+        for (var i = 0; i < speeds.Length; i++)
+        {
+            Drive(f, speeds[i]);
+            Assert.Equal(heard[i], skid.carsSpeed);
+        }
+    }
+
+    [Fact]
+    public void In_mph_scoring_needs_46_mph()
+    {
+        using var f = Drifting(out var drift, out _, "mph");
+        Drive(f, 0f);
+        Drive(f, 17f); // 76.5 -> 76 kph -> 45 mph
+        Assert.False(drift.allowDrift);
+        Drive(f, 17.1f); // 76.95 -> 77 kph -> 46 mph
+        Assert.True(drift.allowDrift);
+    }
+
+    private static LevelRunFixture Drifting(out DriftScoreManager drift, out Skidmarks skid, string? metrics = null)
+    {
+        var f = new LevelRunFixture(prefs: h => { if (metrics is not null) h.Prefs.SetString(PrefKeys.Metrics, metrics); }, extra: DriftInstaller.Install);
+        drift = f.Get<DriftScoreManager>();
+        skid = f.Get<Skidmarks>();
+        return f;
+    }
+
+    private static void Drive(LevelRunFixture f, float speed)
+    {
+        f.Body.Velocity = new Vector3(speed, 0f, 0f);
+        f.Step();
     }
 }

@@ -31,7 +31,8 @@ internal sealed class LevelRunFixture : IDisposable
     public Rigidbody Body { get; private set; } = null!;
     public Dot_Truck_Controller Truck { get; private set; } = null!;
 
-    public LevelRunFixture(bool withDemo = true, Action<TestHost>? prefs = null, Action<LevelSceneContext>? extra = null)
+    /// <param name="grounded">A ground to drive on and a car the physics moves; otherwise a car held by the test.</param>
+    public LevelRunFixture(bool withDemo = true, Action<TestHost>? prefs = null, Action<LevelSceneContext>? extra = null, bool grounded = false)
     {
         Host = new TestHost();
         Host.Prefs.SetInt(PrefKeys.Handling, 30);
@@ -67,7 +68,8 @@ internal sealed class LevelRunFixture : IDisposable
                 TapToContinue = tap,
                 Overlay = scene.CreateCanvas("Overlay", 10),
             };
-            Car = BuildCar(scene, "PlayerCar", CarTemplate.PlayerTag, Parking, MathUtil.Euler(0f, StartYaw, 0f));
+            if (grounded) scene.CreateObject("Ground", new Vector3(0f, -0.5f, 0f)).AddComponent<BoxCollider>(b => b.Size = new Vector3(400f, 1f, 400f));
+            Car = BuildCar(scene, "PlayerCar", CarTemplate.PlayerTag, Parking, MathUtil.Euler(0f, StartYaw, 0f), held: !grounded);
             Body = Car.GetComponent<Rigidbody>()!;
             Truck = Car.GetComponent<Dot_Truck_Controller>()!;
             if (withDemo) Demo = BuildCar(scene, "DemoCar", CarTemplate.DemoTag, StartLine, MathUtil.Euler(0f, StartYaw, 0f));
@@ -89,7 +91,7 @@ internal sealed class LevelRunFixture : IDisposable
     }
 
     /// <summary>A car as the templates make one: numbered children, exhaust flames on child 3, wheels, controller.</summary>
-    public static GameObject BuildCar(Scene scene, string name, string tag, Vector3 at, Quaternion rotation)
+    public static GameObject BuildCar(Scene scene, string name, string tag, Vector3 at, Quaternion rotation, bool held = true)
     {
         var car = new GameObject(name) { Tag = tag };
         car.AddChild("EngineSound");
@@ -101,8 +103,8 @@ internal sealed class LevelRunFixture : IDisposable
         exhaust.AddChild("FlameLeft").AddComponent<ParticleSystem>();
         exhaust.AddChild("FlameRight").AddComponent<ParticleSystem>();
         var parts = CarPhysicsSetup.Build(car, new CarDimensions());
-        parts.Body.IsKinematic = true;
-        parts.Body.UseGravity = false;
+        parts.Body.IsKinematic = held;
+        parts.Body.UseGravity = !held;
         parts.Controller.left_headlight = lamps.AddChild("HeadL").AddComponent<Light>();
         parts.Controller.right_headlight = lamps.AddChild("HeadR").AddComponent<Light>();
         car.Transform.LocalPosition = at;

@@ -80,6 +80,21 @@ public class LevelRunTests
     }
 
     [Fact]
+    public void Driving_into_a_reset_volume_restarts_at_the_start_line()
+    {
+        using var f = new LevelRunFixture(grounded: true, extra: l =>
+        {
+            var volume = l.Scene.CreateObject("OffCourse", new Vector3(60f, 1f, 60f));
+            volume.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(6f, 4f, 6f); });
+            volume.AddComponent<ResetPlayer>();
+        });
+        TakeOver(f);
+        f.Car.Transform.Position = new Vector3(60f, 0.2f, 60f);
+        f.Step(2);
+        Assert.True(Vector3.Distance(LevelRunFixture.StartLine, f.Car.Transform.Position) < 0.5f, $"car at {f.Car.Transform.Position}");
+    }
+
+    [Fact]
     public void Without_a_demo_car_the_reset_returns_to_where_the_player_stood()
     {
         using var f = new LevelRunFixture(withDemo: false);
