@@ -5,6 +5,9 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
+using Stardrift.Game.Economy;
+using Stardrift.Game.TimeTrial;
+using Timer = Stardrift.Game.TimeTrial.Timer;
 
 namespace Stardrift.Game.Level;
 
@@ -15,7 +18,8 @@ namespace Stardrift.Game.Level;
 ///
 /// Parts it registers for the installers that run after it: "ResetPlayer" (the reset action the
 /// take-over calls), "CameraController", "Nos", "CarControls", "Speedo". Parts it reads at scene start
-/// when a later installer registered them: "Money" (the cash display, hidden in the top view) and
+/// when a later installer registered them: "MoneyController" (the wallet, whose cash display the top
+/// view hides) and
 /// "Ghost" (the real take-over from the demonstration: while no installer registers it, a stand-in
 /// <see cref="DemoTakeOverStandIn"/> takes over on the first click).
 /// </summary>
@@ -26,7 +30,7 @@ public static class LevelRunInstaller
     public const string PartNos = "Nos";
     public const string PartControls = "CarControls";
     public const string PartSpeedo = "Speedo";
-    public const string PartMoney = "Money";
+    public const string PartWallet = "MoneyController";
     public const string PartGhost = "Ghost";
 
     public const string HelpText = "Arrows/WASD drive  |  Space boost  |  R reset  |  Tab top view  |  Click the dial to reverse";
@@ -202,9 +206,9 @@ public sealed class LevelRunLinks : GameBehaviour
 
     protected override void Start()
     {
-        var timer = PartByName.On(level?.Brain, "Timer");
+        var timer = level?.Brain.GetComponent<Timer>();
         foreach (var r in resets) r.timerScript ??= timer;
-        if (camera is not null) camera.money ??= level?.TryPart<GameObject>(LevelRunInstaller.PartMoney);
+        if (camera is not null) camera.money ??= level?.TryPart<MoneyController>(LevelRunInstaller.PartWallet)?.playerCash?.GameObject;
 
         var car = FindWithTag(CarTemplate.PlayerTag);
         if (car is not null && car.GetComponent<CarDamage2>() is null) car.AddComponent<CarDamage2>();

@@ -3,6 +3,8 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Physics;
 using Stardrift.Game.Core;
+using Stardrift.Game.TimeTrial;
+using Timer = Stardrift.Game.TimeTrial.Timer;
 
 namespace Stardrift.Game.Level;
 
@@ -19,7 +21,7 @@ public sealed class ResetPlayer : GameBehaviour
     public float y;
     public GameObject? car;
     public GameObject? demoCar;
-    internal PartByName? timerScript;
+    public Timer? timerScript;
     public Nos? nos;
 
     protected override void Start()
@@ -38,7 +40,7 @@ public sealed class ResetPlayer : GameBehaviour
 
     public void resetPlayer()
     {
-        timerScript?.Call("resetTimer");
+        timerScript?.resetTimer();
         nos?.refill();
         if (car is null) return;
         Stop(car);

@@ -31,8 +31,9 @@ internal sealed class LevelRunFixture : IDisposable
     public Rigidbody Body { get; private set; } = null!;
     public Dot_Truck_Controller Truck { get; private set; } = null!;
 
+    /// <param name="after">Installers that run after the level run's, as the level scene builder calls them.</param>
     /// <param name="grounded">A ground to drive on and a car the physics moves; otherwise a car held by the test.</param>
-    public LevelRunFixture(bool withDemo = true, Action<TestHost>? prefs = null, Action<LevelSceneContext>? extra = null, bool grounded = false)
+    public LevelRunFixture(bool withDemo = true, Action<TestHost>? prefs = null, Action<LevelSceneContext>? extra = null, bool grounded = false, Action<LevelSceneContext>? after = null)
     {
         Host = new TestHost();
         Host.Prefs.SetInt(PrefKeys.Handling, 30);
@@ -75,6 +76,7 @@ internal sealed class LevelRunFixture : IDisposable
             if (withDemo) Demo = BuildCar(scene, "DemoCar", CarTemplate.DemoTag, StartLine, MathUtil.Euler(0f, StartYaw, 0f));
             extra?.Invoke(Level);
             LevelRunInstaller.Install(Level);
+            after?.Invoke(Level);
         });
         Host.Load(SceneName);
     }

@@ -95,6 +95,35 @@ public class LevelRunTests
     }
 
     [Fact]
+    public void Reset_restarts_the_clock_and_unfreezes_the_camera()
+    {
+        using var f = new LevelRunFixture(after: Stardrift.Game.TimeTrial.TimeTrialInstaller.Install);
+        TakeOver(f);
+        var timer = f.Level.Brain.GetComponent<Stardrift.Game.TimeTrial.Timer>()!;
+        var camera = f.Get<CameraController>();
+        f.Host.Seconds(3f);
+        timer.Finished();
+        Assert.True(camera.finished);
+
+        f.Host.Button("ResetButton").Click();
+        Assert.False(timer.finished);
+        Assert.False(camera.finished);
+        Assert.Equal(f.Runtime.Time.Now, timer.startTime);
+    }
+
+    [Fact]
+    public void The_top_view_also_hides_the_cash()
+    {
+        using var f = new LevelRunFixture(after: Stardrift.Game.TimeTrial.TimeTrialInstaller.Install);
+        TakeOver(f);
+        var cash = f.Host.Object("Cash");
+        f.Host.Button("TopViewButton").Click();
+        Assert.False(cash.ActiveSelf);
+        f.Host.Button("TopViewButton").Click();
+        Assert.True(cash.ActiveSelf);
+    }
+
+    [Fact]
     public void Without_a_demo_car_the_reset_returns_to_where_the_player_stood()
     {
         using var f = new LevelRunFixture(withDemo: false);
