@@ -60,6 +60,7 @@ public sealed class Runtime
         while (Time.FixedStepDue)
         {
             Time.BeginFixedStep();
+            Input.InFixedStep = true;
             try
             {
                 BeforeFixedStep?.Invoke();
@@ -69,6 +70,8 @@ public sealed class Runtime
             finally
             {
                 Time.EndFixedStep();
+                Input.InFixedStep = false;
+                Input.EndFixedStep();
             }
             scene.RunPendingStarts();
         }

@@ -23,6 +23,10 @@ public sealed class Input
     private readonly bool[] mouse = new bool[3];
     private readonly bool[] mouseDown = new bool[3];
     private readonly bool[] mouseUp = new bool[3];
+    // Presses since the last physics step: a click in a frame that runs no step still reaches the
+    // next step, whatever the frame rate.
+    private readonly bool[] mouseDownSinceStep = new bool[3];
+    private readonly HashSet<Key> keysDownSinceStep = [];
     private readonly HashSet<Key> keys = [];
     private readonly HashSet<Key> keysDown = [];
     private readonly HashSet<Key> keysUp = [];
@@ -41,10 +45,14 @@ public sealed class Input
     public IReadOnlyList<char> TypedChars => typed;
 
     public bool GetMouseButton(int button) => mouse[button];
-    public bool GetMouseButtonDown(int button) => mouseDown[button];
+    /// <summary>Went down this frame; inside a physics step: since the previous physics step.</summary>
+    public bool GetMouseButtonDown(int button) => InFixedStep ? mouseDownSinceStep[button] : mouseDown[button];
     public bool GetMouseButtonUp(int button) => mouseUp[button];
     public bool GetKey(Key key) => keys.Contains(key);
-    public bool GetKeyDown(Key key) => keysDown.Contains(key);
+    public bool GetKeyDown(Key key) => InFixedStep ? keysDownSinceStep.Contains(key) : keysDown.Contains(key);
+
+    /// <summary>Set by the runtime while a physics step runs.</summary>
+    public bool InFixedStep { get; internal set; }
     public bool GetKeyUp(Key key) => keysUp.Contains(key);
 
     /// <summary>
@@ -90,7 +98,11 @@ public sealed class Input
     {
         if (held)
         {
-            if (keys.Add(key)) keysDown.Add(key);
+            if (keys.Add(key))
+            {
+                keysDown.Add(key);
+                keysDownSinceStep.Add(key);
+            }
         }
         else if (keys.Remove(key))
         {
@@ -125,9 +137,20 @@ public sealed class Input
 
     private void SetButton(int b, bool held)
     {
-        if (held && !mouse[b]) mouseDown[b] = true;
+        if (held && !mouse[b])
+        {
+            mouseDown[b] = true;
+            mouseDownSinceStep[b] = true;
+        }
         if (!held && mouse[b]) mouseUp[b] = true;
         mouse[b] = held;
+    }
+
+    /// <summary>Clears the presses a physics step has seen.</summary>
+    internal void EndFixedStep()
+    {
+        Array.Clear(mouseDownSinceStep);
+        keysDownSinceStep.Clear();
     }
 
     /// <summary>Clears the one-frame edges after the frame ran.</summary>

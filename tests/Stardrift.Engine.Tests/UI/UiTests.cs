@@ -117,3 +117,32 @@ public class UiTests
         Assert.Equal(new ScreenRect(200, 200, 400, 400), r);
     }
 }
+
+public class InputTests
+{
+    private sealed class StepProbe : Component
+    {
+        public int Presses;
+        protected internal override void FixedUpdate()
+        {
+            if (Runtime.Input.GetMouseButtonDown(0)) Presses++;
+        }
+    }
+
+    [Fact]
+    public void A_click_in_a_frame_without_a_physics_step_reaches_the_next_step_once()
+    {
+        var rt = new Runtime();
+        StepProbe probe = null!;
+        rt.Scenes.Register("S", s => probe = s.CreateObject("p").AddComponent<StepProbe>());
+        rt.Scenes.LoadSceneNow("S");
+
+        rt.Input.SetMouse(System.Numerics.Vector2.Zero, true, false, false);
+        rt.Frame(0.005f); // too short for a step
+        rt.Input.SetMouse(System.Numerics.Vector2.Zero, false, false, false);
+        rt.Frame(0.05f); // two steps
+        rt.Frame(0.05f);
+
+        Assert.Equal(1, probe.Presses);
+    }
+}

@@ -90,7 +90,9 @@ public sealed class TestHost : IDisposable
         return this;
     }
 
-    public GameObject Object(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"No object named '{name}'.");
+    /// <summary>An object by name, active or not.</summary>
+    public GameObject Object(string name) =>
+        Scene.AllObjects.FirstOrDefault(o => o.Name == name && !o.IsDestroyed) ?? throw new InvalidOperationException($"No object named '{name}'.");
 
     /// <summary>The active button on an object of that name.</summary>
     public Button Button(string objectName) =>
