@@ -61,7 +61,7 @@ public static class DriftInstaller
             .WithLabel(MoneyController.FormatCash(0), 30f, TextAnchor.MiddleCenter, Color.White, bold: true);
         var popup = group.Element("DriftPopup", UiBuilder.TopCenter, new Vector2(0f, 42f), new Vector2(360f, 54f))
             .WithLabel("", 13f, TextAnchor.MiddleCenter, Color.White, bold: true);
-        popup.GameObject.SetActive(false);
+        popup.Enabled = false;
 
         var go = scene.CreateObject("DriftScore");
         return go.AddComponent<DriftScoreManager>(d =>

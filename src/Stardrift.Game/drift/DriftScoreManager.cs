@@ -30,7 +30,8 @@ public sealed class DriftScoreManager : GameBehaviour, IReverseReport
     public Color secondColor;
     public Color whiteColor;
 
-    // Texts are made once per value, so a long slide does not produce garbage every mark.
+    // Texts are made once per value and the pop-up is shown and hidden by its label alone, so sliding
+    // produces no garbage mark after mark.
     private readonly string?[] popupTexts = new string?[4096];
     private int shownTotal;
     private string? shownTotalText;
@@ -60,7 +61,7 @@ public sealed class DriftScoreManager : GameBehaviour, IReverseReport
                 else if (driftScore >= 300 && driftScoreText.Color != secondColor) driftScoreText.Color = secondColor;
                 if (driftScore >= 1)
                 {
-                    driftScoreText.GameObject.SetActive(true);
+                    driftScoreText.Enabled = true;
                     driftScoreText.Text = PopupText(driftScore);
                 }
             }
@@ -75,7 +76,7 @@ public sealed class DriftScoreManager : GameBehaviour, IReverseReport
             {
                 driftScoreText.Color = whiteColor;
                 driftScoreText.FontSize = 13f;
-                driftScoreText.GameObject.SetActive(false);
+                driftScoreText.Enabled = false;
             }
         }
     }

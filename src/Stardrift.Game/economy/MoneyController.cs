@@ -52,7 +52,14 @@ public sealed class MoneyController : GameBehaviour
     }
 
     /// <summary>"$" and the amount with digit groups and no decimals, as every cash amount shows.</summary>
-    public static string FormatCash(int amount) => "$" + amount.ToString("n0", CultureInfo.InvariantCulture);
+    public static string FormatCash(int amount)
+    {
+        // One text per call: the drift total is reformatted on every bank.
+        Span<char> text = stackalloc char[20];
+        text[0] = '$';
+        amount.TryFormat(text[1..], out var written, "n0", CultureInfo.InvariantCulture);
+        return new string(text[..(written + 1)]);
+    }
 
     public void saveMoney() => Prefs.SetInt(PrefKeys.PlayerCash, storePlayerCash);
 

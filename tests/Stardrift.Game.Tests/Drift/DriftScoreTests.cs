@@ -27,10 +27,10 @@ public sealed class DriftScoreTests
     {
         using var lab = new DriftLab();
         var popup = lab.Drift.driftScoreText!;
-        Assert.False(popup.GameObject.ActiveSelf);
+        Assert.False(popup.Enabled);
 
         lab.Feed(1, 101);
-        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.True(popup.Enabled);
         Assert.Equal("+2", popup.Text);
         Assert.Equal(13.5f, popup.FontSize);
 
@@ -75,12 +75,12 @@ public sealed class DriftScoreTests
         Assert.InRange(drift.driftScoreText!.FontSize, 70f, 70.1f);
         lab.Feed(1, 60);
         Assert.Equal("$1,240", drift.totalDriftScoreText!.Text);
-        Assert.True(drift.driftScoreText.GameObject.ActiveSelf);
+        Assert.True(drift.driftScoreText.Enabled);
         Assert.Equal("+1240", drift.driftScoreText.Text);
         Assert.Equal(Red, drift.driftScoreText.Color);
 
         lab.Feed(1, 24);
-        Assert.False(drift.driftScoreText.GameObject.ActiveSelf);
+        Assert.False(drift.driftScoreText.Enabled);
         Assert.Equal(Color.White, drift.driftScoreText.Color);
         Assert.Equal(13f, drift.driftScoreText.FontSize);
         Assert.Equal(1240, drift.totalDrift);
