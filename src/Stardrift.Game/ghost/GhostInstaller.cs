@@ -3,6 +3,7 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Level;
+using Stardrift.Game.TimeTrial;
 
 namespace Stardrift.Game.Ghost;
 
@@ -53,5 +54,12 @@ public static class GhostInstaller
             g.DownloadingText = progressText;
         });
         level.Parts[PartGhost] = ghost;
+
+        // The clock hands the finished run's time to the recorder and re-arms it on every reset.
+        if (level.Brain.GetComponent<Timer>() is { } timer)
+        {
+            timer.runFinished = ghost.StopRecordingGhost;
+            timer.runReset = ghost.StopRecordingGhost;
+        }
     }
 }
