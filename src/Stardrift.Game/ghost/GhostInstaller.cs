@@ -3,7 +3,7 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Level;
-using Stardrift.Game.TimeTrial;
+using Timer = Stardrift.Game.TimeTrial.Timer;
 
 namespace Stardrift.Game.Ghost;
 
