@@ -17,11 +17,9 @@ namespace Stardrift.Game.Level;
 /// the boost.
 ///
 /// Parts it registers for the installers that run after it: "ResetPlayer" (the reset action the
-/// take-over calls), "CameraController", "Nos", "CarControls", "Speedo". Parts it reads at scene start
-/// when a later installer registered them: "MoneyController" (the wallet, whose cash display the top
-/// view hides) and
-/// "Ghost" (the real take-over from the demonstration: while no installer registers it, a stand-in
-/// <see cref="DemoTakeOverStandIn"/> takes over on the first click).
+/// take-over calls), "CameraController", "Nos", "CarControls", "Speedo". Part it reads at scene start,
+/// once a later installer registered it: "MoneyController" (the wallet, whose cash display the top
+/// view hides).
 /// </summary>
 public static class LevelRunInstaller
 {
@@ -31,7 +29,6 @@ public static class LevelRunInstaller
     public const string PartControls = "CarControls";
     public const string PartSpeedo = "Speedo";
     public const string PartWallet = "MoneyController";
-    public const string PartGhost = "Ghost";
 
     public const string HelpText = "Arrows/WASD drive  |  Space boost  |  R reset  |  Tab top view  |  Click the dial to reverse";
 
@@ -82,12 +79,6 @@ public static class LevelRunInstaller
             l.level = level;
             l.resets.Add(resetPlayer);
             l.camera = camera;
-        });
-        run.AddComponent<DemoTakeOverStandIn>(s =>
-        {
-            s.level = level;
-            s.resetPlayer = resetPlayer;
-            s.cameraController = camera;
         });
 
         level.Parts[PartResetPlayer] = resetPlayer;
@@ -212,49 +203,5 @@ public sealed class LevelRunLinks : GameBehaviour
 
         var car = FindWithTag(CarTemplate.PlayerTag);
         if (car is not null && car.GetComponent<CarDamage2>() is null) car.AddComponent<CarDamage2>();
-    }
-}
-
-/// <summary>
-/// Stand-in for the take-over from the demonstration until the ghost replayer is installed: from 2 s
-/// into the scene the first click ends the demonstration. It steps aside as soon as an installer
-/// registers the "Ghost" part, which takes over the same way.
-/// </summary>
-public sealed class DemoTakeOverStandIn : GameBehaviour
-{
-    public LevelSceneContext? level;
-    public ResetPlayer? resetPlayer;
-    public CameraController? cameraController;
-    public int allowTouch = 1;
-    public bool runningDemo;
-
-    protected override void Start()
-    {
-        if (level is null || level.TryPart<object>(LevelRunInstaller.PartGhost) is not null)
-        {
-            Enabled = false;
-            return;
-        }
-        allowTouch = (int)Time.Now + 2;
-        level.HudTop.SetActive(false);
-        level.HudLeft.SetActive(false);
-        level.HudBottom.SetActive(false);
-        runningDemo = true;
-    }
-
-    protected override void Update()
-    {
-        if (!runningDemo || level is null || Time.Now < allowTouch) return;
-        level.TapToContinue.SetActive(true);
-        if (Input.TouchCount == 0 && !Input.GetMouseButtonDown(0)) return;
-
-        level.HudTop.SetActive(true);
-        level.HudLeft.SetActive(true);
-        level.HudBottom.SetActive(true);
-        level.TapToContinue.SetActive(false);
-        runningDemo = false;
-        cameraController?.ChangeCamera();
-        Destroy(FindWithTag(CarTemplate.DemoTag));
-        resetPlayer?.resetPlayer();
     }
 }

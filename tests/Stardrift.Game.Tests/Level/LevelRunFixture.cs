@@ -8,6 +8,7 @@ using Stardrift.Game.Content.Cars;
 using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Ghost;
 using Stardrift.Game.Level;
 using Stardrift.Game.Tests.Support;
 
@@ -15,7 +16,7 @@ namespace Stardrift.Game.Tests.Level;
 
 /// <summary>
 /// A bare level scene: the player's car (and a demo car on the start line), the camera, the HUD groups
-/// and the level run installed into them, as a level scene builder lays them out.
+/// and the level run installed into them, the ghost replayer last, as a level scene builder lays them out.
 /// </summary>
 internal sealed class LevelRunFixture : IDisposable
 {
@@ -77,6 +78,7 @@ internal sealed class LevelRunFixture : IDisposable
             extra?.Invoke(Level);
             LevelRunInstaller.Install(Level);
             after?.Invoke(Level);
+            GhostInstaller.Install(Level);
         });
         Host.Load(SceneName);
     }

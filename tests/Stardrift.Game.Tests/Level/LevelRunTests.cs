@@ -44,19 +44,6 @@ public class LevelRunTests
     }
 
     [Fact]
-    public void The_stand_in_take_over_steps_aside_for_the_ghost_replayer()
-    {
-        // The ghost installer registers its part while the scene is built, after the level run's.
-        using var f = new LevelRunFixture(extra: l => l.Parts[LevelRunInstaller.PartGhost] = new object());
-        var standIn = f.Get<DemoTakeOverStandIn>();
-        Assert.False(standIn.Enabled);
-        Assert.False(standIn.runningDemo);
-        Assert.True(f.Level.HudLeft.ActiveSelf);
-        TakeOver(f);
-        Assert.NotNull(f.Scene.FindWithTag(CarTemplate.DemoTag));
-    }
-
-    [Fact]
     public void Reset_puts_the_car_on_the_start_line_with_the_start_heading_at_rest_and_fills_the_boost()
     {
         using var f = new LevelRunFixture();
