@@ -1,0 +1,471 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Physics;
+using Stardrift.Engine.Rendering;
+using EngineColor = Stardrift.Engine.Rendering.Color;
+using EngineMesh = Stardrift.Engine.Rendering.Mesh;
+using Camera = Stardrift.Engine.Rendering.Camera;
+using Material = Stardrift.Engine.Rendering.Material;
+using Transform = Stardrift.Engine.Core.Transform;
+
+namespace Stardrift.Desktop.Rendering;
+
+/// <summary>
+/// Draws the active scene through its main camera: sky, opaque geometry (static parts merged),
+/// car shadows, translucent surfaces back to front, particles and lamp glows.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly WorldShader shader = new();
+    private readonly Dictionary<EngineMesh, GpuMesh> meshes = [];
+    private readonly List<EngineMesh> evict = [];
+    private readonly VertexStreams streams = new();
+    private readonly List<Translucent> translucent = [];
+    private readonly List<LampCandidate> lampCandidates = [];
+    private readonly LampInfo[] lamps = new LampInfo[ShaderSources.MaxLamps];
+    private readonly Dictionary<Rigidbody, CarShape?> cars = [];
+    private readonly Texture2D soft;
+    private StaticBatcher batcher = new();
+    private Scene? scene;
+    private int frame;
+    private int lampCount;
+    private Vector3 camPos, camRight, camUp;
+
+    public SceneRenderer()
+    {
+        var img = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        soft = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(soft, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Number of meshes and merged batches on the GPU (diagnostics).</summary>
+    public int GpuMeshCount => meshes.Count;
+    public int BatchCount => batcher.ChunkCount;
+
+    public void Draw(Scene active, int width, int height)
+    {
+        frame++;
+        if (!ReferenceEquals(active, scene))
+        {
+            // A new scene: its batches are built afresh, the old scene's meshes age out below.
+            batcher.Dispose();
+            batcher = new StaticBatcher();
+            cars.Clear();
+            scene = active;
+        }
+        var env = active.Environment;
+        var cam = active.MainCamera;
+        DrawSky(env, cam, width, height);
+        if (cam is null) return;
+
+        var aspect = height > 0 ? (float)width / height : 16f / 9f;
+        var t = cam.Transform;
+        var view = GlSpace.View(t.Position, t.Rotation);
+        var proj = cam.Orthographic
+            ? GlSpace.Orthographic(cam.OrthographicSize, aspect, cam.NearClip, cam.FarClip)
+            : GlSpace.Perspective(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
+        camPos = t.Position;
+        camRight = GlSpace.ToGl(t.Right);
+        camUp = GlSpace.ToGl(t.Up);
+
+        Begin3D(view, proj);
+        GatherLamps(active, cam);
+        var sun = env.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(env.SunDirection) : -Vector3.UnitY;
+        shader.SetFrame(env, GlSpace.ToGl(sun), GlSpace.ToGl(camPos), lamps.AsSpan(0, lampCount));
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        DrawOpaque(active, cam);
+        DrawShadows(active);
+        DrawTranslucent();
+        DrawParticles(active);
+        DrawLampGlows();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+
+        if (frame % 120 == 0) EvictUnused();
+    }
+
+    private static void DrawSky(SceneEnvironment env, Camera? cam, int width, int height)
+    {
+        var top = env.SkyTop.ToRay();
+        var horizon = env.SkyHorizon.ToRay();
+        Raylib.ClearBackground(horizon);
+        var horizonY = (float)height;
+        if (cam is { Orthographic: false })
+        {
+            // Put the horizon colour where the horizon is on screen.
+            var f = cam.Transform.Forward;
+            var flat = new Vector3(f.X, 0f, f.Z);
+            if (flat.LengthSquared() > 1e-4f)
+            {
+                var p = cam.WorldToScreenPoint(cam.Transform.Position + Vector3.Normalize(flat) * 1000f);
+                horizonY = Math.Clamp(p.Y, height * 0.15f, height);
+            }
+        }
+        Raylib.DrawRectangleGradientV(0, 0, width, (int)MathF.Ceiling(horizonY), top, horizon);
+    }
+
+    private static void Begin3D(in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // System.Numerics row-vector matrices are laid out as OpenGL's column-major arrays.
+        var p = proj;
+        Rlgl.MultMatrixf((float*)&p);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var v = view;
+        Rlgl.MultMatrixf((float*)&v);
+    }
+
+    private void DrawOpaque(Scene active, Camera cam)
+    {
+        translucent.Clear();
+        batcher.BeginFrame();
+        var comps = active.AllComponents;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MeshRenderer r || r.IsDestroyed || !r.IsActiveAndEnabled) continue;
+            var material = r.Material;
+            var mesh = r.GameObject.GetComponent<MeshFilter>()?.Mesh;
+            if (material is null || mesh is null || mesh.Triangles.Length == 0) continue;
+            var isTranslucent = IsTranslucent(material);
+            if (batcher.Track(r, mesh, material, isTranslucent)) continue;
+            var gpu = Gpu(mesh);
+            if (gpu.Count == 0) continue;
+            var tr = r.Transform;
+            var world = WorldBounds(tr, gpu.LocalBounds);
+            if (!cam.Sees(world)) continue;
+            var model = GlSpace.ForRaylib(GlSpace.Model(tr.LocalToWorld));
+            if (isTranslucent)
+            {
+                translucent.Add(new Translucent(Vector3.DistanceSquared(world.Center, camPos), r, gpu, model));
+                continue;
+            }
+            shader.SetSurface(material.Color with { A = 1f }, material.GetColor("_SpecColor"), material.Shininess, Mode(material.Shader));
+            Raylib.DrawMesh(gpu.ForDraw, shader.Material, model);
+        }
+        batcher.EndFrame();
+
+        var mirror = GlSpace.ForRaylib(GlSpace.Mirror);
+        foreach (var chunk in batcher.Chunks)
+        {
+            if (chunk.Gpu.Count == 0 || !cam.Sees(chunk.WorldBounds)) continue;
+            var k = chunk.Key;
+            shader.SetSurface(EngineColor.White, k.Spec, k.Shininess, Mode(k.Shader));
+            Raylib.DrawMesh(chunk.Gpu.ForDraw, shader.Material, mirror);
+        }
+    }
+
+    private void DrawTranslucent()
+    {
+        if (translucent.Count == 0) return;
+        CollectionsMarshal.AsSpan(translucent).Sort(default(FarthestFirst));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var item in translucent)
+        {
+            var m = item.Renderer.Material!;
+            // Skid strips and other flat decals can face either way.
+            if (m.Shader == ShaderKind.VertexColor) Rlgl.DisableBackfaceCulling();
+            else Rlgl.EnableBackfaceCulling();
+            shader.SetSurface(m.Color, m.GetColor("_SpecColor"), m.Shininess, Mode(m.Shader));
+            Raylib.DrawMesh(item.Gpu.ForDraw, shader.Material, item.Model);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawShadows(Scene active)
+    {
+        var comps = active.AllComponents;
+        var any = false;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Rigidbody rb || rb.IsDestroyed || !rb.GameObject.ActiveInHierarchy) continue;
+            if (!cars.TryGetValue(rb, out var shape))
+            {
+                shape = CarShape.Of(rb);
+                cars[rb] = shape;
+            }
+            if (shape is null || !shape.Ground(out var point, out var normal)) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.SetTexture(soft.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                any = true;
+            }
+            var t = rb.Transform;
+            var f = t.Forward - normal * Vector3.Dot(t.Forward, normal);
+            f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+            var right = Vector3.Cross(normal, f);
+            var c = point + normal * 0.04f;
+            var hx = right * shape.HalfWidth;
+            var hz = f * shape.HalfLength;
+            Rlgl.Color4ub(0, 0, 0, 120);
+            Corner(c - hx - hz, 0, 0);
+            Corner(c - hx + hz, 0, 1);
+            Corner(c + hx + hz, 1, 1);
+            Corner(c + hx - hz, 1, 0);
+        }
+        if (!any) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        static void Corner(Vector3 p, float u, float v)
+        {
+            var g = GlSpace.ToGl(p);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(g.X, g.Y, g.Z);
+        }
+    }
+
+    private void DrawParticles(Scene active)
+    {
+        var comps = active.AllComponents;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var additive = pass == 1;
+            var begun = false;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not ParticleSystem ps || ps.IsDestroyed || ps.AliveCount == 0 || ps.Additive != additive) continue;
+                if (!ps.GameObject.ActiveInHierarchy) continue;
+                if (!begun)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthMask();
+                    Rlgl.DisableBackfaceCulling();
+                    Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                    Rlgl.SetTexture(soft.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    begun = true;
+                }
+                foreach (ref readonly var p in ps.Alive)
+                {
+                    var life = p.Life > 0f ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
+                    var col = EngineColor.Lerp(ps.StartColor, ps.EndColor, life);
+                    if (col.A <= 0.004f) continue;
+                    var size = ps.StartSize + (ps.EndSize - ps.StartSize) * life;
+                    Billboard(p.Position, size * 0.5f, col);
+                }
+            }
+            if (!begun) continue;
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void DrawLampGlows()
+    {
+        if (lampCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(soft.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < lampCount; i++)
+        {
+            var l = lamps[i];
+            var pos = GlSpace.ToGl(new Vector3(l.Position.X, l.Position.Y, l.Position.Z));
+            var intensity = MathF.Max(l.Color.X, MathF.Max(l.Color.Y, l.Color.Z));
+            if (intensity <= 0.01f) continue;
+            var c = new EngineColor(l.Color.X / intensity, l.Color.Y / intensity, l.Color.Z / intensity, Math.Clamp(0.35f * intensity, 0.1f, 0.6f));
+            Billboard(pos, 0.35f + 0.1f * MathF.Min(intensity, 4f), c);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Billboard(Vector3 enginePos, float half, EngineColor col)
+    {
+        var g = GlSpace.ToGl(enginePos);
+        var r = camRight * half;
+        var u = camUp * half;
+        var c = col.ToRay();
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, 0); V(g - r + u);
+        Rlgl.TexCoord2f(0, 1); V(g - r - u);
+        Rlgl.TexCoord2f(1, 1); V(g + r - u);
+        Rlgl.TexCoord2f(1, 0); V(g + r + u);
+
+        static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void GatherLamps(Scene active, Camera cam)
+    {
+        lampCandidates.Clear();
+        var t = cam.Transform;
+        var focus = t.Position + t.Forward * (cam.Orthographic ? 0f : 12f);
+        if (cam.Orthographic && MathF.Abs(t.Forward.Y) > 1e-3f)
+        {
+            // Where the view centre meets the ground.
+            var k = -t.Position.Y / t.Forward.Y;
+            if (k > 0f) focus = t.Position + t.Forward * k;
+        }
+        var comps = active.AllComponents;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Light l || l.IsDestroyed || !l.IsActiveAndEnabled) continue;
+            if (l.Type == LightType.Directional || l.Intensity <= 0f || l.Range <= 0f) continue;
+            lampCandidates.Add(new LampCandidate(Vector3.DistanceSquared(l.Transform.Position, focus), l));
+        }
+        CollectionsMarshal.AsSpan(lampCandidates).Sort(default(NearestLamp));
+        lampCount = Math.Min(lampCandidates.Count, ShaderSources.MaxLamps);
+        for (var i = 0; i < lampCount; i++)
+        {
+            var l = lampCandidates[i].Light;
+            var p = GlSpace.ToGl(l.Transform.Position);
+            var dir = GlSpace.ToGl(l.Transform.Forward);
+            var cut = l.Type == LightType.Spot ? MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f) : -2f;
+            lamps[i] = new LampInfo(new Vector4(p, l.Range), new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f), new Vector4(dir, cut));
+        }
+    }
+
+    private GpuMesh Gpu(EngineMesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh();
+            meshes[mesh] = gpu;
+        }
+        gpu.LastUsedFrame = frame;
+        if (gpu.Version != mesh.Version)
+        {
+            streams.Clear();
+            streams.Append(mesh, Matrix4x4.Identity, EngineColor.White, identity: true);
+            gpu.Upload(streams, mesh.IsDynamic);
+            gpu.Version = mesh.Version;
+        }
+        return gpu;
+    }
+
+    private void EvictUnused()
+    {
+        evict.Clear();
+        foreach (var (mesh, gpu) in meshes)
+        {
+            if (frame - gpu.LastUsedFrame > 120) evict.Add(mesh);
+        }
+        foreach (var mesh in evict)
+        {
+            meshes[mesh].Dispose();
+            meshes.Remove(mesh);
+        }
+    }
+
+    private static bool IsTranslucent(Material m) =>
+        m.Transparent || m.Shader is ShaderKind.Ghost or ShaderKind.VertexColor || m.Color.A < 0.999f;
+
+    private static int Mode(ShaderKind kind) => kind switch
+    {
+        ShaderKind.Unlit => ShaderSources.ModeUnlit,
+        ShaderKind.VertexColor => ShaderSources.ModeVertexColor,
+        ShaderKind.Ghost => ShaderSources.ModeGhost,
+        ShaderKind.Emissive => ShaderSources.ModeEmissive,
+        _ => ShaderSources.ModeLit,
+    };
+
+    private static Bounds WorldBounds(Transform t, Bounds local)
+    {
+        var s = t.LossyScale;
+        var scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return new Bounds(t.TransformPoint(local.Center), local.Size * scale);
+    }
+
+    public void Dispose()
+    {
+        batcher.Dispose();
+        foreach (var g in meshes.Values) g.Dispose();
+        meshes.Clear();
+        Raylib.UnloadTexture(soft);
+        shader.Dispose();
+    }
+
+    private readonly record struct Translucent(float Distance, MeshRenderer Renderer, GpuMesh Gpu, Matrix4x4 Model);
+
+    private readonly struct FarthestFirst : IComparer<Translucent>
+    {
+        public int Compare(Translucent a, Translucent b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    private readonly record struct LampCandidate(float Distance, Light Light);
+
+    private readonly struct NearestLamp : IComparer<LampCandidate>
+    {
+        public int Compare(LampCandidate a, LampCandidate b) => a.Distance.CompareTo(b.Distance);
+    }
+
+    /// <summary>Footprint of a car for its shadow: the span of its wheels.</summary>
+    private sealed class CarShape
+    {
+        private readonly WheelCollider[] wheels;
+
+        private CarShape(WheelCollider[] wheels, float halfWidth, float halfLength)
+        {
+            this.wheels = wheels;
+            HalfWidth = halfWidth;
+            HalfLength = halfLength;
+        }
+
+        public float HalfWidth { get; }
+        public float HalfLength { get; }
+
+        public static CarShape? Of(Rigidbody rb)
+        {
+            var wheels = rb.GameObject.GetComponentsInChildren<WheelCollider>(includeInactive: true).ToArray();
+            if (wheels.Length == 0) return null;
+            float maxX = 0f, maxZ = 0f, radius = 0f;
+            foreach (var w in wheels)
+            {
+                var local = rb.Transform.InverseTransformPoint(w.Transform.Position);
+                maxX = MathF.Max(maxX, MathF.Abs(local.X));
+                maxZ = MathF.Max(maxZ, MathF.Abs(local.Z));
+                radius = MathF.Max(radius, w.Radius);
+            }
+            return new CarShape(wheels, maxX + radius * 1.2f, maxZ + radius * 1.8f);
+        }
+
+        public bool Ground(out Vector3 point, out Vector3 normal)
+        {
+            point = default;
+            normal = default;
+            var n = 0;
+            foreach (var w in wheels)
+            {
+                if (w.IsDestroyed || !w.IsActiveAndEnabled || !w.GetGroundHit(out var hit)) continue;
+                point += hit.Point;
+                normal += hit.Normal;
+                n++;
+            }
+            if (n == 0) return false;
+            point /= n;
+            normal = normal.LengthSquared() > 1e-8f ? Vector3.Normalize(normal) : Vector3.UnitY;
+            return true;
+        }
+    }
+}

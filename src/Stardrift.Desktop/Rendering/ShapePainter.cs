@@ -1,0 +1,333 @@
+using System.Numerics;
+using Raylib_cs;
+using Stardrift.Engine.UI;
+using EngineColor = Stardrift.Engine.Rendering.Color;
+using RayColor = Raylib_cs.Color;
+
+namespace Stardrift.Desktop.Rendering;
+
+/// <summary>
+/// Draws the procedural sprites (the game ships no bitmaps). Icons are laid out in a unit square
+/// centred on the rectangle: (u, v) in -0.5..0.5 of its shorter side, v downward.
+/// </summary>
+internal sealed class ShapePainter(Texture2D glow, FontSet fonts)
+{
+    private readonly Vector2[] poly = new Vector2[16];
+    private Vector2 c;
+    private float s;
+
+    public void Draw(SpriteShape shape, string name, ScreenRect r, EngineColor color, FillMethod fill, float amount, bool ccw)
+    {
+        if (r.Width <= 0f || r.Height <= 0f || color.A <= 0.002f) return;
+        c = r.Center;
+        s = MathF.Min(r.Width, r.Height);
+        var filled = fill != FillMethod.None && amount < 0.9999f;
+        if (filled && amount <= 0.0001f) return;
+
+        if (shape != SpriteShape.Glow && name.Contains("glow", StringComparison.OrdinalIgnoreCase))
+        {
+            var g = s * 1.8f;
+            DrawGlow(new ScreenRect(c.X - g / 2, c.Y - g / 2, g, g), Lighter(color, 0.35f) with { A = color.A * 0.6f });
+        }
+
+        if (filled && fill is FillMethod.Radial360 or FillMethod.Radial180)
+        {
+            if (DrawRadial(shape, r, color, fill, amount, ccw)) return;
+        }
+        if (filled && fill is FillMethod.Horizontal or FillMethod.Vertical)
+        {
+            var part = SpriteGeometry.LinearFill(r, fill, amount);
+            if (shape is SpriteShape.Rect or SpriteShape.RoundedRect)
+            {
+                DrawShape(shape, part, color, radiusFrom: r);
+                return;
+            }
+            Raylib.BeginScissorMode((int)MathF.Floor(part.X), (int)MathF.Floor(part.Y), (int)MathF.Ceiling(part.Width), (int)MathF.Ceiling(part.Height));
+            DrawShape(shape, r, color, r);
+            Raylib.EndScissorMode();
+            return;
+        }
+        DrawShape(shape, r, color, r);
+    }
+
+    private bool DrawRadial(SpriteShape shape, ScreenRect r, EngineColor color, FillMethod fill, float amount, bool ccw)
+    {
+        var (start, sweep) = SpriteGeometry.RadialRange(fill, amount, ccw);
+        var a0 = SpriteGeometry.ToRaylibAngle(MathF.Min(start, start + sweep));
+        var a1 = SpriteGeometry.ToRaylibAngle(MathF.Max(start, start + sweep));
+        var col = color.ToRay();
+        var segs = Math.Max(8, (int)(MathF.Abs(sweep) / 6f));
+        switch (shape)
+        {
+            case SpriteShape.Circle:
+                Raylib.DrawCircleSector(c, s * 0.5f, a0, a1, segs, col);
+                return true;
+            case SpriteShape.Ring:
+                Raylib.DrawRing(c, s * 0.5f * 0.74f, s * 0.5f, a0, a1, segs, col);
+                return true;
+            case SpriteShape.Gauge:
+                DrawGauge(col, amount);
+                return true;
+            case SpriteShape.Glow:
+                return false;
+            default:
+                var n = SpriteGeometry.RadialWedge(poly, r, start, sweep);
+                Fan(n, col);
+                return true;
+        }
+    }
+
+    private void DrawShape(SpriteShape shape, ScreenRect r, EngineColor color, ScreenRect radiusFrom)
+    {
+        var col = color.ToRay();
+        var dark = Darker(color, 0.4f).ToRay();
+        switch (shape)
+        {
+            case SpriteShape.Rect:
+                Raylib.DrawRectangleRec(Rect(r), col);
+                break;
+            case SpriteShape.RoundedRect:
+                Rounded(r, col, MathF.Min(MathF.Min(radiusFrom.Width, radiusFrom.Height) * 0.3f, 18f * UiScale(radiusFrom)));
+                break;
+            case SpriteShape.Circle:
+                Raylib.DrawCircleV(c, s * 0.5f, col);
+                break;
+            case SpriteShape.Ring:
+                Raylib.DrawRing(c, s * 0.5f * 0.74f, s * 0.5f, 0f, 360f, 48, col);
+                break;
+            case SpriteShape.Star:
+                Star(col);
+                break;
+            case SpriteShape.StarOutline:
+                StarOutline(col);
+                break;
+            case SpriteShape.Flame:
+                Flame(color);
+                break;
+            case SpriteShape.Glow:
+                DrawGlow(r, color);
+                break;
+            case SpriteShape.ArrowRight: Arrow(0f, col); break;
+            case SpriteShape.ArrowDown: Arrow(90f, col); break;
+            case SpriteShape.ArrowLeft: Arrow(180f, col); break;
+            case SpriteShape.ArrowUp: Arrow(270f, col); break;
+            case SpriteShape.Triangle:
+                Tri(P(0f, -0.45f), P(0.45f, 0.4f), P(-0.45f, 0.4f), col);
+                break;
+            case SpriteShape.Play:
+                Tri(P(-0.3f, -0.42f), P(0.42f, 0f), P(-0.3f, 0.42f), col);
+                break;
+            case SpriteShape.Check:
+                Line(P(-0.38f, 0.02f), P(-0.1f, 0.3f), 0.14f, col);
+                Line(P(-0.14f, 0.3f), P(0.42f, -0.3f), 0.14f, col);
+                Raylib.DrawCircleV(P(-0.12f, 0.28f), s * 0.07f, col);
+                break;
+            case SpriteShape.Cross:
+                Line(P(-0.34f, -0.34f), P(0.34f, 0.34f), 0.14f, col);
+                Line(P(0.34f, -0.34f), P(-0.34f, 0.34f), 0.14f, col);
+                break;
+            case SpriteShape.Reset:
+                Reset(col);
+                break;
+            case SpriteShape.Lightbulb:
+                Raylib.DrawCircleV(P(0f, -0.1f), s * 0.3f, col);
+                Quad(P(-0.16f, 0.08f), P(0.16f, 0.08f), P(0.12f, 0.26f), P(-0.12f, 0.26f), col);
+                Raylib.DrawRectangleRec(Box(-0.13f, 0.27f, 0.13f, 0.32f), dark);
+                Raylib.DrawRectangleRec(Box(-0.11f, 0.34f, 0.11f, 0.39f), dark);
+                Raylib.DrawRectangleRec(Box(-0.06f, 0.41f, 0.06f, 0.45f), dark);
+                Raylib.DrawCircleV(P(-0.1f, -0.2f), s * 0.07f, Lighter(color, 0.6f).ToRay());
+                break;
+            case SpriteShape.Magnifier:
+                Raylib.DrawRing(P(-0.08f, -0.08f), s * 0.22f, s * 0.32f, 0f, 360f, 40, col);
+                Line(P(0.14f, 0.14f), P(0.42f, 0.42f), 0.14f, col);
+                break;
+            case SpriteShape.Pedal:
+                Rounded(Inset(r, 0.06f), col, s * 0.12f);
+                for (var i = 0; i < 4; i++)
+                {
+                    var y = -0.24f + i * 0.16f;
+                    Rounded(ToScreen(-0.3f, y, 0.3f, y + 0.06f), dark, s * 0.03f);
+                }
+                break;
+            case SpriteShape.Gauge:
+                DrawGauge(col, 1f);
+                break;
+            case SpriteShape.Trophy:
+                Raylib.DrawCircleSector(P(0f, -0.18f), s * 0.3f, 0f, 180f, 24, col);
+                Raylib.DrawRectangleRec(Box(-0.3f, -0.4f, 0.3f, -0.18f), col);
+                Raylib.DrawRing(P(-0.3f, -0.24f), s * 0.07f, s * 0.12f, 90f, 270f, 16, col);
+                Raylib.DrawRing(P(0.3f, -0.24f), s * 0.07f, s * 0.12f, -90f, 90f, 16, col);
+                Raylib.DrawRectangleRec(Box(-0.05f, 0.1f, 0.05f, 0.3f), col);
+                Rounded(ToScreen(-0.22f, 0.28f, 0.22f, 0.42f), col, s * 0.04f);
+                break;
+            case SpriteShape.Ghost:
+                Raylib.DrawCircleV(P(0f, -0.1f), s * 0.32f, col);
+                Raylib.DrawRectangleRec(Box(-0.32f, -0.1f, 0.32f, 0.3f), col);
+                for (var i = -1; i <= 1; i++) Raylib.DrawCircleV(P(i * 0.213f, 0.3f), s * 0.107f, col);
+                var eye = new EngineColor(0.08f, 0.1f, 0.2f, color.A).ToRay();
+                Raylib.DrawCircleV(P(-0.12f, -0.1f), s * 0.065f, eye);
+                Raylib.DrawCircleV(P(0.12f, -0.1f), s * 0.065f, eye);
+                break;
+            case SpriteShape.Person:
+                Raylib.DrawCircleV(P(0f, -0.2f), s * 0.19f, col);
+                Raylib.DrawCircleSector(P(0f, 0.45f), s * 0.36f, 180f, 360f, 28, col);
+                break;
+            case SpriteShape.Car:
+                Rounded(ToScreen(-0.26f, -0.24f, 0.22f, 0.04f), col, s * 0.08f);
+                Rounded(ToScreen(-0.47f, -0.04f, 0.47f, 0.2f), col, s * 0.08f);
+                Raylib.DrawRectangleRec(Box(-0.19f, -0.18f, 0.14f, -0.04f), Lighter(color, 0.55f).ToRay());
+                Raylib.DrawCircleV(P(-0.26f, 0.2f), s * 0.12f, dark);
+                Raylib.DrawCircleV(P(0.26f, 0.2f), s * 0.12f, dark);
+                break;
+            case SpriteShape.Coin:
+                Raylib.DrawCircleV(c, s * 0.46f, col);
+                Raylib.DrawRing(c, s * 0.33f, s * 0.38f, 0f, 360f, 40, Darker(color, 0.75f).ToRay());
+                var f = fonts.Pick(s * 0.5f, true);
+                var w = f.Advance('$', s * 0.5f);
+                Raylib.DrawTextCodepoint(f.Font, '$', new Vector2(c.X - w / 2, c.Y - s * 0.29f), s * 0.5f, Darker(color, 0.6f).ToRay());
+                break;
+            case SpriteShape.Gear:
+                Raylib.DrawRing(c, s * 0.13f, s * 0.34f, 0f, 360f, 40, col);
+                for (var i = 0; i < 8; i++)
+                {
+                    Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, s * 0.15f, s * 0.2f), new Vector2(s * 0.075f, s * 0.46f), i * 45f, col);
+                }
+                break;
+            case SpriteShape.Lock:
+                Raylib.DrawRing(P(0f, -0.12f), s * 0.15f, s * 0.25f, 180f, 360f, 24, col);
+                Raylib.DrawRectangleRec(Box(-0.25f, -0.13f, -0.15f, 0.02f), col);
+                Raylib.DrawRectangleRec(Box(0.15f, -0.13f, 0.25f, 0.02f), col);
+                Rounded(ToScreen(-0.33f, -0.02f, 0.33f, 0.44f), col, s * 0.06f);
+                Raylib.DrawCircleV(P(0f, 0.15f), s * 0.065f, dark);
+                Raylib.DrawRectangleRec(Box(-0.03f, 0.15f, 0.03f, 0.3f), dark);
+                break;
+            case SpriteShape.Home:
+                Tri(P(0f, -0.46f), P(0.48f, -0.02f), P(-0.48f, -0.02f), col);
+                Raylib.DrawRectangleRec(Box(-0.33f, -0.05f, 0.33f, 0.42f), col);
+                Raylib.DrawRectangleRec(Box(-0.08f, 0.15f, 0.08f, 0.42f), dark);
+                break;
+            default:
+                Raylib.DrawRectangleRec(Rect(r), col);
+                break;
+        }
+    }
+
+    private void DrawGauge(RayColor col, float amount)
+    {
+        // A three-quarter dial open at the bottom.
+        var sweep = 270f * Math.Clamp(amount, 0f, 1f);
+        if (sweep <= 0.01f) return;
+        var a0 = SpriteGeometry.ToRaylibAngle(-135f);
+        Raylib.DrawRing(c, s * 0.5f * 0.8f, s * 0.5f, a0, a0 + sweep, Math.Max(8, (int)(sweep / 5f)), col);
+    }
+
+    private void Star(RayColor col)
+    {
+        var n = SpriteGeometry.Star(poly, c + new Vector2(0f, s * 0.04f), s * 0.5f, s * 0.5f * 0.45f);
+        var center = c + new Vector2(0f, s * 0.04f);
+        for (var i = 0; i < n; i++) Tri(center, poly[i], poly[(i + 1) % n], col);
+    }
+
+    private void StarOutline(RayColor col)
+    {
+        var n = SpriteGeometry.Star(poly, c + new Vector2(0f, s * 0.04f), s * 0.47f, s * 0.47f * 0.45f);
+        for (var i = 0; i < n; i++) Raylib.DrawLineEx(poly[i], poly[(i + 1) % n], MathF.Max(1.5f, s * 0.06f), col);
+        for (var i = 0; i < n; i++) Raylib.DrawCircleV(poly[i], MathF.Max(0.75f, s * 0.03f), col);
+    }
+
+    private void Flame(EngineColor color)
+    {
+        var outer = color.ToRay();
+        Raylib.DrawCircleV(P(0f, 0.16f), s * 0.29f, outer);
+        Tri(P(-0.285f, 0.1f), P(0.285f, 0.1f), P(0.02f, -0.5f), outer);
+        var core = Color(Lerp(color, new EngineColor(1f, 0.95f, 0.6f, color.A), 0.65f));
+        Raylib.DrawCircleV(P(0f, 0.22f), s * 0.16f, core);
+        Tri(P(-0.155f, 0.19f), P(0.155f, 0.19f), P(0.01f, -0.14f), core);
+    }
+
+    private void Reset(RayColor col)
+    {
+        const float from = 40f, to = 320f;
+        var radius = s * 0.34f;
+        Raylib.DrawRing(c, radius - s * 0.06f, radius + s * 0.06f, SpriteGeometry.ToRaylibAngle(from), SpriteGeometry.ToRaylibAngle(to), 40, col);
+        // Arrow head at the end of the arc, pointing along it.
+        var n = SpriteGeometry.Direction(to);
+        var tangent = new Vector2(-n.Y, n.X);
+        var p = c + n * radius;
+        Tri(p + n * s * 0.15f, p - n * s * 0.15f, p + tangent * s * 0.2f, col);
+    }
+
+    private void Arrow(float degrees, RayColor col)
+    {
+        var rot = Matrix3x2.CreateRotation(degrees * MathF.PI / 180f);
+        Vector2 A(float u, float v) => c + Vector2.Transform(new Vector2(u, v), rot) * s;
+        Tri(A(0.02f, -0.42f), A(0.48f, 0f), A(0.02f, 0.42f), col);
+        Quad(A(-0.44f, -0.15f), A(0.06f, -0.15f), A(0.06f, 0.15f), A(-0.44f, 0.15f), col);
+    }
+
+    public void DrawGlow(ScreenRect r, EngineColor color)
+    {
+        Raylib.DrawTexturePro(glow, new Rectangle(0, 0, glow.Width, glow.Height), Rect(r), Vector2.Zero, 0f, color.ToRay());
+    }
+
+    public static void Rounded(ScreenRect r, RayColor col, float radius)
+    {
+        var min = MathF.Min(r.Width, r.Height);
+        if (min <= 0f) return;
+        var roundness = Math.Clamp(2f * radius / min, 0f, 1f);
+        if (roundness <= 0.01f) Raylib.DrawRectangleRec(Rect(r), col);
+        else Raylib.DrawRectangleRounded(Rect(r), roundness, 8, col);
+    }
+
+    private void Fan(int n, RayColor col)
+    {
+        for (var i = 1; i + 1 < n; i++) Tri(poly[0], poly[i], poly[i + 1], col);
+    }
+
+    private static void Tri(Vector2 a, Vector2 b, Vector2 c, RayColor col)
+    {
+        // raylib wants counter-clockwise on screen; flip when needed so culling never eats a shape.
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) Raylib.DrawTriangle(a, c, b, col);
+        else Raylib.DrawTriangle(a, b, c, col);
+    }
+
+    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RayColor col)
+    {
+        Tri(a, b, c, col);
+        Tri(a, c, d, col);
+    }
+
+    private void Line(Vector2 a, Vector2 b, float thickness, RayColor col)
+    {
+        var t = MathF.Max(1.5f, thickness * s);
+        Raylib.DrawLineEx(a, b, t, col);
+        Raylib.DrawCircleV(a, t * 0.5f, col);
+        Raylib.DrawCircleV(b, t * 0.5f, col);
+    }
+
+    private Vector2 P(float u, float v) => c + new Vector2(u, v) * s;
+
+    private Rectangle Box(float u0, float v0, float u1, float v1) => Rect(ToScreen(u0, v0, u1, v1));
+
+    private ScreenRect ToScreen(float u0, float v0, float u1, float v1)
+    {
+        var a = P(u0, v0);
+        var b = P(u1, v1);
+        return new ScreenRect(a.X, a.Y, b.X - a.X, b.Y - a.Y);
+    }
+
+    private ScreenRect Inset(ScreenRect r, float f) => new(r.X + s * f, r.Y + s * f, r.Width - 2 * s * f, r.Height - 2 * s * f);
+
+    public static Rectangle Rect(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static float UiScale(ScreenRect r) => MathF.Max(0.25f, MathF.Min(Raylib.GetScreenWidth() / 1280f, Raylib.GetScreenHeight() / 720f));
+
+    private static RayColor Color(EngineColor c) => c.ToRay();
+
+    public static EngineColor Darker(EngineColor c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    public static EngineColor Lighter(EngineColor c, float k) => new(c.R + (1 - c.R) * k, c.G + (1 - c.G) * k, c.B + (1 - c.B) * k, c.A);
+
+    private static EngineColor Lerp(EngineColor a, EngineColor b, float t) => EngineColor.Lerp(a, b, t);
+}

@@ -1,0 +1,298 @@
+using System.Numerics;
+using Raylib_cs;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.UI;
+using EngineColor = Stardrift.Engine.Rendering.Color;
+using Image = Stardrift.Engine.UI.Image;
+
+namespace Stardrift.Desktop.Rendering;
+
+/// <summary>Draws the UI model of the active scene over the 3-D view, in the UI system's order.</summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private readonly FontSet fonts;
+    private readonly ShapePainter painter;
+    private readonly Texture2D glow;
+    private readonly Dictionary<Label, CachedText> labelCache = [];
+    private readonly List<Label> staleLabels = [];
+    private readonly TextLayout scratch = new();
+    private readonly List<RichText.Run> oneRun = [new RichText.Run("", EngineColor.White)];
+    private Scene? lastScene;
+    private int frame;
+
+    public UiRenderer(string assetsDir)
+    {
+        fonts = new FontSet(assetsDir);
+        var img = Raylib.GenImageGradientRadial(128, 128, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        glow = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(glow, TextureFilter.Bilinear);
+        painter = new ShapePainter(glow, fonts);
+    }
+
+    public FontSet Fonts => fonts;
+
+    public void Draw(Runtime runtime, Scene scene)
+    {
+        frame++;
+        if (scene != lastScene)
+        {
+            labelCache.Clear();
+            lastScene = scene;
+        }
+        else if (frame % 300 == 0)
+        {
+            SweepLabels();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var order = runtime.Ui.CollectDrawOrder(scene);
+        var hovered = runtime.Ui.Hovered;
+        for (var i = 0; i < order.Count; i++)
+        {
+            var rect = order[i];
+            if (rect.IsDestroyed) continue;
+            var alpha = rect.EffectiveAlpha;
+            if (alpha <= 0.003f) continue;
+            var r = rect.DrawnRect;
+            var rotated = PushRotation(rect);
+            DrawElement(rect, r, alpha, hovered);
+            if (rotated)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.PopMatrix();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawElement(UiRect rect, ScreenRect r, float alpha, Selectable? hovered)
+    {
+        var comps = rect.GameObject.Components;
+        Button? button = null;
+        for (var k = 0; k < comps.Count; k++)
+        {
+            if (comps[k] is Button b && !b.IsDestroyed) button = b;
+        }
+        for (var k = 0; k < comps.Count; k++)
+        {
+            var comp = comps[k];
+            if (comp.IsDestroyed || !comp.Enabled) continue;
+            switch (comp)
+            {
+                case Image img when img.Sprite is { } sprite:
+                    var color = img.Color * sprite.BaseColor;
+                    if (button is not null) color = Tint(color, button, hovered);
+                    color = color with { A = color.A * alpha };
+                    painter.Draw(sprite.Shape, sprite.Name, r, color, img.FillMethod, img.FillAmount, img.FillCounterClockwise);
+                    break;
+                case Image img:
+                    // No sprite: a plain box, as an image without a picture shows.
+                    var plain = button is not null ? Tint(img.Color, button, hovered) : img.Color;
+                    painter.Draw(SpriteShape.Rect, "", r, plain with { A = plain.A * alpha }, img.FillMethod, img.FillAmount, img.FillCounterClockwise);
+                    break;
+                case Slider slider:
+                    DrawSlider(slider, r, alpha, rect.CanvasScale);
+                    break;
+                case TextInput input:
+                    DrawTextInput(input, r, alpha, rect.CanvasScale);
+                    break;
+                case Label label:
+                    DrawLabel(label, r, alpha, rect.CanvasScale);
+                    break;
+            }
+        }
+        if (button is { HotkeyHint: { Length: > 0 } hint, Interactable: true } && button.Enabled)
+        {
+            DrawKeyCap(hint, r, alpha, rect.CanvasScale);
+        }
+    }
+
+    private static EngineColor Tint(EngineColor c, Button b, Selectable? hovered)
+    {
+        if (!b.Interactable) return new EngineColor(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, c.A * 0.75f);
+        if (b.IsPressed) return new EngineColor(c.R * 0.75f, c.G * 0.75f, c.B * 0.75f, c.A);
+        if (hovered == b) return ShapePainter.Lighter(c, 0.12f);
+        return c;
+    }
+
+    private void DrawLabel(Label label, ScreenRect r, float alpha, float scale)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return;
+        var size = label.FontSize * scale;
+        if (size < 2f) return;
+        var font = fonts.Pick(size, label.Bold);
+        if (!labelCache.TryGetValue(label, out var cached))
+        {
+            cached = new CachedText();
+            labelCache[label] = cached;
+        }
+        if (!cached.Matches(label, size, r, font))
+        {
+            cached.Store(label, size, r, font);
+            var runs = label.RichText ? RichText.Parse(label.Text, label.Color) : [new RichText.Run(label.Text, label.Color)];
+            cached.Layout.Build(runs, size, font, r.Width, r.Height, label.Alignment);
+        }
+        DrawGlyphs(cached.Layout, font, size, r.X, r.Y, alpha, label.Shadow);
+    }
+
+    private static void DrawGlyphs(TextLayout layout, SizedFont font, float size, float x0, float y0, float alpha, bool shadow)
+    {
+        var glyphs = layout.Glyphs;
+        // The cell of a line is a bit taller than the font size; centre the glyphs in it.
+        var dy = (font.LineHeight(size) - size) * 0.5f;
+        if (shadow)
+        {
+            var off = MathF.Max(1f, size * 0.06f);
+            for (var i = 0; i < glyphs.Count; i++)
+            {
+                var g = glyphs[i];
+                var a = g.Color.A * alpha * 0.55f;
+                if (a <= 0.004f) continue;
+                Raylib.DrawTextCodepoint(font.Font, g.Codepoint, new Vector2(x0 + g.X + off, y0 + g.Y + dy + off), size, new EngineColor(0f, 0f, 0f, a).ToRay());
+            }
+        }
+        for (var i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.Color.A * alpha <= 0.004f) continue;
+            Raylib.DrawTextCodepoint(font.Font, g.Codepoint, new Vector2(x0 + g.X, y0 + g.Y + dy), size, g.Color.ToRay(alpha));
+        }
+    }
+
+    private void DrawSlider(Slider slider, ScreenRect r, float alpha, float scale)
+    {
+        var trackH = MathF.Max(4f, r.Height * 0.3f);
+        var track = new ScreenRect(r.X, r.Center.Y - trackH / 2f, r.Width, trackH);
+        ShapePainter.Rounded(track, slider.TrackColor.ToRay(alpha), trackH / 2f);
+        var t = Math.Clamp(slider.NormalizedValue, 0f, 1f);
+        if (t > 0f) ShapePainter.Rounded(track with { Width = track.Width * t }, slider.FillColor.ToRay(alpha), trackH / 2f);
+        var handle = new Vector2(r.X + r.Width * t, r.Center.Y);
+        var radius = MathF.Max(6f, r.Height * 0.45f);
+        Raylib.DrawCircleV(handle + new Vector2(0, 2f * scale), radius, new EngineColor(0f, 0f, 0f, 0.3f).ToRay(alpha));
+        var handleColor = slider.IsPressed ? ShapePainter.Darker(slider.HandleColor, 0.85f) : slider.HandleColor;
+        if (!slider.Interactable) handleColor = ShapePainter.Darker(handleColor, 0.6f);
+        Raylib.DrawCircleV(handle, radius, handleColor.ToRay(alpha));
+    }
+
+    private void DrawTextInput(TextInput input, ScreenRect r, float alpha, float scale)
+    {
+        var radius = MathF.Min(r.Height * 0.25f, 12f * scale);
+        var border = input.IsFocused ? new EngineColor(1f, 0.62f, 0.1f) : new EngineColor(0.55f, 0.58f, 0.65f);
+        ShapePainter.Rounded(r, border.ToRay(alpha), radius);
+        var inset = MathF.Max(2f, 2.5f * scale);
+        var inner = new ScreenRect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset);
+        ShapePainter.Rounded(inner, new EngineColor(0.97f, 0.97f, 0.98f).ToRay(alpha), MathF.Max(0f, radius - inset));
+
+        var size = input.FontSize * scale;
+        var font = fonts.Pick(size, false);
+        var pad = 10f * scale;
+        var box = new ScreenRect(inner.X + pad, inner.Y, MathF.Max(0f, inner.Width - 2 * pad), inner.Height);
+        var empty = input.Text.Length == 0;
+        var text = empty ? input.Placeholder : input.Text;
+        var color = empty ? new EngineColor(0.55f, 0.57f, 0.62f) : new EngineColor(0.1f, 0.11f, 0.14f);
+        oneRun[0] = new RichText.Run(text, color);
+        scratch.Build(oneRun, size, font, box.Width, box.Height, TextAnchor.MiddleLeft, wrap: false);
+        DrawGlyphs(scratch, font, size, box.X, box.Y, alpha, shadow: false);
+        if (input.IsFocused && ((int)(Raylib.GetTime() * 2.0) & 1) == 0)
+        {
+            var caretX = box.X + (empty ? 0f : scratch.Width) + 1f;
+            var h = size * 1.05f;
+            Raylib.DrawRectangleRec(new Rectangle(caretX, box.Center.Y - h / 2f, MathF.Max(1.5f, 2f * scale), h), new EngineColor(0.1f, 0.11f, 0.14f).ToRay(alpha));
+        }
+    }
+
+    private void DrawKeyCap(string hint, ScreenRect r, float alpha, float scale)
+    {
+        var size = MathF.Max(9f, 13f * scale);
+        var font = fonts.Pick(size, true);
+        oneRun[0] = new RichText.Run(hint, EngineColor.White);
+        scratch.Build(oneRun, size, font, 0f, 0f, TextAnchor.UpperLeft, wrap: false);
+        var padX = 5f * scale;
+        var w = scratch.Width + 2 * padX;
+        var h = font.LineHeight(size) + 2f * scale;
+        var cap = new ScreenRect(r.X + r.Width - w * 0.75f, r.Y - h * 0.3f, w, h);
+        ShapePainter.Rounded(cap with { Y = cap.Y + 2f * scale }, new EngineColor(0f, 0f, 0f, 0.45f).ToRay(alpha), 4f * scale);
+        ShapePainter.Rounded(cap, new EngineColor(0.16f, 0.18f, 0.23f, 0.92f).ToRay(alpha), 4f * scale);
+        Raylib.DrawRectangleRoundedLinesEx(ShapePainter.Rect(cap), 0.35f, 6, MathF.Max(1f, scale), new EngineColor(0.75f, 0.78f, 0.85f, 0.9f).ToRay(alpha));
+        DrawGlyphs(scratch, font, size, cap.X + padX, cap.Y + 1f * scale, alpha, shadow: false);
+    }
+
+    /// <summary>Applies the rotations of the element and its ancestors, each about its own pivot.</summary>
+    private static bool PushRotation(UiRect rect)
+    {
+        var any = false;
+        for (var t = rect.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<UiRect>() is { } u && MathF.Abs(u.Rotation) > 1e-3f)
+            {
+                any = true;
+                break;
+            }
+        }
+        if (!any) return false;
+        var m = Matrix3x2.Identity;
+        for (var t = rect.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<UiRect>() is not { } u || MathF.Abs(u.Rotation) <= 1e-3f) continue;
+            var d = u.DrawnRect;
+            var pivot = d.Min + d.Size * u.Pivot;
+            // Inner rotations first, then the outer ones (row vectors: v * inner * outer).
+            m *= Matrix3x2.CreateRotation(u.Rotation * MathF.PI / 180f, pivot);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        var m4 = new Matrix4x4(m.M11, m.M12, 0, 0, m.M21, m.M22, 0, 0, 0, 0, 1, 0, m.M31, m.M32, 0, 1);
+        unsafe
+        {
+            Rlgl.MultMatrixf((float*)&m4);
+        }
+        return true;
+    }
+
+    private void SweepLabels()
+    {
+        staleLabels.Clear();
+        foreach (var l in labelCache.Keys)
+        {
+            if (l.IsDestroyed) staleLabels.Add(l);
+        }
+        foreach (var l in staleLabels) labelCache.Remove(l);
+    }
+
+    public void Dispose()
+    {
+        fonts.Dispose();
+        Raylib.UnloadTexture(glow);
+    }
+
+    private sealed class CachedText
+    {
+        private string text = "";
+        private float size, width, height;
+        private TextAnchor alignment;
+        private EngineColor color;
+        private bool rich;
+        private SizedFont? font;
+        public readonly TextLayout Layout = new();
+
+        public bool Matches(Label l, float s, ScreenRect r, SizedFont f) =>
+            ReferenceEquals(text, l.Text) || text == l.Text
+                ? size == s && width == r.Width && height == r.Height && alignment == l.Alignment && color == l.Color && rich == l.RichText && font == f
+                : false;
+
+        public void Store(Label l, float s, ScreenRect r, SizedFont f)
+        {
+            text = l.Text;
+            size = s;
+            width = r.Width;
+            height = r.Height;
+            alignment = l.Alignment;
+            color = l.Color;
+            rich = l.RichText;
+            font = f;
+        }
+    }
+}

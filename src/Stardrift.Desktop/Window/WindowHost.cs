@@ -1,0 +1,132 @@
+using Raylib_cs;
+using Stardrift.Desktop.Audio;
+using Stardrift.Desktop.Rendering;
+using Stardrift.Game.Shell;
+
+namespace Stardrift.Desktop.Window;
+
+/// <summary>
+/// The game in a desktop window: poll input, run one engine frame with the real frame time, draw the
+/// scene and its UI, and (after the last frame) save the screenshot. Every GPU and audio resource is
+/// released before the window closes.
+/// </summary>
+public static class WindowHost
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+    public const string Title = "Stardrift";
+    /// <summary>Game seconds the window stays open after the first finish with <see cref="WindowOptions.UntilFinish"/>.</summary>
+    public const float AfterFinishSeconds = 3f;
+
+    /// <summary>
+    /// Runs the game until the window closes, the game quits, or a limit of <paramref name="options"/>
+    /// is reached; boots the game first unless the caller already did. Returns the exit code.
+    /// </summary>
+    public static int Run(GameHost host, WindowOptions options)
+    {
+        if (DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
+        var screenshot = options.ScreenshotPath is { Length: > 0 } p ? Path.GetFullPath(p) : null;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 display?). Use --headless to run without one.");
+            return 2;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetTargetFPS(60);
+        // Escape belongs to the game (menus), not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.InitAudioDevice();
+        IAudioBackend audio = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : new SilentAudio();
+
+        var runtime = host.Runtime;
+        var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+        var world = new SceneRenderer();
+        var ui = new UiRenderer(assets);
+        var exit = 0;
+        try
+        {
+            if (runtime.ActiveScene is null) host.Boot();
+            var frames = 0;
+            var last = false;
+            while (!last)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+                runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+                InputBridge.Poll(runtime);
+                options.BeforeFrame?.Invoke(runtime);
+                host.Frame(Raylib.GetFrameTime());
+                frames++;
+                last = runtime.QuitRequested
+                    || (options.Frames is { } limit && frames >= limit)
+                    || (options.UntilFinish && host.Stats.Finished
+                        && runtime.Time.FrameTime >= host.Stats.FinishedAtGameTime + AfterFinishSeconds);
+
+                audio.Update(runtime.ActiveScene);
+                Raylib.BeginDrawing();
+                var scene = runtime.ActiveScene;
+                if (scene is not null)
+                {
+                    world.Draw(scene, runtime.Screen.Width, runtime.Screen.Height);
+                    ui.Draw(runtime, scene);
+                }
+                else
+                {
+                    Raylib.ClearBackground(new Color(20, 22, 28, 255));
+                }
+                if (last && screenshot is not null && !Save(screenshot)) exit = 1;
+                Raylib.EndDrawing();
+            }
+            if (screenshot is not null && !File.Exists(screenshot))
+            {
+                // Closed before the last frame: keep the promise of a picture anyway.
+                Console.Error.WriteLine("The window closed before the screenshot frame.");
+                exit = 1;
+            }
+        }
+        finally
+        {
+            ui.Dispose();
+            world.Dispose();
+            audio.Dispose();
+            Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    /// <summary>Reads back the finished frame (before the buffers swap) and writes it as PNG.</summary>
+    private static bool Save(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok && File.Exists(path))
+        {
+            Console.WriteLine($"Screenshot saved: {path}");
+            return true;
+        }
+        Console.Error.WriteLine($"Could not save the screenshot to {path}");
+        return false;
+    }
+
+    /// <summary>Why no window can open here, or null. GLFW does not come back cleanly without a display.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "No display: DISPLAY is not set. Run under a display (for example xvfb-run -a -s \"-screen 0 1280x720x24\" stardrift ...) or use --headless.";
+    }
+}
