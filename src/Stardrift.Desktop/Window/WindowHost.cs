@@ -15,21 +15,26 @@ public static class WindowHost
     public const int Width = 1280;
     public const int Height = 720;
     public const string Title = "Stardrift";
-    /// <summary>Game seconds the window stays open after the first finish with <see cref="WindowOptions.UntilFinish"/>.</summary>
-    public const float AfterFinishSeconds = 3f;
 
     /// <summary>
     /// Runs the game until the window closes, the game quits, or a limit of <paramref name="options"/>
     /// is reached; boots the game first unless the caller already did. Returns the exit code.
     /// </summary>
-    public static int Run(GameHost host, WindowOptions options)
+    public static int Run(GameHost host, WindowOptions options) =>
+        Run(host, new FrameDriver(host, options), options.ScreenshotPath);
+
+    /// <summary>
+    /// Same, stepping through the caller's <paramref name="driver"/> so it can report frames and the
+    /// stop reason afterwards (the headless runner follows the same rules).
+    /// </summary>
+    public static int Run(GameHost host, FrameDriver driver, string? screenshotPath)
     {
         if (DisplayProblem() is { } problem)
         {
             Console.Error.WriteLine(problem);
             return 2;
         }
-        var screenshot = options.ScreenshotPath is { Length: > 0 } p ? Path.GetFullPath(p) : null;
+        var screenshot = screenshotPath is { Length: > 0 } p ? Path.GetFullPath(p) : null;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -50,25 +55,21 @@ public static class WindowHost
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         var world = new SceneRenderer();
         var ui = new UiRenderer(assets);
-        var exit = 0;
+        var saveFailed = false;
         try
         {
             if (runtime.ActiveScene is null) host.Boot();
-            var frames = 0;
-            var last = false;
-            while (!last)
+            while (driver.Running)
             {
-                if (Raylib.WindowShouldClose()) break;
+                if (Raylib.WindowShouldClose())
+                {
+                    driver.WindowClosed();
+                    break;
+                }
                 runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
                 runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
                 InputBridge.Poll(runtime);
-                options.BeforeFrame?.Invoke(runtime);
-                host.Frame(Raylib.GetFrameTime());
-                frames++;
-                last = runtime.QuitRequested
-                    || (options.Frames is { } limit && frames >= limit)
-                    || (options.UntilFinish && host.Stats.Finished
-                        && runtime.Time.FrameTime >= host.Stats.FinishedAtGameTime + AfterFinishSeconds);
+                var last = !driver.Step(Raylib.GetFrameTime());
 
                 audio.Update(runtime.ActiveScene);
                 Raylib.BeginDrawing();
@@ -82,14 +83,13 @@ public static class WindowHost
                 {
                     Raylib.ClearBackground(new Color(20, 22, 28, 255));
                 }
-                if (last && screenshot is not null && !Save(screenshot)) exit = 1;
+                if (last && screenshot is not null && !Save(screenshot)) saveFailed = true;
                 Raylib.EndDrawing();
             }
-            if (screenshot is not null && !File.Exists(screenshot))
+            if (screenshot is not null && !saveFailed && !File.Exists(screenshot))
             {
-                // Closed before the last frame: keep the promise of a picture anyway.
-                Console.Error.WriteLine("The window closed before the screenshot frame.");
-                exit = 1;
+                Console.Error.WriteLine("The window closed before the screenshot frame; no screenshot saved.");
+                saveFailed = true;
             }
         }
         finally
@@ -100,7 +100,7 @@ public static class WindowHost
             Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
-        return exit;
+        return saveFailed ? 1 : driver.ExitCode;
     }
 
     /// <summary>Reads back the finished frame (before the buffers swap) and writes it as PNG.</summary>
