@@ -81,31 +81,21 @@ public static class TimeTrialInstaller
         level.Parts[TimerPart] = timer;
     }
 
-    /// <summary>The clock's part of the top strip: the clock, its five stars and the best time under them.</summary>
-    public sealed record Hud(Label Clock, Image[] Stars, BestTimeLabel Best);
+    /// <summary>The clock's part of the top strip: the clock with its five stars under it.</summary>
+    public sealed record Hud(Label Clock, Image[] Stars);
 
     public static Hud BuildHud(GameObject hudTop)
     {
-        var group = hudTop.Element("Clock", UiBuilder.TopLeft, new Vector2(20f, 12f), new Vector2(300f, 150f));
+        var group = hudTop.Element("Clock", UiBuilder.TopLeft, new Vector2(20f, 10f), new Vector2(300f, 104f));
         var clock = group.Element("ClockText", UiBuilder.TopLeft, Vector2.Zero, new Vector2(300f, 60f))
-            .WithLabel(Timer.FormatClock(0f), 50f, TextAnchor.MiddleLeft, Color.White, bold: true);
+            .WithLabel(Timer.FormatClock(0f), 52f, TextAnchor.MiddleLeft, Color.White, bold: true);
         var stars = new Image[5];
         for (var i = 0; i < stars.Length; i++)
         {
-            stars[i] = group.Element("Star" + (i + 1), UiBuilder.TopLeft, new Vector2(2f + i * 40f, 64f), new Vector2(36f, 36f))
+            stars[i] = group.Element("Star" + (i + 1), UiBuilder.TopLeft, new Vector2(2f + i * 42f, 64f), new Vector2(38f, 38f))
                 .WithImage(StarLit, raycast: false);
         }
-        var best = group.Element("Best", UiBuilder.TopLeft, new Vector2(2f, 106f), new Vector2(260f, 30f));
-        var caption = best.Element("Caption", UiBuilder.MiddleLeft, Vector2.Zero, new Vector2(64f, 30f));
-        caption.WithLabel("BEST", 18f, TextAnchor.MiddleLeft, Muted, bold: true);
-        var value = best.Element("BestTime", UiBuilder.MiddleLeft, new Vector2(62f, 0f), new Vector2(190f, 30f))
-            .WithLabel("", 22f, TextAnchor.MiddleLeft, Color.White, bold: true);
-        var label = value.GameObject.AddComponent<BestTimeLabel>(b =>
-        {
-            b.timerText = value;
-            b.caption = caption;
-        });
-        return new Hud(clock, stars, label);
+        return new Hud(clock, stars);
     }
 
     /// <summary>The level's wallet on the "AdLevel" object, its balance at the top right.</summary>

@@ -78,12 +78,23 @@ public sealed class CompanionTests
         Assert.Equal("0", host.Object("Other").GetComponent<ScoresPanel>()!.highscore!.Text);
     }
 
+    private static BestTimeLabel AddBestTime(ClockLab lab)
+    {
+        var row = lab.Host.Scene.CreateCanvas("Best").Element("Row", UiBuilder.TopLeft, default, new(260f, 30f));
+        var caption = row.Element("Caption", UiBuilder.MiddleLeft, default, new(60f, 30f));
+        caption.WithLabel("BEST");
+        var value = row.Element("Time", UiBuilder.MiddleRight, default, new(180f, 30f)).WithLabel("");
+        var label = value.GameObject.AddComponent<BestTimeLabel>(b => { b.timerText = value; b.caption = caption; });
+        lab.Host.Frames(1);
+        return label;
+    }
+
     [Fact]
-    public void The_best_time_under_the_clock_shows_the_stored_best_or_nothing()
+    public void The_best_time_label_shows_the_stored_best_or_nothing()
     {
         using (var fresh = new ClockLab())
         {
-            var best = fresh.Host.Get<BestTimeLabel>();
+            var best = AddBestTime(fresh);
             Assert.Equal("", best.timerText!.Text);
             Assert.False(best.caption!.ActiveSelf);
             Assert.Equal(0f, best.highscore);
@@ -94,7 +105,7 @@ public sealed class CompanionTests
         }
 
         using var lab = new ClockLab(prefs: p => p.SetFloat(PrefKeys.Highscore(ClockLab.Level), 42.1f));
-        var label = lab.Host.Get<BestTimeLabel>();
+        var label = AddBestTime(lab);
         Assert.Equal("42.100", label.timerText!.Text);
         Assert.True(label.caption!.ActiveSelf);
         label.setPlayerScore(50f);
