@@ -1,0 +1,142 @@
+using System.Numerics;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Core;
+using Stardrift.Game.Ghost;
+using Stardrift.Game.Platform;
+using Stardrift.Game.Tests.Support;
+
+namespace Stardrift.Game.Tests.Ghost;
+
+public sealed class ChangeRecordingTests
+{
+    /// <summary>A panel holding only the race choice icons, as a level panel of the home world will.</summary>
+    private static TestHost ChoiceScene(string? stored, bool online)
+    {
+        var host = new TestHost(online: online);
+        if (stored is not null) host.Prefs.SetString(PrefKeys.PersonalOrGhost, stored);
+        host.Runtime.Scenes.Register("RaceChoiceLab", scene =>
+        {
+            var panel = scene.CreateCanvas("Overlay").Element("LevelPanel", UiBuilder.Center, Vector2.Zero, new Vector2(400f, 300f));
+            ChangeRecording.AddTo(panel, new Vector2(90f, 150f));
+        });
+        host.Load("RaceChoiceLab");
+        return host;
+    }
+
+    private static string Choice(TestHost host) => host.Prefs.GetString(PrefKeys.PersonalOrGhost);
+
+    /// <summary>"P" personal lit, "G" world record lit, "-" both off.</summary>
+    private static string Lit(TestHost host)
+    {
+        var c = host.Get<ChangeRecording>();
+        var personal = c.personalImageComponent!.Sprite == c.personalSelected;
+        var ghost = c.ghostImageComponent!.Sprite == c.ghostSelected;
+        Assert.True(personal || c.personalImageComponent.Sprite == c.personalUnselected);
+        Assert.True(ghost || c.ghostImageComponent.Sprite == c.ghostUnselected);
+        return personal && ghost ? "PG" : personal ? "P" : ghost ? "G" : "-";
+    }
+
+    private static void Press(TestHost host, string icon)
+    {
+        var button = host.Button(icon);
+        button.Press();
+        button.Release();
+    }
+
+    [Fact]
+    public void The_icons_are_found_by_their_tags()
+    {
+        using var host = ChoiceScene(PrefKeys.RaceChoice.None, online: true);
+        var c = host.Get<ChangeRecording>();
+        Assert.Same(host.Object(ChangeRecording.PersonalIconName).GetComponent<Image>(), c.personalImageComponent);
+        Assert.Same(host.Object(ChangeRecording.GhostIconName).GetComponent<Image>(), c.ghostImageComponent);
+    }
+
+    [Theory]
+    [InlineData(null, true, "", "-")]
+    [InlineData("none", true, "none", "-")]
+    [InlineData("personal", true, "personal", "P")]
+    [InlineData("ghost", true, "ghost", "G")]
+    [InlineData("sideways", true, "sideways", "-")]
+    // Offline there is no world record to race: the own best is chosen and stored.
+    [InlineData("ghost", false, "personal", "P")]
+    [InlineData(null, false, "personal", "P")]
+    public void Scene_start_shows_the_stored_choice(string? stored, bool online, string choice, string lit)
+    {
+        using var host = ChoiceScene(stored, online);
+        Assert.Equal(choice, Choice(host));
+        Assert.Equal(choice, host.Get<ChangeRecording>().recordingPref);
+        Assert.Equal(lit, Lit(host));
+    }
+
+    [Theory]
+    [InlineData("none", "PersonalIcon", "personal", "P")]
+    [InlineData("personal", "PersonalIcon", "none", "-")]
+    [InlineData("ghost", "PersonalIcon", "personal", "P")]
+    [InlineData("none", "GhostIcon", "ghost", "G")]
+    [InlineData("personal", "GhostIcon", "ghost", "G")]
+    [InlineData("ghost", "GhostIcon", "none", "-")]
+    public void An_icon_toggles_its_choice_and_puts_the_other_out(string stored, string icon, string choice, string lit)
+    {
+        using var host = ChoiceScene(stored, online: true);
+        Press(host, icon);
+        Assert.Equal(choice, Choice(host));
+        Assert.Equal(lit, Lit(host));
+    }
+
+    [Fact]
+    public void Pressing_the_personal_icon_twice_chooses_then_clears_it()
+    {
+        using var host = ChoiceScene(PrefKeys.RaceChoice.None, online: true);
+        Press(host, ChangeRecording.PersonalIconName);
+        Assert.Equal("personal", Choice(host));
+        Press(host, ChangeRecording.PersonalIconName);
+        Assert.Equal("none", Choice(host));
+        Assert.Equal("-", Lit(host));
+    }
+
+    [Fact]
+    public void A_stored_choice_the_game_does_not_know_makes_both_icons_do_nothing()
+    {
+        using var host = ChoiceScene("sideways", online: true);
+        Press(host, ChangeRecording.PersonalIconName);
+        Press(host, ChangeRecording.GhostIconName);
+        Assert.Equal("sideways", Choice(host));
+        Assert.Equal("-", Lit(host));
+    }
+
+    [Fact]
+    public void The_world_record_icon_does_nothing_while_offline()
+    {
+        using var host = ChoiceScene(PrefKeys.RaceChoice.None, online: true);
+        host.Network.Reachability = NetworkReachability.NotReachable;
+        Press(host, ChangeRecording.GhostIconName);
+        Assert.Equal("none", Choice(host));
+        Assert.Equal("-", Lit(host));
+
+        // The own best needs no network.
+        Press(host, ChangeRecording.PersonalIconName);
+        Assert.Equal("personal", Choice(host));
+    }
+
+    [Fact]
+    public void The_choice_is_read_again_at_each_press()
+    {
+        using var host = ChoiceScene(PrefKeys.RaceChoice.None, online: true);
+        // Another screen changed the choice since the panel started.
+        host.Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoice.Personal);
+        Press(host, ChangeRecording.PersonalIconName);
+        Assert.Equal("none", Choice(host));
+    }
+
+    [Fact]
+    public void Taps_on_the_icons_work_them()
+    {
+        using var host = ChoiceScene(PrefKeys.RaceChoice.None, online: true);
+        host.Frames(1);
+        var rect = host.Object(ChangeRecording.GhostIconName).GetComponent<UiRect>()!.DrawnRect;
+        host.Tap(rect.Center);
+        Assert.Equal("ghost", Choice(host));
+        Assert.Equal("G", Lit(host));
+    }
+}
