@@ -78,6 +78,7 @@ public static class TimeTrialInstaller
             t.cameraController = level.CameraObject.GetComponent<Level.CameraController>();
         });
         end.Play.OnClick.AddListener(timer.ClosePanel);
+        timer.AddBoard(end.Animator.GameObject);
         level.Parts[TimerPart] = timer;
     }
 

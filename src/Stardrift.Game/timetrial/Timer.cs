@@ -18,7 +18,7 @@ namespace Stardrift.Game.TimeTrial;
 /// puts out HUD stars as the star times pass, and at the finish awards and stores the stars, pays the
 /// drift cash, opens the end panel and celebrates.
 /// </summary>
-public sealed class Timer : GameBehaviour
+public sealed partial class Timer : GameBehaviour
 {
     public const string LitStarMarker = "star_glow";
     public const string GreyStarMarker = "star-grey";
@@ -76,6 +76,7 @@ public sealed class Timer : GameBehaviour
         fourStar = Prefs.GetFloat(PrefKeys.FourStar, 0f);
         fiveStar = Prefs.GetFloat(PrefKeys.FiveStar, 0f);
         LightHudStars();
+        if (NetworkReachable) StartCoroutine(downloadWorldRecord());
     }
 
     protected override void Update()
@@ -112,6 +113,7 @@ public sealed class Timer : GameBehaviour
     {
         playFireworks();
         dotTruck?.slowCar(true);
+        if (NetworkReachable) insertNewHighscore();
         finished = true;
 
         if (starEnd1 is not null) starEnd1.Sprite = starSelectedEnd;

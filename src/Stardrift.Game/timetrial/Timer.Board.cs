@@ -1,0 +1,199 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Core;
+using Stardrift.Game.Service;
+
+namespace Stardrift.Game.TimeTrial;
+
+/// <summary>
+/// The level's world-record board: the three best online times, fetched when the level starts, with the
+/// player's run slotted in at the finish; and a second tab with the star times.
+/// </summary>
+public sealed partial class Timer
+{
+    /// <summary>Argument of the board tab's button; the stars tab passes anything else.</summary>
+    public const string BoardTab = "lb";
+    public const string StarsTab = "stars";
+    public const int BoardFields = 9;
+    /// <summary>An unfilled place of a board that holds fewer than three times.</summary>
+    public const string EmptyPlaceName = "---";
+    public const string NoTimeText = "-:--.---";
+
+    public static readonly Color SelectedTab = Color.FromBytes(255, 255, 255, 255);
+    public static readonly Color UnselectedTab = Color.FromBytes(156, 156, 156, 255);
+
+    public Label? scoreNames;
+    public Label? scoreScores;
+    public List<string> szSplited = [];
+    public bool showLeaderboard = true;
+    public Label? leaderboardText;
+    public Label? starsText;
+
+    private bool BoardComplete => szSplited.Count >= BoardFields;
+
+    /// <summary>Fetches the level's board; started at scene start when the device reports a network.</summary>
+    public IEnumerator downloadWorldRecord()
+    {
+        var service = Runtime.Services.TryGet<ScoreService>();
+        if (service is null)
+        {
+            Log.Write("There was an error getting the high score: no score service");
+            yield break;
+        }
+        var request = service.LevelBoard(Scene.Name);
+        yield return new WaitUntil(() => request.IsDone);
+        if (request.Error is not null)
+        {
+            Log.Write("There was an error getting the high score: " + request.Error);
+            yield break;
+        }
+        szSplited = ReadBoard(request.Text);
+        setScorePanel();
+    }
+
+    /// <summary>
+    /// The answer split at every comma. A level with fewer than three times answers with whole places
+    /// only (none, one or two); the missing places are filled with empty ones (no name, no time) so the
+    /// board shows and takes the first runs. Anything else is kept as it came.
+    /// </summary>
+    public static List<string> ReadBoard(string answer)
+    {
+        if (string.IsNullOrWhiteSpace(answer)) return EmptyPlaces(0);
+        var fields = BoardAnswer.Fields(answer).ToList();
+        if (fields.Count is 3 or 6) fields.AddRange(EmptyPlaces(fields.Count / 3));
+        return fields;
+    }
+
+    private static List<string> EmptyPlaces(int filled)
+    {
+        var list = new List<string>();
+        for (var place = filled; place < 3; place++) list.AddRange([EmptyPlaceName, "", ""]);
+        return list;
+    }
+
+    /// <summary>Both columns from the board; a board of fewer than nine fields changes nothing.</summary>
+    public void setScorePanel()
+    {
+        if (!BoardComplete) return;
+        if (scoreNames is not null) scoreNames.Text = szSplited[0] + "\n" + szSplited[3] + "\n" + szSplited[6];
+        if (scoreScores is not null)
+            scoreScores.Text = convertSecondsToMinutes(szSplited[2]) + "\n" + convertSecondsToMinutes(szSplited[5]) + "\n" + convertSecondsToMinutes(szSplited[8]);
+    }
+
+    /// <summary>Slots the finished run into the board at once, name highlighted; nothing is sent from here.</summary>
+    public void insertNewHighscore()
+    {
+        if (!BoardComplete) return;
+        var t = timeScore;
+        var name = "<color=orange>" + Prefs.GetString(PrefKeys.Username) + "</color>";
+        var time = ScoreService.GeneralText(t);
+        var f = szSplited;
+        if (t < PlaceTime(f[2]))
+        {
+            f[8] = f[5];
+            f[5] = f[2];
+            f[2] = time;
+            f[6] = f[3];
+            f[3] = f[0];
+            f[0] = name;
+        }
+        else if (t < PlaceTime(f[5]))
+        {
+            f[8] = f[5];
+            f[5] = time;
+            f[6] = f[3];
+            f[3] = name;
+        }
+        else if (t < PlaceTime(f[8]))
+        {
+            f[8] = time;
+            f[6] = name;
+        }
+        else
+        {
+            return;
+        }
+        setScorePanel();
+    }
+
+    /// <summary>Bound to the two tab buttons: "lb" shows the board, anything else the star times.</summary>
+    public void changeScores(string buttonPressed)
+    {
+        showLeaderboard = buttonPressed == BoardTab;
+        if (leaderboardText is not null) leaderboardText.Color = showLeaderboard ? SelectedTab : UnselectedTab;
+        if (starsText is not null) starsText.Color = showLeaderboard ? UnselectedTab : SelectedTab;
+        if (showLeaderboard)
+        {
+            setScorePanel();
+            return;
+        }
+        if (scoreNames is not null) scoreNames.Text = "5 Stars:\n4 Stars:\n3 Stars:";
+        if (scoreScores is not null)
+            scoreScores.Text = Seconds3(fiveStar) + "\n" + Seconds3(fourStar) + "\n" + Seconds3(threeStar);
+    }
+
+    /// <summary>A board time as minutes and seconds with three decimals: "65.25" is "1:5.250".</summary>
+    public static string convertSecondsToMinutes(string theScore)
+    {
+        if (!TryTime(theScore, out var v)) return NoTimeText;
+        var minutes = (int)v / 60;
+        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + Seconds3(v % 60f);
+    }
+
+    private static string Seconds3(float seconds) => seconds.ToString("F3", CultureInfo.InvariantCulture);
+
+    /// <summary>An empty place, or a time that does not read, holds no time: any run beats it.</summary>
+    private static float PlaceTime(string field) => TryTime(field, out var v) ? v : float.PositiveInfinity;
+
+    private static bool TryTime(string text, out float v) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    /// <summary>The board card's parts, for scene code and tests.</summary>
+    public sealed record BoardCard(GameObject Card, Label Names, Label Times, Button BoardButton, Button StarsButton);
+
+    /// <summary>
+    /// Puts the board card beside <paramref name="endPanel"/> as its child, so it opens and closes with
+    /// it, and binds it to this clock. The two are centred on the screen together.
+    /// </summary>
+    public BoardCard AddBoard(GameObject endPanel)
+    {
+        const float gap = 16f, width = 340f, height = 300f;
+        if (endPanel.GetComponent<UiRect>() is { } rect)
+            rect.AnchoredPosition -= new Vector2((gap + width) * 0.5f, 0f);
+
+        var card = endPanel.Element("Board", UiBuilder.MiddleRight, new Vector2(gap, 0f), new Vector2(width, height), UiBuilder.MiddleLeft);
+        card.WithImage(Sprites.Rounded, new Color(0.07f, 0.09f, 0.15f, 0.94f));
+        card.Element("BoardAccent", UiBuilder.TopCenter, Vector2.Zero, new Vector2(width, 8f)).WithImage(Sprites.Rounded, new Color(1f, 0.8f, 0.18f), raycast: false);
+
+        var boardTab = Tab(card, "LeaderboardTab", "WORLD TOP 3", UiBuilder.TopLeft, new Vector2(12f, 20f), SelectedTab, out var boardCaption);
+        var starsTab = Tab(card, "StarsTab", "STAR TIMES", UiBuilder.TopRight, new Vector2(-12f, 20f), UnselectedTab, out var starsCaption);
+        card.Element("TabLine", UiBuilder.TopCenter, new Vector2(0f, 72f), new Vector2(width - 24f, 2f)).WithImage(Sprites.Box, new Color(1f, 1f, 1f, 0.15f), raycast: false);
+
+        // Names flush left and times flush right, side by side: the rows line up without a fixed-width font.
+        var rows = card.Element("Rows", UiBuilder.TopCenter, new Vector2(0f, 90f), new Vector2(width - 40f, 180f));
+        var names = rows.Element("ScoreNames", UiBuilder.TopLeft, Vector2.Zero, new Vector2(width - 40f - 120f, 180f))
+            .WithLabel(EmptyPlaceName + "\n" + EmptyPlaceName + "\n" + EmptyPlaceName, 24f, TextAnchor.UpperLeft, Color.White);
+        var times = rows.Element("ScoreScores", UiBuilder.TopRight, Vector2.Zero, new Vector2(120f, 180f))
+            .WithLabel(NoTimeText + "\n" + NoTimeText + "\n" + NoTimeText, 26f, TextAnchor.UpperRight, Color.White, bold: true);
+
+        scoreNames = names;
+        scoreScores = times;
+        leaderboardText = boardCaption;
+        starsText = starsCaption;
+        boardTab.OnClick.AddListener(() => changeScores(BoardTab));
+        starsTab.OnClick.AddListener(() => changeScores(StarsTab));
+        return new BoardCard(card, names, times, boardTab, starsTab);
+    }
+
+    private static Button Tab(GameObject card, string name, string caption, Vector2 anchor, Vector2 offset, Color color, out Label label)
+    {
+        var go = card.Element(name, anchor, offset, new Vector2(142f, 44f));
+        var button = go.WithButton(Sprites.Rounded, new Color(1f, 1f, 1f, 0.06f));
+        label = go.Fill(name + "Caption").WithLabel(caption, 19f, TextAnchor.MiddleCenter, color, bold: true);
+        return button;
+    }
+}
