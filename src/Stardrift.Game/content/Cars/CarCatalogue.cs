@@ -1,0 +1,42 @@
+using Stardrift.Engine.Rendering;
+using Stardrift.Game.Core;
+
+namespace Stardrift.Game.Content.Cars;
+
+/// <summary>The 25 models, slowest first: from a city hatchback to the Stardrift hypercar.</summary>
+public static class CarCatalogue
+{
+    private static Color C(int r, int g, int b) => Color.FromBytes(r, g, b);
+
+    public static readonly IReadOnlyList<CarSpec> All =
+    [
+        new() { Id = 1, Name = "Pebble", Style = BodyStyle.Hatchback, Length = 3.5f, Width = 1.65f, Height = 1.45f, WheelRadius = 0.32f, Paint = C(214, 48, 49), SpeedRank = 1, MaxRpm = 6200f, Cylinders = 2f },
+        new() { Id = 2, Name = "Bento", Style = BodyStyle.Kei, Length = 3.3f, Width = 1.55f, Height = 1.75f, WheelRadius = 0.3f, Paint = C(120, 214, 180), Rim = C(240, 240, 240), SpeedRank = 2, MaxRpm = 6800f, Cylinders = 1.5f, Extras = CarExtras.RoofBars },
+        new() { Id = 3, Name = "Commuter", Style = BodyStyle.Sedan, Length = 4.3f, Width = 1.75f, Height = 1.42f, WheelRadius = 0.33f, Paint = C(130, 150, 175), SpeedRank = 3, MaxRpm = 6000f, Cylinders = 2f },
+        new() { Id = 4, Name = "Haul", Style = BodyStyle.Pickup, Length = 4.6f, Width = 1.85f, Height = 1.75f, WheelRadius = 0.4f, Clearance = 0.42f, Paint = C(236, 122, 38), Rim = C(60, 60, 64), SpeedRank = 4, MaxRpm = 5200f, Cylinders = 3f, Roughness = 0.5f, Extras = CarExtras.BullBar },
+        new() { Id = 5, Name = "Breeze", Style = BodyStyle.Wagon, Length = 4.4f, Width = 1.75f, Height = 1.5f, WheelRadius = 0.33f, Paint = C(72, 160, 90), SpeedRank = 5, MaxRpm = 6200f, Cylinders = 2f, Extras = CarExtras.RoofBars },
+        new() { Id = 6, Name = "Courier", Style = BodyStyle.Van, Length = 4.5f, Width = 1.85f, Height = 2.05f, WheelRadius = 0.35f, Clearance = 0.35f, Paint = C(236, 236, 232), Rim = C(50, 50, 54), SpeedRank = 6, MaxRpm = 5000f, Cylinders = 2f, Roughness = 0.55f, Extras = CarExtras.RoofBars },
+        new() { Id = 7, Name = "Ridge", Style = BodyStyle.Jeep, Length = 4.0f, Width = 1.85f, Height = 1.95f, WheelRadius = 0.44f, WheelWidth = 0.38f, Clearance = 0.48f, Paint = C(104, 118, 60), Rim = C(40, 40, 42), SpeedRank = 7, MaxRpm = 5200f, Cylinders = 3f, Roughness = 0.55f, Extras = CarExtras.BullBar | CarExtras.SpareWheel },
+        new() { Id = 8, Name = "Dune Hopper", Style = BodyStyle.Buggy, Length = 3.5f, Width = 1.8f, Height = 1.6f, WheelRadius = 0.46f, WheelWidth = 0.4f, Clearance = 0.42f, Paint = C(250, 200, 40), Rim = C(30, 30, 30), Accent = C(40, 40, 44), SpeedRank = 8, MaxRpm = 7200f, Cylinders = 2f, Roughness = 0.7f, Extras = CarExtras.RollCage },
+        new() { Id = 9, Name = "Trailblazer", Style = BodyStyle.Jeep, Length = 4.3f, Width = 1.9f, Height = 1.9f, WheelRadius = 0.42f, WheelWidth = 0.36f, Clearance = 0.45f, Paint = C(36, 96, 168), Rim = C(200, 200, 205), SpeedRank = 9, MaxRpm = 5600f, Cylinders = 3f, Roughness = 0.45f, Extras = CarExtras.RoofBars | CarExtras.LightBar },
+        new() { Id = 10, Name = "Bolt", Style = BodyStyle.HotHatch, Length = 3.7f, Width = 1.75f, Height = 1.4f, WheelRadius = 0.34f, Paint = C(245, 245, 245), Spec = C(180, 180, 200), Rim = C(20, 20, 22), Accent = C(220, 30, 40), SpeedRank = 10, MaxRpm = 7600f, Cylinders = 2f, Roughness = 0.45f, Extras = CarExtras.Spoiler | CarExtras.Stripes },
+        new() { Id = 11, Name = "Ranger", Style = BodyStyle.Pickup, Length = 4.8f, Width = 1.95f, Height = 1.9f, WheelRadius = 0.46f, WheelWidth = 0.38f, Clearance = 0.5f, Paint = C(140, 28, 32), Rim = C(30, 30, 32), SpeedRank = 11, MaxRpm = 5400f, Cylinders = 4f, Roughness = 0.55f, Extras = CarExtras.BullBar | CarExtras.LightBar },
+        new() { Id = 12, Name = "Drifter", Style = BodyStyle.Coupe, Length = 4.2f, Width = 1.8f, Height = 1.3f, WheelRadius = 0.34f, Paint = C(124, 58, 190), Spec = C(230, 180, 255), Rim = C(210, 210, 215), SpeedRank = 12, MaxRpm = 8000f, Cylinders = 3f, Extras = CarExtras.Spoiler },
+        new() { Id = 13, Name = "Sundowner", Style = BodyStyle.Roadster, Length = 3.8f, Width = 1.7f, Height = 1.15f, WheelRadius = 0.33f, Paint = C(240, 226, 190), Rim = C(220, 190, 120), SpeedRank = 13, MaxRpm = 7400f, Cylinders = 2f, Roughness = 0.3f },
+        new() { Id = 14, Name = "Rallye", Style = BodyStyle.Rally, Length = 3.9f, Width = 1.8f, Height = 1.45f, WheelRadius = 0.36f, Clearance = 0.36f, Paint = C(30, 70, 160), Accent = C(250, 250, 250), Rim = C(235, 190, 40), SpeedRank = 14, MaxRpm = 7800f, Cylinders = 2f, Roughness = 0.6f, Extras = CarExtras.Spoiler | CarExtras.Scoop | CarExtras.LightBar | CarExtras.Stripes },
+        new() { Id = 15, Name = "Stallion", Style = BodyStyle.Muscle, Length = 4.6f, Width = 1.9f, Height = 1.32f, WheelRadius = 0.37f, WheelWidth = 0.36f, Paint = C(232, 110, 20), Accent = C(20, 20, 22), Rim = C(200, 200, 205), SpeedRank = 15, MaxRpm = 6200f, Cylinders = 4f, Roughness = 0.6f, Extras = CarExtras.Stripes | CarExtras.Scoop | CarExtras.Spoiler },
+        new() { Id = 16, Name = "Brute", Style = BodyStyle.Muscle, Length = 4.7f, Width = 1.95f, Height = 1.3f, WheelRadius = 0.38f, WheelWidth = 0.38f, Paint = C(22, 22, 26), Spec = C(120, 120, 140), Accent = C(210, 30, 30), Rim = C(180, 180, 185), SpeedRank = 16, MaxRpm = 6000f, Cylinders = 4f, Roughness = 0.7f, Extras = CarExtras.Stripes | CarExtras.Scoop | CarExtras.SidePipes },
+        new() { Id = 17, Name = "Vector", Style = BodyStyle.Sports, Length = 4.3f, Width = 1.85f, Height = 1.2f, WheelRadius = 0.35f, Clearance = 0.24f, Paint = C(205, 20, 30), Spec = C(255, 200, 200), Rim = C(30, 30, 32), SpeedRank = 17, MaxRpm = 8400f, Cylinders = 3f, Extras = CarExtras.Spoiler },
+        new() { Id = 18, Name = "Aero", Style = BodyStyle.Sports, Length = 4.4f, Width = 1.9f, Height = 1.18f, WheelRadius = 0.35f, Clearance = 0.22f, Paint = C(20, 150, 150), Spec = C(200, 255, 255), Rim = C(230, 230, 235), SpeedRank = 18, MaxRpm = 8600f, Cylinders = 3f, Extras = CarExtras.Wing },
+        new() { Id = 19, Name = "Grand", Style = BodyStyle.GrandTourer, Length = 4.8f, Width = 1.95f, Height = 1.28f, WheelRadius = 0.37f, Paint = C(24, 84, 56), Spec = C(200, 230, 200), Rim = C(200, 170, 90), SpeedRank = 19, MaxRpm = 7200f, Cylinders = 4f, Roughness = 0.3f },
+        new() { Id = 20, Name = "Falcon", Style = BodyStyle.Supercar, Length = 4.5f, Width = 1.95f, Height = 1.12f, WheelRadius = 0.36f, WheelWidth = 0.36f, Clearance = 0.2f, Paint = C(250, 210, 20), Rim = C(25, 25, 28), SpeedRank = 20, MaxRpm = 8800f, Cylinders = 4f, Extras = CarExtras.Wing },
+        new() { Id = 21, Name = "Viper", Style = BodyStyle.Supercar, Length = 4.6f, Width = 2.0f, Height = 1.1f, WheelRadius = 0.36f, WheelWidth = 0.38f, Clearance = 0.2f, Paint = C(120, 220, 40), Spec = C(230, 255, 200), Rim = C(25, 25, 28), Accent = C(20, 20, 22), SpeedRank = 21, MaxRpm = 9000f, Cylinders = 5f, Roughness = 0.45f, Extras = CarExtras.Stripes | CarExtras.Spoiler },
+        new() { Id = 22, Name = "Tempest", Style = BodyStyle.Supercar, Length = 4.6f, Width = 2.0f, Height = 1.1f, WheelRadius = 0.37f, WheelWidth = 0.38f, Clearance = 0.2f, Paint = C(240, 244, 250), Spec = C(160, 200, 255), Accent = C(30, 90, 220), Rim = C(30, 90, 220), SpeedRank = 22, MaxRpm = 9000f, Cylinders = 5f, Extras = CarExtras.Stripes | CarExtras.Wing },
+        new() { Id = 23, Name = "Phantom", Style = BodyStyle.GrandTourer, Length = 4.9f, Width = 2.0f, Height = 1.22f, WheelRadius = 0.38f, Paint = C(58, 60, 66), Spec = C(210, 210, 230), Rim = C(210, 212, 218), SpeedRank = 23, MaxRpm = 7800f, Cylinders = 6f, Roughness = 0.25f, Extras = CarExtras.Spoiler | CarExtras.SidePipes },
+        new() { Id = 24, Name = "Zenith", Style = BodyStyle.Supercar, Length = 4.7f, Width = 2.05f, Height = 1.08f, WheelRadius = 0.37f, WheelWidth = 0.4f, Clearance = 0.18f, Paint = C(255, 120, 10), Spec = C(255, 230, 180), Rim = C(20, 20, 22), Accent = C(20, 20, 22), SpeedRank = 24, MaxRpm = 9200f, Cylinders = 6f, Roughness = 0.4f, Extras = CarExtras.Wing | CarExtras.Scoop },
+        new() { Id = 25, Name = "Stardrift", Style = BodyStyle.Hypercar, Length = 4.9f, Width = 2.1f, Height = 1.02f, WheelRadius = 0.38f, WheelWidth = 0.42f, Clearance = 0.16f, Paint = C(40, 18, 90), Spec = C(120, 230, 255), Rim = C(20, 20, 24), Accent = C(60, 230, 255), SpeedRank = 25, MaxRpm = 9800f, Cylinders = 6f, Roughness = 0.3f, Extras = CarExtras.Wing | CarExtras.Glow | CarExtras.Scoop },
+    ];
+
+    public static CarSpec Get(int id) =>
+        CarTemplate.IsCar(id) ? All[id - 1] : throw new ArgumentOutOfRangeException(nameof(id), id, "Cars are numbered 1 to 25.");
+}
