@@ -34,16 +34,18 @@ public sealed record CarDimensions
     public float WheelMass { get; init; } = 5f;
     public float SuspensionDistance { get; init; } = 0.2f;
     public JointSpring Suspension { get; init; } = new(7000f, 450f, 0.5f);
-    public WheelFrictionCurve ForwardFriction { get; init; } = new(0.4f, 1f, 0.8f, 0.5f);
-    public WheelFrictionCurve SidewaysFriction { get; init; } = new(0.2f, 1f, 0.5f, 0.75f);
-    /// <summary>Sideways grip of the rear tyres relative to the front; below 1 lets the tail step out.</summary>
-    public float RearSideGrip { get; init; } = 0.9f;
-    public float RollingResistance { get; init; } = 0.02f;
+    public WheelFrictionCurve ForwardFriction { get; init; } = new(0.4f, 1f, 0.8f, 0.5f, 2f);
+    /// <summary>Front tyres sideways: they keep most of their grip past the peak, so the nose follows the lock.</summary>
+    public WheelFrictionCurve SidewaysFriction { get; init; } = new(0.2f, 1f, 0.5f, 0.9f, 1.5f);
+    /// <summary>Rear tyres sideways: less grip than the front, so a long hard turn at speed lets the tail step out.</summary>
+    public WheelFrictionCurve RearSidewaysFriction { get; init; } = new(0.2f, 1f, 0.5f, 0.9f);
+    public float RollingResistance { get; init; } = 0.04f;
     /// <summary>Velocity lost per second as a fraction (mass-independent).</summary>
     public float Drag { get; init; } = 0.12f;
     /// <summary>Air resistance factor on the speed squared.</summary>
     public float AirDrag { get; init; } = 0.5f;
-    public float AngularDrag { get; init; } = 0.5f;
+    /// <summary>Damps the yaw: a short tap of full lock turns, a long one slides, and a slide dies out when released.</summary>
+    public float AngularDrag { get; init; } = 1.2f;
 }
 
 /// <summary>The physical parts of a car as <see cref="CarPhysicsSetup.Build"/> made them.</summary>
@@ -98,10 +100,10 @@ public static class CarPhysicsSetup
         var top = d.WheelRadius + d.SuspensionDistance * (1f - d.Suspension.TargetPosition);
         var x = d.Track * 0.5f;
         var z = d.Wheelbase * 0.5f;
-        var fl = AddWheel(wheels, FrontLeft, new Vector3(-x, top, z), d, 1f);
-        var fr = AddWheel(wheels, FrontRight, new Vector3(x, top, z), d, 1f);
-        var rl = AddWheel(wheels, RearLeft, new Vector3(-x, top, -z), d, d.RearSideGrip);
-        var rr = AddWheel(wheels, RearRight, new Vector3(x, top, -z), d, d.RearSideGrip);
+        var fl = AddWheel(wheels, FrontLeft, new Vector3(-x, top, z), d, d.SidewaysFriction);
+        var fr = AddWheel(wheels, FrontRight, new Vector3(x, top, z), d, d.SidewaysFriction);
+        var rl = AddWheel(wheels, RearLeft, new Vector3(-x, top, -z), d, d.RearSidewaysFriction);
+        var rr = AddWheel(wheels, RearRight, new Vector3(x, top, -z), d, d.RearSidewaysFriction);
 
         var controller = car.AddComponent<Dot_Truck_Controller>(c =>
         {
@@ -119,7 +121,7 @@ public static class CarPhysicsSetup
         return new CarPhysicsParts(body, box, wheels, fl, fr, rl, rr, controller);
     }
 
-    private static WheelCollider AddWheel(GameObject wheels, string name, Vector3 at, CarDimensions d, float sideGrip)
+    private static WheelCollider AddWheel(GameObject wheels, string name, Vector3 at, CarDimensions d, WheelFrictionCurve sideways)
     {
         var go = wheels.AddChild(name, at);
         return go.AddComponent<WheelCollider>(w =>
@@ -130,7 +132,7 @@ public static class CarPhysicsSetup
             w.SuspensionSpring = d.Suspension;
             w.RollingResistance = d.RollingResistance;
             w.ForwardFriction = d.ForwardFriction with { Stiffness = d.ForwardFriction.Stiffness * d.Grip };
-            w.SidewaysFriction = d.SidewaysFriction with { Stiffness = d.SidewaysFriction.Stiffness * d.Grip * sideGrip };
+            w.SidewaysFriction = sideways with { Stiffness = sideways.Stiffness * d.Grip };
         });
     }
 
