@@ -3,6 +3,7 @@ using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Core;
+using Stardrift.Game.Drift;
 
 namespace Stardrift.Game.Level;
 
@@ -17,7 +18,7 @@ public sealed class Dot_Truck_Controller : GameBehaviour
     public float maxMotorTorque;
     public float maxSteeringAngle;
     public List<Dot_Truck> truck_Infos = [];
-    public IReverseReport? driftScoreManager;
+    public DriftScoreManager? driftScoreManager;
     public float brakeTorque;
     public float smooth = 2f;
     public Light? left_light;
@@ -37,7 +38,7 @@ public sealed class Dot_Truck_Controller : GameBehaviour
     protected override void Start()
     {
         // Without a drift score in the scene (garage, home world) reverse simply is not reported.
-        driftScoreManager = Scene.FindObjectOfType<IReverseReport>();
+        driftScoreManager = Scene.FindObjectOfType<DriftScoreManager>();
         maxMotorTorque = Prefs.GetInt(PrefKeys.Speed);
         maxSteeringAngle = Prefs.GetInt(PrefKeys.Handling);
         var body = GetComponent<Rigidbody>();
