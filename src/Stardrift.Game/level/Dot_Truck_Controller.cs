@@ -18,7 +18,8 @@ public sealed class Dot_Truck_Controller : GameBehaviour
     public float maxMotorTorque;
     public float maxSteeringAngle;
     public List<Dot_Truck> truck_Infos = [];
-    public DriftScoreManager? driftScoreManager;
+    /// <summary>The scene's drift score (<see cref="DriftScoreManager"/> reports through this).</summary>
+    public IReverseReport? driftScoreManager;
     public float brakeTorque;
     public float smooth = 2f;
     public Light? left_light;
@@ -38,7 +39,7 @@ public sealed class Dot_Truck_Controller : GameBehaviour
     protected override void Start()
     {
         // Without a drift score in the scene (garage, home world) reverse simply is not reported.
-        driftScoreManager = Scene.FindObjectOfType<DriftScoreManager>();
+        driftScoreManager = Scene.FindObjectOfType<IReverseReport>();
         maxMotorTorque = Prefs.GetInt(PrefKeys.Speed);
         maxSteeringAngle = Prefs.GetInt(PrefKeys.Handling);
         var body = GetComponent<Rigidbody>();
