@@ -26,29 +26,33 @@ public sealed class WheelSkidTests
     }
 
     [Fact]
-    public void A_hard_launch_and_a_slide_lay_marks_on_the_ground_and_a_car_at_rest_ends_its_streaks()
+    public void A_slide_at_speed_lays_marks_on_the_ground_scores_a_drift_and_a_car_at_rest_ends_its_streaks()
     {
         using var level = DrivingLevel();
         var marks = level.Get<Skidmarks>();
+        var drift = level.Get<DriftScoreManager>();
         level.Step(25);
         Assert.Equal(0, marks.markIndex);
 
+        // Up to speed, then thrown into a sideways slide (as a kerb or a hard flick does).
         level.Truck.accelerate = true;
         level.Step(150);
-        level.Truck.turnLeft = true;
-        level.Step(150);
-        Assert.True(marks.markIndex > 20, $"only {marks.markIndex} marks");
+        var t = level.Car.Transform;
+        level.Body.Velocity = t.Forward * 20f + t.Right * 14f;
+        level.Step(60);
+
+        Assert.True(marks.markIndex > 40, $"only {marks.markIndex} marks");
         for (var i = 0; i < marks.markIndex; i++)
         {
             Assert.InRange(marks.skidmarks[i].Pos.Y, 0.01f, 0.05f);
             Assert.InRange(marks.skidmarks[i].Intensity, (byte)15, (byte)200);
         }
         Assert.Contains(marks.vertices, v => v != Vector3.Zero);
+        Assert.True(drift.driftScore + drift.totalDrift > 50, $"drift {drift.driftScore} banked {drift.totalDrift}");
 
         level.Truck.accelerate = false;
-        level.Truck.turnLeft = false;
         level.Truck.slowCar(true);
-        level.Step(500);
+        level.Step(600);
         Assert.All(level.Car.GetComponentsInChildren<WheelSkid>(), s => Assert.Equal(-1, s.lastSkid));
     }
 }
