@@ -16,13 +16,14 @@ internal sealed class DrivingRig
 {
     public const float Frame = 1f / 60f;
 
-    public DrivingRig(int speed, int acceleration, int handling, CarDimensions? dimensions = null, Action<Scene>? extra = null)
+    /// <param name="speed">Null leaves the key out, as for a player who never chose a car.</param>
+    public DrivingRig(int? speed, int? acceleration, int? handling, CarDimensions? dimensions = null, Action<Scene>? extra = null)
     {
         Runtime = new Runtime(seed: 3);
         Prefs = new InMemoryPreferenceStore();
-        Prefs.SetInt(PrefKeys.Speed, speed);
-        Prefs.SetInt(PrefKeys.Acceleration, acceleration);
-        Prefs.SetInt(PrefKeys.Handling, handling);
+        if (speed is { } s) Prefs.SetInt(PrefKeys.Speed, s);
+        if (acceleration is { } a) Prefs.SetInt(PrefKeys.Acceleration, a);
+        if (handling is { } h) Prefs.SetInt(PrefKeys.Handling, h);
         Runtime.Services.Set<IPreferenceStore>(Prefs);
         Runtime.Scenes.Register("Rig", scene =>
         {
