@@ -1,0 +1,297 @@
+using System.Numerics;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Physics;
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Content.Scenes;
+using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Core;
+using Stardrift.Game.Ghost;
+using Stardrift.Game.Service;
+using Stardrift.Game.Tests.Support;
+using GhostRecorder = Stardrift.Game.Ghost.Ghost;
+
+namespace Stardrift.Game.Tests.Ghost;
+
+/// <summary>
+/// A level with the ghost recorder as the ghost installer builds it (best times, badge, progress line),
+/// a score service that answers as scripted, and the hand-over keys the home world would have written.
+/// </summary>
+public sealed class RecordLab : IDisposable
+{
+    public const string Level = "RecordLab";
+    public const int OldBestFrames = 3;
+
+    public RecordLab(float? personalBest = null, float? worldRecord = null, float? thirdPlace = null, string choice = "none",
+        Action<ScriptedWebClient>? script = null, Action<TestHost>? before = null)
+    {
+        Host = new TestHost(online: true);
+        Web = new ScriptedWebClient(Host.Runtime);
+        Web.Answer("UploadGhost.php", "Ghost saved").Answer("SaveScore.php", "Score saved");
+        script?.Invoke(Web);
+        Host.Runtime.Services.Set(new ScoreService(Web));
+        var prefs = Host.Prefs;
+        prefs.SetString(PrefKeys.Username, "Zed");
+        prefs.SetInt(PrefKeys.PlayerCar, 3);
+        prefs.SetString(PrefKeys.PersonalOrGhost, choice);
+        if (personalBest is { } pb)
+        {
+            // A stored best always comes with its ghost file.
+            prefs.SetFloat(PrefKeys.Highscore(Level), pb);
+            GhostFile.WriteFile(PersonalFile, Run(OldBestFrames));
+        }
+        if (worldRecord is { } wr)
+        {
+            prefs.SetFloat(PrefKeys.GhostTimeTaken, wr);
+            prefs.SetString(PrefKeys.GhostGhostId, "Ann");
+            prefs.SetInt(PrefKeys.GhostCarUsed, 7);
+        }
+        if (thirdPlace is { } third) prefs.SetFloat(PrefKeys.ThirdPlaceGhost, third);
+        Host.Runtime.Resources.RegisterTemplate("Car1", Car);
+        Host.Runtime.Resources.RegisterTemplate("Car7", Car);
+        before?.Invoke(Host);
+        Host.Runtime.Scenes.Register(Level, Build);
+        Host.Load(Level);
+    }
+
+    public TestHost Host { get; }
+    public ScriptedWebClient Web { get; }
+    public GhostRecorder Ghost => Host.Get<GhostRecorder>();
+    public string PersonalFile => Path.Combine(Host.DataDir, Level + "-ghost");
+    public string RecordFile => Path.Combine(Host.DataDir, Level + "-record");
+    public GameObject Badge => Host.Scene.AllObjects.Single(o => o.Name == "NewRecord");
+    public GameObject ProgressPanel => Host.Scene.AllObjects.Single(o => o.Name == "DownloadingPanel");
+
+    public static List<GhostShot> Run(int frames, float x = 0f) => Enumerable.Range(0, frames).Select(i => new GhostShot
+    {
+        timeMark = i * 20f,
+        posMark = new Vector3(x, 0f, i),
+        rotMark = Quaternion.Identity,
+        wheelrotMarkLeft = Quaternion.Identity,
+        wheelrotMarkRight = Quaternion.Identity,
+    }).ToList();
+
+    private static GameObject Car()
+    {
+        var car = new GameObject("Car") { Tag = CarTemplate.PlayerTag };
+        car.AddComponent<Rigidbody>();
+        car.AddChild("EngineSound");
+        car.AddChild("Body").AddComponent<BoxCollider>();
+        return car;
+    }
+
+    private static void Build(Scene scene)
+    {
+        var hud = scene.CreateCanvas("Hud");
+        GhostInstaller.Install(new LevelSceneContext
+        {
+            Scene = scene,
+            Course = new CourseDefinition
+            {
+                LevelName = Level,
+                Theme = Theme.Grass,
+                CenterLine = [Vector3.Zero, new Vector3(0f, 0f, 40f)],
+                StartPosition = Vector3.Zero,
+                StartYaw = 0f,
+                StarTimes = new StarTimes(45f, 40f, 35f, 30f),
+            },
+            Brain = scene.CreateObject("Brain"),
+            CameraObject = scene.CreateObject("Demo_Camera"),
+            Hud = hud,
+            HudTop = hud.Fill("HudTop"),
+            HudLeft = hud.Fill("HudLeft"),
+            HudBottom = hud.Fill("HudBottom"),
+            TapToContinue = hud.Fill("TapToContinue"),
+            Overlay = scene.CreateCanvas("Overlay", 10),
+        });
+    }
+
+    /// <summary>The run just recorded ends with <paramref name="seconds"/> on the clock.</summary>
+    public List<GhostShot> Finish(float seconds, int frames = 12)
+    {
+        var run = Run(frames);
+        Ghost.framesList = run;
+        Ghost.recordingFrame = true;
+        Ghost.StopRecordingGhost(seconds);
+        return run;
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+public sealed class RecordRulesTests
+{
+    public enum Record { None, Personal, World }
+
+    [Theory]
+    // No world record known (G = 99999): the first finish is one, saved and sent with its ghost.
+    [InlineData(null, null, null, 40f, Record.World, 40f, true, true, true)]
+    [InlineData(50f, 45f, 45f, 40f, Record.World, 40f, true, true, true)]
+    // A world record that does not beat the stored personal best keeps the personal best and its file.
+    [InlineData(35f, null, null, 40f, Record.World, 35f, false, true, true)]
+    // A personal best submits only when it beats the stored "thirdPlaceGhost".
+    [InlineData(50f, 30f, 30f, 40f, Record.Personal, 40f, true, false, false)]
+    [InlineData(50f, 30f, 42f, 40f, Record.Personal, 40f, true, false, true)]
+    [InlineData(50f, 30f, 40f, 40f, Record.Personal, 40f, true, false, false)]
+    [InlineData(null, 30f, null, 35f, Record.Personal, 35f, true, false, false)]
+    // Neither record: only the "thirdPlaceGhost" gate can still submit (the personal best).
+    [InlineData(38f, 30f, 39f, 38.5f, Record.None, 38f, false, false, true)]
+    [InlineData(38f, 30f, 30f, 38.5f, Record.None, 38f, false, false, false)]
+    [InlineData(38f, 30f, 38.5f, 38.5f, Record.None, 38f, false, false, false)]
+    // Equal is not better.
+    [InlineData(40f, 30f, 45f, 40f, Record.None, 40f, false, false, true)]
+    [InlineData(40f, 40f, 40f, 40f, Record.None, 40f, false, false, false)]
+    public void A_finish_follows_the_record_rules(float? pb, float? wr, float? third, float run,
+        Record record, float storedBest, bool savesFile, bool uploads, bool submits)
+    {
+        using var lab = new RecordLab(pb, wr, third);
+        var frames = lab.Finish(run);
+        lab.Host.Frames(3);
+        var log = lab.Host.Log;
+
+        Assert.Equal(record == Record.World, log.Contains("Setting Global Highscore"));
+        Assert.Equal(record == Record.Personal, log.Contains("Setting Personal Highscore"));
+        Assert.Equal(record != Record.None, lab.Badge.ActiveSelf);
+        Assert.Equal(storedBest, lab.Host.Prefs.GetFloat(PrefKeys.Highscore(RecordLab.Level), -1f));
+        Assert.Equal(storedBest, lab.Ghost.personalHighscore);
+        Assert.Equal(savesFile, log.Contains("Saving file"));
+        Assert.Equal(savesFile ? frames.Count : pb is null ? 0 : RecordLab.OldBestFrames, File.Exists(lab.PersonalFile) ? GhostFile.ReadFile(lab.PersonalFile).Count : 0);
+        // The upload sends the personal-best file as it is now.
+        var upload = lab.Web.To("UploadGhost.php").ToList();
+        Assert.Equal(uploads ? 1 : 0, upload.Count);
+        if (uploads) Assert.Equal(File.ReadAllBytes(lab.PersonalFile), upload[0].File);
+        var saves = lab.Web.To("SaveScore.php").ToList();
+        Assert.Equal(submits ? 1 : 0, saves.Count);
+        if (submits)
+        {
+            // The time sent is always the personal best.
+            Assert.Equal(ScoreService.GeneralText(storedBest), saves[0].Field("scorePost"));
+            Assert.Contains("Uploaded score: Zed " + ScoreService.GeneralText(storedBest) + " 3 " + RecordLab.Level, log);
+        }
+    }
+
+    [Fact]
+    public void A_run_equal_to_the_personal_best_writes_nothing()
+    {
+        using var lab = new RecordLab(personalBest: 40f, worldRecord: 30f, thirdPlace: 30f);
+        var before = lab.Host.Prefs.Entries();
+        var shown = lab.Ghost.personalHighscoreText!.Text;
+        lab.Finish(40f);
+        lab.Host.Frames(3);
+        Assert.Equal(before, lab.Host.Prefs.Entries());
+        Assert.Equal(shown, lab.Ghost.personalHighscoreText.Text);
+        var file = File.ReadAllBytes(lab.PersonalFile);
+        Assert.Equal(RecordLab.OldBestFrames, GhostFile.Read(file).Count);
+        Assert.DoesNotContain("Saving file", lab.Host.Log);
+        Assert.False(lab.Badge.ActiveSelf);
+        Assert.Empty(lab.Web.Requests);
+    }
+
+    [Fact]
+    public void A_world_record_is_stored_shown_and_sent_with_the_ghost_file_as_saved()
+    {
+        using var lab = new RecordLab();
+        var run = lab.Finish(41.5f);
+        var ghost = lab.Ghost;
+        Assert.Equal(41.5f, ghost.globalHighscore);
+        Assert.Equal("0:41.500", ghost.globalHighscoreText!.Text);
+        Assert.Equal("0:41.500", ghost.personalHighscoreText!.Text);
+        // Raced from the next reset on, whatever the race choice; a copy, so the next recording leaves it alone.
+        Assert.Equal(run, ghost.lastReplayList);
+        Assert.NotSame(run, ghost.lastReplayList);
+        Assert.Equal(run.Count, GhostFile.ReadFile(lab.PersonalFile).Count);
+
+        lab.Host.Frames(3);
+        var upload = Assert.Single(lab.Web.To("UploadGhost.php"));
+        Assert.Equal(("theFile", RecordLab.Level + "ghost"), (upload.FileField, upload.FileName));
+        Assert.Equal(File.ReadAllBytes(lab.PersonalFile), upload.File);
+        var save = Assert.Single(lab.Web.To("SaveScore.php"));
+        Assert.Equal(["Zed", "41.5", "3", RecordLab.Level], new[] { "namePost", "scorePost", "carusedPost", "level" }.Select(save.Field));
+        Assert.Contains("UploadAFile Log Null: Ghost saved", lab.Host.Log);
+        Assert.Contains("UploadAFile Log Null: Score saved", lab.Host.Log);
+
+        // Later finishes must beat the new record.
+        lab.Finish(42f);
+        Assert.Equal(41.5f, ghost.globalHighscore);
+        Assert.Single(lab.Web.To("UploadGhost.php"));
+    }
+
+    [Theory]
+    [InlineData("personal", true)]
+    [InlineData("ghost", false)]
+    [InlineData("none", false)]
+    public void A_personal_best_becomes_the_raced_ghost_only_for_the_personal_choice(string choice, bool raced)
+    {
+        using var lab = new RecordLab(personalBest: 50f, worldRecord: 30f, thirdPlace: 30f, choice: choice,
+            script: web => web.Fail("Ghosts/", "HTTP/1.1 404 Not Found"));
+        var before = lab.Ghost.lastReplayList;
+        var run = lab.Finish(40f);
+        if (raced) Assert.Equal(run, lab.Ghost.lastReplayList);
+        else Assert.Same(before, lab.Ghost.lastReplayList);
+        Assert.Equal(run.Count, GhostFile.ReadFile(lab.PersonalFile).Count);
+    }
+
+    [Fact]
+    public void The_upload_shows_its_progress_until_it_completes()
+    {
+        using var lab = new RecordLab(script: web => web.Answer("UploadGhost.php", "Ghost saved", afterFrames: 10, progress: 0.42f));
+        lab.Finish(40f);
+        Assert.True(lab.ProgressPanel.ActiveSelf);
+        Assert.Equal("Uploading Ghost: 42.000%...", lab.Ghost.DownloadingText!.Text);
+        lab.Host.Frames(5);
+        Assert.True(lab.ProgressPanel.ActiveSelf);
+        Assert.DoesNotContain(lab.Host.Log, l => l.StartsWith("UploadAFile Log Null: Ghost", StringComparison.Ordinal));
+        lab.Host.Frames(6);
+        Assert.False(lab.ProgressPanel.ActiveSelf);
+        Assert.Contains("UploadAFile Log Null: Ghost saved", lab.Host.Log);
+    }
+
+    [Fact]
+    public void A_refused_upload_and_submission_are_logged_and_the_records_stay()
+    {
+        using var lab = new RecordLab(script: web => web
+            .Fail("UploadGhost.php", "HTTP/1.1 400 Bad Request", afterFrames: 2)
+            .Fail("SaveScore.php", "HTTP/1.1 403 Forbidden", afterFrames: 2));
+        lab.Finish(40f);
+        lab.Host.Frames(3);
+        Assert.Contains("UploadAFile Log !Null: HTTP/1.1 400 Bad Request", lab.Host.Log);
+        Assert.Contains("UploadAFile Log !Null: HTTP/1.1 403 Forbidden", lab.Host.Log);
+        Assert.Equal(40f, lab.Host.Prefs.GetFloat(PrefKeys.Highscore(RecordLab.Level)));
+        Assert.True(File.Exists(lab.PersonalFile));
+    }
+
+    [Fact]
+    public void The_world_record_ghost_is_downloaded_for_the_ghost_choice_and_raced()
+    {
+        var record = RecordLab.Run(30, x: 5f);
+        var bytes = GhostFile.ToBytes(record);
+        using var lab = new RecordLab(worldRecord: 30f, choice: "ghost",
+            script: web => web.AnswerBytes("Ghosts/RecordLabghost", bytes, afterFrames: 4, progress: 0.5f));
+        Assert.Contains("Loading Global Ghost", lab.Host.Log);
+        Assert.Equal(["Ghosts/RecordLabghost"], lab.Web.Requests.Select(r => r.Path));
+        Assert.Equal("Downloaded Ghost: 50.000%...", lab.Ghost.DownloadingText!.Text);
+        Assert.True(lab.ProgressPanel.ActiveSelf);
+        lab.Host.Frames(5);
+        Assert.False(lab.ProgressPanel.ActiveSelf);
+        Assert.Contains("Downloading World Record Finished", lab.Host.Log);
+        Assert.Equal(bytes, File.ReadAllBytes(lab.RecordFile));
+        Assert.Equal(record.Select(f => f.posMark), lab.Ghost.lastReplayList!.Select(f => f.posMark));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_world_record_download_writes_no_file_and_sets_no_ghost(bool hadOldRecordFile)
+    {
+        var old = GhostFile.ToBytes(RecordLab.Run(3));
+        using var lab = new RecordLab(worldRecord: 30f, choice: "ghost",
+            script: web => web.Fail("Ghosts/", "HTTP/1.1 404 Not Found", afterFrames: 2),
+            before: host => { if (hadOldRecordFile) File.WriteAllBytes(Path.Combine(host.DataDir, RecordLab.Level + "-record"), old); });
+        lab.Host.Frames(4);
+        Assert.Null(lab.Ghost.lastReplayList);
+        Assert.DoesNotContain("Downloading World Record Finished", lab.Host.Log);
+        Assert.False(lab.ProgressPanel.ActiveSelf);
+        Assert.Equal(hadOldRecordFile, File.Exists(lab.RecordFile));
+        if (hadOldRecordFile) Assert.Equal(old, File.ReadAllBytes(lab.RecordFile));
+    }
+}
