@@ -323,6 +323,20 @@ public sealed class CarModel
                 glow.Face([new(side * (halfW + 0.006f), b + 0.2f, -wb + 0.5f), new(side * (halfW + 0.006f), b + 0.2f, wb - 0.4f), new(side * (halfW + 0.006f), b + 0.26f, wb - 0.5f), new(side * (halfW + 0.006f), b + 0.24f, -wb + 0.5f)], new Vector3(side, 0, 0), white);
             }
             glow.Box(new Vector3(0, hNose - 0.03f, zf - 0.05f), new Vector3(W - 0.5f, 0.025f, 0.04f), white);
+            // Twin light lines over the bonnet and the engine deck, seen from above.
+            foreach (var x in (ReadOnlySpan<float>)[-0.42f, 0.42f])
+            {
+                foreach (var (z0, z1) in new[] { (shape.CabinFront * L + 0.05f, zf - 0.15f), (zr + 0.1f, shape.CabinRear * L - 0.05f) })
+                {
+                    const int n = 4;
+                    for (var i = 0; i < n; i++)
+                    {
+                        float a = z0 + (z1 - z0) * i / n, c2 = z0 + (z1 - z0) * (i + 1) / n;
+                        float ya = HullTopAt(a) + 0.008f, yc = HullTopAt(c2) + 0.008f;
+                        glow.Face([new(x - 0.03f, ya, a), new(x + 0.03f, ya, a), new(x + 0.03f, yc, c2), new(x - 0.03f, yc, c2)], Vector3.UnitY, white);
+                    }
+                }
+            }
         }
 
         Body = body.ToMesh($"Car{s.Id}_Body");

@@ -92,7 +92,13 @@ public static class LevelScene
         });
 
         GameObject? snow = null;
-        if (course.Theme == Theme.Snow) snow = BuildSnowFall(scene);
+        if (course.Theme == Theme.Snow)
+        {
+            snow = BuildSnowFall(scene, "SnowFall", new Vector3(0f, 10f, 0f));
+            snow.AddComponent<SnowFollow>();
+            // Snow over the start as well, for the demonstration the camera watches there.
+            BuildSnowFall(scene, "SnowFallStart", course.StartPosition + new Vector3(20f, 10f, 20f));
+        }
 
         var context = new LevelSceneContext
         {
@@ -151,9 +157,9 @@ public static class LevelScene
         return go;
     }
 
-    private static GameObject BuildSnowFall(Scene scene)
+    private static GameObject BuildSnowFall(Scene scene, string name, Vector3 at)
     {
-        var go = scene.CreateObject("SnowFall", new Vector3(0f, 10f, 0f));
+        var go = scene.CreateObject(name, at);
         go.AddComponent<ParticleSystem>(p =>
         {
             p.PlayOnAwake = true;
@@ -171,7 +177,6 @@ public static class LevelScene
             p.EndColor = new Color(1f, 1f, 1f, 0.6f);
             p.Gravity = new Vector3(0.3f, -0.4f, 0.2f);
         });
-        go.AddComponent<SnowFollow>();
         return go;
     }
 }

@@ -323,7 +323,15 @@ public static class CourseBuilder
         go.Transform.LocalRotation = rot;
         var size = new Vector3(BarrierThickness, BarrierHeight, len);
         visual.Box(centre - up * 0.15f, size with { Y = BarrierHeight - 0.3f }, look.Barrier, rot);
-        visual.Box(centre + up * (BarrierHeight * 0.5f - 0.15f), new Vector3(BarrierThickness + 0.06f, 0.3f, len), look.BarrierTop, rot);
+        // The top rail in short blocks of alternating colour, so the edge reads at speed.
+        var blocks = Math.Max(1, (int)MathF.Round(len / 3f));
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        for (var k = 0; k < blocks; k++)
+        {
+            var along = (k + 0.5f) / blocks - 0.5f;
+            var colour = ((index + k) & 1) == 0 ? look.BarrierTop : look.KerbB;
+            visual.Box(centre + up * (BarrierHeight * 0.5f - 0.15f) + fwd * (along * len), new Vector3(BarrierThickness + 0.06f, 0.3f, len / blocks), colour, rot);
+        }
         return go.AddComponent<BoxCollider>(bc =>
         {
             bc.Size = size;
@@ -498,8 +506,7 @@ public static class CourseBuilder
             var ch = Chunk(p.Position);
             PropMeshes.Prop(ch.Lit, glow ? ch.Glow : null, p.Kind, p.Position, p.Yaw, p.Scale);
         }
-        // Patches of a second ground colour break up the plain.
-        if (c.Theme != Theme.Lava)
+        // Patches of a second ground colour break up the plain; on lava they are hotter, brighter pools.
         {
             var rng = new PropScatter.Rng(c.LevelName + "/patches");
             var line = c.PavedLine();
@@ -517,7 +524,8 @@ public static class CourseBuilder
                     var a = k * MathF.Tau / 7f + rng.Next() * 0.4f;
                     ring[k] = p + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (r * (0.75f + 0.35f * rng.Next()));
                 }
-                Chunk(p).Lit.Face(ring, Vector3.UnitY, look.GroundPatch);
+                var target = glow ? Chunk(p).Glow : Chunk(p).Lit;
+                target.Face(ring, Vector3.UnitY, look.GroundPatch);
             }
         }
         var litMat = res.LoadMaterial(GameMaterials.VertexLit);
