@@ -247,3 +247,24 @@ public class LevelRunTests
         return (car, car.GetComponent<CarDamage2>()!, shared);
     }
 }
+
+public class ParticleCullingTests
+{
+    [Fact]
+    public void A_scenery_effect_plays_only_while_the_camera_sees_it()
+    {
+        ParticleSystem snow = null!;
+        using var f = new LevelRunFixture(extra: l =>
+        {
+            var go = l.Scene.CreateObject("Snow", LevelRunFixture.StartLine);
+            snow = go.AddComponent<ParticleSystem>();
+            go.AddComponent<CustomParticleCulling>();
+        });
+        f.Step();
+        Assert.True(snow.IsPlaying); // the demonstration view looks at the start line
+
+        snow.Transform.Position = new Vector3(500f, 0f, 500f);
+        f.Step();
+        Assert.False(snow.IsPlaying);
+    }
+}
