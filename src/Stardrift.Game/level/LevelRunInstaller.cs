@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stardrift.Engine.Audio;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.InputSystem;
 using Stardrift.Engine.Rendering;
@@ -58,11 +59,22 @@ public static class LevelRunInstaller
         var speedo = run.AddComponent<Speedo>();
         var nos = run.AddComponent<Nos>();
         var resetPlayer = run.AddComponent<ResetPlayer>(r => r.nos = nos);
+        run.AddComponent<RunStatsRecorder>();
+
+        // Every reset volume of the course restarts the run like the reset button.
+        var resets = new List<ResetPlayer> { resetPlayer };
+        foreach (var volume in level.ResetVolumes) resets.Add(volume.AddComponent<ResetPlayer>(r => r.nos = nos));
+        AddCrashSounds(level);
+        if (level.SnowFall is { } snow)
+        {
+            foreach (var effect in snow.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+                effect.GameObject.AddComponent<CustomParticleCulling>();
+        }
 
         var camera = level.CameraObject.AddComponent<CameraController>(c =>
         {
             c.tagString = CameraController.DemoMode;
-            c.orthCamera = level.CameraObject.GetComponent<Camera>();
+            c.orthCamera = level.Camera ?? level.CameraObject.GetComponent<Camera>();
             // The top view hides everything but the top strip; the cash display is linked at scene start.
             c.controls = level.HudLeft;
             c.reset = level.HudBottom;
@@ -77,7 +89,7 @@ public static class LevelRunInstaller
         run.AddComponent<LevelRunLinks>(l =>
         {
             l.level = level;
-            l.resets.Add(resetPlayer);
+            l.resets.AddRange(resets);
             l.camera = camera;
         });
 
@@ -86,6 +98,22 @@ public static class LevelRunInstaller
         level.Parts[PartNos] = nos;
         level.Parts[PartControls] = controls;
         level.Parts[PartSpeedo] = speedo;
+    }
+
+    public const string Crash1 = "crash1";
+    public const string Crash2 = "crash2";
+    public const string Crash3 = "crash3";
+
+    /// <summary>Obstacles knock, crunch or bang when the player's car hits them; the sound comes from the obstacle.</summary>
+    private static void AddCrashSounds(LevelSceneContext level)
+    {
+        var res = level.Scene.Runtime.Resources;
+        var clips = (res.LoadClip(Crash1), res.LoadClip(Crash2), res.LoadClip(Crash3));
+        foreach (var obstacle in level.Obstacles)
+        {
+            if (obstacle.GetComponent<AudioSource>() is null) obstacle.AddComponent<AudioSource>(a => a.SpatialBlend = 1f);
+            obstacle.AddComponent<Crash>(c => (c.crash1, c.crash2, c.crash3) = clips);
+        }
     }
 
     /// <summary>Two big arrows bottom left, and the invisible upright pad over the middle of the screen.</summary>
@@ -155,10 +183,10 @@ public static class LevelRunInstaller
         lights.OnClick.AddListener(controls.carLights);
     }
 
-    /// <summary>At the right edge below the cash display; it stays in the top view so the player can come back.</summary>
+    /// <summary>At the right edge below the cash display and the ad button; it stays in the top view so the player can come back.</summary>
     private static void BuildTopViewButton(GameObject hudTop, CameraController camera)
     {
-        var go = hudTop.Element("TopViewButton", UiBuilder.TopRight, new Vector2(-28f, 122f), new Vector2(76f, 76f));
+        var go = hudTop.Element("TopViewButton", UiBuilder.TopRight, new Vector2(-28f, 200f), new Vector2(76f, 76f));
         var b = go.WithButton(Sprites.Circle, Backdrop);
         go.Fill("Icon", 14f).WithImage(TopViewIcon, ControlTint, raycast: false);
         b.Hotkey = Key.Tab;

@@ -268,3 +268,37 @@ public class ParticleCullingTests
         Assert.False(snow.IsPlaying);
     }
 }
+
+public class LevelSceneRunTests
+{
+    [Fact]
+    public void A_real_level_gets_the_whole_level_run()
+    {
+        using var host = new Support.TestHost();
+        host.Prefs.SetInt(PrefKeys.Speed, 150);
+        host.Prefs.SetInt(PrefKeys.Handling, 30);
+        var scene = host.Load("Grass");
+        var car = scene.FindWithTag(CarTemplate.PlayerTag)!;
+        Assert.NotNull(car.GetComponent<CarDamage2>());
+
+        var volumes = scene.FindObjectsOfType<ResetPlayer>().Where(r => r.GameObject.Name.StartsWith("ResetVolume")).ToList();
+        Assert.NotEmpty(volumes);
+        Assert.All(volumes, r => Assert.NotNull(r.timerScript));
+        var crashes = scene.FindObjectsOfType<Crash>();
+        Assert.NotEmpty(crashes);
+        Assert.All(crashes, c => Assert.Equal(["crash1", "crash2", "crash3"], new[] { c.crash1!.Name, c.crash2!.Name, c.crash3!.Name }));
+        Assert.NotNull(host.Get<CameraController>().money);
+
+        // The take-over: a click once the prompt shows.
+        host.RunUntil(() => host.Object("TapToContinue").ActiveSelf, 300);
+        host.Tap(new Vector2(640f, 40f));
+        var course = Stardrift.Game.Content.Tracks.Courses.Get("Grass");
+        Assert.True(Vector3.Distance(course.StartPosition, car.Transform.Position) < 1f);
+        Assert.Equal("Player", host.Get<CameraController>().tagString);
+
+        host.Button("AccelerateButton").Press();
+        host.Seconds(2f);
+        Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() > 3f);
+        Assert.NotEqual("0", host.Object("Speed").GetComponent<Engine.UI.Label>()!.Text);
+    }
+}
