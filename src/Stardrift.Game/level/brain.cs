@@ -36,6 +36,16 @@ public sealed class brain : GameBehaviour
             playerCar = 1;
         }
 
+        // A level started directly (no garage visit yet) drives the car with its catalogue stats.
+        if (!Prefs.HasKey(PrefKeys.Speed))
+        {
+            var stats = Garage.CarCatalogueTable.Get(playerCar);
+            Prefs.SetInt(PrefKeys.Speed, stats.Speed);
+            Prefs.SetInt(PrefKeys.Acceleration, stats.Acceleration);
+            Prefs.SetInt(PrefKeys.Handling, stats.Handling);
+            Log.Write($"No car stats stored: car {playerCar} drives with its catalogue stats");
+        }
+
         // 3. The demo car: any model but the flagship.
         var draw = Runtime.Random.Range(1, 25);
         demoCar = Instantiate(CarTemplate.Name(draw), startPosition, Transform.Rotation);

@@ -53,6 +53,7 @@ public static class TimeTrialInstaller
         var hub = scene.Runtime.Scenes.Exists(SceneNames.Home) ? SceneNames.Home : SceneNames.Garage;
         var end = BuildEndPanel(level.Overlay, level.LevelName, hub);
         var (finish, finishYaw) = FinishLine(level.Course);
+        level.Finish?.AddComponent<FinishedBox>();
         var fireworks = AddFireworks(scene, finish, finishYaw, level.Course.RoadWidth);
         var fail = brain.AddComponent<AudioSource>(a => a.Clip = scene.Runtime.Resources.LoadClip(FailClip));
 

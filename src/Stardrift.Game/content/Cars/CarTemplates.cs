@@ -104,6 +104,8 @@ public static class CarTemplates
         if (model.Glow is not null) Part(car, GlowName, model.Glow, GameMaterials.Emissive($"Car{s.Id}_Glow", s.Accent));
 
         var parts = CarPhysicsSetup.Build(car, Dimensions(model));
+        // Every car lays skid marks from each of its wheels.
+        Drift.WheelSkid.AddTo(car);
         var c = parts.Controller;
         c.left_light = tailL;
         c.right_light = tailR;
