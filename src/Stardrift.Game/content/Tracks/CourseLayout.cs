@@ -44,7 +44,7 @@ public sealed class CourseLayout
     public float StartYaw { get; }
     public float GroundHeight { get; set; }
     /// <summary>Speed of a good run in units per second, for the first guess of the star times.</summary>
-    public float GoodSpeed { get; set; } = 15f;
+    public float GoodSpeed { get; set; } = 13.5f;
 
     public static Vector3 Heading(float yawDegrees)
     {
