@@ -18,6 +18,8 @@ public enum StopReason
     FinishCap,
     /// <summary>The player closed the window.</summary>
     WindowClosed,
+    /// <summary>Interrupted from outside (Ctrl+C, a termination signal).</summary>
+    Interrupted,
 }
 
 /// <summary>
@@ -36,6 +38,7 @@ public sealed class FrameDriver
     private readonly int? frameLimit;
     private readonly bool untilFinish;
     private readonly Action<Runtime>? beforeFrame;
+    private volatile bool interrupted;
 
     public FrameDriver(GameHost host, int? frames = null, bool untilFinish = false, Action<Runtime>? beforeFrame = null)
     {
@@ -65,15 +68,17 @@ public sealed class FrameDriver
         StopReason.Finished => "Stopped 3 s after the finish",
         StopReason.FinishCap => $"No finish within {FinishCapSeconds / 60f:0} minutes of game time; stopped waiting",
         StopReason.WindowClosed => "The window was closed",
+        StopReason.Interrupted => "Interrupted",
         _ => Stop.ToString(),
     };
 
-    /// <summary>0 for a run that ended as asked; 1 when --until-finish never saw a finish.</summary>
-    public int ExitCode => Stop == StopReason.FinishCap ? 1 : 0;
+    /// <summary>0 for a run that ended as asked; 1 when --until-finish never saw a finish; 130 when interrupted.</summary>
+    public int ExitCode => Stop switch { StopReason.FinishCap => 1, StopReason.Interrupted => 130, _ => 0 };
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds; false once the run should end.</summary>
     public bool Step(float deltaTime)
     {
+        if (interrupted && Running) Stop = StopReason.Interrupted;
         if (!Running) return false;
         var runtime = host.Runtime;
         beforeFrame?.Invoke(runtime);
@@ -96,4 +101,7 @@ public sealed class FrameDriver
     {
         if (Running) Stop = StopReason.WindowClosed;
     }
+
+    /// <summary>Ends the run before the next frame (a signal handler may call this from another thread).</summary>
+    public void Interrupt() => interrupted = true;
 }

@@ -1,1 +1,1 @@
-Console.WriteLine("stardrift");
+return Stardrift.Desktop.Cli.CommandLine.Run(args);

@@ -1,0 +1,43 @@
+namespace Stardrift.Desktop.Cli;
+
+/// <summary>The "stardrift" command: picks the subcommand; bad input ends with a message and exit code 2.</summary>
+public static class CommandLine
+{
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            var first = args.Length > 0 ? args[0] : "play";
+            var rest = args.Skip(1).ToList();
+            var playing = first == "play" || first.StartsWith('-');
+            if (first is "help" || (playing && (args.Contains("--help") || args.Contains("-h"))))
+            {
+                stdout.WriteLine(Usage.Text);
+                return 0;
+            }
+            switch (first)
+            {
+                case "play":
+                    return PlayCommand.Run(rest, stdout, stderr);
+                case "prefs":
+                    return PrefsCommand.Run(rest, stdout, stderr);
+                case "ghost":
+                    return GhostCommand.Run(rest, stdout, stderr);
+                case "serve":
+                    throw new CliError("stardrift serve: the score service is not part of this build yet");
+                case "record-demos":
+                    throw new CliError("stardrift record-demos: recording demonstration runs is not available yet");
+                default:
+                    if (playing) return PlayCommand.Run(args, stdout, stderr);
+                    throw new CliError($"stardrift: unknown command '{first}'; the commands are play, prefs, ghost, serve, record-demos (see stardrift --help)");
+            }
+        }
+        catch (CliError e)
+        {
+            stderr.WriteLine(e.Message);
+            return e.ExitCode;
+        }
+    }
+}

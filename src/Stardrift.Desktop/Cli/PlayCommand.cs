@@ -1,0 +1,156 @@
+using System.Runtime.InteropServices;
+using Stardrift.Desktop.Persistence;
+using Stardrift.Desktop.Window;
+using Stardrift.Game.Platform;
+using Stardrift.Game.Shell;
+
+namespace Stardrift.Desktop.Cli;
+
+/// <summary>"stardrift [play]": boots the game and runs it headless or in the window.</summary>
+public static class PlayCommand
+{
+    public const string XvfbAdvice = "xvfb-run -a -s \"-screen 0 1280x720x24\" stardrift ...";
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        var o = PlayOptions.Parse(args);
+        if (o.Autoplay)
+            throw new CliError("stardrift play: --autoplay: the built-in driver is not part of this build yet");
+
+        var dataDir = DataFolder.EnsureWritable(o.DataDir);
+        string? reportPath = null;
+        if (o.ReportPath is not null)
+        {
+            reportPath = Path.GetFullPath(o.ReportPath);
+            DataFolder.EnsureWritableFolder(Path.GetDirectoryName(reportPath) ?? ".", "the report's folder", "choose another --report FILE");
+            if (Directory.Exists(reportPath))
+                throw new CliError($"stardrift play: --report {reportPath} is a folder; give a file name");
+        }
+        if (!o.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new CliError("stardrift: there is no display (DISPLAY is not set). Run the window under a virtual screen:\n" +
+                               "  " + XvfbAdvice + "\nor run without a window: stardrift play --headless --frames N");
+        if (!o.Headless && !WindowAvailable)
+            throw new CliError("stardrift: the game window is not part of this build yet; run with --headless --frames N");
+
+        SqlitePreferenceStore store;
+        try
+        {
+            store = SqlitePreferenceStore.Open(dataDir);
+        }
+        catch (PreferenceStoreException e)
+        {
+            throw new CliError("stardrift: " + e.Message + "; choose another data folder with --data-dir DIR");
+        }
+
+        using (store)
+        {
+            var seed = o.Seed ?? Environment.TickCount;
+            var host = new GameHost(new GameHostOptions
+            {
+                Prefs = store,
+                DataDir = dataDir,
+                Network = new FixedNetworkStatus(o.Offline ? NetworkReachability.NotReachable : NetworkReachability.ViaLocalAreaNetwork),
+                FirstScene = o.Scene ?? SceneNames.Garage,
+                Seed = seed,
+            });
+            if (o.Scene is not null && (o.Scene == SceneNames.Boot || !host.Runtime.Scenes.Exists(o.Scene)))
+                throw new CliError($"stardrift play: unknown scene '{o.Scene}'; the scenes are: {string.Join(", ", StartableScenes(host))}");
+
+            using var log = LogFile.TryOpen(dataDir, stderr);
+            var driver = new FrameDriver(host, o.Frames, o.UntilFinish);
+            host.Runtime.Log.LineWritten += line => log?.Write(driver.Frames, line);
+            log?.Write(0, $"stardrift play: seed {seed}, first scene {o.Scene ?? SceneNames.Garage}, data folder {dataDir}, {(o.Headless ? "headless" : "window")}");
+
+            if (store.MovedAside is { } aside)
+            {
+                var line = $"Preference store was damaged ({store.DamageReason}); moved it to {Path.GetFileName(aside)} and started with defaults";
+                host.Runtime.Log.Write(line);
+                stderr.WriteLine("stardrift: the preference store was damaged; moved it to " + aside + " and started with defaults");
+            }
+
+            string? error = null;
+            var code = 0;
+            using (Interruptions(driver))
+            {
+                try
+                {
+                    host.Boot();
+                    code = o.Headless ? RunHeadless(driver) : RunWindow(host, driver, o, stderr);
+                }
+                catch (CliError)
+                {
+                    throw;
+                }
+                catch (Exception e)
+                {
+                    error = $"{e.GetType().Name}: {e.Message}";
+                    log?.Write(driver.Frames, "Stopped on an error: " + e);
+                    stderr.WriteLine($"stardrift: the game stopped on an error in frame {driver.Frames}: {error}" +
+                                     (log is null ? "" : $" (details in {Path.Combine(dataDir, LogFile.FileName)})"));
+                    code = CliError.Failure;
+                }
+            }
+
+            if (error is null && driver.Stop == StopReason.FinishCap) stderr.WriteLine("stardrift: " + driver.StopMessage);
+            log?.Write(driver.Frames, $"stardrift play: {driver.StopMessage ?? "stopped"}; exit {code}");
+
+            if (reportPath is not null)
+            {
+                try
+                {
+                    RunReport.WriteAtomically(reportPath, RunReport.Build(host, driver, store, seed, error));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"stardrift: the report {reportPath} could not be written: {e.Message}");
+                    if (code == 0) code = CliError.Failure;
+                }
+            }
+            return code;
+        }
+    }
+
+    /// <summary>Scenes a developer start may name: every registered scene but the boot scene.</summary>
+    public static IEnumerable<string> StartableScenes(GameHost host) =>
+        host.Runtime.Scenes.SceneNames.Where(n => n != SceneNames.Boot).Order(StringComparer.Ordinal);
+
+    private static int RunHeadless(FrameDriver driver)
+    {
+        while (driver.Step(FrameDriver.HeadlessFrameTime)) { }
+        return driver.ExitCode;
+    }
+
+    private const bool WindowAvailable = false;
+
+    private static int RunWindow(GameHost host, FrameDriver driver, PlayOptions o, TextWriter stderr)
+    {
+        _ = host;
+        _ = driver;
+        _ = stderr;
+        _ = new WindowOptions { Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, UntilFinish = o.UntilFinish };
+        return CliError.Usage;
+    }
+
+    /// <summary>Ctrl+C and termination end the run after the current frame, so the report is still written.</summary>
+    private static IDisposable Interruptions(FrameDriver driver)
+    {
+        var registrations = new List<IDisposable>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            registrations.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                driver.Interrupt();
+            }));
+        }
+        return new Disposables(registrations);
+    }
+
+    private sealed class Disposables(List<IDisposable> items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var d in items) d.Dispose();
+        }
+    }
+}

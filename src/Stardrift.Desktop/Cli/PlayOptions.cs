@@ -1,0 +1,52 @@
+namespace Stardrift.Desktop.Cli;
+
+/// <summary>The options of "stardrift [play]".</summary>
+public sealed class PlayOptions
+{
+    public string? DataDir { get; private set; }
+    public string? Scene { get; private set; }
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public bool Autoplay { get; private set; }
+    public bool UntilFinish { get; private set; }
+    public string? ReportPath { get; private set; }
+    public bool Offline { get; private set; }
+    public Uri? Service { get; private set; }
+    public int? Seed { get; private set; }
+
+    public static PlayOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new PlayOptions();
+        var r = new ArgReader(args, "stardrift play");
+        while (r.Next(out var arg))
+        {
+            switch (arg)
+            {
+                case "--data-dir": o.DataDir = r.Value(arg); break;
+                case "--scene": o.Scene = r.Value(arg); break;
+                case "--headless": r.NoValue(arg); o.Headless = true; break;
+                case "--frames": o.Frames = r.IntValue(arg, min: 1); break;
+                case "--screenshot": o.ScreenshotPath = r.Value(arg); break;
+                case "--autoplay": r.NoValue(arg); o.Autoplay = true; break;
+                case "--until-finish": r.NoValue(arg); o.UntilFinish = true; break;
+                case "--report": o.ReportPath = r.Value(arg); break;
+                case "--offline": r.NoValue(arg); o.Offline = true; break;
+                case "--seed": o.Seed = r.IntValue(arg); break;
+                case "--service":
+                    var url = r.Value(arg);
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                        throw new CliError($"stardrift play: --service needs an http:// or https:// address, not '{url}'");
+                    o.Service = uri;
+                    break;
+                default: throw r.Unknown(arg);
+            }
+        }
+
+        if (o.Headless && o.ScreenshotPath is not null)
+            throw new CliError("stardrift play: --screenshot needs the window; drop --headless (on a machine without a display run under xvfb-run)");
+        if (o.Headless && o.Frames is null && !o.UntilFinish)
+            throw new CliError("stardrift play: --headless runs need an end: --frames N, or --autoplay --until-finish");
+        return o;
+    }
+}

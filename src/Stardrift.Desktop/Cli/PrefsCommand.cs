@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Stardrift.Desktop.Persistence;
+using Stardrift.Game.Platform;
+
+namespace Stardrift.Desktop.Cli;
+
+/// <summary>"stardrift prefs list|set|delete": the preference store from the command line.</summary>
+public static class PrefsCommand
+{
+    private static readonly JsonSerializerOptions TextQuoting = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Count == 0) throw new CliError("stardrift prefs: say list, set or delete (see stardrift --help)");
+        var verb = args[0];
+        var r = new ArgReader(args.Skip(1).ToList(), "stardrift prefs " + verb);
+        string? dataDir = null;
+        var positional = new List<string>();
+        while (r.Next(out var arg))
+        {
+            if (arg == "--") positional.AddRange(r.Rest());
+            else if (arg == "--data-dir") dataDir = r.Value(arg);
+            else if (r.IsOption(arg) && !(verb == "set" && positional.Count == 2 && LooksNumeric(arg))) throw r.Unknown(arg);
+            else positional.Add(arg);
+        }
+
+        switch (verb)
+        {
+            case "list":
+                Expect(positional, 0, r.Command, "");
+                using (var store = Open(dataDir, stderr))
+                {
+                    foreach (var e in store.Entries())
+                        stdout.WriteLine($"{e.Key}\t{TypeName(e.Type)}\t{Show(e)}");
+                }
+                return 0;
+
+            case "set":
+                Expect(positional, 3, r.Command, "KEY int|float|text VALUE");
+                var (key, type, text) = (positional[0], positional[1], positional[2]);
+                using (var store = Open(dataDir, stderr))
+                {
+                    switch (type)
+                    {
+                        case "int":
+                            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
+                                throw new CliError($"{r.Command}: '{text}' is not a 32-bit whole number");
+                            store.SetInt(key, i);
+                            break;
+                        case "float":
+                            if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
+                                throw new CliError($"{r.Command}: '{text}' is not a finite number");
+                            store.SetFloat(key, f);
+                            break;
+                        case "text":
+                            store.SetString(key, text);
+                            break;
+                        default:
+                            throw new CliError($"{r.Command}: the type is int, float or text, not '{type}'");
+                    }
+                }
+                return 0;
+
+            case "delete":
+                Expect(positional, 1, r.Command, "KEY");
+                using (var store = Open(dataDir, stderr))
+                {
+                    if (!store.HasKey(positional[0]))
+                    {
+                        stderr.WriteLine($"{r.Command}: there is no key '{positional[0]}'");
+                        return CliError.Failure;
+                    }
+                    store.DeleteKey(positional[0]);
+                }
+                return 0;
+
+            default:
+                throw new CliError($"stardrift prefs: unknown action '{verb}'; say list, set or delete");
+        }
+    }
+
+    public static string TypeName(PreferenceType type) => type switch
+    {
+        PreferenceType.Int => "int",
+        PreferenceType.Float => "float",
+        _ => "text",
+    };
+
+    /// <summary>Numbers in invariant shortest round-trip form; texts quoted, so spaces and line breaks stay visible.</summary>
+    public static string Show(PreferenceEntry e) => e.Value switch
+    {
+        int i => i.ToString(CultureInfo.InvariantCulture),
+        float f => f.ToString("R", CultureInfo.InvariantCulture),
+        _ => JsonSerializer.Serialize((string)e.Value, TextQuoting),
+    };
+
+    private static SqlitePreferenceStore Open(string? dataDir, TextWriter stderr)
+    {
+        var dir = DataFolder.EnsureWritable(dataDir);
+        SqlitePreferenceStore store;
+        try
+        {
+            store = SqlitePreferenceStore.Open(dir);
+        }
+        catch (PreferenceStoreException e)
+        {
+            throw new CliError("stardrift prefs: " + e.Message);
+        }
+        if (store.MovedAside is { } aside)
+            stderr.WriteLine($"stardrift prefs: the preference store was damaged ({store.DamageReason}); moved it to {aside} and started an empty one");
+        return store;
+    }
+
+    // "prefs set Offset int -5": a negative value is a value, not an option.
+    private static bool LooksNumeric(string arg) =>
+        double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+
+    private static void Expect(List<string> positional, int count, string command, string shape)
+    {
+        if (positional.Count != count)
+            throw new CliError(positional.Count < count
+                ? $"{command}: needs {shape} (see stardrift --help)"
+                : $"{command}: unexpected argument '{positional[count]}' (see stardrift --help)");
+    }
+}

@@ -1,0 +1,36 @@
+namespace Stardrift.Desktop.Cli;
+
+public static class Usage
+{
+    public const string Text = """
+        Stardrift: a time-trial car game.
+
+        stardrift [play] [options]          run the game
+          --data-dir DIR     persistent data folder (preferences, ghost files, stardrift.log);
+                             default: the user's data folder/stardrift
+          --scene NAME       after boot, load NAME instead of "Garage" (developer convenience)
+          --headless         no window: fixed 1/60 s frames, as fast as the machine allows
+          --frames N         quit after N frames
+          --screenshot FILE  save the last frame as PNG before quitting (window mode)
+          --autoplay         the built-in driver takes over a level: taps to start, drives to the finish
+          --until-finish     with --autoplay: quit 3 s after the first finish (gives up after 20 minutes
+                             of game time, exit 1)
+          --report FILE      at exit, write a JSON summary: scene, frames, gameTime, finished, runTime,
+                             stars, maxSpeed, distance, prefs (every key and value), log (diagnostic lines)
+          --offline          report no network reachability
+          --service URL      score service root (default: the embedded local service)
+          --seed N           seed of the game's random numbers, for a repeatable run
+        stardrift prefs list [--data-dir DIR]   every preference key with its type and value
+        stardrift prefs set KEY int|float|text VALUE [--data-dir DIR]   write one key
+        stardrift prefs delete KEY [--data-dir DIR]   remove one key
+        stardrift ghost dump FILE               a ghost file's frames as JSON; exit 1 on a bad file
+        stardrift serve [--urls URL] [--db CONNECTION] [--data-dir DIR] [--rate-limit N]
+                                                the score service on its own
+        stardrift record-demos                  record each level's demonstration run with the built-in driver
+        stardrift --help                        this text
+
+        Without a display, run the window under a virtual screen:
+          xvfb-run -a -s "-screen 0 1280x720x24" stardrift
+        Exit codes: 0 done, 1 the run failed (bad ghost file, game error, no finish), 2 bad input or environment.
+        """;
+}
