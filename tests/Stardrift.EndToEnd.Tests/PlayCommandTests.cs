@@ -169,4 +169,22 @@ public sealed class PlayCommandTests
         Assert.Equal(300, Report.Read(d.File("r.json")).Frames);
         Assert.Equal(["r.json", "data"], Directory.GetFileSystemEntries(d.Path).Select(Path.GetFileName).Order().Reverse());
     }
+
+    [XvfbFact]
+    public void The_window_runs_the_same_frames_and_saves_the_last_one()
+    {
+        using var d = new TempDir();
+        var psi = StardriftProcess.StartInfo(["play", "--frames", "90", "--offline", "--data-dir", d.File("data"), "--report", d.File("r.json"), "--screenshot", d.File("s.png")]);
+        var args = new List<string> { "-a", "-s", "-screen 0 1280x720x24", psi.FileName };
+        args.AddRange(psi.ArgumentList);
+        var run = StardriftProcess.RunRaw(XvfbFactAttribute.XvfbRun, args);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var report = Report.Read(d.File("r.json"));
+        Assert.Equal(90, report.Frames);
+        Assert.Equal("Garage", report.Scene);
+        AssertBootDefaults(report.Prefs);
+        var png = File.ReadAllBytes(d.File("s.png"));
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png.Take(4));
+    }
 }

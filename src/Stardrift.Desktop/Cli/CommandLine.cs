@@ -26,7 +26,7 @@ public static class CommandLine
                 case "ghost":
                     return GhostCommand.Run(rest, stdout, stderr);
                 case "serve":
-                    throw new CliError("stardrift serve: the score service is not part of this build yet");
+                    return Stardrift.ScoreServer.ServeCommand.Run(rest.ToArray());
                 case "record-demos":
                     throw new CliError("stardrift record-demos: recording demonstration runs is not available yet");
                 default:

@@ -1,6 +1,10 @@
 using System.Runtime.InteropServices;
+using Stardrift.Desktop.Net;
 using Stardrift.Desktop.Persistence;
 using Stardrift.Desktop.Window;
+using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Core;
+using Stardrift.Game.Level;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
 
@@ -14,8 +18,6 @@ public static class PlayCommand
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         var o = PlayOptions.Parse(args);
-        if (o.Autoplay)
-            throw new CliError("stardrift play: --autoplay: the built-in driver is not part of this build yet");
 
         var dataDir = DataFolder.EnsureWritable(o.DataDir);
         string? reportPath = null;
@@ -26,11 +28,10 @@ public static class PlayCommand
             if (Directory.Exists(reportPath))
                 throw new CliError($"stardrift play: --report {reportPath} is a folder; give a file name");
         }
-        if (!o.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        // Checked before raylib is touched: without a display GLFW does not come back cleanly.
+        if (!o.Headless && WindowHost.DisplayProblem() is not null)
             throw new CliError("stardrift: there is no display (DISPLAY is not set). Run the window under a virtual screen:\n" +
                                "  " + XvfbAdvice + "\nor run without a window: stardrift play --headless --frames N");
-        if (!o.Headless && !WindowAvailable)
-            throw new CliError("stardrift: the game window is not part of this build yet; run with --headless --frames N");
 
         SqlitePreferenceStore store;
         try
@@ -56,6 +57,16 @@ public static class PlayCommand
             if (o.Scene is not null && (o.Scene == SceneNames.Boot || !host.Runtime.Scenes.Exists(o.Scene)))
                 throw new CliError($"stardrift play: unknown scene '{o.Scene}'; the scenes are: {string.Join(", ", StartableScenes(host))}");
 
+            // Started only for a run that goes ahead; the host looks its services up when scenes ask.
+            using var service = ScoreServiceSetup.Start(dataDir, o.Service, o.Offline, stderr);
+            service.Configure(host.Runtime.Services);
+
+            if (o.Autoplay)
+            {
+                // Drives level scenes only; elsewhere (garage, home world) it leaves the controls alone.
+                new AutoPilot(host.Runtime, scene => LevelTable.IsLevel(scene.Name) ? Courses.Get(scene.Name) : null).Attach();
+            }
+
             using var log = LogFile.TryOpen(dataDir, stderr);
             var driver = new FrameDriver(host, o.Frames, o.UntilFinish);
             host.Runtime.Log.LineWritten += line => log?.Write(driver.Frames, line);
@@ -75,7 +86,7 @@ public static class PlayCommand
                 try
                 {
                     host.Boot();
-                    code = o.Headless ? RunHeadless(driver) : RunWindow(host, driver, o, stderr);
+                    code = o.Headless ? RunHeadless(driver) : WindowHost.Run(host, driver, o.ScreenshotPath);
                 }
                 catch (CliError)
                 {
@@ -118,17 +129,6 @@ public static class PlayCommand
     {
         while (driver.Step(FrameDriver.HeadlessFrameTime)) { }
         return driver.ExitCode;
-    }
-
-    private const bool WindowAvailable = false;
-
-    private static int RunWindow(GameHost host, FrameDriver driver, PlayOptions o, TextWriter stderr)
-    {
-        _ = host;
-        _ = driver;
-        _ = stderr;
-        _ = new WindowOptions { Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, UntilFinish = o.UntilFinish };
-        return CliError.Usage;
     }
 
     /// <summary>Ctrl+C and termination end the run after the current frame, so the report is still written.</summary>

@@ -48,16 +48,27 @@ public static class StardriftProcess
         return psi;
     }
 
-    public static RunResult Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null)
+    public static RunResult Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null) =>
+        Wait(StartInfo(args, env), timeout, string.Join(' ', args));
+
+    /// <summary>Runs another program (a wrapper such as xvfb-run) the same way.</summary>
+    public static RunResult RunRaw(string program, IEnumerable<string> args, TimeSpan? timeout = null)
     {
-        using var p = Process.Start(StartInfo(args, env))!;
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Wait(psi, timeout, program + " " + string.Join(' ', args));
+    }
+
+    private static RunResult Wait(ProcessStartInfo psi, TimeSpan? timeout, string what)
+    {
+        using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout ?? DefaultTimeout))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("stardrift did not exit in time: " + string.Join(' ', args));
+            throw new TimeoutException("did not exit in time: " + what);
         }
         p.WaitForExit();
         return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
