@@ -51,10 +51,10 @@ public static class TimeTrialInstaller
         level.Parts[WalletPart] = wallet;
 
         var hub = scene.Runtime.Scenes.Exists(SceneNames.Home) ? SceneNames.Home : SceneNames.Garage;
-        var end = BuildEndPanel(level.Overlay, level.LevelName, hub);
-        var (finish, finishYaw) = FinishLine(level.Course);
+        var end = BuildEndPanel(level.Overlay, level.LevelName, hub, level.LoadLevel);
+        var fireworks = AddFireworks(scene, level.Course.FinishPosition, level.Course.FinishYaw, level.Course.RoadWidth);
         level.Finish?.AddComponent<FinishedBox>();
-        var fireworks = AddFireworks(scene, finish, finishYaw, level.Course.RoadWidth);
+        AddTurnSigns(level.HudTop, level.TurnSigns);
         var fail = brain.AddComponent<AudioSource>(a => a.Clip = scene.Runtime.Resources.LoadClip(FailClip));
 
         var drift = level.TryPart<DriftScoreManager>(DriftInstaller.DriftScorePart);
@@ -112,7 +112,7 @@ public static class TimeTrialInstaller
     /// <summary>The result card of a finish, opened and closed by its "IsDisplayed" flag.</summary>
     public sealed record EndPanel(Animator Animator, Image[] Stars, Label Time, Label DriftCash, Button Retry, Button Hub, Button Play);
 
-    public static EndPanel BuildEndPanel(GameObject overlay, string levelName, string hubScene)
+    public static EndPanel BuildEndPanel(GameObject overlay, string levelName, string hubScene, LoadLevel? loader = null)
     {
         var panel = overlay.Element("EndPanel", UiBuilder.Center, Vector2.Zero, new Vector2(600f, 470f));
         panel.WithImage(Sprites.Rounded, PanelColor);
@@ -146,8 +146,8 @@ public static class TimeTrialInstaller
         var retry = MakeButton(buttons, "RetryButton", "RETRY", UiBuilder.MiddleLeft, new Color(0.25f, 0.45f, 0.85f));
         var hub = MakeButton(buttons, "HubButton", hubScene.ToUpperInvariant(), UiBuilder.Center, new Color(0.32f, 0.34f, 0.42f));
         var play = MakeButton(buttons, "PlayButton", "CONTINUE", UiBuilder.MiddleRight, new Color(0.2f, 0.68f, 0.32f));
-        retry.OnClick.AddListener(() => Load(panel, levelName));
-        hub.OnClick.AddListener(() => Load(panel, hubScene));
+        retry.OnClick.AddListener(() => Load(panel, loader, levelName));
+        hub.OnClick.AddListener(() => Load(panel, loader, hubScene));
 
         return new EndPanel(animator, stars, time, drift, retry, hub, play);
     }
@@ -159,8 +159,32 @@ public static class TimeTrialInstaller
     }
 
     /// <summary>Leaves the level through the scene's loading screen.</summary>
-    private static void Load(GameObject from, string sceneName) =>
-        from.Scene?.FindObjectOfType<LoadLevel>()?.LoadALevel(sceneName);
+    private static void Load(GameObject from, LoadLevel? loader, string sceneName) =>
+        (loader ?? from.Scene?.FindObjectOfType<LoadLevel>())?.LoadALevel(sceneName);
+
+    /// <summary>The HUD's turn-sign display and a <see cref="Turns"/> on every sign's trigger; the display starts hidden.</summary>
+    public static Image AddTurnSigns(GameObject hudTop, IReadOnlyList<TurnSignSpot> signs)
+    {
+        var display = hudTop.Element("TurnSign", UiBuilder.TopCenter, new Vector2(0f, 118f), new Vector2(120f, 120f))
+            .WithImage(TurnLeft, raycast: false);
+        display.GameObject.SetActive(false);
+        foreach (var sign in signs)
+        {
+            var picture = (sign.Direction, sign.Hairpin) switch
+            {
+                (TurnDirection.Left, false) => TurnLeft,
+                (TurnDirection.Left, true) => HairpinLeft,
+                (_, false) => TurnRight,
+                _ => HairpinRight,
+            };
+            sign.Trigger.AddComponent<Turns>(t =>
+            {
+                t.m_RawImage = display;
+                t.turn_Texture = picture;
+            });
+        }
+        return display;
+    }
 
     /// <summary>Bursts of colour on both sides of the finish line, started by the clock at the finish.</summary>
     public static List<ParticleSystem> AddFireworks(Scene scene, Vector3 finish, float finishYaw, float roadWidth)
@@ -202,16 +226,6 @@ public static class TimeTrialInstaller
             if (clip is not null) go.AddComponent<FireworkSound>(f => f.clip = clip);
         }
         return list;
-    }
-
-    /// <summary>The end of the course's centre line and the heading through it, in degrees of yaw.</summary>
-    public static (Vector3 Position, float Yaw) FinishLine(CourseDefinition course)
-    {
-        var line = course.CenterLine;
-        var end = line[^1];
-        if (line.Count < 2) return (end, course.StartYaw);
-        var d = end - line[^2];
-        return (end, MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg);
     }
 
     /// <summary>
