@@ -161,11 +161,11 @@ public sealed partial class Timer
     /// </summary>
     public BoardCard AddBoard(GameObject endPanel)
     {
-        const float gap = 16f, width = 340f, height = 300f;
+        const float gap = 16f, width = 340f, height = 230f;
         if (endPanel.GetComponent<UiRect>() is { } rect)
             rect.AnchoredPosition -= new Vector2((gap + width) * 0.5f, 0f);
 
-        var card = endPanel.Element("Board", UiBuilder.MiddleRight, new Vector2(gap, 0f), new Vector2(width, height), UiBuilder.MiddleLeft);
+        var card = endPanel.Element("WorldRecordBoard", UiBuilder.MiddleRight, new Vector2(gap, 0f), new Vector2(width, height), UiBuilder.MiddleLeft);
         card.WithImage(Sprites.Rounded, new Color(0.07f, 0.09f, 0.15f, 0.94f));
         card.Element("BoardAccent", UiBuilder.TopCenter, Vector2.Zero, new Vector2(width, 8f)).WithImage(Sprites.Rounded, new Color(1f, 0.8f, 0.18f), raycast: false);
 
@@ -174,11 +174,11 @@ public sealed partial class Timer
         card.Element("TabLine", UiBuilder.TopCenter, new Vector2(0f, 72f), new Vector2(width - 24f, 2f)).WithImage(Sprites.Box, new Color(1f, 1f, 1f, 0.15f), raycast: false);
 
         // Names flush left and times flush right, side by side: the rows line up without a fixed-width font.
-        var rows = card.Element("Rows", UiBuilder.TopCenter, new Vector2(0f, 90f), new Vector2(width - 40f, 180f));
-        var names = rows.Element("ScoreNames", UiBuilder.TopLeft, Vector2.Zero, new Vector2(width - 40f - 120f, 180f))
+        var rows = card.Element("Rows", UiBuilder.TopCenter, new Vector2(0f, 90f), new Vector2(width - 40f, 120f));
+        var names = rows.Element("ScoreNames", UiBuilder.TopLeft, Vector2.Zero, new Vector2(width - 40f - 120f, 120f))
             .WithLabel(EmptyPlaceName + "\n" + EmptyPlaceName + "\n" + EmptyPlaceName, 24f, TextAnchor.UpperLeft, Color.White);
-        var times = rows.Element("ScoreScores", UiBuilder.TopRight, Vector2.Zero, new Vector2(120f, 180f))
-            .WithLabel(NoTimeText + "\n" + NoTimeText + "\n" + NoTimeText, 26f, TextAnchor.UpperRight, Color.White, bold: true);
+        var times = rows.Element("ScoreScores", UiBuilder.TopRight, Vector2.Zero, new Vector2(120f, 120f))
+            .WithLabel(NoTimeText + "\n" + NoTimeText + "\n" + NoTimeText, 24f, TextAnchor.UpperRight, Color.White, bold: true);
 
         scoreNames = names;
         scoreScores = times;

@@ -269,7 +269,7 @@ public sealed class BoardTests
         lab.FinishAt(35f);
         lab.Host.Seconds(1f);
         var panel = lab.Host.Object("EndPanel").GetComponent<UiRect>()!;
-        var card = lab.Host.Object("Board").GetComponent<UiRect>()!;
+        var card = lab.Host.Object("WorldRecordBoard").GetComponent<UiRect>()!;
         Assert.Same(panel.Transform, card.Transform.Parent);
         Assert.Equal(1f, card.EffectiveAlpha, 3);
         var (p, c) = (panel.DrawnRect, card.DrawnRect);
@@ -284,6 +284,23 @@ public sealed class BoardTests
         lab.Timer.ClosePanel();
         lab.Host.Seconds(1f);
         Assert.Equal(0f, card.EffectiveAlpha, 3);
+    }
+
+    [Theory]
+    [InlineData("Grass")]
+    [InlineData("Desert3")]
+    public void A_level_of_the_game_shows_its_board_on_the_end_panel(string level)
+    {
+        using var host = new TestHost(online: true);
+        var web = new ScriptedWebClient(host.Runtime).Answer("GetScore.php", BoardLab.FullBoard, afterFrames: 2);
+        host.Runtime.Services.Set(new ScoreService(web));
+        host.Load(level);
+        host.Frames(3);
+        Assert.Contains("GetScore.php?level=" + level, web.Requests.Select(r => r.Path));
+        var timer = host.Get<Timer>();
+        Assert.Equal("Ann\nBob\nCy", timer.scoreNames!.Text);
+        Assert.Equal("EndPanel", host.Object("WorldRecordBoard").Transform.Parent!.GameObject.Name);
+        Assert.Same(timer.leaderboardText, host.Object("LeaderboardTabCaption").GetComponent<Label>());
     }
 
     private static void Press(BoardLab lab, string button)
