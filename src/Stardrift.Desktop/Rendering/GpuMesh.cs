@@ -94,6 +94,21 @@ public sealed class VertexStreams
     }
 
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    public static Bounds BoundsOf(VertexStreams s)
+    {
+        if (s.Count == 0) return default;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var p = s.Positions;
+        for (var i = 0; i < s.Count; i++)
+        {
+            var v = new Vector3(p[i * 3], p[i * 3 + 1], p[i * 3 + 2]);
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        return Bounds.FromMinMax(min, max);
+    }
 }
 
 /// <summary>A mesh living on the GPU; dynamic ones keep spare room and are rewritten in place.</summary>
@@ -123,7 +138,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     public void Upload(VertexStreams s, bool dynamic)
     {
         Count = s.Count;
-        LocalBounds = ComputeBounds(s);
+        LocalBounds = VertexStreams.BoundsOf(s);
         if (Count == 0) return;
         if (dynamic && capacity >= Count)
         {
@@ -155,21 +170,6 @@ internal sealed unsafe class GpuMesh : IDisposable
             mesh.TexCoords = null;
         }
         capacity = cap;
-    }
-
-    private static Bounds ComputeBounds(VertexStreams s)
-    {
-        if (s.Count == 0) return default;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        var p = s.Positions;
-        for (var i = 0; i < s.Count; i++)
-        {
-            var v = new Vector3(p[i * 3], p[i * 3 + 1], p[i * 3 + 2]);
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
-        }
-        return Bounds.FromMinMax(min, max);
     }
 
     private void Release()

@@ -27,11 +27,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LampInfo[] lamps = new LampInfo[ShaderSources.MaxLamps];
     private readonly Dictionary<Rigidbody, CarShape?> cars = [];
     private readonly Texture2D soft;
-    private StaticBatcher batcher = new();
+    private StaticBatcher batcher;
     private Scene? scene;
     private int frame;
     private int lampCount;
     private Vector3 camPos, camRight, camUp;
+    private float near;
 
     public SceneRenderer()
     {
@@ -39,7 +40,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         soft = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(soft, TextureFilter.Bilinear);
+        batcher = NewBatcher();
     }
+
+    private static StaticBatcher NewBatcher() => new(
+        static (chunk, streams) => (chunk.Gpu ??= new GpuMesh()).Upload(streams, dynamic: false),
+        static chunk => chunk.Gpu?.Dispose());
 
     /// <summary>Number of meshes and merged batches on the GPU (diagnostics).</summary>
     public int GpuMeshCount => meshes.Count;
@@ -52,7 +58,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // A new scene: its batches are built afresh, the old scene's meshes age out below.
             batcher.Dispose();
-            batcher = new StaticBatcher();
+            batcher = NewBatcher();
             cars.Clear();
             scene = active;
         }
@@ -64,9 +70,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var aspect = height > 0 ? (float)width / height : 16f / 9f;
         var t = cam.Transform;
         var view = GlSpace.View(t.Position, t.Rotation);
+        // An orthographic view has no eye: what lies between the camera and its near plane (the ground
+        // under a low follow camera) is still in the picture.
+        near = cam.Orthographic ? MathF.Min(cam.NearClip, -cam.FarClip) : cam.NearClip;
         var proj = cam.Orthographic
-            ? GlSpace.Orthographic(cam.OrthographicSize, aspect, cam.NearClip, cam.FarClip)
-            : GlSpace.Perspective(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
+            ? GlSpace.Orthographic(cam.OrthographicSize, aspect, near, cam.FarClip)
+            : GlSpace.Perspective(cam.FieldOfView, aspect, near, cam.FarClip);
         camPos = t.Position;
         camRight = GlSpace.ToGl(t.Right);
         camUp = GlSpace.ToGl(t.Up);
@@ -74,7 +83,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Begin3D(view, proj);
         GatherLamps(active, cam);
         var sun = env.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(env.SunDirection) : -Vector3.UnitY;
-        shader.SetFrame(env, GlSpace.ToGl(sun), GlSpace.ToGl(camPos), lamps.AsSpan(0, lampCount));
+        shader.SetFrame(env, GlSpace.ToGl(sun), GlSpace.ToGl(camPos), GlSpace.ToGl(t.Forward), cam.Orthographic, lamps.AsSpan(0, lampCount));
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -144,7 +153,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (gpu.Count == 0) continue;
             var tr = r.Transform;
             var world = WorldBounds(tr, gpu.LocalBounds);
-            if (!cam.Sees(world)) continue;
+            if (!Sees(cam, world)) continue;
             var model = GlSpace.ForRaylib(GlSpace.Model(tr.LocalToWorld));
             if (isTranslucent)
             {
@@ -159,10 +168,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mirror = GlSpace.ForRaylib(GlSpace.Mirror);
         foreach (var chunk in batcher.Chunks)
         {
-            if (chunk.Gpu.Count == 0 || !cam.Sees(chunk.WorldBounds)) continue;
+            if (chunk.Gpu is not { Count: > 0 } gpuChunk || !Sees(cam, chunk.WorldBounds)) continue;
             var k = chunk.Key;
             shader.SetSurface(EngineColor.White, k.Spec, k.Shininess, Mode(k.Shader));
-            Raylib.DrawMesh(chunk.Gpu.ForDraw, shader.Material, mirror);
+            Raylib.DrawMesh(gpuChunk.ForDraw, shader.Material, mirror);
         }
     }
 
@@ -214,7 +223,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var c = point + normal * 0.04f;
             var hx = right * shape.HalfWidth;
             var hz = f * shape.HalfLength;
-            Rlgl.Color4ub(0, 0, 0, 120);
+            Rlgl.Color4ub(0, 0, 0, 160);
             Corner(c - hx - hz, 0, 0);
             Corner(c - hx + hz, 0, 1);
             Corner(c + hx + hz, 1, 1);
@@ -390,6 +399,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ => ShaderSources.ModeLit,
     };
 
+    /// <summary>The camera's own overlap test, with the near plane this renderer draws from.</summary>
+    private bool Sees(Camera cam, Bounds b)
+    {
+        if (!cam.Orthographic) return cam.Sees(b);
+        var t = cam.Transform;
+        var rel = b.Center - t.Position;
+        var r = b.Extents.Length();
+        var z = Vector3.Dot(rel, t.Forward);
+        if (z + r < near || z - r > cam.FarClip) return false;
+        var halfH = cam.OrthographicSize;
+        var halfW = halfH * cam.Aspect;
+        return MathF.Abs(Vector3.Dot(rel, t.Right)) <= halfW + r && MathF.Abs(Vector3.Dot(rel, t.Up)) <= halfH + r;
+    }
+
     private static Bounds WorldBounds(Transform t, Bounds local)
     {
         var s = t.LossyScale;
@@ -447,7 +470,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 maxZ = MathF.Max(maxZ, MathF.Abs(local.Z));
                 radius = MathF.Max(radius, w.Radius);
             }
-            return new CarShape(wheels, maxX + radius * 1.2f, maxZ + radius * 1.8f);
+            return new CarShape(wheels, maxX + radius * 1.6f, maxZ + radius * 2.2f);
         }
 
         public bool Ground(out Vector3 point, out Vector3 normal)

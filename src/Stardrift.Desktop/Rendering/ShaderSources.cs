@@ -41,6 +41,7 @@ internal static class ShaderSources
         uniform vec3 u_sunColor;
         uniform vec3 u_ambient;
         uniform vec3 u_camPos;
+        uniform vec4 u_camDir;
         uniform vec3 u_fogColor;
         uniform float u_fogDensity;
         uniform int u_lampCount;
@@ -79,7 +80,8 @@ internal static class ShaderSources
         {
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 v = normalize(u_camPos - fragPos);
+            // Orthographic views look along one direction everywhere.
+            vec3 v = u_camDir.w > 0.5 ? -u_camDir.xyz : normalize(u_camPos - fragPos);
             vec4 base = u_color * fragColor;
             vec3 rgb;
             float alpha = base.a;
@@ -109,7 +111,8 @@ internal static class ShaderSources
             }
             if (u_fogDensity > 0.0)
             {
-                float d = length(u_camPos - fragPos) * u_fogDensity;
+                float dist = u_camDir.w > 0.5 ? max(dot(fragPos - u_camPos, u_camDir.xyz), 0.0) : length(u_camPos - fragPos);
+                float d = dist * u_fogDensity;
                 float f = clamp(exp(-d * d), 0.0, 1.0);
                 rgb = mix(u_fogColor, rgb, f);
             }

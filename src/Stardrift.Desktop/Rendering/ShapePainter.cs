@@ -118,20 +118,17 @@ internal sealed class ShapePainter(Texture2D glow, FontSet fonts)
                 Tri(P(-0.3f, -0.42f), P(0.42f, 0f), P(-0.3f, 0.42f), col);
                 break;
             case SpriteShape.Check:
-                Line(P(-0.38f, 0.02f), P(-0.1f, 0.3f), 0.14f, col);
-                Line(P(-0.14f, 0.3f), P(0.42f, -0.3f), 0.14f, col);
-                Raylib.DrawCircleV(P(-0.12f, 0.28f), s * 0.07f, col);
+                Polyline(P(-0.38f, 0.0f), P(-0.12f, 0.27f), P(0.4f, -0.3f), 0.15f, col);
                 break;
             case SpriteShape.Cross:
-                Line(P(-0.34f, -0.34f), P(0.34f, 0.34f), 0.14f, col);
-                Line(P(0.34f, -0.34f), P(-0.34f, 0.34f), 0.14f, col);
+                Cross(col);
                 break;
             case SpriteShape.Reset:
                 Reset(col);
                 break;
             case SpriteShape.Lightbulb:
                 Raylib.DrawCircleV(P(0f, -0.1f), s * 0.3f, col);
-                Quad(P(-0.16f, 0.08f), P(0.16f, 0.08f), P(0.12f, 0.26f), P(-0.12f, 0.26f), col);
+                Quad(P(-0.13f, 0.17f), P(0.13f, 0.17f), P(0.12f, 0.26f), P(-0.12f, 0.26f), col);
                 Raylib.DrawRectangleRec(Box(-0.13f, 0.27f, 0.13f, 0.32f), dark);
                 Raylib.DrawRectangleRec(Box(-0.11f, 0.34f, 0.11f, 0.39f), dark);
                 Raylib.DrawRectangleRec(Box(-0.06f, 0.41f, 0.06f, 0.45f), dark);
@@ -139,7 +136,10 @@ internal sealed class ShapePainter(Texture2D glow, FontSet fonts)
                 break;
             case SpriteShape.Magnifier:
                 Raylib.DrawRing(P(-0.08f, -0.08f), s * 0.22f, s * 0.32f, 0f, 360f, 40, col);
-                Line(P(0.14f, 0.14f), P(0.42f, 0.42f), 0.14f, col);
+                // The handle starts at the rim so nothing is painted twice (it shows on see-through icons).
+                var rim = -0.08f + 0.32f * 0.7071f;
+                Segment(P(rim, rim), P(0.42f, 0.42f), 0.14f, col);
+                Raylib.DrawCircleSector(P(0.42f, 0.42f), s * 0.07f, -45f, 135f, 12, col);
                 break;
             case SpriteShape.Pedal:
                 Rounded(Inset(r, 0.06f), col, s * 0.12f);
@@ -157,13 +157,14 @@ internal sealed class ShapePainter(Texture2D glow, FontSet fonts)
                 Raylib.DrawRectangleRec(Box(-0.3f, -0.4f, 0.3f, -0.18f), col);
                 Raylib.DrawRing(P(-0.3f, -0.24f), s * 0.07f, s * 0.12f, 90f, 270f, 16, col);
                 Raylib.DrawRing(P(0.3f, -0.24f), s * 0.07f, s * 0.12f, -90f, 90f, 16, col);
-                Raylib.DrawRectangleRec(Box(-0.05f, 0.1f, 0.05f, 0.3f), col);
+                Raylib.DrawRectangleRec(Box(-0.05f, 0.12f, 0.05f, 0.28f), col);
                 Rounded(ToScreen(-0.22f, 0.28f, 0.22f, 0.42f), col, s * 0.04f);
                 break;
             case SpriteShape.Ghost:
-                Raylib.DrawCircleV(P(0f, -0.1f), s * 0.32f, col);
+                // Dome, body and hem meet edge to edge, so a see-through ghost stays even.
+                Raylib.DrawCircleSector(P(0f, -0.1f), s * 0.32f, 180f, 360f, 24, col);
                 Raylib.DrawRectangleRec(Box(-0.32f, -0.1f, 0.32f, 0.3f), col);
-                for (var i = -1; i <= 1; i++) Raylib.DrawCircleV(P(i * 0.213f, 0.3f), s * 0.107f, col);
+                for (var i = -1; i <= 1; i++) Raylib.DrawCircleSector(P(i * 0.2133f, 0.3f), s * 0.1067f, 0f, 180f, 10, col);
                 var eye = new EngineColor(0.08f, 0.1f, 0.2f, color.A).ToRay();
                 Raylib.DrawCircleV(P(-0.12f, -0.1f), s * 0.065f, eye);
                 Raylib.DrawCircleV(P(0.12f, -0.1f), s * 0.065f, eye);
@@ -173,7 +174,8 @@ internal sealed class ShapePainter(Texture2D glow, FontSet fonts)
                 Raylib.DrawCircleSector(P(0f, 0.45f), s * 0.36f, 180f, 360f, 28, col);
                 break;
             case SpriteShape.Car:
-                Rounded(ToScreen(-0.26f, -0.24f, 0.22f, 0.04f), col, s * 0.08f);
+                Raylib.DrawRectangleRounded(Rect(ToScreen(-0.26f, -0.24f, 0.22f, -0.04f)), 0.6f, 6, col);
+                Raylib.DrawRectangleRec(Box(-0.26f, -0.1f, 0.22f, -0.04f), col);
                 Rounded(ToScreen(-0.47f, -0.04f, 0.47f, 0.2f), col, s * 0.08f);
                 Raylib.DrawRectangleRec(Box(-0.19f, -0.18f, 0.14f, -0.04f), Lighter(color, 0.55f).ToRay());
                 Raylib.DrawCircleV(P(-0.26f, 0.2f), s * 0.12f, dark);
@@ -190,13 +192,13 @@ internal sealed class ShapePainter(Texture2D glow, FontSet fonts)
                 Raylib.DrawRing(c, s * 0.13f, s * 0.34f, 0f, 360f, 40, col);
                 for (var i = 0; i < 8; i++)
                 {
-                    Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, s * 0.15f, s * 0.2f), new Vector2(s * 0.075f, s * 0.46f), i * 45f, col);
+                    Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, s * 0.15f, s * 0.125f), new Vector2(s * 0.075f, s * 0.46f), i * 45f, col);
                 }
                 break;
             case SpriteShape.Lock:
                 Raylib.DrawRing(P(0f, -0.12f), s * 0.15f, s * 0.25f, 180f, 360f, 24, col);
-                Raylib.DrawRectangleRec(Box(-0.25f, -0.13f, -0.15f, 0.02f), col);
-                Raylib.DrawRectangleRec(Box(0.15f, -0.13f, 0.25f, 0.02f), col);
+                Raylib.DrawRectangleRec(Box(-0.25f, -0.12f, -0.15f, -0.02f), col);
+                Raylib.DrawRectangleRec(Box(0.15f, -0.12f, 0.25f, -0.02f), col);
                 Rounded(ToScreen(-0.33f, -0.02f, 0.33f, 0.44f), col, s * 0.06f);
                 Raylib.DrawCircleV(P(0f, 0.15f), s * 0.065f, dark);
                 Raylib.DrawRectangleRec(Box(-0.03f, 0.15f, 0.03f, 0.3f), dark);
@@ -230,9 +232,16 @@ internal sealed class ShapePainter(Texture2D glow, FontSet fonts)
 
     private void StarOutline(RayColor col)
     {
-        var n = SpriteGeometry.Star(poly, c + new Vector2(0f, s * 0.04f), s * 0.47f, s * 0.47f * 0.45f);
-        for (var i = 0; i < n; i++) Raylib.DrawLineEx(poly[i], poly[(i + 1) % n], MathF.Max(1.5f, s * 0.06f), col);
-        for (var i = 0; i < n; i++) Raylib.DrawCircleV(poly[i], MathF.Max(0.75f, s * 0.03f), col);
+        // A band between the star and a smaller one inside it, edge to edge.
+        var center = c + new Vector2(0f, s * 0.04f);
+        var n = SpriteGeometry.Star(poly, center, s * 0.5f, s * 0.5f * 0.45f);
+        Span<Vector2> inner = stackalloc Vector2[10];
+        SpriteGeometry.Star(inner, center, s * 0.5f * 0.78f, s * 0.5f * 0.45f * 0.72f);
+        for (var i = 0; i < n; i++)
+        {
+            var j = (i + 1) % n;
+            Quad(poly[i], poly[j], inner[j], inner[i], col);
+        }
     }
 
     private void Flame(EngineColor color)
@@ -262,7 +271,8 @@ internal sealed class ShapePainter(Texture2D glow, FontSet fonts)
         var rot = Matrix3x2.CreateRotation(degrees * MathF.PI / 180f);
         Vector2 A(float u, float v) => c + Vector2.Transform(new Vector2(u, v), rot) * s;
         Tri(A(0.02f, -0.42f), A(0.48f, 0f), A(0.02f, 0.42f), col);
-        Quad(A(-0.44f, -0.15f), A(0.06f, -0.15f), A(0.06f, 0.15f), A(-0.44f, 0.15f), col);
+        // Shaft and head share an edge, never a pixel.
+        Quad(A(-0.44f, -0.15f), A(0.02f, -0.15f), A(0.02f, 0.15f), A(-0.44f, 0.15f), col);
     }
 
     public void DrawGlow(ScreenRect r, EngineColor color)
@@ -298,12 +308,45 @@ internal sealed class ShapePainter(Texture2D glow, FontSet fonts)
         Tri(a, c, d, col);
     }
 
-    private void Line(Vector2 a, Vector2 b, float thickness, RayColor col)
+    /// <summary>A plus turned 45 degrees, as one fan about its centre (no overlapping strokes).</summary>
+    private void Cross(RayColor col)
     {
-        var t = MathF.Max(1.5f, thickness * s);
-        Raylib.DrawLineEx(a, b, t, col);
-        Raylib.DrawCircleV(a, t * 0.5f, col);
-        Raylib.DrawCircleV(b, t * 0.5f, col);
+        const float arm = 0.36f, half = 0.075f;
+        var n = 0;
+        for (var k = 0; k < 4; k++)
+        {
+            var rot = Matrix3x2.CreateRotation((45f + 90f * k) * MathF.PI / 180f);
+            poly[n++] = c + Vector2.Transform(new Vector2(half, -half), rot) * s;
+            poly[n++] = c + Vector2.Transform(new Vector2(arm, -half), rot) * s;
+            poly[n++] = c + Vector2.Transform(new Vector2(arm, half), rot) * s;
+        }
+        for (var i = 0; i < n; i++) Tri(c, poly[i], poly[(i + 1) % n], col);
+    }
+
+    /// <summary>Two strokes meeting in a mitred corner, as two quads sharing the mitre edge.</summary>
+    private void Polyline(Vector2 a, Vector2 b, Vector2 e, float thickness, RayColor col)
+    {
+        var h = thickness * s * 0.5f;
+        var n1 = Normal(b - a);
+        var n2 = Normal(e - b);
+        var miter = Vector2.Normalize(n1 + n2);
+        var len = h / MathF.Max(0.2f, Vector2.Dot(miter, n1));
+        Quad(a + n1 * h, b + miter * len, b - miter * len, a - n1 * h, col);
+        Quad(b + miter * len, e + n2 * h, e - n2 * h, b - miter * len, col);
+
+        static Vector2 Normal(Vector2 d)
+        {
+            var u = Vector2.Normalize(d);
+            return new Vector2(-u.Y, u.X);
+        }
+    }
+
+    /// <summary>A stroke without end caps.</summary>
+    private void Segment(Vector2 a, Vector2 b, float thickness, RayColor col)
+    {
+        var d = Vector2.Normalize(b - a);
+        var n = new Vector2(-d.Y, d.X) * (thickness * s * 0.5f);
+        Quad(a + n, b + n, b - n, a - n, col);
     }
 
     private Vector2 P(float u, float v) => c + new Vector2(u, v) * s;

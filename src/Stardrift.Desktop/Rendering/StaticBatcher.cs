@@ -12,7 +12,7 @@ namespace Stardrift.Desktop.Rendering;
 /// once it has stayed unchanged for a few frames; if it later moves, changes or hides, it leaves its
 /// batch for good and is drawn on its own.
 /// </summary>
-internal sealed class StaticBatcher : IDisposable
+public sealed class StaticBatcher : IDisposable
 {
     private const int SettleFrames = 15;
     private const float CellSize = 64f;
@@ -21,9 +21,19 @@ internal sealed class StaticBatcher : IDisposable
     private readonly Dictionary<ChunkKey, Chunk> chunks = [];
     private readonly List<MeshRenderer> gone = [];
     private readonly VertexStreams streams = new();
+    private readonly Action<Chunk, VertexStreams> upload;
+    private readonly Action<Chunk> release;
     private int frame;
 
-    public IEnumerable<Chunk> Chunks => chunks.Values;
+    /// <param name="upload">Puts a rebuilt batch's merged geometry (engine world space) on the GPU.</param>
+    /// <param name="release">Frees a batch's GPU geometry.</param>
+    public StaticBatcher(Action<Chunk, VertexStreams> upload, Action<Chunk> release)
+    {
+        this.upload = upload;
+        this.release = release;
+    }
+
+    public Dictionary<ChunkKey, Chunk>.ValueCollection Chunks => chunks.Values;
     public int ChunkCount => chunks.Count;
 
     public void BeginFrame() => frame++;
@@ -104,27 +114,31 @@ internal sealed class StaticBatcher : IDisposable
             var tint = r.Material.Color with { A = 1f };
             streams.Append(mesh, r.Transform.LocalToWorld, tint, identity: false);
         }
-        chunk.Gpu.Upload(streams, dynamic: false);
-        chunk.WorldBounds = chunk.Gpu.LocalBounds;
+        chunk.VertexCount = streams.Count;
+        chunk.WorldBounds = VertexStreams.BoundsOf(streams);
+        upload(chunk, streams);
     }
 
     public void Dispose()
     {
-        foreach (var c in chunks.Values) c.Gpu.Dispose();
+        foreach (var c in chunks.Values) release(c);
         chunks.Clear();
         members.Clear();
     }
 
-    internal readonly record struct ChunkKey(ShaderKind Shader, Color Spec, float Shininess, int CellX, int CellZ);
+    public readonly record struct ChunkKey(ShaderKind Shader, Color Spec, float Shininess, int CellX, int CellZ);
 
-    internal sealed class Chunk(ChunkKey key)
+    public sealed class Chunk(ChunkKey key)
     {
         public ChunkKey Key { get; } = key;
         public List<MeshRenderer> Members { get; } = [];
-        public GpuMesh Gpu { get; } = new();
         public bool Dirty;
+        /// <summary>Vertices of the merged geometry as last built.</summary>
+        public int VertexCount;
         /// <summary>Engine-space bounds of the merged geometry.</summary>
         public Bounds WorldBounds;
+        /// <summary>The renderer's GPU copy.</summary>
+        internal GpuMesh? Gpu;
     }
 
     private sealed class Member

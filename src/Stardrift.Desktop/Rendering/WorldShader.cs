@@ -13,7 +13,7 @@ namespace Stardrift.Desktop.Rendering;
 internal sealed unsafe class WorldShader : IDisposable
 {
     private readonly Shader shader;
-    private readonly int locColor, locSpec, locShininess, locMode, locSunDir, locSunColor, locAmbient, locCamPos,
+    private readonly int locColor, locSpec, locShininess, locMode, locSunDir, locSunColor, locAmbient, locCamPos, locCamDir,
         locFogColor, locFogDensity, locLampCount, locLampPos, locLampColor, locLampDir;
     private readonly Vector4[] lampPos = new Vector4[ShaderSources.MaxLamps];
     private readonly Vector4[] lampColor = new Vector4[ShaderSources.MaxLamps];
@@ -39,6 +39,7 @@ internal sealed unsafe class WorldShader : IDisposable
         locSunColor = Loc("u_sunColor");
         locAmbient = Loc("u_ambient");
         locCamPos = Loc("u_camPos");
+        locCamDir = Loc("u_camDir");
         locFogColor = Loc("u_fogColor");
         locFogDensity = Loc("u_fogDensity");
         locLampCount = Loc("u_lampCount");
@@ -53,13 +54,14 @@ internal sealed unsafe class WorldShader : IDisposable
     private int Loc(string name) => Raylib.GetShaderLocation(shader, name);
 
     /// <summary>Per-frame values; every vector is already in GL space.</summary>
-    public void SetFrame(SceneEnvironment env, Vector3 glSunDir, Vector3 glCamPos, ReadOnlySpan<LampInfo> lamps)
+    public void SetFrame(SceneEnvironment env, Vector3 glSunDir, Vector3 glCamPos, Vector3 glCamForward, bool orthographic, ReadOnlySpan<LampInfo> lamps)
     {
         if (!Custom) return;
         Set(locSunDir, glSunDir);
         Set(locSunColor, Rgb(env.SunColor));
         Set(locAmbient, Rgb(env.Ambient));
         Set(locCamPos, glCamPos);
+        Raylib.SetShaderValue(shader, locCamDir, new Vector4(glCamForward, orthographic ? 1f : 0f), ShaderUniformDataType.Vec4);
         Set(locFogColor, Rgb(env.FogColor));
         Raylib.SetShaderValue(shader, locFogDensity, env.FogDensity, ShaderUniformDataType.Float);
         var n = Math.Min(lamps.Length, ShaderSources.MaxLamps);

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Stardrift.Desktop.Rendering;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Physics;
+using Stardrift.Engine.Rendering;
+
+namespace Stardrift.EndToEnd.Tests.Rendering;
+
+public class StaticBatcherTests
+{
+    private readonly Scene scene;
+    private readonly Mesh tri = new() { Vertices = [Vector3.Zero, Vector3.UnitZ, Vector3.UnitX], Triangles = [0, 1, 2] };
+    private readonly Material stone = new("stone", ShaderKind.Lit, new Color(0.5f, 0.5f, 0.5f));
+    private readonly List<(StaticBatcher.Chunk Chunk, int Count, Vector3 First)> uploads = [];
+    private readonly List<StaticBatcher.Chunk> released = [];
+    private readonly StaticBatcher batcher;
+
+    public StaticBatcherTests()
+    {
+        var runtime = new Runtime();
+        runtime.Scenes.Register("T", _ => { });
+        scene = runtime.Scenes.LoadSceneNow("T");
+        batcher = new StaticBatcher(
+            (chunk, s) => uploads.Add((chunk, s.Count, s.Count > 0 ? new Vector3(s.Positions[0], s.Positions[1], s.Positions[2]) : default)),
+            released.Add);
+    }
+
+    private MeshRenderer Add(string name, Vector3 at, Material? material = null, Mesh? mesh = null, GameObject? parent = null)
+    {
+        var go = parent is null ? scene.CreateObject(name, at) : parent.AddChild(name, at);
+        go.AddComponent<MeshFilter>().Mesh = mesh ?? tri;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Material = material ?? stone;
+        return r;
+    }
+
+    /// <summary>One frame over the given renderers; returns which of them a batch draws.</summary>
+    private bool[] Frame(params MeshRenderer[] renderers)
+    {
+        batcher.BeginFrame();
+        var batched = renderers.Select(r =>
+        {
+            var m = r.Material!;
+            return batcher.Track(r, r.GameObject.GetComponent<MeshFilter>()!.Mesh!, m, m.Shader is ShaderKind.Ghost or ShaderKind.VertexColor || m.Transparent);
+        }).ToArray();
+        batcher.EndFrame();
+        return batched;
+    }
+
+    private bool[] Frames(int n, params MeshRenderer[] renderers)
+    {
+        bool[] last = [];
+        for (var i = 0; i < n; i++) last = Frame(renderers);
+        return last;
+    }
+
+    [Fact]
+    public void Still_geometry_joins_one_batch_in_world_space_after_settling()
+    {
+        var a = Add("A", new Vector3(10f, 0f, 5f));
+        var b = Add("B", new Vector3(12f, 0f, 5f));
+        Assert.Equal([false, false], Frame(a, b));
+        Assert.Equal([true, true], Frames(20, a, b));
+        Assert.Equal(1, batcher.ChunkCount);
+        var (chunk, count, first) = uploads[^1];
+        Assert.Equal(6, count);
+        Assert.Equal(new Vector3(10f, 0f, 5f), first);
+        Assert.Equal(2, chunk.Members.Count);
+        Assert.Single(uploads);
+    }
+
+    [Fact]
+    public void A_batched_piece_that_moves_leaves_for_good_and_the_batch_is_rebuilt_without_it()
+    {
+        var a = Add("A", Vector3.Zero);
+        var b = Add("B", new Vector3(1f, 0f, 0f));
+        Frames(20, a, b);
+        Assert.Single(uploads);
+
+        b.Transform.Position = new Vector3(2f, 0f, 0f);
+        Assert.Equal([true, false], Frame(a, b));
+        Assert.Equal(3, uploads[^1].Count);
+        // Still again, but a mover is drawn on its own from now on.
+        Assert.Equal([true, false], Frames(40, a, b));
+        Assert.Equal(2, uploads.Count);
+    }
+
+    [Fact]
+    public void Material_and_mesh_changes_also_take_a_piece_out()
+    {
+        var a = Add("A", Vector3.Zero, material: stone.Clone());
+        var b = Add("B", Vector3.One);
+        Frames(20, a, b);
+        a.Material!.SetColor("_Color", Color.Red);
+        Assert.Equal([false, true], Frame(a, b));
+        var mesh = new Mesh { Vertices = tri.Vertices, Triangles = tri.Triangles };
+        b.GameObject.GetComponent<MeshFilter>()!.Mesh = mesh;
+        Assert.Equal([false, false], Frame(a, b));
+        Assert.Equal(0, uploads[^1].Count);
+    }
+
+    [Fact]
+    public void Moving_see_through_and_changing_things_are_never_merged()
+    {
+        var car = scene.CreateObject("Car");
+        car.AddComponent<Rigidbody>();
+        var body = Add("Body", Vector3.Zero, parent: car);
+        var ghost = Add("Ghost", Vector3.Zero, new Material("Ghost_Shader", ShaderKind.Ghost));
+        var glass = Add("Glass", Vector3.Zero, new Material("glass") { Transparent = true });
+        var skid = new Mesh { Vertices = tri.Vertices, Triangles = tri.Triangles };
+        skid.MarkDynamic();
+        var marks = Add("Marks", Vector3.Zero, new Material("marks"), skid);
+        Assert.Equal([false, false, false, false], Frames(30, body, ghost, glass, marks));
+        Assert.Equal(0, batcher.ChunkCount);
+    }
+
+    [Fact]
+    public void A_hidden_piece_leaves_its_batch()
+    {
+        var a = Add("A", Vector3.Zero);
+        var b = Add("B", Vector3.One);
+        Frames(20, a, b);
+        Frame(a);
+        Assert.Equal(3, uploads[^1].Count);
+        Assert.Single(uploads[^1].Chunk.Members);
+    }
+
+    [Fact]
+    public void Batches_are_split_by_surface_and_by_patch_of_ground()
+    {
+        var shiny = new Material("shiny") { Shininess = 80f };
+        var rs = new[]
+        {
+            Add("A", Vector3.Zero), Add("B", new Vector3(3f, 0f, 3f)),
+            Add("Far", new Vector3(500f, 0f, 0f)), Add("Shiny", Vector3.One, shiny),
+        };
+        Frames(20, rs);
+        Assert.Equal(3, batcher.ChunkCount);
+        batcher.Dispose();
+        Assert.Equal(3, released.Count);
+    }
+}
