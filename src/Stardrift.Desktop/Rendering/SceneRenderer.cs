@@ -178,7 +178,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawTranslucent()
     {
         if (translucent.Count == 0) return;
-        CollectionsMarshal.AsSpan(translucent).Sort(default(FarthestFirst));
+        CollectionsMarshal.AsSpan(translucent).Sort(FarthestFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var item in translucent)
@@ -343,7 +343,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (l.Type == LightType.Directional || l.Intensity <= 0f || l.Range <= 0f) continue;
             lampCandidates.Add(new LampCandidate(Vector3.DistanceSquared(l.Transform.Position, focus), l));
         }
-        CollectionsMarshal.AsSpan(lampCandidates).Sort(default(NearestLamp));
+        CollectionsMarshal.AsSpan(lampCandidates).Sort(NearestLamp);
         lampCount = Math.Min(lampCandidates.Count, ShaderSources.MaxLamps);
         for (var i = 0; i < lampCount; i++)
         {
@@ -431,17 +431,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct Translucent(float Distance, MeshRenderer Renderer, GpuMesh Gpu, Matrix4x4 Model);
 
-    private readonly struct FarthestFirst : IComparer<Translucent>
-    {
-        public int Compare(Translucent a, Translucent b) => b.Distance.CompareTo(a.Distance);
-    }
+    // Cached delegates: sorting a span with a comparer struct would wrap it in a new delegate each frame.
+    private static readonly Comparison<Translucent> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     private readonly record struct LampCandidate(float Distance, Light Light);
 
-    private readonly struct NearestLamp : IComparer<LampCandidate>
-    {
-        public int Compare(LampCandidate a, LampCandidate b) => a.Distance.CompareTo(b.Distance);
-    }
+    private static readonly Comparison<LampCandidate> NearestLamp = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>Footprint of a car for its shadow: the span of its wheels.</summary>
     private sealed class CarShape

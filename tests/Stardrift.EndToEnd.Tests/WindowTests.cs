@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+using Stardrift.EndToEnd.Tests.Support;
+
+namespace Stardrift.EndToEnd.Tests;
+
+/// <summary>The real game in a real window on a virtual screen: what a player would see.</summary>
+public sealed class WindowTests
+{
+    private static RunResult RunInWindow(string workingDir, params string[] args)
+    {
+        var game = StardriftProcess.StartInfo(args);
+        var psi = new ProcessStartInfo(XvfbFactAttribute.XvfbRun)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingDir,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", game.FileName }) psi.ArgumentList.Add(a);
+        foreach (var a in game.ArgumentList) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(StardriftProcess.DefaultTimeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the window run did not end");
+        }
+        p.WaitForExit();
+        return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static (int Width, int Height) PngSize(byte[] png)
+    {
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png.Take(4));
+        static int BigEndian(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
+        return (BigEndian(png, 16), BigEndian(png, 20));
+    }
+
+    private static unsafe int DistinctColours(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            var pixels = Raylib.LoadImageColors(image);
+            var seen = new HashSet<int>();
+            for (var i = 0; i < image.Width * image.Height; i++)
+            {
+                var c = pixels[i];
+                seen.Add(c.R << 16 | c.G << 8 | c.B);
+            }
+            Raylib.UnloadImageColors(pixels);
+            return seen.Count;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [XvfbFact]
+    public void A_level_in_the_window_ends_on_a_full_size_detailed_screenshot()
+    {
+        using var d = new TempDir();
+        var run = RunInWindow(d.Path, "play", "--scene", "Grass", "--frames", "120", "--offline", "--data-dir", d.File("data"), "--screenshot", "shots/last.png");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        // A relative path is the caller's, not wherever raylib thinks its base folder is.
+        var shot = Path.Combine(d.Path, "shots", "last.png");
+        Assert.True(File.Exists(shot), run.ToString());
+        Assert.Contains(shot, run.Stdout);
+        Assert.Equal((1280, 720), PngSize(File.ReadAllBytes(shot)));
+        // Sky, grass, road, cars, lit faces, fog and anti-aliased text: a broken frame has a handful.
+        var colours = DistinctColours(shot);
+        Assert.True(colours > 1000, $"only {colours} colours in the frame");
+    }
+
+    [XvfbFact]
+    public void The_garage_menus_draw_readable_interface()
+    {
+        using var d = new TempDir();
+        var shot = d.File("garage.png");
+        var run = RunInWindow(d.Path, "play", "--frames", "60", "--offline", "--data-dir", d.File("data"), "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal((1280, 720), PngSize(File.ReadAllBytes(shot)));
+        Assert.True(DistinctColours(shot) > 200);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_refuses_with_advice_instead_of_hanging()
+    {
+        using var d = new TempDir();
+        var run = StardriftProcess.Run(["play", "--frames", "5", "--offline", "--data-dir", d.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Matches(new Regex("xvfb-run|--headless"), run.Stderr);
+    }
+}
