@@ -149,19 +149,21 @@ internal static class BoxGeometry
     }
 
     /// <summary>True when two boxes overlap (separating axis test).</summary>
-    public static bool Overlap(in Obb a, in Obb b) => Separation(a, b, out _, out _, out _) <= 0f;
+    public static bool Overlap(in Obb a, in Obb b) => Separation(a, b, out _, out _, out _, 0f) <= 0f;
 
     /// <summary>
-    /// Separating axis test. Returns the smallest overlap as a negative separation (positive when apart),
-    /// the axis pointing from <paramref name="b"/> to <paramref name="a"/>, and which axis won
-    /// (0..2 a's faces, 3..5 b's faces, 6..14 edge pairs).
+    /// Separating axis test. Returns the separation (positive when apart: the widest gap over the axes,
+    /// or at least <paramref name="enough"/> once a gap that wide is found), and when overlapping the
+    /// smallest overlap as a negative number with its axis pointing from <paramref name="b"/> to
+    /// <paramref name="a"/> and which axis won (0..2 a's faces, 3..5 b's faces, 6..14 edge pairs).
     /// </summary>
-    public static float Separation(in Obb a, in Obb b, out Vector3 normal, out float depth, out int axisIndex)
+    public static float Separation(in Obb a, in Obb b, out Vector3 normal, out float depth, out int axisIndex, float enough = 0f)
     {
         var t = a.Center - b.Center;
         depth = float.MaxValue;
         normal = Vector3.UnitY;
         axisIndex = -1;
+        var gap = float.NegativeInfinity;
         for (var k = 0; k < 15; k++)
         {
             Vector3 axis;
@@ -178,9 +180,15 @@ internal static class BoxGeometry
             var overlap = a.Radius(axis) + b.Radius(axis) - MathF.Abs(dist);
             if (overlap < 0f)
             {
-                depth = overlap;
-                return -overlap;
+                if (-overlap > gap)
+                {
+                    gap = -overlap;
+                    normal = dist < 0f ? -axis : axis;
+                }
+                if (gap >= enough) break;
+                continue;
             }
+            if (gap > 0f) continue;
             // Edge axes must beat the faces clearly: face contacts are steadier.
             var score = k < 6 ? overlap : overlap * 1.05f + 0.002f;
             var best = axisIndex < 6 ? depth : depth * 1.05f + 0.002f;
@@ -190,6 +198,12 @@ internal static class BoxGeometry
                 normal = dist < 0f ? -axis : axis;
                 axisIndex = k;
             }
+        }
+        if (gap > 0f)
+        {
+            depth = -gap;
+            axisIndex = -1;
+            return gap;
         }
         return -depth;
     }

@@ -159,7 +159,8 @@ public sealed class PhysicsWorld(Scene scene)
         moving.Clear();
         foreach (var rb in bodies)
         {
-            if (!rb.IsActiveAndEnabled) continue;
+            // A body destroyed this frame is already out of the game.
+            if (!rb.IsActiveAndEnabled || rb.GameObject.IsDestroyPending) continue;
             moving.Add(rb);
             rb.simulated = !rb.IsKinematic;
             if (rb.inertiaStructure != structureVersion || rb.inertiaMass != rb.Mass || rb.inertiaTensorSet != rb.InertiaTensor || rb.inertiaCom != rb.CenterOfMass)
@@ -522,7 +523,7 @@ public sealed class PhysicsWorld(Scene scene)
                 foreach (var si in candidates)
                 {
                     var other = statics[si];
-                    if (!other.IsActiveAndEnabled || !staticBoxes[si].Overlaps(aabb)) continue;
+                    if (!other.IsActiveAndEnabled || other.GameObject.IsDestroyPending || !staticBoxes[si].Overlaps(aabb)) continue;
                     Pair(rb, box, obb, null, other, other.WorldBox, h, points);
                 }
                 // Other bodies: each pair once, from the earlier body.
@@ -544,7 +545,7 @@ public sealed class PhysicsWorld(Scene scene)
     private void Pair(Rigidbody a, BoxCollider ca, in Obb oa, Rigidbody? b, BoxCollider cb, in Obb ob, float h, Span<ManifoldPoint> points)
     {
         var trigger = ca.IsTrigger || cb.IsTrigger;
-        var separation = BoxGeometry.Separation(oa, ob, out var normal, out var depth, out _);
+        var separation = BoxGeometry.Separation(oa, ob, out var normal, out var depth, out _, TouchMargin);
         if (trigger)
         {
             if (separation <= 0f) Record(overlapping, overlappingKeys, ca, cb, null, default, default);
@@ -564,7 +565,8 @@ public sealed class PhysicsWorld(Scene scene)
         {
             for (var i = 0; i < count; i++) contacts.Add(MakeContact(a, b, points[i].Point, normal, points[i].Depth, friction, restitution, h));
         }
-        var first = count > 0 ? points[0].Point : (oa.Center + ob.Center) * 0.5f;
+        // Just short of touching: the point in the gap under a's centre.
+        var first = count > 0 ? points[0].Point : oa.Center - normal * (oa.Radius(normal) + separation * 0.5f);
         var rel = (b?.PointVelocity(first) ?? Vector3.Zero) - a.PointVelocity(first);
         ContactPoint[] pts;
         if (count == 0) pts = [new ContactPoint(first, normal, separation)];
@@ -679,7 +681,7 @@ public sealed class PhysicsWorld(Scene scene)
         foreach (var si in candidates)
         {
             var c = statics[si];
-            if ((c.IsTrigger && !hitTriggers) || !c.IsActiveAndEnabled || !staticBoxes[si].Overlaps(box)) continue;
+            if ((c.IsTrigger && !hitTriggers) || !c.IsActiveAndEnabled || c.GameObject.IsDestroyPending || !staticBoxes[si].Overlaps(box)) continue;
             if (BoxGeometry.Ray(c.WorldBox, origin, dir, maxDistance, out var d, out var n) && d < best)
             {
                 best = d;
@@ -688,7 +690,7 @@ public sealed class PhysicsWorld(Scene scene)
         }
         foreach (var rb in bodies)
         {
-            if (rb == ignore || !rb.IsActiveAndEnabled) continue;
+            if (rb == ignore || !rb.IsActiveAndEnabled || rb.GameObject.IsDestroyPending) continue;
             foreach (var c in rb.shapes)
             {
                 if (c is not BoxCollider b || (b.IsTrigger && !hitTriggers) || !b.IsActiveAndEnabled) continue;
