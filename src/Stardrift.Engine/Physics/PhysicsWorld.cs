@@ -575,7 +575,10 @@ public sealed class PhysicsWorld(Scene scene)
             pts = new ContactPoint[count];
             for (var i = 0; i < count; i++) pts[i] = new ContactPoint(points[i].Point, normal, -points[i].Depth);
         }
-        if (!touchingKeys.Contains(Key(ca, cb))) Record(touching, touchingKeys, ca, cb, pts, rel, normal);
+        // A pair starts touching on a real overlap and keeps touching while the gap stays within the margin.
+        var key = Key(ca, cb);
+        if (separation > 0f && !lastTouchingKeys.Contains(key)) return;
+        if (!touchingKeys.Contains(key)) Record(touching, touchingKeys, ca, cb, pts, rel, normal);
     }
 
     // ---------------------------------------------------------------- callbacks
