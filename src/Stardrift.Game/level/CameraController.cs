@@ -35,6 +35,8 @@ public sealed class CameraController : GameBehaviour
     public float maxCameraOffsetVelocity = 4f;
     public float zoomOutMin = 1f;
     public float zoomOutMax = 8f;
+    /// <summary>Size change per unit of the wheel axis in the top view; above 1 where a wheel notch should do more than a tenth.</summary>
+    public float wheelZoomScale = 1f;
     public GameObject? reset;
     public GameObject? controls;
     public GameObject? money;
@@ -141,7 +143,7 @@ public sealed class CameraController : GameBehaviour
                 if (MathUtil.ApproximatelyEqual(Transform.Position, target_position)) flag = false;
             }
         }
-        zoom(Input.GetAxis("Mouse ScrollWheel"));
+        zoom(Input.GetAxis("Mouse ScrollWheel") * wheelZoomScale);
     }
 
     /// <summary>Keeps the ground point under the pointer where the drag picked it up.</summary>

@@ -31,7 +31,7 @@ public static class LevelRunInstaller
     public const string PartSpeedo = "Speedo";
     public const string PartWallet = "MoneyController";
 
-    public const string HelpText = "Arrows/WASD drive  |  Space boost  |  R reset  |  Tab top view  |  Click the dial to reverse";
+    public const string HelpText = "Arrows/WASD drive · Space boost · R reset · Tab top view · Click to start";
 
     // The look of the driving interface: pictures are shapes the renderer draws.
     private static readonly Color ControlTint = new(1f, 1f, 1f, 0.55f);
@@ -49,6 +49,9 @@ public static class LevelRunInstaller
     public static readonly Sprite SpeedCircleOutlineImg = new("speed_circle_outline", SpriteShape.Ring, new Color(1f, 1f, 1f, 0.35f));
     public static readonly Sprite ReverseCircleImg = new("reverse_circle", SpriteShape.Ring, new Color(1f, 0.3f, 0.25f));
     public static readonly Sprite ReverseCircleOutlineImg = new("reverse_circle_outline", SpriteShape.Ring, new Color(1f, 0.4f, 0.35f, 0.5f));
+
+    public const float TopViewMinSize = 8f;
+    public const float TopViewMaxSize = 60f;
 
     public static void Install(LevelSceneContext level)
     {
@@ -75,6 +78,10 @@ public static class LevelRunInstaller
         {
             c.tagString = CameraController.DemoMode;
             c.orthCamera = level.Camera ?? level.CameraObject.GetComponent<Camera>();
+            // The top view is the overview: from the driving view's size out to most of a course, two units a wheel notch.
+            c.zoomOutMin = TopViewMinSize;
+            c.zoomOutMax = TopViewMaxSize;
+            c.wheelZoomScale = 20f;
             // The top view hides everything but the top strip; the cash display is linked at scene start.
             c.controls = level.HudLeft;
             c.reset = level.HudBottom;
@@ -83,8 +90,10 @@ public static class LevelRunInstaller
         BuildSteering(level.HudLeft, controls, resetPlayer);
         BuildBottomCluster(level.HudBottom, controls, speedo, nos, resetPlayer);
         BuildTopViewButton(level.HudTop, camera);
-        level.Hud.Element("HelpLine", UiBuilder.BottomCenter, new Vector2(0f, -4f), new Vector2(900f, 22f))
-            .WithLabel(HelpText, 15f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.8f));
+        // Between the steering arrows and the speedo, along the bottom edge.
+        var help = level.Hud.Element("HelpLine", UiBuilder.BottomLeft, new Vector2(356f, -6f), new Vector2(436f, 24f));
+        help.WithImage(Sprites.Rounded, Backdrop, raycast: false);
+        help.Fill("Text").WithLabel(HelpText, 14f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.9f));
 
         run.AddComponent<LevelRunLinks>(l =>
         {
@@ -153,6 +162,7 @@ public static class LevelRunInstaller
         var dial = hudBottom.Element("SpeedoButton", UiBuilder.BottomRight, new Vector2(-304f, -34f), new Vector2(176f, 176f));
         dial.WithImage(Sprites.Circle, Backdrop);
         var reverse = dial.AddComponent<Button>();
+        reverse.HotkeyHint = "click: reverse";
         reverse.OnClick.AddListener(controls.reverseCar);
         var outline = dial.Fill("SpeedCircleOutline", 6f).WithImage(SpeedCircleOutlineImg, raycast: false);
         var fill = dial.Fill("SpeedCircle", 6f).WithImage(SpeedCircleImg, raycast: false);

@@ -82,6 +82,10 @@ public class FollowCameraTests
     {
         var (f, cam, lens) = Following();
         using var _ = f;
+        // The component's own limits and wheel.
+        var defaults = new CameraController();
+        (cam.zoomOutMin, cam.zoomOutMax, cam.wheelZoomScale) = (defaults.zoomOutMin, defaults.zoomOutMax, defaults.wheelZoomScale);
+        Assert.Equal((1f, 8f), (cam.zoomOutMin, cam.zoomOutMax));
         Assert.Equal(20f, lens.OrthographicSize);
 
         f.Runtime.Input.SetKey(Key.Tab, true);
@@ -101,6 +105,22 @@ public class FollowCameraTests
         f.Host.Button("TopViewButton").Click();
         Assert.Equal("Player", cam.tagString);
         Assert.True(f.Level.HudLeft.ActiveSelf && f.Level.HudBottom.ActiveSelf);
+    }
+
+    [Fact]
+    public void In_the_level_the_top_view_keeps_the_driving_size_and_the_wheel_zooms_out_to_the_course()
+    {
+        var (f, cam, lens) = Following();
+        using var _ = f;
+        f.Host.Button("TopViewButton").Click();
+        f.Step();
+        Assert.Equal(20f, lens.OrthographicSize);
+        f.Runtime.Input.AddScroll(-5f); // five notches toward the player
+        f.Step();
+        Assert.Equal(30f, lens.OrthographicSize, 4);
+        f.Runtime.Input.AddScroll(-50f);
+        f.Step();
+        Assert.Equal(LevelRunInstaller.TopViewMaxSize, lens.OrthographicSize);
     }
 
     [Fact]

@@ -301,4 +301,22 @@ public class LevelSceneRunTests
         Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() > 3f);
         Assert.NotEqual("0", host.Object("Speed").GetComponent<Engine.UI.Label>()!.Text);
     }
+
+    [Fact]
+    public void Running_sideways_into_a_barrier_dents_the_car()
+    {
+        using var host = new Support.TestHost();
+        var scene = host.Load("Grass");
+        host.RunUntil(() => host.Object("TapToContinue").ActiveSelf, 300);
+        host.Tap(new Vector2(640f, 40f));
+        host.Seconds(0.5f);
+        var car = scene.FindWithTag(CarTemplate.PlayerTag)!;
+        var meshes = car.GetComponentsInChildren<MeshFilter>().Select(m => (m, m.Mesh!.Vertices.ToArray())).ToList();
+
+        car.GetComponent<Rigidbody>()!.Velocity = car.Transform.Right * 22f;
+        host.Seconds(1.5f);
+
+        var moved = meshes.Sum(e => e.Item2.Where((v, i) => Vector3.Distance(v, e.m.Mesh!.Vertices[i]) > 0.05f).Count());
+        Assert.True(moved > 0, "no vertex of the car moved");
+    }
 }
