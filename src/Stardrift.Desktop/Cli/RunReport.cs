@@ -22,6 +22,7 @@ public static class RunReport
             Number(w, "gameTime", runtime.Time.FrameTime);
             w.WriteBoolean("finished", stats.Finished);
             Number(w, "runTime", stats.RunTime);
+            if (stats.Finished) Number(w, "finishedAtGameTime", stats.FinishedAtGameTime);
             w.WriteNumber("stars", stats.Stars);
             Number(w, "maxSpeed", stats.MaxSpeed);
             Number(w, "distance", stats.Distance);
