@@ -36,11 +36,12 @@ public sealed class PhysicsWorld(Scene scene)
 
     private readonly List<Contact> contacts = [];
     private readonly List<WheelCollider> activeWheels = [];
+    // This step's pairs and the last step's; swapped after the callbacks, never iterated as sets.
     private readonly List<PairRecord> touching = [];
-    private readonly HashSet<long> touchingKeys = [];
+    private HashSet<long> touchingKeys = [];
     private HashSet<long> lastTouchingKeys = [];
-    private readonly List<PairRecord> overlapping = [];
-    private readonly HashSet<long> overlappingKeys = [];
+    private List<PairRecord> overlapping = [];
+    private HashSet<long> overlappingKeys = [];
     private List<PairRecord> lastOverlapping = [];
     private HashSet<long> lastOverlappingKeys = [];
 
@@ -408,24 +409,16 @@ public sealed class PhysicsWorld(Scene scene)
         var px = w.accLong + slip / w.kLong;
         var py = w.accLat - Vector3.Dot(v, w.side) / w.kLat;
         // Friction ellipse: driving or braking hard leaves less grip for cornering.
-        var ex = w.maxLong > 1e-9f ? px / w.maxLong : (px == 0f ? 0f : float.PositiveInfinity);
-        var ey = w.maxLat > 1e-9f ? py / w.maxLat : (py == 0f ? 0f : float.PositiveInfinity);
+        if (w.maxLong <= 1e-9f) px = 0f;
+        if (w.maxLat <= 1e-9f) py = 0f;
+        var ex = w.maxLong > 1e-9f ? px / w.maxLong : 0f;
+        var ey = w.maxLat > 1e-9f ? py / w.maxLat : 0f;
         var q = ex * ex + ey * ey;
         if (q > 1f)
         {
-            if (float.IsInfinity(q))
-            {
-                px = w.maxLong > 1e-9f ? Math.Clamp(px, -w.maxLong, w.maxLong) : 0f;
-                py = w.maxLat > 1e-9f ? Math.Clamp(py, -w.maxLat, w.maxLat) : 0f;
-                var e2 = (w.maxLong > 1e-9f ? px * px / (w.maxLong * w.maxLong) : 0f) + (w.maxLat > 1e-9f ? py * py / (w.maxLat * w.maxLat) : 0f);
-                if (e2 > 1f) { var k2 = 1f / MathF.Sqrt(e2); px *= k2; py *= k2; }
-            }
-            else
-            {
-                var k = 1f / MathF.Sqrt(q);
-                px *= k;
-                py *= k;
-            }
+            var k = 1f / MathF.Sqrt(q);
+            px *= k;
+            py *= k;
         }
         var dx = px - w.accLong;
         var dy = py - w.accLat;
@@ -596,9 +589,9 @@ public sealed class PhysicsWorld(Scene scene)
     private void FireCollisions()
     {
         touching.Sort(static (x, y) => x.Key.CompareTo(y.Key));
-        var fresh = new HashSet<long>(touchingKeys);
         var prior = lastTouchingKeys;
-        lastTouchingKeys = fresh;
+        lastTouchingKeys = touchingKeys;
+        touchingKeys = prior;
         foreach (var p in touching)
         {
             if (prior.Contains(p.Key)) continue;
@@ -617,9 +610,11 @@ public sealed class PhysicsWorld(Scene scene)
         overlapping.Sort(static (x, y) => x.Key.CompareTo(y.Key));
         var prior = lastOverlapping;
         var priorKeys = lastOverlappingKeys;
-        lastOverlapping = [.. overlapping];
-        lastOverlappingKeys = [.. overlappingKeys];
-        foreach (var p in overlapping)
+        lastOverlapping = overlapping;
+        lastOverlappingKeys = overlappingKeys;
+        overlapping = prior;
+        overlappingKeys = priorKeys;
+        foreach (var p in lastOverlapping)
         {
             if (priorKeys.Contains(p.Key)) continue;
             Dispatch(p.A, c => c.OnTriggerEnter(p.B));
@@ -627,7 +622,7 @@ public sealed class PhysicsWorld(Scene scene)
         }
         foreach (var p in prior)
         {
-            if (overlappingKeys.Contains(p.Key)) continue;
+            if (lastOverlappingKeys.Contains(p.Key)) continue;
             // A collider that was destroyed or switched off leaves silently.
             if (!p.A.IsActiveAndEnabled || !p.B.IsActiveAndEnabled) continue;
             Dispatch(p.A, c => c.OnTriggerExit(p.B));
