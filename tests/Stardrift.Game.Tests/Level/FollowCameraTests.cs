@@ -188,3 +188,49 @@ public class FollowCameraTests
     public void ClampAngle_wraps_once_then_clamps(float angle, float expected) =>
         Assert.Equal(expected, cameraRotate.ClampAngle(angle, -80f, 80f));
 }
+
+public class OrbitCameraTests
+{
+    [Fact]
+    public void Dragging_orbits_around_the_target_and_the_wheel_pulls_in()
+    {
+        using var host = new Support.TestHost();
+        GameObject cam = null!;
+        host.Runtime.Scenes.Register("Orbit", scene =>
+        {
+            scene.CreateObject("Cam Target", new Vector3(50f, 50f, 50f));
+            cam = scene.CreateObject("Camera", new Vector3(0f, 0f, -5f));
+            cam.AddComponent<Camera>();
+            cam.AddComponent<cameraRotate>(c => c.distance = 4f);
+        });
+        host.Load("Orbit");
+        var orbit = cam.GetComponent<cameraRotate>()!;
+        var target = host.Object("Cam Target").Transform;
+        // An orbit centre placed in front of the camera at the set distance.
+        Assert.Equal(new Vector3(0f, 0f, -1f), target.Position);
+        Assert.Equal(4f, orbit.currentDistance, 4);
+
+        var input = host.Runtime.Input;
+        input.SetMousePosition(new Vector2(600f, 400f));
+        host.Frames(1);
+        input.SetMouse(new Vector2(600f, 400f), true, false, false);
+        host.Frames(1);
+        for (var i = 1; i <= 4; i++)
+        {
+            input.SetMouse(new Vector2(600f + 50f * i, 400f), true, false, false);
+            host.Frames(1);
+        }
+        input.SetMouse(new Vector2(800f, 400f), false, false, false);
+        host.Seconds(4f);
+
+        Assert.Equal(20f, orbit.xDeg, 3); // 200 pixels at 0.1 degree each
+        var expected = Vector3.Transform(Vector3.UnitZ, Engine.Mathx.MathUtil.Euler(0f, 20f, 0f));
+        Assert.True(Vector3.Distance(expected, cam.Transform.Forward) < 1e-3f);
+        Assert.True(Vector3.Distance(target.Position - expected * 4f, cam.Transform.Position) < 1e-2f);
+
+        input.AddScroll(5f);
+        host.Seconds(3f);
+        Assert.Equal(2f, orbit.desiredDistance, 3);
+        Assert.Equal(2f, Vector3.Distance(target.Position, cam.Transform.Position), 2);
+    }
+}
