@@ -64,5 +64,6 @@ fi
 ((failed > 0)) && status=1
 
 echo
-echo "$passed passed, $failed failed, $skipped skipped"
+((skipped > 0)) && echo "$skipped skipped (see the skip reasons above)"
+echo "$passed passed, $failed failed"
 exit $status
