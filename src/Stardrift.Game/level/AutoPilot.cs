@@ -29,6 +29,8 @@ public sealed class AutoPilot
     private CoursePlan? plan;
     private Scene? planScene;
     private bool attached;
+    private GameObject? car;
+    private bool? sceneRecordsStats;
     private bool pressed;
     private int demoSteps;
 
@@ -76,6 +78,8 @@ public sealed class AutoPilot
             Progress = 0f;
             ReachedEnd = false;
             demoSteps = 0;
+            car = null;
+            sceneRecordsStats = null;
         }
         if (scene.FindWithTag(CarTemplate.DemoTag) is not null)
         {
@@ -86,12 +90,14 @@ public sealed class AutoPilot
             return;
         }
         if (plan is null) return;
-        var car = scene.FindWithTag(CarTemplate.PlayerTag);
+        if (!car.Exists()) car = scene.FindWithTag(CarTemplate.PlayerTag);
         var body = car?.GetComponent<Rigidbody>();
         if (car is null || body is null) return;
         var controller = car.GetComponent<Dot_Truck_Controller>();
         Drive(plan, car.Transform, body, controller?.maxSteeringAngle ?? 20f);
-        if (scene.FindObjectOfType<RunStatsRecorder>() is null && runtime.Services.TryGet<RunStats>() is { } stats)
+        // The level's own recorder keeps the run figures; without one the driver does.
+        sceneRecordsStats ??= scene.FindObjectOfType<RunStatsRecorder>() is not null;
+        if (sceneRecordsStats == false && runtime.Services.TryGet<RunStats>() is { } stats)
         {
             RunStatsRecorder.Record(stats, body.Velocity.Length(), GameTime.FixedStep);
         }
