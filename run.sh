@@ -6,7 +6,11 @@ set -euo pipefail
 cd "$(dirname "$0")"
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
-dotnet build src/Stardrift.Desktop -c Release -nologo -v quiet >/dev/null
+if ! build=$(dotnet build src/Stardrift.Desktop -c Release -nologo -v quiet 2>&1); then
+  echo "$build" >&2
+  echo "The build failed." >&2
+  exit 1
+fi
 game=(dotnet src/Stardrift.Desktop/bin/Release/net10.0/stardrift.dll)
 
 windowed=yes

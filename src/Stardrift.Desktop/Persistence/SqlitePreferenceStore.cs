@@ -209,6 +209,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             Exec(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value) WITHOUT ROWID");
             // A database of some other program that happens to have a "prefs" table of another shape.
             Exec(connection, "SELECT key, type, value FROM prefs LIMIT 0");
+            // SQLite quietly opens a file it may not write read-only; the first save would fail mid-game.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new PreferenceStoreException($"the preference store {path} is read-only");
             return connection;
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
