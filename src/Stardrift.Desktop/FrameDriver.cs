@@ -39,6 +39,7 @@ public sealed class FrameDriver
     private readonly bool untilFinish;
     private readonly Action<Runtime>? beforeFrame;
     private volatile bool interrupted;
+    private bool requestsPending;
 
     public FrameDriver(GameHost host, int? frames = null, bool untilFinish = false, Action<Runtime>? beforeFrame = null)
     {
@@ -84,13 +85,18 @@ public sealed class FrameDriver
         beforeFrame?.Invoke(runtime);
         host.Frame(deltaTime);
         Frames++;
+        // Answers that arrived after this frame's routines ran are only seen next frame.
+        var answersPending = requestsPending;
+        requestsPending = host.Runtime.Services.TryGet<Net.ScoreServiceActivity>()?.Busy == true;
+        answersPending |= requestsPending;
 
         if (runtime.QuitRequested) Stop = StopReason.Quit;
         else if (frameLimit is { } limit && Frames >= limit) Stop = StopReason.FrameLimit;
         else if (untilFinish)
         {
             var stats = host.Stats;
-            if (stats.Finished && GameTime >= stats.FinishedAtGameTime + FinishGrace) Stop = StopReason.Finished;
+            // The finish's uploads and submission are answered (and logged) before the run ends.
+            if (stats.Finished && GameTime >= stats.FinishedAtGameTime + FinishGrace && !answersPending) Stop = StopReason.Finished;
             else if (!stats.Finished && GameTime >= FinishCapSeconds) Stop = StopReason.FinishCap;
         }
         return Running;

@@ -1,8 +1,16 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Stardrift.Desktop;
 using Stardrift.Desktop.Net;
+using Stardrift.EndToEnd.Tests.Support;
 using Stardrift.Engine.Core;
+using Stardrift.Game.Core;
+using Stardrift.Game.Ghost;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Service;
+using Stardrift.Game.Shell;
 using Stardrift.ScoreServer;
 
 namespace Stardrift.EndToEnd.Tests;
@@ -119,6 +127,75 @@ public sealed class ScoreServiceSetupTests : IDisposable
         Assert.Contains("boards and ghosts stay offline", notes.ToString());
     }
 
+    [Fact]
+    public async Task A_run_that_ends_after_the_finish_waits_for_answers_still_on_their_way()
+    {
+        // A service that takes its time: it answers only when the test says so.
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            using var setup = ScoreServiceSetup.Start(dataDir, new Uri($"http://127.0.0.1:{port}/"), offline: false);
+            var host = new GameHost(new GameHostOptions { Prefs = new InMemoryPreferenceStore(), DataDir = dataDir, ConfigureServices = setup.Configure });
+            host.Runtime.Scenes.Register("Finish", _ => { });
+            host.Runtime.Scenes.LoadSceneNow("Finish");
+            var submission = host.Runtime.Services.Get<ScoreService>().SaveScore("Ann", 30f, 1, "Grass");
+            host.Stats.RecordFinish(30f, 1, 0f);
+            var driver = new FrameDriver(host, untilFinish: true);
+
+            for (var i = 0; i < 600; i++) driver.Step(FrameDriver.HeadlessFrameTime);
+            Assert.True(driver.Running, "10 s after the finish, still waiting for the answer");
+
+            using (var peer = await listener.AcceptTcpClientAsync())
+            {
+                var stream = peer.GetStream();
+                await ReadRequest(stream);
+                await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 11\r\nConnection: close\r\n\r\nScore saved"u8.ToArray());
+            }
+            Wait(submission);
+            var more = 0;
+            while (driver.Step(FrameDriver.HeadlessFrameTime)) more++;
+            Assert.Equal(StopReason.Finished, driver.Stop);
+            Assert.InRange(more, 0, 1);
+            Assert.Equal("Score saved", submission.Text);
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    /// <summary>Reads one HTTP request: the head, then as many body bytes as it announces.</summary>
+    private static async Task ReadRequest(NetworkStream stream)
+    {
+        var seen = new List<byte>();
+        var buffer = new byte[4096];
+        int head;
+        while ((head = IndexOfHeadEnd(seen)) < 0)
+        {
+            var n = await stream.ReadAsync(buffer);
+            if (n == 0) return;
+            seen.AddRange(buffer.AsSpan(0, n).ToArray());
+        }
+        var headers = Encoding.ASCII.GetString(seen.GetRange(0, head).ToArray());
+        var line = headers.Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
+        var length = line is null ? 0 : int.Parse(line["Content-Length:".Length..].Trim());
+        while (seen.Count < head + 4 + length)
+        {
+            var n = await stream.ReadAsync(buffer);
+            if (n == 0) return;
+            seen.AddRange(buffer.AsSpan(0, n).ToArray());
+        }
+    }
+
+    private static int IndexOfHeadEnd(List<byte> bytes)
+    {
+        for (var i = 0; i + 3 < bytes.Count; i++)
+            if (bytes[i] == '\r' && bytes[i + 1] == '\n' && bytes[i + 2] == '\r' && bytes[i + 3] == '\n') return i;
+        return -1;
+    }
+
     [SettingsFileFact]
     public void A_settings_file_that_cannot_be_read_costs_the_registration_not_the_game()
     {
@@ -143,4 +220,148 @@ public sealed class SettingsFileFactAttribute : FactAttribute
         if (Environment.GetEnvironmentVariable(ServiceSecret.EnvironmentVariable) is { Length: > 0 })
             Skip = ServiceSecret.EnvironmentVariable + " is set, so the settings file is never read";
     }
+}
+
+/// <summary>
+/// Two players' data folders against one real score service on loopback: the first headless autoplay
+/// of a level on an empty board sets the world record and sends it; the second races that record's ghost.
+/// </summary>
+public sealed class ScoreServiceEndToEndTests : IAsyncLifetime
+{
+    private const string Level = "Grass";
+    private const string Pilot = "Pilot";
+    private const string Secret = "EndToEndSecret012345";
+
+    private readonly TempDir dir = new();
+    private ScoreServerHost server = null!;
+    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    private Dictionary<string, string?> Env => new() { [ServiceSecret.EnvironmentVariable] = Secret };
+    private string Url => server.BaseAddress.AbsoluteUri;
+
+    public async Task InitializeAsync() =>
+        server = await ScoreServerHost.StartAsync(new ScoreServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = dir.File("server"),
+            Secret = Secret,
+            RateLimitPerMinute = 0,
+        });
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        http.Dispose();
+        dir.Dispose();
+    }
+
+    private Task<string> Get(string path) => http.GetStringAsync(new Uri(server.BaseAddress, path));
+
+    private RunResult Stardrift(params string[] args)
+    {
+        var run = StardriftProcess.Run(args, Env, TimeSpan.FromMinutes(6));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        return run;
+    }
+
+    private void SetPref(string data, string key, string type, string value) =>
+        Stardrift("prefs", "set", key, type, value, "--data-dir", data);
+
+    private Report Race(string data, string report)
+    {
+        Stardrift("play", "--scene", Level, "--headless", "--autoplay", "--until-finish", "--report", report, "--service", Url, "--data-dir", data);
+        var r = Report.Read(report);
+        Assert.True(r.Root.GetProperty("finished").GetBoolean(), "the autoplay reached the finish");
+        return r;
+    }
+
+    [Fact]
+    public async Task A_first_finish_on_an_empty_board_is_the_world_record_and_the_next_player_races_its_ghost()
+    {
+        // The name is registered the way the garage does it: check, then save with the digest.
+        Assert.Equal("X", await Get("CheckUsername.php?user=" + Pilot));
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(Pilot + Secret)));
+        using (var saved = await http.PostAsync(new Uri(server.BaseAddress, "SaveUser.php"),
+                   new FormUrlEncodedContent([new("username", Pilot), new("hashPost", hash)])))
+            Assert.True(saved.IsSuccessStatusCode, await saved.Content.ReadAsStringAsync());
+        Assert.Equal("", await Get("GetScore.php?level=" + Level));
+
+        var d1 = dir.File("d1");
+        SetPref(d1, PrefKeys.Username, "text", Pilot);
+        var first = Race(d1, dir.File("r1.json"));
+        var runTime = first.Root.GetProperty("runTime").GetSingle();
+        var log = first.Log;
+        Assert.Contains("Setting Global Highscore", log);
+        Assert.Contains("UploadAFile Log Null: Ghost saved", log);
+        Assert.Contains("UploadAFile Log Null: Score saved", log);
+        Assert.Contains(log, l => l.StartsWith("Uploaded score: " + Pilot + " ", StringComparison.Ordinal));
+        Assert.Equal(runTime, first.Prefs.GetProperty(PrefKeys.Highscore(Level)).GetSingle());
+
+        // The board now holds the run, and the service holds its ghost as the player saved it.
+        var board = await Get("GetScore.php?level=" + Level);
+        Assert.True(BoardAnswer.TryWorldRecord(board, out var record), board);
+        Assert.Equal(Pilot, record.HolderName);
+        Assert.Equal(runTime, record.Time, 3);
+        Assert.Equal(3, board.Split(',').Length);
+        var ghost = await http.GetByteArrayAsync(new Uri(server.BaseAddress, "Ghosts/" + Level + "ghost"));
+        Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(d1, Level + "-ghost")), ghost);
+        Assert.True(GhostFile.Read(ghost).Count > 100, "a whole run of frames");
+
+        // The second player chose the world record on the level panel, which wrote the hand-over keys.
+        var d2 = dir.File("d2");
+        SetPref(d2, PrefKeys.PersonalOrGhost, "text", PrefKeys.RaceChoice.Ghost);
+        SetPref(d2, PrefKeys.GhostTimeTaken, "float", ServiceText(record.Time));
+        SetPref(d2, PrefKeys.ThirdPlaceGhost, "float", ServiceText(record.Time));
+        SetPref(d2, PrefKeys.GhostGhostId, "text", record.HolderName);
+        SetPref(d2, PrefKeys.GhostCarUsed, "int", record.Car.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var second = Race(d2, dir.File("r2.json"));
+        var lines = second.Log.ToList();
+        var loading = lines.IndexOf("Loading Global Ghost");
+        var finished = lines.IndexOf("Downloading World Record Finished");
+        Assert.True(loading >= 0 && finished > loading, string.Join("\n", lines.Where(l => l.Contains("Ghost") || l.Contains("World"))));
+        Assert.Equal(ghost, await File.ReadAllBytesAsync(Path.Combine(d2, Level + "-record")));
+    }
+
+    [Fact]
+    public async Task Without_a_service_root_the_run_goes_to_the_service_inside_the_game()
+    {
+        var data = dir.File("own");
+        var run = StardriftProcess.Run(["play", "--scene", Level, "--headless", "--autoplay", "--until-finish", "--report", dir.File("own.json"), "--data-dir", data],
+            timeout: TimeSpan.FromMinutes(6));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = Report.Read(dir.File("own.json")).Log;
+        Assert.Contains("Setting Global Highscore", log);
+        Assert.Contains("UploadAFile Log Null: Ghost saved", log);
+        // No username is registered yet: the service refuses the submission, and the game only logs it.
+        Assert.Contains(log, l => l.StartsWith("UploadAFile Log !Null: HTTP/1.1 400", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.StartsWith("There was an error getting the high score", StringComparison.Ordinal));
+
+        // What the game's own service kept outlives the run.
+        await using var again = await ScoreServerHost.StartAsync(new ScoreServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = Path.Combine(data, ScoreServiceSetup.EmbeddedFolder),
+            Secret = ServiceSecret.Load(data),
+        });
+        var ghost = await http.GetByteArrayAsync(new Uri(again.BaseAddress, "Ghosts/" + Level + "ghost"));
+        Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(data, Level + "-ghost")), ghost);
+    }
+
+    [Fact]
+    public async Task Offline_a_record_is_kept_at_home_and_nothing_is_sent()
+    {
+        var data = dir.File("offline");
+        SetPref(data, PrefKeys.Username, "text", Pilot);
+        Stardrift("play", "--scene", Level, "--headless", "--autoplay", "--until-finish", "--report", dir.File("offline.json"), "--offline", "--service", Url, "--data-dir", data);
+        var report = Report.Read(dir.File("offline.json"));
+        Assert.Contains("Setting Global Highscore", report.Log);
+        Assert.True(File.Exists(Path.Combine(data, Level + "-ghost")));
+        Assert.DoesNotContain(report.Log, l => l.StartsWith("UploadAFile Log Null", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(data, ScoreServiceSetup.EmbeddedFolder)));
+        Assert.Equal("", await Get("GetScore.php?level=" + Level));
+        using var ghost = await http.GetAsync(new Uri(server.BaseAddress, "Ghosts/" + Level + "ghost"));
+        Assert.Equal(HttpStatusCode.NotFound, ghost.StatusCode);
+    }
+
+    private static string ServiceText(float value) => ScoreService.GeneralText(value);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Stardrift.Engine.Core;
 using Stardrift.Game.Platform;
@@ -104,10 +105,17 @@ public sealed class ScoreServiceSetup : IDisposable
     private static ScoreServiceSetup Unreachable(string reason, string? secret) =>
         new(new UnavailableWebClient(reason), null, null, secret, null, reason);
 
-    /// <summary>For <c>GameHostOptions.ConfigureServices</c>: the score service requests and the registration secret.</summary>
+    /// <summary>Requests of this run still waiting for their answers.</summary>
+    public ScoreServiceActivity Activity { get; } = new();
+
+    /// <summary>
+    /// For <c>GameHostOptions.ConfigureServices</c>: the score service requests, their activity (so a run
+    /// that ends on its own lets the answers arrive first) and the registration secret.
+    /// </summary>
     public void Configure(ServiceRegistry services)
     {
-        services.Set(new ScoreService(client));
+        services.Set(new ScoreService(new TrackingWebClient(client, Activity)));
+        services.Set(Activity);
         if (secret is not null) services.Set(new RegistrationSecret(secret));
     }
 
@@ -119,6 +127,13 @@ public sealed class ScoreServiceSetup : IDisposable
         // Graceful: a request the service is still answering (an upload at exit) completes first.
         host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         serviceLog?.Dispose();
+    }
+
+    private sealed class TrackingWebClient(IWebClient inner, ScoreServiceActivity activity) : IWebClient
+    {
+        public IWebRequest Get(string path, TimeSpan? timeLimit = null) => activity.Track(inner.Get(path, timeLimit));
+        public IWebRequest PostForm(string path, IReadOnlyList<KeyValuePair<string, string>> fields) => activity.Track(inner.PostForm(path, fields));
+        public IWebRequest PostFile(string path, string fieldName, string fileName, byte[] content) => activity.Track(inner.PostFile(path, fieldName, fileName, content));
     }
 
     /// <summary>Every request fails at once with the reason, as a transport error.</summary>
@@ -200,6 +215,35 @@ public sealed class ScoreServiceSetup : IDisposable
                 if (exception is not null) message += " (" + exception.GetType().Name + ": " + exception.Message + ")";
                 owner.Write(logLevel, message);
             }
+        }
+    }
+}
+
+/// <summary>
+/// The score service requests still in flight. Headless runs go much faster than the wall clock, so a
+/// run that ends a few game seconds after the finish would otherwise quit before the record's upload
+/// and submission are answered and logged. Used on the frame loop only.
+/// </summary>
+public sealed class ScoreServiceActivity
+{
+    /// <summary>A request is not waited for beyond this (each has its own, shorter, time limit).</summary>
+    public static readonly TimeSpan LongestWait = HttpWebClient.DefaultTimeLimit + TimeSpan.FromSeconds(15);
+
+    private readonly List<(IWebRequest Request, long Started)> live = [];
+
+    internal IWebRequest Track(IWebRequest request)
+    {
+        if (!request.IsDone) live.Add((request, Stopwatch.GetTimestamp()));
+        return request;
+    }
+
+    /// <summary>Some request has not completed yet.</summary>
+    public bool Busy
+    {
+        get
+        {
+            live.RemoveAll(e => e.Request.IsDone || Stopwatch.GetElapsedTime(e.Started) > LongestWait);
+            return live.Count > 0;
         }
     }
 }
