@@ -7,7 +7,6 @@ using Stardrift.Engine.UI;
 using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
 using Stardrift.Game.Economy;
-using Stardrift.Game.TimeTrial;
 using Timer = Stardrift.Game.TimeTrial.Timer;
 
 namespace Stardrift.Game.Level;
@@ -53,10 +52,15 @@ public static class LevelRunInstaller
     public const float TopViewMinSize = 8f;
     public const float TopViewMaxSize = 60f;
 
+    public const string Crash1 = "crash1";
+    public const string Crash2 = "crash2";
+    public const string Crash3 = "crash3";
+
     public static void Install(LevelSceneContext level)
     {
-        var scene = level.Scene;
-        var run = scene.CreateObject("LevelRun");
+        // The logic lives on an object that is never hidden: the HUD groups are hidden during the
+        // demonstration and the top view, while the speedo, the boost refill and the reset go on.
+        var run = level.Scene.CreateObject("LevelRun");
 
         var controls = run.AddComponent<CarControls>();
         var speedo = run.AddComponent<Speedo>();
@@ -108,10 +112,6 @@ public static class LevelRunInstaller
         level.Parts[PartControls] = controls;
         level.Parts[PartSpeedo] = speedo;
     }
-
-    public const string Crash1 = "crash1";
-    public const string Crash2 = "crash2";
-    public const string Crash3 = "crash3";
 
     /// <summary>Obstacles knock, crunch or bang when the player's car hits them; the sound comes from the obstacle.</summary>
     private static void AddCrashSounds(LevelSceneContext level)

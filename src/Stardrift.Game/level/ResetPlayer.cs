@@ -3,7 +3,6 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Physics;
 using Stardrift.Game.Core;
-using Stardrift.Game.TimeTrial;
 using Timer = Stardrift.Game.TimeTrial.Timer;
 
 namespace Stardrift.Game.Level;
