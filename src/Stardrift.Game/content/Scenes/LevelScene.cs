@@ -26,7 +26,8 @@ public static class LevelScene
     public const string CameraName = "Demo_Camera";
     public const string LoaderName = "LevelLoader";
     public const string AdButtonName = "LevelAdButton";
-    public const string TapToContinueText = "Tap to continue";
+    // A desktop player clicks (the take-over reads the primary pointer).
+    public const string TapToContinueText = "Click to start";
 
     public static void Register(Runtime runtime)
     {

@@ -27,7 +27,7 @@ public sealed class LevelSceneContext
     public required GameObject HudTop { get; init; }
     public required GameObject HudLeft { get; init; }
     public required GameObject HudBottom { get; init; }
-    /// <summary>"Tap to continue" prompt shown when the demonstration may be skipped.</summary>
+    /// <summary>The "Click to start" prompt shown when the demonstration may be skipped.</summary>
     public required GameObject TapToContinue { get; init; }
     /// <summary>Overlay canvas above the HUD for panels (end panel, progress).</summary>
     public required GameObject Overlay { get; init; }
