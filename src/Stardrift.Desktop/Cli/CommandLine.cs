@@ -39,5 +39,11 @@ public static class CommandLine
             stderr.WriteLine(e.Message);
             return e.ExitCode;
         }
+        catch (Exception e)
+        {
+            // Not the player's input: still one line, not a stack trace.
+            stderr.WriteLine($"stardrift: stopped on an unexpected error: {e.GetType().Name}: {e.Message}");
+            return CliError.Failure;
+        }
     }
 }

@@ -111,7 +111,7 @@ public static class PlayCommand
                 {
                     RunReport.WriteAtomically(reportPath, RunReport.Build(host, driver, store, seed, error));
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
                 {
                     stderr.WriteLine($"stardrift: the report {reportPath} could not be written: {e.Message}");
                     if (code == 0) code = CliError.Failure;
