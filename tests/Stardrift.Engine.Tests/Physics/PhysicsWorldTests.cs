@@ -181,6 +181,21 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void An_overlap_query_finds_the_boxes_a_turned_probe_touches()
+    {
+        var rig = new PhysicsRig();
+        var a = rig.StaticBox("A", new Vector3(0f, 0f, 0f), Vector3.One);
+        var b = rig.StaticBox("B", new Vector3(1.85f, 0f, 0f), Vector3.One);
+        var zone = rig.StaticBox("Zone", new Vector3(-1.5f, 0f, 0f), Vector3.One);
+        zone.IsTrigger = true;
+        // Upright the probe spans x 0.2..1.2; turned 45° its corner reaches to 0.7 + 0.71.
+        Assert.Equal([a], rig.World.OverlapBox(new Vector3(0.7f, 0f, 0f), new Vector3(0.5f), Quaternion.Identity));
+        Assert.Equal([a, b], rig.World.OverlapBox(new Vector3(0.7f, 0f, 0f), new Vector3(0.5f), MathUtil.Euler(0f, 45f, 0f)));
+        Assert.Equal([a, zone], rig.World.OverlapBox(new Vector3(-0.8f, 0f, 0f), new Vector3(0.4f), Quaternion.Identity));
+        Assert.Equal([a], rig.World.OverlapBox(new Vector3(-0.8f, 0f, 0f), new Vector3(0.4f), Quaternion.Identity, includeTriggers: false));
+    }
+
+    [Fact]
     public void A_static_box_moved_by_code_is_found_where_it_now_is()
     {
         var rig = new PhysicsRig();
