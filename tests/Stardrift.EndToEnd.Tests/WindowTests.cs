@@ -8,6 +8,8 @@ namespace Stardrift.EndToEnd.Tests;
 /// <summary>The real game in a real window on a virtual screen: what a player would see.</summary>
 public sealed class WindowTests
 {
+    private static int runs;
+
     private static RunResult RunInWindow(string workingDir, params string[] args)
     {
         var game = StardriftProcess.StartInfo(args);
@@ -19,7 +21,10 @@ public sealed class WindowTests
             UseShellExecute = false,
             WorkingDirectory = workingDir,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", game.FileName }) psi.ArgumentList.Add(a);
+        // Parallel runs each search for a free display from their own number: "xvfb-run -a" alone
+        // starts every search at 99, and two searches at once can pick the same one.
+        var first = 200 + Environment.ProcessId % 300 * 20 + Interlocked.Increment(ref runs) % 20;
+        foreach (var a in new[] { "-a", "-n", first.ToString(), "-s", "-screen 0 1280x720x24", game.FileName }) psi.ArgumentList.Add(a);
         foreach (var a in game.ArgumentList) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();

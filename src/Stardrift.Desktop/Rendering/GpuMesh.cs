@@ -49,6 +49,8 @@ public sealed class VertexStreams
         Reserve(Count + triCount * 3);
         Matrix4x4 normalMatrix = Matrix4x4.Identity;
         if (!identity && Matrix4x4.Invert(transform, out var inv)) normalMatrix = Matrix4x4.Transpose(inv);
+        // A mirroring transform (negative scale) turns the winding over; undo that too.
+        var mirrored = !identity && transform.GetDeterminant() < 0f;
         for (var t = 0; t < triCount; t++)
         {
             int a = tris[t * 3], b = tris[t * 3 + 1], c = tris[t * 3 + 2];
@@ -61,8 +63,16 @@ public sealed class VertexStreams
                 face = face.LengthSquared() > 0 ? Vector3.Normalize(face) : Vector3.UnitY;
             }
             Put(a);
-            Put(c);
-            Put(b);
+            if (mirrored)
+            {
+                Put(b);
+                Put(c);
+            }
+            else
+            {
+                Put(c);
+                Put(b);
+            }
 
             void Put(int i)
             {

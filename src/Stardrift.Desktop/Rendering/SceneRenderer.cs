@@ -154,14 +154,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var tr = r.Transform;
             var world = WorldBounds(tr, gpu.LocalBounds);
             if (!Sees(cam, world)) continue;
-            var model = GlSpace.ForRaylib(GlSpace.Model(tr.LocalToWorld));
+            var localToWorld = tr.LocalToWorld;
+            var model = GlSpace.ForRaylib(GlSpace.Model(localToWorld));
+            var mirrored = localToWorld.GetDeterminant() < 0f;
             if (isTranslucent)
             {
-                translucent.Add(new Translucent(Vector3.DistanceSquared(world.Center, camPos), r, gpu, model));
+                translucent.Add(new Translucent(Vector3.DistanceSquared(world.Center, camPos), r, gpu, model, mirrored));
                 continue;
             }
             shader.SetSurface(material.Color with { A = 1f }, material.GetColor("_SpecColor"), material.Shininess, Mode(material.Shader));
-            Raylib.DrawMesh(gpu.ForDraw, shader.Material, model);
+            DrawMesh(gpu, model, mirrored);
         }
         batcher.EndFrame();
 
@@ -188,10 +190,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (m.Shader == ShaderKind.VertexColor) Rlgl.DisableBackfaceCulling();
             else Rlgl.EnableBackfaceCulling();
             shader.SetSurface(m.Color, m.GetColor("_SpecColor"), m.Shininess, Mode(m.Shader));
-            Raylib.DrawMesh(item.Gpu.ForDraw, shader.Material, item.Model);
+            DrawMesh(item.Gpu, item.Model, item.Mirrored);
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    private void DrawMesh(GpuMesh gpu, in Matrix4x4 model, bool mirrored)
+    {
+        // A negative scale turns the faces inside out: cull the other side for that draw.
+        if (mirrored) Rlgl.SetCullFace(0);
+        Raylib.DrawMesh(gpu.ForDraw, shader.Material, model);
+        if (mirrored) Rlgl.SetCullFace(1);
     }
 
     private void DrawShadows(Scene active)
@@ -429,7 +439,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader.Dispose();
     }
 
-    private readonly record struct Translucent(float Distance, MeshRenderer Renderer, GpuMesh Gpu, Matrix4x4 Model);
+    private readonly record struct Translucent(float Distance, MeshRenderer Renderer, GpuMesh Gpu, Matrix4x4 Model, bool Mirrored);
 
     // Cached delegates: sorting a span with a comparer struct would wrap it in a new delegate each frame.
     private static readonly Comparison<Translucent> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);

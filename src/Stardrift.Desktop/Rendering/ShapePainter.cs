@@ -15,9 +15,12 @@ internal sealed class ShapePainter(Texture2D glow, FontSet fonts)
     private readonly Vector2[] poly = new Vector2[16];
     private Vector2 c;
     private float s;
+    private float scale = 1f;
 
-    public void Draw(SpriteShape shape, string name, ScreenRect r, EngineColor color, FillMethod fill, float amount, bool ccw)
+    /// <param name="scale">Canvas scale (screen pixels per reference pixel), for corner radii.</param>
+    public void Draw(SpriteShape shape, string name, ScreenRect r, EngineColor color, FillMethod fill, float amount, bool ccw, float scale)
     {
+        this.scale = scale;
         if (r.Width <= 0f || r.Height <= 0f || color.A <= 0.002f) return;
         c = r.Center;
         s = MathF.Min(r.Width, r.Height);
@@ -87,7 +90,7 @@ internal sealed class ShapePainter(Texture2D glow, FontSet fonts)
                 Raylib.DrawRectangleRec(Rect(r), col);
                 break;
             case SpriteShape.RoundedRect:
-                Rounded(r, col, MathF.Min(MathF.Min(radiusFrom.Width, radiusFrom.Height) * 0.3f, 18f * UiScale(radiusFrom)));
+                Rounded(r, col, MathF.Min(MathF.Min(radiusFrom.Width, radiusFrom.Height) * 0.3f, 18f * scale));
                 break;
             case SpriteShape.Circle:
                 Raylib.DrawCircleV(c, s * 0.5f, col);
@@ -363,8 +366,6 @@ internal sealed class ShapePainter(Texture2D glow, FontSet fonts)
     private ScreenRect Inset(ScreenRect r, float f) => new(r.X + s * f, r.Y + s * f, r.Width - 2 * s * f, r.Height - 2 * s * f);
 
     public static Rectangle Rect(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
-
-    private static float UiScale(ScreenRect r) => MathF.Max(0.25f, MathF.Min(Raylib.GetScreenWidth() / 1280f, Raylib.GetScreenHeight() / 720f));
 
     private static RayColor Color(EngineColor c) => c.ToRay();
 

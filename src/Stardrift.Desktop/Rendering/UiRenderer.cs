@@ -86,12 +86,12 @@ internal sealed class UiRenderer : IDisposable
                     var color = img.Color * sprite.BaseColor;
                     if (button is not null) color = Tint(color, button, hovered);
                     color = color with { A = color.A * alpha };
-                    painter.Draw(sprite.Shape, sprite.Name, r, color, img.FillMethod, img.FillAmount, img.FillCounterClockwise);
+                    painter.Draw(sprite.Shape, sprite.Name, r, color, img.FillMethod, img.FillAmount, img.FillCounterClockwise, rect.CanvasScale);
                     break;
                 case Image img:
                     // No sprite: a plain box, as an image without a picture shows.
                     var plain = button is not null ? Tint(img.Color, button, hovered) : img.Color;
-                    painter.Draw(SpriteShape.Rect, "", r, plain with { A = plain.A * alpha }, img.FillMethod, img.FillAmount, img.FillCounterClockwise);
+                    painter.Draw(SpriteShape.Rect, "", r, plain with { A = plain.A * alpha }, img.FillMethod, img.FillAmount, img.FillCounterClockwise, rect.CanvasScale);
                     break;
                 case Slider slider:
                     DrawSlider(slider, r, alpha, rect.CanvasScale);

@@ -84,8 +84,10 @@ public class GlSpaceTests
         }
     }
 
-    [Fact]
-    public void An_engine_front_face_reaches_OpenGL_counter_clockwise()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_engine_front_face_reaches_OpenGL_counter_clockwise_even_when_mirrored(bool mirrored)
     {
         // A triangle facing the camera, wound the engine's way: (b - a) x (c - a) points at the viewer.
         var a = new Vector3(0f, 0f, 10f);
@@ -94,7 +96,9 @@ public class GlSpaceTests
         Assert.True(Vector3.Cross(b - a, c - a).Z < 0f, "the sample must face the camera at the origin");
         var mesh = new Mesh { Vertices = [a, b, c], Triangles = [0, 1, 2] };
         var streams = new VertexStreams();
-        streams.Append(mesh, Matrix4x4.Identity, Color.White, identity: true);
+        // A mirror image across X still shows its front to the camera.
+        if (mirrored) streams.Append(mesh, Matrix4x4.CreateScale(-1f, 1f, 1f), Color.White, identity: false);
+        else streams.Append(mesh, Matrix4x4.Identity, Color.White, identity: true);
 
         var cam = MakeCamera(Vector3.Zero, Quaternion.Identity, orthographic: false);
         var (view, proj) = Matrices(cam);
