@@ -16,21 +16,28 @@ public static class DriftInstaller
     public const string DriftScorePart = nameof(DriftScoreManager);
     public const string SkidmarksPart = nameof(Skidmarks);
 
+    /// <summary>How much larger the drift pop-up is drawn than the rest of the HUD.</summary>
+    public const float PopupScale = 1.6f;
+
+    /// <summary>How far a level's visible road ribbon lies above the road's collider surface.</summary>
+    public const float RoadRibbonLift = 0.03f;
+
     public static void Install(LevelSceneContext level)
     {
         var drift = AddDriftScore(level.Scene, level.HudTop);
         drift.moneyController = level.TryPart<MoneyController>(nameof(MoneyController));
         level.Parts[DriftScorePart] = drift;
-        level.Parts[SkidmarksPart] = AddSkidmarks(level.Scene, drift);
+        // Marks are laid on the colliders; the strips are drawn lifted onto the visible road.
+        level.Parts[SkidmarksPart] = AddSkidmarks(level.Scene, drift, RoadRibbonLift);
     }
 
     /// <summary>
     /// The scene's skid marks: an object tagged "Skidmarks" with the strip mesh and the skid sound,
     /// which loops from the start while only its volume changes. Every scene a car drives in has one.
     /// </summary>
-    public static Skidmarks AddSkidmarks(Scene scene, DriftScoreManager? driftScore = null)
+    public static Skidmarks AddSkidmarks(Scene scene, DriftScoreManager? driftScore = null, float drawLift = 0f)
     {
-        var go = scene.CreateObject("Skidmarks");
+        var go = scene.CreateObject("Skidmarks", new Vector3(0f, drawLift, 0f));
         go.Tag = Skidmarks.ObjectTag;
         go.AddComponent<MeshFilter>();
         go.AddComponent<MeshRenderer>();
@@ -56,11 +63,14 @@ public static class DriftInstaller
     /// <summary>The drift score with its "+N" pop-up and "$" total at the top centre of <paramref name="hudTop"/>.</summary>
     public static DriftScoreManager AddDriftScore(Scene scene, GameObject hudTop)
     {
-        var group = hudTop.Element("Drift", UiBuilder.TopCenter, new Vector2(0f, 12f), new Vector2(360f, 96f));
-        var total = group.Element("DriftTotal", UiBuilder.TopCenter, Vector2.Zero, new Vector2(360f, 40f))
+        var group = hudTop.Element("Drift", UiBuilder.TopCenter, new Vector2(0f, 12f), new Vector2(640f, 190f));
+        var total = group.Element("DriftTotal", UiBuilder.TopCenter, Vector2.Zero, new Vector2(320f, 40f))
             .WithLabel(MoneyController.FormatCash(0), 30f, TextAnchor.MiddleCenter, Color.White, bold: true);
-        var popup = group.Element("DriftPopup", UiBuilder.TopCenter, new Vector2(0f, 42f), new Vector2(360f, 54f))
-            .WithLabel("", 13f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        // The pop-up's sizes (13 growing to 70) are counted on a smaller reference screen, so even its
+        // first points read clearly: a canvas of its own scales it by 1280/800.
+        var popupObject = group.Element("DriftPopup", UiBuilder.TopCenter, new Vector2(0f, 44f / PopupScale), new Vector2(640f / PopupScale, 140f / PopupScale));
+        popupObject.AddComponent<Canvas>(c => { c.ReferenceWidth = 1280f / PopupScale; c.ReferenceHeight = 720f / PopupScale; });
+        var popup = popupObject.WithLabel("", 13f, TextAnchor.UpperCenter, Color.White, bold: true);
         popup.Enabled = false;
 
         var go = scene.CreateObject("DriftScore");

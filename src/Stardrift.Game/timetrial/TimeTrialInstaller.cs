@@ -25,7 +25,7 @@ public static class TimeTrialInstaller
 
     private static readonly Color Gold = new(1f, 0.8f, 0.18f);
     private static readonly Color StarOff = new(0.3f, 0.32f, 0.38f, 0.9f);
-    private static readonly Color PanelColor = new(0.07f, 0.09f, 0.15f, 0.94f);
+    private static readonly Color PanelColor = new(0.07f, 0.09f, 0.15f, 0.97f);
     private static readonly Color Muted = new(0.68f, 0.72f, 0.8f);
     private static readonly Color DriftOrange = Color.FromBytes(255, 138, 0);
 
@@ -114,7 +114,8 @@ public static class TimeTrialInstaller
 
     public static EndPanel BuildEndPanel(GameObject overlay, string levelName, string hubScene, LoadLevel? loader = null)
     {
-        var panel = overlay.Element("EndPanel", UiBuilder.Center, Vector2.Zero, new Vector2(600f, 470f));
+        // Below the centre: the record badge shows above the card.
+        var panel = overlay.Element("EndPanel", UiBuilder.Center, new Vector2(0f, 80f), new Vector2(600f, 420f));
         panel.WithImage(Sprites.Rounded, PanelColor);
         var animator = panel.AsPanel();
 
@@ -165,7 +166,7 @@ public static class TimeTrialInstaller
     /// <summary>The HUD's turn-sign display and a <see cref="Turns"/> on every sign's trigger; the display starts hidden.</summary>
     public static Image AddTurnSigns(GameObject hudTop, IReadOnlyList<TurnSignSpot> signs)
     {
-        var display = hudTop.Element("TurnSign", UiBuilder.TopCenter, new Vector2(0f, 118f), new Vector2(120f, 120f))
+        var display = hudTop.Element("TurnSign", UiBuilder.TopLeft, new Vector2(24f, 200f), new Vector2(110f, 110f))
             .WithImage(TurnLeft, raycast: false);
         display.GameObject.SetActive(false);
         foreach (var sign in signs)
