@@ -97,7 +97,7 @@ public static class WindowHost
             ui.Dispose();
             world.Dispose();
             audio.Dispose();
-            Raylib.CloseAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
         return saveFailed ? 1 : driver.ExitCode;
