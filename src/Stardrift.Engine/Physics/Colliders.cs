@@ -105,7 +105,7 @@ public sealed class WheelCollider : Collider
 
     // Solver state of the current sub-step.
     internal Vector3 appPoint, forward, side, groundVelocity;
-    internal float kLong, kLat, maxLong, maxLat, maxBrake, accLong, accLat, accBrake, inertia;
+    internal float kLong, kLat, softLong, maxLong, maxLat, maxBrake, accLong, accLat, accBrake, inertia;
 
     public override Bounds WorldBounds => new(Transform.Position, new Vector3(Radius * 2f));
 

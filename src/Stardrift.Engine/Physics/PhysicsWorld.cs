@@ -369,6 +369,11 @@ public sealed class PhysicsWorld(Scene scene)
             w.kLong = rb.InverseMassAlong(arm, fwd) + r * r / w.inertia;
             w.kLat = rb.InverseMassAlong(arm, side);
             w.maxLong = Grip(w.ForwardFriction, slipRatio) * force * h;
+            // Below the peak the tyre pulls in proportion to its slip (the curve's first slope), solved
+            // implicitly so a driven wheel turns a little faster than the road without chattering.
+            var slope = w.ForwardFriction.ExtremumSlip > 1e-6f ? 2f * w.ForwardFriction.ExtremumValue * w.ForwardFriction.Stiffness / w.ForwardFriction.ExtremumSlip : 1e6f;
+            var stiffness = force * slope / reference * h;
+            w.softLong = stiffness > 1e-9f ? 1f / stiffness : 1e9f;
             w.maxLat = Grip(w.SidewaysFriction, slipAngle) * force * h;
             w.maxBrake = (MathF.Max(w.BrakeTorque, 0f) + MathF.Max(w.RollingResistance, 0f) * force * r) * h;
             w.accLong = 0f;
@@ -406,7 +411,7 @@ public sealed class PhysicsWorld(Scene scene)
         }
         var v = rb.PointVelocity(w.appPoint) - w.groundVelocity;
         var slip = w.omega * r - Vector3.Dot(v, w.forward);
-        var px = w.accLong + slip / w.kLong;
+        var px = w.accLong + (slip - w.accLong * w.softLong) / (w.kLong + w.softLong);
         var py = w.accLat - Vector3.Dot(v, w.side) / w.kLat;
         // Friction ellipse: driving or braking hard leaves less grip for cornering.
         if (w.maxLong <= 1e-9f) px = 0f;

@@ -70,9 +70,9 @@ public class WheelColliderTests
         rig.Steps(150);
         var v = car.LocalVelocity.Z;
         Assert.True(v > 8f, $"only {v}");
-        // Rolling, not spinning: surface speed matches the ground.
-        Assert.Equal(v, car.RearLeft.Rpm * 2f * MathF.PI / 60f * 0.35f, 0);
-        Assert.Equal(v, car.FrontLeft.Rpm * 2f * MathF.PI / 60f * 0.35f, 0);
+        // The free front wheel rolls with the ground; the driven rear turns a few percent faster as it pulls.
+        Assert.InRange(car.FrontLeft.Rpm * 2f * MathF.PI / 60f * 0.35f / v, 0.98f, 1.005f);
+        Assert.InRange(car.RearLeft.Rpm * 2f * MathF.PI / 60f * 0.35f / v, 1.02f, 1.15f);
         car.Drive(0f);
         car.Brake(80f);
         rig.Steps(200);

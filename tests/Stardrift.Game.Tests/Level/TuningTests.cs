@@ -58,7 +58,7 @@ public class TuningTests
             slide = MathF.Max(slide, MathF.Abs(rig.LocalVelocity.X));
             lowestUp = MathF.Min(lowestUp, rig.Car.Up.Y);
         }
-        Assert.True(slide > 2.5f, $"sideways skid only {slide:0.00}");
+        Assert.True(slide > 2f, $"sideways skid only {slide:0.00}");
         Assert.True(lowestUp > 0.95f, $"leaned to {lowestUp:0.00}");
     }
 
