@@ -80,6 +80,12 @@ public sealed class AutoPilot
             demoSteps = 0;
             car = null;
             sceneRecordsStats = null;
+            if (plan is null)
+            {
+                // Nothing to drive here: the keys have the axes back.
+                runtime.Input.SetAxisOverride("Vertical", null);
+                runtime.Input.SetAxisOverride("Horizontal", null);
+            }
         }
         if (scene.FindWithTag(CarTemplate.DemoTag) is not null)
         {
