@@ -9,6 +9,7 @@ using Stardrift.Game.Economy;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
 
+
 namespace Stardrift.Bench;
 
 /// <summary>
@@ -24,6 +25,123 @@ public sealed class DriftAllocBench : IBench
     public string Name => "DriftAlloc";
 
     public void Run(BenchReport report)
+    {
+        Scripted(report);
+        Donuts(report);
+    }
+
+    /// <summary>A real car template (wheel colliders, detectors) spinning donuts on open ground at full lock and throttle.</summary>
+    private static void Donuts(BenchReport report)
+    {
+        var dir = Directory.CreateTempSubdirectory("driftbench");
+        try
+        {
+            var prefs = new InMemoryPreferenceStore();
+            prefs.SetInt(PrefKeys.Speed, 300);
+            prefs.SetInt(PrefKeys.Acceleration, 90);
+            prefs.SetInt(PrefKeys.Handling, 30);
+            var host = new GameHost(new GameHostOptions
+            {
+                Prefs = prefs,
+                DataDir = dir.FullName,
+                Network = new FixedNetworkStatus(NetworkReachability.NotReachable),
+                Seed = 1,
+            });
+            host.Runtime.Quality.Level = 3;
+            host.Runtime.Scenes.Register("DonutBench", scene =>
+            {
+                scene.CreateObject("LateStart").AddComponent<LateProbe>();
+                scene.CreateObject("Ground", new Vector3(0f, -0.5f, 0f)).AddComponent<Stardrift.Engine.Physics.BoxCollider>(b => b.Size = new Vector3(2000f, 1f, 2000f));
+                var car = scene.Instantiate(CarTemplate.Name(1), Vector3.Zero, Quaternion.Identity);
+                car.Tag = CarTemplate.PlayerTag;
+                scene.CreateObject("Demo").Tag = CarTemplate.DemoTag;
+                var hud = scene.CreateCanvas("Hud");
+                var drift = DriftInstaller.AddDriftScore(scene, hud);
+                drift.moneyController = scene.CreateObject("AdLevel").AddComponent<MoneyController>();
+                DriftInstaller.AddSkidmarks(scene, drift);
+                scene.CreateObject("SpeedBand").AddComponent<SpeedBand>();
+                scene.CreateObject("LateEnd").AddComponent<LateProbe>(p => p.end = true);
+            });
+            host.Runtime.Scenes.LoadSceneNow("DonutBench");
+            var scene = host.Runtime.ActiveScene!;
+            var truck = scene.FindObjectOfType<Stardrift.Game.Level.Dot_Truck_Controller>()!;
+            var marks = scene.FindObjectOfType<Skidmarks>()!;
+            var drift = scene.FindObjectOfType<DriftScoreManager>()!;
+            var start = scene.FindObjectsOfType<LateProbe>().First(p => !p.end);
+            var end = scene.FindObjectsOfType<LateProbe>().First(p => p.end);
+            end.start = start;
+            truck.accelerate = true;
+            truck.turnLeft = true;
+
+            for (var i = 0; i < 1500; i++) host.Frame(GameTime.FixedStep);
+            end.Bytes = 0;
+            end.Frames = 0;
+            var uploads = marks.marksMesh!.Version;
+            var totalBefore = drift.totalDrift;
+            const int steps = 6000;
+            for (var i = 0; i < steps; i++) host.Frame(GameTime.FixedStep);
+            var body = truck.GetComponent<Stardrift.Engine.Physics.Rigidbody>()!;
+            report.Figure("donuts: physics steps measured", steps, "steps");
+            report.Figure("donuts: frames with new marks (mesh uploads)", marks.marksMesh.Version - uploads, "frames");
+            report.Figure("donuts: drift points banked", drift.totalDrift - totalBefore, "points");
+            report.Figure("donuts: car speed at the end", body.Velocity.Length(), "units/s");
+            report.Goal("donuts: allocated by wheel detectors, skid marks and drift score", (double)end.Bytes / end.Frames, "B/step", atMost: 0);
+
+            // One drift that never ends: past the pop-up's table of texts every new score is a new text.
+            drift.checkCarSpeed(true);
+            for (var i = 0; i < DriftScoreManager.PopupTexts * 2; i++) drift.updateScore(150);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 1000; i++) drift.updateScore(150);
+            report.Figure($"one drift past {DriftScoreManager.PopupTexts * 2} points: allocated per scoring mark", (GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0, "B");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>The speedo's rules for the drift and skid marks: permission above 45 on the dial, the band below it.</summary>
+    private sealed class SpeedBand : Component
+    {
+        private bool permitted = true;
+
+        protected override void FixedUpdate()
+        {
+            var car = Scene.FindWithTag(CarTemplate.PlayerTag)!.GetComponent<Stardrift.Engine.Physics.Rigidbody>()!;
+            var dial = MathF.Round(car.Velocity.Length() * 180f / 40f, MidpointRounding.ToEven);
+            var drift = Scene.FindObjectOfType<DriftScoreManager>()!;
+            if (dial > 45f && !permitted) drift.checkCarSpeed(permitted = true);
+            else if (dial < 45f && permitted) drift.checkCarSpeed(permitted = false);
+            if (dial is >= 10f and < 45f) Scene.FindObjectOfType<Skidmarks>()!.carsSpeed = dial;
+        }
+    }
+
+    /// <summary>
+    /// Brackets the after-frame steps: the first probe is created before the car and the skid marks,
+    /// the last after them, so the bytes between them are those of the wheel detectors and skid marks.
+    /// </summary>
+    private sealed class LateProbe : Component
+    {
+        public bool end;
+        public LateProbe? start;
+        public long At;
+        public long Bytes;
+        public long Frames;
+
+        protected override void LateUpdate()
+        {
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            if (!end)
+            {
+                At = now;
+                return;
+            }
+            Bytes += now - start!.At;
+            Frames++;
+        }
+    }
+
+    private static void Scripted(BenchReport report)
     {
         var dir = Directory.CreateTempSubdirectory("driftbench");
         try

@@ -15,6 +15,8 @@ public sealed class DriftScoreManager : GameBehaviour, IReverseReport
 {
     /// <summary>The most a run's drifting pays.</summary>
     public const int MaxPayout = 2000;
+    /// <summary>Pop-up texts kept for reuse: drifts of up to twice this many points make no garbage once seen.</summary>
+    public const int PopupTexts = 4096;
 
     public Label? driftScoreText;
     public Label? totalDriftScoreText;
@@ -32,7 +34,7 @@ public sealed class DriftScoreManager : GameBehaviour, IReverseReport
 
     // Texts are made once per value and the pop-up is shown and hidden by its label alone, so sliding
     // produces no garbage mark after mark.
-    private readonly string?[] popupTexts = new string?[4096];
+    private readonly string?[] popupTexts = new string?[PopupTexts];
     private int shownTotal;
     private string? shownTotalText;
 
@@ -114,7 +116,16 @@ public sealed class DriftScoreManager : GameBehaviour, IReverseReport
     private string PopupText(int score)
     {
         var slot = score / 2;
-        if (score % 2 != 0 || (uint)slot >= (uint)popupTexts.Length) return "+" + score.ToString(CultureInfo.InvariantCulture);
-        return popupTexts[slot] ??= "+" + score.ToString(CultureInfo.InvariantCulture);
+        if (score % 2 != 0 || (uint)slot >= (uint)popupTexts.Length) return Plus(score);
+        return popupTexts[slot] ??= Plus(score);
+    }
+
+    /// <summary>"+" and the points, made as one text.</summary>
+    private static string Plus(int score)
+    {
+        Span<char> text = stackalloc char[12];
+        text[0] = '+';
+        score.TryFormat(text[1..], out var written, default, CultureInfo.InvariantCulture);
+        return new string(text[..(written + 1)]);
     }
 }
