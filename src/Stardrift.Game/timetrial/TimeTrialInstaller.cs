@@ -54,6 +54,7 @@ public static class TimeTrialInstaller
         var end = BuildEndPanel(level.Overlay, level.LevelName, hub, level.LoadLevel);
         var fireworks = AddFireworks(scene, level.Course.FinishPosition, level.Course.FinishYaw, level.Course.RoadWidth);
         level.Finish?.AddComponent<FinishedBox>();
+        AddFinishZone(brain, level.Course);
         AddTurnSigns(level.HudTop, level.TurnSigns);
         var fail = brain.AddComponent<AudioSource>(a => a.Clip = scene.Runtime.Resources.LoadClip(FailClip));
 
@@ -162,6 +163,31 @@ public static class TimeTrialInstaller
     /// <summary>Leaves the level through the scene's loading screen.</summary>
     private static void Load(GameObject from, LoadLevel? loader, string sceneName) =>
         (loader ?? from.Scene?.FindObjectOfType<LoadLevel>())?.LoadALevel(sceneName);
+
+    /// <summary>
+    /// A trigger on the clock's own object around the finish and its run-off: a car leaving it (driving
+    /// on, or put back on the start by a reset) closes the result card.
+    /// </summary>
+    public static BoxCollider AddFinishZone(GameObject brain, CourseDefinition course)
+    {
+        var heading = new Vector3(MathF.Sin(course.FinishYaw * MathUtil.Deg2Rad), 0f, MathF.Cos(course.FinishYaw * MathUtil.Deg2Rad));
+        var across = new Vector3(heading.Z, 0f, -heading.X);
+        var halfWidth = course.RoadWidth * 0.5f + course.VergeWidth + 2f;
+        var back = course.FinishPosition - heading * 6f;
+        var ahead = course.FinishPosition + heading * (course.RunOff + 6f);
+        // The clock's object is not turned with the finish: the zone is the box around the turned one.
+        var min = Vector3.Min(Vector3.Min(back - across * halfWidth, back + across * halfWidth), Vector3.Min(ahead - across * halfWidth, ahead + across * halfWidth));
+        var max = Vector3.Max(Vector3.Max(back - across * halfWidth, back + across * halfWidth), Vector3.Max(ahead - across * halfWidth, ahead + across * halfWidth));
+        min.Y = course.FinishPosition.Y - 2f;
+        max.Y = course.FinishPosition.Y + 6f;
+        var centre = brain.Transform.InverseTransformPoint((min + max) * 0.5f);
+        return brain.AddComponent<BoxCollider>(b =>
+        {
+            b.IsTrigger = true;
+            b.Center = centre;
+            b.Size = max - min;
+        });
+    }
 
     /// <summary>The HUD's turn-sign display and a <see cref="Turns"/> on every sign's trigger; the display starts hidden.</summary>
     public static Image AddTurnSigns(GameObject hudTop, IReadOnlyList<TurnSignSpot> signs)

@@ -47,4 +47,24 @@ public sealed class LevelFinishTests
         Assert.Equal(20000 + Math.Min(2000, host.Get<DriftScoreManager>().totalDrift), wallet.storePlayerCash);
         Assert.Equal(MoneyController.FormatCash(wallet.storePlayerCash), wallet.playerCash!.Text);
     }
+
+    [Fact]
+    public void A_reset_after_the_finish_takes_the_car_out_of_the_finish_zone_and_closes_the_result_card()
+    {
+        using var host = new TestHost();
+        var pilot = new AutoPilot(host.Runtime, s => s.Name == "Grass" ? Courses.Get("Grass") : null);
+        pilot.Attach();
+        host.Load("Grass");
+        var timer = host.Get<Timer>();
+        host.RunUntil(() => timer.finished, maxFrames: 60 * 240);
+        pilot.Detach();
+        host.Seconds(1f);
+        var panel = host.Object("EndPanel").GetComponent<Animator>()!;
+        Assert.True(panel.GetBool(UiPanel.DisplayedFlag));
+
+        host.Get<ResetPlayer>().resetPlayer();
+        host.Frames(3);
+        Assert.False(panel.GetBool(UiPanel.DisplayedFlag));
+        Assert.False(timer.finished);
+    }
 }
