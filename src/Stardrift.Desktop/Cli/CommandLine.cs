@@ -28,7 +28,7 @@ public static class CommandLine
                 case "serve":
                     return Stardrift.ScoreServer.ServeCommand.Run(rest.ToArray());
                 case "record-demos":
-                    throw new CliError("stardrift record-demos: recording demonstration runs is not available yet");
+                    return RecordDemosCommand.Run(rest, stdout, stderr);
                 default:
                     if (playing) return PlayCommand.Run(args, stdout, stderr);
                     throw new CliError($"stardrift: unknown command '{first}'; the commands are play, prefs, ghost, serve, record-demos (see stardrift --help)");

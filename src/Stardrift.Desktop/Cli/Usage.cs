@@ -26,7 +26,9 @@ public static class Usage
         stardrift ghost dump FILE               a ghost file's frames as JSON; exit 1 on a bad file
         stardrift serve [--urls URL] [--db CONNECTION] [--data-dir DIR] [--rate-limit N]
                                                 the score service on its own
-        stardrift record-demos                  record each level's demonstration run with the built-in driver
+        stardrift record-demos [--out DIR] [--seed N] [LEVEL...]   record the demonstration runs with the built-in
+                                                driver (default: every level, into the repository's
+                                                src/Stardrift.Game/content/Demos)
         stardrift --help                        this text
 
         Without a display, run the window under a virtual screen:

@@ -2,7 +2,13 @@ using System.Numerics;
 
 namespace Stardrift.Game.Content.Tracks;
 
-/// <summary>The eleven courses. Each starts at the origin heading +Z, away from the parking point.</summary>
+/// <summary>
+/// The eleven courses. Each starts at the origin heading +Z, away from the parking point.
+/// Star times come from the built-in driver's run in the new player's car (car 1, catalogue stats),
+/// which follows the centre line with cautious cornering: five stars at about 10 % under it (a clean
+/// racing line; the driver in the fully upgraded flagship still misses it), four a little over it,
+/// three about 13 % over it, two about 35 % over it.
+/// </summary>
 public static class Courses
 {
     public static CourseDefinition Get(string level) => level switch
@@ -42,7 +48,7 @@ public static class Courses
         .Obstacle(ObstacleKind.Crate, 20, 4.5f)
         .Left(75, 35)
         .Straight(50)
-        .Build();
+        .Build() with { StarTimes = new(Two: 69f, Three: 58f, Four: 52.5f, Five: 46f) }; // built-in driver, car 1: 51.16 s
 
     /// <summary>Esses through the fields and a double hill.</summary>
     public static CourseDefinition Grass2() => New("Grass2", Theme.Grass, 11f)
@@ -64,7 +70,7 @@ public static class Courses
         .Straight(30)
         .Right(45, 30)
         .Straight(55)
-        .Build();
+        .Build() with { StarTimes = new(Two: 79f, Three: 66.5f, Four: 60.5f, Five: 52.5f) }; // built-in driver, car 1: 58.65 s
 
     /// <summary>The hardest field: narrow, two hairpins, a chicane of cones.</summary>
     public static CourseDefinition Grass3() => New("Grass3", Theme.Grass, 10f)
@@ -88,7 +94,7 @@ public static class Courses
         .Hill(60, 3f)
         .Left(80, 30)
         .Straight(45)
-        .Build();
+        .Build() with { StarTimes = new(Two: 95.5f, Three: 80f, Four: 73f, Five: 63.5f) }; // built-in driver, car 1: 70.75 s
 
     /// <summary>Sweeping bends between the pines.</summary>
     public static CourseDefinition Snow() => New("Snow", Theme.Snow, 12f)
@@ -106,7 +112,7 @@ public static class Courses
         .Straight(35)
         .Left(160, 18)
         .Straight(55)
-        .Build();
+        .Build() with { StarTimes = new(Two: 69f, Three: 58f, Four: 52.5f, Five: 46f) }; // built-in driver, car 1: 51.15 s
 
     /// <summary>The long snow run: a climb, a ridge with an open side, fast sweepers.</summary>
     public static CourseDefinition Snow2() => New("Snow2", Theme.Snow, 11f)
@@ -129,7 +135,7 @@ public static class Courses
         .Straight(35)
         .Right(45, 35)
         .Straight(50)
-        .Build();
+        .Build() with { StarTimes = new(Two: 87f, Three: 72.5f, Four: 66.5f, Five: 57.5f) }; // built-in driver, car 1: 64.36 s
 
     /// <summary>First lava causeway: short, open edges over the lava.</summary>
     public static CourseDefinition Lava2() => New("Lava2", Theme.Lava, 12f, ground: -1.6f)
@@ -146,7 +152,7 @@ public static class Courses
         .Straight(50)
         .Left(70, 35)
         .Straight(45)
-        .Build();
+        .Build() with { StarTimes = new(Two: 58f, Three: 48.5f, Four: 44.5f, Five: 38.5f) }; // built-in driver, car 1: 43.11 s
 
     /// <summary>Lava switchbacks with a bridge.</summary>
     public static CourseDefinition Lava3() => New("Lava3", Theme.Lava, 11f, ground: -1.6f)
@@ -166,7 +172,7 @@ public static class Courses
         .Straight(45)
         .Left(60, 36)
         .Straight(40)
-        .Build();
+        .Build() with { StarTimes = new(Two: 71.5f, Three: 60f, Four: 54.5f, Five: 47.5f) }; // built-in driver, car 1: 53.06 s
 
     /// <summary>The long lava run: everything at once.</summary>
     public static CourseDefinition Lava4() => New("Lava4", Theme.Lava, 10f, ground: -1.6f)
@@ -189,7 +195,7 @@ public static class Courses
         .Straight(55)
         .Right(80, 30)
         .Straight(45)
-        .Build();
+        .Build() with { StarTimes = new(Two: 89.5f, Three: 75f, Four: 68.5f, Five: 59.5f) }; // built-in driver, car 1: 66.36 s
 
     /// <summary>Open desert: long straights and wide bends.</summary>
     public static CourseDefinition Desert() => New("Desert", Theme.Desert, 12f)
@@ -205,7 +211,7 @@ public static class Courses
         .Straight(70)
         .Left(60, 40)
         .Straight(50)
-        .Build();
+        .Build() with { StarTimes = new(Two: 67.5f, Three: 56.5f, Four: 51.5f, Five: 45f) }; // built-in driver, car 1: 50.10 s
 
     /// <summary>Up onto the mesa, along its edge, and down again.</summary>
     public static CourseDefinition Desert2() => New("Desert2", Theme.Desert, 11f)
@@ -225,7 +231,7 @@ public static class Courses
         .Obstacle(ObstacleKind.Barrel, 14, -4.6f)
         .Right(70, 36)
         .Straight(50)
-        .Build();
+        .Build() with { StarTimes = new(Two: 74f, Three: 62f, Four: 56.5f, Five: 49f) }; // built-in driver, car 1: 54.75 s
 
     /// <summary>The great desert run: canyon esses, a mesa crossing, two hairpins.</summary>
     public static CourseDefinition Desert3() => New("Desert3", Theme.Desert, 10f)
@@ -251,5 +257,5 @@ public static class Courses
         .Straight(50)
         .Left(70, 34)
         .Straight(55)
-        .Build();
+        .Build() with { StarTimes = new(Two: 111.5f, Three: 93f, Four: 85f, Five: 74f) }; // built-in driver, car 1: 82.45 s
 }

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Stardrift.Engine.Core;
+using Stardrift.Game.Content.Demos;
+using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Core;
+using Stardrift.Game.Ghost;
+using Stardrift.Game.Level;
+using Stardrift.Game.Tests.Support;
+using GhostRecorder = Stardrift.Game.Ghost.Ghost;
+using Timer = Stardrift.Game.TimeTrial.Timer;
+
+namespace Stardrift.Game.Tests.Level;
+
+/// <summary>Every level as it ships: its demonstration, the built-in driver's run, its stars and its ghost.</summary>
+public class AllLevelsTests
+{
+    public static TheoryData<string> Levels => new(LevelTable.Names);
+
+    private static AutoPilot Pilot(TestHost host)
+    {
+        var pilot = new AutoPilot(host.Runtime, s => LevelTable.IsLevel(s.Name) ? Courses.Get(s.Name) : null);
+        pilot.Attach();
+        return pilot;
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_demonstration_plays_then_the_built_in_driver_earns_three_stars_and_the_run_is_saved(string level)
+    {
+        using var host = new TestHost(firstScene: level);
+        Pilot(host);
+        host.Load(level);
+        host.Frames(1);
+        var ghost = host.Get<GhostRecorder>();
+        var demo = host.Scene.FindWithTag(CarTemplate.DemoTag)!;
+        var course = Courses.Get(level);
+
+        // The demonstration starts where the demo car stands, on the start line, and drives off.
+        Assert.Contains("Getting pre saved Demo Ghost", host.Log);
+        Assert.DoesNotContain(host.Log, l => l.StartsWith("No demonstration resource", StringComparison.Ordinal));
+        Assert.True(ghost.demoReplayList.Count > 1000, $"{level}: {ghost.demoReplayList.Count} demonstration frames");
+        Assert.True(Flat(ghost.demoReplayList[1].posMark, course.StartPosition) < 1.5f, $"{level}: the demonstration starts at {ghost.demoReplayList[1].posMark}");
+        var before = demo.Transform.Position;
+        host.Seconds(1.5f);
+        Assert.True(ghost.runningDemo);
+        Assert.True(Flat(demo.Transform.Position, before) > 3f, $"{level}: the demo car moved {Flat(demo.Transform.Position, before):0.0}");
+        Assert.Equal(ghost.demoReplayList[ghost.replayIndex].posMark, demo.Transform.Position);
+
+        host.RunUntil(() => host.Host.Stats.Finished, maxFrames: 60 * 150);
+        host.Frames(5);
+
+        var stats = host.Host.Stats;
+        Assert.True(stats.Stars >= 3, $"{level}: {stats.Stars} stars in {stats.RunTime:0.00} s (star times {course.StarTimes})");
+        Assert.InRange(stats.RunTime, 30f, 90f);
+        var saved = GhostFile.ReadFile(Path.Combine(host.DataDir, level + "-ghost"));
+        Assert.Equal(ghost.framesList.Count, saved.Count);
+        Assert.Equal(ghost.framesList[^1].posMark, saved[^1].posMark);
+        Assert.True(Flat(saved[0].posMark, course.StartPosition) < 1.5f);
+        Assert.True(Flat(saved[^1].posMark, course.FinishPosition) < 4f, $"{level}: the run ends at {saved[^1].posMark}, the finish is at {course.FinishPosition}");
+    }
+
+    [Fact]
+    public void A_second_run_with_the_personal_choice_races_the_first_runs_ghost()
+    {
+        const string level = "Lava2";
+        using var host = new TestHost(firstScene: level);
+        Pilot(host);
+        host.Load(level);
+        host.RunUntil(() => host.Host.Stats.Finished, maxFrames: 60 * 150);
+        var first = GhostFile.ReadFile(Path.Combine(host.DataDir, level + "-ghost"));
+
+        // Same data folder and store, the level loaded again.
+        host.Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoice.Personal);
+        host.Load(level);
+        host.Frames(1);
+        Assert.Contains("Starting Personal Ghost", host.Log);
+        Assert.DoesNotContain("No Local File Exist", host.Log);
+        var ghost = host.Get<GhostRecorder>();
+        Assert.Equal(first.Count, ghost.lastReplayList!.Count);
+
+        host.RunUntil(() => !ghost.runningDemo, maxFrames: 60 * 5);
+        host.Seconds(3f);
+        var car = host.Scene.FindWithTag(CarTemplate.GhostTag)!;
+        var at = car.Transform.Position;
+        Assert.True(car.ActiveSelf);
+        Assert.Equal(first[ghost.replayIndex].posMark, at);
+        host.Seconds(2f);
+        Assert.True(Flat(car.Transform.Position, at) > 5f, "the ghost car stood still");
+        Assert.Equal(first[ghost.replayIndex].posMark, car.Transform.Position);
+
+        var timer = host.Get<Timer>();
+        host.RunUntil(() => timer.finished, maxFrames: 60 * 150);
+        Assert.True(Math.Abs(timer.timeScore - host.Host.Stats.RunTime) < 0.1f, $"the same driver, {timer.timeScore:0.00} s then {host.Host.Stats.RunTime:0.00} s");
+    }
+
+    [Fact]
+    public void Every_level_ships_a_readable_demonstration_and_nothing_else_is_served_as_one()
+    {
+        Assert.Equal(LevelTable.Names.Order(), DemoResources.Levels().Order());
+        foreach (var level in LevelTable.Names)
+        {
+            var frames = GhostFile.Read(DemoResources.Load("Demos/" + level + "Demo")!);
+            Assert.InRange(frames.Count * 0.02f, 30f, 90f);
+        }
+        Assert.Null(DemoResources.Load("Demos/NowhereDemo"));
+        Assert.Null(DemoResources.Load("GrassDemo"));
+        Assert.Null(DemoResources.Load("Demos/Grass"));
+    }
+
+    [Fact]
+    public void The_recorder_writes_a_clean_run_from_the_start_line_and_the_same_seed_gives_the_same_file()
+    {
+        var outDir = Directory.CreateTempSubdirectory("stardrift-demos-").FullName;
+        try
+        {
+            var lines = new List<string>();
+            var batch = new DemoRecorder().RecordAll(["Lava2"], outDir, lines.Add);
+
+            Assert.True(batch.AllWritten, string.Join("\n", batch.Failures));
+            var run = Assert.Single(batch.Runs);
+            Assert.True(run.Clean, run.Summary);
+            Assert.True(run.Stars >= 3, run.Summary);
+            var written = File.ReadAllBytes(Path.Combine(outDir, "Lava2Demo.ghost"));
+            Assert.Equal(run.Ghost, written);
+            Assert.Equal(run.Frames, GhostFile.Read(written).Count);
+            Assert.Equal("Recording Lava2 ...", lines[0]);
+            Assert.StartsWith($"Lava2: {run.RunTime:0.00} s, {run.Stars} stars", lines[1]);
+            Assert.Equal(written, new DemoRecorder().Record("Lava2").Ghost);
+        }
+        finally
+        {
+            Directory.Delete(outDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_recorder_refuses_a_name_that_is_not_a_level_and_finds_the_repository_folder()
+    {
+        Assert.Throws<ArgumentException>(() => new DemoRecorder().Record("Home"));
+        var repo = DemoRecorder.FindRepoFolder(AppContext.BaseDirectory);
+        Assert.NotNull(repo);
+        Assert.True(File.Exists(Path.Combine(repo, "GrassDemo.ghost")));
+        Assert.Null(DemoRecorder.FindRepoFolder(Path.GetTempPath()));
+    }
+}
