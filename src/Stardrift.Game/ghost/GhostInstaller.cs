@@ -56,10 +56,6 @@ public static class GhostInstaller
         level.Parts[PartGhost] = ghost;
 
         // The clock hands the finished run's time to the recorder and re-arms it on every reset.
-        if (level.Brain.GetComponent<Timer>() is { } timer)
-        {
-            timer.runFinished = ghost.StopRecordingGhost;
-            timer.runReset = ghost.StopRecordingGhost;
-        }
+        if (level.Brain.GetComponent<Timer>() is { } timer) timer.ghostScript = ghost;
     }
 }

@@ -10,6 +10,7 @@ using Stardrift.Game.Drift;
 using Stardrift.Game.Economy;
 using Stardrift.Game.Level;
 using Stardrift.Game.Shell;
+using GhostRecorder = Stardrift.Game.Ghost.Ghost;
 
 namespace Stardrift.Game.TimeTrial;
 
@@ -26,10 +27,8 @@ public sealed partial class Timer : GameBehaviour
     public Label? timerText;
     public float startTime;
     public bool finished;
-    /// <summary>The ghost recorder's "stop recording with this run's time" (bound by the ghost installer).</summary>
-    public Action<float>? runFinished;
-    /// <summary>The ghost recorder's "stop and arm a fresh recording" (bound by the ghost installer).</summary>
-    public Action? runReset;
+    /// <summary>The level's ghost recorder: told the run's time at the finish, re-armed on every reset.</summary>
+    public GhostRecorder? ghostScript;
     public CameraController? cameraController;
     public float timeScore;
     public float t;
@@ -139,7 +138,7 @@ public sealed partial class Timer : GameBehaviour
             if (endDriftCash is not null) endDriftCash.Text = "+" + MoneyController.FormatCash(driftScoreManager.totalDrift);
         }
         UIManagerScript?.EnableBoolAnimator(openPanelAnim);
-        runFinished?.Invoke(timeScore);
+        ghostScript?.StopRecordingGhost(timeScore);
         cameraController?.FinishedCamera(true);
         if (playButton is not null)
         {
@@ -158,7 +157,7 @@ public sealed partial class Timer : GameBehaviour
         cameraController?.FinishedCamera(false);
         startTime = Time.Now;
         finished = false;
-        runReset?.Invoke();
+        ghostScript?.StopRecordingGhost();
     }
 
     public void ClosePanel() => UIManagerScript?.DisableBoolAnimator(openPanelAnim);

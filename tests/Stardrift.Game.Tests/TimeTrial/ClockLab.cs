@@ -15,6 +15,7 @@ using Stardrift.Game.Shell;
 using Stardrift.Game.Tests.Support;
 using Stardrift.Game.TimeTrial;
 using Timer = Stardrift.Game.TimeTrial.Timer;
+using GhostRecorder = Stardrift.Game.Ghost.Ghost;
 
 namespace Stardrift.Game.Tests.TimeTrial;
 
@@ -57,6 +58,7 @@ public sealed class ClockLab : IDisposable
     public CourseDefinition Course { get; }
     public Timer Timer => Host.Get<Timer>();
     public DriftScoreManager Drift => Host.Get<DriftScoreManager>();
+    public GhostRecorder Ghost => Host.Get<GhostRecorder>();
     public MoneyController Wallet => Host.Get<MoneyController>();
     public GameObject Player => Host.Scene.FindWithTag(CarTemplate.PlayerTag)!;
     public GameObject Demo => Host.Scene.FindWithTag(CarTemplate.DemoTag)!;
@@ -73,6 +75,8 @@ public sealed class ClockLab : IDisposable
 
         AddCar(scene, "PlayerCar", CarTemplate.PlayerTag, new Vector3(0f, 0.5f, 0f)).AddComponent<Dot_Truck_Controller>();
         AddCar(scene, "DemoCar", CarTemplate.DemoTag, new Vector3(3f, 0.5f, 0f));
+
+        var ghost = scene.CreateObject("GhostRecorder").AddComponent<GhostRecorder>();
 
         var finish = scene.CreateObject("Finish", FinishPoint);
         finish.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(12f, 4f, 2f); });
@@ -99,6 +103,7 @@ public sealed class ClockLab : IDisposable
         };
         DriftInstaller.Install(context);
         TimeTrialInstaller.Install(context);
+        brain.GetComponent<Timer>()!.ghostScript = ghost;
     }
 
     private static GameObject AddCar(Scene scene, string name, string tag, Vector3 at)

@@ -137,8 +137,6 @@ public sealed class ClockTests
     {
         using var lab = new ClockLab();
         var timer = lab.Timer;
-        var handed = new List<float>();
-        timer.runFinished = handed.Add;
         var cash = lab.Wallet.storePlayerCash;
         lab.Drift.totalDrift = 1240;
 
@@ -150,7 +148,9 @@ public sealed class ClockTests
         Assert.Equal(cash + 1240, lab.Host.Prefs.GetInt(PrefKeys.PlayerCash));
         Assert.Equal("+$1,240", timer.endDriftCash!.Text);
         Assert.True(lab.EndPanelShown);
-        Assert.Equal([42.1f], handed);
+        // The recorder got the run's time: with no record known it is the new record.
+        Assert.False(lab.Ghost.recordingFrame);
+        Assert.Equal(42.1f, lab.Ghost.globalHighscore);
         Assert.True(timer.cameraController!.finished);
         Assert.Equal(1, timer.playButton!.OnClick.ListenerCount);
 
@@ -181,17 +181,17 @@ public sealed class ClockTests
     {
         using var lab = new ClockLab();
         var timer = lab.Timer;
-        var handed = new List<float>();
-        timer.runFinished = handed.Add;
         lab.Drift.totalDrift = 500;
         lab.FinishAt(33f);
         var cash = lab.Host.Prefs.GetInt(PrefKeys.PlayerCash);
         timer.ClosePanel();
         lab.Host.Frames(20);
+        lab.Ghost.recordingFrame = true;
 
         timer.Finished();
 
-        Assert.Equal([33f, 33f], handed);
+        Assert.False(lab.Ghost.recordingFrame); // handed to the recorder again
+        Assert.Equal(33f, lab.Ghost.globalHighscore);
         Assert.Equal("33.000", timer.endScore!.Text);
         Assert.Equal(cash + 500, lab.Host.Prefs.GetInt(PrefKeys.PlayerCash));
         Assert.True(lab.EndPanelShown);
@@ -203,18 +203,17 @@ public sealed class ClockTests
     {
         using var lab = new ClockLab(new StarTimes(40f, 35f, 30f, 25f));
         var timer = lab.Timer;
-        var resets = 0;
-        timer.runReset = () => resets++;
         lab.FinishAt(20f);
         lab.Drift.totalDrift = 300;
 
         lab.Host.Frames(5);
+        lab.Ghost.startRecording = false;
         timer.resetTimer();
         Assert.False(timer.finished);
         Assert.Equal(0f, lab.Truck.brakeTorque);
         Assert.Equal(0, lab.Drift.totalDrift);
         Assert.False(timer.cameraController!.finished);
-        Assert.Equal(1, resets);
+        Assert.True(lab.Ghost.startRecording); // the recorder is re-armed
         Assert.All(timer.fireworks, f => Assert.False(f.IsPlaying));
         Assert.True(lab.EndPanelShown);
         lab.Host.Frames(1);
@@ -232,6 +231,8 @@ public sealed class ClockTests
     {
         using var lab = new ClockLab();
         lab.Timer.resetTimer();
+        // The recorder poses the demo car; here it drives on its own instead.
+        lab.Demo.GetComponent<Engine.Physics.Rigidbody>()!.IsKinematic = false;
         lab.DriveThroughFinish(lab.Demo);
         Assert.False(lab.Timer.finished);
 
