@@ -64,8 +64,13 @@ public static class DriftInstaller
     public static DriftScoreManager AddDriftScore(Scene scene, GameObject hudTop)
     {
         var group = hudTop.Element("Drift", UiBuilder.TopCenter, new Vector2(0f, 12f), new Vector2(640f, 190f));
-        var total = group.Element("DriftTotal", UiBuilder.TopCenter, Vector2.Zero, new Vector2(320f, 40f))
-            .WithLabel(MoneyController.FormatCash(0), 30f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        // The run's drift cash on a dark plate, readable over any ground, with its caption.
+        var plate = group.Element("DriftPlate", UiBuilder.TopCenter, Vector2.Zero, new Vector2(200f, 46f));
+        plate.WithImage(Sprites.Rounded, new Color(0.05f, 0.07f, 0.1f, 0.5f), raycast: false);
+        plate.Element("Caption", UiBuilder.TopCenter, new Vector2(0f, 3f), new Vector2(190f, 14f))
+            .WithLabel("DRIFT", 12f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.7f), bold: true);
+        var total = plate.Element("DriftTotal", UiBuilder.TopCenter, new Vector2(0f, 14f), new Vector2(190f, 30f))
+            .WithLabel(MoneyController.FormatCash(0), 26f, TextAnchor.MiddleCenter, new Color(1f, 0.75f, 0.3f), bold: true);
         // The pop-up's sizes (13 growing to 70) are counted on a smaller reference screen, so even its
         // first points read clearly: a canvas of its own scales it by 1280/800.
         var popupObject = group.Element("DriftPopup", UiBuilder.TopCenter, new Vector2(0f, 44f / PopupScale), new Vector2(640f / PopupScale, 140f / PopupScale));

@@ -90,6 +90,9 @@ public static class TimeTrialInstaller
     public static Hud BuildHud(GameObject hudTop)
     {
         var group = hudTop.Element("Clock", UiBuilder.TopLeft, new Vector2(20f, 10f), new Vector2(300f, 104f));
+        // A dark plate keeps the clock and stars readable over snow, sand and lava.
+        group.Element("Backdrop", UiBuilder.TopLeft, new Vector2(-10f, -2f), new Vector2(230f, 112f), UiBuilder.TopLeft)
+            .WithImage(Sprites.Rounded, new Color(0.05f, 0.07f, 0.1f, 0.55f), raycast: false);
         var clock = group.Element("ClockText", UiBuilder.TopLeft, Vector2.Zero, new Vector2(300f, 60f))
             .WithLabel(Timer.FormatClock(0f), 52f, TextAnchor.MiddleLeft, Color.White, bold: true);
         var stars = new Image[5];
