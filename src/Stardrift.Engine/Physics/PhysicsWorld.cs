@@ -411,8 +411,9 @@ public sealed class PhysicsWorld(Scene scene)
         }
         var v = rb.PointVelocity(w.appPoint) - w.groundVelocity;
         var slip = w.omega * r - Vector3.Dot(v, w.forward);
+        var sideSlip = -Vector3.Dot(v, w.side);
         var px = w.accLong + (slip - w.accLong * w.softLong) / (w.kLong + w.softLong);
-        var py = w.accLat - Vector3.Dot(v, w.side) / w.kLat;
+        var py = w.accLat + sideSlip / w.kLat;
         // Friction ellipse: driving or braking hard leaves less grip for cornering.
         if (w.maxLong <= 1e-9f) px = 0f;
         if (w.maxLat <= 1e-9f) py = 0f;
@@ -421,9 +422,23 @@ public sealed class PhysicsWorld(Scene scene)
         var q = ex * ex + ey * ey;
         if (q > 1f)
         {
-            var k = 1f / MathF.Sqrt(q);
-            px *= k;
-            py *= k;
+            // A sliding tyre pulls against its slip: the point of the ellipse that opposes the slip most.
+            // (Scaling the wanted pull instead lets the stiff sideways part starve the wheel's own grip,
+            // and a driven wheel in a slide would spin up without end.)
+            var sx = slip / MathF.Max(w.ForwardFriction.ExtremumSlip, 1e-3f);
+            var sy = sideSlip / MathF.Max(w.SidewaysFriction.ExtremumSlip, 1e-3f);
+            var n = MathF.Sqrt(sx * sx + sy * sy);
+            if (n > 1e-9f)
+            {
+                px = w.maxLong * sx / n;
+                py = w.maxLat * sy / n;
+            }
+            else
+            {
+                var k = 1f / MathF.Sqrt(q);
+                px *= k;
+                py *= k;
+            }
         }
         var dx = px - w.accLong;
         var dy = py - w.accLat;

@@ -58,7 +58,8 @@ public class TuningTests
             slide = MathF.Max(slide, MathF.Abs(rig.LocalVelocity.X));
             lowestUp = MathF.Min(lowestUp, rig.Car.Up.Y);
         }
-        Assert.True(slide > 2f, $"sideways skid only {slide:0.00}");
+        // The drift assist lets the rear go: the tail comes out fast enough to score (skid total 10.1).
+        Assert.True(slide > 10.1f, $"sideways skid only {slide:0.00}");
         Assert.True(lowestUp > 0.95f, $"leaned to {lowestUp:0.00}");
     }
 

@@ -57,12 +57,13 @@ public sealed record CarPhysicsParts(
     WheelCollider FrontRight,
     WheelCollider RearLeft,
     WheelCollider RearRight,
-    Dot_Truck_Controller Controller);
+    Dot_Truck_Controller Controller,
+    DriftAssist Assist);
 
 /// <summary>
 /// Makes the physics side of a car template: the rigid body and body box on the root, the child
 /// "wheels" with the wheel colliders "FrontLeft", "FrontRight", "RearLeft", "RearRight", and the vehicle
-/// controller with a steering front axle and a driven rear axle.
+/// controller with a steering front axle and a driven rear axle, and the drift assist.
 /// </summary>
 public static class CarPhysicsSetup
 {
@@ -118,7 +119,17 @@ public static class CarPhysicsSetup
                 leftWheelMesh = Mesh(car, CarTemplate.WheelBackLeft), rightWheelMesh = Mesh(car, CarTemplate.WheelBackRight),
             });
         });
-        return new CarPhysicsParts(body, box, wheels, fl, fr, rl, rr, controller);
+        // After the controller, so it sees this step's steering and can counter-steer the front wheels.
+        var assist = car.AddComponent<DriftAssist>(a =>
+        {
+            a.controller = controller;
+            a.body = body;
+            a.frontLeft = fl;
+            a.frontRight = fr;
+            a.rearLeft = rl;
+            a.rearRight = rr;
+        });
+        return new CarPhysicsParts(body, box, wheels, fl, fr, rl, rr, controller, assist);
     }
 
     private static WheelCollider AddWheel(GameObject wheels, string name, Vector3 at, CarDimensions d, WheelFrictionCurve sideways)
