@@ -16,7 +16,7 @@ namespace Stardrift.Game.Level;
 public sealed class AutoPilot
 {
     /// <summary>Sideways acceleration the planner allows in a bend, units/s².</summary>
-    public float CorneringAcceleration { get; set; } = 4.5f;
+    public float CorneringAcceleration { get; set; } = 4.6f;
     /// <summary>Deceleration the planner counts on when braking with reversed throttle, units/s².</summary>
     public float BrakingDeceleration { get; set; } = 3f;
     /// <summary>Highest speed it drives at, units/s.</summary>
