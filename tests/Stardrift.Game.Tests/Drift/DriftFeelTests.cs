@@ -141,6 +141,13 @@ public class DriftFeelTests
         Assert.True(pad.SlideAngle < 10f, $"swung back to {pad.SlideAngle:0}°");
         Assert.True(pad.Drift.totalDrift > 0, $"car {carId}: nothing banked ({pad.Drift.driftScore} pending)");
         Assert.True(lowestUp > 0.95f, $"leaned to {lowestUp:0.00}");
+        // The driven wheels have caught the road again (no endless burnout after the slide).
+        var forward = Vector3.Dot(pad.Body.Velocity, pad.Car.Transform.Forward);
+        foreach (var w in pad.Car.GetComponentsInChildren<WheelCollider>())
+        {
+            Assert.True(MathF.Abs(w.AngularVelocity * w.Radius - forward) < 0.3f * forward + 1f,
+                $"{w.Name} turns at {w.AngularVelocity * w.Radius:0.0} on a road at {forward:0.0}");
+        }
     }
 
     [Theory]

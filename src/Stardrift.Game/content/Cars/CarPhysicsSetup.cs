@@ -34,7 +34,7 @@ public sealed record CarDimensions
     public float WheelMass { get; init; } = 5f;
     public float SuspensionDistance { get; init; } = 0.2f;
     public JointSpring Suspension { get; init; } = new(7000f, 450f, 0.5f);
-    public WheelFrictionCurve ForwardFriction { get; init; } = new(0.4f, 1f, 0.8f, 0.5f, 2f);
+    public WheelFrictionCurve ForwardFriction { get; init; } = new(0.4f, 1f, 0.8f, 0.75f, 2f);
     /// <summary>Front tyres sideways: they keep most of their grip past the peak, so the nose follows the lock.</summary>
     public WheelFrictionCurve SidewaysFriction { get; init; } = new(0.2f, 1f, 0.5f, 0.9f, 1.5f);
     /// <summary>Rear tyres sideways: less grip than the front, so a long hard turn at speed lets the tail step out.</summary>
