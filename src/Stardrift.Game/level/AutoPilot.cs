@@ -23,10 +23,13 @@ public sealed class AutoPilot
     public float CruiseSpeed { get; set; } = 30f;
     /// <summary>Physics steps between two taps while the demonstration runs.</summary>
     public int TapInterval { get; set; } = 25;
+    /// <summary>Tight bends are drifted; set before a level loads.</summary>
+    public bool Drifts { get; set; } = true;
 
     private readonly Runtime runtime;
     private readonly Func<Scene, CourseDefinition?> courseOf;
     private CoursePlan? plan;
+    private DriftLine? drift;
     private Scene? planScene;
     private bool attached;
     private GameObject? car;
@@ -47,6 +50,8 @@ public sealed class AutoPilot
     public bool ReachedEnd { get; private set; }
     /// <summary>Speed the planner wanted in the last step.</summary>
     public float TargetSpeed { get; private set; }
+    /// <summary>The driver held a drift in the last step.</summary>
+    public bool Drifting { get; private set; }
 
     public void Attach()
     {
@@ -75,6 +80,7 @@ public sealed class AutoPilot
             planScene = scene;
             var course = courseOf(scene);
             plan = course is null ? null : new CoursePlan(course.CenterLine);
+            drift = plan is null || !Drifts ? null : new DriftLine(plan, DriftLine.Find(plan));
             Progress = 0f;
             ReachedEnd = false;
             demoSteps = 0;
@@ -142,13 +148,19 @@ public sealed class AutoPilot
         var sinAlpha = local.X / distance;
         var steerDegrees = MathF.Atan(2f * CoursePlan.Wheelbase * sinAlpha / distance) * Engine.Mathx.MathUtil.Rad2Deg;
         var horizontal = maxSteer > 0f ? Math.Clamp(steerDegrees / maxSteer, -1f, 1f) : 0f;
+        // Hard lock at speed would start a drift the driver did not choose.
+        if (speed > 11.5f) horizontal = Math.Clamp(horizontal, -DriftLine.MaxPlainLock, DriftLine.MaxPlainLock);
 
         // Throttle: the slowest speed that still lets it brake in time for every bend ahead.
         var target = CruiseSpeed;
+        var plainTarget = CruiseSpeed;
         var horizon = speed * speed / (2f * BrakingDeceleration) + 15f;
         for (var d = 0f; d <= horizon; d += CoursePlan.Spacing)
         {
             var allowed = course.AllowedSpeed(Progress + d, CorneringAcceleration);
+            var plain = MathF.Sqrt(allowed * allowed + 2f * BrakingDeceleration * d);
+            if (plain < plainTarget) plainTarget = plain;
+            if (drift?.ApproachFloor(Progress + d) is { } floor) allowed = MathF.Max(allowed, floor);
             var reachable = MathF.Sqrt(allowed * allowed + 2f * BrakingDeceleration * d);
             if (reachable < target) target = reachable;
         }
@@ -160,6 +172,17 @@ public sealed class AutoPilot
         if (speed < target - 0.3f) vertical = 1f;
         else if (speed > target + 1.0f && forwardSpeed > 1f) vertical = -1f;
         else vertical = Math.Clamp((target - speed) * 0.8f, -1f, 1f);
+
+        if (drift is not null && !ReachedEnd)
+        {
+            var toCar = position - course.PointAt(Progress);
+            var dir = course.DirectionAt(Progress);
+            var offset = toCar.X * dir.Z - toCar.Z * dir.X;
+            var travel = new Vector3(velocity.X, 0f, velocity.Z);
+            travel = travel.LengthSquared() > 1e-4f ? Vector3.Normalize(travel) : car.Forward;
+            if (drift.Step(Progress, speed, offset, travel, plainTarget) is { } slide) (horizontal, vertical) = slide;
+        }
+        Drifting = drift?.Active ?? false;
 
         runtime.Input.SetAxisOverride("Vertical", vertical);
         runtime.Input.SetAxisOverride("Horizontal", horizontal);
@@ -177,6 +200,7 @@ internal sealed class CoursePlan
     private readonly Vector3[] points;
     private readonly float[] along;
     private readonly float[] curvature;
+    private readonly float[] turning;
 
     public CoursePlan(IReadOnlyList<Vector3> line)
     {
@@ -193,6 +217,7 @@ internal sealed class CoursePlan
         Length = along[^1];
         var samples = (int)(Length / Spacing) + 2;
         curvature = new float[samples];
+        turning = new float[samples];
         for (var i = 0; i < samples; i++)
         {
             var s = i * Spacing;
@@ -200,6 +225,8 @@ internal sealed class CoursePlan
             var b = DirectionAt(s + CurvatureWindow);
             var turn = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
             curvature[i] = turn / (2f * CurvatureWindow);
+            // Right-hand bends count positive.
+            turning[i] = a.Z * b.X - a.X * b.Z >= 0f ? curvature[i] : -curvature[i];
         }
     }
 
@@ -250,6 +277,12 @@ internal sealed class CoursePlan
         var k = curvature[i];
         return k < 1e-4f ? float.PositiveInfinity : MathF.Sqrt(lateral / k);
     }
+
+    /// <summary>Curvature of the line at <paramref name="s"/>, 1/units.</summary>
+    public float CurvatureAt(float s) => curvature[Math.Clamp((int)(s / Spacing), 0, curvature.Length - 1)];
+
+    /// <summary>Curvature at <paramref name="s"/>, positive in a right-hand bend.</summary>
+    public float SignedCurvatureAt(float s) => turning[Math.Clamp((int)(s / Spacing), 0, turning.Length - 1)];
 
     private int Segment(float s)
     {

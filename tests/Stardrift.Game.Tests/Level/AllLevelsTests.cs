@@ -27,7 +27,7 @@ public class AllLevelsTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_demonstration_plays_then_the_built_in_driver_earns_three_stars_and_the_run_is_saved(string level)
+    public void The_demonstration_plays_then_the_built_in_driver_drifts_to_three_stars_without_a_knock_and_the_run_is_saved(string level)
     {
         using var host = new TestHost(firstScene: level);
         Pilot(host);
@@ -48,11 +48,22 @@ public class AllLevelsTests
         Assert.True(Flat(demo.Transform.Position, before) > 3f, $"{level}: the demo car moved {Flat(demo.Transform.Position, before):0.0}");
         Assert.Equal(ghost.demoReplayList[ghost.replayIndex].posMark, demo.Transform.Position);
 
-        host.RunUntil(() => host.Host.Stats.Finished, maxFrames: 60 * 150);
+        var knocks = host.Scene.FindWithTag(CarTemplate.PlayerTag)!.AddComponent<Knocks>();
+        var cashBefore = 0;
+        host.RunUntil(() =>
+        {
+            if (!host.Host.Stats.Finished) cashBefore = host.Prefs.GetInt(PrefKeys.PlayerCash, 0);
+            return host.Host.Stats.Finished;
+        }, maxFrames: 60 * 150);
         host.Frames(5);
 
         var stats = host.Host.Stats;
         Assert.True(stats.Stars >= 3, $"{level}: {stats.Stars} stars in {stats.RunTime:0.00} s (star times {course.StarTimes})");
+        Assert.True(knocks.Hits.Count == 0, $"{level}: knocked {string.Join(", ", knocks.Hits)}");
+        // The drifted bends pay at the finish, into the wallet.
+        var payout = host.Get<Timer>().driftScoreManager!.totalDrift;
+        Assert.InRange(payout, 1, 2000);
+        Assert.Equal(cashBefore + payout, host.Prefs.GetInt(PrefKeys.PlayerCash, 0));
         Assert.InRange(stats.RunTime, 30f, 90f);
         var saved = GhostFile.ReadFile(Path.Combine(host.DataDir, level + "-ghost"));
         Assert.Equal(ghost.framesList.Count, saved.Count);
