@@ -153,13 +153,10 @@ public sealed class AutoPilot
 
         // Throttle: the slowest speed that still lets it brake in time for every bend ahead.
         var target = CruiseSpeed;
-        var plainTarget = CruiseSpeed;
         var horizon = speed * speed / (2f * BrakingDeceleration) + 15f;
         for (var d = 0f; d <= horizon; d += CoursePlan.Spacing)
         {
             var allowed = course.AllowedSpeed(Progress + d, CorneringAcceleration);
-            var plain = MathF.Sqrt(allowed * allowed + 2f * BrakingDeceleration * d);
-            if (plain < plainTarget) plainTarget = plain;
             if (drift?.ApproachFloor(Progress + d) is { } floor) allowed = MathF.Max(allowed, floor);
             var reachable = MathF.Sqrt(allowed * allowed + 2f * BrakingDeceleration * d);
             if (reachable < target) target = reachable;
@@ -175,12 +172,7 @@ public sealed class AutoPilot
 
         if (drift is not null && !ReachedEnd)
         {
-            var toCar = position - course.PointAt(Progress);
-            var dir = course.DirectionAt(Progress);
-            var offset = toCar.X * dir.Z - toCar.Z * dir.X;
-            var travel = new Vector3(velocity.X, 0f, velocity.Z);
-            travel = travel.LengthSquared() > 1e-4f ? Vector3.Normalize(travel) : car.Forward;
-            if (drift.Step(Progress, speed, offset, travel, plainTarget) is { } slide) (horizontal, vertical) = slide;
+            if (drift.Step(Progress, position, velocity) is { } slide) (horizontal, vertical) = slide;
         }
         Drifting = drift?.Active ?? false;
 

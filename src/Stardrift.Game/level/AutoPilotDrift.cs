@@ -20,8 +20,12 @@ internal sealed class DriftLine
     public const float EntrySpeed = 14.5f;
     /// <summary>Distance before the bend at which the lock goes in, units.</summary>
     public const float EntryLead = 6f;
+    /// <summary>Speed the slide is held above, units/s (a drift scores above 10).</summary>
+    public const float MinSlideSpeed = 10.8f;
     /// <summary>Distance from the line, half a second ahead, at which a slide is given up, units.</summary>
     public const float GiveUpOffset = 2.4f;
+    /// <summary>Distance from the line at which a slide is given up, units.</summary>
+    public const float StrayOffset = 1.8f;
     /// <summary>Most lock ordinary driving uses at speed, kept clear of the assist's engaging lock.</summary>
     public const float MaxPlainLock = 0.55f;
 
@@ -53,13 +57,13 @@ internal sealed class DriftLine
         return null;
     }
 
-    /// <summary>
-    /// Steering and throttle for this step while a drift is on, or null to drive normally.
-    /// <paramref name="offset"/> is the car's distance from the line, positive to the right of it;
-    /// <paramref name="plainTarget"/> the speed the planner would take the bend at on grip.
-    /// </summary>
-    public (float horizontal, float vertical)? Step(float progress, float speed, float offset, Vector3 travel, float plainTarget)
+    /// <summary>Steering and throttle for this step while a drift is on, or null to drive normally.</summary>
+    public (float horizontal, float vertical)? Step(float progress, Vector3 position, Vector3 velocity)
     {
+        var flat = new Vector3(velocity.X, 0f, velocity.Z);
+        var speed = flat.Length();
+        var travel = speed > 1e-2f ? flat / speed : course.DirectionAt(progress);
+        var offset = Offset(position, progress);
         while (next < bends.Length && active < 0 && progress > bends[next].Start + 2f) next++;
         if (active < 0)
         {
@@ -74,10 +78,10 @@ internal sealed class DriftLine
         // How much of the bend's turn the travel still has to make, degrees.
         var exitDir = course.DirectionAt(bend.End);
         var left = MathF.Atan2(Cross(travel, exitDir), Vector3.Dot(travel, exitDir)) * (180f / MathF.PI) * bend.Direction;
-        // Where the slide carries the car in half a second, across the line.
-        var here = course.DirectionAt(progress);
-        var drifting = offset + 0.5f * speed * Cross(here, travel);
-        if (left < 12f || progress > bend.End || MathF.Abs(drifting) > GiveUpOffset || speed < 8f)
+        // Where the slide carries the car in half a second, against the line there.
+        var coming = position + flat * 0.5f;
+        var drifting = Offset(coming, course.Locate(coming, progress));
+        if (left < 12f || progress > bend.End || MathF.Abs(drifting) > GiveUpOffset || MathF.Abs(offset) > StrayOffset || speed < 8f)
         {
             active = -1;
             next++;
@@ -87,12 +91,12 @@ internal sealed class DriftLine
         var ahead = course.DirectionAt(progress + 2f);
         var lag = MathF.Atan2(Cross(travel, ahead), Vector3.Dot(travel, ahead)) * bend.Direction;
         var error = wide + 4f * lag;
-        // The slide holds about as much sideways pull as grip does: a wide slide is tightened by
-        // shedding speed, a tight one opened with throttle and a little less lock.
-        var wanted = plainTarget * Math.Clamp(1f - 0.12f * error, 0.75f, 1.25f);
-        var throttle = Math.Clamp((wanted - speed) * 0.8f, -1f, 1f);
+        // Brake in a slide and the driven rear loses its sideways pull: a wide slide is tightened by
+        // lifting off and full lock, a tight one opened with throttle and less lock. It scores only
+        // above the speedo's 45 kph, so the speed is kept up.
+        var throttle = error > 0.5f ? 0f : 1f;
         var lockShare = error < 0f ? Math.Clamp(1f + 0.3f * error, 0.6f, 1f) : 1f;
-        if (speed < 8.5f) throttle = 1f;
+        if (speed < MinSlideSpeed) throttle = 1f;
         return (bend.Direction * lockShare, throttle);
     }
 
@@ -117,6 +121,14 @@ internal sealed class DriftLine
                 found.Add(new DriftBend(start, s, turn > 0f ? 1 : -1, degrees));
         }
         return found;
+    }
+
+    /// <summary>Distance of <paramref name="p"/> from the line at <paramref name="s"/>, positive to the right of it.</summary>
+    private float Offset(Vector3 p, float s)
+    {
+        var d = p - course.PointAt(s);
+        var dir = course.DirectionAt(s);
+        return d.X * dir.Z - d.Z * dir.X;
     }
 
     // +Y up, left-handed: a positive value turns a toward b clockwise seen from above, to the right.
