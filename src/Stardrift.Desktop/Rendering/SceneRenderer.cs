@@ -172,7 +172,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (chunk.Gpu is not { Count: > 0 } gpuChunk || !Sees(cam, chunk.WorldBounds)) continue;
             var k = chunk.Key;
-            shader.SetSurface(EngineColor.White, k.Spec, k.Shininess, Mode(k.Shader));
+            shader.SetSurface(EngineColor.White, k.Specular, k.Shininess, Mode(k.Shader));
             Raylib.DrawMesh(gpuChunk.ForDraw, shader.Material, mirror);
         }
     }

@@ -100,8 +100,8 @@ internal static class ShaderSources
                 // Sky above, ground bounce below.
                 vec3 ambient = u_ambient * (0.75 + 0.25 * n.y);
                 vec3 h = normalize(l + v);
-                float spec = ndl > 0.0 ? pow(max(dot(n, h), 0.0), max(u_shininess, 1.0)) : 0.0;
-                rgb = base.rgb * (ambient + u_sunColor * ndl + lamps(n)) + u_spec.rgb * u_sunColor * spec;
+                float specular = ndl > 0.0 ? pow(max(dot(n, h), 0.0), max(u_shininess, 1.0)) : 0.0;
+                rgb = base.rgb * (ambient + u_sunColor * ndl + lamps(n)) + u_spec.rgb * u_sunColor * specular;
                 if (u_mode == 3)
                 {
                     float rim = pow(1.0 - max(dot(n, v), 0.0), 2.0);

@@ -126,7 +126,7 @@ public sealed class StaticBatcher : IDisposable
         members.Clear();
     }
 
-    public readonly record struct ChunkKey(ShaderKind Shader, Color Spec, float Shininess, int CellX, int CellZ);
+    public readonly record struct ChunkKey(ShaderKind Shader, Color Specular, float Shininess, int CellX, int CellZ);
 
     public sealed class Chunk(ChunkKey key)
     {

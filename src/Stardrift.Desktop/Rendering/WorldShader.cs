@@ -80,7 +80,7 @@ internal sealed unsafe class WorldShader : IDisposable
         }
     }
 
-    public void SetSurface(EngineColor color, EngineColor spec, float shininess, int mode)
+    public void SetSurface(EngineColor color, EngineColor specular, float shininess, int mode)
     {
         if (!Custom)
         {
@@ -88,7 +88,7 @@ internal sealed unsafe class WorldShader : IDisposable
             return;
         }
         Raylib.SetShaderValue(shader, locColor, new Vector4(color.R, color.G, color.B, color.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, locSpec, new Vector4(spec.R, spec.G, spec.B, spec.A), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locSpec, new Vector4(specular.R, specular.G, specular.B, specular.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, locShininess, shininess, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locMode, mode, ShaderUniformDataType.Int);
     }

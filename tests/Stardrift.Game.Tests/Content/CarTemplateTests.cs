@@ -35,7 +35,7 @@ public sealed class CarTemplateTests
     {
         Assert.True(Runtime.Resources.HasTemplate("Car" + id));
         var car = Runtime.Resources.BuildTemplate("Car" + id);
-        var spec = CarCatalogue.Get(id);
+        var design = CarCatalogue.Get(id);
 
         Assert.Equal(CarTemplate.PlayerTag, car.Tag);
         Assert.NotNull(car.GetComponent<BoxCollider>());
@@ -50,8 +50,8 @@ public sealed class CarTemplateTests
         Assert.Contains("Body", body.Name);
         var material = body.GetComponent<MeshRenderer>()!.Material!;
         Assert.Equal(ShaderKind.Lit, material.Shader);
-        Assert.Equal(spec.Paint, material.GetColor(CarTemplate.ColorProperty));
-        Assert.Equal(spec.Spec, material.GetColor(CarTemplate.SpecColorProperty));
+        Assert.Equal(design.Paint, material.GetColor(CarTemplate.ColorProperty));
+        Assert.Equal(design.Specular, material.GetColor(CarTemplate.SpecColorProperty));
         Assert.True(body.GetComponent<MeshFilter>()!.Mesh!.Triangles.Length > 30);
 
         var exhaust = car.Transform.GetChild(CarTemplate.ExhaustChild).GameObject;
@@ -63,7 +63,7 @@ public sealed class CarTemplateTests
             Assert.NotNull(ps);
             Assert.False(ps!.PlayOnAwake);
             // Flames leave the back of the car.
-            Assert.True(flame.LocalPosition.Z < -spec.Length * 0.4f);
+            Assert.True(flame.LocalPosition.Z < -design.Length * 0.4f);
         }
 
         foreach (var w in new[] { "wheels/FrontLeft", "wheels/FrontRight", CarTemplate.RearLeftWheel, CarTemplate.RearRightWheel })
@@ -78,7 +78,7 @@ public sealed class CarTemplateTests
             Assert.Same(car.Transform, wheel.Transform.Parent);
             var mesh = wheel.GetComponent<MeshFilter>()!.Mesh!;
             Assert.True(mesh.Colors.Distinct().Count() >= 2, $"{name} of car {id} shows one colour only");
-            Assert.InRange(mesh.Bounds.Size.Y, spec.WheelRadius * 1.9f, spec.WheelRadius * 2.02f);
+            Assert.InRange(mesh.Bounds.Size.Y, design.WheelRadius * 1.9f, design.WheelRadius * 2.02f);
         }
 
         // The lamps the controller switches are the template's headlamps and tail lamps.
@@ -157,10 +157,10 @@ public sealed class CarTemplateTests
     [Fact]
     public void Engine_revs_reach_the_top_of_the_sound_near_each_cars_top_speed()
     {
-        foreach (var spec in CarCatalogue.All)
+        foreach (var design in CarCatalogue.All)
         {
-            var wheelRpm = spec.DesignTopSpeed / (MathF.Tau * spec.WheelRadius) * 60f;
-            Assert.InRange(spec.NormalisePRM * wheelRpm / spec.MaxRpm, 0.8f, 0.9f);
+            var wheelRpm = design.DesignTopSpeed / (MathF.Tau * design.WheelRadius) * 60f;
+            Assert.InRange(design.NormalisePRM * wheelRpm / design.MaxRpm, 0.8f, 0.9f);
         }
     }
 

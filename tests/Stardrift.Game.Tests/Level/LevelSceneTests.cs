@@ -138,7 +138,7 @@ public sealed class LevelSceneTests
         Assert.Equal("Car7", player.Name);
         var m = BodyMaterial(player);
         Assert.Equal(new Color(0f, 102f / 255f, 169f / 255f, 1f), m.GetColor(CarTemplate.ColorProperty));
-        Assert.Equal(CarCatalogue.Get(7).Spec, m.GetColor(CarTemplate.SpecColorProperty));
+        Assert.Equal(CarCatalogue.Get(7).Specular, m.GetColor(CarTemplate.SpecColorProperty));
     }
 
     [Fact]

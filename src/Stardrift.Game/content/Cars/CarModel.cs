@@ -19,7 +19,7 @@ public sealed class CarModel
     private static readonly Color HeadLamp = new(1f, 0.97f, 0.85f);
     private static readonly Color TailLamp = new(0.9f, 0.06f, 0.05f);
 
-    public CarSpec Spec { get; }
+    public CarSpec Design { get; }
     public Mesh Body { get; }
     public Mesh? Stripes { get; }
     public Mesh Interior { get; }
@@ -44,7 +44,7 @@ public sealed class CarModel
 
     public CarModel(CarSpec s)
     {
-        Spec = s;
+        Design = s;
         var L = s.Length;
         var W = s.Width;
         zr = -L * 0.5f;

@@ -45,7 +45,7 @@ public sealed record CarSpec
     public float Clearance { get; init; } = 0.3f;
     /// <summary>Factory body colour ("_Color") and highlight ("_SpecColor").</summary>
     public required Color Paint { get; init; }
-    public Color Spec { get; init; } = new(0.55f, 0.55f, 0.55f);
+    public Color Specular { get; init; } = new(0.55f, 0.55f, 0.55f);
     public Color Rim { get; init; } = new(0.72f, 0.74f, 0.78f);
     /// <summary>Stripes, glowing accents, roll cage.</summary>
     public Color Accent { get; init; } = new(0.95f, 0.95f, 0.95f);

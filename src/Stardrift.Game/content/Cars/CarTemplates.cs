@@ -30,17 +30,17 @@ public static class CarTemplates
 
     public static void Register(Resources resources)
     {
-        foreach (var spec in CarCatalogue.All)
+        foreach (var design in CarCatalogue.All)
         {
             // The meshes are made on first use and copied for every car after that.
-            var model = new Lazy<CarModel>(() => new CarModel(spec), LazyThreadSafetyMode.None);
-            resources.RegisterTemplate(CarTemplate.Name(spec.Id), () => Build(model.Value));
+            var model = new Lazy<CarModel>(() => new CarModel(design), LazyThreadSafetyMode.None);
+            resources.RegisterTemplate(CarTemplate.Name(design.Id), () => Build(model.Value));
         }
     }
 
     public static CarDimensions Dimensions(CarModel model)
     {
-        var s = model.Spec;
+        var s = model.Design;
         var bodyHeight = MathF.Max(0.5f, (s.Height - s.Clearance) * 0.9f);
         return new CarDimensions
         {
@@ -55,7 +55,7 @@ public static class CarTemplates
 
     public static GameObject Build(CarModel model)
     {
-        var s = model.Spec;
+        var s = model.Design;
         var car = new GameObject(CarTemplate.Name(s.Id)) { Tag = CarTemplate.PlayerTag };
 
         // 0: engine sound.
@@ -68,7 +68,7 @@ public static class CarTemplates
         });
 
         // 1: the painted body.
-        var paint = GameMaterials.Lit($"Car{s.Id}_Paint", s.Paint, 48f, s.Spec);
+        var paint = GameMaterials.Lit($"Car{s.Id}_Paint", s.Paint, 48f, s.Specular);
         Part(car, BodyName, model.Body, paint);
 
         // 2: interior.

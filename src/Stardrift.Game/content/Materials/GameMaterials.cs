@@ -33,10 +33,10 @@ public static class GameMaterials
         foreach (var theme in ThemeLook.All) theme.RegisterMaterials(resources);
     }
 
-    public static Material Lit(string name, Color color, float shininess = 16f, Color? spec = null)
+    public static Material Lit(string name, Color color, float shininess = 16f, Color? specular = null)
     {
         var m = new Material(name, ShaderKind.Lit, color) { Shininess = shininess };
-        m.SetColor("_SpecColor", spec ?? new Color(0.12f, 0.12f, 0.12f));
+        m.SetColor("_SpecColor", specular ?? new Color(0.12f, 0.12f, 0.12f));
         return m;
     }
 
