@@ -51,25 +51,7 @@ public static class RunReport
     }
 
     /// <summary>Writes beside the target, then renames over it: a reader sees the old report or the whole new one.</summary>
-    public static void WriteAtomically(string path, byte[] bytes)
-    {
-        var full = Path.GetFullPath(path);
-        var temp = Path.Combine(Path.GetDirectoryName(full) ?? ".", "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
-    }
+    public static void WriteAtomically(string path, byte[] bytes) => Stardrift.Game.Platform.AtomicFile.Write(path, bytes);
 
     // JSON has no NaN or infinity; a broken figure shows as null rather than breaking the report.
     private static void Number(Utf8JsonWriter w, string name, float value)

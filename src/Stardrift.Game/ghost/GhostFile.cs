@@ -52,28 +52,7 @@ public static class GhostFile
     /// Writes beside the target and then moves over it, so a crash mid-write leaves the old file or
     /// the new one, never half of one.
     /// </summary>
-    public static void WriteFile(string path, IReadOnlyList<GhostShot> frames)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        var bytes = ToBytes(frames);
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full) ?? ".";
-        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
-    }
+    public static void WriteFile(string path, IReadOnlyList<GhostShot> frames) => Platform.AtomicFile.Write(path, ToBytes(frames));
 
     /// <summary>
     /// The frames as JSON, for <c>stardrift ghost dump</c>. Floats are written in their shortest
