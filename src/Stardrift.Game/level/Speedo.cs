@@ -29,6 +29,8 @@ public sealed class Speedo : GameBehaviour
     public int greaterThan2 = 3;
     public float mag;
 
+    private float shownSpeed = float.NaN;
+
     protected override void Start()
     {
         driftScoreManager = Scene.FindObjectOfType<DriftScoreManager>();
@@ -45,7 +47,12 @@ public sealed class Speedo : GameBehaviour
         mag = rb?.Velocity.Length() ?? 0f;
         carsSpeed = MathF.Round(mag * 180f / 40f, MidpointRounding.ToEven);
         if (UsesMph) carsSpeed = MathF.Floor(carsSpeed * 0.6f);
-        if (carSpeed is not null) carSpeed.Text = carsSpeed.ToString(CultureInfo.InvariantCulture);
+        // The number only changes text when the shown speed changes: no new string every step.
+        if (carSpeed is not null && carsSpeed != shownSpeed)
+        {
+            shownSpeed = carsSpeed;
+            carSpeed.Text = carsSpeed.ToString(CultureInfo.InvariantCulture);
+        }
         if (carSpeedCircle is not null) carSpeedCircle.FillAmount = mag / FullDial;
 
         if (carsSpeed > 45f && !greaterThan)
