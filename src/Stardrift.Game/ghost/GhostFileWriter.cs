@@ -200,6 +200,34 @@ internal static class GhostFileWriter
             return s;
         }
 
+        private static readonly string[] VectorMembers = ["x", "y", "z"];
+        private static readonly string[] QuaternionMembers = ["w", "x", "y", "z"];
+
+        /// <summary>
+        /// The record head of a class whose members are all singles: the full class record the first
+        /// time (its id becomes the metadata id), a reference to it every time after.
+        /// </summary>
+        private void SingleFieldsRecord(string className, string[] members, ref int next, ref int meta)
+        {
+            var id = next++;
+            if (meta != 0)
+            {
+                Byte(ClassWithId);
+                Int(id);
+                Int(meta);
+                return;
+            }
+            meta = id;
+            Byte(ClassWithMembersAndTypes);
+            Int(id);
+            Str(className);
+            Int(members.Length);
+            foreach (var m in members) Str(m);
+            foreach (var _ in members) Byte(TypePrimitive);
+            foreach (var _ in members) Byte(PrimSingle);
+            Int(LibraryId);
+        }
+
         public void Byte(byte b) => Take(1)[0] = b;
         public void Bool(bool b) => Take(1)[0] = b ? (byte)1 : (byte)0;
         public void Int(int v) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);
@@ -232,31 +260,7 @@ internal static class GhostFileWriter
 
         public void Vector(WB_Vector3 v, ref int next, ref int meta)
         {
-            var id = next++;
-            if (meta == 0)
-            {
-                meta = id;
-                Byte(ClassWithMembersAndTypes);
-                Int(id);
-                Str("WB_Vector3");
-                Int(3);
-                Str("x");
-                Str("y");
-                Str("z");
-                Byte(TypePrimitive);
-                Byte(TypePrimitive);
-                Byte(TypePrimitive);
-                Byte(PrimSingle);
-                Byte(PrimSingle);
-                Byte(PrimSingle);
-                Int(LibraryId);
-            }
-            else
-            {
-                Byte(ClassWithId);
-                Int(id);
-                Int(meta);
-            }
+            SingleFieldsRecord("WB_Vector3", VectorMembers, ref next, ref meta);
             Float(v.x);
             Float(v.y);
             Float(v.z);
@@ -264,34 +268,7 @@ internal static class GhostFileWriter
 
         public void Quaternion(WB_Quaternion q, ref int next, ref int meta)
         {
-            var id = next++;
-            if (meta == 0)
-            {
-                meta = id;
-                Byte(ClassWithMembersAndTypes);
-                Int(id);
-                Str("WB_Quaternion");
-                Int(4);
-                Str("w");
-                Str("x");
-                Str("y");
-                Str("z");
-                Byte(TypePrimitive);
-                Byte(TypePrimitive);
-                Byte(TypePrimitive);
-                Byte(TypePrimitive);
-                Byte(PrimSingle);
-                Byte(PrimSingle);
-                Byte(PrimSingle);
-                Byte(PrimSingle);
-                Int(LibraryId);
-            }
-            else
-            {
-                Byte(ClassWithId);
-                Int(id);
-                Int(meta);
-            }
+            SingleFieldsRecord("WB_Quaternion", QuaternionMembers, ref next, ref meta);
             Float(q.w);
             Float(q.x);
             Float(q.y);
