@@ -3,6 +3,7 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
+using Stardrift.Game.Car;
 using Stardrift.Game.Core;
 using Stardrift.Game.Drift;
 using Stardrift.Game.Economy;
@@ -57,42 +58,42 @@ public sealed class DriftAllocBench : IBench
                 scene.CreateObject("Demo").Tag = CarTemplate.DemoTag;
                 var hud = scene.CreateCanvas("Hud");
                 var drift = DriftInstaller.AddDriftScore(scene, hud);
-                drift.moneyController = scene.CreateObject("AdLevel").AddComponent<MoneyController>();
+                drift.Wallet = scene.CreateObject("AdLevel").AddComponent<Wallet>();
                 DriftInstaller.AddSkidmarks(scene, drift);
                 scene.CreateObject("SpeedBand").AddComponent<SpeedBand>();
                 scene.CreateObject("LateEnd").AddComponent<LateProbe>(p => p.end = true);
             });
             host.Runtime.Scenes.LoadSceneNow("DonutBench");
             var scene = host.Runtime.ActiveScene!;
-            var truck = scene.FindObjectOfType<Stardrift.Game.Level.Dot_Truck_Controller>()!;
+            var truck = scene.FindObjectOfType<Stardrift.Game.Car.VehicleController>()!;
             var marks = scene.FindObjectOfType<Skidmarks>()!;
-            var drift = scene.FindObjectOfType<DriftScoreManager>()!;
+            var drift = scene.FindObjectOfType<DriftScore>()!;
             var start = scene.FindObjectsOfType<LateProbe>().First(p => !p.end);
             var end = scene.FindObjectsOfType<LateProbe>().First(p => p.end);
             end.start = start;
-            truck.accelerate = true;
-            truck.turnLeft = true;
+            truck.Accelerate = true;
+            truck.TurnLeft = true;
 
             for (var i = 0; i < 1500; i++) host.Frame(GameTime.FixedStep);
             end.Bytes = 0;
             end.Frames = 0;
-            var uploads = marks.marksMesh!.Version;
-            var totalBefore = drift.totalDrift;
+            var uploads = marks.MarksMesh!.Version;
+            var totalBefore = drift.Total;
             const int steps = 6000;
             for (var i = 0; i < steps; i++) host.Frame(GameTime.FixedStep);
             var body = truck.GetComponent<Stardrift.Engine.Physics.Rigidbody>()!;
             report.Figure("donuts: physics steps measured", steps, "steps");
-            report.Figure("donuts: frames with new marks (mesh uploads)", marks.marksMesh.Version - uploads, "frames");
-            report.Figure("donuts: drift points banked", drift.totalDrift - totalBefore, "points");
+            report.Figure("donuts: frames with new marks (mesh uploads)", marks.MarksMesh.Version - uploads, "frames");
+            report.Figure("donuts: drift points banked", drift.Total - totalBefore, "points");
             report.Figure("donuts: car speed at the end", body.Velocity.Length(), "units/s");
             report.Goal("donuts: allocated by wheel detectors, skid marks and drift score", (double)end.Bytes / end.Frames, "B/step", atMost: 0);
 
             // One drift that never ends: past the pop-up's table of texts every new score is a new text.
-            drift.checkCarSpeed(true);
-            for (var i = 0; i < DriftScoreManager.PopupTexts * 2; i++) drift.updateScore(150);
+            drift.CheckCarSpeed(true);
+            for (var i = 0; i < DriftScore.PopupTexts * 2; i++) drift.UpdateScore(150);
             var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 1000; i++) drift.updateScore(150);
-            report.Figure($"one drift past {DriftScoreManager.PopupTexts * 2} points: allocated per scoring mark", (GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0, "B");
+            for (var i = 0; i < 1000; i++) drift.UpdateScore(150);
+            report.Figure($"one drift past {DriftScore.PopupTexts * 2} points: allocated per scoring mark", (GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0, "B");
         }
         finally
         {
@@ -109,10 +110,10 @@ public sealed class DriftAllocBench : IBench
         {
             var car = Scene.FindWithTag(CarTemplate.PlayerTag)!.GetComponent<Stardrift.Engine.Physics.Rigidbody>()!;
             var dial = MathF.Round(car.Velocity.Length() * 180f / 40f, MidpointRounding.ToEven);
-            var drift = Scene.FindObjectOfType<DriftScoreManager>()!;
-            if (dial > 45f && !permitted) drift.checkCarSpeed(permitted = true);
-            else if (dial < 45f && permitted) drift.checkCarSpeed(permitted = false);
-            if (dial is >= 10f and < 45f) Scene.FindObjectOfType<Skidmarks>()!.carsSpeed = dial;
+            var drift = Scene.FindObjectOfType<DriftScore>()!;
+            if (dial > 45f && !permitted) drift.CheckCarSpeed(permitted = true);
+            else if (dial < 45f && permitted) drift.CheckCarSpeed(permitted = false);
+            if (dial is >= 10f and < 45f) Scene.FindObjectOfType<Skidmarks>()!.CarSpeed = dial;
         }
     }
 
@@ -162,7 +163,7 @@ public sealed class DriftAllocBench : IBench
 
             for (var i = 0; i < WarmUpCycles * CircleSlide.CycleSteps; i++) host.Frame(GameTime.FixedStep);
             slide.ResetCounters();
-            var meshVersion = marks.marksMesh!.Version;
+            var meshVersion = marks.MarksMesh!.Version;
 
             var frames = MeasuredCycles * CircleSlide.CycleSteps;
             var sw = Stopwatch.StartNew();
@@ -171,7 +172,7 @@ public sealed class DriftAllocBench : IBench
 
             report.Figure("physics steps measured", frames, "steps");
             report.Figure("skid marks added", slide.MarksAdded, "marks");
-            report.Figure("mesh uploads", marks.marksMesh.Version - meshVersion, "uploads");
+            report.Figure("mesh uploads", marks.MarksMesh.Version - meshVersion, "uploads");
             report.Figure("drift banked", slide.Banks, "times");
             report.Figure("frame time (whole engine frame)", elapsed * 1000.0 / frames, "us/step");
             report.Goal("allocated by skid marks and drift score while sliding", (double)slide.SlideBytes / slide.SlideSteps, "B/step", atMost: 0);
@@ -195,9 +196,9 @@ public sealed class DriftAllocBench : IBench
         dust.AddChild("Particle_RR").AddComponent<ParticleSystem>();
         scene.CreateObject("Demo").Tag = CarTemplate.DemoTag;
         var hud = scene.CreateCanvas("Hud");
-        var wallet = scene.CreateObject("AdLevel").AddComponent<MoneyController>();
+        var wallet = scene.CreateObject("AdLevel").AddComponent<Wallet>();
         var drift = DriftInstaller.AddDriftScore(scene, hud);
-        drift.moneyController = wallet;
+        drift.Wallet = wallet;
         var marks = DriftInstaller.AddSkidmarks(scene, drift);
         scene.CreateObject("Slide").AddComponent<CircleSlide>(s => s.marks = marks);
     }
@@ -217,7 +218,7 @@ public sealed class DriftAllocBench : IBench
         public Skidmarks? marks;
         private readonly int[] last = [-1, -1, -1, -1];
         private int step;
-        private DriftScoreManager? drift;
+        private DriftScore? drift;
 
         public long SlideBytes { get; private set; }
         public long SlideSteps { get; private set; }
@@ -228,7 +229,7 @@ public sealed class DriftAllocBench : IBench
 
         public void ResetCounters() => (SlideBytes, SlideSteps, AllBytes, BankBytes, MarksAdded, Banks) = (0, 0, 0, 0, 0, 0);
 
-        protected override void Start() => drift = Scene.FindObjectOfType<DriftScoreManager>();
+        protected override void Start() => drift = Scene.FindObjectOfType<DriftScore>();
 
         protected override void LateUpdate()
         {
@@ -238,10 +239,10 @@ public sealed class DriftAllocBench : IBench
             var heading = new Vector3(MathF.Cos(angle), 0f, -MathF.Sin(angle));
             var across = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
             var centre = across * Radius;
-            var totalBefore = drift!.totalDrift;
+            var totalBefore = drift!.Total;
 
             var before = GC.GetAllocatedBytesForCurrentThread();
-            marks!.carsSpeed = 60f;
+            marks!.CarSpeed = 60f;
             for (var w = 0; w < 4; w++)
             {
                 var o = WheelOffsets[w];
@@ -258,7 +259,7 @@ public sealed class DriftAllocBench : IBench
                 SlideBytes += bytes;
                 SlideSteps++;
             }
-            if (drift.totalDrift != totalBefore)
+            if (drift.Total != totalBefore)
             {
                 Banks++;
                 BankBytes += bytes;

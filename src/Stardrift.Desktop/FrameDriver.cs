@@ -1,5 +1,6 @@
 using Stardrift.Desktop.Window;
 using Stardrift.Engine.Core;
+using Stardrift.Game.Run;
 using Stardrift.Game.Shell;
 
 namespace Stardrift.Desktop;

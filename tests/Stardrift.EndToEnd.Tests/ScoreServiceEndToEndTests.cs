@@ -8,8 +8,8 @@ using Stardrift.EndToEnd.Tests.Support;
 using Stardrift.Engine.Core;
 using Stardrift.Game.Core;
 using Stardrift.Game.Ghost;
+using Stardrift.Game.Online;
 using Stardrift.Game.Platform;
-using Stardrift.Game.Service;
 using Stardrift.Game.Shell;
 using Stardrift.ScoreServer;
 
@@ -309,7 +309,7 @@ public sealed class ScoreServiceEndToEndTests : IAsyncLifetime
 
         // The second player chose the world record on the level panel, which wrote the hand-over keys.
         var d2 = dir.File("d2");
-        SetPref(d2, PrefKeys.PersonalOrGhost, "text", PrefKeys.RaceChoice.Ghost);
+        SetPref(d2, PrefKeys.PersonalOrGhost, "text", PrefKeys.RaceChoiceValues.Ghost);
         SetPref(d2, PrefKeys.GhostTimeTaken, "float", ServiceText(record.Time));
         SetPref(d2, PrefKeys.ThirdPlaceGhost, "float", ServiceText(record.Time));
         SetPref(d2, PrefKeys.GhostGhostId, "text", record.HolderName);

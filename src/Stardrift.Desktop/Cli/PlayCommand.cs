@@ -4,7 +4,7 @@ using Stardrift.Desktop.Persistence;
 using Stardrift.Desktop.Window;
 using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
-using Stardrift.Game.Level;
+using Stardrift.Game.Driver;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
 

@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Stardrift.Game.Platform;
+using Stardrift.Game.Run;
 using Stardrift.Game.Shell;
 
 namespace Stardrift.Desktop.Cli;

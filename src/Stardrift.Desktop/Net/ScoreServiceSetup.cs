@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Stardrift.Engine.Core;
+using Stardrift.Game.Online;
 using Stardrift.Game.Platform;
-using Stardrift.Game.Service;
 using Stardrift.ScoreServer;
 
 namespace Stardrift.Desktop.Net;

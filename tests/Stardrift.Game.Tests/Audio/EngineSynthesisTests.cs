@@ -1,4 +1,4 @@
-using Stardrift.Game.Platform;
+using Stardrift.Game.Audio;
 
 namespace Stardrift.Game.Tests.Audio;
 

@@ -4,12 +4,12 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Audio;
+using Stardrift.Game.Car;
 using Stardrift.Game.Content;
 using Stardrift.Game.Content.Cars;
 using Stardrift.Game.Content.Materials;
 using Stardrift.Game.Content.Meshes;
 using Stardrift.Game.Core;
-using Stardrift.Game.Level;
 
 namespace Stardrift.Game.Tests.Content;
 
@@ -44,7 +44,7 @@ public sealed class CarTemplateTests
         var engine = car.Transform.GetChild(CarTemplate.EngineSoundChild).GameObject;
         Assert.Equal("EngineSound", engine.Name);
         Assert.NotNull(engine.GetComponent<AudioSource>());
-        Assert.True(engine.GetComponent<EngineSound>()!.normalisePRM > 0f);
+        Assert.True(engine.GetComponent<EngineSound>()!.RpmScale > 0f);
 
         var body = car.Transform.GetChild(CarTemplate.BodyChild).GameObject;
         Assert.Contains("Body", body.Name);
@@ -82,12 +82,12 @@ public sealed class CarTemplateTests
         }
 
         // The lamps the controller switches are the template's headlamps and tail lamps.
-        var controller = car.GetComponent<Dot_Truck_Controller>()!;
-        Assert.Equal(2, controller.truck_Infos.Count);
-        Assert.Same(Child(car, "Headlight/Headlight_L").GetComponent<Light>(), controller.left_headlight);
-        Assert.Same(Child(car, "Headlight/Headlight_R").GetComponent<Light>(), controller.right_headlight);
-        Assert.Same(Child(car, "Taillight/Taillight_L").GetComponent<Light>(), controller.left_light);
-        Assert.Same(Child(car, "Taillight/Taillight_R").GetComponent<Light>(), controller.right_light);
+        var controller = car.GetComponent<VehicleController>()!;
+        Assert.Equal(2, controller.Axles.Count);
+        Assert.Same(Child(car, "Headlight/Headlight_L").GetComponent<Light>(), controller.LeftHeadlamp);
+        Assert.Same(Child(car, "Headlight/Headlight_R").GetComponent<Light>(), controller.RightHeadlamp);
+        Assert.Same(Child(car, "Taillight/Taillight_L").GetComponent<Light>(), controller.LeftRearLamp);
+        Assert.Same(Child(car, "Taillight/Taillight_R").GetComponent<Light>(), controller.RightRearLamp);
         Assert.NotNull(Child(car, "Matte").GetComponent<MeshRenderer>());
         Assert.NotNull(Child(car, "Interior").GetComponent<MeshRenderer>());
     }

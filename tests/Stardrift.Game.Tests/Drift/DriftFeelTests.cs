@@ -2,10 +2,11 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.UI;
+using Stardrift.Game.Car;
 using Stardrift.Game.Core;
 using Stardrift.Game.Drift;
 using Stardrift.Game.Garage;
-using Stardrift.Game.Level;
+using Stardrift.Game.Hud;
 using Stardrift.Game.Tests.Support;
 
 namespace Stardrift.Game.Tests.Drift;
@@ -42,9 +43,9 @@ internal sealed class DriftPad : IDisposable
     public TestHost Host { get; }
     public GameObject Car { get; }
     public Rigidbody Body => Car.GetComponent<Rigidbody>()!;
-    public Dot_Truck_Controller Controller => Car.GetComponent<Dot_Truck_Controller>()!;
+    public VehicleController Controller => Car.GetComponent<VehicleController>()!;
     public Skidmarks Marks => Host.Get<Skidmarks>();
-    public DriftScoreManager Drift => Host.Get<DriftScoreManager>();
+    public DriftScore Drift => Host.Get<DriftScore>();
 
     /// <summary>Nose angle from the travel direction, degrees.</summary>
     public float SlideAngle
@@ -61,7 +62,7 @@ internal sealed class DriftPad : IDisposable
     /// <summary>Rolls the car at <paramref name="speed"/> straight ahead with its wheels turning, throttle held.</summary>
     public void Launch(float speed)
     {
-        Controller.accelerate = true;
+        Controller.Accelerate = true;
         Body.Velocity = Car.Transform.Forward * speed;
         foreach (var w in Car.GetComponentsInChildren<WheelCollider>()) w.AngularVelocity = speed / w.Radius;
         Host.Seconds(0.3f);
@@ -71,9 +72,9 @@ internal sealed class DriftPad : IDisposable
     public int ScoringMarksSince(int from)
     {
         var n = 0;
-        for (var i = from; i != Marks.markIndex; i = (i + 1) % Skidmarks.MAX_MARKS)
+        for (var i = from; i != Marks.MarkIndex; i = (i + 1) % Skidmarks.MaxMarks)
         {
-            if (Marks.skidmarks[i].Intensity >= 101) n++;
+            if (Marks.Sections[i].Intensity >= 101) n++;
         }
         return n;
     }
@@ -95,7 +96,7 @@ public class DriftFeelTests
     {
         using var pad = new DriftPad(carId);
         pad.Launch(16f);
-        var from = pad.Marks.markIndex;
+        var from = pad.Marks.MarkIndex;
 
         var axis = 0f;
         var widest = 0f;
@@ -111,7 +112,7 @@ public class DriftFeelTests
             }
             else
             {
-                pad.Controller.turnRight = true;
+                pad.Controller.TurnRight = true;
             }
             pad.Host.Frames(1);
             widest = MathF.Max(widest, pad.SlideAngle);
@@ -125,10 +126,10 @@ public class DriftFeelTests
         Assert.InRange(widest, 25f, 60f);
         // The slide keeps the car fast enough for the speedo's permission.
         Assert.True(slowest > 10.5f, $"slowed to {slowest:0.0}");
-        Assert.True(pad.Drift.driftScore + pad.Drift.totalDrift > 0);
+        Assert.True(pad.Drift.Score + pad.Drift.Total > 0);
 
         // Let go: back in line within a second and a half, and the drift is banked.
-        pad.Controller.turnRight = false;
+        pad.Controller.TurnRight = false;
         pad.Host.Runtime.Input.SetAxisOverride("Horizontal", 0f);
         float? straight = null;
         for (var frame = 0; frame < 150; frame++)
@@ -139,7 +140,7 @@ public class DriftFeelTests
         }
         Assert.True(straight is <= 1.5f, $"car {carId}: slide {pad.SlideAngle:0}° after release");
         Assert.True(pad.SlideAngle < 10f, $"swung back to {pad.SlideAngle:0}°");
-        Assert.True(pad.Drift.totalDrift > 0, $"car {carId}: nothing banked ({pad.Drift.driftScore} pending)");
+        Assert.True(pad.Drift.Total > 0, $"car {carId}: nothing banked ({pad.Drift.Score} pending)");
         Assert.True(lowestUp > 0.95f, $"leaned to {lowestUp:0.00}");
         // The driven wheels have caught the road again (no endless burnout after the slide).
         var forward = Vector3.Dot(pad.Body.Velocity, pad.Car.Transform.Forward);
@@ -158,7 +159,7 @@ public class DriftFeelTests
     {
         using var pad = new DriftPad(carId);
         pad.Launch(16f);
-        pad.Controller.turnRight = true;
+        pad.Controller.TurnRight = true;
         var widest = 0f;
         for (var frame = 0; frame < 300; frame++)
         {
@@ -178,7 +179,7 @@ public class DriftFeelTests
     {
         using var pad = new DriftPad(carId);
         pad.Launch(16f);
-        var from = pad.Marks.markIndex;
+        var from = pad.Marks.MarkIndex;
         pad.Host.Runtime.Input.SetAxisOverride("Horizontal", 0.3f);
         var widest = 0f;
         for (var frame = 0; frame < 180; frame++)
@@ -187,7 +188,7 @@ public class DriftFeelTests
             widest = MathF.Max(widest, pad.SlideAngle);
         }
         Assert.Equal(0, pad.ScoringMarksSince(from));
-        Assert.Equal(0, pad.Drift.driftScore + pad.Drift.totalDrift);
+        Assert.Equal(0, pad.Drift.Score + pad.Drift.Total);
         Assert.True(widest < 20f, $"car {carId} slid to {widest:0}°");
     }
 
@@ -197,9 +198,9 @@ public class DriftFeelTests
         using var pad = new DriftPad(25);
         pad.Launch(16f);
         var assist = pad.Car.GetComponent<DriftAssist>()!;
-        pad.Controller.turnRight = true;
+        pad.Controller.TurnRight = true;
         pad.Host.Frames(4);
-        pad.Controller.turnRight = false;
+        pad.Controller.TurnRight = false;
         pad.Host.Seconds(1f);
         Assert.False(assist.Drifting);
         Assert.True(pad.SlideAngle < 10f, $"slid {pad.SlideAngle:0}°");

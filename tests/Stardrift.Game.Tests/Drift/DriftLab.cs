@@ -30,9 +30,9 @@ public sealed class DriftLab : IDisposable
             for (var i = 0; i < demoCars; i++) scene.CreateObject("DemoCar" + i).Tag = CarTemplate.DemoTag;
 
             var hud = scene.CreateCanvas("Hud");
-            var wallet = scene.CreateObject("AdLevel").AddComponent<MoneyController>();
+            var wallet = scene.CreateObject("AdLevel").AddComponent<Wallet>();
             var drift = DriftInstaller.AddDriftScore(scene, hud);
-            drift.moneyController = wallet;
+            drift.Wallet = wallet;
             DriftInstaller.AddSkidmarks(scene, drift);
         });
         Host.Load(sceneName);
@@ -41,8 +41,8 @@ public sealed class DriftLab : IDisposable
 
     public TestHost Host { get; }
     public Skidmarks Marks => Host.Get<Skidmarks>();
-    public DriftScoreManager Drift => Host.Get<DriftScoreManager>();
-    public MoneyController Wallet => Host.Get<MoneyController>();
+    public DriftScore Drift => Host.Get<DriftScore>();
+    public Wallet Wallet => Host.Get<Wallet>();
     public ParticleSystem DustLeft => Host.Scene.Find("PlayerCar/Dust/Particle_RL")!.GetComponent<ParticleSystem>()!;
     public ParticleSystem DustRight => Host.Scene.Find("PlayerCar/Dust/Particle_RR")!.GetComponent<ParticleSystem>()!;
 
@@ -58,7 +58,7 @@ public sealed class DriftLab : IDisposable
     /// <summary>Feeds the drift score as the skid marks would, one drawn mark per intensity.</summary>
     public void Feed(int count, byte intensity)
     {
-        for (var i = 0; i < count; i++) Drift.updateScore(intensity);
+        for (var i = 0; i < count; i++) Drift.UpdateScore(intensity);
     }
 
     public void Dispose() => Host.Dispose();

@@ -1,5 +1,6 @@
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Core;
+using Stardrift.Game.Drift;
 
 namespace Stardrift.Game.Tests.Drift;
 
@@ -14,19 +15,19 @@ public sealed class DriftScoreTests
         using var lab = new DriftLab();
         lab.Feed(5, 150);
         lab.Feed(3, 100);
-        Assert.Equal(10, lab.Drift.driftScore);
-        Assert.Equal(0, lab.Drift.totalDrift);
+        Assert.Equal(10, lab.Drift.Score);
+        Assert.Equal(0, lab.Drift.Total);
 
         lab.Feed(1, 99);
-        Assert.Equal(0, lab.Drift.driftScore);
-        Assert.Equal(10, lab.Drift.totalDrift);
+        Assert.Equal(0, lab.Drift.Score);
+        Assert.Equal(10, lab.Drift.Total);
     }
 
     [Fact]
     public void The_popup_grows_turns_orange_from_202_and_red_from_300()
     {
         using var lab = new DriftLab();
-        var popup = lab.Drift.driftScoreText!;
+        var popup = lab.Drift.ScoreText!;
         Assert.False(popup.Enabled);
 
         lab.Feed(1, 101);
@@ -54,15 +55,15 @@ public sealed class DriftScoreTests
     {
         using var lab = new DriftLab();
         lab.Feed(40, 150);
-        Assert.True(lab.Drift.increaseFont > 0.1f);
+        Assert.True(lab.Drift.FontGrowth > 0.1f);
         lab.Feed(1, 150);
-        var settled = lab.Drift.increaseFont;
+        var settled = lab.Drift.FontGrowth;
         Assert.True(settled < 0.1f);
 
         lab.Feed(1, 10);
-        lab.Drift.resetTotal();
+        lab.Drift.ResetTotal();
         lab.Feed(30, 150);
-        Assert.Equal(settled, lab.Drift.increaseFont);
+        Assert.Equal(settled, lab.Drift.FontGrowth);
     }
 
     [Fact]
@@ -72,18 +73,18 @@ public sealed class DriftScoreTests
         var drift = lab.Drift;
         lab.Feed(620, 180);
         // A long slide grows the pop-up until it passes 70, then it stays.
-        Assert.InRange(drift.driftScoreText!.FontSize, 70f, 70.1f);
+        Assert.InRange(drift.ScoreText!.FontSize, 70f, 70.1f);
         lab.Feed(1, 60);
-        Assert.Equal("$1,240", drift.totalDriftScoreText!.Text);
-        Assert.True(drift.driftScoreText.Enabled);
-        Assert.Equal("+1240", drift.driftScoreText.Text);
-        Assert.Equal(Red, drift.driftScoreText.Color);
+        Assert.Equal("$1,240", drift.TotalText!.Text);
+        Assert.True(drift.ScoreText.Enabled);
+        Assert.Equal("+1240", drift.ScoreText.Text);
+        Assert.Equal(Red, drift.ScoreText.Color);
 
         lab.Feed(1, 24);
-        Assert.False(drift.driftScoreText.Enabled);
-        Assert.Equal(Color.White, drift.driftScoreText.Color);
-        Assert.Equal(13f, drift.driftScoreText.FontSize);
-        Assert.Equal(1240, drift.totalDrift);
+        Assert.False(drift.ScoreText.Enabled);
+        Assert.Equal(Color.White, drift.ScoreText.Color);
+        Assert.Equal(13f, drift.ScoreText.FontSize);
+        Assert.Equal(1240, drift.Total);
     }
 
     [Fact]
@@ -92,19 +93,19 @@ public sealed class DriftScoreTests
         using var lab = new DriftLab();
         var drift = lab.Drift;
         lab.Feed(10, 200);
-        drift.checkCarSpeed(false);
+        drift.CheckCarSpeed(false);
         lab.Feed(50, 200);
-        Assert.Equal(20, drift.driftScore);
+        Assert.Equal(20, drift.Score);
         lab.Feed(1, 30);
-        Assert.Equal(20, drift.totalDrift);
+        Assert.Equal(20, drift.Total);
 
-        drift.checkCarSpeed(true);
-        drift.allowDriftReversed = false;
+        drift.CheckCarSpeed(true);
+        drift.AllowDriftReversed = false;
         lab.Feed(50, 200);
-        Assert.Equal(0, drift.driftScore);
-        drift.checkReverse(false);
+        Assert.Equal(0, drift.Score);
+        drift.CheckReverse(false);
         lab.Feed(5, 200);
-        Assert.Equal(10, drift.driftScore);
+        Assert.Equal(10, drift.Score);
     }
 
     [Theory]
@@ -113,12 +114,12 @@ public sealed class DriftScoreTests
     public void Without_exactly_one_demo_car_drifting_scores_nothing(int demoCars)
     {
         using var lab = new DriftLab(demoCars: demoCars);
-        Assert.Equal(demoCars, lab.Drift.findDemo);
+        Assert.Equal(demoCars, lab.Drift.DemoCount);
         lab.Feed(100, 200);
         lab.Feed(1, 10);
-        Assert.Equal(0, lab.Drift.driftScore);
-        Assert.Equal(0, lab.Drift.totalDrift);
-        Assert.Equal("$0", lab.Drift.totalDriftScoreText!.Text);
+        Assert.Equal(0, lab.Drift.Score);
+        Assert.Equal(0, lab.Drift.Total);
+        Assert.Equal("$0", lab.Drift.TotalText!.Text);
     }
 
     [Theory]
@@ -128,10 +129,10 @@ public sealed class DriftScoreTests
     public void The_run_total_is_paid_into_the_wallet_capped_at_2000(int total, int paid)
     {
         using var lab = new DriftLab();
-        var before = lab.Wallet.storePlayerCash;
-        lab.Drift.totalDrift = total;
-        lab.Drift.addToPlayerCash();
-        Assert.Equal(before + paid, lab.Wallet.storePlayerCash);
+        var before = lab.Wallet.Balance;
+        lab.Drift.Total = total;
+        lab.Drift.AddToPlayerCash();
+        Assert.Equal(before + paid, lab.Wallet.Balance);
         Assert.Equal(before + paid, lab.Host.Prefs.GetInt(PrefKeys.PlayerCash));
     }
 
@@ -143,10 +144,10 @@ public sealed class DriftScoreTests
         lab.Feed(10, 200);
         lab.Feed(1, 50);
         lab.Feed(4, 200);
-        drift.resetTotal();
-        Assert.Equal("", drift.driftScoreText!.Text);
-        Assert.Equal(0, drift.totalDrift);
-        Assert.Equal(8, drift.driftScore);
-        Assert.Equal("$20", drift.totalDriftScoreText!.Text);
+        drift.ResetTotal();
+        Assert.Equal("", drift.ScoreText!.Text);
+        Assert.Equal(0, drift.Total);
+        Assert.Equal(8, drift.Score);
+        Assert.Equal("$20", drift.TotalText!.Text);
     }
 }

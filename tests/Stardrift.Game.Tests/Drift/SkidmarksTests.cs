@@ -15,27 +15,27 @@ public sealed class SkidmarksTests
 
         var first = marks.AddSkidMark(Vector3.Zero, Up, 0.6f, -1);
         Assert.Equal(0, first);
-        Assert.False(marks.meshUpdated);
-        Assert.All(marks.vertices, v => Assert.Equal(Vector3.Zero, v));
-        Assert.Equal(0, lab.Drift.driftScore);
+        Assert.False(marks.MeshUpdated);
+        Assert.All(marks.Vertices, v => Assert.Equal(Vector3.Zero, v));
+        Assert.Equal(0, lab.Drift.Score);
 
         var second = marks.AddSkidMark(new Vector3(0f, 0f, 1f), Up, 0.6f, first);
         Assert.Equal(1, second);
-        Assert.True(marks.meshUpdated);
+        Assert.True(marks.MeshUpdated);
         // The first quad has no length: both ends sit on the second point.
-        Assert.Equal(marks.vertices[4], marks.vertices[6]);
-        Assert.Equal(marks.vertices[5], marks.vertices[7]);
-        Assert.Equal(2, lab.Drift.driftScore);
+        Assert.Equal(marks.Vertices[4], marks.Vertices[6]);
+        Assert.Equal(marks.Vertices[5], marks.Vertices[7]);
+        Assert.Equal(2, lab.Drift.Score);
 
         marks.AddSkidMark(new Vector3(0f, 0f, 2f), Up, 0.6f, second);
         // Heading +Z the left edge lies toward -X; every point is lifted 0.02 off the ground.
-        Assert.Equal(new Vector3(-0.175f, 0.02f, 1f), marks.vertices[8]);
-        Assert.Equal(new Vector3(0.175f, 0.02f, 1f), marks.vertices[9]);
-        Assert.Equal(new Vector3(-0.175f, 0.02f, 2f), marks.vertices[10]);
-        Assert.Equal(new Vector3(0.175f, 0.02f, 2f), marks.vertices[11]);
-        Assert.Equal([8, 10, 9, 10, 11, 9], marks.triangles[12..18]);
-        Assert.All(marks.colors[8..12], c => Assert.Equal(120, c.A));
-        Assert.Equal(new Vector4(-1f, 0f, 0f, 1f), marks.tangents[10]);
+        Assert.Equal(new Vector3(-0.175f, 0.02f, 1f), marks.Vertices[8]);
+        Assert.Equal(new Vector3(0.175f, 0.02f, 1f), marks.Vertices[9]);
+        Assert.Equal(new Vector3(-0.175f, 0.02f, 2f), marks.Vertices[10]);
+        Assert.Equal(new Vector3(0.175f, 0.02f, 2f), marks.Vertices[11]);
+        Assert.Equal([8, 10, 9, 10, 11, 9], marks.Triangles[12..18]);
+        Assert.All(marks.Colors[8..12], c => Assert.Equal(120, c.A));
+        Assert.Equal(new Vector4(-1f, 0f, 0f, 1f), marks.Tangents[10]);
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public sealed class SkidmarksTests
         var first = marks.AddSkidMark(Vector3.Zero, Up, 0.6f, -1);
 
         Assert.Equal(first, marks.AddSkidMark(new Vector3(0f, 0f, 0.5f), Up, 0.6f, first));
-        Assert.Equal(1, marks.markIndex);
+        Assert.Equal(1, marks.MarkIndex);
         Assert.Equal(1, marks.AddSkidMark(new Vector3(0f, 0f, 0.6f), Up, 0.6f, first));
     }
 
@@ -57,14 +57,14 @@ public sealed class SkidmarksTests
         var marks = lab.Marks;
         var last = lab.Streak(600, 0.6f);
         Assert.Equal(599, last);
-        Assert.Equal(0, marks.markIndex);
+        Assert.Equal(0, marks.MarkIndex);
 
         var wrapped = marks.AddSkidMark(new Vector3(0f, 0f, 600f), Up, 0.6f, last);
         Assert.Equal(0, wrapped);
-        Assert.Equal(1, marks.markIndex);
-        Assert.Equal(new Vector3(0f, 0.02f, 600f), marks.skidmarks[0].Pos);
-        Assert.Equal(599, marks.skidmarks[0].LastIndex);
-        Assert.Equal(new Vector3(-0.175f, 0.02f, 600f), marks.vertices[2]);
+        Assert.Equal(1, marks.MarkIndex);
+        Assert.Equal(new Vector3(0f, 0.02f, 600f), marks.Sections[0].Pos);
+        Assert.Equal(599, marks.Sections[0].LastIndex);
+        Assert.Equal(new Vector3(-0.175f, 0.02f, 600f), marks.Vertices[2]);
     }
 
     [Fact]
@@ -73,10 +73,10 @@ public sealed class SkidmarksTests
         using var lab = new DriftLab();
         var marks = lab.Marks;
         var index = marks.AddSkidMark(Vector3.Zero, Up, 3.5f, -1);
-        Assert.Equal(200, marks.skidmarks[index].Intensity);
+        Assert.Equal(200, marks.Sections[index].Intensity);
 
         Assert.Equal(-1, marks.AddSkidMark(new Vector3(0f, 0f, 1f), Up, -0.1f, index));
-        Assert.Equal(1, marks.markIndex);
+        Assert.Equal(1, marks.MarkIndex);
     }
 
     [Theory]
@@ -89,14 +89,14 @@ public sealed class SkidmarksTests
     {
         using var lab = new DriftLab(sfxVolume: 0.5f);
         var marks = lab.Marks;
-        marks.carsSpeed = speed;
+        marks.CarSpeed = speed;
         var normal = slope ? Vector3.Normalize(new Vector3(0.1f, 1f, 0f)) : Up;
 
         marks.AddSkidMark(Vector3.Zero, normal, intensity, -1);
 
-        Assert.Equal(volume, marks.skidSource!.Volume, 4);
-        Assert.True(marks.skidSource.IsPlaying);
-        Assert.True(marks.skidSource.Loop);
+        Assert.Equal(volume, marks.SkidSource!.Volume, 4);
+        Assert.True(marks.SkidSource.IsPlaying);
+        Assert.True(marks.SkidSource.Loop);
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public sealed class SkidmarksTests
     {
         using var lab = new DriftLab();
         var marks = lab.Marks;
-        var mesh = marks.marksMesh!;
+        var mesh = marks.MarksMesh!;
         Assert.True(mesh.IsDynamic);
         var before = mesh.Version;
 
@@ -152,7 +152,7 @@ public sealed class SkidmarksTests
         lab.Host.Frames(1);
         Assert.Equal(before + 1, mesh.Version);
         Assert.Equal(new Vector3(10000f), mesh.Bounds.Size);
-        Assert.Same(marks.vertices, mesh.Vertices);
+        Assert.Same(marks.Vertices, mesh.Vertices);
         Assert.Equal(2400, mesh.Colors.Length);
         Assert.Equal(3600, mesh.Triangles.Length);
 

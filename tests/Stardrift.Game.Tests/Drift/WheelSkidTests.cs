@@ -19,9 +19,9 @@ public sealed class WheelSkidTests
         Assert.Equal(4, skids.Count);
         Assert.All(skids, s =>
         {
-            Assert.Same(level.Body, s.rb);
-            Assert.NotNull(s.wheelCollider);
-            Assert.Same(level.Get<Skidmarks>(), s.skidmarksController);
+            Assert.Same(level.Body, s.Body);
+            Assert.NotNull(s.WheelCollider);
+            Assert.Same(level.Get<Skidmarks>(), s.Skidmarks);
         });
     }
 
@@ -30,29 +30,29 @@ public sealed class WheelSkidTests
     {
         using var level = DrivingLevel();
         var marks = level.Get<Skidmarks>();
-        var drift = level.Get<DriftScoreManager>();
+        var drift = level.Get<DriftScore>();
         level.Step(25);
-        Assert.Equal(0, marks.markIndex);
+        Assert.Equal(0, marks.MarkIndex);
 
         // Up to speed, then thrown into a sideways slide (as a kerb or a hard flick does).
-        level.Truck.accelerate = true;
+        level.Truck.Accelerate = true;
         level.Step(150);
         var t = level.Car.Transform;
         level.Body.Velocity = t.Forward * 20f + t.Right * 14f;
         level.Step(60);
 
-        Assert.True(marks.markIndex > 40, $"only {marks.markIndex} marks");
-        for (var i = 0; i < marks.markIndex; i++)
+        Assert.True(marks.MarkIndex > 40, $"only {marks.MarkIndex} marks");
+        for (var i = 0; i < marks.MarkIndex; i++)
         {
-            Assert.InRange(marks.skidmarks[i].Pos.Y, 0.01f, 0.05f);
-            Assert.InRange(marks.skidmarks[i].Intensity, (byte)15, (byte)200);
+            Assert.InRange(marks.Sections[i].Pos.Y, 0.01f, 0.05f);
+            Assert.InRange(marks.Sections[i].Intensity, (byte)15, (byte)200);
         }
-        Assert.Contains(marks.vertices, v => v != Vector3.Zero);
-        Assert.True(drift.driftScore + drift.totalDrift > 50, $"drift {drift.driftScore} banked {drift.totalDrift}");
+        Assert.Contains(marks.Vertices, v => v != Vector3.Zero);
+        Assert.True(drift.Score + drift.Total > 50, $"drift {drift.Score} banked {drift.Total}");
 
-        level.Truck.accelerate = false;
-        level.Truck.slowCar(true);
+        level.Truck.Accelerate = false;
+        level.Truck.HoldBrake(true);
         level.Step(600);
-        Assert.All(level.Car.GetComponentsInChildren<WheelSkid>(), s => Assert.Equal(-1, s.lastSkid));
+        Assert.All(level.Car.GetComponentsInChildren<WheelSkid>(), s => Assert.Equal(-1, s.LastSkid));
     }
 }

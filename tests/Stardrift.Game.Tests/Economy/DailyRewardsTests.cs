@@ -39,16 +39,16 @@ public sealed class DailyRewardsTests
                 menu.AddComponent<MenuProbe>();
                 var success = menu.AddComponent<AudioSource>(a => a.Clip = new AudioClip("success", new float[100]));
                 var cash = menu.AddComponent<AudioSource>(a => a.Clip = new AudioClip("cash", new float[100]));
-                menu.AddComponent<MoneyController>();
+                menu.AddComponent<Wallet>();
                 menu.AddComponent<DailyRewards>(d =>
                 {
-                    d.DailyRewardPanel = panel;
-                    d.rewardText = reward;
-                    d.collectText = title;
-                    d.titleLogo = logo;
-                    d.tapToContinue = tap;
-                    d.success = success;
-                    d.cashSource = cash;
+                    d.RewardPanel = panel;
+                    d.RewardText = reward;
+                    d.CollectText = title;
+                    d.TitleLogo = logo;
+                    d.TapToContinue = tap;
+                    d.SuccessSound = success;
+                    d.CashSound = cash;
                 });
             });
             Host.Load("RewardLab");
@@ -57,7 +57,7 @@ public sealed class DailyRewardsTests
         public TestHost Host { get; }
         public DailyRewards Rewards => Host.Get<DailyRewards>();
         public MenuProbe Menu => Host.Get<MenuProbe>();
-        public bool PanelShown => Rewards.DailyRewardPanel!.ActiveSelf;
+        public bool PanelShown => Rewards.RewardPanel!.ActiveSelf;
 
         public void At(int secondsAfterStart) => Host.Clock.UtcNow = Start.AddSeconds(secondsAfterStart);
 
@@ -72,7 +72,7 @@ public sealed class DailyRewardsTests
         Assert.Equal(StartStamp, lab.Host.Prefs.GetInt(PrefKeys.DailyReward));
         Assert.Equal(1, lab.Host.Prefs.GetInt(PrefKeys.DailyRewardMultiplier));
         Assert.False(lab.PanelShown);
-        Assert.False(lab.Rewards.tapToContinue!.ActiveSelf);
+        Assert.False(lab.Rewards.TapToContinue!.ActiveSelf);
         Assert.Equal(1, lab.Menu.Started);
     }
 
@@ -98,9 +98,9 @@ public sealed class DailyRewardsTests
         lab.At(elapsed);
         lab.Rewards.CheckDailyReward();
         Assert.Equal(multiplier, lab.Host.Prefs.GetInt(PrefKeys.DailyRewardMultiplier));
-        Assert.Equal(amount, lab.Rewards.rewardText!.Text);
-        Assert.Equal($"Daily Login Reward! (x{multiplier})", lab.Rewards.collectText!.Text);
-        Assert.Equal(1, lab.Rewards.success!.PendingOneShots);
+        Assert.Equal(amount, lab.Rewards.RewardText!.Text);
+        Assert.Equal($"Daily Login Reward! (x{multiplier})", lab.Rewards.CollectText!.Text);
+        Assert.Equal(1, lab.Rewards.SuccessSound!.PendingOneShots);
     }
 
     [Fact]
@@ -109,9 +109,9 @@ public sealed class DailyRewardsTests
         using var lab = new Lab(lastReward: StartStamp, multiplier: 7);
         lab.At(90000);
         lab.Rewards.CheckDailyReward();
-        Assert.Equal("Daily Login Reward! (x8)", lab.Rewards.collectText!.Text);
-        Assert.Equal("+$7000", lab.Rewards.rewardText!.Text);
-        Assert.Equal(7000, lab.Rewards.rewardMoney);
+        Assert.Equal("Daily Login Reward! (x8)", lab.Rewards.CollectText!.Text);
+        Assert.Equal("+$7000", lab.Rewards.RewardText!.Text);
+        Assert.Equal(7000, lab.Rewards.RewardMoney);
     }
 
     [Fact]
@@ -121,11 +121,11 @@ public sealed class DailyRewardsTests
         lab.At(100000);
         lab.Rewards.CheckDailyReward();
         lab.Host.Seconds(1.2f);
-        Assert.Equal(0f, lab.Rewards.titleLogo!.Color.A);
+        Assert.Equal(0f, lab.Rewards.TitleLogo!.Color.A);
 
         lab.Rewards.CollectReward();
         Assert.Equal(12000, lab.Host.Prefs.GetInt(PrefKeys.PlayerCash));
-        Assert.Equal(1, lab.Rewards.cashSource!.PendingOneShots);
+        Assert.Equal(1, lab.Rewards.CashSound!.PendingOneShots);
         Assert.False(lab.PanelShown);
         Assert.Equal(1, lab.Menu.Started);
 

@@ -15,7 +15,7 @@ public sealed class WalletTests
         host.Runtime.Scenes.Register("WalletLab", scene =>
         {
             var label = scene.CreateCanvas("Hud").Element("Cash", UiBuilder.TopRight, default, new(200f, 40f)).WithLabel("");
-            scene.CreateObject("AdLevel").AddComponent<MoneyController>(m => m.playerCash = label);
+            scene.CreateObject("AdLevel").AddComponent<Wallet>(m => m.CashLabel = label);
         });
         host.Load("WalletLab");
         return host;
@@ -25,9 +25,9 @@ public sealed class WalletTests
     public void A_new_player_starts_with_20000()
     {
         using var host = WalletScene(online: false);
-        var wallet = host.Get<MoneyController>();
+        var wallet = host.Get<Wallet>();
         Assert.Equal(20000, host.Prefs.GetInt(PrefKeys.PlayerCash));
-        Assert.Equal("$20,000", wallet.playerCash!.Text);
+        Assert.Equal("$20,000", wallet.CashLabel!.Text);
     }
 
     [Theory]
@@ -37,53 +37,53 @@ public sealed class WalletTests
     public void The_balance_shows_with_digit_groups(int cash, string shown)
     {
         using var host = WalletScene(online: false, storedCash: cash);
-        Assert.Equal(shown, host.Get<MoneyController>().playerCash!.Text);
+        Assert.Equal(shown, host.Get<Wallet>().CashLabel!.Text);
     }
 
     [Fact]
     public void Online_pay_ticks_at_once_then_every_second_and_stops_being_stored_after_99_ticks()
     {
         using var host = WalletScene(online: true, storedCash: 5000);
-        var wallet = host.Get<MoneyController>();
+        var wallet = host.Get<Wallet>();
         Assert.Equal(5020, host.Prefs.GetInt(PrefKeys.PlayerCash));
-        Assert.Equal("$5,020", wallet.playerCash!.Text);
+        Assert.Equal("$5,020", wallet.CashLabel!.Text);
 
         host.Seconds(1.01f);
         Assert.Equal(5040, host.Prefs.GetInt(PrefKeys.PlayerCash));
 
-        host.RunUntil(() => wallet.incrementalMoney == 1980);
+        host.RunUntil(() => wallet.PaidOnline == 1980);
         Assert.Equal(5000 + 1980, host.Prefs.GetInt(PrefKeys.PlayerCash));
-        host.RunUntil(() => wallet.incrementalMoney == 2100);
-        Assert.Equal(5000 + 2100, wallet.storePlayerCash);
+        host.RunUntil(() => wallet.PaidOnline == 2100);
+        Assert.Equal(5000 + 2100, wallet.Balance);
         Assert.Equal(5000 + 1980, host.Prefs.GetInt(PrefKeys.PlayerCash));
-        Assert.Equal("$6,980", wallet.playerCash.Text);
+        Assert.Equal("$6,980", wallet.CashLabel.Text);
     }
 
     [Fact]
     public void A_change_after_the_99th_tick_is_shown_and_kept()
     {
         using var host = WalletScene(online: true, storedCash: 5000);
-        var wallet = host.Get<MoneyController>();
-        host.RunUntil(() => wallet.incrementalMoney == 2200, maxFrames: 8000);
+        var wallet = host.Get<Wallet>();
+        host.RunUntil(() => wallet.PaidOnline == 2200, maxFrames: 8000);
 
-        wallet.updateDriftMoney(1000);
+        wallet.Add(1000);
 
         Assert.Equal(5000 + 2200 + 1000, host.Prefs.GetInt(PrefKeys.PlayerCash));
-        Assert.Equal("$8,200", wallet.playerCash!.Text);
+        Assert.Equal("$8,200", wallet.CashLabel!.Text);
     }
 
     [Fact]
     public void Offline_there_is_no_pay_but_a_change_survives_the_next_scene()
     {
         using var host = WalletScene(online: false, storedCash: 5000);
-        var wallet = host.Get<MoneyController>();
+        var wallet = host.Get<Wallet>();
         host.Seconds(3f);
-        Assert.Equal(5000, wallet.storePlayerCash);
+        Assert.Equal(5000, wallet.Balance);
 
-        wallet.updateDriftMoney(-1200);
-        Assert.Equal("$3,800", wallet.playerCash!.Text);
+        wallet.Add(-1200);
+        Assert.Equal("$3,800", wallet.CashLabel!.Text);
 
         host.Load("WalletLab");
-        Assert.Equal(3800, host.Get<MoneyController>().storePlayerCash);
+        Assert.Equal(3800, host.Get<Wallet>().Balance);
     }
 }

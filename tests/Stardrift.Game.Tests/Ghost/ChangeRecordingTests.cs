@@ -17,7 +17,7 @@ public sealed class ChangeRecordingTests
         host.Runtime.Scenes.Register("RaceChoiceLab", scene =>
         {
             var panel = scene.CreateCanvas("Overlay").Element("LevelPanel", UiBuilder.Center, Vector2.Zero, new Vector2(400f, 300f));
-            ChangeRecording.AddTo(panel, new Vector2(90f, 150f));
+            RaceChoice.AddTo(panel, new Vector2(90f, 150f));
         });
         host.Load("RaceChoiceLab");
         return host;
@@ -28,11 +28,11 @@ public sealed class ChangeRecordingTests
     /// <summary>"P" personal lit, "G" world record lit, "-" both off.</summary>
     private static string Lit(TestHost host)
     {
-        var c = host.Get<ChangeRecording>();
-        var personal = c.personalImageComponent!.Sprite == c.personalSelected;
-        var ghost = c.ghostImageComponent!.Sprite == c.ghostSelected;
-        Assert.True(personal || c.personalImageComponent.Sprite == c.personalUnselected);
-        Assert.True(ghost || c.ghostImageComponent.Sprite == c.ghostUnselected);
+        var c = host.Get<RaceChoice>();
+        var personal = c.PersonalIcon!.Sprite == c.PersonalSelected;
+        var ghost = c.RecordIcon!.Sprite == c.RecordSelected;
+        Assert.True(personal || c.PersonalIcon.Sprite == c.PersonalUnselected);
+        Assert.True(ghost || c.RecordIcon.Sprite == c.RecordUnselected);
         return personal && ghost ? "PG" : personal ? "P" : ghost ? "G" : "-";
     }
 
@@ -46,10 +46,10 @@ public sealed class ChangeRecordingTests
     [Fact]
     public void The_icons_are_found_by_their_tags()
     {
-        using var host = ChoiceScene(PrefKeys.RaceChoice.None, online: true);
-        var c = host.Get<ChangeRecording>();
-        Assert.Same(host.Object(ChangeRecording.PersonalIconName).GetComponent<Image>(), c.personalImageComponent);
-        Assert.Same(host.Object(ChangeRecording.GhostIconName).GetComponent<Image>(), c.ghostImageComponent);
+        using var host = ChoiceScene(PrefKeys.RaceChoiceValues.None, online: true);
+        var c = host.Get<RaceChoice>();
+        Assert.Same(host.Object(RaceChoice.PersonalIconName).GetComponent<Image>(), c.PersonalIcon);
+        Assert.Same(host.Object(RaceChoice.GhostIconName).GetComponent<Image>(), c.RecordIcon);
     }
 
     [Theory]
@@ -65,7 +65,7 @@ public sealed class ChangeRecordingTests
     {
         using var host = ChoiceScene(stored, online);
         Assert.Equal(choice, Choice(host));
-        Assert.Equal(choice, host.Get<ChangeRecording>().recordingPref);
+        Assert.Equal(choice, host.Get<RaceChoice>().Choice);
         Assert.Equal(lit, Lit(host));
     }
 
@@ -87,10 +87,10 @@ public sealed class ChangeRecordingTests
     [Fact]
     public void Pressing_the_personal_icon_twice_chooses_then_clears_it()
     {
-        using var host = ChoiceScene(PrefKeys.RaceChoice.None, online: true);
-        Press(host, ChangeRecording.PersonalIconName);
+        using var host = ChoiceScene(PrefKeys.RaceChoiceValues.None, online: true);
+        Press(host, RaceChoice.PersonalIconName);
         Assert.Equal("personal", Choice(host));
-        Press(host, ChangeRecording.PersonalIconName);
+        Press(host, RaceChoice.PersonalIconName);
         Assert.Equal("none", Choice(host));
         Assert.Equal("-", Lit(host));
     }
@@ -99,8 +99,8 @@ public sealed class ChangeRecordingTests
     public void A_stored_choice_the_game_does_not_know_makes_both_icons_do_nothing()
     {
         using var host = ChoiceScene("sideways", online: true);
-        Press(host, ChangeRecording.PersonalIconName);
-        Press(host, ChangeRecording.GhostIconName);
+        Press(host, RaceChoice.PersonalIconName);
+        Press(host, RaceChoice.GhostIconName);
         Assert.Equal("sideways", Choice(host));
         Assert.Equal("-", Lit(host));
     }
@@ -108,33 +108,33 @@ public sealed class ChangeRecordingTests
     [Fact]
     public void The_world_record_icon_does_nothing_while_offline()
     {
-        using var host = ChoiceScene(PrefKeys.RaceChoice.None, online: true);
+        using var host = ChoiceScene(PrefKeys.RaceChoiceValues.None, online: true);
         host.Network.Reachability = NetworkReachability.NotReachable;
-        Press(host, ChangeRecording.GhostIconName);
+        Press(host, RaceChoice.GhostIconName);
         Assert.Equal("none", Choice(host));
         Assert.Equal("-", Lit(host));
 
         // The own best needs no network.
-        Press(host, ChangeRecording.PersonalIconName);
+        Press(host, RaceChoice.PersonalIconName);
         Assert.Equal("personal", Choice(host));
     }
 
     [Fact]
     public void The_choice_is_read_again_at_each_press()
     {
-        using var host = ChoiceScene(PrefKeys.RaceChoice.None, online: true);
+        using var host = ChoiceScene(PrefKeys.RaceChoiceValues.None, online: true);
         // Another screen changed the choice since the panel started.
-        host.Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoice.Personal);
-        Press(host, ChangeRecording.PersonalIconName);
+        host.Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Personal);
+        Press(host, RaceChoice.PersonalIconName);
         Assert.Equal("none", Choice(host));
     }
 
     [Fact]
     public void Taps_on_the_icons_work_them()
     {
-        using var host = ChoiceScene(PrefKeys.RaceChoice.None, online: true);
+        using var host = ChoiceScene(PrefKeys.RaceChoiceValues.None, online: true);
         host.Frames(1);
-        var rect = host.Object(ChangeRecording.GhostIconName).GetComponent<UiRect>()!.DrawnRect;
+        var rect = host.Object(RaceChoice.GhostIconName).GetComponent<UiRect>()!.DrawnRect;
         host.Tap(rect.Center);
         Assert.Equal("ghost", Choice(host));
         Assert.Equal("G", Lit(host));

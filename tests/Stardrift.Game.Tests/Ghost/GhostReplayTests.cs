@@ -4,8 +4,8 @@ using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Core;
 using Stardrift.Game.Ghost;
-using Stardrift.Game.Tests.Support;
 using GhostRecorder = Stardrift.Game.Ghost.Ghost;
+using Stardrift.Game.Tests.Support;
 
 namespace Stardrift.Game.Tests.Ghost;
 
@@ -77,9 +77,9 @@ public class GhostReplayTests
             camera = scene.CreateObject("Demo_Camera").AddComponent<CameraProbe>();
             ghost = scene.CreateObject("GhostRecorder").AddComponent<GhostRecorder>(g =>
             {
-                g.canvasTop = scene.CreateObject("Top");
-                g.canvasTapToContinue = scene.CreateObject("Tap");
-                g.canvasTapToContinue.SetActive(false);
+                g.HudTop = scene.CreateObject("Top");
+                g.TapToContinue = scene.CreateObject("Tap");
+                g.TapToContinue.SetActive(false);
             });
         });
         host.Load(Level);
@@ -105,18 +105,18 @@ public class GhostReplayTests
         var demo = host.Scene.FindWithTag(CarTemplate.DemoTag)!;
 
         host.Frames(30);
-        Assert.Equal(new Vector3(ghost.replayIndex, 0f, 2f * ghost.replayIndex), demo.Transform.Position);
+        Assert.Equal(new Vector3(ghost.ReplayIndex, 0f, 2f * ghost.ReplayIndex), demo.Transform.Position);
         var wheel = demo.Transform.Find("Wheel_Back_L")!.Rotation;
-        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.CreateFromYawPitchRoll(0f, ghost.replayIndex * 0.2f, 0f), wheel)) > 0.99999f, $"{wheel} at {ghost.replayIndex} vs {Quaternion.CreateFromYawPitchRoll(0f, ghost.replayIndex * 0.2f, 0f)}");
-        Assert.Equal(1000f + ghost.replayIndex, ghost.getDemoSoundRPM());
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.CreateFromYawPitchRoll(0f, ghost.ReplayIndex * 0.2f, 0f), wheel)) > 0.99999f, $"{wheel} at {ghost.ReplayIndex} vs {Quaternion.CreateFromYawPitchRoll(0f, ghost.ReplayIndex * 0.2f, 0f)}");
+        Assert.Equal(1000f + ghost.ReplayIndex, ghost.GetDemoSoundRpm());
 
         Click(host); // before allowTouch: ignored
-        Assert.True(ghost.runningDemo);
+        Assert.True(ghost.RunningDemo);
         host.RunUntil(() => host.Object("Tap").ActiveSelf, 200);
-        Assert.True(host.Runtime.Time.Now >= ghost.allowTouch);
+        Assert.True(host.Runtime.Time.Now >= ghost.TakeOverAt);
 
         Click(host);
-        Assert.False(ghost.runningDemo);
+        Assert.False(ghost.RunningDemo);
         Assert.Equal(1, camera.Changes);
         Assert.True(demo.IsDestroyed);
         Assert.True(host.Object("Top").ActiveSelf);
@@ -135,15 +135,15 @@ public class GhostReplayTests
         host.Frames(60);
         var steps = host.Runtime.Time.FixedStepCount - steps0;
         // The first step arms the recording; every later one records.
-        Assert.InRange(ghost.framesList.Count, steps - 2, steps);
+        Assert.InRange(ghost.Frames.Count, steps - 2, steps);
         // The last frame is the pose before the latest physics step moved the car.
-        Assert.True(Vector3.Distance(car.Transform.Position, ghost.framesList[^1].posMark) < 0.5f);
+        Assert.True(Vector3.Distance(car.Transform.Position, ghost.Frames[^1].posMark) < 0.5f);
 
-        var first = ghost.framesList;
+        var first = ghost.Frames;
         ghost.StopRecordingGhost();
         host.Frames(3);
-        Assert.NotSame(first, ghost.framesList);
-        Assert.InRange(ghost.framesList.Count, 1, 3);
+        Assert.NotSame(first, ghost.Frames);
+        Assert.InRange(ghost.Frames.Count, 1, 3);
     }
 
     [Fact]
@@ -151,32 +151,32 @@ public class GhostReplayTests
     {
         var (host, ghost, _) = Level1(Path(5), h =>
         {
-            h.Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoice.Personal);
+            h.Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Personal);
             GhostFile.WriteFile(System.IO.Path.Combine(h.DataDir, Level + "-ghost"), Path(30));
         });
         using var _h = host;
         Assert.Contains("Starting Personal Ghost", host.Log);
-        var ghostCar = ghost.theGhost!;
+        var ghostCar = ghost.GhostCar!;
         Assert.False(ghostCar.ActiveSelf); // hidden until its first pose
 
         host.Seconds(2.2f);
         Click(host);
         host.Frames(10);
         Assert.True(ghostCar.ActiveSelf);
-        Assert.Equal(new Vector3(ghost.replayIndex, 0f, 2f * ghost.replayIndex), ghostCar.Transform.Position);
+        Assert.Equal(new Vector3(ghost.ReplayIndex, 0f, 2f * ghost.ReplayIndex), ghostCar.Transform.Position);
 
         host.Frames(120);
         Assert.Equal(new Vector3(29f, 0f, 58f), ghostCar.Transform.Position);
-        Assert.True(ghost.replayIndex > 29);
+        Assert.True(ghost.ReplayIndex > 29);
     }
 
     [Fact]
     public void The_ghost_car_is_stripped_to_a_silent_translucent_shell()
     {
-        var (host, ghost, _) = Level1(Path(5), h => h.Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoice.Personal));
+        var (host, ghost, _) = Level1(Path(5), h => h.Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Personal));
         using var _h = host;
         host.Frames(1);
-        var g = ghost.theGhost!;
+        var g = ghost.GhostCar!;
         Assert.Equal(CarTemplate.GhostTag, g.Tag);
         Assert.Contains("No Local File Exist", host.Log);
         var names = g.Transform.Children.Select(c => c.GameObject.Name).ToList();
@@ -207,8 +207,8 @@ public class GhostReplayTests
         });
         using var _h = host;
         Assert.Contains(line, host.Log);
-        Assert.Equal(line == "Loading Global Ghost", ghost.theGhost is not null);
-        Assert.Equal(recordCar is null ? 99999f : 31.5f, ghost.globalHighscore);
+        Assert.Equal(line == "Loading Global Ghost", ghost.GhostCar is not null);
+        Assert.Equal(recordCar is null ? 99999f : 31.5f, ghost.GlobalHighscore);
     }
 
     [Fact]
@@ -217,12 +217,12 @@ public class GhostReplayTests
         var (host, ghost, _) = Level1(Path(5));
         using var _h = host;
         host.Frames(30);
-        Assert.True(ghost.playingDemo());
-        Assert.Equal(0f, ghost.getDemoSoundRPM());
+        Assert.True(ghost.IsPlayingDemo());
+        Assert.Equal(0f, ghost.GetDemoSoundRpm());
 
         var (broken, brokenGhost, _) = Level1(demo: null);
         using var _b = broken;
-        Assert.Empty(brokenGhost.demoReplayList);
+        Assert.Empty(brokenGhost.DemoFrames);
         Assert.Contains(broken.Log, l => l.StartsWith("No demonstration resource"));
     }
 }

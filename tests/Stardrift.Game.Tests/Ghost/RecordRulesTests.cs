@@ -7,9 +7,10 @@ using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
 using Stardrift.Game.Ghost;
-using Stardrift.Game.Service;
-using Stardrift.Game.Tests.Support;
+using Stardrift.Game.Online;
+using Stardrift.Game.Platform;
 using GhostRecorder = Stardrift.Game.Ghost.Ghost;
+using Stardrift.Game.Tests.Support;
 
 namespace Stardrift.Game.Tests.Ghost;
 
@@ -110,8 +111,8 @@ public sealed class RecordLab : IDisposable
     public List<GhostShot> Finish(float seconds, int frames = 12)
     {
         var run = Run(frames);
-        Ghost.framesList = run;
-        Ghost.recordingFrame = true;
+        Ghost.Frames = run;
+        Ghost.Recording = true;
         Ghost.StopRecordingGhost(seconds);
         return run;
     }
@@ -153,7 +154,7 @@ public sealed class RecordRulesTests
         Assert.Equal(record == Record.Personal, log.Contains("Setting Personal Highscore"));
         Assert.Equal(record != Record.None, lab.Badge.ActiveSelf);
         Assert.Equal(storedBest, lab.Host.Prefs.GetFloat(PrefKeys.Highscore(RecordLab.Level), -1f));
-        Assert.Equal(storedBest, lab.Ghost.personalHighscore);
+        Assert.Equal(storedBest, lab.Ghost.PersonalHighscore);
         Assert.Equal(savesFile, log.Contains("Saving file"));
         Assert.Equal(savesFile ? frames.Count : pb is null ? 0 : RecordLab.OldBestFrames, File.Exists(lab.PersonalFile) ? GhostFile.ReadFile(lab.PersonalFile).Count : 0);
         // The upload sends the personal-best file as it is now.
@@ -175,11 +176,11 @@ public sealed class RecordRulesTests
     {
         using var lab = new RecordLab(personalBest: 40f, worldRecord: 30f, thirdPlace: 30f);
         var before = lab.Host.Prefs.Entries();
-        var shown = lab.Ghost.personalHighscoreText!.Text;
+        var shown = lab.Ghost.PersonalHighscoreText!.Text;
         lab.Finish(40f);
         lab.Host.Frames(3);
         Assert.Equal(before, lab.Host.Prefs.Entries());
-        Assert.Equal(shown, lab.Ghost.personalHighscoreText.Text);
+        Assert.Equal(shown, lab.Ghost.PersonalHighscoreText.Text);
         var file = File.ReadAllBytes(lab.PersonalFile);
         Assert.Equal(RecordLab.OldBestFrames, GhostFile.Read(file).Count);
         Assert.DoesNotContain("Saving file", lab.Host.Log);
@@ -193,12 +194,12 @@ public sealed class RecordRulesTests
         using var lab = new RecordLab();
         var run = lab.Finish(41.5f);
         var ghost = lab.Ghost;
-        Assert.Equal(41.5f, ghost.globalHighscore);
-        Assert.Equal("0:41.500", ghost.globalHighscoreText!.Text);
-        Assert.Equal("0:41.500", ghost.personalHighscoreText!.Text);
+        Assert.Equal(41.5f, ghost.GlobalHighscore);
+        Assert.Equal("0:41.500", ghost.GlobalHighscoreText!.Text);
+        Assert.Equal("0:41.500", ghost.PersonalHighscoreText!.Text);
         // Raced from the next reset on, whatever the race choice; a copy, so the next recording leaves it alone.
-        Assert.Equal(run, ghost.lastReplayList);
-        Assert.NotSame(run, ghost.lastReplayList);
+        Assert.Equal(run, ghost.GhostFrames);
+        Assert.NotSame(run, ghost.GhostFrames);
         Assert.Equal(run.Count, GhostFile.ReadFile(lab.PersonalFile).Count);
 
         lab.Host.Frames(3);
@@ -212,7 +213,7 @@ public sealed class RecordRulesTests
 
         // Later finishes must beat the new record.
         lab.Finish(42f);
-        Assert.Equal(41.5f, ghost.globalHighscore);
+        Assert.Equal(41.5f, ghost.GlobalHighscore);
         Assert.Single(lab.Web.To("UploadGhost.php"));
     }
 
@@ -224,10 +225,10 @@ public sealed class RecordRulesTests
     {
         using var lab = new RecordLab(personalBest: 50f, worldRecord: 30f, thirdPlace: 30f, choice: choice,
             script: web => web.Fail("Ghosts/", "HTTP/1.1 404 Not Found"));
-        var before = lab.Ghost.lastReplayList;
+        var before = lab.Ghost.GhostFrames;
         var run = lab.Finish(40f);
-        if (raced) Assert.Equal(run, lab.Ghost.lastReplayList);
-        else Assert.Same(before, lab.Ghost.lastReplayList);
+        if (raced) Assert.Equal(run, lab.Ghost.GhostFrames);
+        else Assert.Same(before, lab.Ghost.GhostFrames);
         Assert.Equal(run.Count, GhostFile.ReadFile(lab.PersonalFile).Count);
     }
 
@@ -275,7 +276,7 @@ public sealed class RecordRulesTests
         Assert.False(lab.ProgressPanel.ActiveSelf);
         Assert.Contains("Downloading World Record Finished", lab.Host.Log);
         Assert.Equal(bytes, File.ReadAllBytes(lab.RecordFile));
-        Assert.Equal(record.Select(f => f.posMark), lab.Ghost.lastReplayList!.Select(f => f.posMark));
+        Assert.Equal(record.Select(f => f.posMark), lab.Ghost.GhostFrames!.Select(f => f.posMark));
     }
 
     [Theory]
@@ -288,7 +289,7 @@ public sealed class RecordRulesTests
             script: web => web.Fail("Ghosts/", "HTTP/1.1 404 Not Found", afterFrames: 2),
             before: host => { if (hadOldRecordFile) File.WriteAllBytes(Path.Combine(host.DataDir, RecordLab.Level + "-record"), old); });
         lab.Host.Frames(4);
-        Assert.Null(lab.Ghost.lastReplayList);
+        Assert.Null(lab.Ghost.GhostFrames);
         Assert.DoesNotContain("Downloading World Record Finished", lab.Host.Log);
         Assert.False(lab.ProgressPanel.ActiveSelf);
         Assert.Equal(hadOldRecordFile, File.Exists(lab.RecordFile));

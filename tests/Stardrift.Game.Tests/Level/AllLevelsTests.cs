@@ -3,11 +3,11 @@ using Stardrift.Engine.Core;
 using Stardrift.Game.Content.Demos;
 using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Driver;
 using Stardrift.Game.Ghost;
-using Stardrift.Game.Level;
-using Stardrift.Game.Tests.Support;
+using Stardrift.Game.Run;
 using GhostRecorder = Stardrift.Game.Ghost.Ghost;
-using Timer = Stardrift.Game.TimeTrial.Timer;
+using Stardrift.Game.Tests.Support;
 
 namespace Stardrift.Game.Tests.Level;
 
@@ -40,13 +40,13 @@ public class AllLevelsTests
         // The demonstration starts where the demo car stands, on the start line, and drives off.
         Assert.Contains("Getting pre saved Demo Ghost", host.Log);
         Assert.DoesNotContain(host.Log, l => l.StartsWith("No demonstration resource", StringComparison.Ordinal));
-        Assert.True(ghost.demoReplayList.Count > 1000, $"{level}: {ghost.demoReplayList.Count} demonstration frames");
-        Assert.True(Flat(ghost.demoReplayList[1].posMark, course.StartPosition) < 1.5f, $"{level}: the demonstration starts at {ghost.demoReplayList[1].posMark}");
+        Assert.True(ghost.DemoFrames.Count > 1000, $"{level}: {ghost.DemoFrames.Count} demonstration frames");
+        Assert.True(Flat(ghost.DemoFrames[1].posMark, course.StartPosition) < 1.5f, $"{level}: the demonstration starts at {ghost.DemoFrames[1].posMark}");
         var before = demo.Transform.Position;
         host.Seconds(1.5f);
-        Assert.True(ghost.runningDemo);
+        Assert.True(ghost.RunningDemo);
         Assert.True(Flat(demo.Transform.Position, before) > 3f, $"{level}: the demo car moved {Flat(demo.Transform.Position, before):0.0}");
-        Assert.Equal(ghost.demoReplayList[ghost.replayIndex].posMark, demo.Transform.Position);
+        Assert.Equal(ghost.DemoFrames[ghost.ReplayIndex].posMark, demo.Transform.Position);
 
         var knocks = host.Scene.FindWithTag(CarTemplate.PlayerTag)!.AddComponent<Knocks>();
         var cashBefore = 0;
@@ -61,13 +61,13 @@ public class AllLevelsTests
         Assert.True(stats.Stars >= 3, $"{level}: {stats.Stars} stars in {stats.RunTime:0.00} s (star times {course.StarTimes})");
         Assert.True(knocks.Hits.Count == 0, $"{level}: knocked {string.Join(", ", knocks.Hits)}");
         // The drifted bends pay at the finish, into the wallet.
-        var payout = host.Get<Timer>().driftScoreManager!.totalDrift;
+        var payout = host.Get<LevelClock>().DriftScore!.Total;
         Assert.InRange(payout, 1, 2000);
         Assert.Equal(cashBefore + payout, host.Prefs.GetInt(PrefKeys.PlayerCash, 0));
         Assert.InRange(stats.RunTime, 30f, 90f);
         var saved = GhostFile.ReadFile(Path.Combine(host.DataDir, level + "-ghost"));
-        Assert.Equal(ghost.framesList.Count, saved.Count);
-        Assert.Equal(ghost.framesList[^1].posMark, saved[^1].posMark);
+        Assert.Equal(ghost.Frames.Count, saved.Count);
+        Assert.Equal(ghost.Frames[^1].posMark, saved[^1].posMark);
         Assert.True(Flat(saved[0].posMark, course.StartPosition) < 1.5f);
         Assert.True(Flat(saved[^1].posMark, course.FinishPosition) < 4f, $"{level}: the run ends at {saved[^1].posMark}, the finish is at {course.FinishPosition}");
     }
@@ -83,27 +83,27 @@ public class AllLevelsTests
         var first = GhostFile.ReadFile(Path.Combine(host.DataDir, level + "-ghost"));
 
         // Same data folder and store, the level loaded again.
-        host.Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoice.Personal);
+        host.Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Personal);
         host.Load(level);
         host.Frames(1);
         Assert.Contains("Starting Personal Ghost", host.Log);
         Assert.DoesNotContain("No Local File Exist", host.Log);
         var ghost = host.Get<GhostRecorder>();
-        Assert.Equal(first.Count, ghost.lastReplayList!.Count);
+        Assert.Equal(first.Count, ghost.GhostFrames!.Count);
 
-        host.RunUntil(() => !ghost.runningDemo, maxFrames: 60 * 5);
+        host.RunUntil(() => !ghost.RunningDemo, maxFrames: 60 * 5);
         host.Seconds(3f);
         var car = host.Scene.FindWithTag(CarTemplate.GhostTag)!;
         var at = car.Transform.Position;
         Assert.True(car.ActiveSelf);
-        Assert.Equal(first[ghost.replayIndex].posMark, at);
+        Assert.Equal(first[ghost.ReplayIndex].posMark, at);
         host.Seconds(2f);
         Assert.True(Flat(car.Transform.Position, at) > 5f, "the ghost car stood still");
-        Assert.Equal(first[ghost.replayIndex].posMark, car.Transform.Position);
+        Assert.Equal(first[ghost.ReplayIndex].posMark, car.Transform.Position);
 
-        var timer = host.Get<Timer>();
-        host.RunUntil(() => timer.finished, maxFrames: 60 * 150);
-        Assert.True(Math.Abs(timer.timeScore - host.Host.Stats.RunTime) < 0.1f, $"the same driver, {timer.timeScore:0.00} s then {host.Host.Stats.RunTime:0.00} s");
+        var timer = host.Get<LevelClock>();
+        host.RunUntil(() => timer.IsFinished, maxFrames: 60 * 150);
+        Assert.True(Math.Abs(timer.RunTime - host.Host.Stats.RunTime) < 0.1f, $"the same driver, {timer.RunTime:0.00} s then {host.Host.Stats.RunTime:0.00} s");
     }
 
     [Fact]

@@ -2,7 +2,8 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
-using Stardrift.Game.Level;
+using Stardrift.Game.Driver;
+using Stardrift.Game.Run;
 using Stardrift.Game.Tests.Support;
 
 namespace Stardrift.Game.Tests.Level;

@@ -5,9 +5,9 @@ using Stardrift.Engine.Physics;
 using Stardrift.Game.Content.Cars;
 using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
-using Stardrift.Game.Level;
+using Stardrift.Game.Driver;
 using Stardrift.Game.Platform;
-using Stardrift.Game.Shell;
+using Stardrift.Game.Run;
 
 namespace Stardrift.Game.Tests.Level;
 

@@ -1,16 +1,16 @@
 using System.Numerics;
 using Stardrift.Engine.InputSystem;
-using Stardrift.Game.Level;
+using Stardrift.Game.Car;
 
 namespace Stardrift.Game.Tests.Level;
 
 public class BoostTests
 {
-    private static (LevelRunFixture F, Nos Nos) Driving()
+    private static (LevelRunFixture F, Boost Nos) Driving()
     {
         var f = new LevelRunFixture();
         LevelRunTests.TakeOver(f);
-        return (f, f.Get<Nos>());
+        return (f, f.Get<Boost>());
     }
 
     [Fact]
@@ -18,22 +18,22 @@ public class BoostTests
     {
         var (f, nos) = Driving();
         using var _ = f;
-        Assert.Equal(1f, nos.fillPercent);
-        Assert.True(nos.flameGlow!.ActiveSelf);
+        Assert.Equal(1f, nos.Fill);
+        Assert.True(nos.FlameGlow!.ActiveSelf);
 
-        nos.fillPercent = 0.5f;
+        nos.Fill = 0.5f;
         var ticks = 0;
-        var last = nos.fillPercent;
+        var last = nos.Fill;
         for (var i = 0; i < 150; i++)
         {
             f.Step();
-            if (nos.fillPercent != last) ticks++;
-            last = nos.fillPercent;
+            if (nos.Fill != last) ticks++;
+            last = nos.Fill;
         }
         Assert.Equal(10, ticks); // 3 s
-        Assert.Equal(0.7f, nos.fillPercent, 4);
-        Assert.Equal(0.7f, nos.flameColored!.FillAmount, 4);
-        Assert.False(nos.flameGlow.ActiveSelf);
+        Assert.Equal(0.7f, nos.Fill, 4);
+        Assert.Equal(0.7f, nos.FlameColored!.FillAmount, 4);
+        Assert.False(nos.FlameGlow.ActiveSelf);
     }
 
     [Fact]
@@ -41,21 +41,21 @@ public class BoostTests
     {
         var (f, nos) = Driving();
         using var _ = f;
-        Assert.False(nos.rearLeft!.IsGrounded || nos.rearRight!.IsGrounded);
-        nos.fillPercent = 0.5f;
+        Assert.False(nos.RearLeft!.IsGrounded || nos.RearRight!.IsGrounded);
+        nos.Fill = 0.5f;
         f.Runtime.Input.SetKey(Key.Space, true);
         f.Step();
-        Assert.True(nos.nosing);
-        Assert.False(nos.flameGlow!.ActiveSelf);
-        var before = nos.fillPercent;
+        Assert.True(nos.Boosting);
+        Assert.False(nos.FlameGlow!.ActiveSelf);
+        var before = nos.Fill;
         f.Step(10);
-        Assert.Equal(before, nos.fillPercent);
-        Assert.False(nos.wildfireLeft!.IsPlaying || nos.wildfireRight!.IsPlaying);
-        Assert.Equal(10, nos.startForce);
+        Assert.Equal(before, nos.Fill);
+        Assert.False(nos.WildfireLeft!.IsPlaying || nos.WildfireRight!.IsPlaying);
+        Assert.Equal(10, nos.StartForce);
 
         f.Runtime.Input.SetKey(Key.Space, false);
         f.Step();
-        Assert.False(nos.nosing);
+        Assert.False(nos.Boosting);
     }
 
     [Fact]
@@ -63,28 +63,28 @@ public class BoostTests
     {
         var (f, nos) = Driving();
         using var _ = f;
-        nos.StartNos();
-        nos.fillPercent = 0.4f;
+        nos.StartBoost();
+        nos.Fill = 0.4f;
         f.Host.Button("ResetButton").Click();
-        Assert.Equal(1f, nos.fillPercent);
-        Assert.True(nos.flameGlow!.ActiveSelf);
+        Assert.Equal(1f, nos.Fill);
+        Assert.True(nos.FlameGlow!.ActiveSelf);
 
-        nos.fillPercent = 0.9f; // drained by boosting before the next tick
+        nos.Fill = 0.9f; // drained by boosting before the next tick
         f.Step(16);
-        Assert.False(nos.flameGlow.ActiveSelf);
+        Assert.False(nos.FlameGlow.ActiveSelf);
     }
 }
 
 public class BoostOnTheGroundTests
 {
     /// <summary>The player's car standing on the start line, the refill routine stopped so only boosting moves the meter.</summary>
-    private static (LevelRunFixture F, Nos Nos) OnTheGround()
+    private static (LevelRunFixture F, Boost Nos) OnTheGround()
     {
         var f = new LevelRunFixture(grounded: true);
         LevelRunTests.TakeOver(f);
         f.Host.Seconds(1f);
-        var nos = f.Get<Nos>();
-        Assert.True(nos.rearLeft!.IsGrounded && nos.rearRight!.IsGrounded);
+        var nos = f.Get<Boost>();
+        Assert.True(nos.RearLeft!.IsGrounded && nos.RearRight!.IsGrounded);
         nos.StopAllCoroutines();
         return (f, nos);
     }
@@ -101,20 +101,20 @@ public class BoostOnTheGroundTests
         var steps = 0;
         while (steps < 200)
         {
-            var before = nos.fillPercent;
+            var before = nos.Fill;
             f.Step();
-            if (nos.fillPercent == before) break;
+            if (nos.Fill == before) break;
             steps++;
             if (steps == 10)
             {
-                Assert.True(nos.wildfireLeft!.IsPlaying && nos.wildfireRight!.IsPlaying);
+                Assert.True(nos.WildfireLeft!.IsPlaying && nos.WildfireRight!.IsPlaying);
                 Assert.InRange(ForwardSpeed(f) - v0, 1.6f, 2.1f); // 10 units/s² for 0.2 s
             }
         }
         Assert.Equal(91, steps);
-        Assert.Equal(0.09000066f, nos.fillPercent, 6);
-        Assert.Equal(nos.fillPercent, nos.flameColored!.FillAmount);
-        Assert.False(nos.wildfireLeft!.IsPlaying);
+        Assert.Equal(0.09000066f, nos.Fill, 6);
+        Assert.Equal(nos.Fill, nos.FlameColored!.FillAmount);
+        Assert.False(nos.WildfireLeft!.IsPlaying);
     }
 
     [Fact]
@@ -122,11 +122,11 @@ public class BoostOnTheGroundTests
     {
         var (f, nos) = OnTheGround();
         using var _ = f;
-        nos.fillPercent = 0.1f;
+        nos.Fill = 0.1f;
         f.Host.Button("BoostButton").Press();
         f.Step(5);
-        Assert.Equal(0.1f, nos.fillPercent);
-        Assert.False(nos.wildfireLeft!.IsPlaying);
+        Assert.Equal(0.1f, nos.Fill);
+        Assert.False(nos.WildfireLeft!.IsPlaying);
     }
 
     [Fact]
@@ -134,17 +134,17 @@ public class BoostOnTheGroundTests
     {
         var (f, nos) = OnTheGround();
         using var _ = f;
-        nos.maxForce = 20;
+        nos.MaxForce = 20;
         var boost = f.Host.Button("BoostButton");
         boost.Press();
         f.Step(5);
-        Assert.Equal(15, nos.startForce);
+        Assert.Equal(15, nos.StartForce);
         boost.Release();
         f.Step();
-        Assert.Equal(10, nos.startForce);
-        Assert.False(nos.wildfireLeft!.IsPlaying);
+        Assert.Equal(10, nos.StartForce);
+        Assert.False(nos.WildfireLeft!.IsPlaying);
         boost.Press();
         f.Step();
-        Assert.Equal(11, nos.startForce);
+        Assert.Equal(11, nos.StartForce);
     }
 }

@@ -2,9 +2,11 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
+using Stardrift.Game.Car;
 using Stardrift.Game.Core;
 using Stardrift.Game.Drift;
-using Stardrift.Game.Level;
+using Stardrift.Game.Hud;
+using Stardrift.Game.Run;
 
 namespace Stardrift.Game.Tests.Level;
 
@@ -12,7 +14,7 @@ namespace Stardrift.Game.Tests.Level;
 internal sealed class ReverseLog : Component, IReverseReport
 {
     public readonly List<bool> reports = [];
-    public bool allowDriftReversed { get => reports.Count == 0 || reports[^1]; set => reports.Add(value); }
+    public bool AllowDriftReversed { get => reports.Count == 0 || reports[^1]; set => reports.Add(value); }
 }
 
 public class DrivingControlsTests
@@ -31,14 +33,14 @@ public class DrivingControlsTests
         f.Host.Button("LeftButton").Press();
         f.Host.Button("RightButton").Press();
         f.Step();
-        Assert.Equal(30f, f.Truck.steering);
+        Assert.Equal(30f, f.Truck.Steering);
 
         f.Host.Button("RightButton").Release();
         f.Step();
-        Assert.Equal(-30f, f.Truck.steering);
+        Assert.Equal(-30f, f.Truck.Steering);
         f.Host.Button("LeftButton").Release();
         f.Step();
-        Assert.Equal(0f, f.Truck.steering);
+        Assert.Equal(0f, f.Truck.Steering);
     }
 
     [Fact]
@@ -48,12 +50,12 @@ public class DrivingControlsTests
         var pedal = f.Host.Button("AccelerateButton");
         pedal.Press();
         f.Step();
-        Assert.True(f.Truck.accelerate);
-        Assert.Equal(200f, f.Truck.motor);
+        Assert.True(f.Truck.Accelerate);
+        Assert.Equal(200f, f.Truck.Motor);
         pedal.Release();
         f.Step();
-        Assert.False(f.Truck.accelerate);
-        Assert.Equal(0f, f.Truck.motor);
+        Assert.False(f.Truck.Accelerate);
+        Assert.Equal(0f, f.Truck.Motor);
     }
 
     [Theory]
@@ -64,19 +66,19 @@ public class DrivingControlsTests
         using var f = Driving(metrics, extra: l => l.Scene.CreateObject("Drift").AddComponent<ReverseLog>());
         var dial = f.Host.Button("SpeedoButton");
         var fill = f.Host.Object("SpeedCircle").GetComponent<Image>()!;
-        var label = f.Get<CarControls>().reverseText!;
+        var label = f.Get<DrivingControls>().ReverseText!;
         Assert.Equal(unit, label.Text);
 
         dial.Click();
         f.Step();
-        Assert.True(f.Truck.reversed);
+        Assert.True(f.Truck.Reversed);
         Assert.Equal("R", label.Text);
         Assert.Equal(LevelRunInstaller.ReverseCircleImg, fill.Sprite);
         Assert.Equal(LevelRunInstaller.ReverseCircleOutlineImg, f.Host.Object("SpeedCircleOutline").GetComponent<Image>()!.Sprite);
 
         dial.Click();
         f.Step(2);
-        Assert.False(f.Truck.reversed);
+        Assert.False(f.Truck.Reversed);
         Assert.Equal("KPH", label.Text);
         Assert.Equal(LevelRunInstaller.SpeedCircleImg, fill.Sprite);
         // The controller tells the drift score once per change of gear.
@@ -87,14 +89,14 @@ public class DrivingControlsTests
     public void The_lights_button_switches_the_headlamps()
     {
         using var f = Driving();
-        Assert.False(f.Truck.left_headlight!.Enabled);
+        Assert.False(f.Truck.LeftHeadlamp!.Enabled);
         f.Host.Button("LightsButton").Click();
-        Assert.True(f.Truck.lightsOn);
-        Assert.True(f.Truck.left_headlight.Enabled);
-        Assert.True(f.Truck.right_headlight!.Enabled);
+        Assert.True(f.Truck.LightsOn);
+        Assert.True(f.Truck.LeftHeadlamp.Enabled);
+        Assert.True(f.Truck.RightHeadlamp!.Enabled);
         f.Host.Button("LightsButton").Click();
-        Assert.False(f.Truck.lightsOn);
-        Assert.False(f.Truck.right_headlight.Enabled);
+        Assert.False(f.Truck.LightsOn);
+        Assert.False(f.Truck.RightHeadlamp.Enabled);
     }
 
     [Theory]
@@ -127,7 +129,7 @@ public class SpeedoReportTests
         for (var i = 0; i < speeds.Length; i++)
         {
             Drive(f, speeds[i]);
-            Assert.Equal(allowed[i], drift.allowDrift);
+            Assert.Equal(allowed[i], drift.AllowDrift);
         }
     }
 
@@ -141,7 +143,7 @@ public class SpeedoReportTests
         for (var i = 0; i < speeds.Length; i++)
         {
             Drive(f, speeds[i]);
-            Assert.Equal(heard[i], skid.carsSpeed);
+            Assert.Equal(heard[i], skid.CarSpeed);
         }
     }
 
@@ -151,15 +153,15 @@ public class SpeedoReportTests
         using var f = Drifting(out var drift, out _, "mph");
         Drive(f, 0f);
         Drive(f, 17f); // 76.5 -> 76 kph -> 45 mph
-        Assert.False(drift.allowDrift);
+        Assert.False(drift.AllowDrift);
         Drive(f, 17.1f); // 76.95 -> 77 kph -> 46 mph
-        Assert.True(drift.allowDrift);
+        Assert.True(drift.AllowDrift);
     }
 
-    private static LevelRunFixture Drifting(out DriftScoreManager drift, out Skidmarks skid, string? metrics = null)
+    private static LevelRunFixture Drifting(out DriftScore drift, out Skidmarks skid, string? metrics = null)
     {
         var f = new LevelRunFixture(prefs: h => { if (metrics is not null) h.Prefs.SetString(PrefKeys.Metrics, metrics); }, extra: DriftInstaller.Install);
-        drift = f.Get<DriftScoreManager>();
+        drift = f.Get<DriftScore>();
         skid = f.Get<Skidmarks>();
         return f;
     }

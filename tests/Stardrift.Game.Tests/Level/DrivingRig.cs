@@ -1,9 +1,9 @@
 using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
+using Stardrift.Game.Car;
 using Stardrift.Game.Content.Cars;
 using Stardrift.Game.Core;
-using Stardrift.Game.Level;
 using Stardrift.Game.Platform;
 
 namespace Stardrift.Game.Tests.Level;
@@ -50,7 +50,7 @@ internal sealed class DrivingRig
     public Runtime Runtime { get; }
     public InMemoryPreferenceStore Prefs { get; }
     public CarPhysicsParts Parts { get; private set; } = null!;
-    public Dot_Truck_Controller Controller => Parts.Controller;
+    public VehicleController Controller => Parts.Controller;
     public Rigidbody Body => Parts.Body;
     public Transform Car => Parts.Body.Transform;
     public float Speed => Body.Velocity.Length();

@@ -2,7 +2,8 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.InputSystem;
 using Stardrift.Engine.Rendering;
-using Stardrift.Game.Level;
+using Stardrift.Game.Cameras;
+using Stardrift.Game.Run;
 
 namespace Stardrift.Game.Tests.Level;
 
@@ -13,11 +14,11 @@ public class FollowCameraTests
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
-    private static (LevelRunFixture F, CameraController Cam, Camera Lens) Following()
+    private static (LevelRunFixture F, FollowCamera Cam, Camera Lens) Following()
     {
         var f = new LevelRunFixture();
         LevelRunTests.TakeOver(f);
-        return (f, f.Get<CameraController>(), f.Level.CameraObject.GetComponent<Camera>()!);
+        return (f, f.Get<FollowCamera>(), f.Level.CameraObject.GetComponent<Camera>()!);
     }
 
     [Fact]
@@ -40,8 +41,8 @@ public class FollowCameraTests
     {
         var (f, cam, lens) = Following();
         using var _ = f;
-        cam.nextUpdate = float.MaxValue; // hold the measured speed
-        cam.speed = speed;
+        cam.NextUpdate = float.MaxValue; // hold the measured speed
+        cam.Speed = speed;
         f.Host.Seconds(5f);
         AssertNear(f.Car.Transform.Position + Offset + f.Car.Transform.Forward * lead, f.Level.CameraObject.Transform.Position);
         Assert.Equal(size, lens.OrthographicSize, 4);
@@ -59,7 +60,7 @@ public class FollowCameraTests
             // One unit of travel per physics step: far above anything the measure reaches.
             f.Car.Transform.Position += Vector3.UnitZ;
             f.Step();
-            steps.Add((f.Runtime.Time.FrameTime, cam.speed));
+            steps.Add((f.Runtime.Time.FrameTime, cam.Speed));
         }
         for (var i = 1; i < steps.Count; i++)
         {
@@ -70,11 +71,11 @@ public class FollowCameraTests
         }
 
         // Close to the measured travel it settles in ten-thousandths.
-        cam.speed = 0.0395f;
-        cam.nextUpdate = 0f;
-        cam.lastPosition = f.Car.Transform.Position - new Vector3(0f, 0f, 0.04f);
+        cam.Speed = 0.0395f;
+        cam.NextUpdate = 0f;
+        cam.LastPosition = f.Car.Transform.Position - new Vector3(0f, 0f, 0.04f);
         f.Step();
-        Assert.Equal(0.0396f, cam.speed, 6);
+        Assert.Equal(0.0396f, cam.Speed, 6);
     }
 
     [Fact]
@@ -83,16 +84,16 @@ public class FollowCameraTests
         var (f, cam, lens) = Following();
         using var _ = f;
         // The component's own limits and wheel.
-        var defaults = new CameraController();
-        (cam.zoomOutMin, cam.zoomOutMax, cam.wheelZoomScale) = (defaults.zoomOutMin, defaults.zoomOutMax, defaults.wheelZoomScale);
-        Assert.Equal((1f, 8f), (cam.zoomOutMin, cam.zoomOutMax));
+        var defaults = new FollowCamera();
+        (cam.ZoomOutMin, cam.ZoomOutMax, cam.WheelZoomScale) = (defaults.ZoomOutMin, defaults.ZoomOutMax, defaults.WheelZoomScale);
+        Assert.Equal((1f, 8f), (cam.ZoomOutMin, cam.ZoomOutMax));
         Assert.Equal(20f, lens.OrthographicSize);
 
         f.Runtime.Input.SetKey(Key.Tab, true);
         f.Step();
         f.Runtime.Input.SetKey(Key.Tab, false);
         f.Step();
-        Assert.Equal("Top", cam.tagString);
+        Assert.Equal("Top", cam.TargetTag);
         Assert.Equal(8f, lens.OrthographicSize);
         Assert.False(f.Level.HudLeft.ActiveSelf);
         Assert.False(f.Level.HudBottom.ActiveSelf);
@@ -103,7 +104,7 @@ public class FollowCameraTests
         Assert.Equal(5f, lens.OrthographicSize, 4);
 
         f.Host.Button("TopViewButton").Click();
-        Assert.Equal("Player", cam.tagString);
+        Assert.Equal("Player", cam.TargetTag);
         Assert.True(f.Level.HudLeft.ActiveSelf && f.Level.HudBottom.ActiveSelf);
     }
 
@@ -142,7 +143,7 @@ public class FollowCameraTests
         input.SetMouse(to, false, false, false);
         f.Step();
         var released = f.Level.CameraObject.Transform.Position;
-        var target = cam.target_position;
+        var target = cam.TargetPosition;
         Assert.True(Vector3.Distance(released, target) > 1f, "the camera was still on its way at the release");
 
         f.Host.Seconds(8f);
@@ -156,8 +157,8 @@ public class FollowCameraTests
     {
         var (f, cam, lens) = Following();
         using var _ = f;
-        cam.nextUpdate = float.MaxValue;
-        cam.speed = 0f;
+        cam.NextUpdate = float.MaxValue;
+        cam.Speed = 0f;
         cam.FinishedCamera(true);
         var held = f.Level.CameraObject.Transform.Position;
         f.Car.Transform.Position += new Vector3(30f, 0f, 30f);
@@ -186,7 +187,7 @@ public class FollowCameraTests
     [InlineData(400f, 40f)]
     [InlineData(-30f, -30f)]
     public void ClampAngle_wraps_once_then_clamps(float angle, float expected) =>
-        Assert.Equal(expected, cameraRotate.ClampAngle(angle, -80f, 80f));
+        Assert.Equal(expected, OrbitCamera.ClampAngle(angle, -80f, 80f));
 }
 
 public class OrbitCameraTests
@@ -201,14 +202,14 @@ public class OrbitCameraTests
             scene.CreateObject("Cam Target", new Vector3(50f, 50f, 50f));
             cam = scene.CreateObject("Camera", new Vector3(0f, 0f, -5f));
             cam.AddComponent<Camera>();
-            cam.AddComponent<cameraRotate>(c => c.distance = 4f);
+            cam.AddComponent<OrbitCamera>(c => c.Distance = 4f);
         });
         host.Load("Orbit");
-        var orbit = cam.GetComponent<cameraRotate>()!;
+        var orbit = cam.GetComponent<OrbitCamera>()!;
         var target = host.Object("Cam Target").Transform;
         // An orbit centre placed in front of the camera at the set distance.
         Assert.Equal(new Vector3(0f, 0f, -1f), target.Position);
-        Assert.Equal(4f, orbit.currentDistance, 4);
+        Assert.Equal(4f, orbit.CurrentDistance, 4);
 
         var input = host.Runtime.Input;
         input.SetMousePosition(new Vector2(600f, 400f));
@@ -223,14 +224,14 @@ public class OrbitCameraTests
         input.SetMouse(new Vector2(800f, 400f), false, false, false);
         host.Seconds(4f);
 
-        Assert.Equal(20f, orbit.xDeg, 3); // 200 pixels at 0.1 degree each
+        Assert.Equal(20f, orbit.HorizontalAngle, 3); // 200 pixels at 0.1 degree each
         var expected = Vector3.Transform(Vector3.UnitZ, Engine.Mathx.MathUtil.Euler(0f, 20f, 0f));
         Assert.True(Vector3.Distance(expected, cam.Transform.Forward) < 1e-3f);
         Assert.True(Vector3.Distance(target.Position - expected * 4f, cam.Transform.Position) < 1e-2f);
 
         input.AddScroll(5f);
         host.Seconds(3f);
-        Assert.Equal(2f, orbit.desiredDistance, 3);
+        Assert.Equal(2f, orbit.DesiredDistance, 3);
         Assert.Equal(2f, Vector3.Distance(target.Position, cam.Transform.Position), 2);
     }
 }

@@ -1,9 +1,10 @@
 using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Driver;
 using Stardrift.Game.Ghost;
-using Stardrift.Game.Level;
-using Stardrift.Game.Tests.Support;
+using Stardrift.Game.Run;
 using GhostRecorder = Stardrift.Game.Ghost.Ghost;
+using Stardrift.Game.Tests.Support;
 
 namespace Stardrift.Game.Tests.Level;
 
@@ -30,7 +31,7 @@ public class LevelRunEndToEndTests
         Assert.Contains("Setting Global Highscore", host.Log); // no record known: the first finish is one
         Assert.Equal(stats.RunTime, host.Prefs.GetFloat(PrefKeys.Highscore("Grass")));
         var saved = GhostFile.ReadFile(Path.Combine(host.DataDir, "Grass-ghost"));
-        Assert.Equal(ghost.framesList.Count, saved.Count);
+        Assert.Equal(ghost.Frames.Count, saved.Count);
         Assert.InRange(saved.Count, (int)(stats.RunTime / 0.02f) - 3, (int)(stats.RunTime / 0.02f) + 3);
     }
 }

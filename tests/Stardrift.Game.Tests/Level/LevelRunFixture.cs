@@ -4,12 +4,13 @@ using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
+using Stardrift.Game.Car;
 using Stardrift.Game.Content.Cars;
 using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
 using Stardrift.Game.Ghost;
-using Stardrift.Game.Level;
+using Stardrift.Game.Run;
 using Stardrift.Game.Tests.Support;
 
 namespace Stardrift.Game.Tests.Level;
@@ -30,7 +31,7 @@ internal sealed class LevelRunFixture : IDisposable
     public GameObject Car { get; private set; } = null!;
     public GameObject? Demo { get; private set; }
     public Rigidbody Body { get; private set; } = null!;
-    public Dot_Truck_Controller Truck { get; private set; } = null!;
+    public VehicleController Truck { get; private set; } = null!;
 
     /// <param name="after">Installers that run after the level run's, as the level scene builder calls them.</param>
     /// <param name="grounded">A ground to drive on and a car the physics moves; otherwise a car held by the test.</param>
@@ -73,7 +74,7 @@ internal sealed class LevelRunFixture : IDisposable
             if (grounded) scene.CreateObject("Ground", new Vector3(0f, -0.5f, 0f)).AddComponent<BoxCollider>(b => b.Size = new Vector3(400f, 1f, 400f));
             Car = BuildCar(scene, "PlayerCar", CarTemplate.PlayerTag, Parking, MathUtil.Euler(0f, StartYaw, 0f), held: !grounded);
             Body = Car.GetComponent<Rigidbody>()!;
-            Truck = Car.GetComponent<Dot_Truck_Controller>()!;
+            Truck = Car.GetComponent<VehicleController>()!;
             if (withDemo) Demo = BuildCar(scene, "DemoCar", CarTemplate.DemoTag, StartLine, MathUtil.Euler(0f, StartYaw, 0f));
             extra?.Invoke(Level);
             LevelRunInstaller.Install(Level);
@@ -109,8 +110,8 @@ internal sealed class LevelRunFixture : IDisposable
         var parts = CarPhysicsSetup.Build(car, new CarDimensions());
         parts.Body.IsKinematic = held;
         parts.Body.UseGravity = !held;
-        parts.Controller.left_headlight = lamps.AddChild("HeadL").AddComponent<Light>();
-        parts.Controller.right_headlight = lamps.AddChild("HeadR").AddComponent<Light>();
+        parts.Controller.LeftHeadlamp = lamps.AddChild("HeadL").AddComponent<Light>();
+        parts.Controller.RightHeadlamp = lamps.AddChild("HeadR").AddComponent<Light>();
         car.Transform.LocalPosition = at;
         car.Transform.LocalRotation = rotation;
         return scene.Add(car);

@@ -4,8 +4,12 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
+using Stardrift.Game.Ambience;
+using Stardrift.Game.Cameras;
+using Stardrift.Game.Car;
+using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
-using Stardrift.Game.Level;
+using Stardrift.Game.Run;
 
 namespace Stardrift.Game.Tests.Level;
 
@@ -27,9 +31,9 @@ public class LevelRunTests
     public void The_take_over_hides_the_controls_until_the_click_then_starts_the_run_on_the_start_line()
     {
         using var f = new LevelRunFixture();
-        var camera = f.Get<CameraController>();
+        var camera = f.Get<FollowCamera>();
         Assert.False(f.Level.HudLeft.ActiveSelf);
-        Assert.Equal("Demo", camera.tagString);
+        Assert.Equal("Demo", camera.TargetTag);
 
         f.Host.Seconds(1f).Tap(new Vector2(640f, 40f));
         Assert.False(f.Level.HudBottom.ActiveSelf); // too early: the demonstration goes on
@@ -38,8 +42,8 @@ public class LevelRunTests
         Assert.True(f.Level.HudLeft.ActiveSelf && f.Level.HudBottom.ActiveSelf && f.Level.HudTop.ActiveSelf);
         Assert.False(f.Level.TapToContinue.ActiveSelf);
         Assert.Null(f.Scene.FindWithTag(CarTemplate.DemoTag));
-        Assert.Equal("Player", camera.tagString);
-        Assert.Same(f.Car, camera.car);
+        Assert.Equal("Player", camera.TargetTag);
+        Assert.Same(f.Car, camera.Target);
         AssertNear(LevelRunFixture.StartLine, f.Car.Transform.Position);
     }
 
@@ -48,8 +52,8 @@ public class LevelRunTests
     {
         using var f = new LevelRunFixture();
         TakeOver(f);
-        var nos = f.Get<Nos>();
-        nos.fillPercent = 0.3f;
+        var nos = f.Get<Boost>();
+        nos.Fill = 0.3f;
         f.Car.Transform.Position = new Vector3(50f, 3f, -7f);
         f.Car.Transform.Rotation = MathUtil.Euler(20f, 170f, 45f);
         f.Body.Velocity = new Vector3(5f, 1f, 2f);
@@ -62,8 +66,8 @@ public class LevelRunTests
         Assert.Equal(0f, f.Car.Transform.EulerAngles.X, 3);
         Assert.Equal(Vector3.Zero, f.Body.Velocity);
         Assert.Equal(Vector3.Zero, f.Body.AngularVelocity);
-        Assert.Equal(1f, nos.fillPercent);
-        Assert.True(nos.flameGlow!.ActiveSelf);
+        Assert.Equal(1f, nos.Fill);
+        Assert.True(nos.FlameGlow!.ActiveSelf);
     }
 
     [Fact]
@@ -73,7 +77,7 @@ public class LevelRunTests
         {
             var volume = l.Scene.CreateObject("OffCourse", new Vector3(60f, 1f, 60f));
             volume.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(6f, 4f, 6f); });
-            volume.AddComponent<ResetPlayer>();
+            volume.AddComponent<CarReset>();
         });
         TakeOver(f);
         f.Car.Transform.Position = new Vector3(60f, 0.2f, 60f);
@@ -84,24 +88,24 @@ public class LevelRunTests
     [Fact]
     public void Reset_restarts_the_clock_and_unfreezes_the_camera()
     {
-        using var f = new LevelRunFixture(after: Stardrift.Game.TimeTrial.TimeTrialInstaller.Install);
+        using var f = new LevelRunFixture(after: Stardrift.Game.Run.TimeTrialInstaller.Install);
         TakeOver(f);
-        var timer = f.Level.Brain.GetComponent<Stardrift.Game.TimeTrial.Timer>()!;
-        var camera = f.Get<CameraController>();
+        var timer = f.Level.Brain.GetComponent<Stardrift.Game.Run.LevelClock>()!;
+        var camera = f.Get<FollowCamera>();
         f.Host.Seconds(3f);
         timer.Finished();
-        Assert.True(camera.finished);
+        Assert.True(camera.IsFinished);
 
         f.Host.Button("ResetButton").Click();
-        Assert.False(timer.finished);
-        Assert.False(camera.finished);
-        Assert.Equal(f.Runtime.Time.Now, timer.startTime);
+        Assert.False(timer.IsFinished);
+        Assert.False(camera.IsFinished);
+        Assert.Equal(f.Runtime.Time.Now, timer.StartTime);
     }
 
     [Fact]
     public void The_top_view_also_hides_the_cash()
     {
-        using var f = new LevelRunFixture(after: Stardrift.Game.TimeTrial.TimeTrialInstaller.Install);
+        using var f = new LevelRunFixture(after: Stardrift.Game.Run.TimeTrialInstaller.Install);
         TakeOver(f);
         var cash = f.Host.Object("Cash");
         f.Host.Button("TopViewButton").Click();
@@ -115,7 +119,7 @@ public class LevelRunTests
     {
         using var f = new LevelRunFixture(withDemo: false);
         f.Car.Transform.Position = new Vector3(3f, 0f, 3f);
-        f.Get<ResetPlayer>().resetPlayer();
+        f.Get<CarReset>().ResetCar();
         AssertNear(LevelRunFixture.Parking, f.Car.Transform.Position);
     }
 
@@ -149,14 +153,14 @@ public class LevelRunTests
     public void A_car_hitting_an_obstacle_plays_one_of_the_crash_clips_and_a_soft_knock_always_the_third()
     {
         AudioClip[] clips = [new("crash1", new float[10]), new("crash2", new float[10]), new("crash3", new float[10])];
-        Crash crash = null!;
+        CrashSounds crash = null!;
         using var f = new LevelRunFixture(prefs: h => h.Prefs.SetFloat(PrefKeys.SfxVolume, 0.4f), extra: l =>
         {
             var wall = l.Scene.CreateObject("Wall");
             wall.AddComponent<BoxCollider>();
-            crash = wall.AddComponent<Crash>(c => (c.crash1, c.crash2, c.crash3) = (clips[0], clips[1], clips[2]));
+            crash = wall.AddComponent<CrashSounds>(c => (c.Crash1, c.Crash2, c.Crash3) = (clips[0], clips[1], clips[2]));
         });
-        Assert.Equal(0.4f, crash.audio!.Volume);
+        Assert.Equal(0.4f, crash.Source!.Volume);
         var carCollider = f.Car.GetComponent<BoxCollider>()!;
 
         HashSet<string> Hits(float speed, int n)
@@ -165,10 +169,10 @@ public class LevelRunTests
             for (var i = 0; i < n; i++)
             {
                 f.Body.Velocity = new Vector3(0f, 0f, speed);
-                var before = crash.audio!.PlayCount;
+                var before = crash.Source!.PlayCount;
                 crash.GameObject.SendMessage("OnCollisionEnter", Hit(carCollider));
-                Assert.Equal(before + 1, crash.audio.PlayCount);
-                seen.Add(crash.audio.Clip!.Name);
+                Assert.Equal(before + 1, crash.Source.PlayCount);
+                seen.Add(crash.Source.Clip!.Name);
             }
             return seen;
         }
@@ -177,9 +181,9 @@ public class LevelRunTests
         Assert.Equal(["crash1", "crash2"], Hits(8f, 30).Order());
 
         var ball = f.Scene.CreateObject("Ball").AddComponent<BoxCollider>();
-        var plays = crash.audio!.PlayCount;
+        var plays = crash.Source!.PlayCount;
         crash.GameObject.SendMessage("OnCollisionEnter", Hit(ball));
-        Assert.Equal(plays, crash.audio.PlayCount);
+        Assert.Equal(plays, crash.Source.PlayCount);
     }
 
     private static Collision Hit(Collider other, Vector3 relative = default, Vector3 point = default, Vector3 normal = default) => new()
@@ -193,7 +197,7 @@ public class LevelRunTests
     public void The_player_car_carries_the_dents()
     {
         using var f = new LevelRunFixture();
-        Assert.NotNull(f.Car.GetComponent<CarDamage2>());
+        Assert.NotNull(f.Car.GetComponent<CarDamage>());
     }
 
     [Theory]
@@ -230,7 +234,7 @@ public class LevelRunTests
     }
 
     /// <summary>A car at the origin facing +Z whose one mesh has vertices 0.01, 0.5, 0.6 and 0.25 from the point (0, 0, 2).</summary>
-    private static (GameObject Car, CarDamage2 Damage, Mesh Shared) DentTarget(Support.TestHost host)
+    private static (GameObject Car, CarDamage Damage, Mesh Shared) DentTarget(Support.TestHost host)
     {
         var shared = new Mesh { Vertices = [new(0f, 0f, 1.99f), new(0f, 0f, 1.5f), new(0.6f, 0f, 2f), new(0f, 0f, 1.75f)] };
         shared.RecalculateBounds();
@@ -241,10 +245,10 @@ public class LevelRunTests
             car.Tag = CarTemplate.PlayerTag;
             car.AddChild("Body").AddComponent<MeshFilter>(m => m.Mesh = shared);
             car.AddComponent<BoxCollider>();
-            car.AddComponent<CarDamage2>();
+            car.AddComponent<CarDamage>();
         });
         host.Load("Dents");
-        return (car, car.GetComponent<CarDamage2>()!, shared);
+        return (car, car.GetComponent<CarDamage>()!, shared);
     }
 }
 
@@ -258,7 +262,7 @@ public class ParticleCullingTests
         {
             var go = l.Scene.CreateObject("Snow", LevelRunFixture.StartLine);
             snow = go.AddComponent<ParticleSystem>();
-            go.AddComponent<CustomParticleCulling>();
+            go.AddComponent<VisibleParticles>();
         });
         f.Step();
         Assert.True(snow.IsPlaying); // the demonstration view looks at the start line
@@ -279,22 +283,22 @@ public class LevelSceneRunTests
         host.Prefs.SetInt(PrefKeys.Handling, 30);
         var scene = host.Load("Grass");
         var car = scene.FindWithTag(CarTemplate.PlayerTag)!;
-        Assert.NotNull(car.GetComponent<CarDamage2>());
+        Assert.NotNull(car.GetComponent<CarDamage>());
 
-        var volumes = scene.FindObjectsOfType<ResetPlayer>().Where(r => r.GameObject.Name.StartsWith("ResetVolume")).ToList();
+        var volumes = scene.FindObjectsOfType<CarReset>().Where(r => r.GameObject.Name.StartsWith("ResetVolume")).ToList();
         Assert.NotEmpty(volumes);
-        Assert.All(volumes, r => Assert.NotNull(r.timerScript));
-        var crashes = scene.FindObjectsOfType<Crash>();
+        Assert.All(volumes, r => Assert.NotNull(r.Clock));
+        var crashes = scene.FindObjectsOfType<CrashSounds>();
         Assert.NotEmpty(crashes);
-        Assert.All(crashes, c => Assert.Equal(["crash1", "crash2", "crash3"], new[] { c.crash1!.Name, c.crash2!.Name, c.crash3!.Name }));
-        Assert.NotNull(host.Get<CameraController>().money);
+        Assert.All(crashes, c => Assert.Equal(["crash1", "crash2", "crash3"], new[] { c.Crash1!.Name, c.Crash2!.Name, c.Crash3!.Name }));
+        Assert.NotNull(host.Get<FollowCamera>().MoneyPanel);
 
         // The take-over: a click once the prompt shows.
         host.RunUntil(() => host.Object("TapToContinue").ActiveSelf, 300);
         host.Tap(new Vector2(640f, 40f));
         var course = Stardrift.Game.Content.Tracks.Courses.Get("Grass");
         Assert.True(Vector3.Distance(course.StartPosition, car.Transform.Position) < 1f);
-        Assert.Equal("Player", host.Get<CameraController>().tagString);
+        Assert.Equal("Player", host.Get<FollowCamera>().TargetTag);
 
         host.Button("AccelerateButton").Press();
         host.Seconds(2f);

@@ -6,7 +6,7 @@ using Stardrift.Game.Content.Cars;
 using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
-using Stardrift.Game.Level;
+using Stardrift.Game.Run;
 using Stardrift.Game.Tests.Support;
 
 namespace Stardrift.Game.Tests.Level;
@@ -28,9 +28,9 @@ public sealed class LevelSceneTests
 
         var brains = scene.AllObjects.Where(o => o.Name == LevelScene.BrainName).ToList();
         Assert.Single(brains);
-        var b = brains[0].GetComponent<brain>()!;
-        Assert.Equal(course.StartPosition, b.startPosition);
-        Assert.Equal(course.StartYaw, b.yAngle);
+        var b = brains[0].GetComponent<LevelSetup>()!;
+        Assert.Equal(course.StartPosition, b.StartPosition);
+        Assert.Equal(course.StartYaw, b.StartYaw);
 
         var cameras = scene.AllObjects.Where(o => o.Name == LevelScene.CameraName).ToList();
         Assert.Single(cameras);
@@ -54,7 +54,7 @@ public sealed class LevelSceneTests
         Assert.Equal(course.CenterLine[0], course.StartPosition);
         Assert.True(scene.Physics.Raycast(course.StartPosition + new Vector3(0, 3f, 0), -Vector3.UnitY, 10f, out var hit, demo.GetComponent<Rigidbody>(), false));
         Assert.Equal(course.StartPosition.Y, hit.Point.Y, 2);
-        Assert.True(scene.Physics.Raycast(brain.ParkingPoint + new Vector3(0, 3f, 0), -Vector3.UnitY, 10f, out var park, player.GetComponent<Rigidbody>(), false));
+        Assert.True(scene.Physics.Raycast(LevelSetup.ParkingPoint + new Vector3(0, 3f, 0), -Vector3.UnitY, 10f, out var park, player.GetComponent<Rigidbody>(), false));
         Assert.Equal(0f, park.Point.Y, 2);
 
         // A second of the demonstration runs without trouble.
@@ -118,7 +118,7 @@ public sealed class LevelSceneTests
         var scene = host.Load("Snow");
         var player = Assert.Single(scene.FindGameObjectsWithTag(CarTemplate.PlayerTag));
         Assert.Equal("Car1", player.Name);
-        Assert.Equal(brain.ParkingPoint, player.Transform.Position);
+        Assert.Equal(LevelSetup.ParkingPoint, player.Transform.Position);
         Assert.Contains("Player Loaded", host.Log);
 
         var demo = Assert.Single(scene.FindGameObjectsWithTag(CarTemplate.DemoTag));
@@ -176,13 +176,13 @@ public sealed class LevelSceneTests
         var lavaSurface = new Vector3(course.CenterLine[10].X + 30f, course.GroundHeight - 0.2f, course.CenterLine[10].Z);
         Assert.Contains(volumes, v => v.WorldBounds.Contains(lavaSurface));
         // The parked car is not in any of them.
-        Assert.DoesNotContain(volumes, v => v.WorldBounds.Contains(brain.ParkingPoint + new Vector3(0, 0.5f, 0)));
+        Assert.DoesNotContain(volumes, v => v.WorldBounds.Contains(LevelSetup.ParkingPoint + new Vector3(0, 0.5f, 0)));
 
         using var snow = new TestHost();
         snow.Load("Snow2");
         snow.Frames(5);
         var fall = snow.Object("SnowFall");
-        Assert.Equal(brain.ParkingPoint + new Vector3(0, 10f, 0), fall.Transform.Position, new Vec3Tolerance(0.5f));
+        Assert.Equal(LevelSetup.ParkingPoint + new Vector3(0, 10f, 0), fall.Transform.Position, new Vec3Tolerance(0.5f));
     }
 
     private sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3>

@@ -1,4 +1,3 @@
-using Stardrift.Game.Content.Cars;
 
 namespace Stardrift.Game.Tests.Level;
 
@@ -13,7 +12,7 @@ public class TuningTests
     public void A_catalogue_car_reaches_speed_ten_in_a_few_seconds_and_tops_out_inside_the_dial(int speed, int acceleration, int handling, float seconds)
     {
         var rig = new DrivingRig(speed, acceleration, handling);
-        rig.Controller.accelerate = true;
+        rig.Controller.Accelerate = true;
         var t = rig.SecondsUntil(() => rig.Speed >= 10f, 10f);
         Assert.NotNull(t);
         Assert.True(t <= seconds, $"{t:0.00} s to 10");
@@ -28,7 +27,7 @@ public class TuningTests
         float Top(int s, int a)
         {
             var rig = new DrivingRig(s, a, 20);
-            rig.Controller.accelerate = true;
+            rig.Controller.Accelerate = true;
             rig.Seconds(30f);
             return rig.Speed;
         }
@@ -47,9 +46,9 @@ public class TuningTests
     public void Holding_full_lock_at_speed_throws_the_car_into_a_slide_without_flipping_it(int speed, int acceleration, int handling)
     {
         var rig = new DrivingRig(speed, acceleration, handling);
-        rig.Controller.accelerate = true;
+        rig.Controller.Accelerate = true;
         rig.Seconds(20f);
-        rig.Controller.turnRight = true;
+        rig.Controller.TurnRight = true;
         var slide = 0f;
         var lowestUp = 1f;
         for (var i = 0; i < 240; i++)
@@ -67,9 +66,9 @@ public class TuningTests
     public void A_released_car_rolls_to_rest()
     {
         var rig = new DrivingRig(85, 100, 20);
-        rig.Controller.accelerate = true;
+        rig.Controller.Accelerate = true;
         rig.Seconds(15f);
-        rig.Controller.accelerate = false;
+        rig.Controller.Accelerate = false;
         var t = rig.SecondsUntil(() => rig.Speed < 0.05f, 40f);
         Assert.NotNull(t);
         rig.Seconds(2f);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Rendering;
-using Stardrift.Game.Level;
+using Stardrift.Game.Car;
 
 namespace Stardrift.Game.Tests.Level;
 
@@ -10,7 +10,7 @@ namespace Stardrift.Game.Tests.Level;
 internal sealed class ReverseReports : Component, IReverseReport
 {
     public readonly List<bool> Reports = [];
-    public bool allowDriftReversed
+    public bool AllowDriftReversed
     {
         get => Reports.Count == 0 || Reports[^1];
         set => Reports.Add(value);
@@ -25,14 +25,14 @@ public class VehicleControllerTests
         ReverseReports? log = null;
         var rig = new DrivingRig(80, 100, 20, extra: scene =>
         {
-            var truck = scene.FindObjectOfType<Dot_Truck_Controller>()!;
+            var truck = scene.FindObjectOfType<VehicleController>()!;
             var lamps = truck.GameObject.AddChild("Lamps");
             r = [lamps.AddComponent<Light>(), lamps.AddComponent<Light>()];
             h = [lamps.AddComponent<Light>(), lamps.AddComponent<Light>()];
-            truck.left_light = r[0];
-            truck.right_light = r[1];
-            truck.left_headlight = h[0];
-            truck.right_headlight = h[1];
+            truck.LeftRearLamp = r[0];
+            truck.RightRearLamp = r[1];
+            truck.LeftHeadlamp = h[0];
+            truck.RightHeadlamp = h[1];
             log = scene.CreateObject("Drift").AddComponent<ReverseReports>();
         });
         rear = r;
@@ -49,15 +49,15 @@ public class VehicleControllerTests
     {
         var rig = new DrivingRig(speed, acceleration, handling);
         Assert.Equal(mass, rig.Body.Mass);
-        Assert.Equal(torque, rig.Controller.maxMotorTorque);
-        Assert.Equal(steer, rig.Controller.maxSteeringAngle);
+        Assert.Equal(torque, rig.Controller.MaxMotorTorque);
+        Assert.Equal(steer, rig.Controller.MaxSteeringAngle);
     }
 
     [Fact]
     public void Without_a_speed_stat_the_car_cannot_drive()
     {
         var rig = new DrivingRig(null, 100, 20);
-        rig.Controller.accelerate = true;
+        rig.Controller.Accelerate = true;
         rig.Seconds(3f);
         Assert.True(rig.Speed < 0.01f);
     }
@@ -67,19 +67,19 @@ public class VehicleControllerTests
     {
         var rig = WithLamps(out var rear, out var head, out var reports);
         Assert.All(head, l => Assert.False(l.Enabled));
-        rig.Controller.accelerate = true;
+        rig.Controller.Accelerate = true;
         rig.Seconds(0.5f);
         Assert.All(rear, l => Assert.False(l.Enabled));
 
-        rig.Controller.accelerate = false;
+        rig.Controller.Accelerate = false;
         rig.Seconds(3f);
-        rig.Controller.reversed = true;
-        rig.Controller.accelerate = true;
+        rig.Controller.Reversed = true;
+        rig.Controller.Accelerate = true;
         rig.Seconds(4f);
         Assert.True(rig.LocalVelocity.Z < -3f, $"{rig.LocalVelocity.Z}");
         Assert.Equal(-80f, rig.Parts.RearLeft.MotorTorque);
         Assert.All(rear, l => Assert.True(l.Enabled));
-        rig.Controller.reversed = false;
+        rig.Controller.Reversed = false;
         rig.Seconds(0.5f);
         Assert.Equal([false, true], reports.Reports);
         Assert.Equal(80f, rig.Parts.RearRight.MotorTorque);
@@ -93,8 +93,8 @@ public class VehicleControllerTests
     public void Turn_buttons_give_full_lock_and_right_wins(bool left, bool right, float angle)
     {
         var rig = new DrivingRig(80, 100, 20);
-        rig.Controller.turnLeft = left;
-        rig.Controller.turnRight = right;
+        rig.Controller.TurnLeft = left;
+        rig.Controller.TurnRight = right;
         rig.Seconds(0.1f);
         Assert.Equal(angle, rig.Parts.FrontLeft.SteerAngle);
         Assert.Equal(angle, rig.Parts.FrontRight.SteerAngle);
@@ -105,9 +105,9 @@ public class VehicleControllerTests
     public void A_reverse_turn_axle_steers_opposite_and_the_keyboard_axes_steer_in_between()
     {
         var rig = new DrivingRig(80, 100, 20);
-        var rearAxle = rig.Controller.truck_Infos[1];
-        rearAxle.steering = true;
-        rearAxle.reverseTurn = true;
+        var rearAxle = rig.Controller.Axles[1];
+        rearAxle.Steers = true;
+        rearAxle.SteersReversed = true;
         rig.Runtime.Input.SetAxisOverride("Horizontal", 0.5f);
         rig.Runtime.Input.SetAxisOverride("Vertical", -0.25f);
         rig.Seconds(0.1f);
@@ -120,15 +120,15 @@ public class VehicleControllerTests
     public void Slowing_the_car_holds_it_and_releasing_leaves_no_brake()
     {
         var rig = new DrivingRig(80, 100, 20);
-        rig.Controller.slowCar(true);
+        rig.Controller.HoldBrake(true);
         rig.Seconds(0.1f);
         Assert.All(new[] { rig.Parts.FrontLeft, rig.Parts.RearRight }, w => Assert.Equal(80f, w.BrakeTorque));
-        rig.Controller.accelerate = true;
+        rig.Controller.Accelerate = true;
         rig.Seconds(2f);
         Assert.True(rig.Speed < 0.2f);
-        rig.Controller.slowCar(false);
+        rig.Controller.HoldBrake(false);
         rig.Seconds(0.1f);
-        Assert.Equal(0f, rig.Controller.brakeTorque);
+        Assert.Equal(0f, rig.Controller.BrakeTorque);
         Assert.All(new[] { rig.Parts.FrontLeft, rig.Parts.RearRight }, w => Assert.Equal(0f, w.BrakeTorque));
     }
 
@@ -154,11 +154,11 @@ public class VehicleControllerTests
         GameObject? mesh = null;
         var rig = new DrivingRig(80, 100, 20, extra: scene =>
         {
-            var truck = scene.FindObjectOfType<Dot_Truck_Controller>()!;
+            var truck = scene.FindObjectOfType<VehicleController>()!;
             mesh = truck.GameObject.AddChild("Wheel_L");
-            truck.truck_Infos[0].leftWheelMesh = mesh;
+            truck.Axles[0].LeftWheelMesh = mesh;
         });
-        rig.Controller.turnLeft = true;
+        rig.Controller.TurnLeft = true;
         rig.Seconds(0.2f);
         rig.Parts.FrontLeft.GetWorldPose(out var p, out var q);
         Assert.True(Vector3.Distance(p, mesh!.Transform.Position) < 1e-4f);
@@ -169,7 +169,7 @@ public class VehicleControllerTests
     public void The_garage_stiffens_every_wheel_of_a_display_car()
     {
         var rig = new DrivingRig(80, 100, 20);
-        new ChangeWheelColliders().changeWheelCollider(rig.Car.GameObject);
+        new DisplaySuspension().StiffenSuspension(rig.Car.GameObject);
         foreach (var w in new[] { rig.Parts.FrontLeft, rig.Parts.FrontRight, rig.Parts.RearLeft, rig.Parts.RearRight })
         {
             Assert.Equal(new Stardrift.Engine.Physics.JointSpring(10000f, 200f, 0.45f), w.SuspensionSpring);

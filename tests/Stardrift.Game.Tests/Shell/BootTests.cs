@@ -86,8 +86,8 @@ public sealed class BootTests
         host.RunUntil(() => host.Runtime.ActiveScene?.Name == SceneNames.Garage && host.Scene.IsActivated);
         foreach (var level in LevelTable.Names) host.Button(TemporaryGarageScene.ButtonName(level));
         host.Button(TemporaryGarageScene.ButtonName("Lava3")).Click();
-        Assert.True(host.Object(LevelScene.LoaderName).GetComponent<LoadingScreen>()!.loadingScreen!.ActiveSelf);
+        Assert.True(host.Object(LevelScene.LoaderName).GetComponent<LoadingScreen>()!.Overlay!.ActiveSelf);
         host.RunUntil(() => host.Runtime.ActiveScene?.Name == "Lava3", 30);
-        Assert.NotNull(host.Scene.Find(LevelScene.LoaderName)?.GetComponent<LoadLevel>());
+        Assert.NotNull(host.Scene.Find(LevelScene.LoaderName)?.GetComponent<SceneLink>());
     }
 }

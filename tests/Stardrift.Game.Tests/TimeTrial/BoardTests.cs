@@ -5,11 +5,9 @@ using Stardrift.Engine.UI;
 using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
-using Stardrift.Game.Platform;
-using Stardrift.Game.Service;
+using Stardrift.Game.Online;
+using Stardrift.Game.Run;
 using Stardrift.Game.Tests.Support;
-using Stardrift.Game.TimeTrial;
-using Timer = Stardrift.Game.TimeTrial.Timer;
 
 namespace Stardrift.Game.Tests.TimeTrial;
 
@@ -36,9 +34,9 @@ public sealed class BoardLab : IDisposable
 
     public TestHost Host { get; }
     public ScriptedWebClient Web { get; }
-    public Timer Timer => Host.Get<Timer>();
-    public string Names => Timer.scoreNames!.Text;
-    public string Times => Timer.scoreScores!.Text;
+    public LevelClock Timer => Host.Get<LevelClock>();
+    public string Names => Timer.BoardNames!.Text;
+    public string Times => Timer.BoardTimes!.Text;
 
     private static void Build(Scene scene)
     {
@@ -71,7 +69,7 @@ public sealed class BoardLab : IDisposable
 
     public void FinishAt(float seconds)
     {
-        Timer.timeScore = seconds;
+        Timer.RunTime = seconds;
         Timer.Finished();
     }
 
@@ -93,7 +91,7 @@ public sealed class BoardTests
         Assert.Equal((SceneNames, SceneTimes), (lab.Names, lab.Times));
 
         lab.Host.Frames(2);
-        Assert.Equal(["Ann", "3", "30", "Bob", "7", "40", "Cy", "2", "50"], lab.Timer.szSplited);
+        Assert.Equal(["Ann", "3", "30", "Bob", "7", "40", "Cy", "2", "50"], lab.Timer.BoardAnswerFields);
         Assert.Equal("Ann\nBob\nCy", lab.Names);
         Assert.Equal("0:30.000\n0:40.000\n0:50.000", lab.Times);
         Assert.Single(lab.Web.Requests);
@@ -107,7 +105,7 @@ public sealed class BoardTests
         Assert.Empty(lab.Web.Requests);
         lab.FinishAt(10f);
         Assert.Equal((SceneNames, SceneTimes), (lab.Names, lab.Times));
-        Assert.Empty(lab.Timer.szSplited);
+        Assert.Empty(lab.Timer.BoardAnswerFields);
     }
 
     [Fact]
@@ -137,7 +135,7 @@ public sealed class BoardTests
         using var lab = new BoardLab();
         lab.Host.Frames(2);
         lab.FinishAt(run);
-        Assert.Equal(board, string.Join(",", lab.Timer.szSplited));
+        Assert.Equal(board, string.Join(",", lab.Timer.BoardAnswerFields));
     }
 
     [Fact]
@@ -158,7 +156,7 @@ public sealed class BoardTests
     {
         using var lab = new BoardLab();
         lab.Host.Frames(2);
-        lab.Timer.scoreNames!.Text = "as left";
+        lab.Timer.BoardNames!.Text = "as left";
         lab.FinishAt(50f);
         Assert.Equal("as left", lab.Names);
     }
@@ -169,7 +167,7 @@ public sealed class BoardTests
         using var lab = new BoardLab(username: null);
         lab.Host.Frames(2);
         lab.FinishAt(20f);
-        Assert.Equal("<color=orange></color>", lab.Timer.szSplited[0]);
+        Assert.Equal("<color=orange></color>", lab.Timer.BoardAnswerFields[0]);
         Assert.Equal("<color=orange></color>\nAnn\nBob", lab.Names);
     }
 
@@ -179,10 +177,10 @@ public sealed class BoardTests
         using var lab = new BoardLab();
         lab.Host.Frames(2);
         lab.FinishAt(35f);
-        lab.Timer.resetTimer();
+        lab.Timer.ResetTimer();
         lab.Host.Frames(3);
         lab.FinishAt(28f);
-        Assert.Equal(Zed + ",3,28,Ann,7,30," + Zed + ",2,35", string.Join(",", lab.Timer.szSplited));
+        Assert.Equal(Zed + ",3,28,Ann,7,30," + Zed + ",2,35", string.Join(",", lab.Timer.BoardAnswerFields));
         Assert.Single(lab.Web.Requests);
     }
 
@@ -195,9 +193,9 @@ public sealed class BoardTests
         lab.Host.Frames(2);
         Assert.Equal((SceneNames, SceneTimes), (lab.Names, lab.Times));
         lab.FinishAt(10f);
-        lab.Timer.changeScores(Timer.StarsTab);
-        lab.Timer.changeScores(Timer.BoardTab);
-        Assert.Equal(answer, string.Join(",", lab.Timer.szSplited));
+        lab.Timer.ChangeScores(LevelClock.StarsTab);
+        lab.Timer.ChangeScores(LevelClock.BoardTab);
+        Assert.Equal(answer, string.Join(",", lab.Timer.BoardAnswerFields));
         Assert.Equal("5 Stars:\n4 Stars:\n3 Stars:", lab.Names);
     }
 
@@ -222,7 +220,7 @@ public sealed class BoardTests
         using var lab = new BoardLab(answer);
         lab.Host.Frames(2);
         var before = answer.Length == 0 ? 0 : answer.Split(',').Length / 3;
-        Assert.Equal(3 - before, lab.Names.Split('\n').Count(n => n == Timer.EmptyPlaceName));
+        Assert.Equal(3 - before, lab.Names.Split('\n').Count(n => n == LevelClock.EmptyPlaceName));
         lab.FinishAt(run);
         Assert.Equal((names, times), (lab.Names, lab.Times));
     }
@@ -237,7 +235,7 @@ public sealed class BoardTests
     [InlineData("", "-:--.---")]
     [InlineData("fast", "-:--.---")]
     public void Board_times_show_as_minutes_and_seconds_with_three_decimals(string text, string shown) =>
-        Assert.Equal(shown, Timer.convertSecondsToMinutes(text));
+        Assert.Equal(shown, LevelClock.FormatBoardTime(text));
 
     [Fact]
     public void The_stars_tab_shows_the_star_times_and_the_board_tab_brings_back_the_board_as_last_changed()
@@ -247,19 +245,19 @@ public sealed class BoardTests
         lab.FinishAt(35f);
         var board = (lab.Names, lab.Times);
         var timer = lab.Timer;
-        Assert.Equal((Timer.SelectedTab, Timer.UnselectedTab), (timer.leaderboardText!.Color, timer.starsText!.Color));
+        Assert.Equal((LevelClock.SelectedTab, LevelClock.UnselectedTab), (timer.BoardText!.Color, timer.StarsText!.Color));
 
         Press(lab, "StarsTab");
-        Assert.False(timer.showLeaderboard);
+        Assert.False(timer.BoardPanel);
         Assert.Equal("5 Stars:\n4 Stars:\n3 Stars:", lab.Names);
         Assert.Equal("25.250\n30.500\n35.000", lab.Times);
-        Assert.Equal((Timer.UnselectedTab, Timer.SelectedTab), (timer.leaderboardText.Color, timer.starsText.Color));
-        Assert.Equal(new Color(156f / 255f, 156f / 255f, 156f / 255f, 1f), Timer.UnselectedTab);
+        Assert.Equal((LevelClock.UnselectedTab, LevelClock.SelectedTab), (timer.BoardText.Color, timer.StarsText.Color));
+        Assert.Equal(new Color(156f / 255f, 156f / 255f, 156f / 255f, 1f), LevelClock.UnselectedTab);
 
         Press(lab, "LeaderboardTab");
-        Assert.True(timer.showLeaderboard);
+        Assert.True(timer.BoardPanel);
         Assert.Equal(board, (lab.Names, lab.Times));
-        Assert.Equal((Timer.SelectedTab, Timer.UnselectedTab), (timer.leaderboardText.Color, timer.starsText.Color));
+        Assert.Equal((LevelClock.SelectedTab, LevelClock.UnselectedTab), (timer.BoardText.Color, timer.StarsText.Color));
     }
 
     [Fact]
@@ -277,8 +275,8 @@ public sealed class BoardTests
         Assert.True(p.X > 0 && c.X + c.Width < 1280 && c.Y > 0 && c.Y + c.Height < 720, $"on screen: {p} {c}");
         // Centred together.
         Assert.Equal(1280f - (c.X + c.Width), p.X, 1);
-        var names = lab.Timer.scoreNames!.GetComponent<UiRect>()!.DrawnRect;
-        var times = lab.Timer.scoreScores!.GetComponent<UiRect>()!.DrawnRect;
+        var names = lab.Timer.BoardNames!.GetComponent<UiRect>()!.DrawnRect;
+        var times = lab.Timer.BoardTimes!.GetComponent<UiRect>()!.DrawnRect;
         Assert.True(names.X + names.Width <= times.X + 0.01f, "names left of the times");
 
         lab.Timer.ClosePanel();
@@ -297,10 +295,10 @@ public sealed class BoardTests
         host.Load(level);
         host.Frames(3);
         Assert.Contains("GetScore.php?level=" + level, web.Requests.Select(r => r.Path));
-        var timer = host.Get<Timer>();
-        Assert.Equal("Ann\nBob\nCy", timer.scoreNames!.Text);
+        var timer = host.Get<LevelClock>();
+        Assert.Equal("Ann\nBob\nCy", timer.BoardNames!.Text);
         Assert.Equal("EndPanel", host.Object("WorldRecordBoard").Transform.Parent!.GameObject.Name);
-        Assert.Same(timer.leaderboardText, host.Object("LeaderboardTabCaption").GetComponent<Label>());
+        Assert.Same(timer.BoardText, host.Object("LeaderboardTabCaption").GetComponent<Label>());
     }
 
     private static void Press(BoardLab lab, string button)

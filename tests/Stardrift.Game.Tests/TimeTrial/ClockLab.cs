@@ -4,18 +4,19 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
+using Stardrift.Game.Cameras;
+using Stardrift.Game.Car;
 using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
 using Stardrift.Game.Drift;
 using Stardrift.Game.Economy;
-using Stardrift.Game.Level;
+using Stardrift.Game.Ghost;
 using Stardrift.Game.Platform;
+using Stardrift.Game.Run;
 using Stardrift.Game.Shell;
-using Stardrift.Game.Tests.Support;
-using Stardrift.Game.TimeTrial;
-using Timer = Stardrift.Game.TimeTrial.Timer;
 using GhostRecorder = Stardrift.Game.Ghost.Ghost;
+using Stardrift.Game.Tests.Support;
 
 namespace Stardrift.Game.Tests.TimeTrial;
 
@@ -56,13 +57,13 @@ public sealed class ClockLab : IDisposable
 
     public TestHost Host { get; }
     public CourseDefinition Course { get; }
-    public Timer Timer => Host.Get<Timer>();
-    public DriftScoreManager Drift => Host.Get<DriftScoreManager>();
+    public LevelClock Timer => Host.Get<LevelClock>();
+    public DriftScore Drift => Host.Get<DriftScore>();
     public GhostRecorder Ghost => Host.Get<GhostRecorder>();
-    public MoneyController Wallet => Host.Get<MoneyController>();
+    public Wallet Wallet => Host.Get<Wallet>();
     public GameObject Player => Host.Scene.FindWithTag(CarTemplate.PlayerTag)!;
     public GameObject Demo => Host.Scene.FindWithTag(CarTemplate.DemoTag)!;
-    public Dot_Truck_Controller Truck => Player.GetComponent<Dot_Truck_Controller>()!;
+    public VehicleController Truck => Player.GetComponent<VehicleController>()!;
     public Animator EndPanel => Host.Object("EndPanel").GetComponent<Animator>()!;
     public bool EndPanelShown => EndPanel.GetBool(UiPanel.DisplayedFlag);
 
@@ -71,22 +72,22 @@ public sealed class ClockLab : IDisposable
         var brain = scene.CreateObject("Brain");
         var camera = scene.CreateObject("Demo_Camera", new Vector3(0f, 30f, -10f));
         camera.AddComponent<Camera>();
-        camera.AddComponent<CameraController>();
+        camera.AddComponent<FollowCamera>();
 
-        AddCar(scene, "PlayerCar", CarTemplate.PlayerTag, new Vector3(0f, 0.5f, 0f)).AddComponent<Dot_Truck_Controller>();
+        AddCar(scene, "PlayerCar", CarTemplate.PlayerTag, new Vector3(0f, 0.5f, 0f)).AddComponent<VehicleController>();
         AddCar(scene, "DemoCar", CarTemplate.DemoTag, new Vector3(3f, 0.5f, 0f));
 
         var ghost = scene.CreateObject("GhostRecorder").AddComponent<GhostRecorder>();
 
         var finish = scene.CreateObject("Finish", FinishPoint);
         finish.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(12f, 4f, 2f); });
-        finish.AddComponent<FinishedBox>();
+        finish.AddComponent<FinishLine>();
 
         var hud = scene.CreateCanvas("Hud");
         var overlay = scene.CreateCanvas("Overlay", 10);
         var loading = scene.CreateObject("LoadingScreen");
         loading.AddComponent<LoadingScreen>();
-        loading.AddComponent<LoadLevel>();
+        loading.AddComponent<SceneLink>();
 
         var context = new LevelSceneContext
         {
@@ -103,7 +104,7 @@ public sealed class ClockLab : IDisposable
         };
         DriftInstaller.Install(context);
         TimeTrialInstaller.Install(context);
-        brain.GetComponent<Timer>()!.ghostScript = ghost;
+        brain.GetComponent<LevelClock>()!.Ghost = ghost;
     }
 
     private static GameObject AddCar(Scene scene, string name, string tag, Vector3 at)
@@ -118,7 +119,7 @@ public sealed class ClockLab : IDisposable
     /// <summary>Ends the run at exactly <paramref name="seconds"/> on the clock.</summary>
     public void FinishAt(float seconds)
     {
-        Timer.timeScore = seconds;
+        Timer.RunTime = seconds;
         Timer.Finished();
     }
 

@@ -2,9 +2,8 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Run;
 using Stardrift.Game.Shell;
-using Stardrift.Game.TimeTrial;
-using Timer = Stardrift.Game.TimeTrial.Timer;
 
 namespace Stardrift.Game.Tests.TimeTrial;
 
@@ -17,47 +16,47 @@ public sealed class ClockTests
     [InlineData(65.437f, "1:5.44")]
     [InlineData(125.5f, "2:5.50")]
     public void The_clock_shows_minutes_and_seconds_with_two_decimals(float seconds, string shown) =>
-        Assert.Equal(shown, Timer.FormatClock(seconds));
+        Assert.Equal(shown, LevelClock.FormatClock(seconds));
 
     [Fact]
     public void The_clock_runs_from_the_take_over_and_stops_at_the_finish()
     {
         using var lab = new ClockLab();
         lab.Host.Seconds(3f);
-        lab.Timer.resetTimer();
+        lab.Timer.ResetTimer();
         lab.Host.Frames(90);
         var timer = lab.Timer;
-        Assert.Equal(1.5f, timer.t, 2);
-        Assert.Equal(timer.t, timer.timeScore);
-        Assert.Equal(Timer.FormatClock(timer.t), timer.timerText!.Text);
+        Assert.Equal(1.5f, timer.Elapsed, 2);
+        Assert.Equal(timer.Elapsed, timer.RunTime);
+        Assert.Equal(LevelClock.FormatClock(timer.Elapsed), timer.ClockText!.Text);
 
         timer.Finished();
-        var frozen = timer.timeScore;
-        var shown = timer.timerText.Text;
+        var frozen = timer.RunTime;
+        var shown = timer.ClockText.Text;
         lab.Host.Frames(30);
-        Assert.Equal(frozen, timer.timeScore);
-        Assert.Equal(shown, timer.timerText.Text);
+        Assert.Equal(frozen, timer.RunTime);
+        Assert.Equal(shown, timer.ClockText.Text);
     }
 
     [Fact]
     public void Hud_stars_five_four_and_three_go_out_as_their_times_pass_while_one_and_two_stay_lit()
     {
         using var lab = new ClockLab(new StarTimes(3f, 2f, 1.5f, 1f));
-        lab.Timer.resetTimer();
+        lab.Timer.ResetTimer();
         var timer = lab.Timer;
-        Assert.Equal(0.4f, timer.failSound!.Volume);
-        Image[] stars = [timer.star1!, timer.star2!, timer.star3!, timer.star4!, timer.star5!];
+        Assert.Equal(0.4f, timer.FailSound!.Volume);
+        Image[] stars = [timer.Star1!, timer.Star2!, timer.Star3!, timer.Star4!, timer.Star5!];
         Assert.All(stars, s => Assert.Equal("star_glow", s.Sprite!.Name));
 
         lab.Host.Seconds(1.1f);
         Assert.Equal(["star_glow", "star_glow", "star_glow", "star_glow", "star_off"], stars.Select(s => s.Sprite!.Name));
         lab.Host.Seconds(0.5f);
-        Assert.Equal("star_off", timer.star4!.Sprite!.Name);
+        Assert.Equal("star_off", timer.Star4!.Sprite!.Name);
         lab.Host.Seconds(4f);
         Assert.Equal(["star_glow", "star_glow", "star_off", "star_off", "star_off"], stars.Select(s => s.Sprite!.Name));
-        Assert.Equal(3, timer.failSound.PendingOneShots);
+        Assert.Equal(3, timer.FailSound.PendingOneShots);
 
-        timer.resetTimer();
+        timer.ResetTimer();
         Assert.All(stars, s => Assert.Equal("star_glow", s.Sprite!.Name));
     }
 
@@ -72,18 +71,18 @@ public sealed class ClockTests
             p.SetFloat(PrefKeys.FiveStar, 0f);
         });
         var timer = lab.Timer;
-        Assert.Equal(0f, timer.twoStar);
+        Assert.Equal(0f, timer.TwoStar);
         // One frame already ran. Every star time has passed at once, so the table's order decides:
         // three, then four, then five, one per frame; one and two stay lit.
-        Assert.Equal("star_off", timer.star3!.Sprite!.Name);
-        Assert.Equal("star_glow", timer.star4!.Sprite!.Name);
+        Assert.Equal("star_off", timer.Star3!.Sprite!.Name);
+        Assert.Equal("star_glow", timer.Star4!.Sprite!.Name);
         lab.Host.Frames(1);
-        Assert.Equal("star_off", timer.star4.Sprite!.Name);
-        Assert.Equal("star_glow", timer.star5!.Sprite!.Name);
+        Assert.Equal("star_off", timer.Star4.Sprite!.Name);
+        Assert.Equal("star_glow", timer.Star5!.Sprite!.Name);
         lab.Host.Frames(2);
-        Assert.Equal("star_off", timer.star5.Sprite!.Name);
-        Assert.Equal("star_glow", timer.star1!.Sprite!.Name);
-        Assert.Equal("star_glow", timer.star2!.Sprite!.Name);
+        Assert.Equal("star_off", timer.Star5.Sprite!.Name);
+        Assert.Equal("star_glow", timer.Star1!.Sprite!.Name);
+        Assert.Equal("star_glow", timer.Star2!.Sprite!.Name);
     }
 
     [Fact]
@@ -91,12 +90,12 @@ public sealed class ClockTests
     {
         using (var lab = new ClockLab(new StarTimes(40f, 35f, 30f, 25f)))
         {
-            Assert.Equal((40f, 35f, 30f, 25f), (lab.Timer.twoStar, lab.Timer.threeStar, lab.Timer.fourStar, lab.Timer.fiveStar));
+            Assert.Equal((40f, 35f, 30f, 25f), (lab.Timer.TwoStar, lab.Timer.ThreeStar, lab.Timer.FourStar, lab.Timer.FiveStar));
             Assert.Equal(40f, lab.Host.Prefs.GetFloat(PrefKeys.TwoStar));
         }
         using var handedOver = new ClockLab(new StarTimes(40f, 35f, 30f, 25f), p => p.SetFloat(PrefKeys.TwoStar, 61f));
-        Assert.Equal(61f, handedOver.Timer.twoStar);
-        Assert.Equal(35f, handedOver.Timer.threeStar);
+        Assert.Equal(61f, handedOver.Timer.TwoStar);
+        Assert.Equal(35f, handedOver.Timer.ThreeStar);
     }
 
     [Theory]
@@ -111,9 +110,9 @@ public sealed class ClockTests
         using var lab = new ClockLab(new StarTimes(40f, 35f, 30f, 25f));
         lab.FinishAt(seconds);
         var timer = lab.Timer;
-        Image[] ends = [timer.starEnd1!, timer.starEnd2!, timer.starEnd3!, timer.starEnd4!, timer.starEnd5!];
-        Assert.Equal(lit, ends.Count(e => e.Sprite == timer.starSelectedEnd));
-        Assert.All(ends.Take(lit), e => Assert.Same(timer.starSelectedEnd, e.Sprite));
+        Image[] ends = [timer.StarEnd1!, timer.StarEnd2!, timer.StarEnd3!, timer.StarEnd4!, timer.StarEnd5!];
+        Assert.Equal(lit, ends.Count(e => e.Sprite == timer.StarSelectedEnd));
+        Assert.All(ends.Take(lit), e => Assert.Same(timer.StarSelectedEnd, e.Sprite));
         var key = PrefKeys.Stars(ClockLab.Level);
         Assert.Equal(stored is not null, lab.Host.Prefs.HasKey(key));
         if (stored is { } n) Assert.Equal(n, lab.Host.Prefs.GetInt(key));
@@ -137,24 +136,24 @@ public sealed class ClockTests
     {
         using var lab = new ClockLab();
         var timer = lab.Timer;
-        var cash = lab.Wallet.storePlayerCash;
-        lab.Drift.totalDrift = 1240;
+        var cash = lab.Wallet.Balance;
+        lab.Drift.Total = 1240;
 
         lab.FinishAt(42.1f);
 
-        Assert.True(timer.finished);
-        Assert.Equal(80f, lab.Truck.brakeTorque);
-        Assert.Equal("42.100", timer.endScore!.Text);
+        Assert.True(timer.IsFinished);
+        Assert.Equal(80f, lab.Truck.BrakeTorque);
+        Assert.Equal("42.100", timer.EndScore!.Text);
         Assert.Equal(cash + 1240, lab.Host.Prefs.GetInt(PrefKeys.PlayerCash));
-        Assert.Equal("+$1,240", timer.endDriftCash!.Text);
+        Assert.Equal("+$1,240", timer.EndDriftCash!.Text);
         Assert.True(lab.EndPanelShown);
         // The recorder got the run's time: with no record known it is the new record.
-        Assert.False(lab.Ghost.recordingFrame);
-        Assert.Equal(42.1f, lab.Ghost.globalHighscore);
-        Assert.True(timer.cameraController!.finished);
-        Assert.Equal(1, timer.playButton!.OnClick.ListenerCount);
+        Assert.False(lab.Ghost.Recording);
+        Assert.Equal(42.1f, lab.Ghost.GlobalHighscore);
+        Assert.True(timer.FollowCamera!.IsFinished);
+        Assert.Equal(1, timer.PlayButton!.OnClick.ListenerCount);
 
-        timer.playButton.Click();
+        timer.PlayButton.Click();
         Assert.False(lab.EndPanelShown);
     }
 
@@ -162,7 +161,7 @@ public sealed class ClockTests
     public void Every_firework_goes_off_within_two_seconds_of_the_finish()
     {
         using var lab = new ClockLab();
-        var fireworks = lab.Timer.fireworks;
+        var fireworks = lab.Timer.Fireworks;
         Assert.NotEmpty(fireworks);
         Assert.All(fireworks, f => Assert.False(f.IsPlaying));
 
@@ -181,18 +180,18 @@ public sealed class ClockTests
     {
         using var lab = new ClockLab();
         var timer = lab.Timer;
-        lab.Drift.totalDrift = 500;
+        lab.Drift.Total = 500;
         lab.FinishAt(33f);
         var cash = lab.Host.Prefs.GetInt(PrefKeys.PlayerCash);
         timer.ClosePanel();
         lab.Host.Frames(20);
-        lab.Ghost.recordingFrame = true;
+        lab.Ghost.Recording = true;
 
         timer.Finished();
 
-        Assert.False(lab.Ghost.recordingFrame); // handed to the recorder again
-        Assert.Equal(33f, lab.Ghost.globalHighscore);
-        Assert.Equal("33.000", timer.endScore!.Text);
+        Assert.False(lab.Ghost.Recording); // handed to the recorder again
+        Assert.Equal(33f, lab.Ghost.GlobalHighscore);
+        Assert.Equal("33.000", timer.EndScore!.Text);
         Assert.Equal(cash + 500, lab.Host.Prefs.GetInt(PrefKeys.PlayerCash));
         Assert.True(lab.EndPanelShown);
         Assert.Equal(33f, lab.Host.Host.Stats.RunTime);
@@ -204,25 +203,25 @@ public sealed class ClockTests
         using var lab = new ClockLab(new StarTimes(40f, 35f, 30f, 25f));
         var timer = lab.Timer;
         lab.FinishAt(20f);
-        lab.Drift.totalDrift = 300;
+        lab.Drift.Total = 300;
 
         lab.Host.Frames(5);
-        lab.Ghost.startRecording = false;
-        timer.resetTimer();
-        Assert.False(timer.finished);
-        Assert.Equal(0f, lab.Truck.brakeTorque);
-        Assert.Equal(0, lab.Drift.totalDrift);
-        Assert.False(timer.cameraController!.finished);
-        Assert.True(lab.Ghost.startRecording); // the recorder is re-armed
-        Assert.All(timer.fireworks, f => Assert.False(f.IsPlaying));
+        lab.Ghost.ArmRecording = false;
+        timer.ResetTimer();
+        Assert.False(timer.IsFinished);
+        Assert.Equal(0f, lab.Truck.BrakeTorque);
+        Assert.Equal(0, lab.Drift.Total);
+        Assert.False(timer.FollowCamera!.IsFinished);
+        Assert.True(lab.Ghost.ArmRecording); // the recorder is re-armed
+        Assert.All(timer.Fireworks, f => Assert.False(f.IsPlaying));
         Assert.True(lab.EndPanelShown);
         lab.Host.Frames(1);
-        Assert.InRange(timer.t, 0f, 0.02f);
+        Assert.InRange(timer.Elapsed, 0f, 0.02f);
 
         lab.FinishAt(45f);
-        Image[] ends = [timer.starEnd1!, timer.starEnd2!, timer.starEnd3!, timer.starEnd4!, timer.starEnd5!];
-        Assert.All(ends, e => Assert.Same(timer.starSelectedEnd, e.Sprite));
-        Assert.Equal("45.000", timer.endScore!.Text);
+        Image[] ends = [timer.StarEnd1!, timer.StarEnd2!, timer.StarEnd3!, timer.StarEnd4!, timer.StarEnd5!];
+        Assert.All(ends, e => Assert.Same(timer.StarSelectedEnd, e.Sprite));
+        Assert.Equal("45.000", timer.EndScore!.Text);
         Assert.Equal(5, lab.Host.Prefs.GetInt(PrefKeys.Stars(ClockLab.Level)));
     }
 
@@ -230,14 +229,14 @@ public sealed class ClockTests
     public void The_players_car_driving_into_the_finish_box_finishes_the_run_and_the_demo_car_does_not()
     {
         using var lab = new ClockLab();
-        lab.Timer.resetTimer();
+        lab.Timer.ResetTimer();
         // The recorder poses the demo car; here it drives on its own instead.
         lab.Demo.GetComponent<Engine.Physics.Rigidbody>()!.IsKinematic = false;
         lab.DriveThroughFinish(lab.Demo);
-        Assert.False(lab.Timer.finished);
+        Assert.False(lab.Timer.IsFinished);
 
         lab.DriveThroughFinish(lab.Player);
-        Assert.True(lab.Timer.finished);
+        Assert.True(lab.Timer.IsFinished);
         Assert.True(lab.EndPanelShown);
         Assert.True(lab.Host.Host.Stats.Finished);
     }
@@ -266,7 +265,7 @@ public sealed class ClockTests
         lab.Host.Button("RetryButton").Click();
         lab.Host.RunUntil(() => lab.Host.Scene != first, 30);
         Assert.Equal(ClockLab.Level, lab.Host.Scene.Name);
-        Assert.False(lab.Timer.finished);
+        Assert.False(lab.Timer.IsFinished);
 
         lab.Host.Button("HubButton").Click();
         lab.Host.RunUntil(() => lab.Host.Scene.Name == SceneNames.Garage, 30);

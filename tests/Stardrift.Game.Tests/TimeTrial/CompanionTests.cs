@@ -3,18 +3,19 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Core;
+using Stardrift.Game.Hud;
+using Stardrift.Game.Run;
 using Stardrift.Game.Tests.Support;
-using Stardrift.Game.TimeTrial;
 
 namespace Stardrift.Game.Tests.TimeTrial;
 
 public sealed class CompanionTests
 {
-    private static Turns AddSign(Scene scene, Image display, Sprite picture, float z)
+    private static TurnWarning AddSign(Scene scene, Image display, Sprite picture, float z)
     {
         var go = scene.CreateObject("Sign" + z, new Vector3(0f, 0.5f, z));
         go.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(12f, 4f, 1f); });
-        return go.AddComponent<Turns>(t => { t.m_RawImage = display; t.turn_Texture = picture; });
+        return go.AddComponent<TurnWarning>(t => { t.Arrow = display; t.TurnTexture = picture; });
     }
 
     [Fact]
@@ -55,27 +56,27 @@ public sealed class CompanionTests
             Image Star(int i) => card.Element("S" + i, UiBuilder.TopLeft, new(i * 40f, 0f), new(36f, 36f)).WithImage(unlit);
             card.AddComponent<ScoresPanel>(p =>
             {
-                p.sceneName = "Grass2";
-                p.levelName = "Green Hills";
-                p.highscore = card.Element("Best", UiBuilder.Center, default, new(200f, 30f)).WithLabel("");
-                p.levelTMP = card.Element("Title", UiBuilder.TopCenter, default, new(200f, 30f)).WithLabel("");
-                (p.star1, p.star2, p.star3, p.star4, p.star5) = (Star(1), Star(2), Star(3), Star(4), Star(5));
-                p.starSelected = lit;
+                p.SceneName = "Grass2";
+                p.LevelName = "Green Hills";
+                p.Highscore = card.Element("Best", UiBuilder.Center, default, new(200f, 30f)).WithLabel("");
+                p.LevelLabel = card.Element("Title", UiBuilder.TopCenter, default, new(200f, 30f)).WithLabel("");
+                (p.Star1, p.Star2, p.Star3, p.Star4, p.Star5) = (Star(1), Star(2), Star(3), Star(4), Star(5));
+                p.StarSelected = lit;
             });
             scene.CreateObject("Other").AddComponent<ScoresPanel>(p =>
             {
-                p.sceneName = "Snow";
-                p.highscore = card.Element("OtherBest", UiBuilder.Center, default, new(200f, 30f)).WithLabel("");
+                p.SceneName = "Snow";
+                p.Highscore = card.Element("OtherBest", UiBuilder.Center, default, new(200f, 30f)).WithLabel("");
             });
         });
         host.Load("CardLab");
 
         var panel = host.Object("Card").GetComponent<ScoresPanel>()!;
-        Assert.Equal("42.1", panel.highscore!.Text);
-        Assert.Equal("Green Hills", panel.levelTMP!.Text);
-        Image[] stars = [panel.star1!, panel.star2!, panel.star3!, panel.star4!, panel.star5!];
+        Assert.Equal("42.1", panel.Highscore!.Text);
+        Assert.Equal("Green Hills", panel.LevelLabel!.Text);
+        Image[] stars = [panel.Star1!, panel.Star2!, panel.Star3!, panel.Star4!, panel.Star5!];
         Assert.Equal([lit, lit, lit, unlit, unlit], stars.Select(s => s.Sprite));
-        Assert.Equal("0", host.Object("Other").GetComponent<ScoresPanel>()!.highscore!.Text);
+        Assert.Equal("0", host.Object("Other").GetComponent<ScoresPanel>()!.Highscore!.Text);
     }
 
     private static BestTimeLabel AddBestTime(ClockLab lab)
@@ -84,7 +85,7 @@ public sealed class CompanionTests
         var caption = row.Element("Caption", UiBuilder.MiddleLeft, default, new(60f, 30f));
         caption.WithLabel("BEST");
         var value = row.Element("Time", UiBuilder.MiddleRight, default, new(180f, 30f)).WithLabel("");
-        var label = value.GameObject.AddComponent<BestTimeLabel>(b => { b.timerText = value; b.caption = caption; });
+        var label = value.GameObject.AddComponent<BestTimeLabel>(b => { b.TimeText = value; b.Caption = caption; });
         lab.Host.Frames(1);
         return label;
     }
@@ -95,22 +96,22 @@ public sealed class CompanionTests
         using (var fresh = new ClockLab())
         {
             var best = AddBestTime(fresh);
-            Assert.Equal("", best.timerText!.Text);
-            Assert.False(best.caption!.ActiveSelf);
-            Assert.Equal(0f, best.highscore);
+            Assert.Equal("", best.TimeText!.Text);
+            Assert.False(best.Caption!.ActiveSelf);
+            Assert.Equal(0f, best.Highscore);
 
-            best.setPlayerScore(51.25f);
-            Assert.Equal("51.250", best.timerText.Text);
+            best.ShowBestTime(51.25f);
+            Assert.Equal("51.250", best.TimeText.Text);
             Assert.Equal(51.25f, fresh.Host.Prefs.GetFloat(PrefKeys.Highscore(ClockLab.Level)));
         }
 
         using var lab = new ClockLab(prefs: p => p.SetFloat(PrefKeys.Highscore(ClockLab.Level), 42.1f));
         var label = AddBestTime(lab);
-        Assert.Equal("42.100", label.timerText!.Text);
-        Assert.True(label.caption!.ActiveSelf);
-        label.setPlayerScore(50f);
+        Assert.Equal("42.100", label.TimeText!.Text);
+        Assert.True(label.Caption!.ActiveSelf);
+        label.ShowBestTime(50f);
         Assert.Equal(42.1f, lab.Host.Prefs.GetFloat(PrefKeys.Highscore(ClockLab.Level)));
-        label.setPlayerScore(40f);
-        Assert.Equal("40.000", label.timerText.Text);
+        label.ShowBestTime(40f);
+        Assert.Equal("40.000", label.TimeText.Text);
     }
 }

@@ -2,11 +2,10 @@ using Stardrift.Engine.UI;
 using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
 using Stardrift.Game.Drift;
+using Stardrift.Game.Driver;
 using Stardrift.Game.Economy;
-using Stardrift.Game.Level;
+using Stardrift.Game.Run;
 using Stardrift.Game.Tests.Support;
-using Stardrift.Game.TimeTrial;
-using Timer = Stardrift.Game.TimeTrial.Timer;
 
 namespace Stardrift.Game.Tests.TimeTrial;
 
@@ -23,29 +22,29 @@ public sealed class LevelFinishTests
         pilot.Attach();
         var scene = host.Load("Grass");
 
-        var timer = host.Get<Timer>();
+        var timer = host.Get<LevelClock>();
         Assert.Same(host.Object("Brain"), timer.GameObject);
-        Assert.NotNull(scene.Find("Finish")!.GetComponent<FinishedBox>());
-        Assert.NotEmpty(scene.FindObjectsOfType<Turns>());
+        Assert.NotNull(scene.Find("Finish")!.GetComponent<FinishLine>());
+        Assert.NotEmpty(scene.FindObjectsOfType<Game.Hud.TurnWarning>());
         var stars = Courses.Get("Grass").StarTimes;
-        Assert.Equal(stars.Two, timer.twoStar);
+        Assert.Equal(stars.Two, timer.TwoStar);
 
-        host.RunUntil(() => timer.finished, maxFrames: 60 * 240);
+        host.RunUntil(() => timer.IsFinished, maxFrames: 60 * 240);
         var run = host.Host.Stats;
         Assert.True(run.Finished);
-        Assert.Equal(timer.timeScore, run.RunTime);
+        Assert.Equal(timer.RunTime, run.RunTime);
         Assert.InRange(run.RunTime, 5f, 200f);
-        Assert.Equal(Timer.FormatEndTime(run.RunTime), timer.endScore!.Text);
+        Assert.Equal(LevelClock.FormatEndTime(run.RunTime), timer.EndScore!.Text);
         Assert.True(host.Object("EndPanel").GetComponent<Animator>()!.GetBool(UiPanel.DisplayedFlag));
-        Assert.Equal(run.Stars, new[] { timer.starEnd1, timer.starEnd2, timer.starEnd3, timer.starEnd4, timer.starEnd5 }.Count(s => s!.Sprite == timer.starSelectedEnd));
+        Assert.Equal(run.Stars, new[] { timer.StarEnd1, timer.StarEnd2, timer.StarEnd3, timer.StarEnd4, timer.StarEnd5 }.Count(s => s!.Sprite == timer.StarSelectedEnd));
         if (run.Stars > 1) Assert.Equal(run.Stars, host.Prefs.GetInt(PrefKeys.Stars("Grass")));
         else Assert.False(host.Prefs.HasKey(PrefKeys.Stars("Grass")));
 
         // The run's banked drift, capped, is in the stored balance; the wallet shows what it stored.
-        var wallet = host.Get<MoneyController>();
-        Assert.Equal(wallet.storePlayerCash, host.Prefs.GetInt(PrefKeys.PlayerCash));
-        Assert.Equal(20000 + Math.Min(2000, host.Get<DriftScoreManager>().totalDrift), wallet.storePlayerCash);
-        Assert.Equal(MoneyController.FormatCash(wallet.storePlayerCash), wallet.playerCash!.Text);
+        var wallet = host.Get<Wallet>();
+        Assert.Equal(wallet.Balance, host.Prefs.GetInt(PrefKeys.PlayerCash));
+        Assert.Equal(20000 + Math.Min(2000, host.Get<DriftScore>().Total), wallet.Balance);
+        Assert.Equal(Wallet.FormatCash(wallet.Balance), wallet.CashLabel!.Text);
     }
 
     [Fact]
@@ -55,16 +54,16 @@ public sealed class LevelFinishTests
         var pilot = new AutoPilot(host.Runtime, s => s.Name == "Grass" ? Courses.Get("Grass") : null);
         pilot.Attach();
         host.Load("Grass");
-        var timer = host.Get<Timer>();
-        host.RunUntil(() => timer.finished, maxFrames: 60 * 240);
+        var timer = host.Get<LevelClock>();
+        host.RunUntil(() => timer.IsFinished, maxFrames: 60 * 240);
         pilot.Detach();
         host.Seconds(1f);
         var panel = host.Object("EndPanel").GetComponent<Animator>()!;
         Assert.True(panel.GetBool(UiPanel.DisplayedFlag));
 
-        host.Get<ResetPlayer>().resetPlayer();
+        host.Get<CarReset>().ResetCar();
         host.Frames(3);
         Assert.False(panel.GetBool(UiPanel.DisplayedFlag));
-        Assert.False(timer.finished);
+        Assert.False(timer.IsFinished);
     }
 }

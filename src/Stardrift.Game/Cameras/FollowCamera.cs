@@ -1,0 +1,184 @@
+using System.Numerics;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Mathx;
+using Stardrift.Engine.Rendering;
+using Stardrift.Game.Core;
+
+namespace Stardrift.Game.Cameras;
+
+/// <summary>
+/// The level's orthographic camera on "Demo_Camera": watches the demonstration ("Demo"), follows the
+/// player's car with a speed lead ("Player"), or hangs free over the course for panning ("Top").
+/// </summary>
+public sealed class FollowCamera : GameBehaviour
+{
+    public const string DemoMode = "Demo";
+    public const string PlayerMode = "Player";
+    public const string TopMode = "Top";
+
+    public GameObject? Target { get; set; }
+    public Camera? Camera { get; set; }
+    public Vector3 LastPosition { get; set; }
+    public float Speed { get; set; }
+    private float speedTo;
+    public float NextUpdate { get; set; } = 1f;
+    public bool IsFinished { get; set; }
+    private float posX = 5f;
+    private float posY = 6f;
+    private float posZ = 5f;
+    public string TargetTag { get; set; } = PlayerMode;
+    private Vector3 camVelocity;
+    private Vector3 camSpeedOffset;
+    private Vector3 camSpeedOffsetTarget;
+    private Vector3 startPosition;
+    private float cameraSmoothTime = 0.1f;
+    private float maxCameraOffsetVelocity = 4f;
+    public float ZoomOutMin { get; set; } = 1f;
+    public float ZoomOutMax { get; set; } = 8f;
+    /// <summary>Size change per unit of the wheel axis in the top view; above 1 where a wheel notch should do more than a tenth.</summary>
+    public float WheelZoomScale { get; set; } = 1f;
+    public GameObject? ResetButton { get; set; }
+    public GameObject? ControlsPanel { get; set; }
+    public GameObject? MoneyPanel { get; set; }
+    private bool flag;
+    public Vector3 TargetPosition { get; set; }
+    private float dragSpeed = 2f;
+    private Vector3 hitPosition;
+    private Vector3 currentPosition;
+    private Vector3 cameraPosition;
+
+    protected override void Start()
+    {
+        Target = FindWithTag(TargetTag);
+        if (Target.Exists())
+        {
+            var c = Target!.Transform.Position;
+            Transform.Position = new Vector3(c.X - posX, c.Y + posY, c.Z - posZ);
+            Transform.LookAt(c);
+        }
+        startPosition = Transform.Position;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!Target.Exists()) return;
+        var carPosition = Target!.Transform.Position;
+        var now = Time.Now;
+        if (now >= NextUpdate)
+        {
+            speedTo = Vector3.Distance(LastPosition, carPosition);
+            NextUpdate = MathF.Floor(now) + 0.1f;
+            // Creep toward the measured travel so the zoom never jumps.
+            if (speedTo > Speed) Speed += (Speed + 0.001f <= speedTo) ? 0.001f : 0.0001f;
+            else if (speedTo < Speed) Speed -= (Speed - 0.001f >= speedTo) ? 0.001f : 0.0001f;
+        }
+        LastPosition = carPosition;
+    }
+
+    protected override void Update()
+    {
+        if (IsFinished) return;
+        switch (TargetTag)
+        {
+            case PlayerMode:
+                FollowPlayer();
+                break;
+            case DemoMode:
+                WatchDemo();
+                break;
+            case TopMode:
+                TopView();
+                break;
+        }
+    }
+
+    private void FollowPlayer()
+    {
+        if (!Target.Exists()) return;
+        var k = Math.Clamp(Speed, 0f, 0.7f);
+        camSpeedOffsetTarget = Target!.Transform.Forward * (k * 20f);
+        camSpeedOffset = MathUtil.SmoothDamp(camSpeedOffset, camSpeedOffsetTarget, ref camVelocity, cameraSmoothTime, maxCameraOffsetVelocity, Time.DeltaTime);
+        var c = Target.Transform.Position;
+        Transform.Position = new Vector3(c.X - posX, c.Y + posY, c.Z - posZ) + camSpeedOffset;
+        if (Camera is not null) Camera.OrthographicSize = k * 20f + 20f;
+    }
+
+    private void WatchDemo()
+    {
+        if (!Target.Exists()) return;
+        var c = Target!.Transform.Position;
+        Transform.Position = new Vector3(c.X - 5f, c.Y + 6f, c.Z - 5f);
+        if (Camera is not null) Camera.OrthographicSize = Math.Clamp(Speed, 0f, 0.7f) * 10f + 20f;
+        Transform.LookAt(c);
+    }
+
+    private void TopView()
+    {
+        if (Input.TouchCount == 2)
+        {
+            var a = Input.GetTouch(0);
+            var b = Input.GetTouch(1);
+            var previous = Vector2.Distance(a.Position - a.DeltaPosition, b.Position - b.DeltaPosition);
+            var current = Vector2.Distance(a.Position, b.Position);
+            Zoom((current - previous) * 0.1f);
+        }
+        else
+        {
+            var pointer = new Vector3(Input.MousePosition, 0f);
+            if (Input.GetMouseButtonDown(0))
+            {
+                hitPosition = pointer;
+                cameraPosition = Transform.Position;
+            }
+            var held = Input.GetMouseButton(0);
+            if (held)
+            {
+                currentPosition = pointer;
+                LeftMouseDrag();
+                flag = true;
+            }
+            if (held || flag)
+            {
+                Transform.Position = MathUtil.Lerp(Transform.Position, TargetPosition, Time.DeltaTime * dragSpeed);
+                if (MathUtil.ApproximatelyEqual(Transform.Position, TargetPosition)) flag = false;
+            }
+        }
+        Zoom(Input.GetAxis("Mouse ScrollWheel") * WheelZoomScale);
+    }
+
+    /// <summary>Keeps the ground point under the pointer where the drag picked it up.</summary>
+    public void LeftMouseDrag()
+    {
+        var cam = Camera ?? GetComponent<Camera>();
+        if (cam is null) return;
+        currentPosition.Z = cameraPosition.Y;
+        hitPosition.Z = cameraPosition.Y;
+        var direction = cam.ScreenToWorldPoint(currentPosition) - cam.ScreenToWorldPoint(hitPosition);
+        TargetPosition = cameraPosition - direction;
+    }
+
+    public void Zoom(float increment)
+    {
+        var cam = Scene.MainCamera ?? Camera;
+        if (cam is null) return;
+        cam.OrthographicSize = Math.Clamp(cam.OrthographicSize - increment, ZoomOutMin, ZoomOutMax);
+    }
+
+    public void DetachCamera()
+    {
+        var toTop = TargetTag != TopMode;
+        TargetTag = toTop ? TopMode : PlayerMode;
+        ControlsPanel?.SetActive(!toTop);
+        ResetButton?.SetActive(!toTop);
+        MoneyPanel?.SetActive(!toTop);
+    }
+
+    public void ChangeCamera()
+    {
+        Target = FindWithTag(CarTemplate.PlayerTag);
+        TargetTag = PlayerMode;
+        Transform.Position = startPosition;
+    }
+
+    public void FinishedCamera(bool isFinished) => IsFinished = isFinished;
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Mathx;
+using Stardrift.Game.Core;
+
+namespace Stardrift.Game.Cameras;
+
+/// <summary>
+/// Orbit camera for show scenes: one finger (or the left mouse button) orbits the target, two fingers
+/// (or the wheel) zoom, the right mouse button pans. Screen points are kept with y up, as the orbit
+/// maths expects: dragging up raises the view.
+/// </summary>
+public sealed class OrbitCamera : GameBehaviour
+{
+    public const string CamTargetName = "Cam Target";
+
+    private Transform? target;
+    private Vector3 targetOffset;
+    public float Distance { get; set; } = 2f;
+    private float maxDistance = 20f;
+    private float minDistance = 0.6f;
+    private float xSpeed = 50f;
+    private float ySpeed = 50f;
+    private int yMinLimit = -80;
+    private int yMaxLimit = 80;
+    private float zoomRate = 10f;
+    private float zoomDampening = 5f;
+    public float HorizontalAngle { get; set; }
+    private float verticalAngle;
+    public float CurrentDistance { get; set; }
+    public float DesiredDistance { get; set; }
+    private Quaternion currentRotation = Quaternion.Identity;
+    private Quaternion desiredRotation = Quaternion.Identity;
+    private Quaternion rotation = Quaternion.Identity;
+    private Vector3 position;
+    private Vector3 firstPosition;
+    private Vector3 secondPosition;
+    private Vector3 delta;
+    private Vector3 lastOffset;
+
+    private bool initialised;
+
+    protected override void OnEnable()
+    {
+        // Re-enabling re-reads the pose; the first time waits for scene start.
+        if (initialised) Init();
+    }
+
+    protected override void Start() => Init();
+
+    private void Init()
+    {
+        initialised = true;
+        var cam = Transform;
+        if (target is null)
+        {
+            var go = Scene.Find(CamTargetName) ?? Scene.CreateObject(CamTargetName);
+            go.Transform.Position = cam.Position + cam.Forward * Distance;
+            target = go.Transform;
+        }
+        Distance = Vector3.Distance(cam.Position, target.Position);
+        CurrentDistance = Distance;
+        DesiredDistance = Distance;
+        position = cam.Position;
+        rotation = cam.Rotation;
+        currentRotation = cam.Rotation;
+        desiredRotation = cam.Rotation;
+        HorizontalAngle = MathUtil.Angle(Vector3.UnitX, cam.Right);
+        verticalAngle = MathUtil.Angle(Vector3.UnitY, cam.Up);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (target is null) return;
+        var dt = Time.DeltaTime;
+        var cam = Transform;
+
+        if (Input.TouchCount == 2)
+        {
+            var a = Input.GetTouch(0);
+            var b = Input.GetTouch(1);
+            var previous = Vector2.Distance(a.Position - a.DeltaPosition, b.Position - b.DeltaPosition);
+            var current = Vector2.Distance(a.Position, b.Position);
+            DesiredDistance += (previous - current) * dt * zoomRate * 0.0025f * MathF.Abs(DesiredDistance);
+        }
+        else if (OneFingerMove() is { } move)
+        {
+            HorizontalAngle += move.X * xSpeed * 0.002f;
+            verticalAngle -= move.Y * ySpeed * 0.002f;
+            verticalAngle = ClampAngle(verticalAngle, yMinLimit, yMaxLimit);
+        }
+        // The wheel is the desktop's pinch: a notch moves a tenth of the way in or out.
+        var wheel = Input.GetAxis("Mouse ScrollWheel");
+        if (wheel != 0f) DesiredDistance -= wheel * zoomRate * 0.1f * MathF.Abs(DesiredDistance);
+
+        desiredRotation = MathUtil.Euler(verticalAngle, HorizontalAngle, 0f);
+        currentRotation = cam.Rotation;
+        rotation = MathUtil.LerpRotation(currentRotation, desiredRotation, dt * zoomDampening);
+        cam.Rotation = rotation;
+
+        if (Input.GetMouseButtonDown(1))
+        {
+            firstPosition = ScreenPointUp(Input.MousePosition);
+            lastOffset = targetOffset;
+        }
+        if (Input.GetMouseButton(1))
+        {
+            secondPosition = ScreenPointUp(Input.MousePosition);
+            delta = secondPosition - firstPosition;
+            targetOffset = lastOffset + cam.Right * (delta.X * 0.003f) + cam.Up * (delta.Y * 0.003f);
+        }
+
+        DesiredDistance = Math.Clamp(DesiredDistance, minDistance, maxDistance);
+        CurrentDistance = MathUtil.Lerp(CurrentDistance, DesiredDistance, dt * zoomDampening);
+
+        position = target.Position - Vector3.Transform(Vector3.UnitZ, rotation) * CurrentDistance - targetOffset;
+        cam.Position = position;
+    }
+
+    /// <summary>Movement this frame of a single finger off the controls, y up; the held left mouse button counts as one.</summary>
+    private Vector2? OneFingerMove()
+    {
+        if (Input.TouchCount == 1)
+        {
+            var t = Input.GetTouch(0);
+            if (t.Phase != Engine.InputSystem.TouchPhase.Moved || Runtime.Ui.HitTest(Scene, t.Position) is not null) return null;
+            return new Vector2(t.DeltaPosition.X, -t.DeltaPosition.Y);
+        }
+        if (Input.TouchCount == 0 && Input.GetMouseButton(0) && Input.MouseDelta != Vector2.Zero && !Runtime.Ui.IsPointerOverUi)
+            return new Vector2(Input.MouseDelta.X, -Input.MouseDelta.Y);
+        return null;
+    }
+
+    private Vector3 ScreenPointUp(Vector2 p) => new(p.X, Runtime.Screen.Height - p.Y, 0f);
+
+    public static float ClampAngle(float angle, float min, float max)
+    {
+        if (angle < -360f) angle += 360f;
+        if (angle > 360f) angle -= 360f;
+        return Math.Clamp(angle, min, max);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Stardrift.Engine.Audio;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Mathx;
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Ambience;
+using Stardrift.Game.Content.Materials;
+using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Core;
+using Stardrift.Game.Drift;
+using Stardrift.Game.Ghost;
+using Stardrift.Game.Run;
+using Stardrift.Game.Shell;
+
+namespace Stardrift.Game.Content.Scenes;
+
+/// <summary>
+/// Builds a level scene: the course, the "Brain" with the level set-up, the "Demo_Camera", the sun,
+/// the HUD groups, the loading screen, then hands the scene to the subsystems' installers.
+/// </summary>
+public static class LevelScene
+{
+    public const string BrainName = "Brain";
+    public const string CameraName = "Demo_Camera";
+    public const string LoaderName = "LevelLoader";
+    public const string AdButtonName = "LevelAdButton";
+    // A desktop player clicks (the take-over reads the primary pointer).
+    public const string TapToContinueText = "Click to start";
+
+    public static void Register(Runtime runtime)
+    {
+        foreach (var level in LevelTable.Names)
+        {
+            var name = level;
+            runtime.Scenes.Register(name, scene => Build(scene, Courses.Get(name)));
+        }
+    }
+
+    public static LevelSceneContext Build(Scene scene, CourseDefinition course)
+    {
+        var look = ThemeLook.For(course.Theme);
+        look.Apply(scene.Environment);
+        var built = CourseBuilder.Build(scene, course);
+
+        var sunGo = scene.CreateObject("Sun");
+        sunGo.Transform.Rotation = MathUtil.LookRotation(look.SunDirection, Vector3.UnitY);
+        var sun = sunGo.AddComponent<Light>(l =>
+        {
+            l.Type = LightType.Directional;
+            l.Color = look.Sun;
+            l.Intensity = 1f;
+        });
+
+        // The follow camera takes this over; until then it looks at the start from the diagonal.
+        var camGo = scene.CreateObject(CameraName);
+        camGo.Tag = "MainCamera";
+        camGo.Transform.Position = course.StartPosition + new Vector3(-5f, 6f, -5f);
+        camGo.Transform.LookAt(course.StartPosition);
+        var camera = camGo.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = 20f;
+            // The view reaches below and behind the camera point: an orthographic view sees the
+            // ground there too.
+            c.NearClip = -200f;
+            c.FarClip = 600f;
+            c.ClearColor = look.SkyHorizon;
+        });
+        camGo.AddComponent<AudioListener>();
+
+        // Interface: HUD groups, tap prompt, ad button; an overlay for panels; the loading screen on top.
+        var hud = scene.CreateCanvas("HUD", 0);
+        var top = hud.Fill("HudTop");
+        var left = hud.Fill("HudLeft");
+        var bottom = hud.Fill("HudBottom");
+        var tap = hud.Element("TapToContinue", UiBuilder.BottomCenter, new Vector2(0f, -200f), new Vector2(460f, 70f));
+        tap.WithImage(Sprites.Rounded, new Color(0.05f, 0.07f, 0.12f, 0.55f), raycast: false);
+        tap.Fill("Text").WithLabel(TapToContinueText, 38f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        tap.SetActive(false);
+        var ad = hud.Element(AdButtonName, UiBuilder.TopRight, new Vector2(-24f, 120f), new Vector2(210f, 64f));
+        ad.WithButton(Sprites.Rounded, new Color(0.16f, 0.62f, 0.28f, 0.92f), "Watch ad  +$1,000", 20f);
+        var overlay = scene.CreateCanvas("Overlay", 10);
+        var loader = BuildLoader(scene);
+
+        var brainGo = scene.CreateObject(BrainName);
+        brainGo.AddComponent<LevelSetup>(b =>
+        {
+            b.StartPosition = course.StartPosition;
+            b.StartYaw = course.StartYaw;
+            b.AdButton = ad;
+        });
+
+        GameObject? snow = null;
+        if (course.Theme == Theme.Snow)
+        {
+            snow = BuildSnowFall(scene, "SnowFall", new Vector3(0f, 10f, 0f));
+            snow.AddComponent<SnowFollow>();
+            // Snow over the start as well, for the demonstration the camera watches there.
+            BuildSnowFall(scene, "SnowFallStart", course.StartPosition + new Vector3(20f, 10f, 20f));
+        }
+
+        var context = new LevelSceneContext
+        {
+            Scene = scene,
+            Course = course,
+            Brain = brainGo,
+            CameraObject = camGo,
+            Hud = hud,
+            HudTop = top,
+            HudLeft = left,
+            HudBottom = bottom,
+            TapToContinue = tap,
+            Overlay = overlay,
+            Camera = camera,
+            Sun = sun,
+            Finish = built.Finish,
+            StartLine = built.StartLine,
+            TurnSigns = built.TurnSigns,
+            Obstacles = built.Obstacles,
+            ResetVolumes = built.ResetVolumes,
+            AdButton = ad,
+            Loader = loader,
+            SnowFall = snow,
+            CourseRoot = built.Root,
+        };
+
+        LevelRunInstaller.Install(context);
+        DriftInstaller.Install(context);
+        TimeTrialInstaller.Install(context);
+        GhostInstaller.Install(context);
+        return context;
+    }
+
+    /// <summary>The object every scene change of the level goes through: loading overlay, bar and tip.</summary>
+    public static GameObject BuildLoader(Scene scene)
+    {
+        var canvas = scene.CreateCanvas("LoadingCanvas", 100);
+        var overlay = canvas.Fill("LoadingOverlay");
+        overlay.WithImage(Sprites.Box, new Color(0.04f, 0.05f, 0.09f, 0.96f));
+        overlay.Element("Title", UiBuilder.Center, new Vector2(0f, -90f), new Vector2(600f, 80f))
+            .WithLabel("Loading...", 52f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        var bar = overlay.Element("ProgressBar", UiBuilder.Center, new Vector2(0f, 10f), new Vector2(640f, 26f)).AddComponent<Slider>();
+        bar.Interactable = false;
+        var tip = overlay.Element("Tip", UiBuilder.Center, new Vector2(0f, 90f), new Vector2(1000f, 50f))
+            .WithLabel("", 26f, TextAnchor.MiddleCenter, new Color(0.85f, 0.9f, 1f));
+        overlay.SetActive(false);
+
+        var go = scene.CreateObject(LoaderName);
+        go.AddComponent<LoadingScreen>(l =>
+        {
+            l.Overlay = overlay;
+            l.ProgressBar = bar;
+            l.TipLabel = tip;
+        });
+        go.AddComponent<SceneLink>();
+        return go;
+    }
+
+    private static GameObject BuildSnowFall(Scene scene, string name, Vector3 at)
+    {
+        var go = scene.CreateObject(name, at);
+        go.AddComponent<ParticleSystem>(p =>
+        {
+            p.PlayOnAwake = true;
+            p.Looping = true;
+            p.MaxParticles = 600;
+            p.EmissionRate = 120f;
+            p.Lifetime = 5f;
+            p.StartSpeed = 2.2f;
+            p.Direction = -Vector3.UnitY;
+            p.Spread = 0.15f;
+            p.ShapeExtents = new Vector3(38f, 1f, 38f);
+            p.StartSize = 0.22f;
+            p.EndSize = 0.18f;
+            p.StartColor = new Color(1f, 1f, 1f, 0.95f);
+            p.EndColor = new Color(1f, 1f, 1f, 0.6f);
+            p.Gravity = new Vector3(0.3f, -0.4f, 0.2f);
+        });
+        return go;
+    }
+}

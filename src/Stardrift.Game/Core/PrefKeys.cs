@@ -1,0 +1,59 @@
+namespace Stardrift.Game.Core;
+
+/// <summary>Every preference key of the game; families are built by the helpers below.</summary>
+public static class PrefKeys
+{
+    // Progress and unlocking.
+    public static string Stars(string level) => level + "-Stars";
+    public static string StarsToUnlock(string level) => level + "-StarsToUnlock";
+    public static string Highscore(string level) => level + "highscore";
+    public const string Spent = "Spent";
+    public const string OldTotalStars = "OldTotalStars";
+    public const string HomeTutorial = "homeTutorial";
+    public const string WorldTime = "worldTime";
+
+    // Car and garage.
+    public const string PlayerCar = "playerCar";
+    public const string Speed = "Speed";
+    public const string Acceleration = "Acceleration";
+    public const string Handling = "Handling";
+    public const string CarCount = "carCount";
+    public static string CarColour(int car) => "Car" + car + "Colour";
+    public static string CarSpecColour(int car) => "Car" + car + "SpecColour";
+    public const string GameData = "GameData";
+    public const string Username = "Username";
+    public const string PlayerCash = "playerCash";
+
+    // Hand-over from the home world to a level.
+    public const string TwoStar = "twoStar";
+    public const string ThreeStar = "threeStar";
+    public const string FourStar = "fourStar";
+    public const string FiveStar = "fiveStar";
+    public const string GhostTimeTaken = "ghostTimeTaken";
+    public const string GhostGhostId = "ghostGhostID";
+    public const string GhostCarUsed = "ghostCarUsed";
+    public const string ThirdPlaceGhost = "thirdPlaceGhost";
+    public const string PersonalOrGhost = "personalOrGhost";
+    public const string LoadGarage = "loadGarage";
+
+    // Economy.
+    public const string DailyReward = "DailyReward";
+    public const string DailyRewardMultiplier = "DailyRewardMultiplier";
+    public const string LevelAdPlayed = "LevelAdPlayed";
+    public const string GarageAdPlayed = "GarageAdPlayed";
+
+    // Settings.
+    public const string QualitySetting = "QualitySetting";
+    public const string Quality = "Quality";
+    public const string MusicVolume = "musicVolume";
+    public const string SfxVolume = "sfxVolume";
+    public const string Metrics = "metrics";
+
+    /// <summary>Values of "personalOrGhost".</summary>
+    public static class RaceChoiceValues
+    {
+        public const string Personal = "personal";
+        public const string Ghost = "ghost";
+        public const string None = "none";
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Core;
+
+namespace Stardrift.Game.Ghost;
+
+/// <summary>
+/// The race choice of a level panel: two icons, own best and world record, that toggle
+/// "personalOrGhost" between "personal", "ghost" and "none". At most one is lit.
+/// </summary>
+public sealed class RaceChoice : GameBehaviour
+{
+    public const string PersonalTag = "Personal";
+    public const string GhostTag = "Ghost";
+    public const string PersonalIconName = "PersonalIcon";
+    public const string GhostIconName = "GhostIcon";
+
+    public Sprite? PersonalUnselected { get; set; }
+    public Sprite? PersonalSelected { get; set; }
+    public Sprite? RecordUnselected { get; set; }
+    public Sprite? RecordSelected { get; set; }
+    public Image? PersonalIcon { get; set; }
+    public Image? RecordIcon { get; set; }
+    public string Choice { get; set; } = "";
+
+    protected override void Start()
+    {
+        PersonalIcon = FindWithTag(PersonalTag)?.GetComponent<Image>();
+        RecordIcon = FindWithTag(GhostTag)?.GetComponent<Image>();
+        Choice = Prefs.GetString(PrefKeys.PersonalOrGhost);
+        ShowPersonal(false);
+        ShowGhost(false);
+        if (!NetworkReachable)
+        {
+            // No world record can be fetched: the own best is the only ghost there is.
+            Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Personal);
+            Choice = PrefKeys.RaceChoiceValues.Personal;
+        }
+        if (Choice == PrefKeys.RaceChoiceValues.Personal) ShowPersonal(true);
+        else if (Choice == PrefKeys.RaceChoiceValues.Ghost) ShowGhost(true);
+    }
+
+    /// <summary>Bound to the two icon buttons with "personal" and "ghost".</summary>
+    public void Choose(string recordingType)
+    {
+        Choice = Prefs.GetString(PrefKeys.PersonalOrGhost);
+        if (recordingType == PrefKeys.RaceChoiceValues.Personal)
+        {
+            switch (Choice)
+            {
+                case PrefKeys.RaceChoiceValues.Personal:
+                    Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.None);
+                    ShowPersonal(false);
+                    break;
+                case PrefKeys.RaceChoiceValues.Ghost or PrefKeys.RaceChoiceValues.None:
+                    Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Personal);
+                    ShowPersonal(true);
+                    break;
+                default:
+                    return;
+            }
+            ShowGhost(false);
+        }
+        else if (recordingType == PrefKeys.RaceChoiceValues.Ghost && NetworkReachable)
+        {
+            switch (Choice)
+            {
+                case PrefKeys.RaceChoiceValues.Ghost:
+                    Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.None);
+                    ShowGhost(false);
+                    break;
+                case PrefKeys.RaceChoiceValues.Personal or PrefKeys.RaceChoiceValues.None:
+                    Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Ghost);
+                    ShowGhost(true);
+                    break;
+                default:
+                    return;
+            }
+            ShowPersonal(false);
+        }
+    }
+
+    private void ShowPersonal(bool on)
+    {
+        if (PersonalIcon is not null) PersonalIcon.Sprite = on ? PersonalSelected : PersonalUnselected;
+    }
+
+    private void ShowGhost(bool on)
+    {
+        if (RecordIcon is not null) RecordIcon.Sprite = on ? RecordSelected : RecordUnselected;
+    }
+
+    /// <summary>
+    /// Puts the pair of icon buttons (tagged "Personal" and "Ghost") with their captions at
+    /// <paramref name="offset"/> from the top left of <paramref name="panel"/>, and the component on the panel.
+    /// The icons must be active when the scene starts: they are found by tag.
+    /// </summary>
+    public static RaceChoice AddTo(GameObject panel, Vector2 offset)
+    {
+        var on = Color.FromBytes(255, 165, 0);
+        var off = Color.FromBytes(120, 120, 120);
+        var choice = panel.AddComponent<RaceChoice>();
+        choice.PersonalSelected = new Sprite("personal_on", SpriteShape.Person, on);
+        choice.PersonalUnselected = new Sprite("personal_off", SpriteShape.Person, off);
+        choice.RecordSelected = new Sprite("ghost_on", SpriteShape.Ghost, on);
+        choice.RecordUnselected = new Sprite("ghost_off", SpriteShape.Ghost, off);
+
+        var group = panel.Element("RaceChoice", UiBuilder.TopLeft, offset, new Vector2(220f, 110f));
+        group.Element("RaceChoiceCaption", UiBuilder.TopCenter, Vector2.Zero, new Vector2(220f, 26f))
+            .WithLabel("Race against", 20f, TextAnchor.MiddleCenter, Color.FromBytes(220, 220, 220));
+        Icon(group, PersonalIconName, PersonalTag, new Vector2(-55f, 30f), choice.PersonalUnselected, "Best", () => choice.Choose(PrefKeys.RaceChoiceValues.Personal));
+        Icon(group, GhostIconName, GhostTag, new Vector2(55f, 30f), choice.RecordUnselected, "Record", () => choice.Choose(PrefKeys.RaceChoiceValues.Ghost));
+        return choice;
+    }
+
+    private static void Icon(GameObject group, string name, string tag, Vector2 offset, Sprite? sprite, string caption, Action press)
+    {
+        var icon = group.Element(name, UiBuilder.TopCenter, offset, new Vector2(56f, 56f), UiBuilder.TopCenter);
+        icon.Tag = tag;
+        icon.WithImage(sprite);
+        icon.AddComponent<Button>().OnClick.AddListener(press);
+        icon.Element(name + "Caption", UiBuilder.BottomCenter, new Vector2(0f, 22f), new Vector2(100f, 22f))
+            .WithLabel(caption, 16f, TextAnchor.MiddleCenter, Color.FromBytes(200, 200, 200));
+    }
+}

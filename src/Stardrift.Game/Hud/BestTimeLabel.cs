@@ -1,0 +1,51 @@
+using System.Globalization;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Core;
+
+namespace Stardrift.Game.Hud;
+
+/// <summary>Shows the level's stored best time with three decimals, or nothing when there is none.</summary>
+public sealed class BestTimeLabel : GameBehaviour
+{
+    public float Highscore { get; set; }
+    public Label? TimeText { get; set; }
+    private Scene? scene;
+    /// <summary>Optional caption beside the time, shown only while there is a time to show.</summary>
+    public GameObject? Caption { get; set; }
+
+    protected override void Start() => ReadBestTime();
+
+    public void ReadBestTime()
+    {
+        scene = Scene;
+        var key = PrefKeys.Highscore(scene.Name);
+        if (Prefs.HasKey(key))
+        {
+            Highscore = Prefs.GetFloat(key);
+            Show(Highscore);
+        }
+        else
+        {
+            Highscore = 0f;
+            if (TimeText is not null) TimeText.Text = "";
+            Caption?.SetActive(false);
+        }
+    }
+
+    public void ShowBestTime(float score)
+    {
+        ReadBestTime();
+        if (score < Highscore || Highscore <= 0f)
+        {
+            Prefs.SetFloat(PrefKeys.Highscore(scene!.Name), score);
+            Show(score);
+        }
+    }
+
+    private void Show(float seconds)
+    {
+        if (TimeText is not null) TimeText.Text = seconds.ToString("F3", CultureInfo.InvariantCulture);
+        Caption?.SetActive(true);
+    }
+}

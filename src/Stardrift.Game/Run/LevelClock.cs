@@ -1,0 +1,201 @@
+using System.Collections;
+using System.Globalization;
+using Stardrift.Engine.Audio;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Physics;
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Cameras;
+using Stardrift.Game.Car;
+using Stardrift.Game.Core;
+using Stardrift.Game.Drift;
+using Stardrift.Game.Economy;
+using Stardrift.Game.Ghost;
+using Stardrift.Game.Shell;
+using GhostRecorder = Stardrift.Game.Ghost.Ghost;
+
+namespace Stardrift.Game.Run;
+
+/// <summary>
+/// The level's clock on the scene object "Brain": times one run from the take-over to the finish box,
+/// puts out HUD stars as the star times pass, and at the finish awards and stores the stars, pays the
+/// drift cash, opens the end panel and celebrates.
+/// </summary>
+public sealed partial class LevelClock : GameBehaviour
+{
+    public const string LitStarMarker = "star_glow";
+    public const string GreyStarMarker = "star-grey";
+
+    public Label? ClockText { get; set; }
+    public float StartTime { get; set; }
+    public bool IsFinished { get; set; }
+    /// <summary>The level's ghost recorder: told the run's time at the finish, re-armed on every reset.</summary>
+    public GhostRecorder? Ghost { get; set; }
+    public FollowCamera? FollowCamera { get; set; }
+    public float RunTime { get; set; }
+    public float Elapsed { get; set; }
+    public float TwoStar { get; set; }
+    public float ThreeStar { get; set; }
+    public float FourStar { get; set; }
+    public float FiveStar { get; set; }
+    public AudioSource? FailSound { get; set; }
+    public Image? Star1 { get; set; }
+    public Image? Star2 { get; set; }
+    public Image? Star3 { get; set; }
+    public Image? Star4 { get; set; }
+    public Image? Star5 { get; set; }
+    public Sprite? StarSelected { get; set; }
+    public Sprite? StarUnselected { get; set; }
+    public Sprite? StarSelectedEnd { get; set; }
+    public Image? StarEnd1 { get; set; }
+    public Image? StarEnd2 { get; set; }
+    public Image? StarEnd3 { get; set; }
+    public Image? StarEnd4 { get; set; }
+    public Image? StarEnd5 { get; set; }
+    public PanelToggle? Panels { get; set; }
+    public Animator? OpenPanelAnim { get; set; }
+    public Label? EndScore { get; set; }
+    public DriftScore? DriftScore { get; set; }
+    private VehicleController? vehicle;
+    public Button? PlayButton { get; set; }
+    private Scene? scene;
+    public List<ParticleSystem> Fireworks { get; set; } = [];
+    /// <summary>End panel line with the drift cash this finish paid.</summary>
+    public Label? EndDriftCash { get; set; }
+
+    private string LevelName => (scene ?? Scene).Name;
+
+    protected override void Start()
+    {
+        if (FailSound is not null) FailSound.Volume = Prefs.GetFloat(PrefKeys.MusicVolume, 0f);
+        foreach (var fw in Fireworks) fw?.Stop();
+        vehicle = Scene.FindWithTag(CarTemplate.PlayerTag)?.GetComponent<VehicleController>();
+        scene = Scene;
+        StartTime = Time.Now;
+        TwoStar = Prefs.GetFloat(PrefKeys.TwoStar, 0f);
+        ThreeStar = Prefs.GetFloat(PrefKeys.ThreeStar, 0f);
+        FourStar = Prefs.GetFloat(PrefKeys.FourStar, 0f);
+        FiveStar = Prefs.GetFloat(PrefKeys.FiveStar, 0f);
+        LightHudStars();
+        if (NetworkReachable) StartCoroutine(DownloadWorldRecord());
+    }
+
+    protected override void Update()
+    {
+        if (IsFinished) return;
+        Elapsed = Time.Now - StartTime;
+        if (ClockText is not null) ClockText.Text = FormatClock(Elapsed);
+        RunTime = Elapsed;
+        ChangeStars();
+    }
+
+    /// <summary>Minutes from the unrounded time, then the seconds in the minute with two decimals: 65.437 s is "1:5.44".</summary>
+    public static string FormatClock(float seconds)
+    {
+        var minutes = (int)seconds / 60;
+        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60f).ToString("F2", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The end panel's time: the seconds in the minute with three decimals, no minutes.</summary>
+    public static string FormatEndTime(float seconds) => (seconds % 60f).ToString("F3", CultureInfo.InvariantCulture);
+
+    /// <summary>At most one HUD star goes out per frame; the sprite names decide which may.</summary>
+    public void ChangeStars()
+    {
+        if (Elapsed < TwoStar && SpriteHas(Star1, GreyStarMarker)) { StarOut(Star1!); return; }
+        if (Elapsed > TwoStar && SpriteHas(Star2, GreyStarMarker)) { StarOut(Star2!); return; }
+        if (Elapsed > ThreeStar && SpriteHas(Star3, LitStarMarker)) { StarOut(Star3!); return; }
+        if (Elapsed > FourStar && SpriteHas(Star4, LitStarMarker)) { StarOut(Star4!); return; }
+        if (Elapsed > FiveStar && SpriteHas(Star5, LitStarMarker)) StarOut(Star5!);
+    }
+
+    /// <summary>The finish sequence; sent by name from the finish box. It runs again on every entry.</summary>
+    public void Finished()
+    {
+        PlayFireworks();
+        vehicle?.HoldBrake(true);
+        if (NetworkReachable) InsertNewHighscore();
+        IsFinished = true;
+
+        if (StarEnd1 is not null) StarEnd1.Sprite = StarSelectedEnd;
+        var earned = 1;
+        float[] times = [TwoStar, ThreeStar, FourStar, FiveStar];
+        Image?[] ends = [StarEnd2, StarEnd3, StarEnd4, StarEnd5];
+        var starsKey = PrefKeys.Stars(LevelName);
+        for (var i = 0; i < times.Length; i++)
+        {
+            var n = i + 2;
+            if (!(RunTime < times[i])) continue;
+            if (ends[i] is { } end) end.Sprite = StarSelectedEnd;
+            earned = n;
+            // The stored count is only ever raised.
+            if (Prefs.GetInt(starsKey, 0) <= n - 1) Prefs.SetInt(starsKey, n);
+        }
+        Runtime.Services.TryGet<RunStats>()?.RecordFinish(RunTime, earned, Time.Now);
+
+        if (EndScore is not null) EndScore.Text = FormatEndTime(RunTime);
+        if (DriftScore is not null)
+        {
+            DriftScore.AddToPlayerCash();
+            if (EndDriftCash is not null) EndDriftCash.Text = "+" + Wallet.FormatCash(DriftScore.Total);
+        }
+        Panels?.EnableBoolAnimator(OpenPanelAnim);
+        Ghost?.StopRecordingGhost(RunTime);
+        FollowCamera?.FinishedCamera(true);
+        if (PlayButton is not null)
+        {
+            PlayButton.OnClick.RemoveAllListeners();
+            PlayButton.OnClick.AddListener(ClosePanel);
+        }
+    }
+
+    /// <summary>A new run from now: called by the reset action when the player takes over or resets.</summary>
+    public void ResetTimer()
+    {
+        foreach (var fw in Fireworks) fw?.Stop();
+        vehicle?.HoldBrake(false);
+        LightHudStars();
+        DriftScore?.ResetTotal();
+        FollowCamera?.FinishedCamera(false);
+        StartTime = Time.Now;
+        IsFinished = false;
+        Ghost?.StopRecordingGhost();
+    }
+
+    public void ClosePanel() => Panels?.DisableBoolAnimator(OpenPanelAnim);
+
+    public void PlayFireworks()
+    {
+        foreach (var fw in Fireworks)
+        {
+            if (fw is null) continue;
+            var delay = Runtime.Random.Range(0, 3);
+            StartCoroutine(PlayFireworksDelay(delay, fw));
+        }
+    }
+
+    public IEnumerator PlayFireworksDelay(float time, ParticleSystem fw)
+    {
+        yield return new WaitForSeconds(time);
+        fw.Play();
+    }
+
+    protected override void OnTriggerExit(Collider other) => ClosePanel();
+
+    private void LightHudStars()
+    {
+        foreach (var star in (Image?[])[Star1, Star2, Star3, Star4, Star5])
+        {
+            if (star is not null) star.Sprite = StarSelected;
+        }
+    }
+
+    private void StarOut(Image star)
+    {
+        FailSound?.PlayOneShot(FailSound.Clip, 0.5f);
+        star.Sprite = StarUnselected;
+    }
+
+    private static bool SpriteHas(Image? star, string marker) =>
+        star?.Sprite is { } sprite && sprite.Name.Contains(marker, StringComparison.Ordinal);
+}

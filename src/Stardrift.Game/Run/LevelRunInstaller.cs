@@ -1,0 +1,248 @@
+using System.Numerics;
+using Stardrift.Engine.Audio;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.InputSystem;
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Ambience;
+using Stardrift.Game.Cameras;
+using Stardrift.Game.Car;
+using Stardrift.Game.Content.Scenes;
+using Stardrift.Game.Core;
+using Stardrift.Game.Economy;
+using Stardrift.Game.Hud;
+
+namespace Stardrift.Game.Run;
+
+/// <summary>
+/// Adds the level run to a level scene: the driving interface (steering, pedal, boost, speedo that is
+/// also the reverse switch, reset, lights, top view, upright), the follow camera, the reset action and
+/// the boost.
+///
+/// Parts it registers for the installers that run after it: "ResetPlayer" (the reset action the
+/// take-over calls), "CameraController", "Nos", "CarControls", "Speedo". Part it reads at scene start,
+/// once a later installer registered it: "MoneyController" (the wallet, whose cash display the top
+/// view hides).
+/// </summary>
+public static class LevelRunInstaller
+{
+    public const string PartResetPlayer = "ResetPlayer";
+    public const string PartCamera = "CameraController";
+    public const string PartNos = "Nos";
+    public const string PartControls = "CarControls";
+    public const string PartSpeedo = "Speedo";
+    public const string PartWallet = TimeTrialInstaller.WalletPart;
+
+    public const string HelpText = "Arrows/WASD drive · Space boost · R reset · Tab top view · Click to start";
+
+    // The look of the driving interface: pictures are shapes the renderer draws.
+    private static readonly Color ControlTint = new(1f, 1f, 1f, 0.55f);
+    private static readonly Color Backdrop = new(0.05f, 0.07f, 0.1f, 0.45f);
+    private static readonly Sprite ArrowLeft = new("arrow_left", SpriteShape.ArrowLeft);
+    private static readonly Sprite ArrowRight = new("arrow_right", SpriteShape.ArrowRight);
+    private static readonly Sprite Pedal = new("pedal", SpriteShape.Pedal);
+    private static readonly Sprite Flame = new("flame", SpriteShape.Flame);
+    private static readonly Sprite FlameFill = new("flame_colored", SpriteShape.Flame, new Color(1f, 0.55f, 0.1f));
+    private static readonly Sprite FlameGlow = new("flame_glow", SpriteShape.Glow, new Color(1f, 0.6f, 0.15f, 0.9f));
+    private static readonly Sprite ResetIcon = new("reset", SpriteShape.Reset);
+    private static readonly Sprite LightsIcon = new("lights", SpriteShape.Lightbulb);
+    private static readonly Sprite TopViewIcon = new("top_view", SpriteShape.Magnifier);
+    public static readonly Sprite SpeedCircleImg = new("speed_circle", SpriteShape.Ring, new Color(0.2f, 0.85f, 1f));
+    public static readonly Sprite SpeedCircleOutlineImg = new("speed_circle_outline", SpriteShape.Ring, new Color(1f, 1f, 1f, 0.35f));
+    public static readonly Sprite ReverseCircleImg = new("reverse_circle", SpriteShape.Ring, new Color(1f, 0.3f, 0.25f));
+    public static readonly Sprite ReverseCircleOutlineImg = new("reverse_circle_outline", SpriteShape.Ring, new Color(1f, 0.4f, 0.35f, 0.5f));
+
+    public const float TopViewMinSize = 8f;
+    public const float TopViewMaxSize = 60f;
+
+    public const string Crash1 = "crash1";
+    public const string Crash2 = "crash2";
+    public const string Crash3 = "crash3";
+
+    public static void Install(LevelSceneContext level)
+    {
+        // The logic lives on an object that is never hidden: the HUD groups are hidden during the
+        // demonstration and the top view, while the speedo, the boost refill and the reset go on.
+        var run = level.Scene.CreateObject("LevelRun");
+
+        var controls = run.AddComponent<DrivingControls>();
+        var speedo = run.AddComponent<Speedo>();
+        var nos = run.AddComponent<Boost>();
+        var resetPlayer = run.AddComponent<CarReset>(r => r.Boost = nos);
+        run.AddComponent<RunStatsRecorder>();
+
+        // Every reset volume of the course restarts the run like the reset button.
+        var resets = new List<CarReset> { resetPlayer };
+        foreach (var volume in level.ResetVolumes) resets.Add(volume.AddComponent<CarReset>(r => r.Boost = nos));
+        AddCrashSounds(level);
+        if (level.SnowFall is { } snow)
+        {
+            foreach (var effect in snow.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+                effect.GameObject.AddComponent<VisibleParticles>();
+        }
+
+        var camera = level.CameraObject.AddComponent<FollowCamera>(c =>
+        {
+            c.TargetTag = FollowCamera.DemoMode;
+            c.Camera = level.Camera ?? level.CameraObject.GetComponent<Camera>();
+            // The top view is the overview: from the driving view's size out to most of a course, two units a wheel notch.
+            c.ZoomOutMin = TopViewMinSize;
+            c.ZoomOutMax = TopViewMaxSize;
+            c.WheelZoomScale = 20f;
+            // The top view hides everything but the top strip; the cash display is linked at scene start.
+            c.ControlsPanel = level.HudLeft;
+            c.ResetButton = level.HudBottom;
+        });
+
+        BuildSteering(level.HudLeft, controls, resetPlayer);
+        BuildBottomCluster(level.HudBottom, controls, speedo, nos, resetPlayer);
+        BuildTopViewButton(level.HudTop, camera);
+        // Between the steering arrows and the speedo, along the bottom edge.
+        var help = level.Hud.Element("HelpLine", UiBuilder.BottomLeft, new Vector2(356f, -6f), new Vector2(436f, 24f));
+        help.WithImage(Sprites.Rounded, Backdrop, raycast: false);
+        help.Fill("Text").WithLabel(HelpText, 14f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.9f));
+
+        run.AddComponent<LevelRunLinks>(l =>
+        {
+            l.Level = level;
+            l.Resets.AddRange(resets);
+            l.Camera = camera;
+        });
+
+        level.Parts[PartResetPlayer] = resetPlayer;
+        level.Parts[PartCamera] = camera;
+        level.Parts[PartNos] = nos;
+        level.Parts[PartControls] = controls;
+        level.Parts[PartSpeedo] = speedo;
+    }
+
+    /// <summary>Obstacles knock, crunch or bang when the player's car hits them; the sound comes from the obstacle.</summary>
+    private static void AddCrashSounds(LevelSceneContext level)
+    {
+        var res = level.Scene.Runtime.Resources;
+        var clips = (res.LoadClip(Crash1), res.LoadClip(Crash2), res.LoadClip(Crash3));
+        foreach (var obstacle in level.Obstacles)
+        {
+            if (obstacle.GetComponent<AudioSource>() is null) obstacle.AddComponent<AudioSource>(a => a.SpatialBlend = 1f);
+            obstacle.AddComponent<CrashSounds>(c => (c.Crash1, c.Crash2, c.Crash3) = clips);
+        }
+    }
+
+    /// <summary>Two big arrows bottom left, and the invisible upright pad over the middle of the screen.</summary>
+    private static void BuildSteering(GameObject hudLeft, DrivingControls controls, CarReset resetPlayer)
+    {
+        // Behind the arrows so a click on an arrow never reaches it.
+        var upright = hudLeft.Element("UprightButton", UiBuilder.Center, Vector2.Zero, new Vector2(1280f / 3f, 720f / 3f)).AddComponent<Button>();
+        upright.OnClick.AddListener(resetPlayer.Upright);
+
+        var left = HoldButton(hudLeft, "LeftButton", UiBuilder.BottomLeft, new Vector2(28f, -34f), new Vector2(150f, 150f), ArrowLeft, "\u2190");
+        left.OnPress.AddListener(controls.TurnLeft);
+        left.OnRelease.AddListener(controls.TurnLeftOff);
+        var right = HoldButton(hudLeft, "RightButton", UiBuilder.BottomLeft, new Vector2(196f, -34f), new Vector2(150f, 150f), ArrowRight, "\u2192");
+        right.OnPress.AddListener(controls.TurnRight);
+        right.OnRelease.AddListener(controls.TurnRightOff);
+    }
+
+    /// <summary>Bottom right, right to left: pedal, boost, speedo dial; reset and lights above the pedal.</summary>
+    private static void BuildBottomCluster(GameObject hudBottom, DrivingControls controls, Speedo speedo, Boost nos, CarReset resetPlayer)
+    {
+        var pedal = HoldButton(hudBottom, "AccelerateButton", UiBuilder.BottomRight, new Vector2(-28f, -34f), new Vector2(130f, 170f), Pedal, "\u2191");
+        pedal.OnPress.AddListener(controls.Accelerate);
+        pedal.OnRelease.AddListener(controls.AccelerateOff);
+
+        var boost = HoldButton(hudBottom, "BoostButton", UiBuilder.BottomRight, new Vector2(-172f, -34f), new Vector2(116f, 116f), null, "Space");
+        boost.Hotkey = Key.Space;
+        boost.OnPress.AddListener(nos.StartBoost);
+        boost.OnRelease.AddListener(nos.StopBoost);
+        var glow = boost.GameObject.Fill("flameGlow", -18f);
+        glow.WithImage(FlameGlow, raycast: false);
+        boost.GameObject.Fill("FlameBack", 14f).WithImage(Flame, new Color(0f, 0f, 0f, 0.45f), raycast: false);
+        var meter = boost.GameObject.Fill("flameColored", 14f).WithImage(FlameFill, raycast: false);
+        meter.FillMethod = FillMethod.Vertical;
+        nos.FlameColored = meter;
+        nos.FlameGlow = glow;
+
+        var dial = hudBottom.Element("SpeedoButton", UiBuilder.BottomRight, new Vector2(-304f, -34f), new Vector2(176f, 176f));
+        dial.WithImage(Sprites.Circle, Backdrop);
+        var reverse = dial.AddComponent<Button>();
+        reverse.HotkeyHint = "click: reverse";
+        reverse.OnClick.AddListener(controls.ToggleReverse);
+        var outline = dial.Fill("SpeedCircleOutline", 6f).WithImage(SpeedCircleOutlineImg, raycast: false);
+        var fill = dial.Fill("SpeedCircle", 6f).WithImage(SpeedCircleImg, raycast: false);
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillAmount = 0f;
+        var number = dial.Element("Speed", UiBuilder.Center, new Vector2(0f, -8f), new Vector2(150f, 56f))
+            .WithLabel("0", 46f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        // One label under the number: the unit while driving forward, "R" in reverse.
+        var unit = dial.Element("Metric", UiBuilder.Center, new Vector2(0f, 34f), new Vector2(120f, 26f))
+            .WithLabel(Speedo.Kph, 20f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f), bold: true);
+
+        controls.SpeedCircle = fill;
+        controls.SpeedCircleOutline = outline;
+        controls.SpeedCircleImg = SpeedCircleImg;
+        controls.SpeedCircleOutlineImg = SpeedCircleOutlineImg;
+        controls.ReverseCircleImg = ReverseCircleImg;
+        controls.ReverseCircleOutlineImg = ReverseCircleOutlineImg;
+        controls.ReverseText = unit;
+        speedo.SpeedText = number;
+        speedo.SpeedDial = fill;
+        speedo.UnitText = unit;
+
+        var reset = IconButton(hudBottom, "ResetButton", new Vector2(-28f, -222f), ResetIcon, "R");
+        reset.Hotkey = Key.R;
+        reset.OnClick.AddListener(resetPlayer.ResetCar);
+        var lights = IconButton(hudBottom, "LightsButton", new Vector2(-118f, -222f), LightsIcon, "L");
+        lights.Hotkey = Key.L;
+        lights.OnClick.AddListener(controls.ToggleLights);
+    }
+
+    /// <summary>At the right edge below the cash display and the ad button; it stays in the top view so the player can come back.</summary>
+    private static void BuildTopViewButton(GameObject hudTop, FollowCamera camera)
+    {
+        var go = hudTop.Element("TopViewButton", UiBuilder.TopRight, new Vector2(-28f, 200f), new Vector2(76f, 76f));
+        var b = go.WithButton(Sprites.Circle, Backdrop);
+        go.Fill("Icon", 14f).WithImage(TopViewIcon, ControlTint, raycast: false);
+        b.Hotkey = Key.Tab;
+        b.HotkeyHint = "Tab";
+        b.OnClick.AddListener(camera.DetachCamera);
+    }
+
+    private static Button HoldButton(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Sprite? icon, string hint)
+    {
+        var go = parent.Element(name, anchor, offset, size);
+        var b = go.WithButton(Sprites.Rounded, Backdrop);
+        if (icon is not null) go.Fill("Icon", 18f).WithImage(icon, ControlTint, raycast: false);
+        b.HotkeyHint = hint;
+        return b;
+    }
+
+    private static Button IconButton(GameObject parent, string name, Vector2 offset, Sprite icon, string hint)
+    {
+        var go = parent.Element(name, UiBuilder.BottomRight, offset, new Vector2(76f, 76f));
+        var b = go.WithButton(Sprites.Circle, Backdrop);
+        go.Fill("Icon", 14f).WithImage(icon, ControlTint, raycast: false);
+        b.HotkeyHint = hint;
+        return b;
+    }
+}
+
+/// <summary>
+/// Links made at scene start, once every installer's parts and the cars exist: the clock for the
+/// reset actions, the cash display for the top view, and the dents on the player's car.
+/// </summary>
+public sealed class LevelRunLinks : GameBehaviour
+{
+    public LevelSceneContext? Level { get; set; }
+    public List<CarReset> Resets { get; } = [];
+    public FollowCamera? Camera { get; set; }
+
+    protected override void Start()
+    {
+        var timer = Level?.Brain.GetComponent<LevelClock>();
+        foreach (var r in Resets) r.Clock ??= timer;
+        if (Camera is not null) Camera.MoneyPanel ??= Level?.TryPart<Wallet>(LevelRunInstaller.PartWallet)?.CashLabel?.GameObject;
+
+        var car = FindWithTag(CarTemplate.PlayerTag);
+        if (car is not null && car.GetComponent<CarDamage>() is null) car.AddComponent<CarDamage>();
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Mathx;
+using Stardrift.Engine.Rendering;
+using Stardrift.Game.Core;
+using Stardrift.Game.Garage;
+
+namespace Stardrift.Game.Run;
+
+/// <summary>
+/// Puts the two cars of a level into the world when the scene is created: the player's own car parked
+/// off the course and a demo car of a random model on the start line; offers the level's ad button.
+/// </summary>
+public sealed class LevelSetup : GameBehaviour
+{
+    /// <summary>Where the player's car waits while the demonstration runs.</summary>
+    public static readonly Vector3 ParkingPoint = new(-100f, 0f, -100f);
+
+    public Vector3 StartPosition { get; set; }
+    public float StartYaw { get; set; }
+    private int playerCar;
+    private GameObject? demoCar;
+    public GameObject? AdButton { get; set; }
+
+    protected override void Awake()
+    {
+        // 1. The ad button returns 240 s after the last level ad, never offline.
+        var now = NowStamp;
+        var lastAd = Prefs.GetInt(PrefKeys.LevelAdPlayed);
+        AdButton?.SetActive((long)lastAd + 240 < now && NetworkReachable);
+
+        // 2. The player's car.
+        playerCar = Prefs.HasKey(PrefKeys.PlayerCar) ? Prefs.GetInt(PrefKeys.PlayerCar, 1) : 1;
+        if (!CarTemplate.IsCar(playerCar) || !Runtime.Resources.HasTemplate(CarTemplate.Name(playerCar)))
+        {
+            Log.Write($"Car {playerCar} does not exist, driving car 1");
+            playerCar = 1;
+        }
+
+        // A level started directly (no garage visit yet) drives the car with its catalogue stats.
+        if (!Prefs.HasKey(PrefKeys.Speed))
+        {
+            var stats = Garage.CarCatalogueTable.Get(playerCar);
+            Prefs.SetInt(PrefKeys.Speed, stats.Speed);
+            Prefs.SetInt(PrefKeys.Acceleration, stats.Acceleration);
+            Prefs.SetInt(PrefKeys.Handling, stats.Handling);
+            Log.Write($"No car stats stored: car {playerCar} drives with its catalogue stats");
+        }
+
+        // 3. The demo car: any model but the flagship.
+        var draw = Runtime.Random.Range(1, 25);
+        demoCar = Instantiate(CarTemplate.Name(draw), StartPosition, Transform.Rotation);
+        demoCar.Tag = CarTemplate.DemoTag;
+        demoCar.Transform.GetChild(CarTemplate.ExhaustChild).GameObject.SetActive(false);
+
+        // 4. The player's car waits at the parking point with the level's start heading.
+        var rotation = Transform.Rotation * MathUtil.Euler(0f, StartYaw, 0f);
+        var car = Instantiate(CarTemplate.Name(playerCar), ParkingPoint, rotation);
+        Log.Write("Player Loaded");
+
+        // 5, 6. Paint.
+        var body = car.Transform.GetChild(CarTemplate.BodyChild).GameObject.GetComponent<MeshRenderer>();
+        ApplyPaint(body, PrefKeys.CarColour(playerCar), CarTemplate.ColorProperty);
+        ApplyPaint(body, PrefKeys.CarSpecColour(playerCar), CarTemplate.SpecColorProperty);
+    }
+
+    private void ApplyPaint(MeshRenderer? renderer, string key, string property)
+    {
+        if (renderer?.Material is null || !Prefs.HasKey(key)) return;
+        var code = Prefs.GetString(key);
+        if (PaintCode.TryParseColor(code, out var color)) renderer.Material.SetColor(property, color);
+        else Log.Write($"Ignoring malformed paint code '{code}' in {key}");
+    }
+
+    public static Color HexColor(float r, float g, float b, float a) => PaintCode.HexColor(r, g, b, a);
+}

@@ -1,0 +1,306 @@
+using System.Numerics;
+using Stardrift.Engine.Audio;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Mathx;
+using Stardrift.Engine.Physics;
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Cameras;
+using Stardrift.Game.Content.Scenes;
+using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Core;
+using Stardrift.Game.Drift;
+using Stardrift.Game.Economy;
+using Stardrift.Game.Hud;
+using Stardrift.Game.Shell;
+
+namespace Stardrift.Game.Run;
+
+/// <summary>Adds the clock, finish box, turn signs, end panel and wallet to a level scene.</summary>
+public static class TimeTrialInstaller
+{
+    public const string FailClip = "fail";
+    public const string FireworkClip = "firework";
+    public const string TimerPart = nameof(LevelClock);
+    public const string WalletPart = nameof(Wallet);
+    public const string AdLevelObject = "AdLevel";
+
+    private static readonly Color Gold = new(1f, 0.8f, 0.18f);
+    private static readonly Color StarOff = new(0.3f, 0.32f, 0.38f, 0.9f);
+    private static readonly Color PanelColor = new(0.07f, 0.09f, 0.15f, 0.97f);
+    private static readonly Color Muted = new(0.68f, 0.72f, 0.8f);
+    private static readonly Color DriftOrange = Color.FromBytes(255, 138, 0);
+
+    /// <summary>Star pictures: the clock's star changes rely on "star_glow" in the lit one's name and on neither marker in the unlit one's.</summary>
+    public static readonly Sprite StarLit = new("star_glow", SpriteShape.Star, Gold);
+    public static readonly Sprite StarUnlit = new("star_off", SpriteShape.Star, StarOff);
+    public static readonly Sprite EndStarLit = new("star_glow_end", SpriteShape.Star, Gold);
+    public static readonly Sprite EndStarUnlit = new("star_off_end", SpriteShape.Star, new Color(0.22f, 0.24f, 0.3f));
+    public static readonly Sprite TurnLeft = new("turn_left", SpriteShape.ArrowLeft, new Color(1f, 0.78f, 0.1f));
+    public static readonly Sprite TurnRight = new("turn_right", SpriteShape.ArrowRight, new Color(1f, 0.78f, 0.1f));
+    public static readonly Sprite HairpinLeft = new("turn_hairpin_left", SpriteShape.ArrowLeft, new Color(1f, 0.25f, 0.2f));
+    public static readonly Sprite HairpinRight = new("turn_hairpin_right", SpriteShape.ArrowRight, new Color(1f, 0.25f, 0.2f));
+
+    public static void Install(LevelSceneContext level)
+    {
+        var scene = level.Scene;
+        var brain = level.Brain;
+        brain.AddComponent<StarTimesSeed>(s => s.StarTimes = level.Course.StarTimes);
+        var ui = brain.GetComponent<PanelToggle>() ?? brain.AddComponent<PanelToggle>();
+
+        var hud = BuildHud(level.HudTop);
+        var wallet = AddWallet(scene, level.HudTop);
+        level.Parts[WalletPart] = wallet;
+
+        var hub = scene.Runtime.Scenes.Exists(SceneNames.Home) ? SceneNames.Home : SceneNames.Garage;
+        var end = BuildEndPanel(level.Overlay, level.LevelName, hub, level.LoadLevel);
+        var fireworks = AddFireworks(scene, level.Course.FinishPosition, level.Course.FinishYaw, level.Course.RoadWidth);
+        level.Finish?.AddComponent<FinishLine>();
+        AddFinishZone(brain, level.Course);
+        AddTurnSigns(level.HudTop, level.TurnSigns);
+        var fail = brain.AddComponent<AudioSource>(a => a.Clip = scene.Runtime.Resources.LoadClip(FailClip));
+
+        var drift = level.TryPart<DriftScore>(DriftInstaller.DriftScorePart);
+        if (drift is not null) drift.Wallet = wallet;
+
+        var timer = brain.AddComponent<LevelClock>(t =>
+        {
+            t.ClockText = hud.Clock;
+            (t.Star1, t.Star2, t.Star3, t.Star4, t.Star5) = (hud.Stars[0], hud.Stars[1], hud.Stars[2], hud.Stars[3], hud.Stars[4]);
+            t.StarSelected = StarLit;
+            t.StarUnselected = StarUnlit;
+            t.StarSelectedEnd = EndStarLit;
+            (t.StarEnd1, t.StarEnd2, t.StarEnd3, t.StarEnd4, t.StarEnd5) = (end.Stars[0], end.Stars[1], end.Stars[2], end.Stars[3], end.Stars[4]);
+            t.FailSound = fail;
+            t.Panels = ui;
+            t.OpenPanelAnim = end.Animator;
+            t.EndScore = end.Time;
+            t.EndDriftCash = end.DriftCash;
+            t.PlayButton = end.Play;
+            t.DriftScore = drift;
+            t.Fireworks = fireworks;
+            t.FollowCamera = level.CameraObject.GetComponent<FollowCamera>();
+        });
+        end.Play.OnClick.AddListener(timer.ClosePanel);
+        timer.AddBoard(end.Animator.GameObject);
+        level.Parts[TimerPart] = timer;
+    }
+
+    /// <summary>The clock's part of the top strip: the clock with its five stars under it.</summary>
+    public sealed record Hud(Label Clock, Image[] Stars);
+
+    public static Hud BuildHud(GameObject hudTop)
+    {
+        var group = hudTop.Element("Clock", UiBuilder.TopLeft, new Vector2(20f, 10f), new Vector2(300f, 104f));
+        // A dark plate keeps the clock and stars readable over snow, sand and lava.
+        group.Element("Backdrop", UiBuilder.TopLeft, new Vector2(-10f, -2f), new Vector2(230f, 112f), UiBuilder.TopLeft)
+            .WithImage(Sprites.Rounded, new Color(0.05f, 0.07f, 0.1f, 0.55f), raycast: false);
+        var clock = group.Element("ClockText", UiBuilder.TopLeft, Vector2.Zero, new Vector2(300f, 60f))
+            .WithLabel(LevelClock.FormatClock(0f), 52f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        var stars = new Image[5];
+        for (var i = 0; i < stars.Length; i++)
+        {
+            stars[i] = group.Element("Star" + (i + 1), UiBuilder.TopLeft, new Vector2(2f + i * 42f, 64f), new Vector2(38f, 38f))
+                .WithImage(StarLit, raycast: false);
+        }
+        return new Hud(clock, stars);
+    }
+
+    /// <summary>The level's wallet on the "AdLevel" object, its balance at the top right.</summary>
+    public static Wallet AddWallet(Scene scene, GameObject hudTop)
+    {
+        var cash = hudTop.Element("Cash", UiBuilder.TopRight, new Vector2(-20f, 12f), new Vector2(260f, 46f))
+            .WithLabel("", 34f, TextAnchor.MiddleRight, new Color(0.55f, 1f, 0.45f), bold: true);
+        var go = scene.Find(AdLevelObject) ?? scene.CreateObject(AdLevelObject);
+        return go.AddComponent<Wallet>(m => m.CashLabel = cash);
+    }
+
+    /// <summary>The result card of a finish, opened and closed by its "IsDisplayed" flag.</summary>
+    public sealed record EndPanel(Animator Animator, Image[] Stars, Label Time, Label DriftCash, Button Retry, Button Hub, Button Play);
+
+    public static EndPanel BuildEndPanel(GameObject overlay, string levelName, string hubScene, SceneLink? loader = null)
+    {
+        // Below the centre: the record badge shows above the card.
+        var panel = overlay.Element("EndPanel", UiBuilder.Center, new Vector2(0f, 80f), new Vector2(600f, 420f));
+        panel.WithImage(Sprites.Rounded, PanelColor);
+        var animator = panel.AsPanel();
+
+        panel.Element("Accent", UiBuilder.TopCenter, new Vector2(0f, 0f), new Vector2(600f, 8f)).WithImage(Sprites.Rounded, Gold, raycast: false);
+        panel.Element("Title", UiBuilder.TopCenter, new Vector2(0f, 26f), new Vector2(560f, 54f))
+            .WithLabel("FINISHED!", 46f, TextAnchor.MiddleCenter, Gold, bold: true);
+        panel.Element("Level", UiBuilder.TopCenter, new Vector2(0f, 80f), new Vector2(560f, 28f))
+            .WithLabel(levelName.ToUpperInvariant(), 20f, TextAnchor.MiddleCenter, Muted, bold: true);
+
+        var stars = new Image[5];
+        for (var i = 0; i < stars.Length; i++)
+        {
+            var x = (i - 2) * 84f;
+            var size = i == 2 ? 80f : 70f;
+            stars[i] = panel.Element("EndStar" + (i + 1), UiBuilder.TopCenter, new Vector2(x, 118f + (80f - size) * 0.5f), new Vector2(size, size))
+                .WithImage(EndStarUnlit, raycast: false);
+        }
+
+        panel.Element("TimeCaption", UiBuilder.TopCenter, new Vector2(-130f, 214f), new Vector2(220f, 26f))
+            .WithLabel("TIME", 18f, TextAnchor.MiddleCenter, Muted, bold: true);
+        var time = panel.Element("EndScore", UiBuilder.TopCenter, new Vector2(-130f, 240f), new Vector2(240f, 64f))
+            .WithLabel("", 54f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        panel.Element("DriftCaption", UiBuilder.TopCenter, new Vector2(130f, 214f), new Vector2(220f, 26f))
+            .WithLabel("DRIFT CASH", 18f, TextAnchor.MiddleCenter, Muted, bold: true);
+        var drift = panel.Element("EndDriftCash", UiBuilder.TopCenter, new Vector2(130f, 240f), new Vector2(240f, 64f))
+            .WithLabel("+$0", 40f, TextAnchor.MiddleCenter, DriftOrange, bold: true);
+
+        var buttons = panel.Element("Buttons", UiBuilder.BottomCenter, new Vector2(0f, -28f), new Vector2(540f, 64f));
+        var retry = MakeButton(buttons, "RetryButton", "RETRY", UiBuilder.MiddleLeft, new Color(0.25f, 0.45f, 0.85f));
+        var hub = MakeButton(buttons, "HubButton", hubScene.ToUpperInvariant(), UiBuilder.Center, new Color(0.32f, 0.34f, 0.42f));
+        var play = MakeButton(buttons, "PlayButton", "CONTINUE", UiBuilder.MiddleRight, new Color(0.2f, 0.68f, 0.32f));
+        retry.OnClick.AddListener(() => Load(panel, loader, levelName));
+        hub.OnClick.AddListener(() => Load(panel, loader, hubScene));
+
+        return new EndPanel(animator, stars, time, drift, retry, hub, play);
+    }
+
+    private static Button MakeButton(GameObject row, string name, string caption, Vector2 anchor, Color color)
+    {
+        var go = row.Element(name, anchor, Vector2.Zero, new Vector2(170f, 60f));
+        return go.WithButton(Sprites.Rounded, color, caption, 24f);
+    }
+
+    /// <summary>Leaves the level through the scene's loading screen.</summary>
+    private static void Load(GameObject from, SceneLink? loader, string sceneName) =>
+        (loader ?? from.Scene?.FindObjectOfType<SceneLink>())?.Load(sceneName);
+
+    /// <summary>
+    /// A trigger on the clock's own object around the finish and its run-off: a car leaving it (driving
+    /// on, or put back on the start by a reset) closes the result card.
+    /// </summary>
+    public static BoxCollider AddFinishZone(GameObject brain, CourseDefinition course)
+    {
+        var heading = new Vector3(MathF.Sin(course.FinishYaw * MathUtil.Deg2Rad), 0f, MathF.Cos(course.FinishYaw * MathUtil.Deg2Rad));
+        var across = new Vector3(heading.Z, 0f, -heading.X);
+        var halfWidth = course.RoadWidth * 0.5f + course.VergeWidth + 2f;
+        var back = course.FinishPosition - heading * 6f;
+        var ahead = course.FinishPosition + heading * (course.RunOff + 6f);
+        // The clock's object is not turned with the finish: the zone is the box around the turned one.
+        var min = Vector3.Min(Vector3.Min(back - across * halfWidth, back + across * halfWidth), Vector3.Min(ahead - across * halfWidth, ahead + across * halfWidth));
+        var max = Vector3.Max(Vector3.Max(back - across * halfWidth, back + across * halfWidth), Vector3.Max(ahead - across * halfWidth, ahead + across * halfWidth));
+        min.Y = course.FinishPosition.Y - 2f;
+        max.Y = course.FinishPosition.Y + 6f;
+        var centre = brain.Transform.InverseTransformPoint((min + max) * 0.5f);
+        return brain.AddComponent<BoxCollider>(b =>
+        {
+            b.IsTrigger = true;
+            b.Center = centre;
+            b.Size = max - min;
+        });
+    }
+
+    /// <summary>The HUD's turn-sign display and a <see cref="TurnWarning"/> on every sign's trigger; the display starts hidden.</summary>
+    public static Image AddTurnSigns(GameObject hudTop, IReadOnlyList<TurnSignSpot> signs)
+    {
+        var display = hudTop.Element("TurnSign", UiBuilder.TopLeft, new Vector2(24f, 200f), new Vector2(110f, 110f))
+            .WithImage(TurnLeft, raycast: false);
+        display.GameObject.SetActive(false);
+        foreach (var sign in signs)
+        {
+            var picture = (sign.Direction, sign.Hairpin) switch
+            {
+                (TurnDirection.Left, false) => TurnLeft,
+                (TurnDirection.Left, true) => HairpinLeft,
+                (_, false) => TurnRight,
+                _ => HairpinRight,
+            };
+            sign.Trigger.AddComponent<TurnWarning>(t =>
+            {
+                t.Arrow = display;
+                t.TurnTexture = picture;
+            });
+        }
+        return display;
+    }
+
+    /// <summary>Bursts of colour on both sides of the finish line, started by the clock at the finish.</summary>
+    public static List<ParticleSystem> AddFireworks(Scene scene, Vector3 finish, float finishYaw, float roadWidth)
+    {
+        Color[] colors =
+        [
+            new(1f, 0.85f, 0.2f), new(1f, 0.25f, 0.6f), new(0.3f, 0.85f, 1f), new(0.5f, 1f, 0.35f), new(1f, 0.45f, 0.15f), new(0.75f, 0.45f, 1f),
+        ];
+        var root = scene.CreateObject("Fireworks", finish);
+        root.Transform.Rotation = MathUtil.Euler(0f, finishYaw, 0f);
+        var side = roadWidth * 0.5f + 4f;
+        var list = new List<ParticleSystem>(colors.Length);
+        var clip = scene.Runtime.Resources.LoadClip(FireworkClip);
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var x = (i % 2 == 0 ? -1f : 1f) * (side + (i / 2) * 2f);
+            var z = -6f + (i / 2) * 7f;
+            var go = root.AddChild("Firework" + (i + 1), new Vector3(x, 9f + (i % 3) * 2.5f, z));
+            var color = colors[i];
+            list.Add(go.AddComponent<ParticleSystem>(p =>
+            {
+                p.Looping = false;
+                p.Duration = 0.05f;
+                p.EmissionRate = 0f;
+                p.Burst = 90;
+                p.MaxParticles = 96;
+                p.Lifetime = 1.6f;
+                p.StartSpeed = 9f;
+                p.Spread = 1f;
+                p.Direction = Vector3.UnitY;
+                p.Gravity = new Vector3(0f, -5f, 0f);
+                p.Damping = 0.35f;
+                p.StartSize = 0.5f;
+                p.EndSize = 0.15f;
+                p.StartColor = color;
+                p.EndColor = Color.Lerp(color, Color.White, 0.5f).WithAlpha(0f);
+                p.Additive = true;
+            }));
+            if (clip is not null) go.AddComponent<FireworkSound>(f => f.Clip = clip);
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// A direct start of a level (a developer start, a first run) has no star times in the store yet:
+    /// the level's own star times stand in for those the home world writes before loading a level.
+    /// </summary>
+    public sealed class StarTimesSeed : GameBehaviour
+    {
+        public StarTimes StarTimes { get; set; }
+
+        protected override void Awake()
+        {
+            Seed(PrefKeys.TwoStar, StarTimes.Two);
+            Seed(PrefKeys.ThreeStar, StarTimes.Three);
+            Seed(PrefKeys.FourStar, StarTimes.Four);
+            Seed(PrefKeys.FiveStar, StarTimes.Five);
+        }
+
+        private void Seed(string key, float seconds)
+        {
+            if (!Prefs.HasKey(key)) Prefs.SetFloat(key, seconds);
+        }
+    }
+
+    /// <summary>The bang of a firework when its burst goes off.</summary>
+    public sealed class FireworkSound : GameBehaviour
+    {
+        public AudioClip? Clip { get; set; }
+        private ParticleSystem? effect;
+        private AudioSource? source;
+        private bool wasPlaying;
+
+        protected override void Start()
+        {
+            effect = GetComponent<ParticleSystem>();
+            source = GameObject.AddComponent<AudioSource>(a => a.Volume = Prefs.GetFloat(PrefKeys.SfxVolume, 0f));
+        }
+
+        protected override void LateUpdate()
+        {
+            var playing = effect?.IsPlaying ?? false;
+            if (playing && !wasPlaying) source?.PlayOneShot(Clip, 1f);
+            wasPlaying = playing;
+        }
+    }
+}

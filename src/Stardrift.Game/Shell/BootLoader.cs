@@ -1,0 +1,55 @@
+using System.Collections;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Core;
+using Stardrift.Game.Platform;
+
+namespace Stardrift.Game.Shell;
+
+/// <summary>Boot scene: first-run defaults, then the garage (or the scene the host asked for).</summary>
+public sealed class BootLoader : GameBehaviour
+{
+    public Slider? ProgressBar { get; set; }
+
+    protected override void Start()
+    {
+        var prefs = Prefs;
+        if (!prefs.HasKey(PrefKeys.QualitySetting))
+        {
+            prefs.SetInt(PrefKeys.Quality, 2);
+            prefs.SetFloat(PrefKeys.QualitySetting, 66f);
+        }
+        if (!prefs.HasKey(PrefKeys.CarCount)) prefs.SetInt(PrefKeys.CarCount, 0);
+        if (!prefs.HasKey(PrefKeys.MusicVolume))
+        {
+            prefs.SetFloat(PrefKeys.MusicVolume, 0.5f);
+            prefs.SetFloat(PrefKeys.SfxVolume, 0.5f);
+        }
+        var first = Runtime.Services.TryGet<BootSettings>()?.FirstScene ?? SceneNames.Garage;
+        StartCoroutine(SceneLoader.Load(Runtime, first, ProgressBar));
+    }
+}
+
+/// <summary>Which scene the boot scene hands over to (a developer start may pick a level).</summary>
+public sealed record BootSettings(string FirstScene);
+
+public static class SceneNames
+{
+    public const string Boot = "Boot";
+    public const string Garage = "Garage";
+    public const string Home = "Home";
+}
+
+/// <summary>The shared scene-load routine: progress to the bar until the new scene replaces this one.</summary>
+public static class SceneLoader
+{
+    public static IEnumerator Load(Runtime runtime, string sceneName, Slider? bar)
+    {
+        var op = runtime.Scenes.LoadSceneAsync(sceneName);
+        while (!op.IsDone)
+        {
+            if (bar.Exists()) bar!.Value = Math.Clamp(op.Progress / 0.9f, 0f, 1f);
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using Stardrift.Engine.Core;
+using Stardrift.Game.Content;
+using Stardrift.Game.Platform;
+using Stardrift.Game.Run;
+
+namespace Stardrift.Game.Shell;
+
+/// <summary>Everything a host supplies to run the game.</summary>
+public sealed class GameHostOptions
+{
+    public required IPreferenceStore Prefs { get; init; }
+    /// <summary>The persistent data folder (ghost files).</summary>
+    public required string DataDir { get; init; }
+    public INetworkStatus Network { get; init; } = new FixedNetworkStatus(NetworkReachability.ViaLocalAreaNetwork);
+    /// <summary>Scene the boot scene loads; "Garage" unless a developer start asks for another.</summary>
+    public string FirstScene { get; init; } = SceneNames.Garage;
+    public int Seed { get; init; } = Environment.TickCount;
+    public IWallClock Clock { get; init; } = new SystemWallClock();
+    /// <summary>Extra services (HTTP, ads, audio synthesis) the host provides.</summary>
+    public Action<ServiceRegistry>? ConfigureServices { get; init; }
+}
+
+/// <summary>The game on top of the engine: services, content, and the boot scene.</summary>
+public sealed class GameHost
+{
+    public GameHost(GameHostOptions options)
+    {
+        Options = options;
+        Runtime = new Runtime(options.Seed) { Clock = options.Clock };
+        var s = Runtime.Services;
+        s.Set(options.Prefs);
+        s.Set(new GamePaths(options.DataDir));
+        s.Set(options.Network);
+        s.Set(new BootSettings(options.FirstScene));
+        s.Set(Stats);
+        options.ConfigureServices?.Invoke(s);
+        StardriftContent.Install(Runtime);
+    }
+
+    public GameHostOptions Options { get; }
+    public Runtime Runtime { get; }
+    public RunStats Stats { get; } = new();
+
+    /// <summary>Starts the boot scene; it runs on the first frame.</summary>
+    public void Boot() => Runtime.Scenes.LoadSceneNow(SceneNames.Boot);
+
+    public void Frame(float deltaTime) => Runtime.Frame(deltaTime);
+}
