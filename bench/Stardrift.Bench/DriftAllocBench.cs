@@ -44,7 +44,7 @@ public sealed class DriftAllocBench : IBench
             var host = new GameHost(new GameHostOptions
             {
                 Prefs = prefs,
-                DataDir = dir.FullName,
+                Storage = new InMemoryGameStorage(),
                 Network = new FixedNetworkStatus(NetworkReachability.NotReachable),
                 Seed = 1,
             });
@@ -150,7 +150,7 @@ public sealed class DriftAllocBench : IBench
             var host = new GameHost(new GameHostOptions
             {
                 Prefs = new InMemoryPreferenceStore(),
-                DataDir = dir.FullName,
+                Storage = new InMemoryGameStorage(),
                 Network = new FixedNetworkStatus(NetworkReachability.NotReachable),
                 FirstScene = "DriftBench",
                 Seed = 1,

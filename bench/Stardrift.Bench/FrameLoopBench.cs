@@ -14,7 +14,7 @@ public sealed class FrameLoopBench : IBench
         var dir = Directory.CreateTempSubdirectory("stardrift-bench-").FullName;
         try
         {
-            var host = new GameHost(new GameHostOptions { Prefs = new InMemoryPreferenceStore(), DataDir = dir, Seed = 1 });
+            var host = new GameHost(new GameHostOptions { Prefs = new InMemoryPreferenceStore(), Storage = new InMemoryGameStorage(), Seed = 1 });
             var built = Stopwatch.StartNew();
             host.Runtime.Scenes.LoadSceneNow("Grass");
             report.Figure("Grass scene build", built.Elapsed.TotalMilliseconds, "ms");

@@ -54,8 +54,9 @@ public sealed class GhostFileBench : IBench
         try
         {
             var path = Path.Combine(dir.FullName, "Grass2-ghost");
-            fileWrite = BenchReport.Median(5, () => GhostFile.WriteFile(path, frames)).TotalMilliseconds;
-            fileRead = BenchReport.Median(5, () => GhostFile.ReadFile(path)).TotalMilliseconds;
+            var storage = new Stardrift.Desktop.Persistence.DataFolderStorage(dir.FullName);
+            fileWrite = BenchReport.Median(5, () => storage.Write("Grass2-ghost", GhostFile.ToBytes(frames))).TotalMilliseconds;
+            fileRead = BenchReport.Median(5, () => GhostFile.Read(storage.Read("Grass2-ghost")!)).TotalMilliseconds;
         }
         finally
         {

@@ -23,6 +23,15 @@ public sealed class RecordDemosCommandTests
         Assert.Contains("timeMark", dump.Stdout);
     }
 
+    [Fact]
+    public void Without_out_the_demonstrations_go_to_the_repository_that_holds_the_working_folder()
+    {
+        var repo = RecordDemosCommand.FindRepoFolder(AppContext.BaseDirectory);
+        Assert.NotNull(repo);
+        Assert.True(File.Exists(Path.Combine(repo, "GrassDemo.ghost")));
+        Assert.Null(RecordDemosCommand.FindRepoFolder(Path.GetTempPath()));
+    }
+
     [Theory]
     [InlineData(new[] { "Lava" }, "'Lava' is not a level")]
     [InlineData(new[] { "--fast" }, "unknown option '--fast'")]

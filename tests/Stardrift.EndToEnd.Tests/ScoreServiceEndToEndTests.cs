@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Stardrift.Desktop;
 using Stardrift.Desktop.Net;
+using Stardrift.Desktop.Persistence;
 using Stardrift.EndToEnd.Tests.Support;
 using Stardrift.Engine.Core;
 using Stardrift.Game.Core;
@@ -137,7 +138,7 @@ public sealed class ScoreServiceSetupTests : IDisposable
         {
             var port = ((IPEndPoint)listener.LocalEndpoint).Port;
             using var setup = ScoreServiceSetup.Start(dataDir, new Uri($"http://127.0.0.1:{port}/"), offline: false);
-            var host = new GameHost(new GameHostOptions { Prefs = new InMemoryPreferenceStore(), DataDir = dataDir, ConfigureServices = setup.Configure });
+            var host = new GameHost(new GameHostOptions { Prefs = new InMemoryPreferenceStore(), Storage = new DataFolderStorage(dataDir), Seed = 1, ConfigureServices = setup.Configure });
             host.Runtime.Scenes.Register("Finish", _ => { });
             host.Runtime.Scenes.LoadSceneNow("Finish");
             var submission = host.Runtime.Services.Get<ScoreService>().SaveScore("Ann", 30f, 1, "Grass");

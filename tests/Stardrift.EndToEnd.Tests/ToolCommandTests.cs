@@ -47,7 +47,7 @@ public sealed class ToolCommandTests : IDisposable
             new() { timeMark = 20f, posMark = new Vector3(1f, 2f, 3f), rotMark = Quaternion.Identity, carSoundRPM = 900f },
             new() { timeMark = 40.5f, posMark = new Vector3(1.5f, 2f, 3.25f), rotMark = Quaternion.Identity, carSoundRPM = 1200f },
         };
-        GhostFile.WriteFile(d.File("Grass-ghost"), frames);
+        File.WriteAllBytes(d.File("Grass-ghost"), GhostFile.ToBytes(frames));
 
         var run = StardriftProcess.Run("ghost", "dump", d.File("Grass-ghost"));
 
@@ -62,7 +62,7 @@ public sealed class ToolCommandTests : IDisposable
     [Fact]
     public void Ghost_dump_refuses_what_is_not_a_ghost_file_with_exit_code_1()
     {
-        GhostFile.WriteFile(d.File("whole"), [new GhostShot { timeMark = 20f }]);
+        File.WriteAllBytes(d.File("whole"), GhostFile.ToBytes([new GhostShot { timeMark = 20f }]));
         var bytes = File.ReadAllBytes(d.File("whole"));
         File.WriteAllBytes(d.File("torn"), bytes[..(bytes.Length / 2)]);
         File.WriteAllText(d.File("page.html"), "<html>404 Not Found</html>");

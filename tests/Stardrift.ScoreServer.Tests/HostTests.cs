@@ -69,7 +69,7 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
             string secret;
             await using (var host = await ScoreServerHost.StartAsync(options))
             {
-                secret = Game.Online.ServiceSecret.Load(dir, out var created);
+                secret = ServiceSecret.Load(dir, out var created);
                 Assert.False(created);
                 Assert.Equal(20, secret.Length);
                 using var http = new HttpClient { BaseAddress = host.BaseAddress };
@@ -79,7 +79,7 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
             }
             Assert.Contains(log.Lines, l => l.StartsWith("Created a new service secret"));
             Assert.DoesNotContain(log.Lines, l => l.Contains(secret));
-            var path = Game.Online.ServiceSecret.SettingsPath(dir);
+            var path = ServiceSecret.SettingsPath(dir);
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
 
@@ -87,7 +87,7 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
             var again = new CapturedLog();
             await using (await ScoreServerHost.StartAsync(options with { LogSink = again })) { }
             Assert.DoesNotContain(again.Lines, l => l.StartsWith("Created"));
-            Assert.Equal(secret, Game.Online.ServiceSecret.Load(dir));
+            Assert.Equal(secret, ServiceSecret.Load(dir));
         }
         finally
         {
@@ -104,9 +104,9 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
         var dir = Directory.CreateTempSubdirectory().FullName;
         try
         {
-            var path = Game.Online.ServiceSecret.SettingsPath(dir);
+            var path = ServiceSecret.SettingsPath(dir);
             File.WriteAllText(path, content);
-            var error = Assert.Throws<InvalidDataException>(() => Game.Online.ServiceSecret.Load(dir));
+            var error = Assert.Throws<InvalidDataException>(() => ServiceSecret.Load(dir));
             Assert.Contains(message, error.Message);
             Assert.Equal(content, File.ReadAllText(path));
         }
@@ -122,13 +122,13 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
         var dir = Directory.CreateTempSubdirectory().FullName;
         try
         {
-            var path = Game.Online.ServiceSecret.SettingsPath(dir);
+            var path = ServiceSecret.SettingsPath(dir);
             File.WriteAllText(path, "{ \"note\": \"kept\" }");
-            var secret = Game.Online.ServiceSecret.Load(dir, out var created);
+            var secret = ServiceSecret.Load(dir, out var created);
             Assert.True(created);
             var text = File.ReadAllText(path);
             Assert.Contains("\"note\": \"kept\"", text);
-            Assert.Equal(secret, Game.Online.ServiceSecret.Load(dir));
+            Assert.Equal(secret, ServiceSecret.Load(dir));
         }
         finally
         {
@@ -169,8 +169,8 @@ public sealed class SettingsFileFactAttribute : FactAttribute
 {
     public SettingsFileFactAttribute()
     {
-        if (Environment.GetEnvironmentVariable(Game.Online.ServiceSecret.EnvironmentVariable) is { Length: > 0 })
-            Skip = Game.Online.ServiceSecret.EnvironmentVariable + " is set, so the settings file is never read";
+        if (Environment.GetEnvironmentVariable(ServiceSecret.EnvironmentVariable) is { Length: > 0 })
+            Skip = ServiceSecret.EnvironmentVariable + " is set, so the settings file is never read";
     }
 }
 
@@ -179,7 +179,7 @@ public sealed class SettingsFileTheoryAttribute : TheoryAttribute
 {
     public SettingsFileTheoryAttribute()
     {
-        if (Environment.GetEnvironmentVariable(Game.Online.ServiceSecret.EnvironmentVariable) is { Length: > 0 })
-            Skip = Game.Online.ServiceSecret.EnvironmentVariable + " is set, so the settings file is never read";
+        if (Environment.GetEnvironmentVariable(ServiceSecret.EnvironmentVariable) is { Length: > 0 })
+            Skip = ServiceSecret.EnvironmentVariable + " is set, so the settings file is never read";
     }
 }

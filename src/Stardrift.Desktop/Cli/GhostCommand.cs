@@ -31,7 +31,7 @@ public static class GhostCommand
                 return Bad(stderr, file, Directory.Exists(file) ? "it is a folder" : "no such file");
             if (info.Length > MaxGhostBytes)
                 return Bad(stderr, file, $"{info.Length} bytes is far too large for a ghost file");
-            frames = GhostFile.ReadFile(file);
+            frames = GhostFile.Read(File.ReadAllBytes(file));
         }
         catch (GhostFormatException e)
         {

@@ -49,7 +49,7 @@ public static class PlayCommand
             var host = new GameHost(new GameHostOptions
             {
                 Prefs = store,
-                DataDir = dataDir,
+                Storage = new DataFolderStorage(dataDir),
                 Network = new FixedNetworkStatus(o.Offline ? NetworkReachability.NotReachable : NetworkReachability.ViaLocalAreaNetwork),
                 FirstScene = o.Scene ?? SceneNames.Garage,
                 Seed = seed,

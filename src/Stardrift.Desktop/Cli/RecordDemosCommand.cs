@@ -6,6 +6,21 @@ namespace Stardrift.Desktop.Cli;
 /// <summary>"stardrift record-demos [--out DIR] [--seed N] [LEVEL...]": the levels' demonstration runs, driven by the built-in driver.</summary>
 public static class RecordDemosCommand
 {
+    /// <summary>Where the demonstrations live in the source tree, from the repository's root.</summary>
+    public static readonly string RepoFolder = Path.Combine("src", "Stardrift.Game", "Content", "Demos");
+
+    /// <summary>The demonstration folder of the repository that holds <paramref name="directory"/>, or null outside one.</summary>
+    public static string? FindRepoFolder(string directory)
+    {
+        for (var d = new DirectoryInfo(Path.GetFullPath(directory)); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Stardrift.slnx")) &&
+                File.Exists(Path.Combine(d.FullName, "src", "Stardrift.Game", "Stardrift.Game.csproj")))
+                return Path.Combine(d.FullName, RepoFolder);
+        }
+        return null;
+    }
+
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdout, stderr, Directory.GetCurrentDirectory());
 
@@ -26,7 +41,7 @@ public static class RecordDemosCommand
         }
 
         // The demonstrations are part of the source tree: without --out only a repository checkout knows where.
-        outDir ??= DemoRecorder.FindRepoFolder(workingDirectory)
+        outDir ??= FindRepoFolder(workingDirectory)
                    ?? throw new CliError($"{r.Command}: {workingDirectory} is not inside the Stardrift repository; say where the demonstrations go with --out DIR");
         outDir = Path.GetFullPath(outDir, workingDirectory);
         if (File.Exists(outDir)) throw new CliError($"{r.Command}: --out {outDir} is a file; give a folder");
@@ -43,7 +58,12 @@ public static class RecordDemosCommand
         DemoBatch batch;
         try
         {
-            batch = recorder.RecordAll(levels.Count > 0 ? levels : LevelTable.Names, outDir, line =>
+            batch = recorder.RecordAll(levels.Count > 0 ? levels : LevelTable.Names, run =>
+            {
+                var path = Path.Combine(outDir, DemoRecorder.FileName(run.Level));
+                File.WriteAllBytes(path, run.Ghost);
+                return path;
+            }, line =>
             {
                 stdout.WriteLine(line);
                 stdout.Flush();

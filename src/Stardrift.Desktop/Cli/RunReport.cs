@@ -52,7 +52,7 @@ public static class RunReport
     }
 
     /// <summary>Writes beside the target, then renames over it: a reader sees the old report or the whole new one.</summary>
-    public static void WriteAtomically(string path, byte[] bytes) => Stardrift.Game.Platform.AtomicFile.Write(path, bytes);
+    public static void WriteAtomically(string path, byte[] bytes) => Persistence.AtomicFile.Write(path, bytes);
 
     // JSON has no NaN or infinity; a broken figure shows as null rather than breaking the report.
     private static void Number(Utf8JsonWriter w, string name, float value)

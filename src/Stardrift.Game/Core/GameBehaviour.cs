@@ -7,7 +7,7 @@ namespace Stardrift.Game.Core;
 public abstract class GameBehaviour : Component
 {
     protected IPreferenceStore Prefs => Runtime.Services.Get<IPreferenceStore>();
-    protected GamePaths Paths => Runtime.Services.Get<GamePaths>();
+    protected IGameStorage Storage => Runtime.Services.Get<IGameStorage>();
 
     /// <summary>The device reports carrier data or a local-area network.</summary>
     protected bool NetworkReachable =>

@@ -36,9 +36,6 @@ public sealed record DemoBatch(IReadOnlyList<DemoRun> Runs, IReadOnlyList<string
 /// </summary>
 public sealed class DemoRecorder
 {
-    /// <summary>Where the demonstrations live in the source tree, from the repository's root.</summary>
-    public static readonly string RepoFolder = Path.Combine("src", "Stardrift.Game", "Content", "Demos");
-
     private const float FrameTime = 1f / 60f;
 
     /// <summary>Seed of the recording games: the same seed gives the same demonstration.</summary>
@@ -50,25 +47,13 @@ public sealed class DemoRecorder
 
     public static string FileName(string level) => level + "Demo.ghost";
 
-    /// <summary>The demonstration folder of the repository that holds <paramref name="directory"/>, or null outside one.</summary>
-    public static string? FindRepoFolder(string directory)
-    {
-        for (var d = new DirectoryInfo(Path.GetFullPath(directory)); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Stardrift.slnx")) &&
-                File.Exists(Path.Combine(d.FullName, "src", "Stardrift.Game", "Stardrift.Game.csproj")))
-                return Path.Combine(d.FullName, RepoFolder);
-        }
-        return null;
-    }
-
     /// <summary>
-    /// Records the levels in turn and writes each clean run to <paramref name="outDir"/>. A level that
-    /// fails or whose run is not clean keeps its old file; the others are still recorded.
+    /// Records the levels in turn and hands each clean run to <paramref name="keep"/> (which stores it
+    /// and says where). A level that fails or whose run is not clean keeps its old demonstration; the
+    /// others are still recorded.
     /// </summary>
-    public DemoBatch RecordAll(IEnumerable<string> levels, string outDir, Action<string>? progress = null)
+    public DemoBatch RecordAll(IEnumerable<string> levels, Func<DemoRun, string> keep, Action<string>? progress = null)
     {
-        Directory.CreateDirectory(outDir);
         var runs = new List<DemoRun>();
         var failures = new List<string>();
         foreach (var level in levels)
@@ -88,9 +73,8 @@ public sealed class DemoRecorder
             runs.Add(run);
             if (run.Clean)
             {
-                var path = Path.Combine(outDir, FileName(level));
-                File.WriteAllBytes(path, run.Ghost);
-                progress?.Invoke($"{run.Summary}; wrote {path}");
+                var where = keep(run);
+                progress?.Invoke($"{run.Summary}; wrote {where}");
             }
             else
             {
@@ -107,64 +91,55 @@ public sealed class DemoRecorder
         if (!LevelTable.IsLevel(level))
             throw new ArgumentException($"'{level}' is not a level; the levels are {string.Join(", ", LevelTable.Names)}", nameof(level));
         var clock = Stopwatch.StartNew();
-        var dataDir = Directory.CreateTempSubdirectory("stardrift-demo-").FullName;
-        try
+        var storage = new InMemoryGameStorage();
+        var prefs = new InMemoryPreferenceStore();
+        if (PlayerCar is { } car) prefs.SetInt(PrefKeys.PlayerCar, car);
+        var host = new GameHost(new GameHostOptions
         {
-            var prefs = new InMemoryPreferenceStore();
-            if (PlayerCar is { } car) prefs.SetInt(PrefKeys.PlayerCar, car);
-            var host = new GameHost(new GameHostOptions
-            {
-                Prefs = prefs,
-                DataDir = dataDir,
-                Network = new FixedNetworkStatus(NetworkReachability.NotReachable),
-                FirstScene = level,
-                Seed = Seed,
-                Clock = new FixedClock(),
-            });
-            var course = Courses.Get(level);
-            var pilot = new AutoPilot(host.Runtime, s => s.Name == level ? course : null);
-            pilot.Attach();
-            host.Runtime.Scenes.LoadSceneNow(level);
+            Prefs = prefs,
+            Storage = storage,
+            Network = new FixedNetworkStatus(NetworkReachability.NotReachable),
+            FirstScene = level,
+            Seed = Seed,
+            Clock = new FixedClock(),
+        });
+        var course = Courses.Get(level);
+        var pilot = new AutoPilot(host.Runtime, s => s.Name == level ? course : null);
+        pilot.Attach();
+        host.Runtime.Scenes.LoadSceneNow(level);
+        host.Frame(FrameTime);
+        var scene = host.Runtime.ActiveScene ?? throw new DemoRecordingException($"{level}: the level scene did not load");
+        var ghost = scene.FindObjectOfType<Ghost>() ?? throw new DemoRecordingException($"{level}: the level has no ghost recorder");
+        var player = scene.FindWithTag(CarTemplate.PlayerTag) ?? throw new DemoRecordingException($"{level}: the level has no player car");
+        var knocks = player.AddComponent<KnockLog>();
+
+        // Each new frame list is a recording from the start line: the take-over's, then one per reset.
+        var recording = ghost.Frames;
+        var recordings = 0;
+        var frames = 0;
+        var maxFrames = (int)(MaxGameSeconds / FrameTime);
+        while (!host.Stats.Finished)
+        {
+            if (++frames > maxFrames)
+                throw new DemoRecordingException($"{level}: the built-in driver did not finish within {MaxGameSeconds:0} s of game time");
             host.Frame(FrameTime);
-            var scene = host.Runtime.ActiveScene ?? throw new DemoRecordingException($"{level}: the level scene did not load");
-            var ghost = scene.FindObjectOfType<Ghost>() ?? throw new DemoRecordingException($"{level}: the level has no ghost recorder");
-            var player = scene.FindWithTag(CarTemplate.PlayerTag) ?? throw new DemoRecordingException($"{level}: the level has no player car");
-            var knocks = player.AddComponent<KnockLog>();
-
-            // Each new frame list is a recording from the start line: the take-over's, then one per reset.
-            var recording = ghost.Frames;
-            var recordings = 0;
-            var frames = 0;
-            var maxFrames = (int)(MaxGameSeconds / FrameTime);
-            while (!host.Stats.Finished)
+            if (!ghost.RunningDemo && !ReferenceEquals(ghost.Frames, recording))
             {
-                if (++frames > maxFrames)
-                    throw new DemoRecordingException($"{level}: the built-in driver did not finish within {MaxGameSeconds:0} s of game time");
-                host.Frame(FrameTime);
-                if (!ghost.RunningDemo && !ReferenceEquals(ghost.Frames, recording))
-                {
-                    recording = ghost.Frames;
-                    recordings++;
-                }
+                recording = ghost.Frames;
+                recordings++;
             }
-            pilot.Detach();
-
-            var path = Path.Combine(dataDir, level + "-ghost");
-            if (!File.Exists(path)) throw new DemoRecordingException($"{level}: the finish wrote no ghost file");
-            var bytes = File.ReadAllBytes(path);
-            var saved = GhostFile.Read(bytes);
-            if (saved.Count != ghost.Frames.Count || saved.Count == 0)
-                throw new DemoRecordingException($"{level}: the ghost file holds {saved.Count} frames, the run recorded {ghost.Frames.Count}");
-            var first = saved[0].posMark;
-            if (Vector2.Distance(new(first.X, first.Z), new(course.StartPosition.X, course.StartPosition.Z)) > 1.5f)
-                throw new DemoRecordingException($"{level}: the run starts at {first}, not on the start line {course.StartPosition}");
-
-            return new DemoRun(level, host.Stats.RunTime, host.Stats.Stars, saved.Count, bytes, [.. knocks.Hits], Math.Max(0, recordings - 1), clock.Elapsed);
         }
-        finally
-        {
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        pilot.Detach();
+
+        var bytes = storage.Read(level + "-ghost") ?? throw new DemoRecordingException($"{level}: the finish wrote no ghost file");
+        var saved = GhostFile.Read(bytes);
+        if (saved.Count != ghost.Frames.Count || saved.Count == 0)
+            throw new DemoRecordingException($"{level}: the ghost file holds {saved.Count} frames, the run recorded {ghost.Frames.Count}");
+        var first = saved[0].posMark;
+        if (Vector2.Distance(new(first.X, first.Z), new(course.StartPosition.X, course.StartPosition.Z)) > 1.5f)
+            throw new DemoRecordingException($"{level}: the run starts at {first}, not on the start line {course.StartPosition}");
+
+        return new DemoRun(level, host.Stats.RunTime, host.Stats.Stars, saved.Count, bytes, [.. knocks.Hits], Math.Max(0, recordings - 1), clock.Elapsed);
     }
 
     /// <summary>The recording games never look at the real date.</summary>

@@ -61,9 +61,9 @@ public sealed partial class Ghost
         Log.Write("Saving file");
         try
         {
-            GhostFile.WriteFile(Paths.File(LevelName + "-ghost"), savedFrames ?? []);
+            Storage.Write(LevelName + "-ghost", GhostFile.ToBytes(savedFrames ?? []));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (StorageException e)
         {
             Log.Write($"The ghost could not be saved: {e.Message}");
         }
@@ -77,8 +77,17 @@ public sealed partial class Ghost
 
     public IEnumerator UploadAFile()
     {
-        var path = Paths.File(LevelName + "-ghost");
-        if (!File.Exists(path))
+        byte[]? ghostFile;
+        try
+        {
+            ghostFile = Storage.Read(LevelName + "-ghost");
+        }
+        catch (StorageException e)
+        {
+            Log.Write("UploadAFile Log !Null: " + e.Message);
+            yield break;
+        }
+        if (ghostFile is null)
         {
             // Nothing to send; the score submission still runs.
             Log.Write("UploadAFile Log !Null: no ghost file to upload");
@@ -90,7 +99,7 @@ public sealed partial class Ghost
             Log.Write("UploadAFile Log !Null: offline");
             yield break;
         }
-        var request = service.UploadGhost(LevelName, File.ReadAllBytes(path));
+        var request = service.UploadGhost(LevelName, ghostFile);
         DownloadingPanel?.SetActive(true);
         while (!request.IsDone)
         {
@@ -137,17 +146,17 @@ public sealed partial class Ghost
             Log.Write("Downloading World Record failed: " + request.Error);
             yield break;
         }
-        var path = Paths.File(LevelName + "-record");
+        var name = LevelName + "-record";
         try
         {
-            File.WriteAllBytes(path, request.Bytes);
+            Storage.Write(name, request.Bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (StorageException e)
         {
             Log.Write($"The world record could not be stored: {e.Message}");
             yield break;
         }
-        var frames = ReadGhost(path);
+        var frames = ReadGhost(name);
         if (frames is null) yield break;
         GhostFrames = frames;
         Log.Write("Downloading World Record Finished");

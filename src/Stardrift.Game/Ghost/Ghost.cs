@@ -5,6 +5,7 @@ using Stardrift.Engine.UI;
 using Stardrift.Game.Audio;
 using Stardrift.Game.Car;
 using Stardrift.Game.Core;
+using Stardrift.Game.Platform;
 using Stardrift.Game.Run;
 
 namespace Stardrift.Game.Ghost;
@@ -104,8 +105,8 @@ public sealed partial class Ghost : GameBehaviour, IDemoSoundSource
         {
             Log.Write("Starting Personal Ghost");
             CreateGhost(playerCar);
-            var path = Paths.File(LevelName + "-ghost");
-            if (File.Exists(path)) GhostFrames = ReadGhost(path);
+            var name = LevelName + "-ghost";
+            if (Storage.Exists(name)) GhostFrames = ReadGhost(name);
             else Log.Write("No Local File Exist");
         }
         else if (choice == PrefKeys.RaceChoiceValues.Ghost && Prefs.HasKey(PrefKeys.GhostTimeTaken) && Prefs.HasKey(PrefKeys.GhostGhostId) && Prefs.HasKey(PrefKeys.GhostCarUsed))
@@ -287,15 +288,16 @@ public sealed partial class Ghost : GameBehaviour, IDemoSoundSource
         return [];
     }
 
-    private List<GhostShot>? ReadGhost(string path)
+    private List<GhostShot>? ReadGhost(string name)
     {
         try
         {
-            return GhostFile.ReadFile(path);
+            var bytes = Storage.Read(name);
+            return bytes is null ? null : GhostFile.Read(bytes);
         }
-        catch (Exception e) when (e is GhostFormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is GhostFormatException or StorageException)
         {
-            Log.Write($"The ghost {Path.GetFileName(path)} cannot be read: {e.Message}");
+            Log.Write($"The ghost {name} cannot be read: {e.Message}");
             return null;
         }
     }

@@ -46,14 +46,6 @@ public static class GhostFile
         }
     }
 
-    public static List<GhostShot> ReadFile(string path) => Read(File.ReadAllBytes(path));
-
-    /// <summary>
-    /// Writes beside the target and then moves over it, so a crash mid-write leaves the old file or
-    /// the new one, never half of one.
-    /// </summary>
-    public static void WriteFile(string path, IReadOnlyList<GhostShot> frames) => Platform.AtomicFile.Write(path, ToBytes(frames));
-
     /// <summary>
     /// The frames as JSON, for <c>stardrift ghost dump</c>. Floats are written in their shortest
     /// round-trip form; NaN and the infinities, which JSON has no number for, as the strings

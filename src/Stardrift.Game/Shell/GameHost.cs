@@ -9,12 +9,13 @@ namespace Stardrift.Game.Shell;
 public sealed class GameHostOptions
 {
     public required IPreferenceStore Prefs { get; init; }
-    /// <summary>The persistent data folder (ghost files).</summary>
-    public required string DataDir { get; init; }
+    /// <summary>The files of the persistent data folder (ghost files).</summary>
+    public required IGameStorage Storage { get; init; }
     public INetworkStatus Network { get; init; } = new FixedNetworkStatus(NetworkReachability.ViaLocalAreaNetwork);
     /// <summary>Scene the boot scene loads; "Garage" unless a developer start asks for another.</summary>
     public string FirstScene { get; init; } = SceneNames.Garage;
-    public int Seed { get; init; } = Environment.TickCount;
+    /// <summary>Seed of the game's random numbers; the host picks one when the player gives none.</summary>
+    public required int Seed { get; init; }
     public IWallClock Clock { get; init; } = new SystemWallClock();
     /// <summary>Extra services (HTTP, ads, audio synthesis) the host provides.</summary>
     public Action<ServiceRegistry>? ConfigureServices { get; init; }
@@ -29,7 +30,7 @@ public sealed class GameHost
         Runtime = new Runtime(options.Seed) { Clock = options.Clock };
         var s = Runtime.Services;
         s.Set(options.Prefs);
-        s.Set(new GamePaths(options.DataDir));
+        s.Set(options.Storage);
         s.Set(options.Network);
         s.Set(new BootSettings(options.FirstScene));
         s.Set(Stats);

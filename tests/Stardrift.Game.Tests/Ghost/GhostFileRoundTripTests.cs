@@ -129,31 +129,6 @@ public class GhostFileRoundTripTests
     }
 
     [Fact]
-    public void Files_are_replaced_whole_and_leave_no_temporary_behind()
-    {
-        var dir = Directory.CreateTempSubdirectory("ghost");
-        try
-        {
-            var path = Path.Combine(dir.FullName, "Grass2-ghost");
-            GhostFile.WriteFile(path, GhostSamples.Run(50));
-            var second = GhostSamples.Run(20, seed: 3);
-            GhostFile.WriteFile(path, second);
-            GhostSamples.AssertSame(second, GhostFile.ReadFile(path));
-            Assert.Equal(["Grass2-ghost"], dir.GetFiles().Select(f => f.Name));
-
-            File.WriteAllText(path, "<html><body>502 Bad Gateway</body></html>");
-            Assert.Throws<GhostFormatException>(() => GhostFile.ReadFile(path));
-            Assert.ThrowsAny<IOException>(() => GhostFile.ReadFile(Path.Combine(dir.FullName, "Snow-ghost")));
-            Assert.ThrowsAny<IOException>(() => GhostFile.WriteFile(Path.Combine(dir.FullName, "missing", "x-ghost"), second));
-            Assert.Single(dir.GetFiles());
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
-    }
-
-    [Fact]
     public void Writer_refuses_a_null_frame()
     {
         var frames = GhostSamples.Run(3);

@@ -152,7 +152,7 @@ public class GhostReplayTests
         var (host, ghost, _) = Level1(Path(5), h =>
         {
             h.Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Personal);
-            GhostFile.WriteFile(System.IO.Path.Combine(h.DataDir, Level + "-ghost"), Path(30));
+            h.Storage.Write(Level + "-ghost", GhostFile.ToBytes(Path(30)));
         });
         using var _h = host;
         Assert.Contains("Starting Personal Ghost", host.Log);

@@ -39,7 +39,7 @@ public sealed class RecordLab : IDisposable
         {
             // A stored best always comes with its ghost file.
             prefs.SetFloat(PrefKeys.Highscore(Level), pb);
-            GhostFile.WriteFile(PersonalFile, Run(OldBestFrames));
+            Host.Storage.Write(PersonalFile, GhostFile.ToBytes(Run(OldBestFrames)));
         }
         if (worldRecord is { } wr)
         {
@@ -58,8 +58,8 @@ public sealed class RecordLab : IDisposable
     public TestHost Host { get; }
     public ScriptedWebClient Web { get; }
     public GhostRecorder Ghost => Host.Get<GhostRecorder>();
-    public string PersonalFile => Path.Combine(Host.DataDir, Level + "-ghost");
-    public string RecordFile => Path.Combine(Host.DataDir, Level + "-record");
+    public string PersonalFile => Level + "-ghost";
+    public string RecordFile => Level + "-record";
     public GameObject Badge => Host.Scene.AllObjects.Single(o => o.Name == "NewRecord");
     public GameObject ProgressPanel => Host.Scene.AllObjects.Single(o => o.Name == "DownloadingPanel");
 
@@ -156,11 +156,11 @@ public sealed class RecordRulesTests
         Assert.Equal(storedBest, lab.Host.Prefs.GetFloat(PrefKeys.Highscore(RecordLab.Level), -1f));
         Assert.Equal(storedBest, lab.Ghost.PersonalHighscore);
         Assert.Equal(savesFile, log.Contains("Saving file"));
-        Assert.Equal(savesFile ? frames.Count : pb is null ? 0 : RecordLab.OldBestFrames, File.Exists(lab.PersonalFile) ? GhostFile.ReadFile(lab.PersonalFile).Count : 0);
+        Assert.Equal(savesFile ? frames.Count : pb is null ? 0 : RecordLab.OldBestFrames, lab.Host.Storage.Exists(lab.PersonalFile) ? GhostFile.Read(lab.Host.Storage.Read(lab.PersonalFile)!).Count : 0);
         // The upload sends the personal-best file as it is now.
         var upload = lab.Web.To("UploadGhost.php").ToList();
         Assert.Equal(uploads ? 1 : 0, upload.Count);
-        if (uploads) Assert.Equal(File.ReadAllBytes(lab.PersonalFile), upload[0].File);
+        if (uploads) Assert.Equal(lab.Host.Storage.Read(lab.PersonalFile), upload[0].File);
         var saves = lab.Web.To("SaveScore.php").ToList();
         Assert.Equal(submits ? 1 : 0, saves.Count);
         if (submits)
@@ -181,7 +181,7 @@ public sealed class RecordRulesTests
         lab.Host.Frames(3);
         Assert.Equal(before, lab.Host.Prefs.Entries());
         Assert.Equal(shown, lab.Ghost.PersonalHighscoreText.Text);
-        var file = File.ReadAllBytes(lab.PersonalFile);
+        var file = lab.Host.Storage.Read(lab.PersonalFile);
         Assert.Equal(RecordLab.OldBestFrames, GhostFile.Read(file).Count);
         Assert.DoesNotContain("Saving file", lab.Host.Log);
         Assert.False(lab.Badge.ActiveSelf);
@@ -200,12 +200,12 @@ public sealed class RecordRulesTests
         // Raced from the next reset on, whatever the race choice; a copy, so the next recording leaves it alone.
         Assert.Equal(run, ghost.GhostFrames);
         Assert.NotSame(run, ghost.GhostFrames);
-        Assert.Equal(run.Count, GhostFile.ReadFile(lab.PersonalFile).Count);
+        Assert.Equal(run.Count, GhostFile.Read(lab.Host.Storage.Read(lab.PersonalFile)!).Count);
 
         lab.Host.Frames(3);
         var upload = Assert.Single(lab.Web.To("UploadGhost.php"));
         Assert.Equal(("theFile", RecordLab.Level + "ghost"), (upload.FileField, upload.FileName));
-        Assert.Equal(File.ReadAllBytes(lab.PersonalFile), upload.File);
+        Assert.Equal(lab.Host.Storage.Read(lab.PersonalFile), upload.File);
         var save = Assert.Single(lab.Web.To("SaveScore.php"));
         Assert.Equal(["Zed", "41.5", "3", RecordLab.Level], new[] { "namePost", "scorePost", "carusedPost", "level" }.Select(save.Field));
         Assert.Contains("UploadAFile Log Null: Ghost saved", lab.Host.Log);
@@ -229,7 +229,7 @@ public sealed class RecordRulesTests
         var run = lab.Finish(40f);
         if (raced) Assert.Equal(run, lab.Ghost.GhostFrames);
         else Assert.Same(before, lab.Ghost.GhostFrames);
-        Assert.Equal(run.Count, GhostFile.ReadFile(lab.PersonalFile).Count);
+        Assert.Equal(run.Count, GhostFile.Read(lab.Host.Storage.Read(lab.PersonalFile)!).Count);
     }
 
     [Fact]
@@ -258,7 +258,7 @@ public sealed class RecordRulesTests
         Assert.Contains("UploadAFile Log !Null: HTTP/1.1 400 Bad Request", lab.Host.Log);
         Assert.Contains("UploadAFile Log !Null: HTTP/1.1 403 Forbidden", lab.Host.Log);
         Assert.Equal(40f, lab.Host.Prefs.GetFloat(PrefKeys.Highscore(RecordLab.Level)));
-        Assert.True(File.Exists(lab.PersonalFile));
+        Assert.True(lab.Host.Storage.Exists(lab.PersonalFile));
     }
 
     [Fact]
@@ -275,7 +275,7 @@ public sealed class RecordRulesTests
         lab.Host.Frames(5);
         Assert.False(lab.ProgressPanel.ActiveSelf);
         Assert.Contains("Downloading World Record Finished", lab.Host.Log);
-        Assert.Equal(bytes, File.ReadAllBytes(lab.RecordFile));
+        Assert.Equal(bytes, lab.Host.Storage.Read(lab.RecordFile));
         Assert.Equal(record.Select(f => f.posMark), lab.Ghost.GhostFrames!.Select(f => f.posMark));
     }
 
@@ -287,12 +287,12 @@ public sealed class RecordRulesTests
         var old = GhostFile.ToBytes(RecordLab.Run(3));
         using var lab = new RecordLab(worldRecord: 30f, choice: "ghost",
             script: web => web.Fail("Ghosts/", "HTTP/1.1 404 Not Found", afterFrames: 2),
-            before: host => { if (hadOldRecordFile) File.WriteAllBytes(Path.Combine(host.DataDir, RecordLab.Level + "-record"), old); });
+            before: host => { if (hadOldRecordFile) host.Storage.Write(RecordLab.Level + "-record", old); });
         lab.Host.Frames(4);
         Assert.Null(lab.Ghost.GhostFrames);
         Assert.DoesNotContain("Downloading World Record Finished", lab.Host.Log);
         Assert.False(lab.ProgressPanel.ActiveSelf);
-        Assert.Equal(hadOldRecordFile, File.Exists(lab.RecordFile));
-        if (hadOldRecordFile) Assert.Equal(old, File.ReadAllBytes(lab.RecordFile));
+        Assert.Equal(hadOldRecordFile, lab.Host.Storage.Exists(lab.RecordFile));
+        if (hadOldRecordFile) Assert.Equal(old, lab.Host.Storage.Read(lab.RecordFile));
     }
 }

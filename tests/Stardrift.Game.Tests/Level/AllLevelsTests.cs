@@ -65,7 +65,7 @@ public class AllLevelsTests
         Assert.InRange(payout, 1, 2000);
         Assert.Equal(cashBefore + payout, host.Prefs.GetInt(PrefKeys.PlayerCash, 0));
         Assert.InRange(stats.RunTime, 30f, 90f);
-        var saved = GhostFile.ReadFile(Path.Combine(host.DataDir, level + "-ghost"));
+        var saved = GhostFile.Read(host.Storage.Read(level + "-ghost")!);
         Assert.Equal(ghost.Frames.Count, saved.Count);
         Assert.Equal(ghost.Frames[^1].posMark, saved[^1].posMark);
         Assert.True(Flat(saved[0].posMark, course.StartPosition) < 1.5f);
@@ -80,7 +80,7 @@ public class AllLevelsTests
         Pilot(host);
         host.Load(level);
         host.RunUntil(() => host.Host.Stats.Finished, maxFrames: 60 * 150);
-        var first = GhostFile.ReadFile(Path.Combine(host.DataDir, level + "-ghost"));
+        var first = GhostFile.Read(host.Storage.Read(level + "-ghost")!);
 
         // Same data folder and store, the level loaded again.
         host.Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Personal);
@@ -123,36 +123,25 @@ public class AllLevelsTests
     [Fact]
     public void The_recorder_writes_a_clean_run_from_the_start_line_and_the_same_seed_gives_the_same_file()
     {
-        var outDir = Directory.CreateTempSubdirectory("stardrift-demos-").FullName;
-        try
-        {
-            var lines = new List<string>();
-            var batch = new DemoRecorder().RecordAll(["Lava2"], outDir, lines.Add);
+        var lines = new List<string>();
+        var kept = new List<DemoRun>();
+        var batch = new DemoRecorder().RecordAll(["Lava2"], run => { kept.Add(run); return "memory"; }, lines.Add);
 
-            Assert.True(batch.AllWritten, string.Join("\n", batch.Failures));
-            var run = Assert.Single(batch.Runs);
-            Assert.True(run.Clean, run.Summary);
-            Assert.True(run.Stars >= 3, run.Summary);
-            var written = File.ReadAllBytes(Path.Combine(outDir, "Lava2Demo.ghost"));
-            Assert.Equal(run.Ghost, written);
-            Assert.Equal(run.Frames, GhostFile.Read(written).Count);
-            Assert.Equal("Recording Lava2 ...", lines[0]);
-            Assert.StartsWith($"Lava2: {run.RunTime:0.00} s, {run.Stars} stars", lines[1]);
-            Assert.Equal(written, new DemoRecorder().Record("Lava2").Ghost);
-        }
-        finally
-        {
-            Directory.Delete(outDir, recursive: true);
-        }
+        Assert.True(batch.AllWritten, string.Join("\n", batch.Failures));
+        var run = Assert.Single(batch.Runs);
+        Assert.Same(run, Assert.Single(kept));
+        Assert.True(run.Clean, run.Summary);
+        Assert.True(run.Stars >= 3, run.Summary);
+        Assert.Equal(run.Frames, GhostFile.Read(run.Ghost).Count);
+        Assert.Equal("Recording Lava2 ...", lines[0]);
+        Assert.StartsWith($"Lava2: {run.RunTime:0.00} s, {run.Stars} stars", lines[1]);
+        Assert.EndsWith("; wrote memory", lines[1]);
+        Assert.Equal(run.Ghost, new DemoRecorder().Record("Lava2").Ghost);
     }
 
     [Fact]
-    public void The_recorder_refuses_a_name_that_is_not_a_level_and_finds_the_repository_folder()
+    public void The_recorder_refuses_a_name_that_is_not_a_level()
     {
         Assert.Throws<ArgumentException>(() => new DemoRecorder().Record("Home"));
-        var repo = DemoRecorder.FindRepoFolder(AppContext.BaseDirectory);
-        Assert.NotNull(repo);
-        Assert.True(File.Exists(Path.Combine(repo, "GrassDemo.ghost")));
-        Assert.Null(DemoRecorder.FindRepoFolder(Path.GetTempPath()));
     }
 }

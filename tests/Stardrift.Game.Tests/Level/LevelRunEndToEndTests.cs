@@ -30,7 +30,7 @@ public class LevelRunEndToEndTests
         Assert.Contains("Player Loaded", host.Log);
         Assert.Contains("Setting Global Highscore", host.Log); // no record known: the first finish is one
         Assert.Equal(stats.RunTime, host.Prefs.GetFloat(PrefKeys.Highscore("Grass")));
-        var saved = GhostFile.ReadFile(Path.Combine(host.DataDir, "Grass-ghost"));
+        var saved = GhostFile.Read(host.Storage.Read("Grass-ghost")!);
         Assert.Equal(ghost.Frames.Count, saved.Count);
         Assert.InRange(saved.Count, (int)(stats.RunTime / 0.02f) - 3, (int)(stats.RunTime / 0.02f) + 3);
     }

@@ -13,7 +13,7 @@ public sealed class ManualClock(DateTime start) : IWallClock
 }
 
 /// <summary>
-/// Runs real scenes headlessly: in-memory preferences, a temporary data folder, fixed 1/60 s frames,
+/// Runs real scenes headlessly: in-memory preferences, a data folder in memory, fixed 1/60 s frames,
 /// scripted pointer and buttons, and the captured log.
 /// </summary>
 public sealed class TestHost : IDisposable
@@ -22,14 +22,13 @@ public sealed class TestHost : IDisposable
 
     public TestHost(string firstScene = SceneNames.Garage, bool online = false, int seed = 7, IPreferenceStore? prefs = null, DateTime? now = null)
     {
-        DataDir = Directory.CreateTempSubdirectory("stardrift-test-").FullName;
         Prefs = prefs ?? new InMemoryPreferenceStore();
         Network = new FixedNetworkStatus(online ? NetworkReachability.ViaLocalAreaNetwork : NetworkReachability.NotReachable);
         Clock = new ManualClock(now ?? new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Utc));
         Host = new GameHost(new GameHostOptions
         {
             Prefs = Prefs,
-            DataDir = DataDir,
+            Storage = Storage,
             Network = Network,
             FirstScene = firstScene,
             Seed = seed,
@@ -42,7 +41,8 @@ public sealed class TestHost : IDisposable
     public IPreferenceStore Prefs { get; }
     public FixedNetworkStatus Network { get; }
     public ManualClock Clock { get; }
-    public string DataDir { get; }
+    /// <summary>The data folder's files (ghosts), in memory.</summary>
+    public InMemoryGameStorage Storage { get; } = new();
     public Scene Scene => Runtime.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
     public IReadOnlyList<string> Log => Runtime.Log.Lines;
 
@@ -103,6 +103,5 @@ public sealed class TestHost : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Stardrift.Game.Online;
+namespace Stardrift.ScoreServer;
 
 /// <summary>
 /// The shared secret of the username registration. The game and the score service look it up the

@@ -1,4 +1,4 @@
-namespace Stardrift.Game.Platform;
+namespace Stardrift.Desktop.Persistence;
 
 /// <summary>Whole-file writes that a crash can never leave half done.</summary>
 public static class AtomicFile
