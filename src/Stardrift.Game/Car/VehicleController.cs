@@ -39,14 +39,20 @@ public sealed class VehicleController : GameBehaviour
     {
         // Without a drift score in the scene (garage, home world) reverse simply is not reported.
         reverseReport = Scene.FindObjectOfType<IReverseReport>();
-        MaxMotorTorque = Prefs.GetInt(PrefKeys.Speed);
-        MaxSteeringAngle = Prefs.GetInt(PrefKeys.Handling);
-        var body = GetComponent<Rigidbody>();
-        if (body is not null) body.Mass = 210 - Prefs.GetInt(PrefKeys.Acceleration);
         SetLamps(LeftHeadlamp, RightHeadlamp, false);
     }
 
-    public void HoldBrake(bool ShouldISlow) => BrakeTorque = ShouldISlow ? HoldBrakeTorque : 0f;
+    /// <summary>Sets up the car for its stats; the scene that spawns a drivable car hands them over once.</summary>
+    public void Apply(CarStats stats)
+    {
+        MaxMotorTorque = stats.Speed;
+        MaxSteeringAngle = stats.Handling;
+        var body = GetComponent<Rigidbody>();
+        if (body is not null) body.Mass = stats.Mass;
+    }
+
+    /// <summary>Holds the car with the platform brake, or lets it go.</summary>
+    public void HoldBrake(bool hold) => BrakeTorque = hold ? HoldBrakeTorque : 0f;
 
     protected override void FixedUpdate()
     {

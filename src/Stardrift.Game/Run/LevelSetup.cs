@@ -3,7 +3,8 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Core;
-using Stardrift.Game.Garage;
+using Stardrift.Game.Car;
+using Stardrift.Game.Content.Cars;
 
 namespace Stardrift.Game.Run;
 
@@ -38,24 +39,24 @@ public sealed class LevelSetup : GameBehaviour
         }
 
         // A level started directly (no garage visit yet) drives the car with its catalogue stats.
-        if (!Prefs.HasKey(PrefKeys.Speed))
+        if (!CarStats.AreStored(Prefs))
         {
-            var stats = Garage.CarCatalogueTable.Get(playerCar);
-            Prefs.SetInt(PrefKeys.Speed, stats.Speed);
-            Prefs.SetInt(PrefKeys.Acceleration, stats.Acceleration);
-            Prefs.SetInt(PrefKeys.Handling, stats.Handling);
+            CarCatalogue.Get(playerCar).Stats.Write(Prefs);
             Log.Write($"No car stats stored: car {playerCar} drives with its catalogue stats");
         }
+        var stats = CarStats.Read(Prefs);
 
         // 3. The demo car: any model but the flagship.
         var draw = Runtime.Random.Range(1, 25);
         demoCar = Instantiate(CarTemplate.Name(draw), StartPosition, Transform.Rotation);
         demoCar.Tag = CarTemplate.DemoTag;
         demoCar.Transform.GetChild(CarTemplate.ExhaustChild).GameObject.SetActive(false);
+        demoCar.GetComponent<VehicleController>()?.Apply(stats);
 
         // 4. The player's car waits at the parking point with the level's start heading.
         var rotation = Transform.Rotation * MathUtil.Euler(0f, StartYaw, 0f);
         var car = Instantiate(CarTemplate.Name(playerCar), ParkingPoint, rotation);
+        car.GetComponent<VehicleController>()?.Apply(stats);
         Log.Write("Player Loaded");
 
         // 5, 6. Paint.

@@ -3,9 +3,9 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Car;
+using Stardrift.Game.Content.Cars;
 using Stardrift.Game.Core;
 using Stardrift.Game.Drift;
-using Stardrift.Game.Garage;
 using Stardrift.Game.Hud;
 using Stardrift.Game.Tests.Support;
 
@@ -20,10 +20,8 @@ internal sealed class DriftPad : IDisposable
     public DriftPad(int carId)
     {
         Host = new TestHost();
-        var stats = CarCatalogueTable.Get(carId);
-        Host.Prefs.SetInt(PrefKeys.Speed, stats.Speed);
-        Host.Prefs.SetInt(PrefKeys.Acceleration, stats.Acceleration);
-        Host.Prefs.SetInt(PrefKeys.Handling, stats.Handling);
+        var stats = CarCatalogue.Get(carId).Stats;
+        stats.Write(Host.Prefs);
         Host.Runtime.Scenes.Register("DriftPad", scene =>
         {
             var ground = scene.CreateObject("Ground", new Vector3(0f, -0.5f, 0f));
@@ -32,7 +30,7 @@ internal sealed class DriftPad : IDisposable
             var hud = scene.CreateCanvas("Hud");
             var drift = DriftInstaller.AddDriftScore(scene, hud);
             DriftInstaller.AddSkidmarks(scene, drift);
-            scene.Instantiate(CarTemplate.Name(carId), new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
+            scene.Instantiate(CarTemplate.Name(carId), new Vector3(0f, 0.02f, 0f), Quaternion.Identity).GetComponent<VehicleController>()!.Apply(stats);
             scene.CreateObject("Speedo").AddComponent<Speedo>();
         });
         Host.Load("DriftPad");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Physics;
+using Stardrift.Game.Car;
 using Stardrift.Game.Content.Cars;
 using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
@@ -116,7 +117,9 @@ public class AutoPilotTests
             }
             var car = scene.CreateObject("Car", line[0] + new Vector3(0f, 0.02f, 0f));
             car.Tag = CarTemplate.PlayerTag;
-            body = CarPhysicsSetup.Build(car, new CarDimensions()).Body;
+            var parts = CarPhysicsSetup.Build(car, new CarDimensions());
+            parts.Controller.Apply(new CarStats(speed, acceleration, handling));
+            body = parts.Body;
             scene.CreateObject("Stats").AddComponent<RunStatsRecorder>();
             watcher = scene.CreateObject("TakeOver").AddComponent<TapWatcher>();
             if (withDemo) scene.CreateObject("DemoCar", new Vector3(50f, 0f, -50f)).Tag = CarTemplate.DemoTag;

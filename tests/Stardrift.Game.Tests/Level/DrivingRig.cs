@@ -32,6 +32,7 @@ internal sealed class DrivingRig
             var car = scene.CreateObject("Car", new Vector3(0f, 0.02f, 0f));
             car.Tag = CarTemplate.PlayerTag;
             Parts = CarPhysicsSetup.Build(car, dimensions ?? new CarDimensions());
+            Parts.Controller.Apply(CarStats.Read(Prefs));
             extra?.Invoke(scene);
         });
         Runtime.Scenes.LoadSceneNow("Rig");

@@ -75,6 +75,7 @@ internal sealed class LevelRunFixture : IDisposable
             Car = BuildCar(scene, "PlayerCar", CarTemplate.PlayerTag, Parking, MathUtil.Euler(0f, StartYaw, 0f), held: !grounded);
             Body = Car.GetComponent<Rigidbody>()!;
             Truck = Car.GetComponent<VehicleController>()!;
+            Truck.Apply(CarStats.Read(Host.Prefs));
             if (withDemo) Demo = BuildCar(scene, "DemoCar", CarTemplate.DemoTag, StartLine, MathUtil.Euler(0f, StartYaw, 0f));
             extra?.Invoke(Level);
             LevelRunInstaller.Install(Level);

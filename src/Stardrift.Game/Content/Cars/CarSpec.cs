@@ -1,4 +1,5 @@
 using Stardrift.Engine.Rendering;
+using Stardrift.Game.Car;
 
 namespace Stardrift.Game.Content.Cars;
 
@@ -23,13 +24,16 @@ public enum CarExtras
 }
 
 /// <summary>
-/// One car model's look and sound: what the template builder needs beyond the catalogue stats
-/// (price, speed, acceleration, handling), which live with the garage. Lengths in world units;
-/// the car faces +Z and its origin is the ground under its middle.
+/// One car of the catalogue: its price and stats as bought, and its look and sound. Lengths in world
+/// units; the car faces +Z and its origin is the ground under its middle.
 /// </summary>
 public sealed record CarSpec
 {
     public required int Id { get; init; }
+    /// <summary>Price in the game's dollars.</summary>
+    public required int Price { get; init; }
+    /// <summary>Speed, acceleration and handling when bought (upgrades add to them in the save document).</summary>
+    public required CarStats Stats { get; init; }
     public required string Name { get; init; }
     public required BodyStyle Style { get; init; }
     /// <summary>Bumper to bumper.</summary>
