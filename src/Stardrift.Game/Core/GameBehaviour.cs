@@ -1,4 +1,5 @@
 using Stardrift.Engine.Core;
+using Stardrift.Game.Garage;
 using Stardrift.Game.Platform;
 
 namespace Stardrift.Game.Core;
@@ -8,6 +9,8 @@ public abstract class GameBehaviour : Component
 {
     protected IPreferenceStore Prefs => Runtime.Services.Get<IPreferenceStore>();
     protected IGameStorage Storage => Runtime.Services.Get<IGameStorage>();
+    /// <summary>The owned cars ("GameData"), one document for the whole run.</summary>
+    protected SaveDocument SaveDocument => Runtime.Services.Get<SaveDocument>();
 
     /// <summary>The device reports carrier data or a local-area network.</summary>
     protected bool NetworkReachable =>

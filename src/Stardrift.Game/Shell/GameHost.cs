@@ -1,5 +1,6 @@
 using Stardrift.Engine.Core;
 using Stardrift.Game.Content;
+using Stardrift.Game.Garage;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Run;
 
@@ -31,6 +32,7 @@ public sealed class GameHost
         var s = Runtime.Services;
         s.Set(options.Prefs);
         s.Set(options.Storage);
+        s.Set(new SaveDocument(options.Prefs, options.Storage, Runtime));
         s.Set(options.Network);
         s.Set(new BootSettings(options.FirstScene));
         s.Set(Stats);
