@@ -6,7 +6,7 @@ using Stardrift.Engine.Core;
 namespace Stardrift.Desktop.Audio;
 
 /// <summary>Follows the engine's audio sources once per frame.</summary>
-internal interface IAudioBackend : IDisposable
+public interface IAudioBackend : IDisposable
 {
     void Update(Scene? scene);
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Stardrift.Desktop.Audio;
 using Stardrift.Desktop.Net;
 using Stardrift.Desktop.Persistence;
 using Stardrift.Desktop.Window;
@@ -27,6 +28,14 @@ public static class PlayCommand
             DataFolder.EnsureWritableFolder(Path.GetDirectoryName(reportPath) ?? ".", "the report's folder", "choose another --report FILE");
             if (Directory.Exists(reportPath))
                 throw new CliError($"stardrift play: --report {reportPath} is a folder; give a file name");
+        }
+        string? audioPath = null;
+        if (o.AudioOut is not null)
+        {
+            audioPath = Path.GetFullPath(o.AudioOut);
+            DataFolder.EnsureWritableFolder(Path.GetDirectoryName(audioPath) ?? ".", "the sound file's folder", "choose another --audio-out FILE");
+            if (Directory.Exists(audioPath))
+                throw new CliError($"stardrift play: --audio-out {audioPath} is a folder; give a file name");
         }
         // Checked before raylib is touched: without a display GLFW does not come back cleanly.
         if (!o.Headless && WindowHost.DisplayProblem() is not null)
@@ -79,6 +88,9 @@ public static class PlayCommand
                 stderr.WriteLine("stardrift: the preference store was damaged; moved it to " + aside + " and started with defaults");
             }
 
+            using var wav = audioPath is null ? null : new WavWriter(audioPath, SoftwareMixer.SampleRate);
+            using var mixer = wav is null ? null : new SoftwareMixer(wav.Write);
+
             string? error = null;
             var code = 0;
             using (Interruptions(driver))
@@ -86,7 +98,7 @@ public static class PlayCommand
                 try
                 {
                     host.Boot();
-                    code = o.Headless ? RunHeadless(driver) : WindowHost.Run(host, driver, o.ScreenshotPath);
+                    code = o.Headless ? RunHeadless(driver, host, mixer) : WindowHost.Run(host, driver, o.ScreenshotPath, mixer, line => log?.Write(driver.Frames, line));
                 }
                 catch (CliError)
                 {
@@ -125,9 +137,9 @@ public static class PlayCommand
     public static IEnumerable<string> StartableScenes(GameHost host) =>
         host.Runtime.Scenes.SceneNames.Where(n => n != SceneNames.Boot).Order(StringComparer.Ordinal);
 
-    private static int RunHeadless(FrameDriver driver)
+    private static int RunHeadless(FrameDriver driver, GameHost host, SoftwareMixer? mixer)
     {
-        while (driver.Step(FrameDriver.HeadlessFrameTime)) { }
+        while (driver.Step(FrameDriver.HeadlessFrameTime)) mixer?.Update(host.Runtime.ActiveScene);
         return driver.ExitCode;
     }
 

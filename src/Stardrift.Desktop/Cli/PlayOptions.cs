@@ -14,6 +14,8 @@ public sealed class PlayOptions
     public bool Offline { get; private set; }
     public Uri? Service { get; private set; }
     public int? Seed { get; private set; }
+    /// <summary>Write the mixed game sound here as a WAV, in step with game time (instead of the sound device).</summary>
+    public string? AudioOut { get; private set; }
 
     public static PlayOptions Parse(IReadOnlyList<string> args)
     {
@@ -33,6 +35,7 @@ public sealed class PlayOptions
                 case "--report": o.ReportPath = r.Value(arg); break;
                 case "--offline": r.NoValue(arg); o.Offline = true; break;
                 case "--seed": o.Seed = r.IntValue(arg); break;
+                case "--audio-out": o.AudioOut = r.Value(arg); break;
                 case "--service":
                     var url = r.Value(arg);
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))

@@ -20,6 +20,7 @@ public static class Usage
           --offline          report no network reachability
           --service URL      score service root (default: the embedded local service)
           --seed N           seed of the game's random numbers, for a repeatable run
+          --audio-out FILE   write the game's mixed sound as a WAV (22050 Hz mono) in step with game time, instead of the sound device
         stardrift prefs list [--data-dir DIR]   every preference key with its type and value
         stardrift prefs set KEY int|float|text VALUE [--data-dir DIR]   write one key
         stardrift prefs delete KEY [--data-dir DIR]   remove one key

@@ -27,7 +27,9 @@ public static class WindowHost
     /// Same, stepping through the caller's <paramref name="driver"/> so it can report frames and the
     /// stop reason afterwards (the headless runner follows the same rules).
     /// </summary>
-    public static int Run(GameHost host, FrameDriver driver, string? screenshotPath)
+    /// <param name="audioOut">Mixes the sound instead of the device (--audio-out); null plays it on the device, if there is one.</param>
+    /// <param name="nativeLog">Where raylib's warnings and errors go (the log file), instead of the terminal.</param>
+    public static int Run(GameHost host, FrameDriver driver, string? screenshotPath, IAudioBackend? audioOut = null, Action<string>? nativeLog = null)
     {
         if (DisplayProblem() is { } problem)
         {
@@ -36,7 +38,7 @@ public static class WindowHost
         }
         var screenshot = screenshotPath is { Length: > 0 } p ? Path.GetFullPath(p) : null;
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
@@ -48,8 +50,26 @@ public static class WindowHost
         Raylib.SetTargetFPS(60);
         // Escape belongs to the game (menus), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.InitAudioDevice();
-        IAudioBackend audio = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : new SilentAudio();
+        IAudioBackend audio;
+        if (audioOut is not null)
+        {
+            audio = audioOut;
+        }
+        else
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady())
+            {
+                audio = new RaylibAudio();
+            }
+            else
+            {
+                Console.Error.WriteLine("stardrift: no sound device; playing without sound");
+                audio = new SilentAudio();
+            }
+        }
+        nativeLog ??= _ => { };
+        NativeLog.Drain(nativeLog);
 
         var runtime = host.Runtime;
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
@@ -72,6 +92,7 @@ public static class WindowHost
                 var last = !driver.Step(Raylib.GetFrameTime());
 
                 audio.Update(runtime.ActiveScene);
+                NativeLog.Drain(nativeLog);
                 Raylib.BeginDrawing();
                 var scene = runtime.ActiveScene;
                 if (scene is not null)
