@@ -10,7 +10,9 @@ internal static class GhostCheck
     {
         try
         {
-            return GhostFile.TryRead(bytes, out _, out var error) ? null : error ?? "unreadable";
+            if (!GhostFile.TryRead(bytes, out var frames, out var error)) return error ?? "unreadable";
+            // Nothing to race: the player would see no ghost at all.
+            return frames is { Count: > 0 } ? null : "it has no frames";
         }
         catch (Exception e)
         {

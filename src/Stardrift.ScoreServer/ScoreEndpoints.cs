@@ -13,9 +13,12 @@ using Stardrift.ScoreServer.Storage;
 namespace Stardrift.ScoreServer;
 
 /// <summary>The six requests the game sends. Every input is checked here before it reaches the store.</summary>
-internal sealed class ScoreEndpoints(IScoreStore store, byte[] secret, ILogger logger)
+internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[] secret, ILogger logger, TimeProvider clock)
 {
     public const int BoardPlaces = 3;
+
+    /// <summary>The shortest and the longest run a time may be: anything else is no run the game can show.</summary>
+    public const double MinTime = 1, MaxTime = 24 * 60 * 60;
     public const int MaxGhostBytes = 8 * 1024 * 1024;
     public const int MinCar = 1, MaxCar = 25;
     public const string WritePolicy = "writes";
@@ -45,7 +48,7 @@ internal sealed class ScoreEndpoints(IScoreStore store, byte[] secret, ILogger l
     {
         var level = Single(context.Request.Query, "level");
         if (!LevelTable.IsLevel(level)) return Refuse(context, 400, "Unknown level", level);
-        var board = await store.GetBoardAsync(level!, BoardPlaces, context.RequestAborted);
+        var board = await guard.RunAsync(ct => store.GetBoardAsync(level!, BoardPlaces, ct), context.RequestAborted);
         var fields = board.SelectMany(p => new[]
         {
             p.Name, p.Car.ToString(CultureInfo.InvariantCulture), p.Time.ToString("R", CultureInfo.InvariantCulture),
@@ -58,7 +61,7 @@ internal sealed class ScoreEndpoints(IScoreStore store, byte[] secret, ILogger l
     {
         var level = LevelOfGhostName(file);
         if (level is null) return Refuse(context, 400, "Unknown ghost", file);
-        var ghost = await store.GetGhostAsync(level, context.RequestAborted);
+        var ghost = await guard.RunAsync(ct => store.GetGhostAsync(level, ct), context.RequestAborted);
         NoStore(context);
         return ghost is null ? Results.Text("No world-record ghost for " + level, statusCode: 404) : Results.Bytes(ghost, "application/octet-stream");
     }
@@ -69,7 +72,9 @@ internal sealed class ScoreEndpoints(IScoreStore store, byte[] secret, ILogger l
         // The game shows any answer but "X" to the player, so refusals are plain 200 texts.
         var refusal = UsernameRules.Refusal(name);
         if (refusal is not null) return Refuse(context, 200, refusal, name);
-        if (await store.IsRegisteredAsync(name, context.RequestAborted)) return Refuse(context, 200, "That username is already taken", name);
+        name = UsernameRules.Normalised(name);
+        if (await guard.RunAsync(ct => store.IsTakenAsync(name, UsernameRules.Key(name), ct), context.RequestAborted))
+            return Refuse(context, 200, "That username is already taken", name);
         return Results.Text("X");
     }
 
@@ -77,11 +82,15 @@ internal sealed class ScoreEndpoints(IScoreStore store, byte[] secret, ILogger l
     {
         var (form, failure) = await ReadFormAsync(context, MaxFormBody);
         if (failure is not null) return failure;
-        var name = Single(form!, "username");
-        var refusal = UsernameRules.Refusal(name);
-        if (refusal is not null) return Refuse(context, 400, refusal, name);
-        if (!HashMatches(name!, Single(form!, "hashPost"))) return Refuse(context, 403, "Registration refused: the hash does not match", name);
-        if (!await store.RegisterAsync(name!, context.RequestAborted)) return Refuse(context, 409, "That username is already taken", name);
+        var sent = Single(form!, "username");
+        var refusal = UsernameRules.Refusal(sent);
+        if (refusal is not null) return Refuse(context, 400, refusal, sent);
+        // The digest is over the name as the game sent it; the name is kept composed.
+        if (!HashMatches(sent!, Single(form!, "hashPost"))) return Refuse(context, 403, "Registration refused: the hash does not match", sent);
+        var name = UsernameRules.Normalised(sent!);
+        var at = Now();
+        if (!await guard.RunAsync(ct => store.RegisterAsync(name, UsernameRules.Key(name), at, ct), context.RequestAborted))
+            return Refuse(context, 409, "That username is already taken", name);
         logger.LogInformation("Registered username {Name}", ForLog(name));
         return Results.Text("Username saved");
     }
@@ -92,17 +101,17 @@ internal sealed class ScoreEndpoints(IScoreStore store, byte[] secret, ILogger l
         if (failure is not null) return failure;
         var level = Single(form!, "level");
         if (!LevelTable.IsLevel(level)) return Refuse(context, 400, "Unknown level", level);
-        var name = Single(form!, "namePost");
-        var refusal = UsernameRules.Refusal(name);
-        if (refusal is not null) return Refuse(context, 400, refusal, name);
+        var sent = Single(form!, "namePost");
+        var refusal = UsernameRules.Refusal(sent);
+        if (refusal is not null) return Refuse(context, 400, refusal, sent);
         var scoreText = Single(form!, "scorePost");
-        // The game writes its float time as general decimal text with a point, whatever the player's locale.
-        if (!double.TryParse(scoreText, NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !double.IsFinite(time) || time <= 0)
-            return Refuse(context, 400, "The time must be a positive number of seconds", scoreText);
+        if (TimeRefusal(scoreText, out var time) is { } wrongTime) return Refuse(context, 400, wrongTime, scoreText);
         var carText = Single(form!, "carusedPost");
         if (!int.TryParse(carText, NumberStyles.None, CultureInfo.InvariantCulture, out var car) || car is < MinCar or > MaxCar)
             return Refuse(context, 400, $"The car id must be {MinCar} to {MaxCar}", carText);
-        return await store.SaveScoreAsync(level!, name!, car, time, context.RequestAborted) switch
+        var name = UsernameRules.Normalised(sent!);
+        var entry = new ScoreEntry(level!, name, car, time, ClientKey(context), Now());
+        return await guard.RunAsync(ct => store.SaveScoreAsync(entry, ct), context.RequestAborted) switch
         {
             ScoreOutcome.UnknownPlayer => Refuse(context, 403, "That username is not registered", name),
             ScoreOutcome.Improved => Results.Text("Score saved"),
@@ -123,11 +132,43 @@ internal sealed class ScoreEndpoints(IScoreStore store, byte[] secret, ILogger l
         await using (var stream = file.OpenReadStream()) await stream.ReadExactlyAsync(bytes, context.RequestAborted);
         var notAGhost = GhostCheck.Refusal(bytes);
         if (notAGhost is not null) return Refuse(context, 400, "Not a ghost file: " + notAGhost, level);
-        // The game uploads only after beating the world record, so the newest readable ghost is the record's.
-        await store.SaveGhostAsync(level, bytes, context.RequestAborted);
-        logger.LogInformation("Stored the world-record ghost of {Level} ({Bytes} bytes)", level, bytes.Length);
+        // Uploads carry no name or time: the ghost becomes the record's only with its client's record time.
+        var client = ClientKey(context);
+        var at = Now();
+        var outcome = await guard.RunAsync(ct => store.SaveGhostAsync(level, bytes, client, at, ct), context.RequestAborted);
+        if (outcome == GhostOutcome.Bound)
+            logger.LogInformation("Stored the world-record ghost of {Level} ({Bytes} bytes)", level, bytes.Length);
+        // The game logs the answer only; one text whether the record time came first or is still on its way.
         return Results.Text("Ghost saved");
     }
+
+    /// <summary>
+    /// null for a time the game can have sent and show again: a plausible run, written as the board
+    /// will write it back (shortest round-trip text, as the game's seven-digit text of a float is).
+    /// </summary>
+    internal static string? TimeRefusal(string? text, out double time)
+    {
+        time = 0;
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out time) || !double.IsFinite(time))
+            return "The time must be a positive number of seconds, such as 32.456";
+        if (time is < MinTime or > MaxTime) return $"The time must be {MinTime} to {MaxTime} seconds";
+        if (time.ToString("R", CultureInfo.InvariantCulture) != text)
+            return "The time must be written as the board writes it back, such as 32.456";
+        return null;
+    }
+
+    /// <summary>
+    /// Who sent a request, as far as the protocol tells: the remote address and the User-Agent the
+    /// game's HTTP client sends with every request. Kept as a digest, so the store holds no addresses.
+    /// </summary>
+    internal static string ClientKey(HttpContext context)
+    {
+        var agent = context.Request.Headers.UserAgent.ToString();
+        if (agent.Length > 256) agent = agent[..256];
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Client(context) + "\n" + agent)));
+    }
+
+    private long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>"Grass2ghost" gives "Grass2"; anything else, such as a path, gives null.</summary>
     internal static string? LevelOfGhostName(string? file)
@@ -174,27 +215,37 @@ internal sealed class ScoreEndpoints(IScoreStore store, byte[] secret, ILogger l
             // Form limits exceeded or malformed multipart framing.
             return (null, Refuse(context, 400, "Unreadable form: " + e.Message, null));
         }
+        catch (IOException e) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            // Large files are buffered to a temporary file; that disk may be full.
+            if (guard.Classify(e) is { } fault) throw guard.Unavailable(fault, e);
+            // The multipart reader's words for a body that stops before its closing boundary.
+            return (null, Refuse(context, 400, "Unreadable form: the body ends before the form does", null));
+        }
     }
 
     private IResult Refuse(HttpContext context, int status, string reason, string? subject)
     {
-        logger.LogInformation("Refused {Method} {Path} from {Client} ({Status}): {Reason}{Subject}",
-            context.Request.Method, context.Request.Path.Value, Client(context), status, reason,
-            subject is null ? "" : " [" + ForLog(subject) + "]");
+        LogRefusal(logger, context, status, reason, subject);
         return Results.Text(reason, "text/plain", Encoding.UTF8, status);
     }
+
+    internal static void LogRefusal(ILogger logger, HttpContext context, int status, string reason, string? subject) =>
+        logger.LogInformation("Refused {Method} {Path} from {Client} ({Status}): {Reason}{Subject}",
+            context.Request.Method, ForLog(context.Request.Path.Value), Client(context), status, ForLog(reason, 240),
+            subject is null ? "" : " [" + ForLog(subject) + "]");
 
     internal static string Client(HttpContext context) =>
         context.Connection.RemoteIpAddress is { } ip ? (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString() : "unknown";
 
     /// <summary>Network text as it may enter a log line: one line, short, control characters escaped.</summary>
-    internal static string ForLog(string? text)
+    internal static string ForLog(string? text, int max = 64)
     {
         if (text is null) return "";
         var builder = new StringBuilder();
-        foreach (var c in text.Length > 64 ? text[..64] : text)
+        foreach (var c in text.Length > max ? text[..max] : text)
             builder.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c);
-        if (text.Length > 64) builder.Append('…');
+        if (text.Length > max) builder.Append('…');
         return builder.ToString();
     }
 

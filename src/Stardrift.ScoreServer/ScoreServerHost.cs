@@ -39,6 +39,9 @@ public sealed class ScoreServerHost : IAsyncDisposable
         if (string.IsNullOrWhiteSpace(options.Urls)) throw new ArgumentException("No address to listen on.", nameof(options));
         if (string.IsNullOrWhiteSpace(options.DataDir)) throw new ArgumentException("No data folder.", nameof(options));
         if (options.RateLimitPerMinute < 0) throw new ArgumentOutOfRangeException(nameof(options), "The rate limit must be 0 (off) or more.");
+        if (options.MaxConnections < 1 || options.MaxConnectionsPerClient < 1)
+            throw new ArgumentOutOfRangeException(nameof(options), "The connection limits must be 1 or more.");
+        if (options.IdleTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(options), "The idle timeout must be positive.");
         var pathBase = NormalisePathBase(options.PathBase);
         Directory.CreateDirectory(options.DataDir);
 
@@ -92,6 +95,12 @@ public sealed class ScoreServerHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = ScoreEndpoints.MaxFormBody;
+            // A connection that says nothing, between requests or halfway through the headers, is let go.
+            kestrel.Limits.KeepAliveTimeout = options.IdleTimeout;
+            kestrel.Limits.RequestHeadersTimeout = options.IdleTimeout;
+            var limits = new ConnectionLimits(options.MaxConnections, options.MaxConnectionsPerClient,
+                kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Stardrift.ScoreServer"), options.Clock);
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(limits.Wrap));
         });
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         // The host that starts us owns Ctrl+C and SIGTERM (ServeCommand, or the game).
@@ -129,6 +138,8 @@ public sealed class ScoreServerHost : IAsyncDisposable
             });
 
         var app = builder.Build();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stardrift.ScoreServer");
+        app.Use(new RequestFailures(logger).HandleAsync);
         if (pathBase.Length > 0)
         {
             app.UsePathBase(pathBase);
@@ -145,8 +156,8 @@ public sealed class ScoreServerHost : IAsyncDisposable
         }
         app.UseRouting();
         if (rateLimited) app.UseRateLimiter();
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stardrift.ScoreServer");
-        new ScoreEndpoints(store, secret, logger).Map(app, rateLimited);
+        var guard = new StoreGuard(store, logger, options.Clock);
+        new ScoreEndpoints(store, guard, secret, logger, options.Clock).Map(app, rateLimited);
         return app;
     }
 

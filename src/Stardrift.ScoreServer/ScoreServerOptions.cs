@@ -24,6 +24,18 @@ public sealed record ScoreServerOptions
     /// <summary>The 20-character registration secret; null looks it up like the game does (ServiceSecret).</summary>
     public string? Secret { get; init; }
 
+    /// <summary>Open connections at once, over all clients; more are closed as they arrive.</summary>
+    public int MaxConnections { get; init; } = 1000;
+
+    /// <summary>Open connections at once from one client address; more are closed as they arrive.</summary>
+    public int MaxConnectionsPerClient { get; init; } = 32;
+
+    /// <summary>How long a connection may stay silent, between requests or inside a request's headers.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The service's clock: when scores and ghosts arrived, and how old a waiting ghost is.</summary>
+    internal TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>An extra log sink beside the console, for hosts that keep their own log.</summary>
     internal ILoggerProvider? LogSink { get; init; }
 
@@ -33,7 +45,8 @@ public sealed record ScoreServerOptions
     private bool PrintMembers(StringBuilder builder)
     {
         builder.Append($"Urls = {Urls}, Db = {(Db is null ? "(SQLite)" : "(connection string)")}, DataDir = {DataDir}, ");
-        builder.Append($"RateLimitPerMinute = {RateLimitPerMinute}, PathBase = {PathBase}, Secret = {(Secret is null ? "(lookup)" : "(set)")}");
+        builder.Append($"RateLimitPerMinute = {RateLimitPerMinute}, PathBase = {PathBase}, Secret = {(Secret is null ? "(lookup)" : "(set)")}, ");
+        builder.Append($"MaxConnections = {MaxConnections}, MaxConnectionsPerClient = {MaxConnectionsPerClient}, IdleTimeout = {IdleTimeout}");
         return true;
     }
 }

@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
 
 namespace Stardrift.ScoreServer.Tests;
 
@@ -144,7 +146,78 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
     [InlineData("--rate-limit", "many")]
     [InlineData("--data-dir", "")]
     [InlineData("serve", "--db")]
-    public void BadServeArgumentsExitWithTwo(params string[] args) => Assert.Equal(2, ServeCommand.Run(args));
+    [InlineData("--db", "garbage=;;;")]
+    [InlineData("--urls", "http://127.0.0.1:99999")]
+    public void BadServeArgumentsExitWithTwo(params string[] args) => Assert.Equal(2, ServeCommand.Run(args, TextWriter.Null, TextWriter.Null));
+
+    [Theory]
+    [InlineData("--db", "garbage=;;;", "--db: not a PostgreSQL connection string")]
+    [InlineData("--db", "Username=postgres", "--db: the connection string names no Host")]
+    [InlineData("--urls", "http://127.0.0.1:99999", "--urls: port 99999 of \"http://127.0.0.1:99999\" is out of range")]
+    [InlineData("--urls", "http://127.0.0.1:-1", "--urls: \"http://127.0.0.1:-1\" is not an address")]
+    [InlineData("--urls", "ftp://127.0.0.1:21", "--urls: \"ftp://127.0.0.1:21\" is not an http:// or https:// address")]
+    [InlineData("--urls", "http://", "--urls: \"http://\" is not an address")]
+    [InlineData("--rate-limit", "lots", "--rate-limit: \"lots\" is not a whole number")]
+    public void BadServeArgumentsAreOneClearLine(string flag, string value, string message)
+    {
+        var stderr = new StringWriter();
+        Assert.Equal(2, ServeCommand.Run([flag, value], TextWriter.Null, stderr));
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("stardrift serve: " + message, lines[0]);
+    }
+
+    [Theory]
+    [InlineData("http://*:5080")]
+    [InlineData("http://+:0")]
+    [InlineData("http://[::1]:65535")]
+    [InlineData("https://localhost:8443;http://0.0.0.0:8080")]
+    public void AddressesKestrelTakesAreTaken(string urls)
+    {
+        Assert.Equal(urls, ServeCommand.Parse(["--urls", urls], out var error)?.Urls);
+        Assert.Null(error);
+    }
+
+    /// <summary>An upload whose multipart framing is broken: what the body is, its content type, the body.</summary>
+    public static TheoryData<string, string, byte[]> MalformedUploads()
+    {
+        var ghost = TestGhosts.Valid(3);
+        const string head = "--b\r\nContent-Disposition: form-data; name=\"theFile\"; filename=\"Grassghost\"\r\nContent-Type: application/octet-stream\r\n\r\n";
+        byte[] Text(string text) => Encoding.UTF8.GetBytes(text);
+        byte[] Join(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
+        return new()
+        {
+            { "ends before its closing boundary", "multipart/form-data; boundary=b", Join(Text(head), ghost) },
+            { "ends before its closing boundary after a long file", "multipart/form-data; boundary=b", Join(Text(head), TestGhosts.Valid(3, frames: 2000)) },
+            { "ends inside the section headers", "multipart/form-data; boundary=b", Text("--b\r\nContent-Disposition: form-da") },
+            { "ends at the first boundary", "multipart/form-data; boundary=b", Text("--b") },
+            { "is empty", "multipart/form-data; boundary=b", [] },
+            { "has no boundary parameter", "multipart/form-data", Join(Text(head), ghost, Text("\r\n--b--\r\n")) },
+            { "has a boundary of 200 characters", "multipart/form-data; boundary=" + new string('b', 200), Join(Text(head), ghost) },
+            { "is not multipart at all", "multipart/form-data; boundary=b", Text("theFile=Grassghost") },
+            { "has a section without a disposition", "multipart/form-data; boundary=b", Text("--b\r\nContent-Type: text/plain\r\n\r\nx\r\n--b--\r\n") },
+            { "has a broken disposition", "multipart/form-data; boundary=b", Text("--b\r\nContent-Disposition: form-data; name=\"theFile; filename=\"Grass\r\n\r\nx\r\n--b--\r\n") },
+            { "has a header line of 20 KB", "multipart/form-data; boundary=b", Text("--b\r\nX-Pad: " + new string('x', 20_000) + "\r\n\r\nx\r\n--b--\r\n") },
+            { "has 5,000 empty sections", "multipart/form-data; boundary=b", Text(string.Concat(Enumerable.Repeat("--b\r\nContent-Disposition: form-data; name=\"f\"\r\n\r\n\r\n", 5000)) + "--b--\r\n") },
+        };
+    }
+
+    [Theory, MemberData(nameof(MalformedUploads))]
+    public async Task MalformedUploadsAreRefusedInOneLine(string what, string contentType, byte[] body)
+    {
+        await using var s = await store.StartAsync();
+        var content = new ByteArrayContent(body);
+        content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        var response = await s.Http.PostAsync("UploadGhost.php", content);
+        var answer = await response.Content.ReadAsStringAsync();
+        Assert.True((int)response.StatusCode is >= 400 and < 500, $"{what}: {(int)response.StatusCode} {answer}");
+        Assert.False(string.IsNullOrWhiteSpace(answer), what);
+        Assert.DoesNotContain('\n', answer.TrimEnd());
+        Assert.Contains(s.Log.Lines, l => l.StartsWith("Refused POST /UploadGhost.php", StringComparison.Ordinal));
+        Assert.DoesNotContain(s.Log.Lines, l => l.Contains('\n'));
+        // The service goes on answering.
+        Assert.Equal("", await s.BoardAsync("Grass"));
+    }
 
     [Fact]
     public void ServeArgumentsBecomeOptions()

@@ -60,8 +60,13 @@ public sealed class ServiceChecks(StoreFixture store)
         Assert.Equal("Cid,25,29.12346,Bob,9,29.5,Ann,3,30.5", await s.BoardAsync("Snow2"));
         await Expect(s.ScoreAsync("Cid", "35", "4", "Snow2"), "Score kept");
         await Expect(s.ScoreAsync("Cid", "29.12346", "4", "Snow2"), "Score kept");
-        await Expect(s.ScoreAsync("Dee", "1E+01", "2", "Snow2"), "Score saved");
+        await Expect(s.ScoreAsync("Dee", "10", "2", "Snow2"), "Score saved");
         Assert.Equal("Dee,2,10,Cid,25,29.12346,Bob,9,29.5", await s.BoardAsync("Snow2"));
+
+        // The shortest and the longest run the service takes: a second and a day.
+        await Expect(s.ScoreAsync("Ann", "86400", "1", "Grass3"), "Score saved");
+        await Expect(s.ScoreAsync("Bob", "1", "1", "Grass3"), "Score saved");
+        Assert.Equal("Bob,1,1,Ann,1,86400", await s.BoardAsync("Grass3"));
 
         // Boards are per level.
         Assert.Equal("", await s.BoardAsync("Snow"));
@@ -75,6 +80,9 @@ public sealed class ServiceChecks(StoreFixture store)
     {
         await using var s = await store.StartAsync();
         Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync("Ghosts/Desert3ghost")).StatusCode);
+        // The record holder's own uploads: the same client that sent the level's best time.
+        await s.RegisteredAsync("Ann");
+        await Expect(s.ScoreAsync("Ann", "30", "1", "Desert3"), "Score saved");
         // A long run: far past the small-form limit, and buffered to disk by the form reader.
         var first = TestGhosts.Valid(1, frames: 40_000);
         Assert.InRange(first.Length, 1 << 20, ScoreEndpoints.MaxGhostBytes);
@@ -121,6 +129,16 @@ public sealed class ServiceChecks(StoreFixture store)
         { Score("negative score", "Ann", "-20", "1", "Grass"), 400 },
         { Score("zero score", "Ann", "0", "1", "Grass"), 400 },
         { Score("score with a comma for a point", "Ann", "20,5", "1", "Grass"), 400 },
+        { Score("denormal score", "Ann", "4.9e-324", "1", "Grass"), 400 },
+        { Score("score of 1e308 s", "Ann", "1e308", "1", "Grass"), 400 },
+        { Score("score under a second", "Ann", "0.999", "1", "Grass"), 400 },
+        { Score("score over a day", "Ann", "86400.01", "1", "Grass"), 400 },
+        { Score("score in exponent form", "Ann", "1E+01", "1", "Grass"), 400 },
+        { Score("score with a leading zero", "Ann", "030.5", "1", "Grass"), 400 },
+        { Score("score with a plus sign", "Ann", "+30.5", "1", "Grass"), 400 },
+        { Score("score with a trailing zero", "Ann", "30.50", "1", "Grass"), 400 },
+        { Score("score with a leading space", "Ann", " 30.5", "1", "Grass"), 400 },
+        { Score("score with more digits than a double keeps", "Ann", "30.50000000000000001", "1", "Grass"), 400 },
         { Score("SQL for a score", "Ann", "1; DROP TABLE scores", "1", "Grass"), 400 },
         { Score("car 0", "Ann", "20", "0", "Grass"), 400 },
         { Score("car 26", "Ann", "20", "26", "Grass"), 400 },
@@ -132,6 +150,7 @@ public sealed class ServiceChecks(StoreFixture store)
         { new("garbage ghost", "POST", "UploadGhost.php", File: "<html>502 Bad Gateway</html>"u8.ToArray(), FileName: "Grassghost"), 400 },
         { new("truncated ghost", "POST", "UploadGhost.php", File: TestGhosts.Valid(9)[..^1], FileName: "Grassghost"), 400 },
         { new("empty ghost file", "POST", "UploadGhost.php", File: [], FileName: "Grassghost"), 400 },
+        { new("ghost without frames", "POST", "UploadGhost.php", File: TestGhosts.Valid(9, frames: 0), FileName: "Grassghost"), 400 },
         { new("ghost under a path", "POST", "UploadGhost.php", File: TestGhosts.Valid(9), FileName: "../Grassghost"), 400 },
         { new("ghost of an unknown level", "POST", "UploadGhost.php", File: TestGhosts.Valid(9), FileName: "Moonghost"), 400 },
         { new("ghost in the wrong field", "POST", "UploadGhost.php", [("theFile", "Grassghost")]), 400 },
@@ -145,6 +164,10 @@ public sealed class ServiceChecks(StoreFixture store)
         { User("name too long", "Abcdefghijklmnopq"), 400 },
         { User("name with outer spaces", " Ann "), 400 },
         { User("name taken", "Ann"), 409 },
+        { User("name taken in another case", "aNN"), 409 },
+        { User("name taken in Cyrillic letters", "\u0410nn"), 409 },
+        { User("name of Hangul fillers", "\u3164\u3164\u3164"), 400 },
+        { User("name with a variation selector", "Bea\uFE0F"), 400 },
         { new("oversized form", "POST", "SaveUser.php", [("username", new string('a', 20_000)), ("hashPost", "x")]), 413 },
     };
 
@@ -181,7 +204,140 @@ public sealed class ServiceChecks(StoreFixture store)
         { "Al", "at least 3" },
         { "Abcdefghijklmnopq", "at most 16" },
         { "", "enter a username" },
+        { "\u3164\u3164\u3164", "visible letter or digit" },
+        { "\u115F\u115F\u115F\u115F", "visible letter or digit" },
+        { "\uFFA0\uFFA0\uFFA0", "visible letter or digit" },
+        { "\u2800\u2800\u2800\u2800", "visible letter or digit" },
+        { "\u0301\u0302\u0303", "visible letter or digit" },
+        { "...", "visible letter or digit" },
+        { "Ann\uFE0F", "invisible" },
+        { "An\u034Fn", "invisible" },
+        { "Ann\u3164", "invisible" },
+        { "A\u2800nn", "invisible" },
+        { "Ann\U000E0100", "invisible" },
     };
+
+    /// <summary>A registered name and a name that reads the same on a board.</summary>
+    public static TheoryData<string, string> Twins => new()
+    {
+        { "Ren\u00E9", "Rene\u0301" },
+        { "Rene\u0301", "Ren\u00E9" },
+        { "Zo\u00EB & Co", "ZOE\u0308 & co" },
+        { "Ann", "ann" },
+        { "Ann", "ANN" },
+        { "Ann", "\u0410nn" },
+        { "Ann", "\u0391\u039D\u039D" },
+        { "Ann", "\uFF21\uFF4E\uFF4E" },
+        { "Bob", "B0b" },
+        { "Paypal", "PaypaI" },
+        { "Paypal", "Payp\u0430l" },
+        { "Xenia", "\u03A7\u0435nia" },
+        { "Corn", "Com" },
+    };
+
+    public async Task NamesThatReadTheSameAreOneName(string registered, string twin)
+    {
+        await using var s = await store.StartAsync();
+        await s.RegisteredAsync(registered);
+        Assert.Contains("taken", await s.CheckAsync(twin));
+        Assert.Equal(HttpStatusCode.Conflict, (await s.RegisterAsync(twin)).StatusCode);
+        Assert.Equal("X", await s.CheckAsync(registered + "2"));
+    }
+
+    public async Task NamesAreKeptComposed()
+    {
+        // The game may send what the keyboard gave, composed or not; the board shows one form.
+        await using var s = await store.StartAsync();
+        await s.RegisteredAsync("Rene\u0301");
+        await Expect(s.ScoreAsync("Rene\u0301", "30", "1", "Grass"), "Score saved");
+        await Expect(s.ScoreAsync("Ren\u00E9", "29", "1", "Grass"), "Score saved");
+        Assert.Equal("Ren\u00E9,1,29", await s.BoardAsync("Grass"));
+    }
+
+    private static byte[] G(int seed) => TestGhosts.Valid(seed, frames: 5 + seed % 7);
+
+    public async Task TheRecordGhostIsTheRecordHoldersOwn()
+    {
+        var clock = new TestClock();
+        await using var s = await store.StartAsync(clock: clock);
+        foreach (var name in new[] { "Ann", "Bob", "Cid" }) await s.RegisteredAsync(name);
+        var ann = s.From("127.0.0.2");
+        var bob = s.From("127.0.0.3");
+        var cid = s.From("127.0.0.4");
+
+        // Upload first, then the time that makes it the record: bound.
+        await Expect(s.UploadAsync(G(1), "Lava3ghost", ann), "Ghost saved");
+        Assert.Null(await GhostAsync(s, "Lava3"));
+        await Expect(s.ScoreAsync("Ann", "40", "1", "Lava3", ann), "Score saved");
+        Assert.Equal(G(1), await GhostAsync(s, "Lava3"));
+
+        // A slower finish by someone else, sent with its ghost: the record's ghost stays.
+        await Expect(s.UploadAsync(G(2), "Lava3ghost", bob), "Ghost saved");
+        await Expect(s.ScoreAsync("Bob", "45", "2", "Lava3", bob), "Score saved");
+        Assert.Equal(G(1), await GhostAsync(s, "Lava3"));
+        Assert.StartsWith("Ann,1,40,Bob,2,45", await s.BoardAsync("Lava3"));
+
+        // Later Bob takes the record without a ghost: none is served rather than Ann's.
+        clock.Advance(TimeSpan.FromMinutes(6));
+        await Expect(s.ScoreAsync("Bob", "38", "2", "Lava3", bob), "Score saved");
+        Assert.Null(await GhostAsync(s, "Lava3"));
+        // Score first, then the upload from the same client: bound.
+        clock.Advance(TimeSpan.FromMinutes(1));
+        await Expect(s.UploadAsync(G(3), "Lava3ghost", bob), "Ghost saved");
+        Assert.Equal(G(3), await GhostAsync(s, "Lava3"));
+
+        // Uploads from clients that do not hold the record change nothing, even with a better own time.
+        await Expect(s.UploadAsync(G(4), "Lava3ghost", ann), "Ghost saved");
+        await Expect(s.ScoreAsync("Ann", "39", "1", "Lava3", ann), "Score saved");
+        await Expect(s.UploadAsync(G(5), "Lava3ghost"), "Ghost saved");
+        Assert.Equal(G(3), await GhostAsync(s, "Lava3"));
+        // The record holder's name sent from another client is not the record holder's client.
+        await Expect(s.UploadAsync(G(6), "Lava3ghost", cid), "Ghost saved");
+        Assert.Equal(G(3), await GhostAsync(s, "Lava3"));
+
+        // A waiting upload is dropped after a few minutes, in either order.
+        await Expect(s.UploadAsync(G(7), "Lava3ghost", cid), "Ghost saved");
+        clock.Advance(TimeSpan.FromMinutes(6));
+        await Expect(s.ScoreAsync("Cid", "30", "3", "Lava3", cid), "Score saved");
+        Assert.Null(await GhostAsync(s, "Lava3"));
+        clock.Advance(TimeSpan.FromMinutes(6));
+        await Expect(s.UploadAsync(G(8), "Lava3ghost", cid), "Ghost saved");
+        Assert.Null(await GhostAsync(s, "Lava3"));
+        Assert.StartsWith("Cid,3,30,", await s.BoardAsync("Lava3"));
+
+        // Levels are apart: Ann's upload and time on another level bind there only.
+        await Expect(s.ScoreAsync("Ann", "50", "1", "Snow", ann), "Score saved");
+        await Expect(s.UploadAsync(G(9), "Snowghost", ann), "Ghost saved");
+        Assert.Equal(G(9), await GhostAsync(s, "Snow"));
+        Assert.Null(await GhostAsync(s, "Lava3"));
+    }
+
+    public async Task AGhostAndItsTimeSentTogetherAreBound()
+    {
+        // The game sends the upload and the score at the same moment; whichever lands first, they meet.
+        await using var s = await store.StartAsync();
+        await s.RegisteredAsync("Ann");
+        var levels = LevelTable.Names;
+        for (var round = 0; round < 4; round++)
+        {
+            var time = (60 - round).ToString(CultureInfo.InvariantCulture);
+            var sent = levels.SelectMany((level, j) => new[]
+            {
+                s.UploadAsync(G(round * 100 + j), level + "ghost"),
+                s.ScoreAsync("Ann", time, "1", level),
+            });
+            Assert.All(await Task.WhenAll(sent), r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
+            for (var j = 0; j < levels.Count; j++) Assert.Equal(G(round * 100 + j), await GhostAsync(s, levels[j]));
+        }
+    }
+
+    private static async Task<byte[]?> GhostAsync(Service s, string level)
+    {
+        var response = await s.Http.GetAsync("Ghosts/" + level + "ghost");
+        if (response.StatusCode == HttpStatusCode.NotFound) return null;
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await response.Content.ReadAsByteArrayAsync();
+    }
 
     public async Task CheckRefusesMalformedNamesInWords(string name, string reason)
     {
@@ -196,17 +352,11 @@ public sealed class ServiceChecks(StoreFixture store)
         const int players = 20, each = 10;
         var names = Enumerable.Range(0, players).Select(i => $"Player{i:00}").ToArray();
         foreach (var name in names) await s.RegisteredAsync(name);
-        var clients = names.Select(_ => new HttpClient { BaseAddress = s.Host.BaseAddress }).ToArray();
-        try
-        {
-            var responses = await Task.WhenAll(Enumerable.Range(0, players).SelectMany(p => Enumerable.Range(0, each).Select(j =>
-                s.ScoreAsync(names[p], Time(p, j), (p + 1).ToString(CultureInfo.InvariantCulture), LevelTable.Names[j], clients[p]))));
-            Assert.All(responses, r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
-        }
-        finally
-        {
-            foreach (var client in clients) client.Dispose();
-        }
+        // Each player on a machine of their own, as the service caps connections per client address.
+        var clients = names.Select((_, p) => s.From($"127.0.0.{10 + p}")).ToArray();
+        var responses = await Task.WhenAll(Enumerable.Range(0, players).SelectMany(p => Enumerable.Range(0, each).Select(j =>
+            s.ScoreAsync(names[p], Time(p, j), (p + 1).ToString(CultureInfo.InvariantCulture), LevelTable.Names[j], clients[p]))));
+        Assert.All(responses, r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
 
         await using var stored = s.OpenStore();
         for (var j = 0; j < each; j++)

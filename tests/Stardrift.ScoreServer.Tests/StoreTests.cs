@@ -22,6 +22,15 @@ public sealed class SqliteServiceTests(SqliteStore store) : IClassFixture<Sqlite
     public Task CheckRefusesMalformedNamesInWords(string name, string reason) => checks.CheckRefusesMalformedNamesInWords(name, reason);
 
     [Fact] public Task ConcurrentSubmissionsLoseNone() => checks.ConcurrentSubmissionsLoseNone();
+
+    [Theory, MemberData(nameof(ServiceChecks.Twins), MemberType = typeof(ServiceChecks))]
+    public Task NamesThatReadTheSameAreOneName(string registered, string twin) => checks.NamesThatReadTheSameAreOneName(registered, twin);
+
+    [Fact] public Task NamesAreKeptComposed() => checks.NamesAreKeptComposed();
+
+    [Fact] public Task TheRecordGhostIsTheRecordHoldersOwn() => checks.TheRecordGhostIsTheRecordHoldersOwn();
+
+    [Fact] public Task AGhostAndItsTimeSentTogetherAreBound() => checks.AGhostAndItsTimeSentTogetherAreBound();
 }
 
 public sealed class PostgresServiceTests(PostgresStore store) : IClassFixture<PostgresStore>
@@ -44,6 +53,15 @@ public sealed class PostgresServiceTests(PostgresStore store) : IClassFixture<Po
     public Task CheckRefusesMalformedNamesInWords(string name, string reason) => checks.CheckRefusesMalformedNamesInWords(name, reason);
 
     [PostgresFact] public Task ConcurrentSubmissionsLoseNone() => checks.ConcurrentSubmissionsLoseNone();
+
+    [PostgresTheory, MemberData(nameof(ServiceChecks.Twins), MemberType = typeof(ServiceChecks))]
+    public Task NamesThatReadTheSameAreOneName(string registered, string twin) => checks.NamesThatReadTheSameAreOneName(registered, twin);
+
+    [PostgresFact] public Task NamesAreKeptComposed() => checks.NamesAreKeptComposed();
+
+    [PostgresFact] public Task TheRecordGhostIsTheRecordHoldersOwn() => checks.TheRecordGhostIsTheRecordHoldersOwn();
+
+    [PostgresFact] public Task AGhostAndItsTimeSentTogetherAreBound() => checks.AGhostAndItsTimeSentTogetherAreBound();
 
     [PostgresFact]
     public async Task TwoInstancesShareOneDatabase()

@@ -1,4 +1,6 @@
+using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Stardrift.ScoreServer.Storage;
@@ -16,7 +18,8 @@ public abstract class StoreFixture : IAsyncLifetime
     /// <summary>The connection string of a fresh database, or null for SQLite in the data folder.</summary>
     protected abstract Task<string?> NewDatabaseAsync();
 
-    public async Task<Service> StartAsync(int rateLimit = 0, string pathBase = "/")
+    public async Task<Service> StartAsync(int rateLimit = 0, string pathBase = "/", TimeProvider? clock = null,
+        Func<ScoreServerOptions, ScoreServerOptions>? configure = null)
     {
         var dataDir = Directory.CreateTempSubdirectory("stardrift-server-test-").FullName;
         lock (folders) folders.Add(dataDir);
@@ -29,7 +32,9 @@ public abstract class StoreFixture : IAsyncLifetime
             PathBase = pathBase,
             Secret = Secret,
             ConsoleLog = false,
+            Clock = clock ?? TimeProvider.System,
         };
+        if (configure is not null) options = configure(options);
         var log = new CapturedLog();
         var host = await ScoreServerHost.StartAsync(options with { LogSink = log });
         return new Service(host, options, log);
@@ -124,7 +129,38 @@ public sealed class Service(ScoreServerHost host, ScoreServerOptions options, Ca
     public Task<HttpResponseMessage> ScoreAsync(string name, string time, string car, string level, HttpClient? client = null) =>
         PostAsync("SaveScore.php", client, ("namePost", name), ("scorePost", time), ("carusedPost", car), ("level", level));
 
-    public Task<HttpResponseMessage> UploadAsync(byte[] bytes, string fileName)
+    /// <summary>
+    /// A client on another loopback address (127.0.0.2 and up), so the service sees another player's
+    /// machine. Disposed with the service.
+    /// </summary>
+    public HttpClient From(string address)
+    {
+        var client = new HttpClient(FromAddress(IPAddress.Parse(address))) { BaseAddress = Host.BaseAddress };
+        lock (clients) clients.Add(client);
+        return client;
+    }
+
+    /// <summary>A handler whose connections leave from <paramref name="address"/>.</summary>
+    public static SocketsHttpHandler FromAddress(IPAddress address) => new()
+    {
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(address, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
+
+    public Task<HttpResponseMessage> UploadAsync(byte[] bytes, string fileName, HttpClient? client = null)
     {
         var form = new MultipartFormDataContent();
         var file = new ByteArrayContent(bytes);
@@ -134,7 +170,7 @@ public sealed class Service(ScoreServerHost host, ScoreServerOptions options, Ca
         // The service answers a body announced too large at once and closes the connection; a client
         // that waits for "100 Continue" reads that answer instead of a broken pipe.
         if (bytes.Length > ScoreEndpoints.MaxUploadBody) request.Headers.ExpectContinue = true;
-        return Http.SendAsync(request);
+        return (client ?? Http).SendAsync(request);
     }
 
     public Task<HttpResponseMessage> PostAsync(string path, params (string Key, string Value)[] fields) => PostAsync(path, null, fields);
@@ -149,10 +185,29 @@ public sealed class Service(ScoreServerHost host, ScoreServerOptions options, Ca
         return response;
     }
 
+    private readonly List<HttpClient> clients = [];
+
     public async ValueTask DisposeAsync()
     {
+        lock (clients) clients.ForEach(c => c.Dispose());
         Http.Dispose();
         await Host.DisposeAsync();
+    }
+}
+
+/// <summary>A clock the test moves by hand.</summary>
+public sealed class TestClock : TimeProvider
+{
+    private DateTimeOffset now = new(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow()
+    {
+        lock (this) return now;
+    }
+
+    public void Advance(TimeSpan by)
+    {
+        lock (this) now += by;
     }
 }
 

@@ -4,14 +4,23 @@ namespace Stardrift.ScoreServer.Storage;
 
 /// <summary>
 /// The store in plain SQL that SQLite and PostgreSQL both speak; the two differ only in column types,
-/// in how a connection is had and in how schema creation is guarded. Every value travels as a parameter.
+/// in how a connection is had and in how writers of one level are kept apart. Every value travels as
+/// a parameter.
 /// </summary>
 internal abstract class SqlScoreStore : IScoreStore
 {
+    private const string Best = "SELECT name, time, achieved_at FROM scores WHERE level = @level ORDER BY time, achieved_at, name LIMIT 1";
+
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
     /// <summary>Column types: text, 32-bit integer, 64-bit integer, double, bytes.</summary>
     protected abstract (string Text, string Int, string Long, string Real, string Bytes) Types { get; }
+
+    /// <summary>
+    /// A transaction in which no other writer of <paramref name="level"/> runs, in this process or
+    /// another: a ghost and its record time sent at once must see each other. null: any level.
+    /// </summary>
+    protected abstract ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, string? level, CancellationToken ct);
 
     /// <summary>Serialises writers where the engine cannot; PostgreSQL needs none.</summary>
     protected virtual ValueTask<IDisposable?> WriterLockAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
@@ -20,26 +29,49 @@ internal abstract class SqlScoreStore : IScoreStore
 
     public abstract ValueTask DisposeAsync();
 
-    protected string[] SchemaStatements()
+    public abstract StoreFault? Classify(Exception error);
+
+    public abstract void ForgetConnections();
+
+    public abstract Task CreateSchemaAsync(CancellationToken ct);
+
+    /// <summary>Creates what is missing, and gives names registered before name keys existed theirs.</summary>
+    protected async Task CreateTablesAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
     {
         var (text, @int, @long, real, bytes) = Types;
-        return
+        string[] statements =
         [
             $"CREATE TABLE IF NOT EXISTS users (name {text} PRIMARY KEY NOT NULL, registered_at {@long} NOT NULL)",
+            $"CREATE TABLE IF NOT EXISTS name_keys (name_key {text} PRIMARY KEY NOT NULL, name {text} NOT NULL REFERENCES users (name))",
             $"CREATE TABLE IF NOT EXISTS scores (level {text} NOT NULL, name {text} NOT NULL REFERENCES users (name), " +
             $"car {@int} NOT NULL, time {real} NOT NULL, achieved_at {@long} NOT NULL, PRIMARY KEY (level, name))",
             "CREATE INDEX IF NOT EXISTS scores_board ON scores (level, time, achieved_at)",
-            $"CREATE TABLE IF NOT EXISTS ghosts (level {text} PRIMARY KEY NOT NULL, data {bytes} NOT NULL, uploaded_at {@long} NOT NULL)",
+            $"CREATE TABLE IF NOT EXISTS score_clients (level {text} NOT NULL, name {text} NOT NULL, client {text} NOT NULL, " +
+            $"achieved_at {@long} NOT NULL, PRIMARY KEY (level, name))",
+            $"CREATE TABLE IF NOT EXISTS pending_ghosts (client {text} NOT NULL, level {text} NOT NULL, data {bytes} NOT NULL, " +
+            $"uploaded_at {@long} NOT NULL, PRIMARY KEY (client, level))",
+            "CREATE INDEX IF NOT EXISTS pending_ghosts_age ON pending_ghosts (uploaded_at)",
+            $"CREATE TABLE IF NOT EXISTS record_ghosts (level {text} PRIMARY KEY NOT NULL, name {text} NOT NULL, time {real} NOT NULL, " +
+            $"data {bytes} NOT NULL, bound_at {@long} NOT NULL)",
         ];
-    }
+        foreach (var sql in statements) await ExecuteAsync(connection, transaction, sql, ct);
 
-    public abstract Task CreateSchemaAsync(CancellationToken ct);
+        var unkeyed = new List<string>();
+        await using (var command = Command(connection, transaction,
+            "SELECT name FROM users u WHERE NOT EXISTS (SELECT 1 FROM name_keys k WHERE k.name = u.name)"))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+            while (await reader.ReadAsync(ct)) unkeyed.Add(reader.GetString(0));
+        // Of two old names that now share a key, the first keeps it; both stay registered.
+        foreach (var name in unkeyed)
+            await ExecuteAsync(connection, transaction, "INSERT INTO name_keys (name_key, name) VALUES (@key, @name) ON CONFLICT (name_key) DO NOTHING", ct,
+                ("key", UsernameRules.Key(name)), ("name", name));
+    }
 
     public async Task<IReadOnlyList<BoardPlace>> GetBoardAsync(string level, int places, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         // Equal times: the one who got there first keeps the higher place.
-        await using var command = Command(connection,
+        await using var command = Command(connection, null,
             "SELECT name, car, time FROM scores WHERE level = @level ORDER BY time, achieved_at, name LIMIT @places",
             ("level", level), ("places", places));
         await using var reader = await command.ExecuteReaderAsync(ct);
@@ -49,58 +81,164 @@ internal abstract class SqlScoreStore : IScoreStore
         return board;
     }
 
-    public async Task<ScoreOutcome> SaveScoreAsync(string level, string name, int car, double time, CancellationToken ct)
+    public async Task<ScoreOutcome> SaveScoreAsync(ScoreEntry entry, CancellationToken ct)
     {
-        if (!await IsRegisteredAsync(name, ct)) return ScoreOutcome.UnknownPlayer;
-        using var _ = await WriterLockAsync(ct);
+        var (level, name, car, time, client, at) = entry;
+        using var writing = await WriterLockAsync(ct);
         await using var connection = await OpenAsync(ct);
-        await using var command = Command(connection,
-            "INSERT INTO scores (level, name, car, time, achieved_at) VALUES (@level, @name, @car, @time, @now) " +
+        await using var transaction = await BeginWriteAsync(connection, level, ct);
+        if (await ScalarAsync(connection, transaction, "SELECT 1 FROM users WHERE name = @name", ct, ("name", name)) is null)
+            return ScoreOutcome.UnknownPlayer;
+        var improved = await ExecuteAsync(connection, transaction,
+            "INSERT INTO scores (level, name, car, time, achieved_at) VALUES (@level, @name, @car, @time, @at) " +
             "ON CONFLICT (level, name) DO UPDATE SET car = excluded.car, time = excluded.time, achieved_at = excluded.achieved_at " +
             "WHERE excluded.time < scores.time",
-            ("level", level), ("name", name), ("car", car), ("time", time), ("now", Now()));
-        return await command.ExecuteNonQueryAsync(ct) > 0 ? ScoreOutcome.Improved : ScoreOutcome.Kept;
+            ct, ("level", level), ("name", name), ("car", car), ("time", time), ("at", at)) > 0;
+        if (!improved)
+        {
+            // A retry of a submission that was stored before its answer got lost.
+            await using var command = Command(connection, transaction, "SELECT time, achieved_at FROM scores WHERE level = @level AND name = @name",
+                ("level", level), ("name", name));
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            improved = await reader.ReadAsync(ct) && reader.GetDouble(0) == time && reader.GetInt64(1) == at;
+        }
+        if (!improved)
+        {
+            await transaction.CommitAsync(ct);
+            return ScoreOutcome.Kept;
+        }
+        await ExecuteAsync(connection, transaction,
+            "INSERT INTO score_clients (level, name, client, achieved_at) VALUES (@level, @name, @client, @at) " +
+            "ON CONFLICT (level, name) DO UPDATE SET client = excluded.client, achieved_at = excluded.achieved_at",
+            ct, ("level", level), ("name", name), ("client", client), ("at", at));
+        var best = await BestAsync(connection, transaction, level, ct);
+        if (best is { } b && b.Name == name && b.Time == time)
+        {
+            var waiting = await ScalarAsync(connection, transaction,
+                "SELECT data FROM pending_ghosts WHERE client = @client AND level = @level AND uploaded_at >= @since",
+                ct, ("client", client), ("level", level), ("since", at - (long)IScoreStore.GhostWait.TotalMilliseconds)) as byte[];
+            if (waiting is not null)
+            {
+                await BindAsync(connection, transaction, level, name, time, waiting, at, ct);
+                await ExecuteAsync(connection, transaction, "DELETE FROM pending_ghosts WHERE client = @client AND level = @level", ct,
+                    ("client", client), ("level", level));
+            }
+        }
+        await transaction.CommitAsync(ct);
+        return ScoreOutcome.Improved;
     }
 
     public async Task<bool> IsRegisteredAsync(string name, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        await using var command = Command(connection, "SELECT 1 FROM users WHERE name = @name", ("name", name));
-        return await command.ExecuteScalarAsync(ct) is not null;
+        return await ScalarAsync(connection, null, "SELECT 1 FROM users WHERE name = @name", ct, ("name", name)) is not null;
     }
 
-    public async Task<bool> RegisterAsync(string name, CancellationToken ct)
+    public async Task<bool> IsTakenAsync(string name, string key, CancellationToken ct)
     {
-        using var _ = await WriterLockAsync(ct);
         await using var connection = await OpenAsync(ct);
-        await using var command = Command(connection,
-            "INSERT INTO users (name, registered_at) VALUES (@name, @now) ON CONFLICT (name) DO NOTHING",
-            ("name", name), ("now", Now()));
-        return await command.ExecuteNonQueryAsync(ct) > 0;
+        return await ScalarAsync(connection, null,
+            "SELECT 1 FROM users WHERE name = @name UNION ALL SELECT 1 FROM name_keys WHERE name_key = @key",
+            ct, ("name", name), ("key", key)) is not null;
+    }
+
+    public async Task<bool> RegisterAsync(string name, string key, long at, CancellationToken ct)
+    {
+        using var writing = await WriterLockAsync(ct);
+        await using var connection = await OpenAsync(ct);
+        await using (var transaction = await BeginWriteAsync(connection, null, ct))
+        {
+            var added = await ExecuteAsync(connection, transaction,
+                "INSERT INTO users (name, registered_at) VALUES (@name, @at) ON CONFLICT (name) DO NOTHING", ct, ("name", name), ("at", at)) > 0;
+            if (added && await ExecuteAsync(connection, transaction,
+                    "INSERT INTO name_keys (name_key, name) VALUES (@key, @name) ON CONFLICT (name_key) DO NOTHING", ct, ("key", key), ("name", name)) > 0)
+            {
+                await transaction.CommitAsync(ct);
+                return true;
+            }
+            await transaction.RollbackAsync(ct);
+        }
+        // A retry of a registration that was stored before its answer got lost.
+        return await ScalarAsync(connection, null, "SELECT registered_at FROM users WHERE name = @name", ct, ("name", name)) is long registered
+               && registered == at;
     }
 
     public async Task<byte[]?> GetGhostAsync(string level, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        await using var command = Command(connection, "SELECT data FROM ghosts WHERE level = @level", ("level", level));
-        return await command.ExecuteScalarAsync(ct) as byte[];
+        // One statement, so the ghost and the best it is checked against are read together.
+        return await ScalarAsync(connection, null,
+            "SELECT g.data FROM record_ghosts g JOIN (" + Best + ") b ON g.name = b.name AND g.time = b.time WHERE g.level = @level",
+            ct, ("level", level)) as byte[];
     }
 
-    public async Task SaveGhostAsync(string level, byte[] ghost, CancellationToken ct)
+    public async Task<GhostOutcome> SaveGhostAsync(string level, byte[] ghost, string client, long at, CancellationToken ct)
     {
-        using var _ = await WriterLockAsync(ct);
+        var since = at - (long)IScoreStore.GhostWait.TotalMilliseconds;
+        using var writing = await WriterLockAsync(ct);
         await using var connection = await OpenAsync(ct);
-        await using var command = Command(connection,
-            "INSERT INTO ghosts (level, data, uploaded_at) VALUES (@level, @data, @now) " +
-            "ON CONFLICT (level) DO UPDATE SET data = excluded.data, uploaded_at = excluded.uploaded_at",
-            ("level", level), ("data", ghost), ("now", Now()));
-        await command.ExecuteNonQueryAsync(ct);
+        await using var transaction = await BeginWriteAsync(connection, level, ct);
+        // Uploads whose record time never came go.
+        await ExecuteAsync(connection, transaction, "DELETE FROM pending_ghosts WHERE uploaded_at < @since", ct, ("since", since));
+        var outcome = GhostOutcome.Waiting;
+        await using (var command = Command(connection, transaction,
+            "SELECT s.name, s.time FROM (" + Best + ") s JOIN score_clients c ON c.level = @level AND c.name = s.name " +
+            "AND c.achieved_at = s.achieved_at WHERE c.client = @client AND s.achieved_at >= @since",
+            ("level", level), ("client", client), ("since", since)))
+        {
+            string? name = null;
+            var time = 0.0;
+            await using (var reader = await command.ExecuteReaderAsync(ct))
+                if (await reader.ReadAsync(ct)) (name, time) = (reader.GetString(0), reader.GetDouble(1));
+            if (name is not null)
+            {
+                await BindAsync(connection, transaction, level, name, time, ghost, at, ct);
+                outcome = GhostOutcome.Bound;
+            }
+        }
+        // Kept either way: the game sends a ghost and its time at once, so this one may belong to a
+        // better time still on its way, not to the client's record already stored.
+        await ExecuteAsync(connection, transaction,
+                "INSERT INTO pending_ghosts (client, level, data, uploaded_at) VALUES (@client, @level, @data, @at) " +
+                "ON CONFLICT (client, level) DO UPDATE SET data = excluded.data, uploaded_at = excluded.uploaded_at",
+                ct, ("client", client), ("level", level), ("data", ghost), ("at", at));
+        await transaction.CommitAsync(ct);
+        return outcome;
     }
 
-    protected static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)
+    private static Task BindAsync(DbConnection connection, DbTransaction transaction, string level, string name, double time, byte[] ghost,
+        long at, CancellationToken ct) =>
+        ExecuteAsync(connection, transaction,
+            "INSERT INTO record_ghosts (level, name, time, data, bound_at) VALUES (@level, @name, @time, @data, @at) " +
+            "ON CONFLICT (level) DO UPDATE SET name = excluded.name, time = excluded.time, data = excluded.data, bound_at = excluded.bound_at",
+            ct, ("level", level), ("name", name), ("time", time), ("data", ghost), ("at", at));
+
+    private static async Task<(string Name, double Time)?> BestAsync(DbConnection connection, DbTransaction transaction, string level, CancellationToken ct)
+    {
+        await using var command = Command(connection, transaction, Best, ("level", level));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? (reader.GetString(0), reader.GetDouble(1)) : null;
+    }
+
+    protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct,
+        params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    private static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct,
+        params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteScalarAsync(ct);
+    }
+
+    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
+        command.Transaction = transaction;
         foreach (var (name, value) in parameters)
         {
             var parameter = command.CreateParameter();
@@ -110,6 +248,4 @@ internal abstract class SqlScoreStore : IScoreStore
         }
         return command;
     }
-
-    private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 }

@@ -34,6 +34,10 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         return connection;
     }
 
+    protected override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, string? level, CancellationToken ct) =>
+        // Immediate: the write lock is taken at the start, so a second process waits rather than failing halfway.
+        ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
     protected override async ValueTask<IDisposable?> WriterLockAsync(CancellationToken ct)
     {
         await writer.WaitAsync(ct);
@@ -43,16 +47,28 @@ internal sealed class SqliteScoreStore : SqlScoreStore
     public override async Task CreateSchemaAsync(CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        await using (var wal = Command(connection, "PRAGMA journal_mode = WAL"))
-            await wal.ExecuteNonQueryAsync(ct);
-        await using var transaction = await connection.BeginTransactionAsync(ct);
-        foreach (var sql in SchemaStatements())
-        {
-            await using var command = Command(connection, sql);
-            command.Transaction = transaction;
-            await command.ExecuteNonQueryAsync(ct);
-        }
+        await ExecuteAsync(connection, null, "PRAGMA journal_mode = WAL", ct);
+        await using var transaction = await BeginWriteAsync(connection, null, ct);
+        await CreateTablesAsync(connection, transaction, ct);
         await transaction.CommitAsync(ct);
+    }
+
+    public override StoreFault? Classify(Exception error) => error is SqliteException e
+        ? (e.SqliteErrorCode & 0xFF) switch
+        {
+            13 => StoreFault.DiskFull,
+            3 or 8 or 23 => StoreFault.ReadOnly,
+            5 or 6 => StoreFault.Busy,
+            14 => StoreFault.Unreachable,
+            10 or 11 or 26 => StoreFault.DiskError,
+            _ => null,
+        }
+        : null;
+
+    public override void ForgetConnections()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
     }
 
     public override string Describe() => "SQLite " + path;

@@ -16,15 +16,39 @@ public sealed class LocalPostgres : IAsyncDisposable
 
     private readonly string? folder;
     private readonly string? pgCtl;
+    private readonly string? settings;
     private readonly List<string> databases = [];
     private int next;
     private int disposed;
 
-    private LocalPostgres(string connectionString, string? folder, string? pgCtl)
+    private LocalPostgres(string connectionString, string? folder, string? pgCtl, string? settings)
     {
         ConnectionString = connectionString;
         this.folder = folder;
         this.pgCtl = pgCtl;
+        this.settings = settings;
+    }
+
+    /// <summary>false for a server given by <see cref="ExternalServerVariable"/>, which is never stopped from here.</summary>
+    public bool Owned => folder is not null;
+
+    private static bool AsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
+
+    /// <summary>Stops the server the way an operator does ("fast": sessions are ended, nothing committed is lost).</summary>
+    public async Task StopAsync()
+    {
+        if (!Owned) throw new InvalidOperationException("Only a server started here can be stopped.");
+        var (exit, output) = await RunAsync(pgCtl!, ["-D", Path.Combine(folder!, "data"), "-m", "fast", "-w", "-t", "60", "stop"], AsRoot);
+        if (exit != 0) throw new InvalidOperationException("pg_ctl stop failed: " + Last(output));
+    }
+
+    /// <summary>Starts a stopped server again on the same port.</summary>
+    public async Task StartAsync()
+    {
+        if (!Owned) throw new InvalidOperationException("Only a server started here can be started again.");
+        var (exit, output) = await RunAsync(pgCtl!,
+            ["-D", Path.Combine(folder!, "data"), "-o", settings!, "-l", Path.Combine(folder!, "log"), "-w", "-t", "60", "start"], AsRoot);
+        if (exit != 0) throw new InvalidOperationException($"pg_ctl start failed: {Last(output)} {Last(ReadLog(folder!))}");
     }
 
     /// <summary>The maintenance database "postgres".</summary>
@@ -38,7 +62,7 @@ public sealed class LocalPostgres : IAsyncDisposable
         if (!string.IsNullOrWhiteSpace(external))
         {
             var reason = await ProbeAsync(external);
-            return reason is null ? (new LocalPostgres(external, null, null), null) : (null, $"{ExternalServerVariable}: {reason}");
+            return reason is null ? (new LocalPostgres(external, null, null, null), null) : (null, $"{ExternalServerVariable}: {reason}");
         }
 
         var bin = FindBinaries();
@@ -72,7 +96,7 @@ public sealed class LocalPostgres : IAsyncDisposable
                 }
                 var connection = $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres;Pooling=false";
                 var probe = await ProbeAsync(connection);
-                var server = new LocalPostgres(connection.Replace(";Pooling=false", ""), folder, Path.Combine(bin, "pg_ctl"));
+                var server = new LocalPostgres(connection.Replace(";Pooling=false", ""), folder, Path.Combine(bin, "pg_ctl"), settings);
                 if (probe is null) return (server, null);
                 await server.DisposeAsync();
                 return (null, "the new server does not answer: " + probe);
