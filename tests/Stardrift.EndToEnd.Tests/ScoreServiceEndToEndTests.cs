@@ -337,15 +337,17 @@ public sealed class ScoreServiceEndToEndTests : IAsyncLifetime
         Assert.Contains(log, l => l.StartsWith("UploadAFile Log !Null: HTTP/1.1 400", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.StartsWith("There was an error getting the high score", StringComparison.Ordinal));
 
-        // What the game's own service kept outlives the run.
+        // The ghost went up without a record time (the submission was refused), so the game's own
+        // service never made it the record's ghost: after a restart there is still none to race.
         await using var again = await ScoreServerHost.StartAsync(new ScoreServerOptions
         {
             Urls = "http://127.0.0.1:0",
             DataDir = Path.Combine(data, ScoreServiceSetup.EmbeddedFolder),
             Secret = ServiceSecret.Load(data),
         });
-        var ghost = await http.GetByteArrayAsync(new Uri(again.BaseAddress, "Ghosts/" + Level + "ghost"));
-        Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(data, Level + "-ghost")), ghost);
+        Assert.True(File.Exists(Path.Combine(data, Level + "-ghost")));
+        using var ghost = await http.GetAsync(new Uri(again.BaseAddress, "Ghosts/" + Level + "ghost"));
+        Assert.Equal(HttpStatusCode.NotFound, ghost.StatusCode);
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public sealed partial class SoakTests(Xunit.Abstractions.ITestOutputHelper outpu
             foreach (var service in services)
             {
                 var lines = service.Lines;
-                foreach (var line in lines.Where(l => l.Contains("Store", StringComparison.Ordinal))) output.WriteLine(line);
+                foreach (var line in lines.Where(l => l.Contains("Store ", StringComparison.Ordinal))) output.WriteLine(line);
                 Assert.True(lines.Count(l => l.Contains("Store unavailable", StringComparison.Ordinal)) == 1, string.Join('\n', lines));
                 Assert.Contains(lines, l => l.Contains("Store is back", StringComparison.Ordinal));
                 Assert.DoesNotContain(lines, l => l.Contains("   at ", StringComparison.Ordinal) || l.Contains("fail:", StringComparison.Ordinal));
@@ -180,7 +180,7 @@ public sealed partial class SoakTests(Xunit.Abstractions.ITestOutputHelper outpu
             var start = new ProcessStartInfo(DotnetHost) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var arg in new[] { Stardrift, "serve", "--urls", "http://127.0.0.1:0", "--db", db, "--data-dir", dataDir, "--rate-limit", "0" })
                 start.ArgumentList.Add(arg);
-            start.Environment[Game.Service.ServiceSecret.EnvironmentVariable] = StoreFixture.Secret;
+            start.Environment[ServiceSecret.EnvironmentVariable] = StoreFixture.Secret;
             return new ServeProcess(Process.Start(start)!);
         }
 
