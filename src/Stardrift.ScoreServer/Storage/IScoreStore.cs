@@ -34,8 +34,6 @@ public interface IScoreStore : IAsyncDisposable
     /// </summary>
     Task<ScoreOutcome> SaveScoreAsync(ScoreEntry entry, CancellationToken ct);
 
-    Task<bool> IsRegisteredAsync(string name, CancellationToken ct);
-
     /// <summary>true when the name, or a name with the same <paramref name="key"/>, is registered.</summary>
     Task<bool> IsTakenAsync(string name, string key, CancellationToken ct);
 

@@ -128,12 +128,6 @@ internal abstract class SqlScoreStore : IScoreStore
         return ScoreOutcome.Improved;
     }
 
-    public async Task<bool> IsRegisteredAsync(string name, CancellationToken ct)
-    {
-        await using var connection = await OpenAsync(ct);
-        return await ScalarAsync(connection, null, "SELECT 1 FROM users WHERE name = @name", ct, ("name", name)) is not null;
-    }
-
     public async Task<bool> IsTakenAsync(string name, string key, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
