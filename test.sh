@@ -25,7 +25,7 @@ if ((${#missing[@]})); then
   fi
 fi
 
-projects=$(grep -c 'Project Path="tests/' Stardrift.slnx)
+projects=$(grep -cE 'Project Path="tests/[^"]*\.Tests\.csproj"' Stardrift.slnx)
 log=$(mktemp -t stardrift-test.XXXXXX)
 trap 'rm -f "$log"' EXIT
 

@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Stardrift.Game.Core;
 using Stardrift.ScoreServer;
-using Stardrift.ScoreServer.Testing;
+using Stardrift.TestSupport;
 
 namespace Stardrift.Bench;
 

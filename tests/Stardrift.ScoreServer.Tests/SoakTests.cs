@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Stardrift.Game.Core;
 using Stardrift.ScoreServer.Storage;
-using Stardrift.ScoreServer.Testing;
+using Stardrift.TestSupport;
 
 namespace Stardrift.ScoreServer.Tests;
 

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Stardrift.ScoreServer.Storage;
-using Stardrift.ScoreServer.Testing;
+using Stardrift.TestSupport;
 
 namespace Stardrift.ScoreServer.Tests;
 

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Stardrift.ScoreServer.Testing;
+namespace Stardrift.TestSupport;
 
 /// <summary>
 /// A throwaway PostgreSQL server on loopback for tests and benchmarks: a new cluster in a temporary
