@@ -16,7 +16,7 @@ public sealed class ConnectionTests(SqliteStore store) : IClassFixture<SqliteSto
     private static readonly TimeSpan Long = TimeSpan.FromMinutes(5);
 
     [Fact]
-    public async Task ConnectionsBeyondTheCapOfOneClientAreClosedAndOthersAreStillServed()
+    public async Task Connections_beyond_the_cap_of_one_client_are_closed_and_others_are_still_served()
     {
         await using var s = await store.StartAsync(configure: o => o with { MaxConnectionsPerClient = 4, MaxConnections = 100, IdleTimeout = Long });
         var idle = await OpenAsync(s, "127.0.0.2", 12);
@@ -38,7 +38,7 @@ public sealed class ConnectionTests(SqliteStore store) : IClassFixture<SqliteSto
     }
 
     [Fact]
-    public async Task ConnectionsBeyondTheTotalCapAreClosed()
+    public async Task Connections_beyond_the_total_cap_are_closed()
     {
         await using var s = await store.StartAsync(configure: o => o with { MaxConnectionsPerClient = 3, MaxConnections = 6, IdleTimeout = Long });
         var idle = new List<Socket>();
@@ -81,7 +81,7 @@ public sealed class ConnectionTests(SqliteStore store) : IClassFixture<SqliteSto
     };
 
     [Theory, MemberData(nameof(SilentConnections))]
-    public async Task SilentConnectionsAreClosed(string what, string sent)
+    public async Task Silent_connections_are_closed(string what, string sent)
     {
         await using var s = await store.StartAsync(configure: o => o with { IdleTimeout = TimeSpan.FromSeconds(1) });
         using var socket = (await OpenAsync(s, "127.0.0.2", 1))[0];

@@ -10,7 +10,7 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
     [Theory]
     [InlineData(3, 3)]
     [InlineData(0, 40)]
-    public async Task WritesPerMinuteAreLimitedPerClientAndZeroTurnsTheLimitOff(int limit, int allowed)
+    public async Task Writes_per_minute_are_limited_per_client_and_zero_turns_the_limit_off(int limit, int allowed)
     {
         await using var s = await store.StartAsync(rateLimit: limit);
         var statuses = new List<HttpStatusCode>();
@@ -34,7 +34,7 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
     [InlineData("/stardrift", "/stardrift/")]
     [InlineData("games/stardrift/", "/games/stardrift/")]
     [InlineData("/", "/")]
-    public async Task RequestsAreServedUnderTheServiceRootOnly(string pathBase, string root)
+    public async Task Requests_are_served_under_the_service_root_only(string pathBase, string root)
     {
         await using var s = await store.StartAsync(pathBase: pathBase);
         Assert.Equal(root, s.Host.BaseAddress.AbsolutePath);
@@ -46,7 +46,7 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
     }
 
     [Fact]
-    public async Task TheSecretIsNeverLoggedAndRefusalsSayWhy()
+    public async Task The_secret_is_never_logged_and_refusals_say_why()
     {
         await using var s = await store.StartAsync();
         await s.RegisteredAsync("Ann");
@@ -61,7 +61,7 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
     }
 
     [SettingsFileFact]
-    public async Task WithoutASecretTheServiceCreatesOneLikeTheGameReadsIt()
+    public async Task Without_a_secret_the_service_creates_one_like_the_game_reads_it()
     {
         var dir = Directory.CreateTempSubdirectory().FullName;
         try
@@ -101,7 +101,7 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
     [InlineData("{ \"secret\": \"short\" }", "must be 20 characters")]
     [InlineData("{ \"secret\": ", "not valid JSON")]
     [InlineData("[]", "JSON object")]
-    public void ABadSettingsFileIsReportedAndLeftAlone(string content, string message)
+    public void A_bad_settings_file_is_reported_and_left_alone(string content, string message)
     {
         var dir = Directory.CreateTempSubdirectory().FullName;
         try
@@ -119,7 +119,7 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
     }
 
     [SettingsFileFact]
-    public void OtherSettingsSurviveWhenTheSecretIsAdded()
+    public void Other_settings_survive_when_the_secret_is_added()
     {
         var dir = Directory.CreateTempSubdirectory().FullName;
         try
@@ -148,7 +148,7 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
     [InlineData("serve", "--db")]
     [InlineData("--db", "garbage=;;;")]
     [InlineData("--urls", "http://127.0.0.1:99999")]
-    public void BadServeArgumentsExitWithTwo(params string[] args) => Assert.Equal(2, ServeCommand.Run(args, TextWriter.Null, TextWriter.Null));
+    public void Bad_serve_arguments_exit_with_two(params string[] args) => Assert.Equal(2, ServeCommand.Run(args, TextWriter.Null, TextWriter.Null));
 
     [Theory]
     [InlineData("--db", "garbage=;;;", "--db: not a PostgreSQL connection string")]
@@ -158,7 +158,7 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
     [InlineData("--urls", "ftp://127.0.0.1:21", "--urls: \"ftp://127.0.0.1:21\" is not an http:// or https:// address")]
     [InlineData("--urls", "http://", "--urls: \"http://\" is not an address")]
     [InlineData("--rate-limit", "lots", "--rate-limit: \"lots\" is not a whole number")]
-    public void BadServeArgumentsAreOneClearLine(string flag, string value, string message)
+    public void Bad_serve_arguments_are_one_clear_line(string flag, string value, string message)
     {
         var stderr = new StringWriter();
         Assert.Equal(2, ServeCommand.Run([flag, value], TextWriter.Null, stderr));
@@ -172,7 +172,7 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
     [InlineData("http://+:0")]
     [InlineData("http://[::1]:65535")]
     [InlineData("https://localhost:8443;http://0.0.0.0:8080")]
-    public void AddressesKestrelTakesAreTaken(string urls)
+    public void Addresses_kestrel_takes_are_taken(string urls)
     {
         Assert.Equal(urls, ServeCommand.Parse(["--urls", urls], out var error)?.Urls);
         Assert.Null(error);
@@ -203,7 +203,7 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
     }
 
     [Theory, MemberData(nameof(MalformedUploads))]
-    public async Task MalformedUploadsAreRefusedInOneLine(string what, string contentType, byte[] body)
+    public async Task Malformed_uploads_are_refused_in_one_line(string what, string contentType, byte[] body)
     {
         await using var s = await store.StartAsync();
         var content = new ByteArrayContent(body);
@@ -220,7 +220,7 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
     }
 
     [Fact]
-    public void ServeArgumentsBecomeOptions()
+    public void Serve_arguments_become_options()
     {
         var options = ServeCommand.Parse(
             ["serve", "--urls", "http://0.0.0.0:8080", "--db", "Host=db;Username=u", "--data-dir", "/srv/sd", "--rate-limit", "0", "--path-base", "/sd"],

@@ -8,7 +8,7 @@ namespace Stardrift.ScoreServer.Tests;
 public sealed class OutageTests
 {
     [SmallDiskFact]
-    public async Task AFullDiskAnswers503LogsOnceAndTheStoreComesBack()
+    public async Task A_full_disk_answers_503_logs_once_and_the_store_comes_back()
     {
         using var disk = SmallDisk.Mount("4m");
         var log = new CapturedLog();

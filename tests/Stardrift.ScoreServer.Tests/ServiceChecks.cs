@@ -7,7 +7,7 @@ namespace Stardrift.ScoreServer.Tests;
 /// <summary>What the service must do, whatever store is behind it. Each check starts its own service on an empty store.</summary>
 public sealed class ServiceChecks(StoreFixture store)
 {
-    public async Task UsernameIsFreeThenRegisteredThenTaken()
+    public async Task Username_is_free_then_registered_then_taken()
     {
         await using var s = await store.StartAsync();
         Assert.Equal("X", await s.CheckAsync("Zoë & Co"));
@@ -29,7 +29,7 @@ public sealed class ServiceChecks(StoreFixture store)
         null,
     };
 
-    public async Task WrongHashRegistersNothing(string? hash)
+    public async Task Wrong_hash_registers_nothing(string? hash)
     {
         await using var s = await store.StartAsync();
         var response = hash is null
@@ -40,7 +40,7 @@ public sealed class ServiceChecks(StoreFixture store)
         Assert.Equal(HttpStatusCode.Forbidden, (await s.ScoreAsync("Rider", "30", "1", "Grass")).StatusCode);
     }
 
-    public async Task BoardHoldsTheThreeBestFirstOnePlacePerName()
+    public async Task Board_holds_the_three_best_first_one_place_per_name()
     {
         await using var s = await store.StartAsync();
         Assert.Equal("", await s.BoardAsync("Snow2"));
@@ -76,7 +76,7 @@ public sealed class ServiceChecks(StoreFixture store)
         Assert.Equal("Ann,1,40,Bob,2,40", await s.BoardAsync("Lava2"));
     }
 
-    public async Task GhostComesBackByteForByteAndTheNextUploadReplacesIt()
+    public async Task Ghost_comes_back_byte_for_byte_and_the_next_upload_replaces_it()
     {
         await using var s = await store.StartAsync();
         Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync("Ghosts/Desert3ghost")).StatusCode);
@@ -178,7 +178,7 @@ public sealed class ServiceChecks(StoreFixture store)
         return bytes;
     }
 
-    public async Task RefusedRequestsChangeNothing(Bad bad, int status)
+    public async Task Refused_requests_change_nothing(Bad bad, int status)
     {
         await using var s = await store.StartAsync();
         await s.RegisteredAsync("Ann");
@@ -235,7 +235,7 @@ public sealed class ServiceChecks(StoreFixture store)
         { "Corn", "Com" },
     };
 
-    public async Task NamesThatReadTheSameAreOneName(string registered, string twin)
+    public async Task Names_that_read_the_same_are_one_name(string registered, string twin)
     {
         await using var s = await store.StartAsync();
         await s.RegisteredAsync(registered);
@@ -244,7 +244,7 @@ public sealed class ServiceChecks(StoreFixture store)
         Assert.Equal("X", await s.CheckAsync(registered + "2"));
     }
 
-    public async Task NamesAreKeptComposed()
+    public async Task Names_are_kept_composed()
     {
         // The game may send what the keyboard gave, composed or not; the board shows one form.
         await using var s = await store.StartAsync();
@@ -256,7 +256,7 @@ public sealed class ServiceChecks(StoreFixture store)
 
     private static byte[] G(int seed) => TestGhosts.Valid(seed, frames: 5 + seed % 7);
 
-    public async Task TheRecordGhostIsTheRecordHoldersOwn()
+    public async Task The_record_ghost_is_the_record_holders_own()
     {
         var clock = new TestClock();
         await using var s = await store.StartAsync(clock: clock);
@@ -312,7 +312,7 @@ public sealed class ServiceChecks(StoreFixture store)
         Assert.Null(await GhostAsync(s, "Lava3"));
     }
 
-    public async Task AGhostAndItsTimeSentTogetherAreBound()
+    public async Task A_ghost_and_its_time_sent_together_are_bound()
     {
         // The game sends the upload and the score at the same moment; whichever lands first, they meet.
         await using var s = await store.StartAsync();
@@ -339,14 +339,14 @@ public sealed class ServiceChecks(StoreFixture store)
         return await response.Content.ReadAsByteArrayAsync();
     }
 
-    public async Task CheckRefusesMalformedNamesInWords(string name, string reason)
+    public async Task Check_refuses_malformed_names_in_words(string name, string reason)
     {
         await using var s = await store.StartAsync();
         var answer = await s.CheckAsync(name);
         Assert.Contains(reason, answer);
     }
 
-    public async Task ConcurrentSubmissionsLoseNone()
+    public async Task Concurrent_submissions_lose_none()
     {
         await using var s = await store.StartAsync();
         const int players = 20, each = 10;

@@ -20,7 +20,7 @@ public sealed partial class SoakTests(Xunit.Abstractions.ITestOutputHelper outpu
     private static readonly TimeSpan Before = TimeSpan.FromSeconds(2), Outage = TimeSpan.FromSeconds(3), After = TimeSpan.FromSeconds(3);
 
     [SoakFact]
-    public async Task TwoServeProcessesRideOutADatabaseRestart()
+    public async Task Two_serve_processes_ride_out_a_database_restart()
     {
         var (postgres, reason) = await LocalPostgres.TryStartAsync(durable: true);
         Assert.True(postgres is not null, reason);

@@ -6,65 +6,65 @@ public sealed class SqliteServiceTests(SqliteStore store) : IClassFixture<Sqlite
 {
     private readonly ServiceChecks checks = new(store);
 
-    [Fact] public Task UsernameIsFreeThenRegisteredThenTaken() => checks.UsernameIsFreeThenRegisteredThenTaken();
+    [Fact] public Task Username_is_free_then_registered_then_taken() => checks.Username_is_free_then_registered_then_taken();
 
     [Theory, MemberData(nameof(ServiceChecks.WrongHashes), MemberType = typeof(ServiceChecks))]
-    public Task WrongHashRegistersNothing(string? hash) => checks.WrongHashRegistersNothing(hash);
+    public Task Wrong_hash_registers_nothing(string? hash) => checks.Wrong_hash_registers_nothing(hash);
 
-    [Fact] public Task BoardHoldsTheThreeBestFirstOnePlacePerName() => checks.BoardHoldsTheThreeBestFirstOnePlacePerName();
+    [Fact] public Task Board_holds_the_three_best_first_one_place_per_name() => checks.Board_holds_the_three_best_first_one_place_per_name();
 
-    [Fact] public Task GhostComesBackByteForByteAndTheNextUploadReplacesIt() => checks.GhostComesBackByteForByteAndTheNextUploadReplacesIt();
+    [Fact] public Task Ghost_comes_back_byte_for_byte_and_the_next_upload_replaces_it() => checks.Ghost_comes_back_byte_for_byte_and_the_next_upload_replaces_it();
 
     [Theory, MemberData(nameof(ServiceChecks.BadRequests), MemberType = typeof(ServiceChecks))]
-    public Task RefusedRequestsChangeNothing(ServiceChecks.Bad bad, int status) => checks.RefusedRequestsChangeNothing(bad, status);
+    public Task Refused_requests_change_nothing(ServiceChecks.Bad bad, int status) => checks.Refused_requests_change_nothing(bad, status);
 
     [Theory, MemberData(nameof(ServiceChecks.RefusedNames), MemberType = typeof(ServiceChecks))]
-    public Task CheckRefusesMalformedNamesInWords(string name, string reason) => checks.CheckRefusesMalformedNamesInWords(name, reason);
+    public Task Check_refuses_malformed_names_in_words(string name, string reason) => checks.Check_refuses_malformed_names_in_words(name, reason);
 
-    [Fact] public Task ConcurrentSubmissionsLoseNone() => checks.ConcurrentSubmissionsLoseNone();
+    [Fact] public Task Concurrent_submissions_lose_none() => checks.Concurrent_submissions_lose_none();
 
     [Theory, MemberData(nameof(ServiceChecks.Twins), MemberType = typeof(ServiceChecks))]
-    public Task NamesThatReadTheSameAreOneName(string registered, string twin) => checks.NamesThatReadTheSameAreOneName(registered, twin);
+    public Task Names_that_read_the_same_are_one_name(string registered, string twin) => checks.Names_that_read_the_same_are_one_name(registered, twin);
 
-    [Fact] public Task NamesAreKeptComposed() => checks.NamesAreKeptComposed();
+    [Fact] public Task Names_are_kept_composed() => checks.Names_are_kept_composed();
 
-    [Fact] public Task TheRecordGhostIsTheRecordHoldersOwn() => checks.TheRecordGhostIsTheRecordHoldersOwn();
+    [Fact] public Task The_record_ghost_is_the_record_holders_own() => checks.The_record_ghost_is_the_record_holders_own();
 
-    [Fact] public Task AGhostAndItsTimeSentTogetherAreBound() => checks.AGhostAndItsTimeSentTogetherAreBound();
+    [Fact] public Task A_ghost_and_its_time_sent_together_are_bound() => checks.A_ghost_and_its_time_sent_together_are_bound();
 }
 
 public sealed class PostgresServiceTests(PostgresStore store) : IClassFixture<PostgresStore>
 {
     private readonly ServiceChecks checks = new(store);
 
-    [PostgresFact] public Task UsernameIsFreeThenRegisteredThenTaken() => checks.UsernameIsFreeThenRegisteredThenTaken();
+    [PostgresFact] public Task Username_is_free_then_registered_then_taken() => checks.Username_is_free_then_registered_then_taken();
 
     [PostgresTheory, MemberData(nameof(ServiceChecks.WrongHashes), MemberType = typeof(ServiceChecks))]
-    public Task WrongHashRegistersNothing(string? hash) => checks.WrongHashRegistersNothing(hash);
+    public Task Wrong_hash_registers_nothing(string? hash) => checks.Wrong_hash_registers_nothing(hash);
 
-    [PostgresFact] public Task BoardHoldsTheThreeBestFirstOnePlacePerName() => checks.BoardHoldsTheThreeBestFirstOnePlacePerName();
+    [PostgresFact] public Task Board_holds_the_three_best_first_one_place_per_name() => checks.Board_holds_the_three_best_first_one_place_per_name();
 
-    [PostgresFact] public Task GhostComesBackByteForByteAndTheNextUploadReplacesIt() => checks.GhostComesBackByteForByteAndTheNextUploadReplacesIt();
+    [PostgresFact] public Task Ghost_comes_back_byte_for_byte_and_the_next_upload_replaces_it() => checks.Ghost_comes_back_byte_for_byte_and_the_next_upload_replaces_it();
 
     [PostgresTheory, MemberData(nameof(ServiceChecks.BadRequests), MemberType = typeof(ServiceChecks))]
-    public Task RefusedRequestsChangeNothing(ServiceChecks.Bad bad, int status) => checks.RefusedRequestsChangeNothing(bad, status);
+    public Task Refused_requests_change_nothing(ServiceChecks.Bad bad, int status) => checks.Refused_requests_change_nothing(bad, status);
 
     [PostgresTheory, MemberData(nameof(ServiceChecks.RefusedNames), MemberType = typeof(ServiceChecks))]
-    public Task CheckRefusesMalformedNamesInWords(string name, string reason) => checks.CheckRefusesMalformedNamesInWords(name, reason);
+    public Task Check_refuses_malformed_names_in_words(string name, string reason) => checks.Check_refuses_malformed_names_in_words(name, reason);
 
-    [PostgresFact] public Task ConcurrentSubmissionsLoseNone() => checks.ConcurrentSubmissionsLoseNone();
+    [PostgresFact] public Task Concurrent_submissions_lose_none() => checks.Concurrent_submissions_lose_none();
 
     [PostgresTheory, MemberData(nameof(ServiceChecks.Twins), MemberType = typeof(ServiceChecks))]
-    public Task NamesThatReadTheSameAreOneName(string registered, string twin) => checks.NamesThatReadTheSameAreOneName(registered, twin);
+    public Task Names_that_read_the_same_are_one_name(string registered, string twin) => checks.Names_that_read_the_same_are_one_name(registered, twin);
 
-    [PostgresFact] public Task NamesAreKeptComposed() => checks.NamesAreKeptComposed();
+    [PostgresFact] public Task Names_are_kept_composed() => checks.Names_are_kept_composed();
 
-    [PostgresFact] public Task TheRecordGhostIsTheRecordHoldersOwn() => checks.TheRecordGhostIsTheRecordHoldersOwn();
+    [PostgresFact] public Task The_record_ghost_is_the_record_holders_own() => checks.The_record_ghost_is_the_record_holders_own();
 
-    [PostgresFact] public Task AGhostAndItsTimeSentTogetherAreBound() => checks.AGhostAndItsTimeSentTogetherAreBound();
+    [PostgresFact] public Task A_ghost_and_its_time_sent_together_are_bound() => checks.A_ghost_and_its_time_sent_together_are_bound();
 
     [PostgresFact]
-    public async Task TwoInstancesShareOneDatabase()
+    public async Task Two_instances_share_one_database()
     {
         // A shared deployment: both start on the same database at once and see each other's writes.
         var db = await SharedPostgres.Server!.CreateDatabaseAsync();

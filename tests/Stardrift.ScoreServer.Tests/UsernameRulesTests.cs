@@ -28,7 +28,7 @@ public sealed class UsernameRulesTests
     };
 
     [Theory, MemberData(nameof(Composed))]
-    public void NamesAreComposedAsUnicodeSays(string input, string composed)
+    public void Names_are_composed_as_unicode_says(string input, string composed)
     {
         Assert.Equal(composed, Hex(UsernameRules.Normalised(Text(input))));
         // Composing again changes nothing.
@@ -45,7 +45,7 @@ public sealed class UsernameRulesTests
     [InlineData("Ann", "Anne", false)]
     [InlineData("Bill", "B1ll", true)]
     [InlineData("Modern", "Modem", true)]
-    public void KeysMatchForNamesThatReadAlike(string a, string b, bool same) =>
+    public void Keys_match_for_names_that_read_alike(string a, string b, bool same) =>
         Assert.Equal(same, UsernameRules.Key(a) == UsernameRules.Key(b));
 
     private static string Text(string hex) => string.Concat(hex.Split(' ').Select(h => char.ConvertFromUtf32(Convert.ToInt32(h, 16))));
