@@ -1,5 +1,6 @@
 using Stardrift.Desktop.Window;
 using Stardrift.Engine.Core;
+using Stardrift.Engine.Scripting;
 using Stardrift.Game.Run;
 using Stardrift.Game.Shell;
 
@@ -21,6 +22,10 @@ public enum StopReason
     WindowClosed,
     /// <summary>Interrupted from outside (Ctrl+C, a termination signal).</summary>
     Interrupted,
+    /// <summary>--input-script: every step was played.</summary>
+    ScriptDone,
+    /// <summary>--input-script: a step could not be done.</summary>
+    ScriptFailed,
 }
 
 /// <summary>
@@ -39,17 +44,25 @@ public sealed class FrameDriver
     private readonly int? frameLimit;
     private readonly bool untilFinish;
     private readonly Action<Runtime>? beforeFrame;
+    private readonly InputScriptPlayer? script;
     private volatile bool interrupted;
     private bool requestsPending;
 
-    public FrameDriver(GameHost host, int? frames = null, bool untilFinish = false, Action<Runtime>? beforeFrame = null)
+    /// <param name="script">
+    /// Plays its steps before every frame; the run ends after the last step unless a frame limit is
+    /// given, and fails (exit 1) on a step that cannot be done.
+    /// </param>
+    public FrameDriver(GameHost host, int? frames = null, bool untilFinish = false, Action<Runtime>? beforeFrame = null, InputScriptPlayer? script = null)
     {
         this.host = host;
         frameLimit = frames;
         this.untilFinish = untilFinish;
         this.beforeFrame = beforeFrame;
+        this.script = script;
         if (frames is <= 0) Stop = StopReason.FrameLimit;
     }
+
+    public InputScriptPlayer? Script => script;
 
     public FrameDriver(GameHost host, WindowOptions options)
         : this(host, options.Frames, options.UntilFinish, options.BeforeFrame) { }
@@ -71,11 +84,13 @@ public sealed class FrameDriver
         StopReason.FinishCap => $"No finish within {FinishCapSeconds / 60f:0} minutes of game time; stopped waiting",
         StopReason.WindowClosed => "The window was closed",
         StopReason.Interrupted => "Interrupted",
+        StopReason.ScriptDone => "The input script was played to its end",
+        StopReason.ScriptFailed => script?.Failure ?? "The input script failed",
         _ => Stop.ToString(),
     };
 
-    /// <summary>0 for a run that ended as asked; 1 when --until-finish never saw a finish; 130 when interrupted.</summary>
-    public int ExitCode => Stop switch { StopReason.FinishCap => 1, StopReason.Interrupted => 130, _ => 0 };
+    /// <summary>0 for a run that ended as asked; 1 when --until-finish never saw a finish or a script step failed; 130 when interrupted.</summary>
+    public int ExitCode => Stop switch { StopReason.FinishCap or StopReason.ScriptFailed => 1, StopReason.Interrupted => 130, _ => 0 };
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds; false once the run should end.</summary>
     public bool Step(float deltaTime)
@@ -83,6 +98,21 @@ public sealed class FrameDriver
         if (interrupted && Running) Stop = StopReason.Interrupted;
         if (!Running) return false;
         var runtime = host.Runtime;
+        if (script is not null)
+        {
+            script.BeforeFrame();
+            if (script.Failure is not null)
+            {
+                Stop = StopReason.ScriptFailed;
+                return false;
+            }
+            // The answers of requests the last steps sent arrive (and are logged) before the run ends.
+            if (script.IsFinished && frameLimit is null && !untilFinish && !requestsPending)
+            {
+                Stop = StopReason.ScriptDone;
+                return false;
+            }
+        }
         beforeFrame?.Invoke(runtime);
         host.Frame(deltaTime);
         Frames++;

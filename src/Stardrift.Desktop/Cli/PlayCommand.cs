@@ -4,7 +4,9 @@ using Stardrift.Desktop.Net;
 using Stardrift.Desktop.Persistence;
 using Stardrift.Desktop.Window;
 using Stardrift.Game.Content.Tracks;
+using Stardrift.Engine.Scripting;
 using Stardrift.Game.Core;
+using Stardrift.Game.Economy;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
@@ -20,6 +22,7 @@ public static class PlayCommand
     {
         var o = PlayOptions.Parse(args);
 
+        var steps = LoadScript(o.InputScript);
         var dataDir = DataFolder.EnsureWritable(o.DataDir);
         string? reportPath = null;
         if (o.ReportPath is not null)
@@ -62,6 +65,7 @@ public static class PlayCommand
                 Network = new FixedNetworkStatus(o.Offline ? NetworkReachability.NotReachable : NetworkReachability.ViaLocalAreaNetwork),
                 FirstScene = o.Scene ?? SceneNames.Garage,
                 Seed = seed,
+                Videos = runtime => new LocalVideoProvider(runtime, alwaysTestMode: o.TestVideos),
             });
             if (o.Scene is not null && (o.Scene == SceneNames.Boot || !host.Runtime.Scenes.Exists(o.Scene)))
                 throw new CliError($"stardrift play: unknown scene '{o.Scene}'; the scenes are: {string.Join(", ", StartableScenes(host))}");
@@ -77,7 +81,13 @@ public static class PlayCommand
             }
 
             using var log = LogFile.TryOpen(dataDir, stderr);
-            var driver = new FrameDriver(host, o.Frames, o.UntilFinish);
+            InputScriptPlayer? script = null;
+            if (steps is not null)
+            {
+                script = new InputScriptPlayer(host.Runtime, steps, canScreenshot: !o.Headless);
+                script.Note += note => stderr.WriteLine("stardrift: " + note);
+            }
+            var driver = new FrameDriver(host, o.Frames, o.UntilFinish, script: script);
             host.Runtime.Log.LineWritten += line => log?.Write(driver.Frames, line);
             log?.Write(0, $"stardrift play: seed {seed}, first scene {o.Scene ?? SceneNames.Garage}, data folder {dataDir}, {(o.Headless ? "headless" : "window")}");
 
@@ -114,7 +124,10 @@ public static class PlayCommand
                 }
             }
 
-            if (error is null && driver.Stop == StopReason.FinishCap) stderr.WriteLine("stardrift: " + driver.StopMessage);
+            if (error is null && driver.Stop is StopReason.FinishCap or StopReason.ScriptFailed) stderr.WriteLine("stardrift: " + driver.StopMessage);
+            if (error is null && driver.Stop == StopReason.ScriptFailed) error = driver.StopMessage;
+            if (script is { IsDone: false, Current: { } pending } && driver.Stop == StopReason.FrameLimit)
+                stderr.WriteLine($"stardrift: --frames ended the run with {script.StepsLeft} steps of the input script left (next: line {pending.Line}, {pending.Text})");
             log?.Write(driver.Frames, $"stardrift play: {driver.StopMessage ?? "stopped"}; exit {code}");
 
             if (reportPath is not null)
@@ -130,6 +143,29 @@ public static class PlayCommand
                 }
             }
             return code;
+        }
+    }
+
+    /// <summary>The steps of --input-script; a file that cannot be read or a line that does not parse is bad input (exit 2).</summary>
+    private static IReadOnlyList<ScriptStep>? LoadScript(string? path)
+    {
+        if (path is null) return null;
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CliError($"stardrift play: --input-script {path} cannot be read: {e.Message}");
+        }
+        try
+        {
+            return InputScript.Parse(text);
+        }
+        catch (InputScriptException e)
+        {
+            throw new CliError($"stardrift play: {path}: {e.Message}");
         }
     }
 

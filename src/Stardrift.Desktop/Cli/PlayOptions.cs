@@ -16,6 +16,8 @@ public sealed class PlayOptions
     public int? Seed { get; private set; }
     /// <summary>Write the mixed game sound here as a WAV, in step with game time (instead of the sound device).</summary>
     public string? AudioOut { get; private set; }
+    public string? InputScript { get; private set; }
+    public bool TestVideos { get; private set; }
 
     public static PlayOptions Parse(IReadOnlyList<string> args)
     {
@@ -36,6 +38,8 @@ public sealed class PlayOptions
                 case "--offline": r.NoValue(arg); o.Offline = true; break;
                 case "--seed": o.Seed = r.IntValue(arg); break;
                 case "--audio-out": o.AudioOut = r.Value(arg); break;
+                case "--input-script": o.InputScript = r.Value(arg); break;
+                case "--test-videos": r.NoValue(arg); o.TestVideos = true; break;
                 case "--service":
                     var url = r.Value(arg);
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
@@ -48,8 +52,8 @@ public sealed class PlayOptions
 
         if (o.Headless && o.ScreenshotPath is not null)
             throw new CliError("stardrift play: --screenshot needs the window; drop --headless (on a machine without a display run under xvfb-run)");
-        if (o.Headless && o.Frames is null && !o.UntilFinish)
-            throw new CliError("stardrift play: --headless runs need an end: --frames N, or --autoplay --until-finish");
+        if (o.Headless && o.Frames is null && !o.UntilFinish && o.InputScript is null)
+            throw new CliError("stardrift play: --headless runs need an end: --frames N, --input-script FILE, or --autoplay --until-finish");
         return o;
     }
 }

@@ -21,6 +21,11 @@ public static class Usage
           --service URL      score service root (default: the embedded local service)
           --seed N           seed of the game's random numbers, for a repeatable run
           --audio-out FILE   write the game's mixed sound as a WAV (22050 Hz mono) in step with game time, instead of the sound device
+          --input-script FILE  play the steps of FILE as the player's input, one a line, then quit:
+                               wait SECONDS | until-scene NAME | click NAME | type TEXT |
+                               key NAME [SECONDS] | screenshot FILE (window only) | # comment;
+                               a step not done within 10 s of game time ends the run with exit 1
+          --test-videos      rewarded videos run in test mode (short, marked as tests)
         stardrift prefs list [--data-dir DIR]   every preference key with its type and value
         stardrift prefs set KEY int|float|text VALUE [--data-dir DIR]   write one key
         stardrift prefs delete KEY [--data-dir DIR]   remove one key

@@ -88,7 +88,8 @@ public static class WindowHost
                 }
                 runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
                 runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-                InputBridge.Poll(runtime);
+                // A script plays the input; the real mouse and keys would fight it.
+                if (driver.Script is null) InputBridge.Poll(runtime);
                 var last = !driver.Step(Raylib.GetFrameTime());
 
                 audio.Update(runtime.ActiveScene);
@@ -105,6 +106,7 @@ public static class WindowHost
                     Raylib.ClearBackground(new Color(20, 22, 28, 255));
                 }
                 if (last && screenshot is not null && !Save(screenshot)) saveFailed = true;
+                if (driver.Script?.ScreenshotRequest is { } shot) driver.Script.ScreenshotTaken(Save(Path.GetFullPath(shot)));
                 Raylib.EndDrawing();
             }
             if (screenshot is not null && !saveFailed && !File.Exists(screenshot))

@@ -126,6 +126,11 @@ public sealed class UiRect : Component
 public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
+    /// <summary>
+    /// While shown, nothing below it gets the keyboard either (a full-screen video): only buttons on
+    /// the topmost modal canvas answer their hotkeys.
+    /// </summary>
+    public bool Modal { get; set; }
     public float ReferenceWidth { get; set; } = 1280f;
     public float ReferenceHeight { get; set; } = 720f;
 }

@@ -19,6 +19,8 @@ public sealed class UiSystem(Runtime runtime)
     public bool IsPointerOverUi { get; private set; }
     public Selectable? Hovered { get; private set; }
     public TextInput? FocusedInput => focused;
+    /// <summary>The topmost shown modal canvas of this frame, or null.</summary>
+    public Canvas? Modal { get; private set; }
 
     /// <summary>UI elements of the scene in drawing order: canvases by sort order, then depth first.</summary>
     public IReadOnlyList<UiRect> CollectDrawOrder(Scene scene)
@@ -85,6 +87,8 @@ public sealed class UiSystem(Runtime runtime)
     internal void ProcessInput(Scene scene)
     {
         var input = runtime.Input;
+        Modal = TopModal(scene);
+        if (focused is not null && !ReachesKeyboard(focused)) Focus(null);
         var hit = HitTest(scene, input.MousePosition);
         IsPointerOverUi = hit is not null;
         Hovered = hit?.GameObject.GetComponentInParent<Selectable>() is { Interactable: true } s ? s : null;
@@ -128,6 +132,21 @@ public sealed class UiSystem(Runtime runtime)
         if (focused is { IsActiveAndEnabled: false }) Focus(null);
     }
 
+    private Canvas? TopModal(Scene scene)
+    {
+        Canvas? top = null;
+        foreach (var c in scene.FindObjectsOfType<Canvas>())
+        {
+            if (!c.Modal || c.IsDestroyed || c.GameObject.IsDestroyPending) continue;
+            if (c.GetComponent<UiRect>() is { Alpha: <= 0.001f }) continue;
+            if (top is null || c.SortOrder >= top.SortOrder) top = c;
+        }
+        return top;
+    }
+
+    /// <summary>False for a component below the shown modal canvas.</summary>
+    public bool ReachesKeyboard(Component c) => Modal is null || c.GameObject.GetComponentInParent<Canvas>() == Modal;
+
     private void Hotkeys(Scene scene, Input input)
     {
         var all = scene.AllComponents;
@@ -135,7 +154,7 @@ public sealed class UiSystem(Runtime runtime)
         {
             if (all[i] is not Button { Hotkey: not Key.None } b) continue;
             if (focused is not null && b.Hotkey is >= Key.A and <= Key.Z) continue;
-            var usable = b.IsActiveAndEnabled && b.Interactable;
+            var usable = b.IsActiveAndEnabled && b.Interactable && ReachesKeyboard(b);
             if (input.GetKeyDown(b.Hotkey) && usable && !b.IsPressed)
             {
                 b.Press();

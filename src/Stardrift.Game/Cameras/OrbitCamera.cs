@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stardrift.Engine.Core;
+using Stardrift.Engine.InputSystem;
 using Stardrift.Engine.Mathx;
 using Stardrift.Game.Core;
 
@@ -7,8 +8,8 @@ namespace Stardrift.Game.Cameras;
 
 /// <summary>
 /// Orbit camera for show scenes: one finger (or the left mouse button) orbits the target, two fingers
-/// (or the wheel) zoom, the right mouse button pans. Screen points are kept with y up, as the orbit
-/// maths expects: dragging up raises the view.
+/// (or the wheel) zoom, the right mouse button pans; on the keyboard A and D orbit, W and S tilt, Q
+/// and E zoom. Screen points are kept with y up, as the orbit maths expects: dragging up raises the view.
 /// </summary>
 public sealed class OrbitCamera : GameBehaviour
 {
@@ -17,12 +18,15 @@ public sealed class OrbitCamera : GameBehaviour
     private Transform? target;
     private Vector3 targetOffset;
     public float Distance { get; set; } = 2f;
-    private float maxDistance = 20f;
-    private float minDistance = 0.6f;
+    public float MaxDistance { get; set; } = 20f;
+    public float MinDistance { get; set; } = 0.6f;
     private float xSpeed = 50f;
     private float ySpeed = 50f;
-    private int yMinLimit = -80;
-    private int yMaxLimit = 80;
+    /// <summary>Lowest and highest view angle in degrees (keeps a showroom camera above its floor).</summary>
+    public float MinPitch { get; set; } = -80f;
+    public float MaxPitch { get; set; } = 80f;
+    /// <summary>Keyboard orbit, degrees per second.</summary>
+    public float KeyOrbitSpeed { get; set; } = 70f;
     private float zoomRate = 10f;
     private float zoomDampening = 5f;
     public float HorizontalAngle { get; set; }
@@ -65,8 +69,10 @@ public sealed class OrbitCamera : GameBehaviour
         rotation = cam.Rotation;
         currentRotation = cam.Rotation;
         desiredRotation = cam.Rotation;
-        HorizontalAngle = MathUtil.Angle(Vector3.UnitX, cam.Right);
-        verticalAngle = MathUtil.Angle(Vector3.UnitY, cam.Up);
+        // Signed angles of the start pose, so the first frame does not jump to its mirror image.
+        var euler = MathUtil.ToEuler(cam.Rotation);
+        HorizontalAngle = euler.Y > 180f ? euler.Y - 360f : euler.Y;
+        verticalAngle = ClampAngle(euler.X > 180f ? euler.X - 360f : euler.X, MinPitch, MaxPitch);
     }
 
     protected override void LateUpdate()
@@ -87,8 +93,9 @@ public sealed class OrbitCamera : GameBehaviour
         {
             HorizontalAngle += move.X * xSpeed * 0.002f;
             verticalAngle -= move.Y * ySpeed * 0.002f;
-            verticalAngle = ClampAngle(verticalAngle, yMinLimit, yMaxLimit);
+            verticalAngle = ClampAngle(verticalAngle, MinPitch, MaxPitch);
         }
+        Keys(dt);
         // The wheel is the desktop's pinch: a notch moves a tenth of the way in or out.
         var wheel = Input.GetAxis("Mouse ScrollWheel");
         if (wheel != 0f) DesiredDistance -= wheel * zoomRate * 0.1f * MathF.Abs(DesiredDistance);
@@ -110,7 +117,7 @@ public sealed class OrbitCamera : GameBehaviour
             targetOffset = lastOffset + cam.Right * (delta.X * 0.003f) + cam.Up * (delta.Y * 0.003f);
         }
 
-        DesiredDistance = Math.Clamp(DesiredDistance, minDistance, maxDistance);
+        DesiredDistance = Math.Clamp(DesiredDistance, MinDistance, MaxDistance);
         CurrentDistance = MathUtil.Lerp(CurrentDistance, DesiredDistance, dt * zoomDampening);
 
         position = target.Position - Vector3.Transform(Vector3.UnitZ, rotation) * CurrentDistance - targetOffset;
@@ -129,6 +136,16 @@ public sealed class OrbitCamera : GameBehaviour
         if (Input.TouchCount == 0 && Input.GetMouseButton(0) && Input.MouseDelta != Vector2.Zero && !Runtime.Ui.IsPointerOverUi)
             return new Vector2(Input.MouseDelta.X, -Input.MouseDelta.Y);
         return null;
+    }
+
+    private void Keys(float dt)
+    {
+        // Letters belong to a text input that has the focus, and nothing reaches below a video.
+        if (Runtime.Ui.FocusedInput is not null || !Runtime.Ui.ReachesKeyboard(this)) return;
+        float Axis(Key minus, Key plus) => (Input.GetKey(plus) ? 1f : 0f) - (Input.GetKey(minus) ? 1f : 0f);
+        HorizontalAngle += Axis(Key.D, Key.A) * KeyOrbitSpeed * dt;
+        verticalAngle = ClampAngle(verticalAngle + Axis(Key.S, Key.W) * KeyOrbitSpeed * 0.6f * dt, MinPitch, MaxPitch);
+        DesiredDistance += Axis(Key.Q, Key.E) * dt * zoomRate * 0.5f * MathF.Abs(DesiredDistance) * 0.3f;
     }
 
     private Vector3 ScreenPointUp(Vector2 p) => new(p.X, Runtime.Screen.Height - p.Y, 0f);

@@ -22,7 +22,8 @@ public static class StardriftContent
         resources.AddBinaryProvider(Demos.DemoResources.Load);
 
         runtime.Scenes.Register(SceneNames.Boot, BuildBoot);
-        runtime.Scenes.Register(SceneNames.Garage, TemporaryGarageScene.Build);
+        runtime.Scenes.Register(SceneNames.Garage, GarageScene.Build);
+        runtime.Scenes.Register(SceneNames.Home, StandInHomeScene.Build);
         LevelScene.Register(runtime);
     }
 

@@ -22,6 +22,8 @@ public static class PrefKeys
     public static string CarSpecColour(int car) => "Car" + car + "SpecColour";
     public const string GameData = "GameData";
     public const string Username = "Username";
+    /// <summary>1 while "Username" is kept only here and still has to be registered with the score service.</summary>
+    public const string UsernamePending = "usernamePending";
     public const string PlayerCash = "playerCash";
 
     // Hand-over from the home world to a level.

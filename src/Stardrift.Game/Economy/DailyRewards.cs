@@ -9,7 +9,9 @@ namespace Stardrift.Game.Economy;
 
 /// <summary>
 /// The daily login reward of the garage's start screen: once more than a day has passed since the
-/// last reward it offers cash that grows with every consecutive day, paid when collected.
+/// last reward it offers cash that grows with every consecutive day, paid when collected. The new
+/// day and multiplier are stored with the payment, so quitting with the panel open loses nothing and
+/// counts nothing twice.
 /// </summary>
 public sealed class DailyRewards : GameBehaviour
 {
@@ -23,10 +25,18 @@ public sealed class DailyRewards : GameBehaviour
     public Label? CollectText { get; set; }
     public AudioSource? SuccessSound { get; set; }
     public AudioSource? CashSound { get; set; }
-    public Image? TitleLogo { get; set; }
-    public int RewardMoney { get; set; }
+    /// <summary>The start screen's title logo, faded out when the panel opens.</summary>
+    public GameObject? TitleLogo { get; set; }
+    public int RewardMoney { get; private set; }
     public GameObject? TapToContinue { get; set; }
-    private Wallet? wallet;
+
+    /// <summary>The check or the collection is over: the title menu reveals the garage.</summary>
+    public UiEvent Finished { get; } = new();
+
+    /// <summary>A reward is on offer; its stamp and multiplier are stored when it is collected.</summary>
+    public bool IsOffered => pending is not null;
+
+    private (int Stamp, int Multiplier)? pending;
 
     /// <summary>Bound to the start screen's tap.</summary>
     public void CheckDailyReward()
@@ -40,7 +50,7 @@ public sealed class DailyRewards : GameBehaviour
             Prefs.SetInt(PrefKeys.DailyReward, now);
             Prefs.SetInt(PrefKeys.DailyRewardMultiplier, 1);
             RewardPanel?.SetActive(false);
-            StartMenu();
+            Finished.Invoke();
             return;
         }
 
@@ -48,48 +58,45 @@ public sealed class DailyRewards : GameBehaviour
         if (last + Day >= now)
         {
             RewardPanel?.SetActive(false);
-            StartMenu();
+            Finished.Invoke();
             return;
         }
 
         var multiplier = now < last + TwoDays ? Prefs.GetInt(PrefKeys.DailyRewardMultiplier) + 1 : 1;
-        Prefs.SetInt(PrefKeys.DailyRewardMultiplier, multiplier);
-        var stored = Prefs.GetInt(PrefKeys.DailyRewardMultiplier);
-        RewardMoney = (int)Math.Min((long)stored * RewardPerDay, MaxReward);
+        pending = (now, multiplier);
+        RewardMoney = (int)Math.Min((long)multiplier * RewardPerDay, MaxReward);
 
         if (RewardText is not null) RewardText.Text = "+$" + RewardMoney.ToString(CultureInfo.InvariantCulture);
         if (CollectText is not null) CollectText.Text = "Daily Login Reward! (x" + multiplier.ToString(CultureInfo.InvariantCulture) + ")";
 
-        if (TitleLogo is not null) StartCoroutine(FadeOut(TitleLogo, 1f));
+        if (TitleLogo?.GetComponent<UiRect>() is { } logo) StartCoroutine(FadeOut(logo, 1f));
         SuccessSound?.PlayOneShot(SuccessSound.Clip, 1f);
         RewardPanel?.SetActive(true);
-        Prefs.SetInt(PrefKeys.DailyReward, now);
     }
 
     /// <summary>Bound to the reward panel's collect button.</summary>
     public void CollectReward()
     {
-        var wallet = GetComponent<Wallet>();
-        this.wallet = wallet;
-        wallet?.Add(RewardMoney);
+        if (pending is not { } reward) return;
+        pending = null;
+        Prefs.SetInt(PrefKeys.DailyRewardMultiplier, reward.Multiplier);
+        Prefs.SetInt(PrefKeys.DailyReward, reward.Stamp);
+        GetComponent<Wallet>()?.Add(RewardMoney);
         CashSound?.PlayOneShot(CashSound.Clip, 1f);
         RewardPanel?.SetActive(false);
-        StartMenu();
+        Finished.Invoke();
     }
 
-    /// <summary>Leaves the title: the start-screen menu on this object reveals the garage.</summary>
-    private void StartMenu() => GameObject.SendMessage("startGame");
-
-    private IEnumerator FadeOut(Image image, float seconds)
+    private IEnumerator FadeOut(UiRect logo, float seconds)
     {
-        var start = image.Color.A;
+        var start = logo.Alpha;
         var elapsed = 0f;
         while (elapsed < seconds)
         {
             elapsed += Time.DeltaTime;
-            image.Color = image.Color.WithAlpha(start * (1f - Math.Clamp(elapsed / seconds, 0f, 1f)));
+            logo.Alpha = start * (1f - Math.Clamp(elapsed / seconds, 0f, 1f));
             yield return null;
         }
-        image.Color = image.Color.WithAlpha(0f);
+        logo.Alpha = 0f;
     }
 }

@@ -13,7 +13,7 @@ namespace Stardrift.Game.Economy;
 public sealed class Wallet : GameBehaviour
 {
     public const int StartingCash = 20000;
-    /// <summary>The online pay stops being shown and stored once a scene has paid this much.</summary>
+    /// <summary>The online pay of a scene stays below this.</summary>
     public const int PayShownBelow = 2000;
 
     public int Balance { get; set; }
@@ -63,18 +63,20 @@ public sealed class Wallet : GameBehaviour
 
     public void Save() => Prefs.SetInt(PrefKeys.PlayerCash, Balance);
 
-    /// <summary>Online pay: a tick at once and then every second; only the first 99 ticks are shown and stored.</summary>
+    /// <summary>
+    /// Online pay: a tick at once and then every second, 99 ticks a scene (20 to 1980). It stops
+    /// there rather than growing the balance unseen: every change is stored, so pay kept in memory
+    /// after the 99th tick would be stored by the next gain all the same.
+    /// </summary>
     public IEnumerator PayRoutine()
     {
         while (true)
         {
             Balance += payPerTick;
             PaidOnline += payPerTick;
-            if (PaidOnline < PayShownBelow)
-            {
-                ShowBalance();
-                Save();
-            }
+            ShowBalance();
+            Save();
+            if (PaidOnline + payPerTick >= PayShownBelow) yield break;
             yield return new WaitForSeconds(1f);
         }
     }

@@ -25,6 +25,8 @@ public sealed class BootLoader : GameBehaviour
             prefs.SetFloat(PrefKeys.MusicVolume, 0.5f);
             prefs.SetFloat(PrefKeys.SfxVolume, 0.5f);
         }
+        // The level the settings last applied carries over to this run.
+        if (prefs.HasKey(PrefKeys.Quality)) Runtime.Quality.Level = Math.Clamp(prefs.GetInt(PrefKeys.Quality), 0, 3);
         var first = Runtime.Services.TryGet<BootSettings>()?.FirstScene ?? SceneNames.Garage;
         StartCoroutine(SceneLoader.Load(Runtime, first, ProgressBar));
     }

@@ -1,5 +1,6 @@
 using Stardrift.Engine.Core;
 using Stardrift.Game.Content;
+using Stardrift.Game.Economy;
 using Stardrift.Game.Garage;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Run;
@@ -18,6 +19,8 @@ public sealed class GameHostOptions
     /// <summary>Seed of the game's random numbers; the host picks one when the player gives none.</summary>
     public required int Seed { get; init; }
     public IWallClock Clock { get; init; } = new SystemWallClock();
+    /// <summary>The rewarded-video provider; our own local videos when none is given.</summary>
+    public Func<Runtime, IRewardedVideoProvider>? Videos { get; init; }
     /// <summary>Extra services (HTTP, ads, audio synthesis) the host provides.</summary>
     public Action<ServiceRegistry>? ConfigureServices { get; init; }
 }
@@ -36,6 +39,7 @@ public sealed class GameHost
         s.Set(options.Network);
         s.Set(new BootSettings(options.FirstScene));
         s.Set(Stats);
+        s.Set(new RewardedVideos(options.Videos?.Invoke(Runtime) ?? new LocalVideoProvider(Runtime), Runtime.Log));
         options.ConfigureServices?.Invoke(s);
         StardriftContent.Install(Runtime);
     }

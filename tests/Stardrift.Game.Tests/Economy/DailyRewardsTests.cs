@@ -16,7 +16,7 @@ public sealed class DailyRewardsTests
     private sealed class MenuProbe : Component
     {
         public int Started;
-        public void startGame() => Started++;
+        public void StartGame() => Started++;
     }
 
     private sealed class Lab : IDisposable
@@ -36,7 +36,7 @@ public sealed class DailyRewardsTests
                 var logo = ui.Element("Logo", UiBuilder.TopCenter, default, new(300f, 100f)).WithImage(Sprites.Rounded);
                 var tap = ui.Element("TapToContinue", UiBuilder.BottomCenter, default, new(300f, 40f));
                 var menu = scene.CreateObject("Menu");
-                menu.AddComponent<MenuProbe>();
+                var probe = menu.AddComponent<MenuProbe>();
                 var success = menu.AddComponent<AudioSource>(a => a.Clip = new AudioClip("success", new float[100]));
                 var cash = menu.AddComponent<AudioSource>(a => a.Clip = new AudioClip("cash", new float[100]));
                 menu.AddComponent<Wallet>();
@@ -45,11 +45,11 @@ public sealed class DailyRewardsTests
                     d.RewardPanel = panel;
                     d.RewardText = reward;
                     d.CollectText = title;
-                    d.TitleLogo = logo;
+                    d.TitleLogo = logo.GameObject;
                     d.TapToContinue = tap;
                     d.SuccessSound = success;
                     d.CashSound = cash;
-                });
+                }).Finished.AddListener(probe.StartGame);
             });
             Host.Load("RewardLab");
         }
@@ -86,7 +86,8 @@ public sealed class DailyRewardsTests
         lab.Rewards.CheckDailyReward();
         Assert.Equal(granted, lab.PanelShown);
         Assert.Equal(granted ? 0 : 1, lab.Menu.Started);
-        Assert.Equal(granted ? StartStamp + elapsed : StartStamp, lab.Host.Prefs.GetInt(PrefKeys.DailyReward));
+        // Nothing is stored before the reward is collected.
+        Assert.Equal(StartStamp, lab.Host.Prefs.GetInt(PrefKeys.DailyReward));
     }
 
     [Theory]
@@ -97,10 +98,12 @@ public sealed class DailyRewardsTests
         using var lab = new Lab(lastReward: StartStamp, multiplier: 3);
         lab.At(elapsed);
         lab.Rewards.CheckDailyReward();
-        Assert.Equal(multiplier, lab.Host.Prefs.GetInt(PrefKeys.DailyRewardMultiplier));
         Assert.Equal(amount, lab.Rewards.RewardText!.Text);
         Assert.Equal($"Daily Login Reward! (x{multiplier})", lab.Rewards.CollectText!.Text);
         Assert.Equal(1, lab.Rewards.SuccessSound!.PendingOneShots);
+        lab.Rewards.CollectReward();
+        Assert.Equal(multiplier, lab.Host.Prefs.GetInt(PrefKeys.DailyRewardMultiplier));
+        Assert.Equal(StartStamp + elapsed, lab.Host.Prefs.GetInt(PrefKeys.DailyReward));
     }
 
     [Fact]
@@ -121,7 +124,7 @@ public sealed class DailyRewardsTests
         lab.At(100000);
         lab.Rewards.CheckDailyReward();
         lab.Host.Seconds(1.2f);
-        Assert.Equal(0f, lab.Rewards.TitleLogo!.Color.A);
+        Assert.Equal(0f, lab.Rewards.TitleLogo!.GetComponent<UiRect>()!.Alpha);
 
         lab.Rewards.CollectReward();
         Assert.Equal(12000, lab.Host.Prefs.GetInt(PrefKeys.PlayerCash));
@@ -129,10 +132,33 @@ public sealed class DailyRewardsTests
         Assert.False(lab.PanelShown);
         Assert.Equal(1, lab.Menu.Started);
 
-        // Within the next day nothing more is offered.
+        // A second press of the button pays nothing more; within the next day nothing is offered.
+        lab.Rewards.CollectReward();
+        Assert.Equal(12000, lab.Host.Prefs.GetInt(PrefKeys.PlayerCash));
         lab.At(100000 + 3600);
         lab.Rewards.CheckDailyReward();
         Assert.False(lab.PanelShown);
         Assert.Equal(2, lab.Menu.Started);
+    }
+
+    [Fact]
+    public void Quitting_with_the_panel_open_loses_nothing_and_counts_nothing_twice()
+    {
+        using (var first = new Lab(lastReward: StartStamp, multiplier: 2))
+        {
+            first.At(90000);
+            first.Rewards.CheckDailyReward();
+            Assert.True(first.PanelShown);
+            // The game ends here, the reward not collected.
+            Assert.Equal(StartStamp, first.Host.Prefs.GetInt(PrefKeys.DailyReward));
+            Assert.Equal(2, first.Host.Prefs.GetInt(PrefKeys.DailyRewardMultiplier));
+        }
+        using var again = new Lab(lastReward: StartStamp, multiplier: 2);
+        again.At(90100);
+        again.Rewards.CheckDailyReward();
+        Assert.Equal("Daily Login Reward! (x3)", again.Rewards.CollectText!.Text);
+        again.Rewards.CollectReward();
+        Assert.Equal(3, again.Host.Prefs.GetInt(PrefKeys.DailyRewardMultiplier));
+        Assert.Equal(13000, again.Host.Prefs.GetInt(PrefKeys.PlayerCash));
     }
 }

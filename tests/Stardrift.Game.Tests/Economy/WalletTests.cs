@@ -41,7 +41,7 @@ public sealed class WalletTests
     }
 
     [Fact]
-    public void Online_pay_ticks_at_once_then_every_second_and_stops_being_stored_after_99_ticks()
+    public void Online_pay_ticks_at_once_then_every_second_and_stops_after_99_ticks()
     {
         using var host = WalletScene(online: true, storedCash: 5000);
         var wallet = host.Get<Wallet>();
@@ -53,23 +53,24 @@ public sealed class WalletTests
 
         host.RunUntil(() => wallet.PaidOnline == 1980);
         Assert.Equal(5000 + 1980, host.Prefs.GetInt(PrefKeys.PlayerCash));
-        host.RunUntil(() => wallet.PaidOnline == 2100);
-        Assert.Equal(5000 + 2100, wallet.Balance);
+        host.Seconds(10f);
+        Assert.Equal(1980, wallet.PaidOnline);
+        Assert.Equal(5000 + 1980, wallet.Balance);
         Assert.Equal(5000 + 1980, host.Prefs.GetInt(PrefKeys.PlayerCash));
         Assert.Equal("$6,980", wallet.CashLabel.Text);
     }
 
     [Fact]
-    public void A_change_after_the_99th_tick_is_shown_and_kept()
+    public void A_change_after_the_99th_tick_stores_that_change_and_no_unseen_pay()
     {
         using var host = WalletScene(online: true, storedCash: 5000);
         var wallet = host.Get<Wallet>();
-        host.RunUntil(() => wallet.PaidOnline == 2200, maxFrames: 8000);
+        host.Seconds(110f);
 
         wallet.Add(1000);
 
-        Assert.Equal(5000 + 2200 + 1000, host.Prefs.GetInt(PrefKeys.PlayerCash));
-        Assert.Equal("$8,200", wallet.CashLabel!.Text);
+        Assert.Equal(5000 + 1980 + 1000, host.Prefs.GetInt(PrefKeys.PlayerCash));
+        Assert.Equal("$7,980", wallet.CashLabel!.Text);
     }
 
     [Fact]

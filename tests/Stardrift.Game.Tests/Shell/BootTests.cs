@@ -27,12 +27,23 @@ public sealed class BootTests
         public IReadOnlyList<PreferenceEntry> Entries() => inner.Entries();
     }
 
+    /// <summary>A first scene that writes nothing, so the store holds only what the boot wrote.</summary>
+    private const string Quiet = "Quiet";
+
+    private static TestHost QuietStart(IPreferenceStore store)
+    {
+        var host = new TestHost(firstScene: Quiet, prefs: store);
+        host.Runtime.Scenes.Register(Quiet, _ => { });
+        return host;
+    }
+
     [Fact]
     public void A_first_start_writes_exactly_the_five_defaults_then_opens_the_garage()
     {
         var store = new RecordingStore();
-        using var host = new TestHost(prefs: store);
-        host.BootInto(SceneNames.Garage);
+        using (var garage = new TestHost()) Assert.Contains("Scene changed to Garage", garage.BootInto(SceneNames.Garage).Log);
+        using var host = QuietStart(store);
+        host.BootInto(Quiet);
 
         Assert.Equal([PrefKeys.Quality, PrefKeys.QualitySetting, PrefKeys.CarCount, PrefKeys.MusicVolume, PrefKeys.SfxVolume], store.Writes);
         Assert.Equal(2, store.GetInt(PrefKeys.Quality));
@@ -41,19 +52,18 @@ public sealed class BootTests
         Assert.True(store.HasKey(PrefKeys.CarCount));
         Assert.Equal(0.5f, store.GetFloat(PrefKeys.MusicVolume));
         Assert.Equal(0.5f, store.GetFloat(PrefKeys.SfxVolume));
-        Assert.Contains("Scene changed to Garage", host.Log);
     }
 
     [Fact]
     public void A_second_start_rewrites_nothing()
     {
         var store = new RecordingStore();
-        using (var first = new TestHost(prefs: store)) first.BootInto(SceneNames.Garage);
+        using (var first = QuietStart(store)) first.BootInto(Quiet);
         store.SetFloat(PrefKeys.MusicVolume, 0.8f);
         store.Writes.Clear();
 
-        using var second = new TestHost(prefs: store);
-        second.BootInto(SceneNames.Garage);
+        using var second = QuietStart(store);
+        second.BootInto(Quiet);
         Assert.Empty(store.Writes);
         Assert.Equal(0.8f, store.GetFloat(PrefKeys.MusicVolume));
     }
@@ -66,15 +76,15 @@ public sealed class BootTests
         store.SetInt(PrefKeys.CarCount, 4);
         store.Writes.Clear();
 
-        using var host = new TestHost(prefs: store);
-        host.BootInto(SceneNames.Garage);
+        using var host = QuietStart(store);
+        host.BootInto(Quiet);
         Assert.Equal([PrefKeys.MusicVolume, PrefKeys.SfxVolume], store.Writes);
         Assert.Equal(33f, store.GetFloat(PrefKeys.QualitySetting));
         Assert.False(store.HasKey(PrefKeys.Quality));
     }
 
     [Fact]
-    public void The_boot_bar_fills_and_the_garage_buttons_load_their_levels_through_the_loading_screen()
+    public void The_boot_bar_fills_and_the_home_buttons_load_their_levels_through_the_loading_screen()
     {
         using var host = new TestHost();
         host.Host.Boot();
@@ -84,8 +94,9 @@ public sealed class BootTests
         Assert.Equal(1f, bar.Value);
 
         host.RunUntil(() => host.Runtime.ActiveScene?.Name == SceneNames.Garage && host.Scene.IsActivated);
-        foreach (var level in LevelTable.Names) host.Button(TemporaryGarageScene.ButtonName(level));
-        host.Button(TemporaryGarageScene.ButtonName("Lava3")).Click();
+        host.Load(SceneNames.Home);
+        foreach (var level in LevelTable.Names) host.Button(StandInHomeScene.ButtonName(level));
+        host.Click("Lava3");
         Assert.True(host.Object(LevelScene.LoaderName).GetComponent<LoadingScreen>()!.Overlay!.ActiveSelf);
         host.RunUntil(() => host.Runtime.ActiveScene?.Name == "Lava3", 30);
         Assert.NotNull(host.Scene.Find(LevelScene.LoaderName)?.GetComponent<SceneLink>());

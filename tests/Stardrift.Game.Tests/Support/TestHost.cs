@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stardrift.Engine.Core;
+using Stardrift.Engine.Scripting;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
@@ -20,7 +21,8 @@ public sealed class TestHost : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
-    public TestHost(string firstScene = SceneNames.Garage, bool online = false, int seed = 7, IPreferenceStore? prefs = null, DateTime? now = null)
+    public TestHost(string firstScene = SceneNames.Garage, bool online = false, int seed = 7, IPreferenceStore? prefs = null, DateTime? now = null,
+        Func<Runtime, IRewardedVideoProvider>? videos = null)
     {
         Prefs = prefs ?? new InMemoryPreferenceStore();
         Network = new FixedNetworkStatus(online ? NetworkReachability.ViaLocalAreaNetwork : NetworkReachability.NotReachable);
@@ -33,6 +35,7 @@ public sealed class TestHost : IDisposable
             FirstScene = firstScene,
             Seed = seed,
             Clock = Clock,
+            Videos = videos,
         });
     }
 
@@ -89,6 +92,29 @@ public sealed class TestHost : IDisposable
         Runtime.Frame(FrameTime);
         return this;
     }
+
+    /// <summary>
+    /// Plays input-script steps ("click Buy", "type Ann", "key Escape", "wait 1") through the same player
+    /// as "stardrift play --input-script": the pointer presses what a player could press.
+    /// </summary>
+    public TestHost Play(params string[] lines)
+    {
+        var player = new InputScriptPlayer(Runtime, InputScript.Parse(string.Join('\n', lines)), canScreenshot: false);
+        for (var i = 0; i < 60 * 60; i++)
+        {
+            player.BeforeFrame();
+            if (player.Failure is not null) throw new InvalidOperationException(player.Failure);
+            if (player.IsFinished) return this;
+            Runtime.Frame(FrameTime);
+        }
+        throw new TimeoutException($"The steps did not end within a minute of game time (at {player.Current?.Text}).");
+    }
+
+    /// <summary>Presses and releases the shown, enabled element with that object name or label.</summary>
+    public TestHost Click(string nameOrLabel) => Play("click " + nameOrLabel);
+
+    /// <summary>The elements a player could press under that name or label right now.</summary>
+    public List<Selectable> Clickable(string nameOrLabel) => new UiDriver(Runtime).Find(nameOrLabel);
 
     /// <summary>An object by name, active or not.</summary>
     public GameObject Object(string name) =>

@@ -268,6 +268,6 @@ public sealed class ClockTests
         Assert.False(lab.Timer.IsFinished);
 
         lab.Host.Button("HubButton").Click();
-        lab.Host.RunUntil(() => lab.Host.Scene.Name == SceneNames.Garage, 30);
+        lab.Host.RunUntil(() => lab.Host.Scene.Name == SceneNames.Home, 30);
     }
 }

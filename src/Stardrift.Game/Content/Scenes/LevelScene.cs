@@ -82,6 +82,16 @@ public static class LevelScene
         ad.WithButton(Sprites.Rounded, new Color(0.16f, 0.62f, 0.28f, 0.92f), "Watch ad  +$1,000", 20f);
         var overlay = scene.CreateCanvas("Overlay", 10);
         var loader = BuildLoader(scene);
+        // The "AdLevel" object: the rewarded-video offer here, the wallet (added by the time trial) beside it.
+        var adLevel = scene.CreateObject(TimeTrialInstaller.AdLevelObject);
+        var adSuccess = adLevel.AddComponent<AudioSource>(a => a.Clip = scene.Runtime.Resources.LoadClip(Sounds.GameSounds.SuccessClip));
+        adLevel.AddComponent<Economy.RewardedVideoOffer>(o =>
+        {
+            o.Reward = Economy.RewardedVideoOffer.LevelReward;
+            o.StampKey = PrefKeys.LevelAdPlayed;
+            o.OfferButton = ad;
+            o.SuccessSound = adSuccess;
+        });
 
         var brainGo = scene.CreateObject(BrainName);
         brainGo.AddComponent<LevelSetup>(b =>

@@ -5,12 +5,18 @@ namespace Stardrift.Game.Content.Sounds;
 
 /// <summary>
 /// The game's short sounds, synthesised on first use: three crashes of rising weight, a looping tyre
-/// squeal, the blip of a star going out, a firework, a till and a click.
+/// squeal, the blip of a star going out, a firework, a till, a click, and the garage's engine start,
+/// spray can and success chime.
 /// </summary>
 public static class GameSounds
 {
     public const int Rate = 22050;
-    public static readonly string[] Names = ["crash1", "crash2", "crash3", "skid", "fail", "firework", "cash", "click"];
+    public const string EngineStartClip = "engineStart";
+    public const string SprayPaintClip = "sprayPaint";
+    public const string SuccessClip = "success";
+    public const string CashClip = "cash";
+
+    public static readonly string[] Names = ["crash1", "crash2", "crash3", "skid", "fail", "firework", "cash", "click", EngineStartClip, SprayPaintClip, SuccessClip];
 
     public static void Register(Resources resources)
     {
@@ -23,6 +29,89 @@ public static class GameSounds
         resources.RegisterClip("firework", Firework);
         resources.RegisterClip("cash", Cash);
         resources.RegisterClip("click", Click);
+        resources.RegisterClip(EngineStartClip, EngineStart);
+        resources.RegisterClip(SprayPaintClip, SprayPaint);
+        resources.RegisterClip(SuccessClip, Success);
+        MusicLoops.Register(resources);
+    }
+
+    /// <summary>The starter motor whirring, the engine catching, a blip of revs settling to idle.</summary>
+    public static AudioClip EngineStart()
+    {
+        var n = (int)(1.4f * Rate);
+        var s = new float[n];
+        var rng = new Noise(91);
+        var phase = 0.0;
+        var low = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)Rate;
+            float v;
+            if (t < 0.45f)
+            {
+                // Cranking: a whine pulsed by the compression strokes.
+                var crank = 0.5f + 0.5f * MathF.Sin(MathF.Tau * 7f * t);
+                v = MathF.Sin(MathF.Tau * 180f * t) * 0.25f * crank + rng.Next() * 0.08f * crank;
+            }
+            else
+            {
+                var u = t - 0.45f;
+                // Catches and revs up to ~3000 rpm, falls back to idle.
+                var rpm = 900f + 2300f * MathF.Exp(-MathF.Pow((u - 0.18f) / 0.14f, 2f)) + 200f * MathF.Exp(-u * 2f);
+                var f = rpm / 60f * 2f;
+                phase += MathF.Tau * f / Rate;
+                var p = (float)phase;
+                var pulse = MathF.Sin(p) + 0.5f * MathF.Sin(2f * p + 0.3f) + 0.3f * MathF.Sign(MathF.Sin(p * 0.5f));
+                low += (rng.Next() - low) * 0.1f;
+                var env = MathF.Min(1f, u * 40f) * (0.55f + 0.45f * MathF.Exp(-u * 1.5f));
+                v = (pulse * 0.3f + low * 0.3f) * env;
+            }
+            var fadeOut = MathF.Min(1f, (1.4f - t) * 6f);
+            s[i] = Soft(v * 1.3f) * fadeOut * 0.8f;
+        }
+        return new AudioClip(EngineStartClip, s, Rate);
+    }
+
+    /// <summary>A rattle of the can's ball, then the hiss of the spray.</summary>
+    public static AudioClip SprayPaint()
+    {
+        var n = (int)(0.75f * Rate);
+        var s = new float[n];
+        var rng = new Noise(17);
+        float hp = 0f, prev = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)Rate;
+            var x = rng.Next();
+            // High-passed noise for the hiss.
+            hp = 0.85f * (hp + x - prev);
+            prev = x;
+            var hiss = t > 0.18f ? hp * MathF.Min(1f, (t - 0.18f) * 30f) * MathF.Min(1f, (0.75f - t) * 10f) : 0f;
+            var rattle = 0f;
+            for (var k = 0; k < 3; k++)
+            {
+                var at = 0.03f + k * 0.05f;
+                if (t >= at) rattle += MathF.Sin(MathF.Tau * 2600f * (t - at)) * MathF.Exp(-(t - at) / 0.006f);
+            }
+            s[i] = Soft(hiss * 0.45f + rattle * 0.5f);
+        }
+        return new AudioClip(SprayPaintClip, s, Rate);
+    }
+
+    /// <summary>A rising major arpeggio with a sparkle on top.</summary>
+    public static AudioClip Success()
+    {
+        var n = (int)(0.9f * Rate);
+        var s = new float[n];
+        float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f];
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)Rate;
+            var v = 0f;
+            for (var k = 0; k < notes.Length; k++) v += Bell(t, notes[k], k * 0.09f) * 0.6f;
+            s[i] = Soft(v * 0.5f);
+        }
+        return new AudioClip(SuccessClip, s, Rate);
     }
 
     /// <summary>Noise burst through a low-pass: <paramref name="damp"/> 0 bright .. 1 dull; a thud under it.</summary>

@@ -2,17 +2,20 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
+using Stardrift.Game.Content.Sounds;
 using Stardrift.Game.Core;
 using Stardrift.Game.Shell;
 
 namespace Stardrift.Game.Content.Scenes;
 
 /// <summary>
-/// A plain "Garage" until the real garage is built: the title and one button per level, grouped by
-/// world, each loading its level through the loading screen.
+/// A plain "Home" until the home world is built: one button per level, grouped by world, each loading
+/// its level through the loading screen, and the way back into the garage (which then skips its title).
 /// </summary>
-public static class TemporaryGarageScene
+public static class StandInHomeScene
 {
+    public const string GarageButtonName = "GarageButton";
+
     public static string ButtonName(string level) => "Level_" + level;
 
     private static readonly Dictionary<string, Color> WorldColours = new(StringComparer.Ordinal)
@@ -33,6 +36,10 @@ public static class TemporaryGarageScene
 
         var loader = LevelScene.BuildLoader(scene);
         var load = loader.GetComponent<SceneLink>()!;
+        var music = loader.AddComponent<Engine.Audio.AudioSource>();
+        var player = loader.AddComponent<MusicPlayer>(m => m.Source = music);
+        foreach (var song in MusicLoops.Names)
+            if (scene.Runtime.Resources.LoadClip(song) is { } clip) player.Songs.Add(clip);
 
         var canvas = scene.CreateCanvas("Menu", 0);
         canvas.Fill("Backdrop").WithImage(Sprites.Box, new Color(0.07f, 0.08f, 0.15f), raycast: false);
@@ -59,5 +66,14 @@ public static class TemporaryGarageScene
                 button.OnClick.AddListener(() => load.Load(level));
             }
         }
+
+        var garage = canvas.Element(GarageButtonName, UiBuilder.BottomCenter, new Vector2(0f, -30f), new Vector2(300f, 64f))
+            .WithButton(Sprites.Rounded, new Color(1f, 0.6f, 0.12f), "Back to the garage", 26f);
+        garage.OnClick.AddListener(() =>
+        {
+            // Entered from the home world: the garage skips its title.
+            scene.Runtime.Services.Get<Platform.IPreferenceStore>().SetInt(PrefKeys.LoadGarage, 1);
+            load.Load(SceneNames.Garage);
+        });
     }
 }

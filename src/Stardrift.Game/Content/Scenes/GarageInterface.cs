@@ -1,0 +1,477 @@
+using System.Numerics;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.InputSystem;
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Economy;
+using Stardrift.Game.Garage;
+
+namespace Stardrift.Game.Content.Scenes;
+
+/// <summary>
+/// The garage's interface: the top bar, the car panel with the browse and key buttons, the stat and
+/// paint panels, the star panel, Kate's speech panel, the title, the daily reward and the settings.
+/// Object names are the ones scripts and tests click.
+/// </summary>
+public static class GarageInterface
+{
+    public static readonly Color PanelColor = new(0.05f, 0.06f, 0.1f, 0.86f);
+    public static readonly Color PanelEdge = new(0.3f, 0.85f, 1f, 0.35f);
+    public static readonly Color Accent = new(1f, 0.6f, 0.12f);
+    public static readonly Color Go = new(0.14f, 0.6f, 0.3f);
+    public static readonly Color Calm = new(0.26f, 0.29f, 0.36f);
+    public static readonly Color Danger = new(0.72f, 0.16f, 0.14f);
+    public static readonly Color Muted = new(0.7f, 0.74f, 0.82f);
+    public static readonly Color Gold = new(1f, 0.82f, 0.2f);
+    public static readonly Color CashGreen = new(0.55f, 1f, 0.45f);
+
+    public static readonly Sprite StarIcon = new("garage_star", SpriteShape.Star, Gold);
+    public static readonly Sprite CoinIcon = new("garage_coin", SpriteShape.Coin, Gold);
+    public static readonly Sprite GearIcon = new("garage_gear", SpriteShape.Gear);
+    public static readonly Sprite LockIcon = new("garage_lock", SpriteShape.Lock, new Color(0.95f, 0.95f, 0.97f));
+    public static readonly Sprite PlayIcon = new("garage_play", SpriteShape.Play);
+    public static readonly Sprite ArrowLeft = new("garage_prev", SpriteShape.ArrowLeft);
+    public static readonly Sprite ArrowRight = new("garage_next", SpriteShape.ArrowRight);
+    public static readonly Sprite PersonIcon = new("garage_kate", SpriteShape.Person, new Color(1f, 0.85f, 0.7f));
+    /// <summary>The chosen speed unit's button and the other one (the flags).</summary>
+    public static readonly Sprite UnitOn = new("unit_selected", SpriteShape.RoundedRect, Accent);
+    public static readonly Sprite UnitOff = new("unit_grey", SpriteShape.RoundedRect, new Color(0.32f, 0.34f, 0.4f));
+
+    public sealed class SettingsParts
+    {
+        public required GameObject Panel { get; init; }
+        public required Slider Quality { get; init; }
+        public required Slider Music { get; init; }
+        public required Slider Sfx { get; init; }
+        public required Label QualityName { get; init; }
+        public required List<(float Position, Button Button)> QualityTicks { get; init; }
+        public required Button MusicDown { get; init; }
+        public required Button MusicUp { get; init; }
+        public required Button SfxDown { get; init; }
+        public required Button SfxUp { get; init; }
+        public required Button Kph { get; init; }
+        public required Button Mph { get; init; }
+        public required Image KphFlag { get; init; }
+        public required Image MphFlag { get; init; }
+        public required Button Reset { get; init; }
+        public required Button Delete { get; init; }
+        public required Button Close { get; init; }
+        public required GameObject ConfirmDelete { get; init; }
+        public required GameObject ConfirmReset { get; init; }
+        public required Button ConfirmDeleteYes { get; init; }
+        public required Button ConfirmDeleteNo { get; init; }
+        public required Button ConfirmResetYes { get; init; }
+        public required Button ConfirmResetNo { get; init; }
+    }
+
+    public sealed class Parts
+    {
+        public required GameObject TopBar { get; init; }
+        public required Button Quit { get; init; }
+        public required Button StarButton { get; init; }
+        public required Label StarButtonCount { get; init; }
+        public required GameObject Bank { get; init; }
+        public required Label Cash { get; init; }
+        public required Button SettingsButton { get; init; }
+        public required Button AdButton { get; init; }
+        public required GameObject CarInfo { get; init; }
+        public required Label CarName { get; init; }
+        public required GameObject CarPriceObject { get; init; }
+        public required Label CarPrice { get; init; }
+        public required Button Buy { get; init; }
+        public required GameObject PrevNext { get; init; }
+        public required Button Prev { get; init; }
+        public required Button Next { get; init; }
+        public required GameObject Keys { get; init; }
+        public required Button Key { get; init; }
+        public required GameObject CarStats { get; init; }
+        public required Dictionary<CarStat, StatBar> Bars { get; init; }
+        public required Dictionary<CarStat, Button> UpgradeButtons { get; init; }
+        public required Label StatsStars { get; init; }
+        public required GameObject UpgradeConfirm { get; init; }
+        public required Label ConfirmText { get; init; }
+        public required Button UpgradeAccept { get; init; }
+        public required Button UpgradeCancel { get; init; }
+        public required GameObject CarColours { get; init; }
+        public required GameObject ColoursParent { get; init; }
+        public required Dictionary<string, Button> BodySwatches { get; init; }
+        public required Dictionary<string, Button> SpecSwatches { get; init; }
+        public required GameObject BodyPanel { get; init; }
+        public required Label BodyPrice { get; init; }
+        public required Label BodyTitle { get; init; }
+        public required Button BuyPaint { get; init; }
+        public required Button PaintBack { get; init; }
+        public required GameObject SpecPanel { get; init; }
+        public required Label SpecPrice { get; init; }
+        public required Label SpecTitle { get; init; }
+        public required Button BuySpecPaint { get; init; }
+        public required Button PaintSpecBack { get; init; }
+        public required GameObject StarPanel { get; init; }
+        public required Label StarBreakdown { get; init; }
+        public required Button StarClose { get; init; }
+        public required GameObject SpeechPanel { get; init; }
+        public required Label Speech { get; init; }
+        public required TextInput NameInput { get; init; }
+        public required Label ErrorText { get; init; }
+        public required Button NextSpeech { get; init; }
+        public required GameObject TitleOverlay { get; init; }
+        public required GameObject PostProcessing { get; init; }
+        public required GameObject TitleLogo { get; init; }
+        public required GameObject Location { get; init; }
+        public required Button TitleTap { get; init; }
+        public required GameObject TapToContinue { get; init; }
+        public required GameObject TitleButtons { get; init; }
+        public required Button TitleQuit { get; init; }
+        public required GameObject RewardPanel { get; init; }
+        public required Label RewardText { get; init; }
+        public required Label CollectText { get; init; }
+        public required Button Collect { get; init; }
+        public required SettingsParts Settings { get; init; }
+    }
+
+    public static Parts Build(Scene scene)
+    {
+        var hud = scene.CreateCanvas("GarageUI", 0);
+        var titleCanvas = scene.CreateCanvas("TitleUI", 5);
+        var panels = scene.CreateCanvas("PanelsUI", 10);
+
+        // Top bar.
+        var top = hud.Fill("TopBar");
+        var quit = Btn(top, "QuitButton", UiBuilder.TopLeft, new Vector2(20f, 14f), new Vector2(104f, 44f), "Quit", Calm, 20f);
+        var starButton = top.Element("StarButton", UiBuilder.TopRight, new Vector2(-334f, 14f), new Vector2(112f, 44f)).WithButton(Sprites.Rounded, PanelColor);
+        starButton.GameObject.Element("Icon", UiBuilder.MiddleLeft, new Vector2(12f, 0f), new Vector2(30f, 30f)).WithImage(StarIcon, raycast: false);
+        var starCount = starButton.GameObject.Element("StarButtonCount", UiBuilder.MiddleRight, new Vector2(-14f, 0f), new Vector2(60f, 36f))
+            .WithLabel("0", 26f, TextAnchor.MiddleRight, Gold, bold: true);
+        var bank = top.Element("Bank", UiBuilder.TopRight, new Vector2(-96f, 14f), new Vector2(226f, 44f));
+        bank.WithImage(Sprites.Rounded, PanelColor, raycast: false);
+        bank.Element("Icon", UiBuilder.MiddleLeft, new Vector2(10f, 0f), new Vector2(30f, 30f)).WithImage(CoinIcon, raycast: false);
+        var cash = bank.Element("Cash", UiBuilder.MiddleRight, new Vector2(-14f, 0f), new Vector2(170f, 36f))
+            .WithLabel("", 26f, TextAnchor.MiddleRight, CashGreen, bold: true);
+        var settingsButton = top.Element("SettingsButton", UiBuilder.TopRight, new Vector2(-20f, 14f), new Vector2(64f, 44f)).WithButton(Sprites.Rounded, PanelColor);
+        settingsButton.GameObject.Fill("Icon", 8f).WithImage(GearIcon, new Color(0.9f, 0.92f, 0.96f), raycast: false);
+        settingsButton.HotkeyHint = "Esc";
+        var ad = Btn(hud, "GarageAdButton", UiBuilder.TopRight, new Vector2(-20f, 72f), new Vector2(340f, 50f), "\u25B6  Watch a video  +$2,000", Go, 21f);
+        ad.GameObject.SetActive(false);
+
+        // The car on show: name, price, buy; browse arrows either side; the key at the bottom right.
+        var carInfo = hud.Element("CarInfo", UiBuilder.BottomCenter, new Vector2(0f, -20f), new Vector2(430f, 122f));
+        carInfo.WithImage(Sprites.Rounded, PanelColor, raycast: false);
+        var carName = carInfo.Element("CarName", UiBuilder.TopCenter, new Vector2(0f, 10f), new Vector2(400f, 40f))
+            .WithLabel("", 30f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        var priceGo = carInfo.Element("CarPrice", UiBuilder.BottomLeft, new Vector2(18f, -14f), new Vector2(220f, 50f));
+        priceGo.WithImage(Sprites.Rounded, new Color(0f, 0f, 0f, 0.35f), raycast: false);
+        priceGo.Element("Icon", UiBuilder.MiddleLeft, new Vector2(10f, 0f), new Vector2(30f, 30f)).WithImage(CoinIcon, raycast: false);
+        var price = priceGo.Element("PriceText", UiBuilder.MiddleRight, new Vector2(-12f, 0f), new Vector2(170f, 40f))
+            .WithLabel("", 28f, TextAnchor.MiddleRight, CashGreen, bold: true);
+        var buy = Btn(carInfo, "BuyButton", UiBuilder.BottomRight, new Vector2(-18f, -14f), new Vector2(150f, 50f), "Buy", Go, 26f);
+        var prevNext = hud.Fill("PrevNext");
+        var prev = Arrow(prevNext, "PrevButton", new Vector2(-290f, -38f), ArrowLeft, Key.Left, "\u2190");
+        var next = Arrow(prevNext, "NextButton", new Vector2(290f, -38f), ArrowRight, Key.Right, "\u2192");
+        var keys = hud.Fill("Keys");
+        var key = keys.Element("KeyButton", UiBuilder.BottomRight, new Vector2(-24f, -24f), new Vector2(220f, 86f)).WithButton(Sprites.Rounded, Accent);
+        key.GameObject.Element("Icon", UiBuilder.MiddleLeft, new Vector2(22f, 0f), new Vector2(36f, 36f)).WithImage(PlayIcon, raycast: false);
+        key.GameObject.Element("Text", UiBuilder.MiddleRight, new Vector2(-22f, 0f), new Vector2(140f, 60f)).WithLabel("Drive", 34f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        key.Hotkey = Key.Enter;
+        key.HotkeyHint = "Enter";
+
+        var (stats, bars, upgradeButtons, statsStars) = StatsPanel(hud);
+        var confirm = hud.Element("UpgradeConfirm", UiBuilder.TopLeft, new Vector2(20f, 330f), new Vector2(340f, 150f));
+        confirm.WithImage(Sprites.Rounded, new Color(0.08f, 0.1f, 0.16f, 0.95f));
+        confirm.Element("Icon", UiBuilder.TopLeft, new Vector2(16f, 16f), new Vector2(36f, 36f)).WithImage(StarIcon, raycast: false);
+        var confirmText = confirm.Element("ConfirmText", UiBuilder.TopLeft, new Vector2(62f, 12f), new Vector2(264f, 60f))
+            .WithLabel("", 21f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        var accept = Btn(confirm, "UpgradeAccept", UiBuilder.BottomLeft, new Vector2(16f, -16f), new Vector2(150f, 50f), "Upgrade", Go, 22f);
+        var cancel = Btn(confirm, "UpgradeCancel", UiBuilder.BottomRight, new Vector2(-16f, -16f), new Vector2(140f, 50f), "Cancel", Calm, 22f);
+        confirm.SetActive(false);
+
+        var (colours, coloursParent, body, spec) = ColourPanel(hud);
+        var (bodyPanel, bodyPrice, bodyTitle, buyPaint, paintBack) = PaintPanel(hud, "PaintPanel", 444f, "BuyPaint", "PaintBack", "PaintPrice");
+        var (specPanel, specPrice, specTitle, buySpec, specBack) = PaintPanel(hud, "PaintSpecPanel", 552f, "BuySpecPaint", "PaintSpecBack", "PaintSpecPrice");
+
+        var starPanel = hud.Element("StarPanel", UiBuilder.TopLeft, new Vector2(20f, 84f), new Vector2(340f, 250f));
+        starPanel.WithImage(Sprites.Rounded, PanelColor);
+        starPanel.Element("Icon", UiBuilder.TopLeft, new Vector2(18f, 18f), new Vector2(56f, 56f)).WithImage(StarIcon, raycast: false);
+        starPanel.Element("Title", UiBuilder.TopLeft, new Vector2(86f, 18f), new Vector2(240f, 56f))
+            .WithLabel("Stars to spend", 26f, TextAnchor.MiddleLeft, Gold, bold: true);
+        var breakdown = starPanel.Element("StarBreakdown", UiBuilder.TopLeft, new Vector2(20f, 86f), new Vector2(300f, 60f))
+            .WithLabel("", 19f, TextAnchor.UpperLeft, Color.White);
+        starPanel.Element("Hint", UiBuilder.TopLeft, new Vector2(20f, 146f), new Vector2(300f, 46f))
+            .WithLabel("Faster runs earn up to five stars a level; each star buys one upgrade.", 16f, TextAnchor.UpperLeft, Muted);
+        var starClose = Btn(starPanel, "StarClose", UiBuilder.BottomRight, new Vector2(-16f, -14f), new Vector2(110f, 40f), "Close", Calm, 19f);
+        starPanel.SetActive(false);
+
+        var (speechPanel, speech, nameInput, errorText, nextSpeech) = SpeechPanel(panels);
+
+        var title = TitleOverlay(titleCanvas);
+        var (rewardPanel, rewardText, collectText, collect) = RewardPanel(panels);
+        var settings = SettingsPanel(panels);
+
+        // Hidden until the title is left (or skipped).
+        foreach (var go in new[] { top, stats, colours, prevNext, carInfo, keys }) go.SetActive(false);
+
+        return new Parts
+        {
+            TopBar = top, Quit = quit, StarButton = starButton, StarButtonCount = starCount, Bank = bank, Cash = cash,
+            SettingsButton = settingsButton, AdButton = ad,
+            CarInfo = carInfo, CarName = carName, CarPriceObject = priceGo, CarPrice = price, Buy = buy,
+            PrevNext = prevNext, Prev = prev, Next = next, Keys = keys, Key = key,
+            CarStats = stats, Bars = bars, UpgradeButtons = upgradeButtons, StatsStars = statsStars,
+            UpgradeConfirm = confirm, ConfirmText = confirmText, UpgradeAccept = accept, UpgradeCancel = cancel,
+            CarColours = colours, ColoursParent = coloursParent, BodySwatches = body, SpecSwatches = spec,
+            BodyPanel = bodyPanel, BodyPrice = bodyPrice, BodyTitle = bodyTitle, BuyPaint = buyPaint, PaintBack = paintBack,
+            SpecPanel = specPanel, SpecPrice = specPrice, SpecTitle = specTitle, BuySpecPaint = buySpec, PaintSpecBack = specBack,
+            StarPanel = starPanel, StarBreakdown = breakdown, StarClose = starClose,
+            SpeechPanel = speechPanel, Speech = speech, NameInput = nameInput, ErrorText = errorText, NextSpeech = nextSpeech,
+            TitleOverlay = title.Overlay, PostProcessing = title.Post, TitleLogo = title.Logo, Location = title.Location,
+            TitleTap = title.Tap, TapToContinue = title.Prompt, TitleButtons = title.Buttons, TitleQuit = title.Quit,
+            RewardPanel = rewardPanel, RewardText = rewardText, CollectText = collectText, Collect = collect,
+            Settings = settings,
+        };
+    }
+
+    private static (GameObject Panel, Dictionary<CarStat, StatBar> Bars, Dictionary<CarStat, Button> Buttons, Label Stars) StatsPanel(GameObject hud)
+    {
+        var panel = hud.Element("CarStats", UiBuilder.TopLeft, new Vector2(20f, 84f), new Vector2(340f, 236f));
+        panel.WithImage(Sprites.Rounded, PanelColor);
+        panel.Element("Title", UiBuilder.TopLeft, new Vector2(18f, 12f), new Vector2(200f, 26f))
+            .WithLabel("PERFORMANCE", 18f, TextAnchor.MiddleLeft, Muted, bold: true);
+        panel.Element("StarIcon", UiBuilder.TopRight, new Vector2(-52f, 10f), new Vector2(28f, 28f)).WithImage(StarIcon, raycast: false);
+        var stars = panel.Element("StarsLeft", UiBuilder.TopRight, new Vector2(-16f, 10f), new Vector2(34f, 28f))
+            .WithLabel("0", 22f, TextAnchor.MiddleRight, Gold, bold: true);
+        var bars = new Dictionary<CarStat, StatBar>();
+        var buttons = new Dictionary<CarStat, Button>();
+        var rows = new[] { (CarStat.Speed, "Speed", new Color(0.3f, 0.85f, 1f)), (CarStat.Acceleration, "Acceleration", new Color(1f, 0.6f, 0.15f)), (CarStat.Handling, "Handling", new Color(0.55f, 1f, 0.45f)) };
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var (stat, word, colour) = rows[i];
+            var y = 48f + i * 62f;
+            panel.Element(word + "Label", UiBuilder.TopLeft, new Vector2(18f, y), new Vector2(170f, 24f)).WithLabel(word, 20f, TextAnchor.MiddleLeft, Color.White, bold: true);
+            var value = panel.Element(word + "Value", UiBuilder.TopLeft, new Vector2(196f, y), new Vector2(70f, 24f)).WithLabel("", 20f, TextAnchor.MiddleRight, colour, bold: true);
+            var track = panel.Element(word + "Track", UiBuilder.TopLeft, new Vector2(18f, y + 30f), new Vector2(248f, 14f));
+            track.WithImage(Sprites.Rounded, new Color(1f, 1f, 1f, 0.12f), raycast: false);
+            var under = track.Fill(word + "Underline").WithImage(Sprites.Rounded, colour.WithAlpha(0.4f), raycast: false);
+            under.FillMethod = FillMethod.Horizontal;
+            var line = track.Fill(word + "Line").WithImage(Sprites.Rounded, colour, raycast: false);
+            line.FillMethod = FillMethod.Horizontal;
+            bars[stat] = new StatBar(line, under, value);
+            buttons[stat] = Btn(panel, "Upgrade" + word, UiBuilder.TopRight, new Vector2(-16f, y + 6f), new Vector2(46f, 46f), "+", Accent, 30f);
+        }
+        return (panel, bars, buttons, stars);
+    }
+
+    private static (GameObject Panel, GameObject Parent, Dictionary<string, Button> Body, Dictionary<string, Button> Spec) ColourPanel(GameObject hud)
+    {
+        var panel = hud.Element("CarColors", UiBuilder.TopRight, new Vector2(-20f, 134f), new Vector2(340f, 302f));
+        panel.WithImage(Sprites.Rounded, PanelColor);
+        panel.Element("Title", UiBuilder.TopLeft, new Vector2(18f, 12f), new Vector2(200f, 26f))
+            .WithLabel("PAINT", 18f, TextAnchor.MiddleLeft, Muted, bold: true);
+        var parent = panel.Fill("Colours");
+        var body = Swatches(parent, "Body", 42f, PaintTable.Body, specular: false);
+        var spec = Swatches(parent, "Highlight", 172f, PaintTable.Specular, specular: true);
+        return (panel, parent, body, spec);
+    }
+
+    private static Dictionary<string, Button> Swatches(GameObject parent, string caption, float y, IReadOnlyList<PaintColour> colours, bool specular)
+    {
+        parent.Element(caption + "Label", UiBuilder.TopLeft, new Vector2(18f, y), new Vector2(200f, 22f))
+            .WithLabel(caption + (specular ? "  $500" : "  $250"), 17f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        var buttons = new Dictionary<string, Button>();
+        for (var i = 0; i < colours.Count; i++)
+        {
+            var c = colours[i];
+            var x = 18f + (i % 6) * 52f;
+            var row = y + 28f + (i / 6) * 50f;
+            var go = parent.Element(c.Name, UiBuilder.TopLeft, new Vector2(x, row), new Vector2(44f, 44f));
+            var b = go.WithButton(Sprites.Circle, c.Color);
+            // Child 0: the padlock, shown until the colour is bought for the car on show.
+            var padlock = go.Element("Padlock", UiBuilder.BottomRight, new Vector2(4f, 4f), new Vector2(24f, 24f));
+            padlock.WithImage(Sprites.Circle, new Color(0.05f, 0.05f, 0.08f, 0.9f), raycast: false);
+            padlock.Fill("Lock", 4f).WithImage(LockIcon, raycast: false);
+            if (specular) go.Element("Shine", UiBuilder.TopLeft, new Vector2(8f, 8f), new Vector2(13f, 13f)).WithImage(Sprites.Circle, new Color(1f, 1f, 1f, 0.85f), raycast: false);
+            buttons[c.Name] = b;
+        }
+        return buttons;
+    }
+
+    private static (GameObject, Label, Label, Button, Button) PaintPanel(GameObject hud, string name, float y, string buyName, string backName, string priceName)
+    {
+        var panel = hud.Element(name, UiBuilder.TopRight, new Vector2(-20f, y), new Vector2(340f, 100f));
+        panel.WithImage(Sprites.Rounded, new Color(0.08f, 0.1f, 0.16f, 0.95f));
+        var titleLabel = panel.Element("Title", UiBuilder.TopLeft, new Vector2(18f, 10f), new Vector2(200f, 30f)).WithLabel("", 21f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        var price = panel.Element(priceName, UiBuilder.TopRight, new Vector2(-18f, 10f), new Vector2(110f, 30f)).WithLabel("", 22f, TextAnchor.MiddleRight, CashGreen, bold: true);
+        var buy = Btn(panel, buyName, UiBuilder.BottomLeft, new Vector2(18f, -12f), new Vector2(150f, 44f), "Buy colour", Go, 20f);
+        var back = Btn(panel, backName, UiBuilder.BottomRight, new Vector2(-18f, -12f), new Vector2(130f, 44f), "Back", Calm, 20f);
+        panel.SetActive(false);
+        return (panel, price, titleLabel, buy, back);
+    }
+
+    private static (GameObject, Label, TextInput, Label, Button) SpeechPanel(GameObject canvas)
+    {
+        var panel = canvas.Element("SpeechPanel", UiBuilder.TopCenter, new Vector2(0f, 82f), new Vector2(600f, 214f));
+        panel.WithImage(Sprites.Rounded, new Color(0.97f, 0.96f, 0.93f, 0.97f));
+        var tag = panel.Element("KateTag", UiBuilder.TopLeft, new Vector2(-14f, -16f), new Vector2(120f, 36f));
+        tag.WithImage(Sprites.Rounded, new Color(0.1f, 0.46f, 0.52f), raycast: false);
+        tag.Fill("Text").WithLabel("Kate", 22f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        var speech = panel.Element("Speech", UiBuilder.TopLeft, new Vector2(24f, 28f), new Vector2(552f, 92f))
+            .WithLabel("", 23f, TextAnchor.UpperLeft, new Color(0.1f, 0.11f, 0.14f));
+        speech.Shadow = false;
+        speech.RichText = false;
+        var inputGo = panel.Element("UsernameInput", UiBuilder.TopLeft, new Vector2(24f, 124f), new Vector2(380f, 50f));
+        var input = inputGo.AddComponent<TextInput>(t =>
+        {
+            t.Placeholder = "Your name";
+            t.CharacterLimit = 16;
+            t.FontSize = 24f;
+        });
+        inputGo.SetActive(false);
+        var next = Btn(panel, "NextSpeech", UiBuilder.TopRight, new Vector2(-24f, 124f), new Vector2(150f, 50f), "Next", Accent, 24f);
+        next.Hotkey = Key.Enter;
+        next.HotkeyHint = "Enter";
+        next.GameObject.SetActive(false);
+        var error = panel.Element("ErrorText", UiBuilder.TopLeft, new Vector2(24f, 180f), new Vector2(552f, 26f))
+            .WithLabel("", 18f, TextAnchor.MiddleLeft, new Color(0.78f, 0.12f, 0.1f), bold: true);
+        error.Shadow = false;
+        error.RichText = false;
+        panel.SetActive(false);
+        return (panel, speech, input, error, next);
+    }
+
+    private sealed record Title(GameObject Overlay, GameObject Post, GameObject Logo, GameObject Location, Button Tap, GameObject Prompt, GameObject Buttons, Button Quit);
+
+    private static Title TitleOverlay(GameObject canvas)
+    {
+        var overlay = canvas.Fill("TitleOverlay");
+        var post = overlay.Fill("PostProcessing");
+        post.Element("TopShade", UiBuilder.TopCenter, Vector2.Zero, new Vector2(1280f, 330f)).WithImage(Sprites.Box, new Color(0.02f, 0.02f, 0.06f, 0.72f), raycast: false);
+        post.Element("BottomShade", UiBuilder.BottomCenter, Vector2.Zero, new Vector2(1280f, 170f)).WithImage(Sprites.Box, new Color(0.02f, 0.02f, 0.06f, 0.6f), raycast: false);
+        post.Element("Glow", UiBuilder.TopCenter, new Vector2(0f, -120f), new Vector2(1100f, 520f)).WithImage(Sprites.Glow, new Color(0.55f, 0.25f, 0.9f, 0.35f), raycast: false);
+        // The whole screen is the title's click.
+        var tapGo = overlay.Fill("TitleTap");
+        var tap = tapGo.WithButton(Sprites.Box, new Color(0f, 0f, 0f, 0f));
+        var prompt = tapGo.Element("TapToContinue", UiBuilder.BottomCenter, new Vector2(0f, -64f), new Vector2(560f, 62f));
+        prompt.WithImage(Sprites.Rounded, new Color(0.05f, 0.06f, 0.1f, 0.7f), raycast: false);
+        prompt.Fill("Text").WithLabel("Click or press any key", 30f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        var logo = overlay.Element("TitleLogo", UiBuilder.TopCenter, new Vector2(0f, 56f), new Vector2(1100f, 230f));
+        logo.Element("Logo", UiBuilder.TopCenter, Vector2.Zero, new Vector2(1100f, 150f))
+            .WithLabel("STARDRIFT", 138f, TextAnchor.MiddleCenter, new Color(0.6f, 0.92f, 1f), bold: true);
+        logo.Element("Tagline", UiBuilder.TopCenter, new Vector2(0f, 156f), new Vector2(1100f, 40f))
+            .WithLabel("Time trials \u00B7 drifts \u00B7 ghosts", 30f, TextAnchor.MiddleCenter, new Color(1f, 0.75f, 0.4f), bold: true);
+        var location = overlay.Element("Location", UiBuilder.TopCenter, new Vector2(0f, 290f), new Vector2(800f, 36f))
+            .WithLabel("Kate's Garage", 26f, TextAnchor.MiddleCenter, Muted).GameObject;
+        var buttons = overlay.Fill("TitleButtons");
+        var quit = Btn(buttons, "TitleQuit", UiBuilder.BottomRight, new Vector2(-24f, -24f), new Vector2(130f, 48f), "Quit", Calm, 22f);
+        return new Title(overlay, post, logo, location, tap, prompt, buttons, quit);
+    }
+
+    private static (GameObject, Label, Label, Button) RewardPanel(GameObject canvas)
+    {
+        var panel = canvas.Element("DailyRewardPanel", UiBuilder.Center, new Vector2(0f, 30f), new Vector2(500f, 330f));
+        panel.WithImage(Sprites.Rounded, new Color(0.07f, 0.08f, 0.14f, 0.97f));
+        panel.Element("Glow", UiBuilder.Center, new Vector2(0f, -10f), new Vector2(420f, 300f)).WithImage(Sprites.Glow, new Color(1f, 0.75f, 0.2f, 0.25f), raycast: false);
+        var collectText = panel.Element("CollectText", UiBuilder.TopCenter, new Vector2(0f, 22f), new Vector2(460f, 44f))
+            .WithLabel("", 30f, TextAnchor.MiddleCenter, Gold, bold: true);
+        panel.Element("Coin", UiBuilder.Center, new Vector2(-120f, -20f), new Vector2(84f, 84f)).WithImage(CoinIcon, raycast: false);
+        var amount = panel.Element("RewardText", UiBuilder.Center, new Vector2(40f, -20f), new Vector2(280f, 90f))
+            .WithLabel("", 68f, TextAnchor.MiddleCenter, CashGreen, bold: true);
+        var collect = Btn(panel, "Collect", UiBuilder.BottomCenter, new Vector2(0f, -26f), new Vector2(240f, 62f), "Collect", Go, 30f);
+        collect.Hotkey = Key.Enter;
+        collect.HotkeyHint = "Enter";
+        panel.SetActive(false);
+        return (panel, amount, collectText, collect);
+    }
+
+    private static SettingsParts SettingsPanel(GameObject canvas)
+    {
+        var panel = canvas.Element("Settings", UiBuilder.Center, Vector2.Zero, new Vector2(680f, 580f));
+        panel.WithImage(Sprites.Rounded, new Color(0.06f, 0.07f, 0.12f, 0.97f));
+        panel.Element("SettingsTitle", UiBuilder.TopLeft, new Vector2(30f, 18f), new Vector2(400f, 46f))
+            .WithLabel("Settings", 36f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        var close = Btn(panel, "CloseSettings", UiBuilder.TopRight, new Vector2(-22f, 20f), new Vector2(120f, 42f), "Close", Calm, 20f);
+        close.HotkeyHint = "Esc";
+
+        Row(panel, "QualityLabel", 86f, "Graphics quality");
+        var qualityName = panel.Element("QualityName", UiBuilder.TopRight, new Vector2(-30f, 86f), new Vector2(300f, 28f))
+            .WithLabel("", 22f, TextAnchor.MiddleRight, Accent, bold: true);
+        var quality = SliderAt(panel, "QualitySlider", new Vector2(40f, 122f), 600f);
+        var ticks = new List<(float, Button)>();
+        string[] names = ["Low", "Medium", "High", "Ultra"];
+        float[] positions = [0f, 0.34f, 0.67f, 1f];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var x = 40f + positions[i] * 600f - 55f;
+            ticks.Add((positions[i], Btn(panel, "Quality" + names[i], UiBuilder.TopLeft, new Vector2(x, 150f), new Vector2(110f, 34f), names[i], new Color(1f, 1f, 1f, 0.08f), 18f)));
+        }
+        panel.Element("QualityHint", UiBuilder.TopLeft, new Vector2(30f, 188f), new Vector2(620f, 22f))
+            .WithLabel("Applies when the settings close.", 16f, TextAnchor.MiddleLeft, Muted);
+
+        Row(panel, "MusicLabel", 226f, "Music");
+        var musicDown = Btn(panel, "MusicDown", UiBuilder.TopLeft, new Vector2(30f, 258f), new Vector2(46f, 40f), "\u2212", Calm, 26f);
+        var music = SliderAt(panel, "MusicSlider", new Vector2(96f, 264f), 488f);
+        var musicUp = Btn(panel, "MusicUp", UiBuilder.TopRight, new Vector2(-30f, 258f), new Vector2(46f, 40f), "+", Calm, 26f);
+
+        Row(panel, "SfxLabel", 312f, "Sound effects");
+        var sfxDown = Btn(panel, "SfxDown", UiBuilder.TopLeft, new Vector2(30f, 344f), new Vector2(46f, 40f), "\u2212", Calm, 26f);
+        var sfx = SliderAt(panel, "SfxSlider", new Vector2(96f, 350f), 488f);
+        var sfxUp = Btn(panel, "SfxUp", UiBuilder.TopRight, new Vector2(-30f, 344f), new Vector2(46f, 40f), "+", Calm, 26f);
+
+        Row(panel, "UnitLabel", 404f, "Speed unit");
+        var kph = panel.Element("KphButton", UiBuilder.TopLeft, new Vector2(250f, 398f), new Vector2(130f, 44f)).WithButton(UnitOff, Color.White, "km/h", 22f);
+        var mph = panel.Element("MphButton", UiBuilder.TopLeft, new Vector2(394f, 398f), new Vector2(130f, 44f)).WithButton(UnitOff, Color.White, "mph", 22f);
+
+        var reset = Btn(panel, "ResetButton", UiBuilder.BottomLeft, new Vector2(30f, -28f), new Vector2(290f, 52f), "Reset progress", new Color(0.45f, 0.2f, 0.16f), 22f);
+        var delete = Btn(panel, "DeleteButton", UiBuilder.BottomRight, new Vector2(-30f, -28f), new Vector2(290f, 52f), "Delete all data", Danger, 22f);
+
+        var (confirmDelete, deleteYes, deleteNo) = Confirm(panel, "ConfirmDelete",
+            "Delete all data and quit?", "Cars, cash, stars, times and ghosts are gone for good.", "ConfirmDeleteYes", "Delete and quit");
+        var (confirmReset, resetYes, resetNo) = Confirm(panel, "ConfirmReset",
+            "Start over as a new player?", "Cars, cash, stars, times and ghosts are gone for good.", "ConfirmResetYes", "Reset");
+        panel.SetActive(false);
+
+        return new SettingsParts
+        {
+            Panel = panel, Quality = quality, Music = music, Sfx = sfx, QualityName = qualityName, QualityTicks = ticks,
+            MusicDown = musicDown, MusicUp = musicUp, SfxDown = sfxDown, SfxUp = sfxUp,
+            Kph = kph, Mph = mph, KphFlag = kph.GetComponent<Image>()!, MphFlag = mph.GetComponent<Image>()!,
+            Reset = reset, Delete = delete, Close = close,
+            ConfirmDelete = confirmDelete, ConfirmReset = confirmReset,
+            ConfirmDeleteYes = deleteYes, ConfirmDeleteNo = deleteNo, ConfirmResetYes = resetYes, ConfirmResetNo = resetNo,
+        };
+    }
+
+    private static (GameObject, Button, Button) Confirm(GameObject panel, string name, string question, string detail, string yesName, string yesCaption)
+    {
+        var shade = panel.Fill(name);
+        shade.WithImage(Sprites.Rounded, new Color(0f, 0f, 0f, 0.7f));
+        var box = shade.Element("Box", UiBuilder.Center, Vector2.Zero, new Vector2(560f, 230f));
+        box.WithImage(Sprites.Rounded, new Color(0.12f, 0.08f, 0.1f, 0.98f));
+        box.Element("Question", UiBuilder.TopCenter, new Vector2(0f, 24f), new Vector2(520f, 40f)).WithLabel(question, 28f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        box.Element("Detail", UiBuilder.TopCenter, new Vector2(0f, 72f), new Vector2(520f, 50f)).WithLabel(detail, 19f, TextAnchor.MiddleCenter, Muted);
+        var yes = Btn(box, yesName, UiBuilder.BottomLeft, new Vector2(28f, -26f), new Vector2(250f, 56f), yesCaption, Danger, 23f);
+        var no = Btn(box, name + "No", UiBuilder.BottomRight, new Vector2(-28f, -26f), new Vector2(220f, 56f), "Cancel", Calm, 23f);
+        shade.SetActive(false);
+        return (shade, yes, no);
+    }
+
+    private static void Row(GameObject panel, string name, float y, string text) =>
+        panel.Element(name, UiBuilder.TopLeft, new Vector2(30f, y), new Vector2(300f, 28f)).WithLabel(text, 22f, TextAnchor.MiddleLeft, Color.White, bold: true);
+
+    private static Slider SliderAt(GameObject panel, string name, Vector2 at, float width)
+    {
+        var slider = panel.Element(name, UiBuilder.TopLeft, at, new Vector2(width, 26f)).AddComponent<Slider>();
+        slider.FillColor = Accent;
+        return slider;
+    }
+
+    private static Button Arrow(GameObject parent, string name, Vector2 offset, Sprite icon, Key hotkey, string hint)
+    {
+        var go = parent.Element(name, UiBuilder.BottomCenter, offset, new Vector2(84f, 84f));
+        var b = go.WithButton(Sprites.Circle, PanelColor);
+        go.Fill("Icon", 20f).WithImage(icon, Color.White, raycast: false);
+        b.Hotkey = hotkey;
+        b.HotkeyHint = hint;
+        return b;
+    }
+
+    private static Button Btn(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string caption, Color color, float font) =>
+        parent.Element(name, anchor, offset, size).WithButton(Sprites.Rounded, color, caption, font);
+}

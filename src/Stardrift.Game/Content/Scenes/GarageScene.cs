@@ -1,0 +1,272 @@
+using System.Numerics;
+using Stardrift.Engine.Audio;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.InputSystem;
+using Stardrift.Engine.Mathx;
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Cameras;
+using Stardrift.Game.Car;
+using Stardrift.Game.Content.Sounds;
+using Stardrift.Game.Core;
+using Stardrift.Game.Economy;
+using Stardrift.Game.Garage;
+using Stardrift.Game.Shell;
+
+namespace Stardrift.Game.Content.Scenes;
+
+/// <summary>
+/// The "Garage": Kate's showroom with the car on the turntable and the orbit camera, the title over it,
+/// and the garage's panels (car, stats, paint, stars, settings, daily reward, speech). Every garage
+/// component sits on the object "Garage" so they find each other there.
+/// </summary>
+public static class GarageScene
+{
+    public const string GarageObject = "Garage";
+    public const float CarYaw = 205f;
+
+    public static void Build(Scene scene)
+    {
+        var garage = scene.CreateObject(GarageObject, GarageShowroom.Origin);
+        garage.Transform.Rotation = MathUtil.Euler(0f, CarYaw, 0f);
+        // Loads "GameData" at creation, before any garage component reads it at scene start.
+        garage.AddComponent<SaveDocumentLoader>();
+
+        var room = GarageShowroom.Build(scene);
+        BuildCamera(scene, room);
+        var kate = KateModel.Build(scene, GarageShowroom.KatePoint, GarageShowroom.KateYaw);
+        var loader = LevelScene.BuildLoader(scene).GetComponent<LoadingScreen>()!;
+
+        var res = scene.Runtime.Resources;
+        AudioSource Sound(string clip) => garage.AddComponent<AudioSource>(a => a.Clip = res.LoadClip(clip));
+        var engineStart = Sound(GameSounds.EngineStartClip);
+        var spray = Sound(GameSounds.SprayPaintClip);
+        var cash = Sound(GameSounds.CashClip);
+        var rewardSuccess = Sound(GameSounds.SuccessClip);
+        var videoSuccess = Sound(GameSounds.SuccessClip);
+        var music = garage.AddComponent<AudioSource>();
+
+        var ui = GarageInterface.Build(scene);
+
+        garage.AddComponent<Wallet>(w => w.CashLabel = ui.Cash);
+        garage.AddComponent<DisplaySuspension>();
+        var browser = garage.AddComponent<CarBrowser>(b =>
+        {
+            b.StartPosition = GarageShowroom.Origin + new Vector3(0f, 0.08f, 0f);
+            b.Turntable = room.Turntable;
+            foreach (var (stat, bar) in ui.Bars) b.Bars[stat] = bar;
+            b.CarPrice = ui.CarPrice;
+            b.CarPriceObject = ui.CarPriceObject;
+            b.CarName = ui.CarName;
+            b.BuyObject = ui.Buy.GameObject;
+            b.KeyButton = ui.Key;
+            b.ColoursParent = ui.ColoursParent;
+            b.EngineStartSound = engineStart;
+            b.SprayPaintSound = spray;
+            b.CashSound = cash;
+            b.Character = kate;
+            b.LeanPoint = GarageShowroom.LeanPoint;
+            b.LeanYaw = GarageShowroom.LeanYaw;
+            b.Loader = loader;
+        });
+        var purchase = garage.AddComponent<CarPurchase>();
+        var paint = garage.AddComponent<PaintShop>(p =>
+        {
+            p.ColoursParent = ui.ColoursParent;
+            p.BodyPanel = ui.BodyPanel;
+            p.BodyPrice = ui.BodyPrice;
+            p.BodyTitle = ui.BodyTitle;
+            p.SpecularPanel = ui.SpecPanel;
+            p.SpecularPrice = ui.SpecPrice;
+            p.SpecularTitle = ui.SpecTitle;
+        });
+        var upgrades = garage.AddComponent<CarUpgrades>(u =>
+        {
+            u.ConfirmDialog = ui.UpgradeConfirm;
+            u.ConfirmText = ui.ConfirmText;
+            u.StarNumber = ui.StatsStars;
+        });
+        var tutorial = garage.AddComponent<GarageTutorial>(t =>
+        {
+            t.ExitButton = ui.Quit.GameObject;
+            t.TopGold = ui.StarButton.GameObject;
+            t.Bank = ui.Bank;
+            t.CarInfo = ui.CarInfo;
+            t.AdButton = ui.AdButton.GameObject;
+            t.CarStats = ui.CarStats;
+            t.CarColours = ui.CarColours;
+            t.Keys = ui.Keys;
+            t.KeyButton = ui.Key;
+            t.NextButton = ui.Next.GameObject;
+            t.PrevButton = ui.Prev.GameObject;
+            t.NextSpeechButton = ui.NextSpeech.GameObject;
+            t.SpeechPanel = ui.SpeechPanel;
+            t.InputField = ui.NameInput.GameObject;
+            t.NameInput = ui.NameInput;
+            t.ErrorText = ui.ErrorText;
+            t.CharacterSpeech = ui.Speech;
+            t.Character = kate;
+        });
+        var offer = garage.AddComponent<RewardedVideoOffer>(o =>
+        {
+            o.Reward = RewardedVideoOffer.GarageReward;
+            o.StampKey = PrefKeys.GarageAdPlayed;
+            o.OfferButton = ui.AdButton.GameObject;
+            o.SuccessSound = videoSuccess;
+        });
+        var rewards = garage.AddComponent<DailyRewards>(d =>
+        {
+            d.RewardPanel = ui.RewardPanel;
+            d.RewardText = ui.RewardText;
+            d.CollectText = ui.CollectText;
+            d.SuccessSound = rewardSuccess;
+            d.CashSound = cash;
+            d.TitleLogo = ui.TitleLogo;
+            d.TapToContinue = ui.TapToContinue;
+        });
+        var title = garage.AddComponent<TitleMenu>(m =>
+        {
+            m.LocationCaption = ui.Location;
+            m.PostProcessing = ui.PostProcessing;
+            m.TitleButtons = ui.TitleButtons;
+            m.TitleOverlay = ui.TitleOverlay;
+            m.TitleLogo = ui.TitleLogo;
+            m.TapToContinue = ui.TapToContinue;
+            m.TopBar = ui.TopBar;
+            m.CarStatsPanel = ui.CarStats;
+            m.ColourPanel = ui.CarColours;
+            m.PrevNext = ui.PrevNext;
+            m.CarInfo = ui.CarInfo;
+            m.Keys = ui.Keys;
+            m.VideoOffer = offer;
+            m.Tutorial = tutorial;
+            m.Rewards = rewards;
+        });
+        var quality = garage.AddComponent<QualityLevels>();
+        quality.MediumQualityObjects.AddRange(room.Medium);
+        quality.HighQualityObjects.AddRange(room.High);
+        quality.UltraQualityObjects.AddRange(room.Ultra);
+        var stars = garage.AddComponent<StarPanel>(s =>
+        {
+            s.StarNumber = ui.StarButtonCount;
+            s.CarDetails = ui.CarInfo;
+            s.CarStatsPanel = ui.CarStats;
+            s.ColourPanel = ui.CarColours;
+            s.Panel = ui.StarPanel;
+            s.Breakdown = ui.StarBreakdown;
+        });
+        var settings = garage.AddComponent<SettingsPanel>(s =>
+        {
+            s.CarDetails = ui.CarInfo;
+            s.CarStatsPanel = ui.CarStats;
+            s.ColourPanel = ui.CarColours;
+            s.Panel = ui.Settings.Panel;
+            s.KphFlag = ui.Settings.KphFlag;
+            s.MphFlag = ui.Settings.MphFlag;
+            s.KphSprite = GarageInterface.UnitOn;
+            s.MphSprite = GarageInterface.UnitOn;
+            s.KphGreySprite = GarageInterface.UnitOff;
+            s.MphGreySprite = GarageInterface.UnitOff;
+            s.QualitySlider = ui.Settings.Quality;
+            s.MusicSlider = ui.Settings.Music;
+            s.SfxSlider = ui.Settings.Sfx;
+            s.QualityName = ui.Settings.QualityName;
+            s.MusicSource = music;
+            s.EffectSources.AddRange([engineStart, spray, cash, rewardSuccess, videoSuccess]);
+            s.ConfirmDelete = ui.Settings.ConfirmDelete;
+            s.ConfirmReset = ui.Settings.ConfirmReset;
+        });
+        garage.AddComponent<GameReset>();
+        garage.AddComponent<GarageKeys>();
+        var player = garage.AddComponent<MusicPlayer>(m => m.Source = music);
+        foreach (var song in MusicLoops.Names)
+            if (res.LoadClip(song) is { } clip) player.Songs.Add(clip);
+
+        Wire(ui, browser, purchase, paint, upgrades, tutorial, title, rewards, stars, settings);
+    }
+
+    private static void BuildCamera(Scene scene, GarageShowroom.Built room)
+    {
+        var cam = scene.CreateObject("Main Camera", GarageShowroom.CameraPoint);
+        cam.Tag = "MainCamera";
+        cam.Transform.LookAt(room.CamTarget.Transform.Position);
+        cam.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = false;
+            c.FieldOfView = 42f;
+            c.NearClip = 0.2f;
+            c.FarClip = 120f;
+            c.ClearColor = scene.Environment.SkyHorizon;
+        });
+        cam.AddComponent<AudioListener>();
+        cam.AddComponent<OrbitCamera>(o =>
+        {
+            o.MinDistance = 5f;
+            o.MaxDistance = 16f;
+            o.MinPitch = 2f;
+            o.MaxPitch = 50f;
+        });
+    }
+
+    private static void Wire(GarageInterface.Parts ui, CarBrowser browser, CarPurchase purchase, PaintShop paint, CarUpgrades upgrades,
+        GarageTutorial tutorial, TitleMenu title, DailyRewards rewards, StarPanel stars, SettingsPanel settings)
+    {
+        ui.Prev.OnClick.AddListener(browser.PreviousCar);
+        ui.Next.OnClick.AddListener(browser.NextCar);
+        ui.Key.OnClick.AddListener(browser.SelectCar);
+        ui.Buy.OnClick.AddListener(purchase.BuyCar);
+        foreach (var (stat, button) in ui.UpgradeButtons)
+        {
+            var chosen = stat;
+            button.OnClick.AddListener(() => upgrades.ShowConfirm(chosen));
+        }
+        ui.UpgradeAccept.OnClick.AddListener(upgrades.UpgradeCar);
+        ui.UpgradeCancel.OnClick.AddListener(upgrades.HideConfirm);
+        foreach (var (name, button) in ui.BodySwatches)
+        {
+            var n = name;
+            button.OnClick.AddListener(() => paint.ChangeTheCarColour(n));
+        }
+        foreach (var (name, button) in ui.SpecSwatches)
+        {
+            var n = name;
+            button.OnClick.AddListener(() => paint.ChangeTheCarSpecularColour(n));
+        }
+        ui.BuyPaint.OnClick.AddListener(() => paint.PurchaseTheColour(PaintLayer.Body));
+        ui.BuySpecPaint.OnClick.AddListener(() => paint.PurchaseTheColour(PaintLayer.Specular));
+        ui.PaintBack.OnClick.AddListener(paint.BackColour);
+        ui.PaintSpecBack.OnClick.AddListener(paint.BackColour);
+        ui.NextSpeech.OnClick.AddListener(tutorial.NextSpeech);
+        ui.TitleTap.OnClick.AddListener(title.Tap);
+        ui.Collect.OnClick.AddListener(rewards.CollectReward);
+        rewards.Finished.AddListener(title.StartGame);
+        ui.StarButton.OnClick.AddListener(stars.ShowStars);
+        ui.StarClose.OnClick.AddListener(stars.ShowStars);
+        ui.SettingsButton.OnClick.AddListener(settings.ShowSettings);
+        ui.Quit.OnClick.AddListener(() => browser.Runtime.Quit());
+        ui.TitleQuit.OnClick.AddListener(() => browser.Runtime.Quit());
+
+        var s = ui.Settings;
+        s.Close.OnClick.AddListener(settings.ShowSettings);
+        s.Quality.OnValueChanged.AddListener(_ => settings.ChangeQuality());
+        s.Music.OnValueChanged.AddListener(_ => settings.ChangeMusicVolume());
+        s.Sfx.OnValueChanged.AddListener(_ => settings.ChangeSoundEffects());
+        foreach (var (position, button) in s.QualityTicks)
+        {
+            var p = position;
+            button.OnClick.AddListener(() => settings.PickQuality(p));
+        }
+        s.MusicDown.OnClick.AddListener(() => SettingsPanel.Step(s.Music, -0.1f));
+        s.MusicUp.OnClick.AddListener(() => SettingsPanel.Step(s.Music, 0.1f));
+        s.SfxDown.OnClick.AddListener(() => SettingsPanel.Step(s.Sfx, -0.1f));
+        s.SfxUp.OnClick.AddListener(() => SettingsPanel.Step(s.Sfx, 0.1f));
+        s.Kph.OnClick.AddListener(() => settings.ChangeMetric(Hud.Speedo.Kph));
+        s.Mph.OnClick.AddListener(() => settings.ChangeMetric(Hud.Speedo.Mph));
+        s.Reset.OnClick.AddListener(settings.AskReset);
+        s.Delete.OnClick.AddListener(settings.DeleteData);
+        s.ConfirmDeleteYes.OnClick.AddListener(settings.DeleteAllData);
+        s.ConfirmResetYes.OnClick.AddListener(settings.ResetTheGame);
+        s.ConfirmDeleteNo.OnClick.AddListener(settings.CancelConfirm);
+        s.ConfirmResetNo.OnClick.AddListener(settings.CancelConfirm);
+    }
+}

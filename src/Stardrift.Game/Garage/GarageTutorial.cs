@@ -1,0 +1,341 @@
+using System.Collections;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Core;
+using Stardrift.Game.Online;
+using Stardrift.Game.Platform;
+
+namespace Stardrift.Game.Garage;
+
+/// <summary>
+/// A new player's first visit, led by Kate in her speech panel: the name (checked with the score
+/// service and registered), the first car, the first upgrade, then the key to the home world. A step
+/// machine on the line number; the purchase and the upgrade move it on. Without any network the name
+/// is kept here and registered on a later visit; if it was taken meanwhile, she asks again.
+/// </summary>
+public sealed class GarageTutorial : GameBehaviour
+{
+    public const string Line1 = "Hey, welcome to my garage. My name is Kate and you must be?... ";
+    public const string Line2 = "Let's get you into a new car. Here's a bit of money to get you started but the rest you will have to earn.";
+    public const string Line4 = "Not bad. Let's give it an upgrade though. Choose what you would like to improve.";
+    public const string Line6 = "Bring it around the front and let's see what you can do.";
+    public const string RenameLine = "Someone took your name while you were away. What should I call you now?";
+
+    public const string EnterName = "Please enter a username";
+    public const string Unreachable = "Kate can't reach the score service. Check your connection and try again.";
+    public const string CheckError = "There was an error checking the Username: ";
+    public const string Waving = "Waving";
+    public const string HandGesture = "Happy-Hand-Gesture";
+    public const string Idle = "Happy-Idle2";
+    /// <summary>The longest service answer shown under the input.</summary>
+    public const int AnswerLength = 80;
+
+    public GameObject? ExitButton { get; set; }
+    public GameObject? TopGold { get; set; }
+    public GameObject? Bank { get; set; }
+    public GameObject? CarInfo { get; set; }
+    public GameObject? AdButton { get; set; }
+    public GameObject? CarStats { get; set; }
+    public GameObject? CarColours { get; set; }
+    public GameObject? Keys { get; set; }
+    public Button? KeyButton { get; set; }
+    public GameObject? NextButton { get; set; }
+    public GameObject? PrevButton { get; set; }
+    public GameObject? NextSpeechButton { get; set; }
+    public GameObject? SpeechPanel { get; set; }
+    public GameObject? InputField { get; set; }
+    public TextInput? NameInput { get; set; }
+    public Label? ErrorText { get; set; }
+    public Label? CharacterSpeech { get; set; }
+    public GarageCharacter? Character { get; set; }
+    /// <summary>Wait between two characters of a line (the wait ends at the next frame at the earliest).</summary>
+    public float Delay { get; set; } = 0.0005f;
+
+    public string CurrentText { get; private set; } = "";
+    public bool Typing { get; private set; }
+    public bool StartTyping { get; private set; } = true;
+    public int SpeechIndex { get; private set; } = 1;
+    public bool IsRunning { get; private set; }
+    /// <summary>A name check is waiting for the service's answer.</summary>
+    public bool Checking { get; private set; }
+    public string ScriptUsername { get; private set; } = "";
+
+    private CarBrowser? browser;
+    private int boughtCar = CarTemplate.FirstCar;
+    private bool renaming;
+    private bool registerName;
+
+    private ScoreService? Service => Runtime.Services.TryGet<ScoreService>();
+
+    protected override void Awake() => browser = GetComponent<CarBrowser>();
+
+    public void StartTutorial()
+    {
+        SpeechPanel?.SetActive(true);
+        foreach (var go in new[] { ExitButton, TopGold, Bank, CarInfo, AdButton, CarStats, CarColours, NextButton, PrevButton, Keys })
+            go?.SetActive(false);
+        IsRunning = true;
+    }
+
+    // After the frame's routines, so the button shows what the next press would meet.
+    protected override void LateUpdate()
+    {
+        // Greyed out while Kate speaks or a name check is out: a press then would be ignored.
+        if (NextSpeechButton?.GetComponent<Button>() is { } next) next.Interactable = !Typing && !Checking && !(IsRunning && StartTyping);
+    }
+
+    protected override void Update()
+    {
+        if (!IsRunning || Typing || Checking || !StartTyping) return;
+        switch (SpeechIndex)
+        {
+            case 1:
+                Character?.Play(Waving);
+                Begin(renaming ? RenameLine : Line1);
+                NextSpeechButton?.SetActive(true);
+                InputField?.SetActive(true);
+                if (!renaming) Prefs.SetString(PrefKeys.Metrics, "kph");
+                break;
+            case 2:
+                if (registerName) StartCoroutine(SaveUsername(ScriptUsername));
+                Typing = true;
+                StartTyping = false;
+                ClearError();
+                InputField?.SetActive(false);
+                Character?.Play(HandGesture);
+                Begin(Line2);
+                Bank?.SetActive(true);
+                break;
+            case 3:
+                browser?.SpecificCar(CarTemplate.FirstCar);
+                StartTyping = false;
+                SpeechPanel?.SetActive(false);
+                NextButton?.SetActive(true);
+                PrevButton?.SetActive(true);
+                CarInfo?.SetActive(true);
+                NextSpeechButton?.SetActive(false);
+                break;
+            case 4:
+                Prefs.SetInt(PrefKeys.PlayerCar, boughtCar);
+                SpeechPanel?.SetActive(true);
+                NextSpeechButton?.SetActive(true);
+                NextButton?.SetActive(false);
+                PrevButton?.SetActive(false);
+                Begin(Line4);
+                break;
+            case 5:
+                StartTyping = false;
+                SpeechPanel?.SetActive(false);
+                CarStats?.SetActive(true);
+                NextSpeechButton?.SetActive(false);
+                break;
+            case 6:
+                Character?.Play(Idle);
+                SpeechPanel?.SetActive(true);
+                NextSpeechButton?.SetActive(false);
+                Keys?.SetActive(true);
+                if (KeyButton is not null) KeyButton.Interactable = true;
+                Begin(Line6);
+                break;
+        }
+    }
+
+    private void Begin(string line)
+    {
+        Typing = true;
+        StartTyping = false;
+        StartCoroutine(ShowText(line));
+    }
+
+    /// <summary>The acknowledge button. Ignored while a line is typed or a name check is out.</summary>
+    public void NextSpeech()
+    {
+        if (Typing || Checking || !IsRunning) return;
+        if (SpeechIndex != 1)
+        {
+            StartTyping = true;
+            SpeechIndex++;
+            ClearError();
+            return;
+        }
+        var name = (NameInput?.Text ?? "").Trim('\u200B');
+        if (name.Length == 0)
+        {
+            ShowError(EnterName);
+            StartTyping = true;
+            return;
+        }
+        if (!NetworkReachable || Service is null)
+        {
+            // No network at all: keep the name and register it when a service answers.
+            Log.Write($"No network: keeping the username {name} to register later");
+            Prefs.SetString(PrefKeys.Username, name);
+            Prefs.SetInt(PrefKeys.UsernamePending, 1);
+            Accept(name, register: false);
+            return;
+        }
+        StartCoroutine(CheckName(name));
+    }
+
+    private IEnumerator CheckName(string name)
+    {
+        Checking = true;
+        var request = Service!.CheckUsername(name);
+        yield return new WaitUntil(() => request.IsDone);
+        Checking = false;
+        if (request.Error is { } error)
+        {
+            Log.Write(CheckError + error);
+            ShowError(Unreachable);
+            StartTyping = true;
+            yield break;
+        }
+        var answer = request.Text;
+        Log.Write(answer);
+        if (answer != "X")
+        {
+            ShowError(PlainLine(answer));
+            StartTyping = true;
+            yield break;
+        }
+        Prefs.SetString(PrefKeys.Username, name);
+        Accept(name, register: true);
+    }
+
+    private void Accept(string name, bool register)
+    {
+        ScriptUsername = name;
+        if (renaming)
+        {
+            // A returning player's new name: the tutorial itself is long done.
+            renaming = false;
+            IsRunning = false;
+            ClearError();
+            SpeechPanel?.SetActive(false);
+            InputField?.SetActive(false);
+            NextSpeechButton?.SetActive(false);
+            Keys?.SetActive(true);
+            Character?.Play(Idle);
+            if (register) StartCoroutine(SaveUsername(name));
+            return;
+        }
+        SpeechIndex = 2;
+        StartTyping = true;
+        registerName = register;
+    }
+
+    /// <summary>The first purchase: line 4, which makes the bought car the player's car.</summary>
+    public void FirstCarBought(int car)
+    {
+        boughtCar = car;
+        SpeechIndex = 4;
+        Typing = false;
+        StartTyping = true;
+        SpeechPanel?.SetActive(true);
+        CarStats?.SetActive(false);
+    }
+
+    /// <summary>The first upgrade: line 6, the key.</summary>
+    public void FirstStatUpgraded()
+    {
+        SpeechIndex = 6;
+        Typing = false;
+        StartTyping = true;
+        SpeechPanel?.SetActive(true);
+        CarStats?.SetActive(false);
+    }
+
+    /// <summary>
+    /// A returning player whose name was kept while offline: registers it now that a service may
+    /// answer; when the name was taken meanwhile, Kate asks for another.
+    /// </summary>
+    public void RegisterPendingName()
+    {
+        if (!Prefs.HasKey(PrefKeys.UsernamePending) || !NetworkReachable || Service is null || IsRunning) return;
+        StartCoroutine(RegisterPending(Prefs.GetString(PrefKeys.Username)));
+    }
+
+    private IEnumerator RegisterPending(string name)
+    {
+        var request = Service!.CheckUsername(name);
+        yield return new WaitUntil(() => request.IsDone);
+        if (request.Error is { } error)
+        {
+            Log.Write(CheckError + error);
+            yield break;
+        }
+        var answer = request.Text;
+        Log.Write(answer);
+        if (answer == "X")
+        {
+            yield return SaveUsername(name);
+            yield break;
+        }
+        Log.Write($"The username {name} was taken meanwhile; asking for another");
+        renaming = true;
+        // Enter answers Kate now, not the key button.
+        Keys?.SetActive(false);
+        SpeechIndex = 1;
+        StartTyping = true;
+        Typing = false;
+        if (NameInput is not null) NameInput.Text = "";
+        ShowError(PlainLine(answer));
+        SpeechPanel?.SetActive(true);
+        IsRunning = true;
+    }
+
+    /// <summary>Types a line one character per wait, then clears <see cref="Typing"/> one wait later.</summary>
+    public IEnumerator ShowText(string line)
+    {
+        for (var i = 0; i <= line.Length; i++)
+        {
+            CurrentText = line[..i];
+            if (CharacterSpeech is not null) CharacterSpeech.Text = CurrentText;
+            yield return new WaitForSeconds(Delay);
+        }
+        yield return new WaitForSeconds(Delay);
+        Typing = false;
+    }
+
+    /// <summary>Registers the name: a form post with the name and its digest. A failure keeps the name for a later visit.</summary>
+    private IEnumerator SaveUsername(string name)
+    {
+        var secret = Runtime.Services.TryGet<RegistrationSecret>();
+        if (Service is not { } service || secret is null)
+        {
+            Log.Write($"The username {name} cannot be registered here (no registration secret); kept to register later");
+            Prefs.SetInt(PrefKeys.UsernamePending, 1);
+            yield break;
+        }
+        var request = service.SaveUser(name, secret.Hash(name));
+        yield return new WaitUntil(() => request.IsDone);
+        if (request.Error is { } error)
+        {
+            Log.Write($"The username {name} was not registered ({error}); kept to register later");
+            Prefs.SetInt(PrefKeys.UsernamePending, 1);
+            yield break;
+        }
+        Prefs.DeleteKey(PrefKeys.UsernamePending);
+    }
+
+    /// <summary>A service answer as one short line of plain text.</summary>
+    public static string PlainLine(string answer)
+    {
+        var line = answer.Replace("\r", "").Split('\n').FirstOrDefault(l => l.Trim().Length > 0)?.Trim() ?? "";
+        line = new string(line.Where(c => !char.IsControl(c)).ToArray());
+        if (line.Length == 0) return "The score service gave no answer";
+        return line.Length <= AnswerLength ? line : line[..(AnswerLength - 1)] + "\u2026";
+    }
+
+    private void ShowError(string text)
+    {
+        if (ErrorText is null) return;
+        ErrorText.RichText = false;
+        ErrorText.Text = text;
+    }
+
+    private void ClearError()
+    {
+        if (ErrorText is not null) ErrorText.Text = "";
+    }
+}

@@ -1,0 +1,19 @@
+using Stardrift.Game.Core;
+using Stardrift.Game.Platform;
+
+namespace Stardrift.Game.Garage;
+
+/// <summary>Stars earned in the levels are what upgrades cost: the total, less "Spent", is what is left.</summary>
+public static class StarBudget
+{
+    /// <summary>The sum of every level's "{level}-Stars"; a level never finished counts 0.</summary>
+    public static int Total(IPreferenceStore prefs)
+    {
+        var total = 0;
+        foreach (var level in LevelTable.Names) total += prefs.GetInt(PrefKeys.Stars(level));
+        return total;
+    }
+
+    /// <summary>A new player's "Spent" of -1 leaves one star for the tutorial's upgrade.</summary>
+    public static int Available(IPreferenceStore prefs) => Total(prefs) - prefs.GetInt(PrefKeys.Spent);
+}
