@@ -22,7 +22,7 @@ public sealed class VideoOverlay : Component
     private static readonly string[] Captions =
     [
         "THE STARDRIFT HYPERCAR",
-        "100 SPEED · 120 ACCELERATION · 25 HANDLING",
+        "TOP OF EVERY BAR",
         "NOW IN KATE'S GARAGE",
     ];
 
@@ -64,9 +64,9 @@ public sealed class VideoOverlay : Component
         screen.Element("Road", UiBuilder.BottomCenter, Vector2.Zero, new Vector2(1040f, 255f))
             .WithImage(Sprites.Box, new Color(0.12f, 0.12f, 0.15f), raycast: false);
         var stripeList = new List<UiRect>();
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 5; i++)
         {
-            stripeList.Add(screen.Element("Stripe" + i, UiBuilder.BottomLeft, new Vector2(i * 200f, -110f), new Vector2(110f, 12f))
+            stripeList.Add(screen.Element("Stripe" + i, UiBuilder.BottomLeft, new Vector2(i * 208f, -110f), new Vector2(110f, 12f))
                 .WithImage(Sprites.Box, new Color(1f, 0.85f, 0.3f), raycast: false).GetComponent<UiRect>()!);
         }
         var carGo = screen.Element("Hypercar", UiBuilder.BottomCenter, new Vector2(0f, -120f), new Vector2(300f, 130f));
@@ -83,7 +83,7 @@ public sealed class VideoOverlay : Component
             badge.Fill("Text").WithLabel("TEST VIDEO", 24f, TextAnchor.MiddleCenter, Color.White, bold: true);
         }
         var close = canvas.Element(CloseButtonName, UiBuilder.TopRight, new Vector2(-36f, 22f), new Vector2(150f, 52f))
-            .WithButton(Sprites.Rounded, new Color(0.25f, 0.27f, 0.33f), "\u2715  Close", 24f);
+            .WithButton(Sprites.Rounded, new Color(0.25f, 0.27f, 0.33f), "Close", 24f);
         close.HotkeyHint = "Esc";
         var track = canvas.Element("ProgressTrack", UiBuilder.BottomCenter, new Vector2(0f, -30f), new Vector2(1040f, 10f));
         track.WithImage(Sprites.Rounded, new Color(1f, 1f, 1f, 0.18f), raycast: false);
@@ -137,9 +137,11 @@ public sealed class VideoOverlay : Component
         // The road runs under the car, which sways and bobs as it cruises.
         for (var i = 0; i < stripes.Length; i++)
         {
-            var x = (i * 200f - elapsed * 420f) % 1200f;
-            if (x < -110f) x += 1200f;
+            // Stripes run right to left inside the picture and fade at its edges.
+            var x = (i * 208f - elapsed * 420f) % 1040f;
+            if (x < 0f) x += 1040f;
             stripes[i].AnchoredPosition = new Vector2(x, stripes[i].AnchoredPosition.Y);
+            stripes[i].Alpha = Math.Clamp(MathF.Min(x, 930f - x) / 60f, 0f, 1f);
         }
         car.AnchoredPosition = new Vector2(MathF.Sin(elapsed * 0.9f) * 180f, -120f + MathF.Sin(elapsed * 7f) * 3f);
         for (var i = 0; i < stars.Length; i++) stars[i].Alpha = 0.35f + 0.65f * (0.5f + 0.5f * MathF.Sin(elapsed * 3f + i));

@@ -35,6 +35,9 @@ public sealed class CarBrowser : GameBehaviour
     /// <summary>The key button: drives off in the shown car.</summary>
     public Button? KeyButton { get; set; }
     public GameObject? ColoursParent { get; set; }
+    /// <summary>Shown instead of the price for an owned car, and instead of the colours for one not owned.</summary>
+    public GameObject? OwnedTag { get; set; }
+    public GameObject? PaintHint { get; set; }
     public AudioSource? EngineStartSound { get; set; }
     public AudioSource? SprayPaintSound { get; set; }
     public AudioSource? CashSound { get; set; }
@@ -163,6 +166,8 @@ public sealed class CarBrowser : GameBehaviour
         CarPriceObject?.SetActive(false);
         if (KeyButton is not null) KeyButton.Interactable = true;
         ColoursParent?.SetActive(true);
+        OwnedTag?.SetActive(true);
+        PaintHint?.SetActive(false);
         paint?.SetColourPadlocks(SelectedCar);
     }
 
@@ -172,6 +177,8 @@ public sealed class CarBrowser : GameBehaviour
         CarPriceObject?.SetActive(true);
         if (KeyButton is not null) KeyButton.Interactable = false;
         ColoursParent?.SetActive(false);
+        OwnedTag?.SetActive(false);
+        PaintHint?.SetActive(true);
     }
 
     /// <summary>Replaces the car on show with the selected one.</summary>

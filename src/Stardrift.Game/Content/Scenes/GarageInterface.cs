@@ -79,6 +79,8 @@ public static class GarageInterface
         public required GameObject CarPriceObject { get; init; }
         public required Label CarPrice { get; init; }
         public required Button Buy { get; init; }
+        public required GameObject OwnedTag { get; init; }
+        public required GameObject PaintHint { get; init; }
         public required GameObject PrevNext { get; init; }
         public required Button Prev { get; init; }
         public required Button Next { get; init; }
@@ -150,7 +152,10 @@ public static class GarageInterface
         var settingsButton = top.Element("SettingsButton", UiBuilder.TopRight, new Vector2(-20f, 14f), new Vector2(64f, 44f)).WithButton(Sprites.Rounded, PanelColor);
         settingsButton.GameObject.Fill("Icon", 8f).WithImage(GearIcon, new Color(0.9f, 0.92f, 0.96f), raycast: false);
         settingsButton.HotkeyHint = "Esc";
-        var ad = Btn(hud, "GarageAdButton", UiBuilder.TopRight, new Vector2(-20f, 72f), new Vector2(340f, 50f), "\u25B6  Watch a video  +$2,000", Go, 21f);
+        var ad = hud.Element("GarageAdButton", UiBuilder.TopRight, new Vector2(-20f, 72f), new Vector2(340f, 50f)).WithButton(Sprites.Rounded, Go);
+        ad.GameObject.Element("Icon", UiBuilder.MiddleLeft, new Vector2(18f, 0f), new Vector2(24f, 24f)).WithImage(PlayIcon, raycast: false);
+        ad.GameObject.Element("Text", UiBuilder.MiddleRight, new Vector2(-14f, 0f), new Vector2(286f, 44f))
+            .WithLabel("Watch a video  +$2,000", 21f, TextAnchor.MiddleCenter, Color.White, bold: true);
         ad.GameObject.SetActive(false);
 
         // The car on show: name, price, buy; browse arrows either side; the key at the bottom right.
@@ -163,6 +168,8 @@ public static class GarageInterface
         priceGo.Element("Icon", UiBuilder.MiddleLeft, new Vector2(10f, 0f), new Vector2(30f, 30f)).WithImage(CoinIcon, raycast: false);
         var price = priceGo.Element("PriceText", UiBuilder.MiddleRight, new Vector2(-12f, 0f), new Vector2(170f, 40f))
             .WithLabel("", 28f, TextAnchor.MiddleRight, CashGreen, bold: true);
+        var ownedTag = carInfo.Element("OwnedTag", UiBuilder.BottomCenter, new Vector2(0f, -18f), new Vector2(400f, 40f))
+            .WithLabel("In your garage", 22f, TextAnchor.MiddleCenter, Muted).GameObject;
         var buy = Btn(carInfo, "BuyButton", UiBuilder.BottomRight, new Vector2(-18f, -14f), new Vector2(150f, 50f), "Buy", Go, 26f);
         var prevNext = hud.Fill("PrevNext");
         var prev = Arrow(prevNext, "PrevButton", new Vector2(-290f, -38f), ArrowLeft, Key.Left, "\u2190");
@@ -184,7 +191,7 @@ public static class GarageInterface
         var cancel = Btn(confirm, "UpgradeCancel", UiBuilder.BottomRight, new Vector2(-16f, -16f), new Vector2(140f, 50f), "Cancel", Calm, 22f);
         confirm.SetActive(false);
 
-        var (colours, coloursParent, body, spec) = ColourPanel(hud);
+        var (colours, coloursParent, body, spec, paintHint) = ColourPanel(hud);
         var (bodyPanel, bodyPrice, bodyTitle, buyPaint, paintBack) = PaintPanel(hud, "PaintPanel", 444f, "BuyPaint", "PaintBack", "PaintPrice");
         var (specPanel, specPrice, specTitle, buySpec, specBack) = PaintPanel(hud, "PaintSpecPanel", 552f, "BuySpecPaint", "PaintSpecBack", "PaintSpecPrice");
 
@@ -213,7 +220,7 @@ public static class GarageInterface
         {
             TopBar = top, Quit = quit, StarButton = starButton, StarButtonCount = starCount, Bank = bank, Cash = cash,
             SettingsButton = settingsButton, AdButton = ad,
-            CarInfo = carInfo, CarName = carName, CarPriceObject = priceGo, CarPrice = price, Buy = buy,
+            CarInfo = carInfo, CarName = carName, CarPriceObject = priceGo, CarPrice = price, Buy = buy, OwnedTag = ownedTag, PaintHint = paintHint,
             PrevNext = prevNext, Prev = prev, Next = next, Keys = keys, Key = key,
             CarStats = stats, Bars = bars, UpgradeButtons = upgradeButtons, StatsStars = statsStars,
             UpgradeConfirm = confirm, ConfirmText = confirmText, UpgradeAccept = accept, UpgradeCancel = cancel,
@@ -259,16 +266,18 @@ public static class GarageInterface
         return (panel, bars, buttons, stars);
     }
 
-    private static (GameObject Panel, GameObject Parent, Dictionary<string, Button> Body, Dictionary<string, Button> Spec) ColourPanel(GameObject hud)
+    private static (GameObject Panel, GameObject Parent, Dictionary<string, Button> Body, Dictionary<string, Button> Spec, GameObject Hint) ColourPanel(GameObject hud)
     {
         var panel = hud.Element("CarColors", UiBuilder.TopRight, new Vector2(-20f, 134f), new Vector2(340f, 302f));
         panel.WithImage(Sprites.Rounded, PanelColor);
         panel.Element("Title", UiBuilder.TopLeft, new Vector2(18f, 12f), new Vector2(200f, 26f))
             .WithLabel("PAINT", 18f, TextAnchor.MiddleLeft, Muted, bold: true);
+        var hint = panel.Element("PaintHint", UiBuilder.Center, new Vector2(0f, 10f), new Vector2(300f, 60f))
+            .WithLabel("Buy this car to paint it.", 20f, TextAnchor.MiddleCenter, Muted).GameObject;
         var parent = panel.Fill("Colours");
         var body = Swatches(parent, "Body", 42f, PaintTable.Body, specular: false);
         var spec = Swatches(parent, "Highlight", 172f, PaintTable.Specular, specular: true);
-        return (panel, parent, body, spec);
+        return (panel, parent, body, spec, hint);
     }
 
     private static Dictionary<string, Button> Swatches(GameObject parent, string caption, float y, IReadOnlyList<PaintColour> colours, bool specular)
@@ -297,7 +306,7 @@ public static class GarageInterface
     {
         var panel = hud.Element(name, UiBuilder.TopRight, new Vector2(-20f, y), new Vector2(340f, 100f));
         panel.WithImage(Sprites.Rounded, new Color(0.08f, 0.1f, 0.16f, 0.95f));
-        var titleLabel = panel.Element("Title", UiBuilder.TopLeft, new Vector2(18f, 10f), new Vector2(200f, 30f)).WithLabel("", 21f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        var titleLabel = panel.Element(name + "Title", UiBuilder.TopLeft, new Vector2(18f, 10f), new Vector2(200f, 30f)).WithLabel("", 21f, TextAnchor.MiddleLeft, Color.White, bold: true);
         var price = panel.Element(priceName, UiBuilder.TopRight, new Vector2(-18f, 10f), new Vector2(110f, 30f)).WithLabel("", 22f, TextAnchor.MiddleRight, CashGreen, bold: true);
         var buy = Btn(panel, buyName, UiBuilder.BottomLeft, new Vector2(18f, -12f), new Vector2(150f, 44f), "Buy colour", Go, 20f);
         var back = Btn(panel, backName, UiBuilder.BottomRight, new Vector2(-18f, -12f), new Vector2(130f, 44f), "Back", Calm, 20f);
@@ -382,7 +391,10 @@ public static class GarageInterface
 
     private static SettingsParts SettingsPanel(GameObject canvas)
     {
-        var panel = canvas.Element("Settings", UiBuilder.Center, Vector2.Zero, new Vector2(680f, 580f));
+        // A shade over the garage keeps the pointer off what lies below while the settings are open.
+        var shade = canvas.Fill("Settings");
+        shade.WithImage(Sprites.Box, new Color(0f, 0f, 0.02f, 0.55f));
+        var panel = shade.Element("SettingsBox", UiBuilder.Center, Vector2.Zero, new Vector2(680f, 580f));
         panel.WithImage(Sprites.Rounded, new Color(0.06f, 0.07f, 0.12f, 0.97f));
         panel.Element("SettingsTitle", UiBuilder.TopLeft, new Vector2(30f, 18f), new Vector2(400f, 46f))
             .WithLabel("Settings", 36f, TextAnchor.MiddleLeft, Color.White, bold: true);
@@ -398,19 +410,19 @@ public static class GarageInterface
         float[] positions = [0f, 0.34f, 0.67f, 1f];
         for (var i = 0; i < names.Length; i++)
         {
-            var x = 40f + positions[i] * 600f - 55f;
+            var x = 40f + positions[i] * (600f - 110f);
             ticks.Add((positions[i], Btn(panel, "Quality" + names[i], UiBuilder.TopLeft, new Vector2(x, 150f), new Vector2(110f, 34f), names[i], new Color(1f, 1f, 1f, 0.08f), 18f)));
         }
         panel.Element("QualityHint", UiBuilder.TopLeft, new Vector2(30f, 188f), new Vector2(620f, 22f))
             .WithLabel("Applies when the settings close.", 16f, TextAnchor.MiddleLeft, Muted);
 
         Row(panel, "MusicLabel", 226f, "Music");
-        var musicDown = Btn(panel, "MusicDown", UiBuilder.TopLeft, new Vector2(30f, 258f), new Vector2(46f, 40f), "\u2212", Calm, 26f);
+        var musicDown = Btn(panel, "MusicDown", UiBuilder.TopLeft, new Vector2(30f, 258f), new Vector2(46f, 40f), "\u2013", Calm, 26f);
         var music = SliderAt(panel, "MusicSlider", new Vector2(96f, 264f), 488f);
         var musicUp = Btn(panel, "MusicUp", UiBuilder.TopRight, new Vector2(-30f, 258f), new Vector2(46f, 40f), "+", Calm, 26f);
 
         Row(panel, "SfxLabel", 312f, "Sound effects");
-        var sfxDown = Btn(panel, "SfxDown", UiBuilder.TopLeft, new Vector2(30f, 344f), new Vector2(46f, 40f), "\u2212", Calm, 26f);
+        var sfxDown = Btn(panel, "SfxDown", UiBuilder.TopLeft, new Vector2(30f, 344f), new Vector2(46f, 40f), "\u2013", Calm, 26f);
         var sfx = SliderAt(panel, "SfxSlider", new Vector2(96f, 350f), 488f);
         var sfxUp = Btn(panel, "SfxUp", UiBuilder.TopRight, new Vector2(-30f, 344f), new Vector2(46f, 40f), "+", Calm, 26f);
 
@@ -425,11 +437,11 @@ public static class GarageInterface
             "Delete all data and quit?", "Cars, cash, stars, times and ghosts are gone for good.", "ConfirmDeleteYes", "Delete and quit");
         var (confirmReset, resetYes, resetNo) = Confirm(panel, "ConfirmReset",
             "Start over as a new player?", "Cars, cash, stars, times and ghosts are gone for good.", "ConfirmResetYes", "Reset");
-        panel.SetActive(false);
+        shade.SetActive(false);
 
         return new SettingsParts
         {
-            Panel = panel, Quality = quality, Music = music, Sfx = sfx, QualityName = qualityName, QualityTicks = ticks,
+            Panel = shade, Quality = quality, Music = music, Sfx = sfx, QualityName = qualityName, QualityTicks = ticks,
             MusicDown = musicDown, MusicUp = musicUp, SfxDown = sfxDown, SfxUp = sfxUp,
             Kph = kph, Mph = mph, KphFlag = kph.GetComponent<Image>()!, MphFlag = mph.GetComponent<Image>()!,
             Reset = reset, Delete = delete, Close = close,

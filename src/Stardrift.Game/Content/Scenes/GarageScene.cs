@@ -61,6 +61,8 @@ public static class GarageScene
             b.BuyObject = ui.Buy.GameObject;
             b.KeyButton = ui.Key;
             b.ColoursParent = ui.ColoursParent;
+            b.OwnedTag = ui.OwnedTag;
+            b.PaintHint = ui.PaintHint;
             b.EngineStartSound = engineStart;
             b.SprayPaintSound = spray;
             b.CashSound = cash;

@@ -1,0 +1,190 @@
+using System.Security.Cryptography;
+using System.Text;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Car;
+using Stardrift.Game.Core;
+using Stardrift.Game.Garage;
+
+namespace Stardrift.Game.Tests.Garage;
+
+public sealed class TutorialTests
+{
+    private static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    /// <summary>Left the title as a new player; Kate has typed her greeting.</summary>
+    private static GarageLab AtTheNameStep(bool online = true)
+    {
+        var lab = new GarageLab(online: online);
+        lab.LeaveTitle();
+        lab.Host.RunUntil(() => lab.Tutorial.SpeechIndex == 1 && !lab.Tutorial.Typing);
+        return lab;
+    }
+
+    [Fact]
+    public void A_new_player_is_led_from_the_name_to_the_key()
+    {
+        using var lab = new GarageLab();
+        lab.Web.Answer("CheckUsername.php", "X").Answer("SaveUser.php", "Username saved");
+        lab.LeaveTitle();
+        Assert.Equal(-1, lab.Prefs.GetInt(PrefKeys.Spent));
+        Assert.Equal("kph", lab.Prefs.GetString(PrefKeys.Metrics));
+        Assert.Equal(GarageTutorial.Waving, lab.Host.Get<GarageCharacter>().State);
+        foreach (var hidden in new[] { "QuitButton", "StarButton", "Bank", "CarInfo", "GarageAdButton", "CarStats", "CarColors", "Keys", "PrevButton", "NextButton" })
+            Assert.False(lab.Shown(hidden), hidden);
+        lab.Host.RunUntil(() => !lab.Tutorial.Typing);
+        Assert.Equal(GarageTutorial.Line1, lab.Text("Speech"));
+
+        lab.Host.Play("type Ann & Bo", "key Enter");
+        lab.Host.RunUntil(() => lab.Tutorial.SpeechIndex == 2);
+        Assert.Equal("CheckUsername.php?user=Ann%20%26%20Bo", lab.Web.To("CheckUsername.php").Single().Path);
+        Assert.Equal("Ann & Bo", lab.Prefs.GetString(PrefKeys.Username));
+        lab.Host.RunUntil(() => lab.Web.To("SaveUser.php").Any());
+        var registration = lab.Web.To("SaveUser.php").Single();
+        Assert.Equal("Ann & Bo", registration.Field("username"));
+        Assert.Equal(Md5("Ann & Bo" + GarageLab.Secret), registration.Field("hashPost"));
+        Assert.Equal(GarageTutorial.HandGesture, lab.Host.Get<GarageCharacter>().State);
+        Assert.True(lab.Shown("Bank"));
+
+        lab.Host.Play("click Next", "click Buy");
+        Assert.Equal(4, lab.Tutorial.SpeechIndex);
+        Assert.False(lab.Shown("PrevButton"));
+        lab.Host.Play("click Next");
+        Assert.True(lab.Shown("CarStats"));
+        Assert.False(lab.Shown("SpeechPanel"));
+        lab.Host.Play("click UpgradeHandling", "click Upgrade");
+        Assert.Equal(6, lab.Tutorial.SpeechIndex);
+        Assert.Equal(0, lab.Prefs.GetInt(PrefKeys.Spent));
+        Assert.True(lab.Browser.CarSet);
+        Assert.Equal(GarageTutorial.Idle, lab.Host.Get<GarageCharacter>().State);
+        // Colours stay hidden until the garage is loaded again.
+        Assert.False(lab.Shown("CarColors"));
+
+        lab.Host.Play("click Drive", "until-scene Home");
+        Assert.Equal(1, lab.Prefs.GetInt(PrefKeys.PlayerCar));
+        Assert.Equal(new CarStats(70, 90, 18), CarStats.Read(lab.Prefs));
+        Assert.False(lab.Prefs.HasKey(PrefKeys.UsernamePending));
+    }
+
+    [Theory]
+    [InlineData("", GarageTutorial.EnterName)]
+    [InlineData("\u200B\u200B", GarageTutorial.EnterName)]
+    public void An_empty_name_asks_again_without_asking_the_service(string typed, string shown)
+    {
+        using var lab = AtTheNameStep();
+        if (typed.Length > 0) lab.Host.Play("type " + typed);
+        lab.Tutorial.NextSpeech();
+        lab.Host.Frames(2);
+        Assert.Equal(shown, lab.Text("ErrorText"));
+        Assert.Empty(lab.Web.Requests);
+        // The greeting is typed again under the message.
+        Assert.True(lab.Tutorial.Typing);
+        Assert.Equal(1, lab.Tutorial.SpeechIndex);
+    }
+
+    [Theory]
+    [InlineData("That username is already taken", "That username is already taken")]
+    [InlineData("<color=red>Taken</color>\nby someone else", "<color=red>Taken</color>")]
+    [InlineData("", "The score service gave no answer")]
+    public void A_refusal_is_shown_as_one_plain_line(string answer, string shown)
+    {
+        using var lab = AtTheNameStep();
+        lab.Web.Answer("CheckUsername.php", answer);
+        lab.Host.Play("type Ann", "click Next");
+        lab.Host.RunUntil(() => !lab.Tutorial.Checking && lab.Tutorial.Typing);
+        Assert.Equal(shown, lab.Text("ErrorText"));
+        Assert.False(lab.Host.Object("ErrorText").GetComponent<Label>()!.RichText);
+        Assert.Equal(1, lab.Tutorial.SpeechIndex);
+        Assert.False(lab.Prefs.HasKey(PrefKeys.Username));
+    }
+
+    [Fact]
+    public void Presses_while_the_name_check_is_out_are_ignored()
+    {
+        using var lab = AtTheNameStep();
+        lab.Web.Answer("CheckUsername.php", "X", afterFrames: 30);
+        lab.Host.Play("type Ann", "click Next");
+        Assert.True(lab.Tutorial.Checking);
+        Assert.Empty(lab.Host.Clickable("Next"));
+        lab.Tutorial.NextSpeech();
+        lab.Host.Frames(2);
+        lab.Tutorial.NextSpeech();
+        lab.Host.RunUntil(() => lab.Tutorial.SpeechIndex == 2);
+        Assert.Single(lab.Web.To("CheckUsername.php"));
+    }
+
+    [Fact]
+    public void A_press_while_a_line_is_typed_does_nothing()
+    {
+        using var lab = new GarageLab();
+        lab.Host.Play("key Space");
+        lab.Host.RunUntil(() => lab.Tutorial.Typing && lab.Tutorial.CurrentText.Length > 5);
+        Assert.Empty(lab.Host.Clickable("Next"));
+        lab.Tutorial.NextSpeech();
+        Assert.Equal(1, lab.Tutorial.SpeechIndex);
+        Assert.Empty(lab.Web.Requests);
+    }
+
+    [Fact]
+    public void An_unreachable_service_is_logged_and_said_and_the_name_can_be_tried_again()
+    {
+        using var lab = AtTheNameStep();
+        lab.Web.Fail("CheckUsername.php", "Connection refused");
+        lab.Host.Play("type Ann", "click Next");
+        lab.Host.RunUntil(() => !lab.Tutorial.Checking);
+        Assert.Contains(GarageTutorial.CheckError + "Connection refused", lab.Log);
+        Assert.Equal(GarageTutorial.Unreachable, lab.Text("ErrorText"));
+        Assert.Equal(1, lab.Tutorial.SpeechIndex);
+
+        lab.Web.Answer("CheckUsername.php", "X");
+        lab.Host.Play("click Next");
+        lab.Host.RunUntil(() => lab.Tutorial.SpeechIndex == 2);
+    }
+
+    [Fact]
+    public void Without_any_network_the_name_is_kept_and_registered_on_a_later_visit()
+    {
+        using var lab = AtTheNameStep(online: false);
+        lab.Host.Play("type Ann", "click Next");
+        Assert.Equal(2, lab.Tutorial.SpeechIndex);
+        Assert.Equal("Ann", lab.Prefs.GetString(PrefKeys.Username));
+        Assert.Equal(1, lab.Prefs.GetInt(PrefKeys.UsernamePending));
+        lab.Host.Play("click Next", "click Buy", "click Next", "click UpgradeSpeed", "click Upgrade", "click Drive", "until-scene Home");
+        Assert.Empty(lab.Web.Requests);
+
+        // Back online: the name is free, so it is registered and no longer pending.
+        lab.Host.Network.Reachability = Stardrift.Game.Platform.NetworkReachability.ViaLocalAreaNetwork;
+        lab.Web.Answer("CheckUsername.php", "X").Answer("SaveUser.php", "Username saved");
+        lab.Host.Load(Stardrift.Game.Shell.SceneNames.Garage);
+        lab.LeaveTitle();
+        lab.Host.RunUntil(() => !lab.Prefs.HasKey(PrefKeys.UsernamePending));
+        Assert.Equal(Md5("Ann" + GarageLab.Secret), lab.Web.To("SaveUser.php").Single().Field("hashPost"));
+        Assert.False(lab.Shown("SpeechPanel"));
+    }
+
+    [Fact]
+    public void A_kept_name_taken_meanwhile_brings_the_name_step_back()
+    {
+        using var lab = new GarageLab(l =>
+        {
+            l.Owns(1);
+            l.Prefs.SetString(PrefKeys.Username, "Ann");
+            l.Prefs.SetInt(PrefKeys.UsernamePending, 1);
+            l.Web.Answer("CheckUsername.php", "That username is already taken");
+        });
+        lab.LeaveTitle();
+        lab.Host.RunUntil(() => lab.Shown("UsernameInput") && !lab.Tutorial.Typing);
+        Assert.Equal(GarageTutorial.RenameLine, lab.Text("Speech"));
+        Assert.Equal("That username is already taken", lab.Text("ErrorText"));
+        Assert.False(lab.Shown("Keys"));
+
+        lab.Web.Answer("CheckUsername.php", "X").Answer("SaveUser.php", "Username saved");
+        lab.Host.Play("type Bo", "click Next");
+        lab.Host.RunUntil(() => !lab.Prefs.HasKey(PrefKeys.UsernamePending));
+        Assert.Equal("Bo", lab.Prefs.GetString(PrefKeys.Username));
+        Assert.Equal("Bo", lab.Web.To("SaveUser.php").Single().Field("username"));
+        Assert.False(lab.Shown("SpeechPanel"));
+        Assert.True(lab.Shown("Keys"));
+        // "metrics" is the first visit's business only.
+        Assert.Equal("", lab.Prefs.GetString(PrefKeys.Metrics));
+    }
+}
