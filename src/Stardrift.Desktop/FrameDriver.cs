@@ -64,6 +64,9 @@ public sealed class FrameDriver
 
     public InputScriptPlayer? Script => script;
 
+    /// <summary>Score service requests of the game are still waiting for their answers.</summary>
+    public bool AnswersPending => requestsPending;
+
     public FrameDriver(GameHost host, WindowOptions options)
         : this(host, options.Frames, options.UntilFinish, options.BeforeFrame) { }
 

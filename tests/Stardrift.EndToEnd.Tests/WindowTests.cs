@@ -10,7 +10,7 @@ public sealed class WindowTests
 {
     private static int runs;
 
-    private static RunResult RunInWindow(string workingDir, params string[] args)
+    internal static RunResult RunInWindow(string workingDir, params string[] args)
     {
         var game = StardriftProcess.StartInfo(args);
         var psi = new ProcessStartInfo(XvfbFactAttribute.XvfbRun)
@@ -102,5 +102,24 @@ public sealed class WindowTests
         var run = StardriftProcess.Run(["play", "--frames", "5", "--offline", "--data-dir", d.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.NotEqual(0, run.ExitCode);
         Assert.Matches(new Regex("xvfb-run|--headless"), run.Stderr);
+    }
+
+    [XvfbFact]
+    public void An_input_script_plays_in_the_window_and_saves_its_screenshots()
+    {
+        using var d = new TempDir();
+        File.WriteAllText(d.File("look.txt"), "until-scene Garage\nwait 0.5\nscreenshot shots/title.png\nkey Space\nwait 1.5\nscreenshot shots/tutorial.png\n");
+        var run = RunInWindow(d.Path, "play", "--offline", "--data-dir", d.File("data"), "--input-script", "look.txt", "--report", "r.json");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        foreach (var name in new[] { "title", "tutorial" })
+        {
+            var shot = Path.Combine(d.Path, "shots", name + ".png");
+            Assert.True(File.Exists(shot), run.ToString());
+            Assert.True(DistinctColours(shot) > 200, name);
+        }
+        Assert.Equal("ScriptDone", Report.Read(d.File("r.json")).Root.GetProperty("stop").GetString());
+        // Kate's speech panel shows in the second picture, not in the first.
+        Assert.NotEqual(File.ReadAllBytes(Path.Combine(d.Path, "shots", "title.png")), File.ReadAllBytes(Path.Combine(d.Path, "shots", "tutorial.png")));
     }
 }

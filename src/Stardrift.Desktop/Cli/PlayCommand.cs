@@ -173,9 +173,24 @@ public static class PlayCommand
     public static IEnumerable<string> StartableScenes(GameHost host) =>
         host.Runtime.Scenes.SceneNames.Where(n => n != SceneNames.Boot).Order(StringComparer.Ordinal);
 
+    /// <summary>
+    /// As fast as the machine allows, except while the game waits for the score service: answers come
+    /// in real time, so those frames keep to real time and a wait of so many game seconds (the name
+    /// check, a script step) is as long as it would be in the window.
+    /// </summary>
     private static int RunHeadless(FrameDriver driver, GameHost host, SoftwareMixer? mixer)
     {
-        while (driver.Step(FrameDriver.HeadlessFrameTime)) mixer?.Update(host.Runtime.ActiveScene);
+        var frame = System.Diagnostics.Stopwatch.StartNew();
+        while (driver.Step(FrameDriver.HeadlessFrameTime))
+        {
+            mixer?.Update(host.Runtime.ActiveScene);
+            if (driver.AnswersPending)
+            {
+                var left = TimeSpan.FromSeconds(FrameDriver.HeadlessFrameTime) - frame.Elapsed;
+                if (left > TimeSpan.Zero) Thread.Sleep(left);
+            }
+            frame.Restart();
+        }
         return driver.ExitCode;
     }
 

@@ -22,7 +22,8 @@ public sealed class UiDriver(Runtime runtime)
         if (scene is null || !scene.IsActivated) return found;
         foreach (var s in scene.FindObjectsOfType<Selectable>())
         {
-            if (!IsUsable(s)) continue;
+            // Under a full-screen modal (a video) nothing else can be pressed.
+            if (!IsUsable(s) || !runtime.Ui.ReachesKeyboard(s)) continue;
             if (s.Name == nameOrLabel || Labels(s).Contains(nameOrLabel, StringComparer.Ordinal)) found.Add(s);
         }
         return found;
@@ -33,7 +34,7 @@ public sealed class UiDriver(Runtime runtime)
     {
         var scene = runtime.ActiveScene;
         if (scene is null) return [];
-        return scene.FindObjectsOfType<TextInput>().Where(IsUsable).ToList();
+        return scene.FindObjectsOfType<TextInput>().Where(t => IsUsable(t) && runtime.Ui.ReachesKeyboard(t)).ToList();
     }
 
     /// <summary>Where a press lands on the element: the middle of its drawn rectangle.</summary>

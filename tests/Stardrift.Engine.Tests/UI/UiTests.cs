@@ -145,4 +145,41 @@ public class InputTests
 
         Assert.Equal(1, probe.Presses);
     }
+
+    [Fact]
+    public void Below_a_shown_modal_canvas_no_hotkey_works_and_its_own_buttons_do()
+    {
+        var rt = new Runtime();
+        Button below = null!, onTop = null!;
+        GameObject modal = null!;
+        rt.Scenes.Register("S", scene =>
+        {
+            below = scene.CreateCanvas("hud").Element("below", UiBuilder.Center, Vector2.Zero, new Vector2(100, 100)).WithButton(Sprites.Box);
+            below.Hotkey = Key.Enter;
+            modal = scene.CreateCanvas("video", 50);
+            modal.GetComponent<Canvas>()!.Modal = true;
+            onTop = modal.Element("close", UiBuilder.TopLeft, Vector2.Zero, new Vector2(100, 100)).WithButton(Sprites.Box);
+            onTop.Hotkey = Key.Escape;
+        });
+        rt.Scenes.LoadSceneNow("S");
+        var clicks = new List<string>();
+        below.OnClick.AddListener(() => clicks.Add("below"));
+        onTop.OnClick.AddListener(() => clicks.Add("top"));
+
+        void Tap(Key key)
+        {
+            rt.Input.SetKey(key, true);
+            rt.Frame(1 / 60f);
+            rt.Input.SetKey(key, false);
+            rt.Frame(1 / 60f);
+        }
+
+        Tap(Key.Enter);
+        Tap(Key.Escape);
+        Assert.Equal(["top"], clicks);
+        Assert.False(rt.Ui.ReachesKeyboard(below));
+        modal.SetActive(false);
+        Tap(Key.Enter);
+        Assert.Equal(["top", "below"], clicks);
+    }
 }
