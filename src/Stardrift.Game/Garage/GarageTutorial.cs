@@ -82,7 +82,17 @@ public sealed class GarageTutorial : GameBehaviour
     {
         // Greyed out while Kate speaks or a name check is out: a press then would be ignored.
         if (NextSpeechButton?.GetComponent<Button>() is { } next) next.Interactable = !Typing && !Checking && !(IsRunning && StartTyping);
+        // A line with nothing to answer takes a smaller panel.
+        if (SpeechPanel?.GetComponent<UiRect>() is { } panel)
+        {
+            var answering = InputField is { ActiveSelf: true } || NextSpeechButton is { ActiveSelf: true };
+            panel.SizeDelta = panel.SizeDelta with { Y = answering ? SpeechPanelHeight : SpeechPanelHeight - AnswerRowHeight };
+        }
     }
+
+    /// <summary>Height of the speech panel with its answer row (name input, next button, message), and of that row.</summary>
+    public float SpeechPanelHeight { get; set; } = 214f;
+    public float AnswerRowHeight { get; set; } = 84f;
 
     protected override void Update()
     {

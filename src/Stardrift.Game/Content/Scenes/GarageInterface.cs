@@ -192,8 +192,9 @@ public static class GarageInterface
         confirm.SetActive(false);
 
         var (colours, coloursParent, body, spec, paintHint) = ColourPanel(hud);
-        var (bodyPanel, bodyPrice, bodyTitle, buyPaint, paintBack) = PaintPanel(hud, "PaintPanel", 444f, "BuyPaint", "PaintBack", "PaintPrice");
-        var (specPanel, specPrice, specTitle, buySpec, specBack) = PaintPanel(hud, "PaintSpecPanel", 552f, "BuySpecPaint", "PaintSpecBack", "PaintSpecPrice");
+        // Under the colours, clear of the browse arrow and the key below them.
+        var (bodyPanel, bodyPrice, bodyTitle, buyPaint, paintBack) = PaintPanel(hud, "PaintPanel", 442f, "BuyPaint", "PaintBack", "PaintPrice");
+        var (specPanel, specPrice, specTitle, buySpec, specBack) = PaintPanel(hud, "PaintSpecPanel", 520f, "BuySpecPaint", "PaintSpecBack", "PaintSpecPrice");
 
         var starPanel = hud.Element("StarPanel", UiBuilder.TopLeft, new Vector2(20f, 84f), new Vector2(340f, 250f));
         starPanel.WithImage(Sprites.Rounded, PanelColor);
@@ -304,12 +305,12 @@ public static class GarageInterface
 
     private static (GameObject, Label, Label, Button, Button) PaintPanel(GameObject hud, string name, float y, string buyName, string backName, string priceName)
     {
-        var panel = hud.Element(name, UiBuilder.TopRight, new Vector2(-20f, y), new Vector2(340f, 100f));
+        var panel = hud.Element(name, UiBuilder.TopRight, new Vector2(-20f, y), new Vector2(340f, 74f));
         panel.WithImage(Sprites.Rounded, new Color(0.08f, 0.1f, 0.16f, 0.95f));
-        var titleLabel = panel.Element(name + "Title", UiBuilder.TopLeft, new Vector2(18f, 10f), new Vector2(200f, 30f)).WithLabel("", 21f, TextAnchor.MiddleLeft, Color.White, bold: true);
-        var price = panel.Element(priceName, UiBuilder.TopRight, new Vector2(-18f, 10f), new Vector2(110f, 30f)).WithLabel("", 22f, TextAnchor.MiddleRight, CashGreen, bold: true);
-        var buy = Btn(panel, buyName, UiBuilder.BottomLeft, new Vector2(18f, -12f), new Vector2(150f, 44f), "Buy colour", Go, 20f);
-        var back = Btn(panel, backName, UiBuilder.BottomRight, new Vector2(-18f, -12f), new Vector2(130f, 44f), "Back", Calm, 20f);
+        var titleLabel = panel.Element(name + "Title", UiBuilder.TopLeft, new Vector2(16f, 5f), new Vector2(210f, 26f)).WithLabel("", 19f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        var price = panel.Element(priceName, UiBuilder.TopRight, new Vector2(-16f, 5f), new Vector2(100f, 26f)).WithLabel("", 20f, TextAnchor.MiddleRight, CashGreen, bold: true);
+        var buy = Btn(panel, buyName, UiBuilder.BottomLeft, new Vector2(16f, -7f), new Vector2(150f, 34f), "Buy colour", Go, 18f);
+        var back = Btn(panel, backName, UiBuilder.BottomRight, new Vector2(-16f, -7f), new Vector2(130f, 34f), "Back", Calm, 18f);
         panel.SetActive(false);
         return (panel, price, titleLabel, buy, back);
     }

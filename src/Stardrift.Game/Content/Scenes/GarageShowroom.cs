@@ -23,7 +23,7 @@ public static class GarageShowroom
     public static readonly Vector3 LeanPoint = new(261.834f, 23.417f, 206.374f);
     public const float LeanYaw = 150f;
     /// <summary>Where Kate waits for a new player, left of the turntable, facing the camera.</summary>
-    public static readonly Vector3 KatePoint = Origin + new Vector3(-3.3f, 0f, -2.9f);
+    public static readonly Vector3 KatePoint = Origin + new Vector3(-2.9f, 0f, -4.6f);
     public const float KateYaw = 160f;
     public static readonly Vector3 CameraPoint = Origin + new Vector3(1.2f, 2.4f, -10.5f);
     public static readonly Vector3 LookPoint = Origin + new Vector3(-0.6f, 0.85f, 0f);
