@@ -93,6 +93,22 @@ public sealed class JourneyTests
     }
 
     [Fact]
+    public void With_no_score_service_at_all_a_new_player_gets_past_the_name_and_keeps_it_for_later()
+    {
+        using var d = new TempDir();
+        var run = StardriftProcess.Run("play", "--headless", "--offline", "--data-dir", d.File("data"), "--input-script", Journey("new-player.txt"), "--report", d.File("r.json"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var report = Report.Read(d.File("r.json"));
+        Assert.Equal("Home", report.Scene);
+        Assert.Equal("Journey Racer", report.Prefs.GetProperty("Username").GetString());
+        Assert.Equal(1, report.Prefs.GetProperty("usernamePending").GetInt32());
+        Assert.Equal(BoughtAndPainted, report.Prefs.GetProperty("GameData").GetString());
+        // Offline there is no pay: the cash is exactly what was left after the car and the paint.
+        Assert.Equal(20000 - 15400 - 250, report.Prefs.GetProperty("playerCash").GetInt32());
+        Assert.Contains("No network: keeping the username Journey Racer to register later", report.Log);
+    }
+
+    [Fact]
     public void A_script_step_that_cannot_be_done_ends_the_run_with_one_line_and_exit_1()
     {
         using var d = new TempDir();

@@ -57,10 +57,11 @@ public sealed class GameReset : GameBehaviour
         }
     }
 
-    /// <summary>The wallet's pay, fades and requests of this scene end here.</summary>
+    /// <summary>The wallet's pay, fades and requests of this scene end here, and no button is left to press.</summary>
     private void StopScene()
     {
         Runtime.Coroutines.StopAllIn(Scene);
+        foreach (var canvas in Scene.FindObjectsOfType<Engine.UI.Canvas>()) canvas.GameObject.SetActive(false);
         foreach (var c in Scene.AllComponents.ToArray())
         {
             if (c != this && c is GameBehaviour) c.Enabled = false;
