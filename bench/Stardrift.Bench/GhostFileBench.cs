@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Formats.Nrbf;
-using Stardrift.Game.Ghost;
+using System.Numerics;
+using Stardrift.GhostFormat;
 
 namespace Stardrift.Bench;
 
@@ -21,7 +22,7 @@ public sealed class GhostFileBench : IBench
         sw.Restart();
         var back = GhostFile.Read(bytes);
         var firstRead = sw.Elapsed.TotalMilliseconds;
-        if (back.Count != Frames) throw new InvalidOperationException("ghost did not read back");
+        if (back.Length != Frames) throw new InvalidOperationException("ghost did not read back");
         NrbfDecoder.Decode(new MemoryStream(bytes)); // the decoder must accept our stream, or the comparison means nothing
 
         GC.Collect();
@@ -80,24 +81,24 @@ public sealed class GhostFileBench : IBench
         return xs[xs.Count / 2];
     }
 
-    private static List<GhostShot> MakeRun(int count)
+    internal static GhostFrame[] MakeRun(int count)
     {
         var rng = new Random(42);
-        var list = new List<GhostShot>(count);
+        var list = new GhostFrame[count];
         var t = 1000f;
         for (var i = 0; i < count; i++)
         {
             t += 20f;
             var a = i * 0.01f;
-            list.Add(new GhostShot
+            list[i] = new GhostFrame
             {
-                timeMark = t,
-                _posMark = new WB_Vector3(MathF.Cos(a) * 300f, 0.5f + (float)rng.NextDouble() * 0.1f, MathF.Sin(a) * 300f),
-                _rotMark = new WB_Quaternion(MathF.Cos(a / 2), 0f, MathF.Sin(a / 2), 0f),
-                carSoundRPM = 2000f + (float)rng.NextDouble() * 4000f,
-                _wheelRotMarkLeft = new WB_Quaternion(MathF.Cos(a * 40), MathF.Sin(a * 40), 0f, 0f),
-                _wheelRotMarkRight = new WB_Quaternion(MathF.Cos(a * 41), MathF.Sin(a * 41), 0f, 0f),
-            });
+                TimeMs = t,
+                Position = new Vector3(MathF.Cos(a) * 300f, 0.5f + (float)rng.NextDouble() * 0.1f, MathF.Sin(a) * 300f),
+                Rotation = new Quaternion(0f, MathF.Sin(a / 2), 0f, MathF.Cos(a / 2)),
+                EngineRpm = 2000f + (float)rng.NextDouble() * 4000f,
+                FrontLeftWheel = new Quaternion(MathF.Sin(a * 40), 0f, 0f, MathF.Cos(a * 40)),
+                BackRightWheel = new Quaternion(MathF.Sin(a * 41), 0f, 0f, MathF.Cos(a * 41)),
+            };
         }
         return list;
     }

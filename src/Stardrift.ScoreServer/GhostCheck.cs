@@ -1,4 +1,4 @@
-using Stardrift.Game.Ghost;
+using Stardrift.GhostFormat;
 
 namespace Stardrift.ScoreServer;
 
@@ -8,16 +8,9 @@ internal static class GhostCheck
     /// <summary>null for a readable ghost; otherwise the reader's reason.</summary>
     public static string? Refusal(byte[] bytes)
     {
-        try
-        {
-            if (!GhostFile.TryRead(bytes, out var frames, out var error)) return error ?? "unreadable";
-            // Nothing to race: the player would see no ghost at all.
-            return frames is { Count: > 0 } ? null : "it has no frames";
-        }
-        catch (Exception e)
-        {
-            // The reader is meant never to throw; a bug in it must still not let a bad file through.
-            return "unreadable (" + e.GetType().Name + ")";
-        }
+        // Every check of the game's read, without building the frames: the memory stays a few times the upload's size.
+        if (!GhostFile.TryCheck(bytes, out var frames, out var error)) return error ?? "unreadable";
+        // Nothing to race: the player would see no ghost at all.
+        return frames > 0 ? null : "it has no frames";
     }
 }

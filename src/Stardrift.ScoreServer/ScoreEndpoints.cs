@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Primitives;
-using Stardrift.Game.Core;
+using Stardrift.GhostFormat;
 using Stardrift.ScoreServer.Storage;
 
 namespace Stardrift.ScoreServer;
@@ -19,7 +19,7 @@ internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[]
 
     /// <summary>The shortest and the longest run a time may be: anything else is no run the game can show.</summary>
     public const double MinTime = 1, MaxTime = 24 * 60 * 60;
-    public const int MaxGhostBytes = 8 * 1024 * 1024;
+    public const int MaxGhostBytes = GhostFile.MaxBytes;
     public const int MinCar = 1, MaxCar = 25;
     public const string WritePolicy = "writes";
 
@@ -47,7 +47,7 @@ internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[]
     private async Task<IResult> GetScore(HttpContext context)
     {
         var level = Single(context.Request.Query, "level");
-        if (!LevelTable.IsLevel(level)) return Refuse(context, 400, "Unknown level", level);
+        if (!BoardLevels.IsLevel(level)) return Refuse(context, 400, "Unknown level", level);
         var board = await guard.RunAsync(ct => store.GetBoardAsync(level!, BoardPlaces, ct), context.RequestAborted);
         var fields = board.SelectMany(p => new[]
         {
@@ -100,7 +100,7 @@ internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[]
         var (form, failure) = await ReadFormAsync(context, MaxFormBody);
         if (failure is not null) return failure;
         var level = Single(form!, "level");
-        if (!LevelTable.IsLevel(level)) return Refuse(context, 400, "Unknown level", level);
+        if (!BoardLevels.IsLevel(level)) return Refuse(context, 400, "Unknown level", level);
         var sent = Single(form!, "namePost");
         var refusal = UsernameRules.Refusal(sent);
         if (refusal is not null) return Refuse(context, 400, refusal, sent);
@@ -176,7 +176,7 @@ internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[]
         const string suffix = "ghost";
         if (file is null || !file.EndsWith(suffix, StringComparison.Ordinal)) return null;
         var level = file[..^suffix.Length];
-        return LevelTable.IsLevel(level) ? level : null;
+        return BoardLevels.IsLevel(level) ? level : null;
     }
 
     private bool HashMatches(string name, string? hashPost)

@@ -10,7 +10,6 @@ using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Stardrift.Game.Online;
 using Stardrift.ScoreServer.Storage;
 
 namespace Stardrift.ScoreServer;

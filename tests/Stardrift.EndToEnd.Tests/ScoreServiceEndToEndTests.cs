@@ -8,7 +8,7 @@ using Stardrift.Desktop.Persistence;
 using Stardrift.EndToEnd.Tests.Support;
 using Stardrift.Engine.Core;
 using Stardrift.Game.Core;
-using Stardrift.Game.Ghost;
+using Stardrift.GhostFormat;
 using Stardrift.Game.Online;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
@@ -306,7 +306,7 @@ public sealed class ScoreServiceEndToEndTests : IAsyncLifetime
         Assert.Equal(3, board.Split(',').Length);
         var ghost = await http.GetByteArrayAsync(new Uri(server.BaseAddress, "Ghosts/" + Level + "ghost"));
         Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(d1, Level + "-ghost")), ghost);
-        Assert.True(GhostFile.Read(ghost).Count > 100, "a whole run of frames");
+        Assert.True(GhostFile.Read(ghost).Length > 100, "a whole run of frames");
 
         // The second player chose the world record on the level panel, which wrote the hand-over keys.
         var d2 = dir.File("d2");

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Stardrift.EndToEnd.Tests.Support;
-using Stardrift.Game.Ghost;
+using Stardrift.GhostFormat;
 
 namespace Stardrift.EndToEnd.Tests;
 
@@ -42,11 +42,11 @@ public sealed class ToolCommandTests : IDisposable
     [Fact]
     public void Ghost_dump_prints_the_frames_of_a_ghost_file()
     {
-        var frames = new List<GhostShot>
-        {
-            new() { timeMark = 20f, posMark = new Vector3(1f, 2f, 3f), rotMark = Quaternion.Identity, carSoundRPM = 900f },
-            new() { timeMark = 40.5f, posMark = new Vector3(1.5f, 2f, 3.25f), rotMark = Quaternion.Identity, carSoundRPM = 1200f },
-        };
+        GhostFrame[] frames =
+        [
+            new() { TimeMs = 20f, Position = new Vector3(1f, 2f, 3f), Rotation = Quaternion.Identity, EngineRpm = 900f },
+            new() { TimeMs = 40.5f, Position = new Vector3(1.5f, 2f, 3.25f), Rotation = Quaternion.Identity, EngineRpm = 1200f },
+        ];
         File.WriteAllBytes(d.File("Grass-ghost"), GhostFile.ToBytes(frames));
 
         var run = StardriftProcess.Run("ghost", "dump", d.File("Grass-ghost"));
@@ -62,7 +62,7 @@ public sealed class ToolCommandTests : IDisposable
     [Fact]
     public void Ghost_dump_refuses_what_is_not_a_ghost_file_with_exit_code_1()
     {
-        File.WriteAllBytes(d.File("whole"), GhostFile.ToBytes([new GhostShot { timeMark = 20f }]));
+        File.WriteAllBytes(d.File("whole"), GhostFile.ToBytes([new GhostFrame { TimeMs = 20f }]));
         var bytes = File.ReadAllBytes(d.File("whole"));
         File.WriteAllBytes(d.File("torn"), bytes[..(bytes.Length / 2)]);
         File.WriteAllText(d.File("page.html"), "<html>404 Not Found</html>");
@@ -75,6 +75,24 @@ public sealed class ToolCommandTests : IDisposable
             Assert.Contains("is not a readable ghost file", run.Stderr);
             Assert.Equal("", run.Stdout);
             Assert.DoesNotContain("   at ", run.Stderr);
+        }
+    }
+
+    [Fact]
+    public void Ghost_dump_refuses_devices_and_named_pipes_with_one_line_and_exit_code_2()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the kinds of file checked are Linux's
+        var pipe = d.File("pipe");
+        var mkfifo = StardriftProcess.RunRaw("mkfifo", [pipe]);
+        Assert.True(mkfifo.ExitCode == 0, mkfifo.ToString());
+
+        // Neither is opened: a pipe with no writer would wait for ever, /dev/zero never ends.
+        foreach (var (path, kind) in new[] { ("/dev/null", "a character device"), ("/dev/zero", "a character device"), (pipe, "a named pipe") })
+        {
+            var run = StardriftProcess.Run(["ghost", "dump", path], timeout: TimeSpan.FromSeconds(30));
+            Assert.True(run.ExitCode == 2, path + ": " + run);
+            Assert.Equal($"stardrift ghost dump: {path} is {kind}, not a ghost file; give a file", run.Stderr.TrimEnd());
+            Assert.Equal("", run.Stdout);
         }
     }
 

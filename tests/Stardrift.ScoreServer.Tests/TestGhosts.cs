@@ -1,5 +1,5 @@
 using System.Numerics;
-using Stardrift.Game.Ghost;
+using Stardrift.GhostFormat;
 
 namespace Stardrift.ScoreServer.Tests;
 
@@ -8,17 +8,17 @@ internal static class TestGhosts
     /// <summary>A ghost file as the game writes it; different <paramref name="seed"/>s give different bytes.</summary>
     public static byte[] Valid(int seed, int frames = 50)
     {
-        var run = new List<GhostShot>(frames);
+        var run = new GhostFrame[frames];
         for (var i = 0; i < frames; i++)
-            run.Add(new GhostShot
+            run[i] = new GhostFrame
             {
-                timeMark = 1000f + 20f * i + seed,
-                posMark = new Vector3(i * 0.5f, 0.25f, seed),
-                rotMark = Quaternion.CreateFromYawPitchRoll(i * 0.01f, 0, 0),
-                carSoundRPM = 900f + i,
-                wheelrotMarkLeft = Quaternion.Identity,
-                wheelrotMarkRight = Quaternion.CreateFromYawPitchRoll(0, i * 0.1f, 0),
-            });
+                TimeMs = 1000f + 20f * i + seed,
+                Position = new Vector3(i * 0.5f, 0.25f, seed),
+                Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.01f, 0, 0),
+                EngineRpm = 900f + i,
+                FrontLeftWheel = Quaternion.Identity,
+                BackRightWheel = Quaternion.CreateFromYawPitchRoll(0, i * 0.1f, 0),
+            };
         return GhostFile.ToBytes(run);
     }
 }

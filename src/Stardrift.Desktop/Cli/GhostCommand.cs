@@ -1,8 +1,9 @@
-using Stardrift.Game.Ghost;
+using System.Runtime.InteropServices;
+using Stardrift.GhostFormat;
 
 namespace Stardrift.Desktop.Cli;
 
-/// <summary>"stardrift ghost dump FILE": a ghost file's frames as JSON.</summary>
+/// <summary>"stardrift ghost dump FILE": a ghost file's frames as JSON, written as they are formatted.</summary>
 public static class GhostCommand
 {
     // A twenty-minute run is a few megabytes; anything far larger is not a ghost of ours.
@@ -23,7 +24,11 @@ public static class GhostCommand
         }
         if (file is null) throw new CliError("stardrift ghost dump: needs FILE (see stardrift --help)");
 
-        List<GhostShot> frames;
+        // A device or a pipe has no size to check and may never end (or never start): it is not opened.
+        if (FileKind.NotRegular(file) is { } kind)
+            throw new CliError($"stardrift ghost dump: {file} is {kind}, not a ghost file; give a file");
+
+        GhostFrame[] frames;
         try
         {
             var info = new FileInfo(file);
@@ -31,7 +36,7 @@ public static class GhostCommand
                 return Bad(stderr, file, Directory.Exists(file) ? "it is a folder" : "no such file");
             if (info.Length > MaxGhostBytes)
                 return Bad(stderr, file, $"{info.Length} bytes is far too large for a ghost file");
-            frames = GhostFile.Read(File.ReadAllBytes(file));
+            frames = GhostFile.Read(ReadAtMost(file, MaxGhostBytes));
         }
         catch (GhostFormatException e)
         {
@@ -41,13 +46,61 @@ public static class GhostCommand
         {
             return Bad(stderr, file, e.Message);
         }
-        stdout.WriteLine(GhostFile.DumpJson(frames));
+        GhostFile.WriteJson(stdout, frames);
+        stdout.WriteLine();
         return 0;
+    }
+
+    /// <summary>The whole file, refused when it turns out larger than <paramref name="limit"/> (it may have grown since it was looked at).</summary>
+    private static byte[] ReadAtMost(string file, long limit)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        var length = stream.Length;
+        if (length > limit) throw new IOException($"{length} bytes is far too large for a ghost file");
+        var bytes = new byte[length];
+        stream.ReadExactly(bytes);
+        return bytes;
     }
 
     private static int Bad(TextWriter stderr, string file, string why)
     {
         stderr.WriteLine($"stardrift ghost dump: {file} is not a readable ghost file: {why}");
         return CliError.Failure;
+    }
+
+    /// <summary>What kind of file a path names, where the system can say without opening it.</summary>
+    private static class FileKind
+    {
+        private const int AtCurrentDirectory = -100;
+        private const uint StatxType = 0x1;
+        private const int ModeOffset = 28; // stx_mode in struct statx, the same on every Linux architecture
+        private const int TypeMask = 0xF000;
+
+        /// <summary>"a named pipe", "a character device"... for a path that exists and is not a regular file or folder; otherwise null.</summary>
+        public static string? NotRegular(string path)
+        {
+            if (!OperatingSystem.IsLinux()) return null;
+            Span<byte> buffer = stackalloc byte[256];
+            try
+            {
+                if (Statx(AtCurrentDirectory, path, 0, StatxType, ref MemoryMarshal.GetReference(buffer)) != 0) return null;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // An old C library: the size checks and the bounded read still hold.
+                return null;
+            }
+            return (BitConverter.ToUInt16(buffer[ModeOffset..]) & TypeMask) switch
+            {
+                0x1000 => "a named pipe",
+                0x2000 => "a character device",
+                0x6000 => "a block device",
+                0xC000 => "a socket",
+                _ => null, // regular file, folder, or nothing there: the checks after say which
+            };
+        }
+
+        [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+        private static extern int Statx(int directory, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, ref byte buffer);
     }
 }

@@ -5,11 +5,12 @@ using Stardrift.Game.Core;
 
 namespace Stardrift.Game.Audio;
 
-/// <summary>What the engine sound asks of the level's ghost component during the demonstration.</summary>
+/// <summary>What the engine sound asks of the level's demonstration: whether it plays, and its recorded revs.</summary>
 public interface IDemoSoundSource
 {
-    bool IsPlayingDemo();
-    float GetDemoSoundRpm();
+    bool IsPlaying { get; }
+    /// <summary>The revs of the frame shown; 0 once the demonstration ran out.</summary>
+    float EngineRpm { get; }
 }
 
 /// <summary>
@@ -56,7 +57,7 @@ public sealed class EngineSound : GameBehaviour
 
     protected override void Update()
     {
-        if (demoSound is not null && demoSound.IsPlayingDemo()) CurrentRpm = demoSound.GetDemoSoundRpm();
+        if (demoSound is { IsPlaying: true }) CurrentRpm = demoSound.EngineRpm;
         else if (rearLeft.Exists() && rearRight.Exists()) CurrentRpm = RpmScale * (rearRight!.Rpm + rearLeft!.Rpm) * 0.5f;
         // Reversing sounds like driving forward.
         if (CurrentRpm <= 0f) CurrentRpm = MathF.Abs(CurrentRpm);

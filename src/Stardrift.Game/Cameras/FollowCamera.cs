@@ -173,7 +173,8 @@ public sealed class FollowCamera : GameBehaviour
         MoneyPanel?.SetActive(!toTop);
     }
 
-    public void ChangeCamera()
+    /// <summary>The take-over: from watching the demonstration to following the player's car, from the start view.</summary>
+    public void SwitchToPlayer()
     {
         Target = FindWithTag(CarTemplate.PlayerTag);
         TargetTag = PlayerMode;

@@ -7,6 +7,7 @@ using Stardrift.Game.Core;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
+using Stardrift.GhostFormat;
 
 namespace Stardrift.Game.Ghost;
 
@@ -109,7 +110,9 @@ public sealed class DemoRecorder
         host.Runtime.Scenes.LoadSceneNow(level);
         host.Frame(FrameTime);
         var scene = host.Runtime.ActiveScene ?? throw new DemoRecordingException($"{level}: the level scene did not load");
-        var ghost = scene.FindObjectOfType<Ghost>() ?? throw new DemoRecordingException($"{level}: the level has no ghost recorder");
+        var ghost = scene.FindObjectOfType<GhostRecorder>() ?? throw new DemoRecordingException($"{level}: the level has no ghost recorder");
+        var demonstration = scene.FindObjectOfType<DemoPlayback>();
+        var records = scene.FindObjectOfType<RecordExchange>() ?? throw new DemoRecordingException($"{level}: the level has no record exchange");
         var player = scene.FindWithTag(CarTemplate.PlayerTag) ?? throw new DemoRecordingException($"{level}: the level has no player car");
         var knocks = player.AddComponent<KnockLog>();
 
@@ -123,23 +126,25 @@ public sealed class DemoRecorder
             if (++frames > maxFrames)
                 throw new DemoRecordingException($"{level}: the built-in driver did not finish within {MaxGameSeconds:0} s of game time");
             host.Frame(FrameTime);
-            if (!ghost.RunningDemo && !ReferenceEquals(ghost.Frames, recording))
+            if (demonstration is not { IsPlaying: true } && !ReferenceEquals(ghost.Frames, recording))
             {
                 recording = ghost.Frames;
                 recordings++;
             }
         }
         pilot.Detach();
+        // The finish saved the run on a worker thread; the file is there once that is done.
+        records.Files.WaitForAll();
 
         var bytes = storage.Read(level + "-ghost") ?? throw new DemoRecordingException($"{level}: the finish wrote no ghost file");
         var saved = GhostFile.Read(bytes);
-        if (saved.Count != ghost.Frames.Count || saved.Count == 0)
-            throw new DemoRecordingException($"{level}: the ghost file holds {saved.Count} frames, the run recorded {ghost.Frames.Count}");
-        var first = saved[0].posMark;
+        if (saved.Length != ghost.Frames.Count || saved.Length == 0)
+            throw new DemoRecordingException($"{level}: the ghost file holds {saved.Length} frames, the run recorded {ghost.Frames.Count}");
+        var first = saved[0].Position;
         if (Vector2.Distance(new(first.X, first.Z), new(course.StartPosition.X, course.StartPosition.Z)) > 1.5f)
             throw new DemoRecordingException($"{level}: the run starts at {first}, not on the start line {course.StartPosition}");
 
-        return new DemoRun(level, host.Stats.RunTime, host.Stats.Stars, saved.Count, bytes, [.. knocks.Hits], Math.Max(0, recordings - 1), clock.Elapsed);
+        return new DemoRun(level, host.Stats.RunTime, host.Stats.Stars, saved.Length, bytes, [.. knocks.Hits], Math.Max(0, recordings - 1), clock.Elapsed);
     }
 
     /// <summary>The recording games never look at the real date.</summary>

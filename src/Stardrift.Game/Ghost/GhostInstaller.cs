@@ -1,21 +1,26 @@
 using System.Numerics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
+using Stardrift.Game.Cameras;
 using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Run;
 
 namespace Stardrift.Game.Ghost;
 
 /// <summary>
-/// Adds the ghost recorder and replayer to a level scene, with the best-time texts on the HUD, the
-/// record badge and the upload/download progress line. Registers the "Ghost" part, which retires the
-/// level run's stand-in take-over.
+/// Adds the ghosts to a level scene, on the object "GhostRecorder": the demonstration, the recorder,
+/// the ghost car's replay and the record exchange, wired to each other, to the clock, the reset and
+/// the follow camera; with the best-time texts on the HUD, the record badge, the upload/download
+/// progress line and the result card's line for a ghost that could not be saved. Registers the
+/// recorder as the "Ghost" part.
 /// </summary>
 public static class GhostInstaller
 {
     public const string PartGhost = "Ghost";
+    public const string RecorderObject = "GhostRecorder";
 
     private static readonly Color Gold = new(1f, 0.82f, 0.25f);
+    private static readonly Color Warning = new(1f, 0.45f, 0.35f);
     private static readonly Color Backdrop = new(0.05f, 0.07f, 0.1f, 0.55f);
 
     public static void Install(LevelSceneContext level)
@@ -39,22 +44,56 @@ public static class GhostInstaller
         var progressText = progress.Fill("Text").WithLabel("", 18f, TextAnchor.MiddleCenter, Color.White);
         progress.SetActive(false);
 
-        var ghost = level.Scene.CreateObject("GhostRecorder").AddComponent<Ghost>(g =>
+        // On the result card, between the figures and the buttons; over the screen when there is no card.
+        var clock = level.Brain.GetComponent<LevelClock>();
+        var card = clock?.OpenPanelAnim?.GameObject;
+        var notSaved = card is not null
+            ? card.Element("GhostNotSaved", UiBuilder.TopCenter, new Vector2(0f, 306f), new Vector2(560f, 22f))
+            : level.Overlay.Element("GhostNotSaved", UiBuilder.TopCenter, new Vector2(0f, 220f), new Vector2(560f, 22f));
+        var notSavedText = notSaved.WithLabel("", 17f, TextAnchor.MiddleCenter, Warning, bold: true);
+        notSaved.SetActive(false);
+
+        // One for the whole game: a level loaded again reads its ghost only once the last save is done.
+        var services = level.Scene.Runtime.Services;
+        var files = services.TryGet<GhostFileWork>();
+        if (files is null)
         {
-            g.CarReset = level.TryPart<CarReset>(LevelRunInstaller.PartResetPlayer);
-            g.HudTop = level.HudTop;
-            g.HudLeft = level.HudLeft;
-            g.HudBottom = level.HudBottom;
-            g.TapToContinue = level.TapToContinue;
-            g.PersonalHighscoreText = personalText;
-            g.GlobalHighscoreText = worldText;
-            g.NewRecordBadge = badge;
-            g.DownloadingPanel = progress;
-            g.DownloadingText = progressText;
+            files = new GhostFileWork();
+            services.Set(files);
+        }
+
+        // Their scene-start steps run in this order: the demonstration's lines come before the race choice's.
+        var go = level.Scene.CreateObject(RecorderObject);
+        var demonstration = go.AddComponent<DemoPlayback>(d =>
+        {
+            d.CarReset = level.TryPart<CarReset>(LevelRunInstaller.PartResetPlayer);
+            d.Camera = level.TryPart<FollowCamera>(LevelRunInstaller.PartCamera) ?? level.CameraObject.GetComponent<FollowCamera>();
+            d.HudTop = level.HudTop;
+            d.HudLeft = level.HudLeft;
+            d.HudBottom = level.HudBottom;
+            d.TapToContinue = level.TapToContinue;
         });
-        level.Parts[PartGhost] = ghost;
+        var replay = go.AddComponent<GhostReplay>();
+        var records = go.AddComponent<RecordExchange>(r =>
+        {
+            r.Replay = replay;
+            r.Files = files;
+            r.PersonalHighscoreText = personalText;
+            r.GlobalHighscoreText = worldText;
+            r.NewRecordBadge = badge;
+            r.DownloadingPanel = progress;
+            r.DownloadingText = progressText;
+            r.SaveFailedText = notSavedText;
+        });
+        var recorder = go.AddComponent<GhostRecorder>(r =>
+        {
+            r.Demonstration = demonstration;
+            r.Replay = replay;
+            r.Records = records;
+        });
+        level.Parts[PartGhost] = recorder;
 
         // The clock hands the finished run's time to the recorder and re-arms it on every reset.
-        if (level.Brain.GetComponent<LevelClock>() is { } timer) timer.Ghost = ghost;
+        if (clock is not null) clock.Ghost = recorder;
     }
 }

@@ -3,7 +3,8 @@ namespace Stardrift.Game.Platform;
 /// <summary>
 /// The files the game keeps in its data folder (ghosts of best runs, world-record downloads), by plain
 /// name. The game never touches the disk itself: the host decides where the folder is and makes every
-/// write whole (a reader sees the old file or the new one, never a mix).
+/// write whole (a reader sees the old file or the new one, never a mix). Ghost files are written and
+/// read on a worker thread, so an implementation must allow calls from any thread.
 /// </summary>
 public interface IGameStorage
 {
@@ -46,14 +47,35 @@ public static class StorageName
 public sealed class InMemoryGameStorage : IGameStorage
 {
     private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
+    private readonly Lock gate = new();
 
-    public IEnumerable<string> Names => files.Keys;
+    public IReadOnlyList<string> Names
+    {
+        get { lock (gate) return [.. files.Keys]; }
+    }
 
-    public bool Exists(string name) => files.ContainsKey(StorageName.Checked(name));
+    public bool Exists(string name)
+    {
+        StorageName.Checked(name);
+        lock (gate) return files.ContainsKey(name);
+    }
 
-    public byte[]? Read(string name) => files.TryGetValue(StorageName.Checked(name), out var b) ? (byte[])b.Clone() : null;
+    public byte[]? Read(string name)
+    {
+        StorageName.Checked(name);
+        lock (gate) return files.TryGetValue(name, out var b) ? (byte[])b.Clone() : null;
+    }
 
-    public void Write(string name, ReadOnlySpan<byte> bytes) => files[StorageName.Checked(name)] = bytes.ToArray();
+    public void Write(string name, ReadOnlySpan<byte> bytes)
+    {
+        StorageName.Checked(name);
+        var copy = bytes.ToArray();
+        lock (gate) files[name] = copy;
+    }
 
-    public bool Delete(string name) => files.Remove(StorageName.Checked(name));
+    public bool Delete(string name)
+    {
+        StorageName.Checked(name);
+        lock (gate) return files.Remove(name);
+    }
 }

@@ -12,7 +12,6 @@ using Stardrift.Game.Drift;
 using Stardrift.Game.Economy;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Shell;
-using GhostRecorder = Stardrift.Game.Ghost.Ghost;
 
 namespace Stardrift.Game.Run;
 
@@ -140,7 +139,7 @@ public sealed partial class LevelClock : GameBehaviour
             if (EndDriftCash is not null) EndDriftCash.Text = "+" + Wallet.FormatCash(DriftScore.Total);
         }
         Panels?.EnableBoolAnimator(OpenPanelAnim);
-        Ghost?.StopRecordingGhost(RunTime);
+        Ghost?.Finish(RunTime);
         FollowCamera?.FinishedCamera(true);
         if (PlayButton is not null)
         {
@@ -159,7 +158,7 @@ public sealed partial class LevelClock : GameBehaviour
         FollowCamera?.FinishedCamera(false);
         StartTime = Time.Now;
         IsFinished = false;
-        Ghost?.StopRecordingGhost();
+        Ghost?.Rearm();
     }
 
     public void ClosePanel() => Panels?.DisableBoolAnimator(OpenPanelAnim);

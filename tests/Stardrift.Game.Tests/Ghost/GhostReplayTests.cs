@@ -2,23 +2,24 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Cameras;
+using Stardrift.Game.Content.Scenes;
+using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
 using Stardrift.Game.Ghost;
-using GhostRecorder = Stardrift.Game.Ghost.Ghost;
 using Stardrift.Game.Tests.Support;
+using Stardrift.GhostFormat;
 
 namespace Stardrift.Game.Tests.Ghost;
 
-/// <summary>The recorder and replayer in a small level of its own: a player car, a demo car, a camera.</summary>
+/// <summary>
+/// The demonstration, the recorder and the ghost car in a small level of their own, as the ghost
+/// installer wires them: a player car, a demo car, the follow camera, the HUD groups.
+/// </summary>
 public class GhostReplayTests
 {
     private const string Level = "TestTrack";
-
-    private sealed class CameraProbe : Component
-    {
-        public int Changes;
-        public void ChangeCamera() => Changes++;
-    }
 
     /// <summary>A car shaped like the templates: engine child, body, trim, exhaust, wheels, lamps.</summary>
     private static GameObject BuildCar()
@@ -43,47 +44,71 @@ public class GhostReplayTests
         return car;
     }
 
-    private static List<GhostShot> Path(int frames, float rpm = 1000f) => Enumerable.Range(0, frames).Select(i => new GhostShot
+    private static GhostFrame[] Path(int frames, float rpm = 1000f) => [.. Enumerable.Range(0, frames).Select(i => new GhostFrame
     {
-        timeMark = i * 20f,
-        posMark = new Vector3(i, 0f, 2f * i),
-        rotMark = Quaternion.CreateFromYawPitchRoll(i * 0.01f, 0f, 0f),
-        carSoundRPM = rpm + i,
-        wheelrotMarkLeft = Quaternion.CreateFromYawPitchRoll(0f, i * 0.1f, 0f),
-        wheelrotMarkRight = Quaternion.CreateFromYawPitchRoll(0f, i * 0.2f, 0f),
-    }).ToList();
+        TimeMs = i * 20f,
+        Position = new Vector3(i, 0f, 2f * i),
+        Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.01f, 0f, 0f),
+        EngineRpm = rpm + i,
+        FrontLeftWheel = Quaternion.CreateFromYawPitchRoll(0f, i * 0.1f, 0f),
+        BackRightWheel = Quaternion.CreateFromYawPitchRoll(0f, i * 0.2f, 0f),
+    })];
 
-    private static (TestHost host, GhostRecorder ghost, CameraProbe camera) Level1(List<GhostShot>? demo, Action<TestHost>? before = null)
+    private sealed record Lab(TestHost Host, DemoPlayback Demo, GhostRecorder Recorder, GhostReplay Replay, RecordExchange Records, FollowCamera Camera) : IDisposable
+    {
+        public GameObject HudTop => Host.Object("HudTop");
+        public GameObject Tap => Host.Object("TapToContinue");
+        public void Dispose() => Host.Dispose();
+    }
+
+    private static Lab Level1(GhostFrame[]? demo, Action<TestHost>? before = null)
     {
         var host = new TestHost();
         var rt = host.Runtime;
         rt.Resources.RegisterTemplate("Car1", BuildCar);
         rt.Resources.RegisterTemplate("Car3", BuildCar);
-        rt.Resources.RegisterMaterial("Ghost_Shader", () => new Material("Ghost_Shader", ShaderKind.Ghost) { Transparent = true });
         if (demo is not null)
         {
             var bytes = GhostFile.ToBytes(demo);
             rt.Resources.AddBinaryProvider(name => name == "Demos/" + Level + "Demo" ? bytes : null);
         }
         before?.Invoke(host);
-        GhostRecorder ghost = null!;
-        CameraProbe camera = null!;
         rt.Scenes.Register(Level, scene =>
         {
             // No ground here: the player's car is held in place.
             scene.Add(BuildCar()).GetComponent<Rigidbody>()!.IsKinematic = true;
             var demoCar = scene.Add(BuildCar());
             demoCar.Tag = CarTemplate.DemoTag;
-            camera = scene.CreateObject("Demo_Camera").AddComponent<CameraProbe>();
-            ghost = scene.CreateObject("GhostRecorder").AddComponent<GhostRecorder>(g =>
+            var camera = scene.CreateObject("Demo_Camera");
+            camera.AddComponent<Camera>();
+            camera.AddComponent<FollowCamera>(c => c.TargetTag = FollowCamera.DemoMode);
+            var hud = scene.CreateCanvas("Hud");
+            var tap = hud.Fill("TapToContinue");
+            tap.SetActive(false);
+            GhostInstaller.Install(new LevelSceneContext
             {
-                g.HudTop = scene.CreateObject("Top");
-                g.TapToContinue = scene.CreateObject("Tap");
-                g.TapToContinue.SetActive(false);
+                Scene = scene,
+                Course = new CourseDefinition
+                {
+                    LevelName = Level,
+                    Theme = Theme.Grass,
+                    CenterLine = [Vector3.Zero, new Vector3(0f, 0f, 40f)],
+                    StartPosition = Vector3.Zero,
+                    StartYaw = 0f,
+                    StarTimes = new StarTimes(45f, 40f, 35f, 30f),
+                },
+                Brain = scene.CreateObject("Brain"),
+                CameraObject = camera,
+                Hud = hud,
+                HudTop = hud.Fill("HudTop"),
+                HudLeft = hud.Fill("HudLeft"),
+                HudBottom = hud.Fill("HudBottom"),
+                TapToContinue = tap,
+                Overlay = scene.CreateCanvas("Overlay", 10),
             });
         });
         host.Load(Level);
-        return (host, ghost, camera);
+        return new Lab(host, host.Get<DemoPlayback>(), host.Get<GhostRecorder>(), host.Get<GhostReplay>(), host.Get<RecordExchange>(), host.Get<FollowCamera>());
     }
 
     private static void Click(TestHost host)
@@ -98,87 +123,113 @@ public class GhostReplayTests
     [Fact]
     public void The_demonstration_poses_the_demo_car_frame_by_frame_and_a_tap_after_the_prompt_takes_over()
     {
-        var (host, ghost, camera) = Level1(Path(400));
-        using var _ = host;
+        using var lab = Level1(Path(400));
+        var (host, demo) = (lab.Host, lab.Demo);
         Assert.Contains("Getting pre saved Demo Ghost", host.Log);
-        Assert.False(host.Object("Top").ActiveSelf);
-        var demo = host.Scene.FindWithTag(CarTemplate.DemoTag)!;
+        Assert.False(lab.HudTop.ActiveSelf);
+        var demoCar = host.Scene.FindWithTag(CarTemplate.DemoTag)!;
 
         host.Frames(30);
-        Assert.Equal(new Vector3(ghost.ReplayIndex, 0f, 2f * ghost.ReplayIndex), demo.Transform.Position);
-        var wheel = demo.Transform.Find("Wheel_Back_L")!.Rotation;
-        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.CreateFromYawPitchRoll(0f, ghost.ReplayIndex * 0.2f, 0f), wheel)) > 0.99999f, $"{wheel} at {ghost.ReplayIndex} vs {Quaternion.CreateFromYawPitchRoll(0f, ghost.ReplayIndex * 0.2f, 0f)}");
-        Assert.Equal(1000f + ghost.ReplayIndex, ghost.GetDemoSoundRpm());
+        Assert.Equal(new Vector3(demo.Index, 0f, 2f * demo.Index), demoCar.Transform.Position);
+        var wheel = demoCar.Transform.Find("Wheel_Back_L")!.Rotation;
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.CreateFromYawPitchRoll(0f, demo.Index * 0.2f, 0f), wheel)) > 0.99999f, $"{wheel} at {demo.Index}");
+        Assert.Equal(1000f + demo.Index, demo.EngineRpm);
+        Assert.Equal(FollowCamera.DemoMode, lab.Camera.TargetTag);
 
-        Click(host); // before allowTouch: ignored
-        Assert.True(ghost.RunningDemo);
-        host.RunUntil(() => host.Object("Tap").ActiveSelf, 200);
-        Assert.True(host.Runtime.Time.Now >= ghost.TakeOverAt);
+        Click(host); // before the prompt: ignored
+        Assert.True(demo.IsPlaying);
+        host.RunUntil(() => lab.Tap.ActiveSelf, 200);
+        Assert.True(host.Runtime.Time.Now >= demo.TakeOverAt);
 
         Click(host);
-        Assert.False(ghost.RunningDemo);
-        Assert.Equal(1, camera.Changes);
-        Assert.True(demo.IsDestroyed);
-        Assert.True(host.Object("Top").ActiveSelf);
-        Assert.False(host.Object("Tap").ActiveSelf);
+        Assert.False(demo.IsPlaying);
+        // The follow camera is told directly, and now follows the player's car.
+        Assert.Equal(FollowCamera.PlayerMode, lab.Camera.TargetTag);
+        Assert.Same(host.Scene.FindWithTag(CarTemplate.PlayerTag), lab.Camera.Target);
+        Assert.True(demoCar.IsDestroyed);
+        Assert.True(lab.HudTop.ActiveSelf);
+        Assert.False(lab.Tap.ActiveSelf);
     }
 
     [Fact]
     public void The_run_is_recorded_one_frame_per_physics_step_and_a_reset_starts_afresh()
     {
-        var (host, ghost, _) = Level1(Path(10));
-        using var _h = host;
+        using var lab = Level1(Path(10));
+        var (host, recorder) = (lab.Host, lab.Recorder);
         host.Seconds(2.2f);
+        Assert.Empty(recorder.Frames); // nothing is recorded while the demonstration plays
         Click(host);
         var car = host.Scene.FindWithTag(CarTemplate.PlayerTag)!;
         var steps0 = host.Runtime.Time.FixedStepCount;
         host.Frames(60);
         var steps = host.Runtime.Time.FixedStepCount - steps0;
         // The first step arms the recording; every later one records.
-        Assert.InRange(ghost.Frames.Count, steps - 2, steps);
+        Assert.InRange(recorder.Frames.Count, steps - 2, steps);
         // The last frame is the pose before the latest physics step moved the car.
-        Assert.True(Vector3.Distance(car.Transform.Position, ghost.Frames[^1].posMark) < 0.5f);
+        Assert.True(Vector3.Distance(car.Transform.Position, recorder.Frames[^1].Position) < 0.5f);
 
-        var first = ghost.Frames;
-        ghost.StopRecordingGhost();
+        var first = recorder.Frames;
+        recorder.Rearm();
         host.Frames(3);
-        Assert.NotSame(first, ghost.Frames);
-        Assert.InRange(ghost.Frames.Count, 1, 3);
+        Assert.NotSame(first, recorder.Frames);
+        Assert.InRange(recorder.Frames.Count, 1, 3);
+    }
+
+    [Fact]
+    public void Recording_stops_at_the_longest_ghost_the_service_keeps_and_says_so_once()
+    {
+        using var lab = Level1(Path(10));
+        var (host, recorder) = (lab.Host, lab.Recorder);
+        Assert.Equal(GhostFile.MaxFrames, recorder.MaxFrames);
+        recorder.MaxFrames = 40;
+        host.Seconds(2.2f);
+        Click(host);
+        host.Seconds(3f); // 150 physics steps
+        Assert.Equal(40, recorder.Frames.Count);
+        Assert.False(recorder.Recording);
+        Assert.Single(host.Log, l => l.StartsWith("Recording stopped at 40 frames: a longer ghost would be larger than the 8388608 bytes the score service keeps", StringComparison.Ordinal));
+
+        // The finish saves what was recorded.
+        recorder.Finish(30f);
+        lab.Records.Files.WaitForAll();
+        Assert.Equal(40, GhostFile.Read(host.Storage.Read(Level + "-ghost")!).Length);
     }
 
     [Fact]
     public void A_personal_ghost_replays_its_poses_and_stops_at_the_last_one()
     {
-        var (host, ghost, _) = Level1(Path(5), h =>
+        using var lab = Level1(Path(5), h =>
         {
             h.Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Personal);
             h.Storage.Write(Level + "-ghost", GhostFile.ToBytes(Path(30)));
         });
-        using var _h = host;
+        var (host, replay) = (lab.Host, lab.Replay);
         Assert.Contains("Starting Personal Ghost", host.Log);
-        var ghostCar = ghost.GhostCar!;
+        var ghostCar = replay.GhostCar!;
         Assert.False(ghostCar.ActiveSelf); // hidden until its first pose
 
         host.Seconds(2.2f);
+        Assert.Equal(0, replay.Index); // it waits for the run
         Click(host);
         host.Frames(10);
         Assert.True(ghostCar.ActiveSelf);
-        Assert.Equal(new Vector3(ghost.ReplayIndex, 0f, 2f * ghost.ReplayIndex), ghostCar.Transform.Position);
+        Assert.Equal(new Vector3(replay.Index, 0f, 2f * replay.Index), ghostCar.Transform.Position);
+        // One frame behind the recording: both started on the same step, the ghost's first pose is frame 1.
+        Assert.Equal(lab.Recorder.Frames.Count + 1, replay.Index);
 
         host.Frames(120);
         Assert.Equal(new Vector3(29f, 0f, 58f), ghostCar.Transform.Position);
-        Assert.True(ghost.ReplayIndex > 29);
+        Assert.True(replay.Index > 29);
     }
 
     [Fact]
     public void The_ghost_car_is_stripped_to_a_silent_translucent_shell()
     {
-        var (host, ghost, _) = Level1(Path(5), h => h.Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Personal));
-        using var _h = host;
-        host.Frames(1);
-        var g = ghost.GhostCar!;
+        using var lab = Level1(Path(5), h => h.Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Personal));
+        lab.Host.Frames(1);
+        var g = lab.Replay.GhostCar!;
         Assert.Equal(CarTemplate.GhostTag, g.Tag);
-        Assert.Contains("No Local File Exist", host.Log);
+        Assert.Contains("No Local File Exist", lab.Host.Log);
         var names = g.Transform.Children.Select(c => c.GameObject.Name).ToList();
         Assert.Equal(["Body", "Matte_Trim", "Spoiler", "Wheel_L", "Wheel_R", "Wheel_Back_L", "Wheel_Back_R"], names);
         Assert.Equal("Ghost_Shader", g.Transform.Find("Body")!.GameObject.GetComponent<MeshRenderer>()!.Material!.Name);
@@ -195,7 +246,7 @@ public class GhostReplayTests
     [InlineData("none", 3, "Does not want to race a ghost")]
     public void The_race_choice_decides_the_ghost(string? choice, int? recordCar, string line)
     {
-        var (host, ghost, _) = Level1(Path(5), h =>
+        using var lab = Level1(Path(5), h =>
         {
             if (choice is not null) h.Prefs.SetString(PrefKeys.PersonalOrGhost, choice);
             if (recordCar is { } car)
@@ -205,24 +256,23 @@ public class GhostReplayTests
                 h.Prefs.SetInt(PrefKeys.GhostCarUsed, car);
             }
         });
-        using var _h = host;
-        Assert.Contains(line, host.Log);
-        Assert.Equal(line == "Loading Global Ghost", ghost.GhostCar is not null);
-        Assert.Equal(recordCar is null ? 99999f : 31.5f, ghost.GlobalHighscore);
+        Assert.Contains(line, lab.Host.Log);
+        Assert.Equal(line == "Loading Global Ghost", lab.Replay.GhostCar is not null);
+        Assert.Equal(recordCar is null ? 99999f : 31.5f, lab.Records.GlobalHighscore);
+        // The demonstration's lines come first, as the level starts.
+        Assert.True(lab.Host.Log.ToList().IndexOf("Getting pre saved Demo Ghost") < lab.Host.Log.ToList().IndexOf(line));
     }
 
     [Fact]
     public void Demo_sound_revs_are_zero_once_the_demonstration_ran_out_and_an_unreadable_demo_is_no_replay()
     {
-        var (host, ghost, _) = Level1(Path(5));
-        using var _h = host;
-        host.Frames(30);
-        Assert.True(ghost.IsPlayingDemo());
-        Assert.Equal(0f, ghost.GetDemoSoundRpm());
+        using var lab = Level1(Path(5));
+        lab.Host.Frames(30);
+        Assert.True(lab.Demo.IsPlaying);
+        Assert.Equal(0f, lab.Demo.EngineRpm);
 
-        var (broken, brokenGhost, _) = Level1(demo: null);
-        using var _b = broken;
-        Assert.Empty(brokenGhost.DemoFrames);
-        Assert.Contains(broken.Log, l => l.StartsWith("No demonstration resource"));
+        using var broken = Level1(demo: null);
+        Assert.Empty(broken.Demo.Frames);
+        Assert.Contains(broken.Host.Log, l => l.StartsWith("No demonstration resource"));
     }
 }

@@ -9,8 +9,8 @@ using Stardrift.Game.Core;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Online;
 using Stardrift.Game.Platform;
-using GhostRecorder = Stardrift.Game.Ghost.Ghost;
 using Stardrift.Game.Tests.Support;
+using Stardrift.GhostFormat;
 
 namespace Stardrift.Game.Tests.Ghost;
 
@@ -57,20 +57,22 @@ public sealed class RecordLab : IDisposable
 
     public TestHost Host { get; }
     public ScriptedWebClient Web { get; }
-    public GhostRecorder Ghost => Host.Get<GhostRecorder>();
+    public RecordExchange Records => Host.Get<RecordExchange>();
+    public GhostReplay Replay => Host.Get<GhostReplay>();
     public string PersonalFile => Level + "-ghost";
     public string RecordFile => Level + "-record";
     public GameObject Badge => Host.Scene.AllObjects.Single(o => o.Name == "NewRecord");
     public GameObject ProgressPanel => Host.Scene.AllObjects.Single(o => o.Name == "DownloadingPanel");
+    public GameObject NotSavedLine => Host.Scene.AllObjects.Single(o => o.Name == "GhostNotSaved");
 
-    public static List<GhostShot> Run(int frames, float x = 0f) => Enumerable.Range(0, frames).Select(i => new GhostShot
+    public static GhostFrame[] Run(int frames, float x = 0f) => [.. Enumerable.Range(0, frames).Select(i => new GhostFrame
     {
-        timeMark = i * 20f,
-        posMark = new Vector3(x, 0f, i),
-        rotMark = Quaternion.Identity,
-        wheelrotMarkLeft = Quaternion.Identity,
-        wheelrotMarkRight = Quaternion.Identity,
-    }).ToList();
+        TimeMs = i * 20f,
+        Position = new Vector3(x, 0f, i),
+        Rotation = Quaternion.Identity,
+        FrontLeftWheel = Quaternion.Identity,
+        BackRightWheel = Quaternion.Identity,
+    })];
 
     private static GameObject Car()
     {
@@ -108,14 +110,15 @@ public sealed class RecordLab : IDisposable
     }
 
     /// <summary>The run just recorded ends with <paramref name="seconds"/> on the clock.</summary>
-    public List<GhostShot> Finish(float seconds, int frames = 12)
+    public GhostFrame[] Finish(float seconds, int frames = 12)
     {
         var run = Run(frames);
-        Ghost.Frames = run;
-        Ghost.Recording = true;
-        Ghost.StopRecordingGhost(seconds);
+        Records.Finish(seconds, run);
         return run;
     }
+
+    /// <summary>Frames until the finish's file work is taken up on the frame loop, and <paramref name="more"/> after.</summary>
+    public void Settle(int more = 3) => Host.Seconds(GhostFileWork.ResultDelay).Frames(more);
 
     public void Dispose() => Host.Dispose();
 }
@@ -147,16 +150,16 @@ public sealed class RecordRulesTests
     {
         using var lab = new RecordLab(pb, wr, third);
         var frames = lab.Finish(run);
-        lab.Host.Frames(3);
+        lab.Settle();
         var log = lab.Host.Log;
 
         Assert.Equal(record == Record.World, log.Contains("Setting Global Highscore"));
         Assert.Equal(record == Record.Personal, log.Contains("Setting Personal Highscore"));
         Assert.Equal(record != Record.None, lab.Badge.ActiveSelf);
         Assert.Equal(storedBest, lab.Host.Prefs.GetFloat(PrefKeys.Highscore(RecordLab.Level), -1f));
-        Assert.Equal(storedBest, lab.Ghost.PersonalHighscore);
+        Assert.Equal(storedBest, lab.Records.PersonalHighscore);
         Assert.Equal(savesFile, log.Contains("Saving file"));
-        Assert.Equal(savesFile ? frames.Count : pb is null ? 0 : RecordLab.OldBestFrames, lab.Host.Storage.Exists(lab.PersonalFile) ? GhostFile.Read(lab.Host.Storage.Read(lab.PersonalFile)!).Count : 0);
+        Assert.Equal(savesFile ? frames.Length : pb is null ? 0 : RecordLab.OldBestFrames, lab.Host.Storage.Exists(lab.PersonalFile) ? GhostFile.Read(lab.Host.Storage.Read(lab.PersonalFile)!).Length : 0);
         // The upload sends the personal-best file as it is now.
         var upload = lab.Web.To("UploadGhost.php").ToList();
         Assert.Equal(uploads ? 1 : 0, upload.Count);
@@ -176,13 +179,13 @@ public sealed class RecordRulesTests
     {
         using var lab = new RecordLab(personalBest: 40f, worldRecord: 30f, thirdPlace: 30f);
         var before = lab.Host.Prefs.Entries();
-        var shown = lab.Ghost.PersonalHighscoreText!.Text;
+        var shown = lab.Records.PersonalHighscoreText!.Text;
         lab.Finish(40f);
-        lab.Host.Frames(3);
+        lab.Settle();
         Assert.Equal(before, lab.Host.Prefs.Entries());
-        Assert.Equal(shown, lab.Ghost.PersonalHighscoreText.Text);
+        Assert.Equal(shown, lab.Records.PersonalHighscoreText.Text);
         var file = lab.Host.Storage.Read(lab.PersonalFile);
-        Assert.Equal(RecordLab.OldBestFrames, GhostFile.Read(file).Count);
+        Assert.Equal(RecordLab.OldBestFrames, GhostFile.Read(file).Length);
         Assert.DoesNotContain("Saving file", lab.Host.Log);
         Assert.False(lab.Badge.ActiveSelf);
         Assert.Empty(lab.Web.Requests);
@@ -193,16 +196,16 @@ public sealed class RecordRulesTests
     {
         using var lab = new RecordLab();
         var run = lab.Finish(41.5f);
-        var ghost = lab.Ghost;
-        Assert.Equal(41.5f, ghost.GlobalHighscore);
-        Assert.Equal("0:41.500", ghost.GlobalHighscoreText!.Text);
-        Assert.Equal("0:41.500", ghost.PersonalHighscoreText!.Text);
+        var records = lab.Records;
+        Assert.Equal(41.5f, records.GlobalHighscore);
+        Assert.Equal("0:41.500", records.GlobalHighscoreText!.Text);
+        Assert.Equal("0:41.500", records.PersonalHighscoreText!.Text);
         // Raced from the next reset on, whatever the race choice; a copy, so the next recording leaves it alone.
-        Assert.Equal(run, ghost.GhostFrames);
-        Assert.NotSame(run, ghost.GhostFrames);
-        Assert.Equal(run.Count, GhostFile.Read(lab.Host.Storage.Read(lab.PersonalFile)!).Count);
+        Assert.Equal(run, lab.Replay.Frames);
+        Assert.NotSame(run, lab.Replay.Frames);
 
-        lab.Host.Frames(3);
+        lab.Settle();
+        Assert.Equal(run, GhostFile.Read(lab.Host.Storage.Read(lab.PersonalFile)!));
         var upload = Assert.Single(lab.Web.To("UploadGhost.php"));
         Assert.Equal(("theFile", RecordLab.Level + "ghost"), (upload.FileField, upload.FileName));
         Assert.Equal(lab.Host.Storage.Read(lab.PersonalFile), upload.File);
@@ -210,11 +213,65 @@ public sealed class RecordRulesTests
         Assert.Equal(["Zed", "41.5", "3", RecordLab.Level], new[] { "namePost", "scorePost", "carusedPost", "level" }.Select(save.Field));
         Assert.Contains("UploadAFile Log Null: Ghost saved", lab.Host.Log);
         Assert.Contains("UploadAFile Log Null: Score saved", lab.Host.Log);
+        Assert.False(lab.NotSavedLine.ActiveSelf);
 
         // Later finishes must beat the new record.
         lab.Finish(42f);
-        Assert.Equal(41.5f, ghost.GlobalHighscore);
+        lab.Settle();
+        Assert.Equal(41.5f, records.GlobalHighscore);
         Assert.Single(lab.Web.To("UploadGhost.php"));
+    }
+
+    /// <summary>The data folder of a full disk: every write fails the way the desktop's storage says it.</summary>
+    private sealed class FullDisk(IGameStorage inner) : IGameStorage
+    {
+        public List<int> Threads { get; } = [];
+
+        public bool Exists(string name) => inner.Exists(name);
+
+        public byte[]? Read(string name)
+        {
+            lock (Threads) Threads.Add(Environment.CurrentManagedThreadId);
+            return inner.Read(name);
+        }
+
+        public void Write(string name, ReadOnlySpan<byte> bytes)
+        {
+            lock (Threads) Threads.Add(Environment.CurrentManagedThreadId);
+            throw new StorageException(name, "cannot be written: the disk is full");
+        }
+
+        public bool Delete(string name) => inner.Delete(name);
+    }
+
+    [Fact]
+    public void A_ghost_that_cannot_be_saved_is_shown_on_the_result_card_and_logged_with_the_file_and_why()
+    {
+        FullDisk? disk = null;
+        using var lab = new RecordLab(before: host => host.Runtime.Services.Set<IGameStorage>(disk = new FullDisk(host.Storage)));
+        var frameThread = Environment.CurrentManagedThreadId;
+        lab.Finish(40f);
+        // The outcome is taken up on the frame loop, a fixed time after the finish.
+        Assert.DoesNotContain(lab.Host.Log, l => l.StartsWith("The ghost could not be saved", StringComparison.Ordinal));
+        lab.Settle();
+
+        Assert.Contains("The ghost could not be saved: RecordLab-ghost: cannot be written: the disk is full", lab.Host.Log);
+        Assert.True(lab.NotSavedLine.ActiveSelf);
+        Assert.Equal("Ghost not saved (cannot be written: the disk is full)", lab.NotSavedLine.GetComponent<Label>()!.Text);
+        // The write, and the upload's read after it, ran off the frame thread.
+        lock (disk!.Threads) Assert.Equal(2, disk.Threads.Count(t => t != frameThread));
+        // The best time itself is kept; with no file there is nothing to upload.
+        Assert.Equal(40f, lab.Host.Prefs.GetFloat(PrefKeys.Highscore(RecordLab.Level)));
+        Assert.Contains("UploadAFile Log !Null: no ghost file to upload", lab.Host.Log);
+        Assert.Empty(lab.Web.To("UploadGhost.php"));
+
+        // A later save that goes through clears the line.
+        lab.Host.Runtime.Services.Set<IGameStorage>(lab.Host.Storage);
+        lab.Finish(39f);
+        Assert.False(lab.NotSavedLine.ActiveSelf);
+        lab.Settle();
+        Assert.False(lab.NotSavedLine.ActiveSelf);
+        Assert.True(lab.Host.Storage.Exists(lab.PersonalFile));
     }
 
     [Theory]
@@ -225,11 +282,12 @@ public sealed class RecordRulesTests
     {
         using var lab = new RecordLab(personalBest: 50f, worldRecord: 30f, thirdPlace: 30f, choice: choice,
             script: web => web.Fail("Ghosts/", "HTTP/1.1 404 Not Found"));
-        var before = lab.Ghost.GhostFrames;
+        var before = lab.Replay.Frames;
         var run = lab.Finish(40f);
-        if (raced) Assert.Equal(run, lab.Ghost.GhostFrames);
-        else Assert.Same(before, lab.Ghost.GhostFrames);
-        Assert.Equal(run.Count, GhostFile.Read(lab.Host.Storage.Read(lab.PersonalFile)!).Count);
+        if (raced) Assert.Equal(run, lab.Replay.Frames);
+        else Assert.Same(before, lab.Replay.Frames);
+        lab.Settle();
+        Assert.Equal(run.Length, GhostFile.Read(lab.Host.Storage.Read(lab.PersonalFile)!).Length);
     }
 
     [Fact]
@@ -237,8 +295,9 @@ public sealed class RecordRulesTests
     {
         using var lab = new RecordLab(script: web => web.Answer("UploadGhost.php", "Ghost saved", afterFrames: 10, progress: 0.42f));
         lab.Finish(40f);
+        lab.Settle(more: 0);
         Assert.True(lab.ProgressPanel.ActiveSelf);
-        Assert.Equal("Uploading Ghost: 42.000%...", lab.Ghost.DownloadingText!.Text);
+        Assert.Equal("Uploading Ghost: 42.000%...", lab.Records.DownloadingText!.Text);
         lab.Host.Frames(5);
         Assert.True(lab.ProgressPanel.ActiveSelf);
         Assert.DoesNotContain(lab.Host.Log, l => l.StartsWith("UploadAFile Log Null: Ghost", StringComparison.Ordinal));
@@ -254,7 +313,7 @@ public sealed class RecordRulesTests
             .Fail("UploadGhost.php", "HTTP/1.1 400 Bad Request", afterFrames: 2)
             .Fail("SaveScore.php", "HTTP/1.1 403 Forbidden", afterFrames: 2));
         lab.Finish(40f);
-        lab.Host.Frames(3);
+        lab.Settle();
         Assert.Contains("UploadAFile Log !Null: HTTP/1.1 400 Bad Request", lab.Host.Log);
         Assert.Contains("UploadAFile Log !Null: HTTP/1.1 403 Forbidden", lab.Host.Log);
         Assert.Equal(40f, lab.Host.Prefs.GetFloat(PrefKeys.Highscore(RecordLab.Level)));
@@ -270,13 +329,14 @@ public sealed class RecordRulesTests
             script: web => web.AnswerBytes("Ghosts/RecordLabghost", bytes, afterFrames: 4, progress: 0.5f));
         Assert.Contains("Loading Global Ghost", lab.Host.Log);
         Assert.Equal(["Ghosts/RecordLabghost"], lab.Web.Requests.Select(r => r.Path));
-        Assert.Equal("Downloaded Ghost: 50.000%...", lab.Ghost.DownloadingText!.Text);
+        Assert.Equal("Downloaded Ghost: 50.000%...", lab.Records.DownloadingText!.Text);
         Assert.True(lab.ProgressPanel.ActiveSelf);
         lab.Host.Frames(5);
         Assert.False(lab.ProgressPanel.ActiveSelf);
+        lab.Settle();
         Assert.Contains("Downloading World Record Finished", lab.Host.Log);
         Assert.Equal(bytes, lab.Host.Storage.Read(lab.RecordFile));
-        Assert.Equal(record.Select(f => f.posMark), lab.Ghost.GhostFrames!.Select(f => f.posMark));
+        Assert.Equal(record, lab.Replay.Frames);
     }
 
     [Theory]
@@ -289,10 +349,24 @@ public sealed class RecordRulesTests
             script: web => web.Fail("Ghosts/", "HTTP/1.1 404 Not Found", afterFrames: 2),
             before: host => { if (hadOldRecordFile) host.Storage.Write(RecordLab.Level + "-record", old); });
         lab.Host.Frames(4);
-        Assert.Null(lab.Ghost.GhostFrames);
+        lab.Settle();
+        Assert.Null(lab.Replay.Frames);
         Assert.DoesNotContain("Downloading World Record Finished", lab.Host.Log);
         Assert.False(lab.ProgressPanel.ActiveSelf);
         Assert.Equal(hadOldRecordFile, lab.Host.Storage.Exists(lab.RecordFile));
         if (hadOldRecordFile) Assert.Equal(old, lab.Host.Storage.Read(lab.RecordFile));
+    }
+
+    [Fact]
+    public void A_downloaded_world_record_that_is_no_ghost_is_kept_as_received_and_not_raced()
+    {
+        var page = "<html>502 Bad Gateway</html>"u8.ToArray();
+        using var lab = new RecordLab(worldRecord: 30f, choice: "ghost", script: web => web.AnswerBytes("Ghosts/RecordLabghost", page, afterFrames: 2));
+        lab.Host.Frames(3);
+        lab.Settle();
+        Assert.Equal(page, lab.Host.Storage.Read(lab.RecordFile));
+        Assert.Null(lab.Replay.Frames);
+        Assert.Contains(lab.Host.Log, l => l.StartsWith("The ghost RecordLab-record cannot be read: not a ghost file: the data is text", StringComparison.Ordinal));
+        Assert.DoesNotContain("Downloading World Record Finished", lab.Host.Log);
     }
 }

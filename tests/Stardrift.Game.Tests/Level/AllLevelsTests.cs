@@ -6,8 +6,8 @@ using Stardrift.Game.Core;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Run;
-using GhostRecorder = Stardrift.Game.Ghost.Ghost;
 using Stardrift.Game.Tests.Support;
+using Stardrift.GhostFormat;
 
 namespace Stardrift.Game.Tests.Level;
 
@@ -34,19 +34,20 @@ public class AllLevelsTests
         host.Load(level);
         host.Frames(1);
         var ghost = host.Get<GhostRecorder>();
+        var demonstration = host.Get<DemoPlayback>();
         var demo = host.Scene.FindWithTag(CarTemplate.DemoTag)!;
         var course = Courses.Get(level);
 
         // The demonstration starts where the demo car stands, on the start line, and drives off.
         Assert.Contains("Getting pre saved Demo Ghost", host.Log);
         Assert.DoesNotContain(host.Log, l => l.StartsWith("No demonstration resource", StringComparison.Ordinal));
-        Assert.True(ghost.DemoFrames.Count > 1000, $"{level}: {ghost.DemoFrames.Count} demonstration frames");
-        Assert.True(Flat(ghost.DemoFrames[1].posMark, course.StartPosition) < 1.5f, $"{level}: the demonstration starts at {ghost.DemoFrames[1].posMark}");
+        Assert.True(demonstration.Frames.Count > 1000, $"{level}: {demonstration.Frames.Count} demonstration frames");
+        Assert.True(Flat(demonstration.Frames[1].Position, course.StartPosition) < 1.5f, $"{level}: the demonstration starts at {demonstration.Frames[1].Position}");
         var before = demo.Transform.Position;
         host.Seconds(1.5f);
-        Assert.True(ghost.RunningDemo);
+        Assert.True(demonstration.IsPlaying);
         Assert.True(Flat(demo.Transform.Position, before) > 3f, $"{level}: the demo car moved {Flat(demo.Transform.Position, before):0.0}");
-        Assert.Equal(ghost.DemoFrames[ghost.ReplayIndex].posMark, demo.Transform.Position);
+        Assert.Equal(demonstration.Frames[demonstration.Index].Position, demo.Transform.Position);
 
         var knocks = host.Scene.FindWithTag(CarTemplate.PlayerTag)!.AddComponent<Knocks>();
         var cashBefore = 0;
@@ -65,11 +66,12 @@ public class AllLevelsTests
         Assert.InRange(payout, 1, 2000);
         Assert.Equal(cashBefore + payout, host.Prefs.GetInt(PrefKeys.PlayerCash, 0));
         Assert.InRange(stats.RunTime, 30f, 90f);
+        // Saved off the frame thread: the file is there once that work is done.
+        host.Get<RecordExchange>().Files.WaitForAll();
         var saved = GhostFile.Read(host.Storage.Read(level + "-ghost")!);
-        Assert.Equal(ghost.Frames.Count, saved.Count);
-        Assert.Equal(ghost.Frames[^1].posMark, saved[^1].posMark);
-        Assert.True(Flat(saved[0].posMark, course.StartPosition) < 1.5f);
-        Assert.True(Flat(saved[^1].posMark, course.FinishPosition) < 4f, $"{level}: the run ends at {saved[^1].posMark}, the finish is at {course.FinishPosition}");
+        Assert.Equal(ghost.Frames, saved);
+        Assert.True(Flat(saved[0].Position, course.StartPosition) < 1.5f);
+        Assert.True(Flat(saved[^1].Position, course.FinishPosition) < 4f, $"{level}: the run ends at {saved[^1].Position}, the finish is at {course.FinishPosition}");
     }
 
     [Fact]
@@ -80,6 +82,7 @@ public class AllLevelsTests
         Pilot(host);
         host.Load(level);
         host.RunUntil(() => host.Host.Stats.Finished, maxFrames: 60 * 150);
+        host.Get<RecordExchange>().Files.WaitForAll();
         var first = GhostFile.Read(host.Storage.Read(level + "-ghost")!);
 
         // Same data folder and store, the level loaded again.
@@ -88,18 +91,18 @@ public class AllLevelsTests
         host.Frames(1);
         Assert.Contains("Starting Personal Ghost", host.Log);
         Assert.DoesNotContain("No Local File Exist", host.Log);
-        var ghost = host.Get<GhostRecorder>();
-        Assert.Equal(first.Count, ghost.GhostFrames!.Count);
+        var replay = host.Get<GhostReplay>();
+        Assert.Equal(first, replay.Frames);
 
-        host.RunUntil(() => !ghost.RunningDemo, maxFrames: 60 * 5);
+        host.RunUntil(() => !host.Get<DemoPlayback>().IsPlaying, maxFrames: 60 * 5);
         host.Seconds(3f);
         var car = host.Scene.FindWithTag(CarTemplate.GhostTag)!;
         var at = car.Transform.Position;
         Assert.True(car.ActiveSelf);
-        Assert.Equal(first[ghost.ReplayIndex].posMark, at);
+        Assert.Equal(first[replay.Index].Position, at);
         host.Seconds(2f);
         Assert.True(Flat(car.Transform.Position, at) > 5f, "the ghost car stood still");
-        Assert.Equal(first[ghost.ReplayIndex].posMark, car.Transform.Position);
+        Assert.Equal(first[replay.Index].Position, car.Transform.Position);
 
         var timer = host.Get<LevelClock>();
         host.RunUntil(() => timer.IsFinished, maxFrames: 60 * 150);
@@ -113,7 +116,7 @@ public class AllLevelsTests
         foreach (var level in LevelTable.Names)
         {
             var frames = GhostFile.Read(DemoResources.Load("Demos/" + level + "Demo")!);
-            Assert.InRange(frames.Count * 0.02f, 30f, 90f);
+            Assert.InRange(frames.Length * 0.02f, 30f, 90f);
         }
         Assert.Null(DemoResources.Load("Demos/NowhereDemo"));
         Assert.Null(DemoResources.Load("GrassDemo"));
@@ -132,7 +135,7 @@ public class AllLevelsTests
         Assert.Same(run, Assert.Single(kept));
         Assert.True(run.Clean, run.Summary);
         Assert.True(run.Stars >= 3, run.Summary);
-        Assert.Equal(run.Frames, GhostFile.Read(run.Ghost).Count);
+        Assert.Equal(run.Frames, GhostFile.Read(run.Ghost).Length);
         Assert.Equal("Recording Lava2 ...", lines[0]);
         Assert.StartsWith($"Lava2: {run.RunTime:0.00} s, {run.Stars} stars", lines[1]);
         Assert.EndsWith("; wrote memory", lines[1]);

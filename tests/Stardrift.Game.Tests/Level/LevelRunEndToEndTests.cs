@@ -3,8 +3,8 @@ using Stardrift.Game.Core;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Run;
-using GhostRecorder = Stardrift.Game.Ghost.Ghost;
 using Stardrift.Game.Tests.Support;
+using Stardrift.GhostFormat;
 
 namespace Stardrift.Game.Tests.Level;
 
@@ -30,8 +30,9 @@ public class LevelRunEndToEndTests
         Assert.Contains("Player Loaded", host.Log);
         Assert.Contains("Setting Global Highscore", host.Log); // no record known: the first finish is one
         Assert.Equal(stats.RunTime, host.Prefs.GetFloat(PrefKeys.Highscore("Grass")));
+        host.Get<RecordExchange>().Files.WaitForAll();
         var saved = GhostFile.Read(host.Storage.Read("Grass-ghost")!);
-        Assert.Equal(ghost.Frames.Count, saved.Count);
-        Assert.InRange(saved.Count, (int)(stats.RunTime / 0.02f) - 3, (int)(stats.RunTime / 0.02f) + 3);
+        Assert.Equal(ghost.Frames.Count, saved.Length);
+        Assert.InRange(saved.Length, (int)(stats.RunTime / 0.02f) - 3, (int)(stats.RunTime / 0.02f) + 3);
     }
 }

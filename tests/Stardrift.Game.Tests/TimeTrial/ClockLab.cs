@@ -15,7 +15,6 @@ using Stardrift.Game.Ghost;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Run;
 using Stardrift.Game.Shell;
-using GhostRecorder = Stardrift.Game.Ghost.Ghost;
 using Stardrift.Game.Tests.Support;
 
 namespace Stardrift.Game.Tests.TimeTrial;
@@ -59,7 +58,8 @@ public sealed class ClockLab : IDisposable
     public CourseDefinition Course { get; }
     public LevelClock Timer => Host.Get<LevelClock>();
     public DriftScore Drift => Host.Get<DriftScore>();
-    public GhostRecorder Ghost => Host.Get<GhostRecorder>();
+    public GhostRecorder Recorder => Host.Get<GhostRecorder>();
+    public RecordExchange Records => Host.Get<RecordExchange>();
     public Wallet Wallet => Host.Get<Wallet>();
     public GameObject Player => Host.Scene.FindWithTag(CarTemplate.PlayerTag)!;
     public GameObject Demo => Host.Scene.FindWithTag(CarTemplate.DemoTag)!;
@@ -77,7 +77,12 @@ public sealed class ClockLab : IDisposable
         AddCar(scene, "PlayerCar", CarTemplate.PlayerTag, new Vector3(0f, 0.5f, 0f)).AddComponent<VehicleController>();
         AddCar(scene, "DemoCar", CarTemplate.DemoTag, new Vector3(3f, 0.5f, 0f));
 
-        var ghost = scene.CreateObject("GhostRecorder").AddComponent<GhostRecorder>();
+        // The ghost parts the clock talks to, without the ghost installer's HUD.
+        var ghosts = scene.CreateObject("GhostRecorder");
+        var demonstration = ghosts.AddComponent<DemoPlayback>();
+        var replay = ghosts.AddComponent<GhostReplay>();
+        var records = ghosts.AddComponent<RecordExchange>(r => r.Replay = replay);
+        var recorder = ghosts.AddComponent<GhostRecorder>(r => (r.Demonstration, r.Replay, r.Records) = (demonstration, replay, records));
 
         var finish = scene.CreateObject("Finish", FinishPoint);
         finish.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(12f, 4f, 2f); });
@@ -104,7 +109,7 @@ public sealed class ClockLab : IDisposable
         };
         DriftInstaller.Install(context);
         TimeTrialInstaller.Install(context);
-        brain.GetComponent<LevelClock>()!.Ghost = ghost;
+        brain.GetComponent<LevelClock>()!.Ghost = recorder;
     }
 
     private static GameObject AddCar(Scene scene, string name, string tag, Vector3 at)

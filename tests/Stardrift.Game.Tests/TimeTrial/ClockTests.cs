@@ -148,8 +148,8 @@ public sealed class ClockTests
         Assert.Equal("+$1,240", timer.EndDriftCash!.Text);
         Assert.True(lab.EndPanelShown);
         // The recorder got the run's time: with no record known it is the new record.
-        Assert.False(lab.Ghost.Recording);
-        Assert.Equal(42.1f, lab.Ghost.GlobalHighscore);
+        Assert.False(lab.Recorder.Recording);
+        Assert.Equal(42.1f, lab.Records.GlobalHighscore);
         Assert.True(timer.FollowCamera!.IsFinished);
         Assert.Equal(1, timer.PlayButton!.OnClick.ListenerCount);
 
@@ -185,12 +185,12 @@ public sealed class ClockTests
         var cash = lab.Host.Prefs.GetInt(PrefKeys.PlayerCash);
         timer.ClosePanel();
         lab.Host.Frames(20);
-        lab.Ghost.Recording = true;
+        lab.Recorder.Recording = true;
 
         timer.Finished();
 
-        Assert.False(lab.Ghost.Recording); // handed to the recorder again
-        Assert.Equal(33f, lab.Ghost.GlobalHighscore);
+        Assert.False(lab.Recorder.Recording); // handed to the recorder again
+        Assert.Equal(33f, lab.Records.GlobalHighscore);
         Assert.Equal("33.000", timer.EndScore!.Text);
         Assert.Equal(cash + 500, lab.Host.Prefs.GetInt(PrefKeys.PlayerCash));
         Assert.True(lab.EndPanelShown);
@@ -206,13 +206,13 @@ public sealed class ClockTests
         lab.Drift.Total = 300;
 
         lab.Host.Frames(5);
-        lab.Ghost.ArmRecording = false;
+        lab.Recorder.Armed = false;
         timer.ResetTimer();
         Assert.False(timer.IsFinished);
         Assert.Equal(0f, lab.Truck.BrakeTorque);
         Assert.Equal(0, lab.Drift.Total);
         Assert.False(timer.FollowCamera!.IsFinished);
-        Assert.True(lab.Ghost.ArmRecording); // the recorder is re-armed
+        Assert.True(lab.Recorder.Armed); // the recorder is re-armed
         Assert.All(timer.Fireworks, f => Assert.False(f.IsPlaying));
         Assert.True(lab.EndPanelShown);
         lab.Host.Frames(1);

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Stardrift.Game.Tests.Ghost;
+namespace Stardrift.GhostFormat.Tests;
 
 /// <summary>Member declaration of a hand-built class record: kind, and the extra type info that kind needs.</summary>
 public readonly record struct Member(string Name, byte Kind, byte Primitive = 0, string? ClassName = null, int Library = 0)

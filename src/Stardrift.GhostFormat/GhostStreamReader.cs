@@ -1,16 +1,18 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
 
-namespace Stardrift.Game.Ghost;
+namespace Stardrift.GhostFormat;
 
 /// <summary>
 /// Reads a ghost stream straight from the bytes. Two passes: first every record is parsed and filed
 /// by object id (so no order is assumed), then the list is resolved from the root through the frame
-/// array to the frames and their vectors. Every count is checked against the bytes left, so foreign or
-/// hostile data costs at most a few times its own size, and nothing is handed out until all is checked.
+/// array to the frames and their vectors. Nothing is reserved from a count the stream claims: every
+/// entry kept stands for a record actually read, so hostile data costs a few times its own size at
+/// most, and nothing is handed out until all is checked.
 /// </summary>
-internal ref struct GhostFileReader
+internal ref struct GhostStreamReader
 {
     // Record types.
     private const byte RtHeader = 0;
@@ -34,12 +36,8 @@ internal ref struct GhostFileReader
 
     // Member types.
     private const byte BtPrimitive = 0;
-    private const byte BtString = 1;
-    private const byte BtObject = 2;
     private const byte BtSystemClass = 3;
     private const byte BtClass = 4;
-    private const byte BtObjectArray = 5;
-    private const byte BtStringArray = 6;
     private const byte BtPrimitiveArray = 7;
 
     // Primitive types.
@@ -58,37 +56,53 @@ internal ref struct GhostFileReader
     private const int ContextTop = 0, ContextMember = 1, ContextElement = 2;
     private const int MaxDepth = 64;
 
+    /// <summary>A ghost declares four class layouts; a stream with more than this many is not one.</summary>
+    internal const int MaxLayouts = 1024;
+
     private readonly ReadOnlySpan<byte> s;
     private int pos;
     private int depth;
 
-    private readonly IdMap ids;
-    private Obj[] objs;
-    private int objCount;
-    private ulong[] vals;
-    private int valCount;
+    private readonly IdTable ids;
+    private readonly ChunkList<Obj> objs;
+    private readonly ChunkList<FrameValues> frames;
+    private readonly ChunkList<ListValues> lists;
+    private readonly ChunkList<ArrayHead> arrays;
+    private readonly ChunkList<int> elements;
+    private readonly ChunkList<int> libraryRefs;
     private readonly List<ClassMeta> metas;
-    private readonly List<List<ulong>> arrays;
-    private readonly List<int> libraryRefs;
+    // Class layouts whose ids lie outside the id table's dense part; the dense ones are found through it.
+    private readonly Dictionary<int, int> sparseLayouts;
 
-    private GhostFileReader(ReadOnlySpan<byte> bytes)
+    private GhostStreamReader(ReadOnlySpan<byte> bytes)
     {
         s = bytes;
-        // Sized from the input: a typical ghost has one object per ~27 bytes.
-        var estimate = Math.Min(bytes.Length / 24 + 16, 1 << 20);
-        ids = new IdMap(bytes.Length);
-        objs = new Obj[estimate];
-        vals = new ulong[estimate];
+        // Sized for our own files: an object per ~28 bytes, a frame per 141.
+        ids = new IdTable(bytes.Length);
+        objs = new ChunkList<Obj>(bytes.Length / 24);
+        frames = new ChunkList<FrameValues>(bytes.Length / 140);
+        lists = new ChunkList<ListValues>(1);
+        arrays = new ChunkList<ArrayHead>(1);
+        elements = new ChunkList<int>(bytes.Length / 140);
+        libraryRefs = new ChunkList<int>(16);
         metas = [];
-        arrays = [];
-        libraryRefs = [];
+        sparseLayouts = [];
     }
 
-    public static List<GhostShot> Read(ReadOnlySpan<byte> bytes)
+    public static GhostFrame[] Read(ReadOnlySpan<byte> bytes)
     {
-        var r = new GhostFileReader(bytes);
+        var r = new GhostStreamReader(bytes);
         var root = r.ReadStream();
-        return r.Resolve(root);
+        r.Resolve(root, keep: true, out var frames);
+        return frames!;
+    }
+
+    /// <summary>The number of frames; every check of <see cref="Read"/> is made, no frame is built.</summary>
+    public static int Check(ReadOnlySpan<byte> bytes)
+    {
+        var r = new GhostStreamReader(bytes);
+        var root = r.ReadStream();
+        return r.Resolve(root, keep: false, out _);
     }
 
     // ---- pass 1: records ----
@@ -122,9 +136,11 @@ internal ref struct GhostFileReader
         }
         if (pos != s.Length) throw Fail($"{s.Length - pos} stray bytes after the end record");
 
-        foreach (var lib in libraryRefs)
+        if (ids.Seal() is { } twice) throw Fail($"id {twice} is used twice", -1);
+        for (var i = 0; i < libraryRefs.Count; i++)
         {
-            if (!ids.TryGet(lib, out var ix) || ix != IdMap.Library) throw Fail($"library {lib} is used but never declared");
+            var lib = libraryRefs[i];
+            if (!ids.TryGet(lib, out var ix) || ix != IdTable.Library) throw Fail($"library {lib} is used but never declared", -1);
         }
         return rootId;
     }
@@ -154,7 +170,7 @@ internal ref struct GhostFileReader
                 {
                     var id = Int();
                     SkipString();
-                    if (!ids.TryAdd(id, IdMap.Library)) throw Fail($"id {id} is used twice", at);
+                    AddId(id, IdTable.Library, at);
                     continue; // a library only announces; the value is the record after it
                 }
                 case RtBinaryArray when context == ContextTop:
@@ -217,50 +233,21 @@ internal ref struct GhostFileReader
             case RtClassWithId:
             {
                 var metaId = Int();
-                if (!ids.TryGet(metaId, out var mix) || mix < 0 || objs[mix].Kind != ObjKind.Class)
+                if (!TryLayout(metaId, out var meta))
                     throw Fail($"object {id} borrows the layout of {metaId}, which is no class record before it", at);
-                return ReadClassValues(id, objs[mix].Meta, at);
+                ReadClassValues(id, meta, at, definesLayout: false);
+                return id;
             }
             case RtSystemClassWithMembersAndTypes:
             case RtClassWithMembersAndTypes:
             {
-                var name = String();
-                var count = Int();
-                if (count < 0 || count > Remaining) throw Fail($"class {name} claims {count} members", at);
-                var names = new string[count];
-                for (var i = 0; i < count; i++) names[i] = String();
-                var types = new byte[count];
-                for (var i = 0; i < count; i++)
-                {
-                    types[i] = Byte();
-                    if (types[i] > BtPrimitiveArray) throw Fail($"member {names[i]} has unknown type kind {types[i]}");
-                }
-                var prims = new byte[count];
-                for (var i = 0; i < count; i++)
-                {
-                    switch (types[i])
-                    {
-                        case BtPrimitive:
-                        case BtPrimitiveArray:
-                            prims[i] = Byte();
-                            if (!IsValuePrimitive(prims[i])) throw Fail($"member {names[i]} has unknown primitive type {prims[i]}");
-                            break;
-                        case BtSystemClass:
-                            SkipString();
-                            break;
-                        case BtClass:
-                            SkipString();
-                            libraryRefs.Add(Int());
-                            break;
-                    }
-                }
-                if (rt == RtClassWithMembersAndTypes) libraryRefs.Add(Int());
-                metas.Add(ClassMeta.Create(name, names, types, prims));
-                return ReadClassValues(id, metas.Count - 1, at);
+                var meta = ReadLayout(rt, at);
+                ReadClassValues(id, meta, at, definesLayout: true);
+                return id;
             }
             case RtObjectString:
                 SkipString();
-                Register(id, new Obj { Kind = ObjKind.String }, at);
+                Register(id, new Obj { Meta = Obj.KindString }, at);
                 return id;
             case RtArraySinglePrimitive:
             {
@@ -268,7 +255,7 @@ internal ref struct GhostFileReader
                 var pt = Byte();
                 if (length < 0) throw Fail($"array {id} has length {length}", at);
                 SkipPrimitives(pt, length);
-                Register(id, new Obj { Kind = ObjKind.PrimitiveArray, Length = length }, at);
+                Register(id, new Obj { Meta = Obj.KindPrimitiveArray }, at);
                 return id;
             }
             case RtArraySingleObject:
@@ -276,7 +263,8 @@ internal ref struct GhostFileReader
             {
                 var length = Int();
                 if (length < 0) throw Fail($"array {id} has length {length}", at);
-                return ReadElements(id, length, true, at);
+                ReadElements(id, length, true, at);
+                return id;
             }
             default: // RtBinaryArray
             {
@@ -320,16 +308,65 @@ internal ref struct GhostFileReader
                 if (et == BtPrimitive)
                 {
                     SkipPrimitives(pt, (int)total);
-                    Register(id, new Obj { Kind = ObjKind.PrimitiveArray, Length = (int)total }, at);
+                    Register(id, new Obj { Meta = Obj.KindPrimitiveArray }, at);
                     return id;
                 }
-                return ReadElements(id, (int)total, (shape == 0 || shape == 3) && lowerBoundsZero, at);
+                ReadElements(id, (int)total, (shape == 0 || shape == 3) && lowerBoundsZero, at);
+                return id;
             }
         }
     }
 
+    /// <summary>The member list of a class record: names, kinds and their extra type information.</summary>
+    private int ReadLayout(byte rt, int at)
+    {
+        var nameAt = pos;
+        SkipString();
+        var count = Int();
+        if (count < 0 || count > Remaining) throw Fail($"class {TextAt(nameAt)} claims {count} members", at);
+        if (metas.Count >= MaxLayouts) throw Fail($"more than {MaxLayouts} class layouts", at);
+
+        // Only a class of three, four or nine members can be one of ours; only then are its names looked at.
+        var namesAt = pos;
+        Span<int> names = stackalloc int[9];
+        var known = count is 3 or 4 or 9;
+        for (var i = 0; i < count; i++)
+        {
+            if (known) names[i] = pos;
+            SkipString();
+        }
+        var types = new byte[count];
+        for (var i = 0; i < count; i++)
+        {
+            types[i] = Byte();
+            if (types[i] > BtPrimitiveArray) throw Fail($"member {MemberName(namesAt, i)} has unknown type kind {types[i]}");
+        }
+        var prims = new byte[count];
+        for (var i = 0; i < count; i++)
+        {
+            switch (types[i])
+            {
+                case BtPrimitive:
+                case BtPrimitiveArray:
+                    prims[i] = Byte();
+                    if (!IsValuePrimitive(prims[i])) throw Fail($"member {MemberName(namesAt, i)} has unknown primitive type {prims[i]}");
+                    break;
+                case BtSystemClass:
+                    SkipString();
+                    break;
+                case BtClass:
+                    SkipString();
+                    libraryRefs.Add(Int());
+                    break;
+            }
+        }
+        if (rt == RtClassWithMembersAndTypes) libraryRefs.Add(Int());
+        metas.Add(known ? ClassMeta.Create(this, nameAt, names[..count], types, prims) : new ClassMeta { Types = types, Prims = prims });
+        return metas.Count - 1;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int ReadClassValues(int id, int meta, int at)
+    private void ReadClassValues(int id, int meta, int at, bool definesLayout)
     {
         var m = metas[meta];
         var n = m.Types.Length;
@@ -337,74 +374,70 @@ internal ref struct GhostFileReader
         {
             case Shape.Vector3:
             case Shape.Quaternion:
-            {
-                // Only floats inside: build the game object right away and keep nothing else.
-                Span<float> f = stackalloc float[4];
-                for (var i = 0; i < n; i++) f[m.SlotOf[i]] = F(ReadPrimitive(m.Prims[i]));
-                object made = m.Shape == Shape.Vector3 ? new WB_Vector3(f[0], f[1], f[2]) : new WB_Quaternion(f[0], f[1], f[2], f[3]);
-                Register(id, new Obj { Kind = ObjKind.Class, Meta = meta, Made = made }, at);
-                return id;
-            }
+                // Only singles inside: pass 2 reads them where they stand.
+                Register(id, new Obj { Meta = meta, Data = pos }, at, definesLayout);
+                Skip(4 * n);
+                return;
             case Shape.Frame:
             {
-                // Primitives go straight into the frame; its four references wait for pass 2.
-                var start = Reserve(4);
-                var shot = new GhostShot();
-                Register(id, new Obj { Kind = ObjKind.Class, Meta = meta, Start = start, Made = shot }, at);
+                // Primitives and the four references are kept; the references wait for pass 2.
+                var fi = frames.Add(default);
+                Register(id, new Obj { Meta = meta, Data = fi }, at, definesLayout);
+                var f = new FrameValues();
                 for (var i = 0; i < n; i++)
                 {
                     switch (m.SlotOf[i])
                     {
-                        case 0: shot.timeMark = F(ReadPrimitive(m.Prims[i])); break;
-                        case 1: vals[start] = ReadRecord(ContextMember); break;
-                        case 2: vals[start + 1] = ReadRecord(ContextMember); break;
-                        case 3: shot.acceleration = (uint)ReadPrimitive(m.Prims[i]) != 0; break;
-                        case 4: shot.turnLeft = (uint)ReadPrimitive(m.Prims[i]) != 0; break;
-                        case 5: shot.turnRight = (uint)ReadPrimitive(m.Prims[i]) != 0; break;
-                        case 6: shot.carSoundRPM = F(ReadPrimitive(m.Prims[i])); break;
-                        case 7: vals[start + 2] = ReadRecord(ContextMember); break;
-                        default: vals[start + 3] = ReadRecord(ContextMember); break;
+                        case 0: f.Time = (uint)ReadPrimitive(m.Prims[i]); break;
+                        case 1: f.SetRef(0, ReadRecord(ContextMember)); break;
+                        case 2: f.SetRef(1, ReadRecord(ContextMember)); break;
+                        case 3: f.SetFlag(1, ReadPrimitive(m.Prims[i])); break;
+                        case 4: f.SetFlag(2, ReadPrimitive(m.Prims[i])); break;
+                        case 5: f.SetFlag(4, ReadPrimitive(m.Prims[i])); break;
+                        case 6: f.Rpm = (uint)ReadPrimitive(m.Prims[i]); break;
+                        case 7: f.SetRef(2, ReadRecord(ContextMember)); break;
+                        default: f.SetRef(3, ReadRecord(ContextMember)); break;
                     }
                 }
-                return id;
+                frames[fi] = f;
+                return;
             }
             case Shape.List:
             {
-                var start = Reserve(n);
-                Register(id, new Obj { Kind = ObjKind.Class, Meta = meta, Start = start }, at);
+                var li = lists.Add(default);
+                Register(id, new Obj { Meta = meta, Data = li }, at, definesLayout);
+                var l = new ListValues();
                 for (var i = 0; i < n; i++)
-                    vals[start + i] = m.Types[i] == BtPrimitive ? ReadPrimitive(m.Prims[i]) : ReadRecord(ContextMember);
-                return id;
+                {
+                    var v = m.Types[i] == BtPrimitive ? ReadPrimitive(m.Prims[i]) : ReadRecord(ContextMember);
+                    if (m.SlotOf[i] == 0) l.Items = v;
+                    else if (m.SlotOf[i] == 1) l.Size = (int)(uint)v;
+                }
+                lists[li] = l;
+                return;
             }
             default:
             {
                 // Not one of ours: parsed to find its end (and any objects inside it), values dropped.
-                Register(id, new Obj { Kind = ObjKind.Class, Meta = meta }, at);
+                Register(id, new Obj { Meta = meta }, at, definesLayout);
                 for (var i = 0; i < n; i++)
                 {
                     if (m.Types[i] == BtPrimitive) ReadPrimitive(m.Prims[i]);
                     else ReadRecord(ContextMember);
                 }
-                return id;
+                return;
             }
         }
     }
 
-    /// <summary>Value slots taken before the values are read: an inline object among them files its own after these.</summary>
-    private int Reserve(int n)
-    {
-        if (vals.Length - valCount < n) Array.Resize(ref vals, Math.Max(vals.Length * 2, valCount + n));
-        var start = valCount;
-        valCount += n;
-        return start;
-    }
-
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int ReadElements(int id, int length, bool flat, int at)
+    private void ReadElements(int id, int length, bool flat, int at)
     {
-        var list = new List<ulong>(Math.Min(length, Remaining / 5 + 1));
-        arrays.Add(list);
-        Register(id, new Obj { Kind = ObjKind.Array, Start = arrays.Count - 1, Length = length, Flat = flat }, at);
+        var ai = arrays.Add(new ArrayHead { Start = elements.Count, Length = length, Flat = flat });
+        Register(id, new Obj { Meta = Obj.KindArray, Data = ai }, at);
+        // Only the entries before the first empty one can be frames: those are kept, the rest only read.
+        var leading = true;
+        var kept = 0;
         var i = 0;
         while (i < length)
         {
@@ -412,31 +445,54 @@ internal ref struct GhostFileReader
             switch (v & TagMask)
             {
                 case TagNull:
+                    leading = false;
                     i++;
                     break;
                 case TagNullRun:
                     var run = (int)(uint)v;
                     if (run > length - i) throw Fail($"a run of {run} nulls overflows array {id}");
+                    if (run > 0) leading = false;
                     i += run;
                     break;
-                case TagRef:
-                    list.Add(((ulong)(uint)i << 32) | (uint)v);
-                    i++;
-                    break;
                 default:
-                    list.Add((ulong)(uint)i << 32); // a boxed value: never a frame
+                    // A reference by its id; a boxed value as 0, which is never a frame.
+                    if (leading)
+                    {
+                        elements.Add((v & TagMask) == TagRef ? (int)(uint)v : 0);
+                        kept++;
+                    }
                     i++;
                     break;
             }
         }
-        return id;
+        arrays[ai].Leading = kept;
     }
 
-    private void Register(int id, Obj o, int at)
+    private void Register(int id, Obj o, int at, bool definesLayout = false)
     {
-        if (objCount == objs.Length) Array.Resize(ref objs, objs.Length * 2);
-        if (!ids.TryAdd(id, objCount)) throw Fail($"id {id} is used twice", at);
-        objs[objCount++] = o;
+        var ix = objs.Add(o with { DefinesLayout = definesLayout });
+        AddId(id, ix, at);
+        if (definesLayout && !ids.IsDense(id) && !sparseLayouts.TryAdd(id, o.Meta)) throw Fail($"id {id} is used twice", at);
+    }
+
+    private void AddId(int id, int value, int at)
+    {
+        if (!ids.TryAdd(id, value)) throw Fail($"id {id} is used twice", at);
+    }
+
+    /// <summary>The layout a class-with-id record borrows: that of a class record with members before it.</summary>
+    private readonly bool TryLayout(int metaId, out int meta)
+    {
+        meta = -1;
+        if (ids.IsDense(metaId))
+        {
+            if (!ids.TryGet(metaId, out var ix) || ix < 0) return false;
+            ref readonly var o = ref objs[ix];
+            if (!o.DefinesLayout) return false;
+            meta = o.Meta;
+            return true;
+        }
+        return sparseLayouts.TryGetValue(metaId, out meta);
     }
 
     private static bool IsValuePrimitive(byte pt) => pt is >= 1 and <= 16 and not 4;
@@ -508,100 +564,90 @@ internal ref struct GhostFileReader
 
     // ---- pass 2: resolution ----
 
+    /// <summary>The frame count; with <paramref name="keep"/> also the frames themselves.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private List<GhostShot> Resolve(int rootId)
+    private readonly int Resolve(int rootId, bool keep, out GhostFrame[]? result)
     {
+        result = null;
         ref readonly var list = ref Target(rootId, "the root");
-        if (list.Kind != ObjKind.Class || metas[list.Meta].Shape != Shape.List)
+        if (list.Meta < 0 || metas[list.Meta].Shape != Shape.List)
             throw Fail("the root object is not a list of ghost frames", -1);
-        var lm = CheckShape(list);
-        var itemsVal = vals[list.Start + lm.Slots[0]];
-        var size = (int)(uint)vals[list.Start + lm.Slots[1]];
-        if ((itemsVal & TagMask) != TagRef) throw Fail("the list has no frame array", -1);
-        ref readonly var array = ref Target((int)(uint)itemsVal, "the list's frame array");
-        if (array.Kind != ObjKind.Array || !array.Flat) throw Fail("the list's items are not a one-dimensional object array", -1);
+        CheckShape(list);
+        var values = lists[list.Data];
+        var size = values.Size;
+        if ((values.Items & TagMask) != TagRef) throw Fail("the list has no frame array", -1);
+        ref readonly var arrayObj = ref Target((int)(uint)values.Items, "the list's frame array");
+        if (arrayObj.Meta != Obj.KindArray || !arrays[arrayObj.Data].Flat) throw Fail("the list's items are not a one-dimensional object array", -1);
+        var array = arrays[arrayObj.Data];
         if (size < 0 || size > array.Length) throw Fail($"the list claims {size} frames but its array holds {array.Length}", -1);
-        var elements = arrays[array.Start];
-        // Entries are kept in index order, so the first `size` are frames 0..size-1 exactly when the last of them is.
-        if (elements.Count < size || (size > 0 && (int)(elements[size - 1] >> 32) != size - 1))
-            throw Fail("an empty entry among the frames", -1);
+        if (array.Leading < size) throw Fail("an empty entry among the frames", -1);
 
-        var frames = new List<GhostShot>(size);
+        var frameList = keep ? new GhostFrame[size] : null;
         for (var i = 0; i < size; i++)
         {
-            var frameId = (int)(uint)elements[i];
+            var frameId = elements[array.Start + i];
             if (frameId == 0) throw Fail($"frame {i} is a plain value, not a frame", -1);
             if (!ids.TryGet(frameId, out var ix) || ix < 0) throw Fail($"frame {i} refers to object {frameId}, which is not in the stream", -1);
-            ref var f = ref objs[ix];
-            if (f.Kind != ObjKind.Class || metas[f.Meta].Shape != Shape.Frame) throw Fail($"frame {i} (object {frameId}) is not a ghost frame", -1);
-            CheckShape(f);
-            var shot = (GhostShot)f.Made!;
-            if (f.Used)
+            ref readonly var o = ref objs[ix];
+            if (o.Meta < 0 || metas[o.Meta].Shape != Shape.Frame) throw Fail($"frame {i} (object {frameId}) is not a ghost frame", -1);
+            CheckShape(o);
+            ref readonly var f = ref frames[o.Data];
+            // A vector or rotation listed twice is simply read twice: frames hold values, never shared objects.
+            var position = Member(f, 0, Shape.Vector3, i);
+            var rotation = Member(f, 1, Shape.Quaternion, i);
+            var left = Member(f, 2, Shape.Quaternion, i);
+            var right = Member(f, 3, Shape.Quaternion, i);
+            if (frameList is null) continue;
+            frameList[i] = new GhostFrame
             {
-                // Listed twice: the game expects every frame to be its own object.
-                shot = new GhostShot
-                {
-                    timeMark = shot.timeMark, acceleration = shot.acceleration, turnLeft = shot.turnLeft,
-                    turnRight = shot.turnRight, carSoundRPM = shot.carSoundRPM,
-                };
-            }
-            f.Used = true;
-            var b = f.Start;
-            shot._posMark = Vector(vals[b], i);
-            shot._rotMark = Rotation(vals[b + 1], i);
-            shot._wheelRotMarkLeft = Rotation(vals[b + 2], i);
-            shot._wheelRotMarkRight = Rotation(vals[b + 3], i);
-            frames.Add(shot);
+                TimeMs = BitConverter.Int32BitsToSingle((int)f.Time),
+                Position = position < 0 ? Vector3.Zero : ReadVector(position),
+                Rotation = rotation < 0 ? Quaternion.Identity : ReadRotation(rotation),
+                Acceleration = (f.Flags & 1) != 0,
+                TurnLeft = (f.Flags & 2) != 0,
+                TurnRight = (f.Flags & 4) != 0,
+                EngineRpm = BitConverter.Int32BitsToSingle((int)f.Rpm),
+                FrontLeftWheel = left < 0 ? Quaternion.Identity : ReadRotation(left),
+                BackRightWheel = right < 0 ? Quaternion.Identity : ReadRotation(right),
+            };
         }
-        return frames;
+        result = frameList;
+        return size;
     }
-
-    // A vector or rotation met a second time is copied: no two frames share one.
-    private WB_Vector3? Vector(ulong v, int frame)
-    {
-        var ix = Member(v, Shape.Vector3, frame);
-        if (ix < 0) return null;
-        ref var o = ref objs[ix];
-        var made = (WB_Vector3)o.Made!;
-        if (!o.Used)
-        {
-            o.Used = true;
-            return made;
-        }
-        return new WB_Vector3(made.x, made.y, made.z);
-    }
-
-    private WB_Quaternion? Rotation(ulong v, int frame)
-    {
-        var ix = Member(v, Shape.Quaternion, frame);
-        if (ix < 0) return null;
-        ref var o = ref objs[ix];
-        var made = (WB_Quaternion)o.Made!;
-        if (!o.Used)
-        {
-            o.Used = true;
-            return made;
-        }
-        return new WB_Quaternion(made.w, made.x, made.y, made.z);
-    }
-
-    private static float F(ulong v) => BitConverter.Int32BitsToSingle((int)(uint)v);
 
     /// <summary>Index of the object a frame member points at, or -1 for an empty member.</summary>
-    private readonly int Member(ulong v, Shape want, int frame)
+    private readonly int Member(in FrameValues f, int slot, Shape want, int frame)
     {
-        var tag = v & TagMask;
-        if (tag == TagNull) return -1;
+        var tag = f.Tag(slot);
+        if (tag == FrameValues.Empty) return -1;
         var what = want == Shape.Vector3 ? "position" : "rotation";
-        if (tag != TagRef) throw Fail($"frame {frame} holds a plain value where a {what} belongs", -1);
-        var id = (int)(uint)v;
+        if (tag != FrameValues.Reference) throw Fail($"frame {frame} holds a plain value where a {what} belongs", -1);
+        var id = f.Ref(slot);
         if (!ids.TryGet(id, out var ix) || ix < 0) throw Fail($"frame {frame} refers to object {id}, which is not in the stream", -1);
         ref readonly var o = ref objs[ix];
-        if (o.Kind != ObjKind.Class || metas[o.Meta].Shape != want)
+        if (o.Meta < 0 || metas[o.Meta].Shape != want)
             throw Fail($"frame {frame} refers to object {id} as its {what}, but that object is not one", -1);
         CheckShape(o);
         return ix;
     }
+
+    private readonly Vector3 ReadVector(int ix)
+    {
+        ref readonly var o = ref objs[ix];
+        var slots = metas[o.Meta].Slots;
+        return new Vector3(FloatAt(o.Data, slots[0]), FloatAt(o.Data, slots[1]), FloatAt(o.Data, slots[2]));
+    }
+
+    // The file keeps w first; the slots follow the file's member names.
+    private readonly Quaternion ReadRotation(int ix)
+    {
+        ref readonly var o = ref objs[ix];
+        var slots = metas[o.Meta].Slots;
+        return new Quaternion(FloatAt(o.Data, slots[1]), FloatAt(o.Data, slots[2]), FloatAt(o.Data, slots[3]), FloatAt(o.Data, slots[0]));
+    }
+
+    private readonly float FloatAt(int valuesAt, int member) =>
+        BitConverter.Int32BitsToSingle(BinaryPrimitives.ReadInt32LittleEndian(s.Slice(valuesAt + 4 * member)));
 
     private readonly ref readonly Obj Target(int id, string what)
     {
@@ -609,11 +655,9 @@ internal ref struct GhostFileReader
         return ref objs[ix];
     }
 
-    private readonly ClassMeta CheckShape(in Obj o)
+    private readonly void CheckShape(in Obj o)
     {
-        var m = metas[o.Meta];
-        if (m.ShapeError is { } e) throw Fail(e, -1);
-        return m;
+        if (metas[o.Meta].ShapeError is { } e) throw Fail(e, -1);
     }
 
     // ---- bytes ----
@@ -666,12 +710,38 @@ internal ref struct GhostFileReader
         pos += len;
     }
 
-    private string String()
+    /// <summary>Where the text at <paramref name="at"/> starts and how long it is; pass 1 has checked it already.</summary>
+    private readonly (int Start, int Length) TextSpan(int at)
     {
-        var len = StringLength();
-        var t = Encoding.UTF8.GetString(s.Slice(pos, len));
-        pos += len;
-        return t;
+        uint len = 0;
+        var p = at;
+        for (var shift = 0; ; shift += 7)
+        {
+            var b = s[p++];
+            len |= (uint)(b & 0x7F) << shift;
+            if (b < 0x80) break;
+        }
+        return (p, (int)len);
+    }
+
+    private readonly ReadOnlySpan<byte> TextBytes(int at)
+    {
+        var (start, length) = TextSpan(at);
+        return s.Slice(start, length);
+    }
+
+    private readonly string TextAt(int at) => Encoding.UTF8.GetString(TextBytes(at));
+
+    /// <summary>Member <paramref name="index"/>'s name, walking the names from <paramref name="namesAt"/>: only for messages.</summary>
+    private readonly string MemberName(int namesAt, int index)
+    {
+        var p = namesAt;
+        for (var i = 0; i < index; i++)
+        {
+            var (start, length) = TextSpan(p);
+            p = start + length;
+        }
+        return TextAt(p);
     }
 
     private readonly GhostFormatException Fail(string why) => Fail(why, pos);
@@ -681,21 +751,71 @@ internal ref struct GhostFileReader
 
     // ---- bookkeeping types ----
 
-    private enum ObjKind : byte { Class, Array, PrimitiveArray, String }
-
+    /// <summary>An object of the stream: its class layout (or kind) and where its values are kept.</summary>
     private struct Obj
     {
-        public object? Made; // the frame, vector or rotation built in pass 1
-        public ObjKind Kind;
-        public bool Used;   // handed out already: a second use gets a copy
-        public bool Flat;   // a one-dimensional array indexed from 0
-        public int Meta;    // class: index into metas
-        public int Start;   // class: first value; array: index into arrays
-        public int Length;  // array: declared length
+        public const int KindArray = -1, KindPrimitiveArray = -2, KindString = -3;
+
+        /// <summary>Class instance: index into the layouts. Otherwise one of the kinds above.</summary>
+        public int Meta;
+        /// <summary>Vector or rotation: offset of its values; frame, list or array: index of its kept values.</summary>
+        public int Data;
+        /// <summary>A class record with its own member list, which later records may borrow.</summary>
+        public bool DefinesLayout;
+    }
+
+    /// <summary>A frame's values as read, its four references waiting for pass 2.</summary>
+    private struct FrameValues
+    {
+        public const int Empty = 0, Reference = 1, Plain = 2;
+
+        public uint Time;
+        public uint Rpm;
+        public byte Flags;
+        private byte tags;
+        private int position, rotation, left, right;
+
+        public readonly int Tag(int slot) => (tags >> (slot * 2)) & 3;
+
+        public readonly int Ref(int slot) => slot switch { 0 => position, 1 => rotation, 2 => left, _ => right };
+
+        public void SetRef(int slot, ulong value)
+        {
+            var tag = (value & TagMask) switch { TagNull => Empty, TagRef => Reference, _ => Plain };
+            tags = (byte)((tags & ~(3 << (slot * 2))) | (tag << (slot * 2)));
+            var id = (int)(uint)value;
+            switch (slot)
+            {
+                case 0: position = id; break;
+                case 1: rotation = id; break;
+                case 2: left = id; break;
+                default: right = id; break;
+            }
+        }
+
+        public void SetFlag(byte bit, ulong value)
+        {
+            if ((uint)value != 0) Flags |= bit;
+        }
+    }
+
+    private struct ListValues
+    {
+        public ulong Items;
+        public int Size;
+    }
+
+    private struct ArrayHead
+    {
+        public int Start;   // first kept entry in the element list
+        public int Leading; // entries kept: those before the first empty one
+        public int Length;  // declared length
+        public bool Flat;   // one-dimensional, indexed from 0
     }
 
     internal enum Shape : byte { Unknown, List, Frame, Vector3, Quaternion }
 
+    /// <summary>A class layout; a known shape when its member names are those of one of ours.</summary>
     private sealed class ClassMeta
     {
         public byte[] Types = [];
@@ -705,36 +825,41 @@ internal ref struct GhostFileReader
         public int[] Slots = []; // slot of the known shape -> member index
         public int[] SlotOf = []; // member index -> slot
 
-        private static readonly string[] ListNames = ["_items", "_size", "_version"];
-        private static readonly string[] FrameNames =
-            ["timeMark", "_posMark", "_rotMark", "acceleration", "turnLeft", "turnRight", "carSoundRPM", "_wheelRotMarkLeft", "_wheelRotMarkRight"];
-        private static readonly string[] VectorNames = ["x", "y", "z"];
-        private static readonly string[] QuaternionNames = ["w", "x", "y", "z"];
+        private static readonly byte[][] ListNames = Utf8(FileNames.ListMembers);
+        private static readonly byte[][] FrameNames = Utf8(FileNames.FrameMembers);
+        private static readonly byte[][] VectorNames = Utf8(FileNames.VectorMembers);
+        private static readonly byte[][] QuaternionNames = Utf8(FileNames.RotationMembers);
 
-        // Per slot: a primitive type the member must have, or 0 for "an object reference".
+        // Per slot: a primitive type the member must have, 0 for "an object reference", 255 for "anything".
         private static readonly byte[] ListTypes = [0, PtInt32, 255];
         private static readonly byte[] FrameTypes = [PtSingle, 0, 0, PtBoolean, PtBoolean, PtBoolean, PtSingle, 0, 0];
         private static readonly byte[] VectorTypes = [PtSingle, PtSingle, PtSingle];
         private static readonly byte[] QuaternionTypes = [PtSingle, PtSingle, PtSingle, PtSingle];
 
-        public static ClassMeta Create(string name, string[] names, byte[] types, byte[] prims)
+        private static byte[][] Utf8(string[] names) => [.. names.Select(Encoding.UTF8.GetBytes)];
+
+        public static ClassMeta Create(in GhostStreamReader r, int classNameAt, ReadOnlySpan<int> namesAt, byte[] types, byte[] prims)
         {
             var m = new ClassMeta { Types = types, Prims = prims };
             // Known by members alone: names of classes and libraries differ between writers.
-            if (Match(m, names, ListNames, Shape.List)) m.Check(name, names, ListTypes);
-            else if (Match(m, names, FrameNames, Shape.Frame)) m.Check(name, names, FrameTypes);
-            else if (Match(m, names, VectorNames, Shape.Vector3)) m.Check(name, names, VectorTypes);
-            else if (Match(m, names, QuaternionNames, Shape.Quaternion)) m.Check(name, names, QuaternionTypes);
+            if (Match(r, m, namesAt, ListNames, Shape.List)) m.Check(r, classNameAt, namesAt, ListTypes);
+            else if (Match(r, m, namesAt, FrameNames, Shape.Frame)) m.Check(r, classNameAt, namesAt, FrameTypes);
+            else if (Match(r, m, namesAt, VectorNames, Shape.Vector3)) m.Check(r, classNameAt, namesAt, VectorTypes);
+            else if (Match(r, m, namesAt, QuaternionNames, Shape.Quaternion)) m.Check(r, classNameAt, namesAt, QuaternionTypes);
             return m;
         }
 
-        private static bool Match(ClassMeta m, string[] names, string[] want, Shape shape)
+        private static bool Match(in GhostStreamReader r, ClassMeta m, ReadOnlySpan<int> namesAt, byte[][] want, Shape shape)
         {
-            if (names.Length != want.Length) return false;
+            if (namesAt.Length != want.Length) return false;
             var slots = new int[want.Length];
             for (var k = 0; k < want.Length; k++)
             {
-                var ix = Array.IndexOf(names, want[k]);
+                var ix = -1;
+                for (var i = 0; i < namesAt.Length && ix < 0; i++)
+                {
+                    if (r.TextBytes(namesAt[i]).SequenceEqual(want[k])) ix = i;
+                }
                 if (ix < 0) return false;
                 slots[k] = ix;
             }
@@ -746,17 +871,17 @@ internal ref struct GhostFileReader
             return true;
         }
 
-        private void Check(string className, string[] names, byte[] want)
+        private void Check(in GhostStreamReader r, int classNameAt, ReadOnlySpan<int> namesAt, byte[] want)
         {
             for (var k = 0; k < want.Length; k++)
             {
                 var i = Slots[k];
-                if (want[k] == 255) continue; // ignored member, any type
+                if (want[k] == 255) continue;
                 var ok = want[k] == 0 ? Types[i] != BtPrimitive : Types[i] == BtPrimitive && Prims[i] == want[k];
                 if (ok) continue;
                 var has = Types[i] == BtPrimitive ? PrimitiveName(Prims[i]) : "an object reference";
                 var needs = want[k] == 0 ? "an object reference" : PrimitiveName(want[k]);
-                ShapeError = $"member {names[i]} of class {className} is {has} where {needs} belongs";
+                ShapeError = $"member {r.TextAt(namesAt[i])} of class {r.TextAt(classNameAt)} is {has} where {needs} belongs";
                 return;
             }
         }
@@ -769,35 +894,67 @@ internal ref struct GhostFileReader
         };
     }
 
-    /// <summary>Object and library ids: a flat table for the small positive ids writers hand out, a dictionary for the rest.</summary>
-    private sealed class IdMap(int inputLength)
+    /// <summary>
+    /// Object and library ids. Writers hand out small positive ids, which a flat table sized from the
+    /// input takes; any other id goes to a list that is sorted once the records are read.
+    /// </summary>
+    private sealed class IdTable(int inputLength)
     {
         public const int Library = -1;
-        // Our own files spend about 28 bytes per object; ids past this table still work, only slower.
+        // Our own files spend about 28 bytes per object.
         private readonly int[] dense = new int[Math.Min(inputLength / 20 + 16, 1 << 24)];
-        private Dictionary<int, int>? sparse;
+        private readonly ChunkList<long> others = new(16);
+        private long[] sorted = [];
 
+        public bool IsDense(int id) => id > 0 && id < dense.Length;
+
+        /// <summary>False for an id of the flat table that is taken; the others are checked by <see cref="Seal"/>.</summary>
         public bool TryAdd(int id, int value)
         {
-            if (id > 0 && id < dense.Length)
+            if (IsDense(id))
             {
                 if (dense[id] != 0) return false;
                 dense[id] = value + 2; // 0 marks a free entry, so Library (-1) is stored as 1
                 return true;
             }
-            sparse ??= [];
-            return sparse.TryAdd(id, value);
+            others.Add(((long)id << 32) | (uint)(value + 2));
+            return true;
+        }
+
+        /// <summary>Sorts the other ids for lookups; an id found twice, or null.</summary>
+        public int? Seal()
+        {
+            sorted = others.ToArray();
+            Array.Sort(sorted);
+            for (var i = 1; i < sorted.Length; i++)
+            {
+                if (sorted[i] >> 32 == sorted[i - 1] >> 32) return (int)(sorted[i] >> 32);
+            }
+            return null;
         }
 
         public bool TryGet(int id, out int value)
         {
-            if (id > 0 && id < dense.Length)
+            value = 0;
+            if (IsDense(id))
             {
                 value = dense[id] - 2;
                 return dense[id] != 0;
             }
-            value = 0;
-            return sparse is not null && sparse.TryGetValue(id, out value);
+            int lo = 0, hi = sorted.Length - 1;
+            while (lo <= hi)
+            {
+                var mid = (lo + hi) >>> 1;
+                var key = (int)(sorted[mid] >> 32);
+                if (key == id)
+                {
+                    value = (int)(uint)sorted[mid] - 2;
+                    return true;
+                }
+                if (key < id) lo = mid + 1;
+                else hi = mid - 1;
+            }
+            return false;
         }
     }
 }

@@ -1,6 +1,7 @@
-using Stardrift.Game.Ghost;
+using System.Numerics;
+using Stardrift.GhostFormat;
 
-namespace Stardrift.Game.Tests.Ghost;
+namespace Stardrift.GhostFormat.Tests;
 
 /// <summary>The bytes the game writes: other clients and the score service read these files.</summary>
 public class GhostFileLayoutTests
@@ -18,35 +19,37 @@ public class GhostFileLayoutTests
     [Fact]
     public void Records_ids_and_member_types_follow_the_fixed_layout()
     {
-        var frames = new List<GhostShot>
-        {
+        GhostFrame[] frames =
+        [
             new()
             {
-                timeMark = 20f, _posMark = new WB_Vector3(1, 2, 3), _rotMark = new WB_Quaternion(1, 0, 0, 0),
-                carSoundRPM = 1500f, _wheelRotMarkLeft = new WB_Quaternion(0.5f, 0.5f, 0.5f, 0.5f), _wheelRotMarkRight = new WB_Quaternion(0, 1, 0, 0),
+                TimeMs = 20f, Position = new Vector3(1, 2, 3), Rotation = Quaternion.Identity, EngineRpm = 1500f,
+                FrontLeftWheel = new Quaternion(0.5f, 0.5f, 0.5f, 0.5f), BackRightWheel = new Quaternion(1, 0, 0, 0),
             },
             new()
             {
-                timeMark = 40f, _posMark = new WB_Vector3(4, 5, 6), _rotMark = null,
-                carSoundRPM = 1600f, _wheelRotMarkLeft = new WB_Quaternion(2, 3, 4, 5), _wheelRotMarkRight = new WB_Quaternion(6, 7, 8, 9),
+                // Not normalised: written as given, w first.
+                TimeMs = 40f, Position = new Vector3(4, 5, 6), Rotation = new Quaternion(0.1f, 0.2f, 0.3f, 0.9f), EngineRpm = 1600f,
+                FrontLeftWheel = new Quaternion(3, 4, 5, 2), BackRightWheel = new Quaternion(7, 8, 9, 6),
             },
-        };
+        ];
 
-        // One counter: list 1, library 2, array 3, frames 4-5, then vectors and rotations in reference order, skipping the empty one.
+        // One counter: list 1, library 2, array 3, frames 4-5, then vectors and rotations in reference order.
         var expected = new NrbfBuilder()
             .Header(1)
             .Library(2, GhostFile.LibraryName)
             .SystemClass(1, GhostFile.ListClassName, NrbfBuilder.ListMembers).Ref(3).Int(2).Int(0)
             .ClassArray(3, 2, "GhostShot", 2).Ref(4).Ref(5)
             .Frame(4, 0, 20f, pos: 6, rot: 7, rpm: 1500f, left: 8, right: 9)
-            .Frame(5, 4, 40f, pos: 10, rot: 0, rpm: 1600f, left: 11, right: 12)
+            .Frame(5, 4, 40f, pos: 10, rot: 11, rpm: 1600f, left: 12, right: 13)
             .Vector(6, 0, 1, 2, 3)
             .Rotation(7, 0, 1, 0, 0, 0)
             .Rotation(8, 7, 0.5f, 0.5f, 0.5f, 0.5f)
             .Rotation(9, 7, 0, 1, 0, 0)
             .Vector(10, 6, 4, 5, 6)
-            .Rotation(11, 7, 2, 3, 4, 5)
-            .Rotation(12, 7, 6, 7, 8, 9)
+            .Rotation(11, 7, 0.9f, 0.1f, 0.2f, 0.3f)
+            .Rotation(12, 7, 2, 3, 4, 5)
+            .Rotation(13, 7, 6, 7, 8, 9)
             .End()
             .Bytes;
 

@@ -2,13 +2,14 @@ using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Text;
 
-namespace Stardrift.Game.Ghost;
+namespace Stardrift.GhostFormat;
 
 /// <summary>
 /// Writes the ghost stream record by record. There is no binary-format writer in the runtime any more,
-/// and the layout must stay fixed anyway, so it is spelled out here.
+/// and the layout must stay fixed anyway, so it is spelled out here. Every frame gets its position and
+/// its three rotations, so the file's size follows from the frame count alone.
 /// </summary>
-internal static class GhostFileWriter
+internal static class GhostStreamWriter
 {
     // Record types and enums of the binary format, only those the ghost uses.
     private const byte SerializedStreamHeader = 0;
@@ -17,7 +18,6 @@ internal static class GhostFileWriter
     private const byte ClassWithMembersAndTypes = 5;
     private const byte BinaryArray = 7;
     private const byte MemberReference = 9;
-    private const byte ObjectNull = 10;
     private const byte MessageEnd = 11;
     private const byte BinaryLibrary = 12;
 
@@ -33,32 +33,34 @@ internal static class GhostFileWriter
     private const int ArrayId = 3;
     private const int FirstFrameId = 4;
 
-    // Bytes per frame after the first: array entry 5, frame 40, vector 21, three rotations 25 each.
+    // Bytes per frame once every class record is written: array entry 5, frame 40, vector 21, three rotations 25 each.
     private const int BytesPerFrame = 141;
 
-    public static void Write(Stream output, IReadOnlyList<GhostShot> frames)
+    // An empty ghost, and what the first frame adds beyond BytesPerFrame (the three class records).
+    private static readonly int EmptySize = Encode([], 1024).Length;
+    private static readonly int FirstFrameExtra = Encode([default], 1024).Length - EmptySize - BytesPerFrame;
+
+    public static long SizeOf(int frames)
     {
-        ArgumentNullException.ThrowIfNull(output);
-        var w = Encode(frames);
-        output.Write(w.Written);
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        return frames == 0 ? EmptySize : EmptySize + FirstFrameExtra + (long)frames * BytesPerFrame;
     }
 
-    public static byte[] ToBytes(IReadOnlyList<GhostShot> frames) => Encode(frames).Written.ToArray();
+    public static int MaxFramesIn(long bytes) =>
+        bytes < EmptySize + FirstFrameExtra + BytesPerFrame ? 0 : (int)Math.Min(int.MaxValue, (bytes - EmptySize - FirstFrameExtra) / BytesPerFrame);
+
+    public static byte[] Encode(ReadOnlySpan<GhostFrame> frames)
+    {
+        if (frames.Length > (Array.MaxLength - 1024) / BytesPerFrame) throw new ArgumentException("too many ghost frames", nameof(frames));
+        return Encode(frames, (int)SizeOf(frames.Length));
+    }
 
     // Ghosts are written once per record run: compile optimised at once rather than after warming up.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static Buffer Encode(IReadOnlyList<GhostShot> frames)
+    private static byte[] Encode(ReadOnlySpan<GhostFrame> frames, int capacity)
     {
-        ArgumentNullException.ThrowIfNull(frames);
-        var n = frames.Count;
-        for (var i = 0; i < n; i++)
-        {
-            // A null frame would make a file that no reader accepts; refuse it here, where the bug is.
-            if (frames[i] is null) throw new ArgumentException($"ghost frame {i} is null", nameof(frames));
-        }
-        if (n > (int.MaxValue - 1024) / BytesPerFrame) throw new ArgumentException("too many ghost frames", nameof(frames));
-
-        var w = new Buffer(1024 + n * BytesPerFrame);
+        var n = frames.Length;
+        var w = new Buffer(capacity);
 
         // 1. Header: root is the list.
         w.Byte(SerializedStreamHeader);
@@ -76,14 +78,12 @@ internal static class GhostFileWriter
         w.Byte(SystemClassWithMembersAndTypes);
         w.Int(ListId);
         w.Str(GhostFile.ListClassName);
-        w.Int(3);
-        w.Str("_items");
-        w.Str("_size");
-        w.Str("_version");
+        w.Int(FileNames.ListMembers.Length);
+        foreach (var m in FileNames.ListMembers) w.Str(m);
         w.Byte(TypeClass);
         w.Byte(TypePrimitive);
         w.Byte(TypePrimitive);
-        w.Str("GhostShot[]");
+        w.Str(FileNames.FrameArrayClass);
         w.Int(LibraryId);
         w.Byte(PrimInt32);
         w.Byte(PrimInt32);
@@ -99,7 +99,7 @@ internal static class GhostFileWriter
         w.Int(1);
         w.Int(n);
         w.Byte(TypeClass);
-        w.Str("GhostShot");
+        w.Str(FileNames.FrameClass);
         w.Int(LibraryId);
         for (var i = 0; i < n; i++)
         {
@@ -111,22 +111,14 @@ internal static class GhostFileWriter
         var next = FirstFrameId + n;
         for (var i = 0; i < n; i++)
         {
-            var f = frames[i];
+            ref readonly var f = ref frames[i];
             if (i == 0)
             {
                 w.Byte(ClassWithMembersAndTypes);
                 w.Int(FirstFrameId);
-                w.Str("GhostShot");
-                w.Int(9);
-                w.Str("timeMark");
-                w.Str("_posMark");
-                w.Str("_rotMark");
-                w.Str("acceleration");
-                w.Str("turnLeft");
-                w.Str("turnRight");
-                w.Str("carSoundRPM");
-                w.Str("_wheelRotMarkLeft");
-                w.Str("_wheelRotMarkRight");
+                w.Str(FileNames.FrameClass);
+                w.Int(FileNames.FrameMembers.Length);
+                foreach (var m in FileNames.FrameMembers) w.Str(m);
                 w.Byte(TypePrimitive);
                 w.Byte(TypeClass);
                 w.Byte(TypeClass);
@@ -137,17 +129,17 @@ internal static class GhostFileWriter
                 w.Byte(TypeClass);
                 w.Byte(TypeClass);
                 w.Byte(PrimSingle);
-                w.Str("WB_Vector3");
+                w.Str(FileNames.VectorClass);
                 w.Int(LibraryId);
-                w.Str("WB_Quaternion");
+                w.Str(FileNames.RotationClass);
                 w.Int(LibraryId);
                 w.Byte(PrimBoolean);
                 w.Byte(PrimBoolean);
                 w.Byte(PrimBoolean);
                 w.Byte(PrimSingle);
-                w.Str("WB_Quaternion");
+                w.Str(FileNames.RotationClass);
                 w.Int(LibraryId);
-                w.Str("WB_Quaternion");
+                w.Str(FileNames.RotationClass);
                 w.Int(LibraryId);
                 w.Int(LibraryId);
             }
@@ -157,32 +149,32 @@ internal static class GhostFileWriter
                 w.Int(FirstFrameId + i);
                 w.Int(FirstFrameId);
             }
-            w.Float(f.timeMark);
-            w.Ref(f._posMark is not null, ref next);
-            w.Ref(f._rotMark is not null, ref next);
-            w.Bool(f.acceleration);
-            w.Bool(f.turnLeft);
-            w.Bool(f.turnRight);
-            w.Float(f.carSoundRPM);
-            w.Ref(f._wheelRotMarkLeft is not null, ref next);
-            w.Ref(f._wheelRotMarkRight is not null, ref next);
+            w.Float(f.TimeMs);
+            w.Ref(next++);
+            w.Ref(next++);
+            w.Bool(f.Acceleration);
+            w.Bool(f.TurnLeft);
+            w.Bool(f.TurnRight);
+            w.Float(f.EngineRpm);
+            w.Ref(next++);
+            w.Ref(next++);
         }
 
         // 6. Vectors and rotations, same order and ids as referenced above.
         next = FirstFrameId + n;
-        int vectorMeta = 0, quaternionMeta = 0;
+        int vectorMeta = 0, rotationMeta = 0;
         for (var i = 0; i < n; i++)
         {
-            var f = frames[i];
-            if (f._posMark is { } p) w.Vector(p, ref next, ref vectorMeta);
-            if (f._rotMark is { } r) w.Quaternion(r, ref next, ref quaternionMeta);
-            if (f._wheelRotMarkLeft is { } l) w.Quaternion(l, ref next, ref quaternionMeta);
-            if (f._wheelRotMarkRight is { } rr) w.Quaternion(rr, ref next, ref quaternionMeta);
+            ref readonly var f = ref frames[i];
+            w.Vector(f.Position, ref next, ref vectorMeta);
+            w.Rotation(f.Rotation, ref next, ref rotationMeta);
+            w.Rotation(f.FrontLeftWheel, ref next, ref rotationMeta);
+            w.Rotation(f.BackRightWheel, ref next, ref rotationMeta);
         }
 
         // 7.
         w.Byte(MessageEnd);
-        return w;
+        return w.Bytes();
     }
 
     private sealed class Buffer(int capacity)
@@ -190,7 +182,8 @@ internal static class GhostFileWriter
         private byte[] data = new byte[capacity];
         private int pos;
 
-        public ReadOnlySpan<byte> Written => data.AsSpan(0, pos);
+        /// <summary>The written bytes; the array itself when the size was right.</summary>
+        public byte[] Bytes() => pos == data.Length ? data : data.AsSpan(0, pos).ToArray();
 
         private Span<byte> Take(int n)
         {
@@ -199,9 +192,6 @@ internal static class GhostFileWriter
             pos += n;
             return s;
         }
-
-        private static readonly string[] VectorMembers = ["x", "y", "z"];
-        private static readonly string[] QuaternionMembers = ["w", "x", "y", "z"];
 
         /// <summary>
         /// The record head of a class whose members are all singles: the full class record the first
@@ -247,32 +237,28 @@ internal static class GhostFileWriter
             Encoding.UTF8.GetBytes(s, Take(len));
         }
 
-        public void Ref(bool present, ref int next)
+        public void Ref(int id)
         {
-            if (!present)
-            {
-                Byte(ObjectNull);
-                return;
-            }
             Byte(MemberReference);
-            Int(next++);
+            Int(id);
         }
 
-        public void Vector(WB_Vector3 v, ref int next, ref int meta)
+        public void Vector(System.Numerics.Vector3 v, ref int next, ref int meta)
         {
-            SingleFieldsRecord("WB_Vector3", VectorMembers, ref next, ref meta);
-            Float(v.x);
-            Float(v.y);
-            Float(v.z);
+            SingleFieldsRecord(FileNames.VectorClass, FileNames.VectorMembers, ref next, ref meta);
+            Float(v.X);
+            Float(v.Y);
+            Float(v.Z);
         }
 
-        public void Quaternion(WB_Quaternion q, ref int next, ref int meta)
+        // The file keeps w first.
+        public void Rotation(System.Numerics.Quaternion q, ref int next, ref int meta)
         {
-            SingleFieldsRecord("WB_Quaternion", QuaternionMembers, ref next, ref meta);
-            Float(q.w);
-            Float(q.x);
-            Float(q.y);
-            Float(q.z);
+            SingleFieldsRecord(FileNames.RotationClass, FileNames.RotationMembers, ref next, ref meta);
+            Float(q.W);
+            Float(q.X);
+            Float(q.Y);
+            Float(q.Z);
         }
     }
 }

@@ -1,8 +1,8 @@
 using System.Formats.Nrbf;
 using System.Numerics;
-using Stardrift.Game.Ghost;
+using Stardrift.GhostFormat;
 
-namespace Stardrift.Game.Tests.Ghost;
+namespace Stardrift.GhostFormat.Tests;
 
 /// <summary>Streams the game never writes itself, but which other writers may: the reader must not care.</summary>
 public class GhostFileReaderTests
@@ -31,28 +31,39 @@ public class GhostFileReaderTests
         AssertRealNrbf(bytes);
 
         var frames = GhostFile.Read(bytes);
-        Assert.Equal(2, frames.Count);
-        Assert.Equal(20.5f, frames[0].timeMark);
-        Assert.Equal(new Vector3(1, 2, 3), frames[0].posMark);
-        Assert.Equal(new Quaternion(-0.5f, 0.25f, 1f, 0.5f), frames[0].rotMark);
-        Assert.Equal(new Quaternion(8f, 7f, 6f, 9f), frames[0].wheelrotMarkLeft);
-        Assert.Equal(Quaternion.Identity, frames[0].wheelrotMarkRight);
-        Assert.Equal(new Vector3(-4, -5, -6), frames[1].posMark);
-        Assert.Equal(Quaternion.Identity, frames[1].rotMark);
-        Assert.Equal(new Quaternion(-0.5f, 0.25f, 1f, 0.5f), frames[1].wheelrotMarkRight);
-        Assert.Equal(2200f, frames[1].carSoundRPM);
-        Assert.NotSame(frames[0]._rotMark, frames[1]._wheelRotMarkRight); // shared in the file, own objects in the game
+        Assert.Equal(2, frames.Length);
+        Assert.Equal(20.5f, frames[0].TimeMs);
+        Assert.Equal(new Vector3(1, 2, 3), frames[0].Position);
+        Assert.Equal(new Quaternion(-0.5f, 0.25f, 1f, 0.5f), frames[0].Rotation);
+        Assert.Equal(new Quaternion(8f, 7f, 6f, 9f), frames[0].FrontLeftWheel);
+        Assert.Equal(Quaternion.Identity, frames[0].BackRightWheel);
+        Assert.Equal(new Vector3(-4, -5, -6), frames[1].Position);
+        Assert.Equal(Quaternion.Identity, frames[1].Rotation);
+        Assert.Equal(new Quaternion(-0.5f, 0.25f, 1f, 0.5f), frames[1].BackRightWheel);
+        Assert.Equal(2200f, frames[1].EngineRpm);
     }
 
     [Fact]
-    public void A_frame_listed_twice_becomes_two_frames_of_their_own()
+    public void A_frame_listed_twice_reads_as_two_equal_frames()
     {
         var bytes = NrbfBuilder.Start().List(1, 3, 2).ClassArray(3, 2, "GhostShot", 2).Ref(4).Ref(4)
             .Frame(4, 0, 7f, pos: 5, rot: 0).Vector(5, 0, 1, 2, 3).End().Bytes;
         var frames = GhostFile.Read(bytes);
-        Assert.NotSame(frames[0], frames[1]);
-        Assert.NotSame(frames[0]._posMark, frames[1]._posMark);
+        Assert.Equal(2, frames.Length);
         Assert.Equal(GhostSamples.Describe(frames[0]), GhostSamples.Describe(frames[1]));
+        Assert.Equal(new Vector3(1, 2, 3), frames[1].Position);
+    }
+
+    [Fact]
+    public void Empty_references_read_as_the_zero_vector_and_the_identity()
+    {
+        var bytes = NrbfBuilder.Start().List(1, 3, 1).ClassArray(3, 1, "GhostShot", 2).Ref(4)
+            .Frame(4, 0, 5f, pos: 0, rot: 0, rpm: 900f, left: 0, right: 0).End().Bytes;
+        AssertRealNrbf(bytes);
+        var f = Assert.Single(GhostFile.Read(bytes));
+        Assert.Equal((5f, 900f), (f.TimeMs, f.EngineRpm));
+        Assert.Equal(Vector3.Zero, f.Position);
+        Assert.Equal([Quaternion.Identity, Quaternion.Identity, Quaternion.Identity], new[] { f.Rotation, f.FrontLeftWheel, f.BackRightWheel });
     }
 
     [Fact]
@@ -65,7 +76,7 @@ public class GhostFileReaderTests
             .Frame(4, 0, 1f, 0, 0).Frame(5, 4, 2f, 0, 0).Frame(6, 4, 3f, 0, 0)
             .End();
         AssertRealNrbf(b.Bytes);
-        Assert.Equal([1f, 2f, 3f], GhostFile.Read(b.Bytes).Select(f => f.timeMark));
+        Assert.Equal([1f, 2f, 3f], GhostFile.Read(b.Bytes).Select(f => f.TimeMs));
     }
 
     [Fact]
@@ -80,7 +91,7 @@ public class GhostFileReaderTests
             .End();
         AssertRealNrbf(b.Bytes);
         var f = Assert.Single(GhostFile.Read(b.Bytes));
-        Assert.Equal((5f, new Vector3(1, 2, 3), 99f), (f.timeMark, f.posMark, f.carSoundRPM));
+        Assert.Equal((5f, new Vector3(1, 2, 3), 99f), (f.TimeMs, f.Position, f.EngineRpm));
     }
 
     [Fact]
@@ -169,28 +180,43 @@ public class GhostFileReaderTests
         Assert.False(GhostFile.TryRead(bytes, out var frames, out var error), name);
         Assert.Null(frames);
         Assert.Equal(e.Message, error);
+        Assert.False(GhostFile.TryCheck(bytes, out _, out var checkError), name);
+        Assert.Equal(e.Message, checkError);
     }
 
-    [Fact]
-    public void Every_cut_of_a_ghost_fails_cleanly()
+    public static TheoryData<string, byte[], int> WholeGhosts() => new()
     {
-        var frames = GhostSamples.Run(3);
-        frames[1]._rotMark = null;
-        var bytes = GhostFile.ToBytes(frames);
+        { "our own file", GhostFile.ToBytes(GhostSamples.Run(3)), 3 },
+        {
+            "empty members and spare capacity",
+            NrbfBuilder.Start().List(1, 3, 2).ClassArray(3, 300, "GhostShot", 2).Ref(4).Ref(5).Nulls256(200).Null().Nulls(97)
+                .Frame(4, 0, 1f, pos: 6, rot: 0).Frame(5, 4, 2f, pos: 0, rot: 7).Vector(6, 0, 1, 2, 3).Rotation(7, 0, 1, 0, 0, 0).End().Bytes,
+            2
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(WholeGhosts))]
+    public void Every_cut_of_a_ghost_fails_cleanly(string name, byte[] bytes, int frameCount)
+    {
         for (var n = 0; n < bytes.Length; n++)
         {
             var cut = bytes.AsSpan(0, n);
             try
             {
                 GhostFile.Read(cut);
-                Assert.Fail($"a ghost cut to {n} of {bytes.Length} bytes was read");
+                Assert.Fail($"{name}: a ghost cut to {n} of {bytes.Length} bytes was read");
             }
             catch (GhostFormatException) { }
             Assert.False(GhostFile.TryRead(cut, out var got, out var error));
             Assert.Null(got);
             Assert.False(string.IsNullOrEmpty(error));
+            Assert.False(GhostFile.TryCheck(cut, out _, out var checkError));
+            Assert.Equal(error, checkError);
         }
-        Assert.Equal(3, GhostFile.Read(bytes).Count);
+        Assert.Equal(frameCount, GhostFile.Read(bytes).Length);
+        Assert.True(GhostFile.TryCheck(bytes, out var counted, out _));
+        Assert.Equal(frameCount, counted);
     }
 
     [Fact]
@@ -210,7 +236,7 @@ public class GhostFileReaderTests
             try
             {
                 var frames = GhostFile.Read(bytes);
-                Assert.True(frames.Count <= 6, $"round {round} grew the ghost to {frames.Count} frames");
+                Assert.True(frames.Length <= 6, $"round {round} grew the ghost to {frames.Length} frames");
                 read++;
             }
             catch (GhostFormatException) { }

@@ -1,0 +1,286 @@
+using System.Collections;
+using System.Globalization;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Core;
+using Stardrift.Game.Online;
+using Stardrift.Game.Platform;
+using Stardrift.GhostFormat;
+
+namespace Stardrift.Game.Ghost;
+
+/// <summary>
+/// The level's records and how ghosts travel: the best times on the HUD, the race choice at scene
+/// start (the own best from the data folder, or the world record from the score service), and at the
+/// finish the record rules, the personal-best ghost saved, a world record uploaded and times submitted.
+/// File work runs off the frame thread; its result is taken up on the frame loop.
+/// </summary>
+public sealed class RecordExchange : GameBehaviour
+{
+    /// <summary>Stands for "no time known".</summary>
+    public const float NoTime = 99999f;
+
+    public GhostReplay? Replay { get; set; }
+    public Label? PersonalHighscoreText { get; set; }
+    public Label? GlobalHighscoreText { get; set; }
+    public Label? DownloadingText { get; set; }
+    public GameObject? DownloadingPanel { get; set; }
+    public GameObject? NewRecordBadge { get; set; }
+    /// <summary>The line on the result card that says the ghost could not be saved, and why.</summary>
+    public Label? SaveFailedText { get; set; }
+    /// <summary>The game's ghost file work; one for the whole game, so every save is done before the next read.</summary>
+    public GhostFileWork Files { get; set; } = new();
+
+    public float PersonalHighscore { get; set; }
+    public float GlobalHighscore { get; set; }
+    /// <summary>The frames of the latest personal-best ghost sent to the data folder.</summary>
+    public IReadOnlyList<GhostFrame>? SavedFrames { get; private set; }
+
+    private int playerCar;
+
+    private string LevelName => Scene.Name;
+    private string PersonalFile => LevelName + "-ghost";
+    private ScoreService? Service => Runtime.Services.TryGet<ScoreService>();
+
+    protected override void Start()
+    {
+        var pbKey = PrefKeys.Highscore(LevelName);
+        PersonalHighscore = Prefs.HasKey(pbKey) ? Prefs.GetFloat(pbKey) : NoTime;
+        SetTimeText(PersonalHighscoreText, Prefs.HasKey(pbKey) ? PersonalHighscore : null);
+        GlobalHighscore = Prefs.HasKey(PrefKeys.GhostTimeTaken) ? Prefs.GetFloat(PrefKeys.GhostTimeTaken) : NoTime;
+        SetTimeText(GlobalHighscoreText, Prefs.HasKey(PrefKeys.GhostTimeTaken) ? GlobalHighscore : null);
+        playerCar = Prefs.GetInt(PrefKeys.PlayerCar, 1);
+        SaveFailedText?.GameObject.SetActive(false);
+
+        var choice = Prefs.GetString(PrefKeys.PersonalOrGhost);
+        if (choice == PrefKeys.RaceChoiceValues.Personal)
+        {
+            Log.Write("Starting Personal Ghost");
+            Replay?.Build(playerCar);
+            // A save of the level's last visit may still be on its way to the disk.
+            Files.WaitForAll();
+            if (Storage.Exists(PersonalFile))
+            {
+                if (ReadGhost(PersonalFile) is { } frames) Replay?.Race(frames);
+            }
+            else Log.Write("No Local File Exist");
+        }
+        else if (choice == PrefKeys.RaceChoiceValues.Ghost && Prefs.HasKey(PrefKeys.GhostTimeTaken) && Prefs.HasKey(PrefKeys.GhostGhostId) && Prefs.HasKey(PrefKeys.GhostCarUsed))
+        {
+            Log.Write("Loading Global Ghost");
+            Replay?.Build(Prefs.GetInt(PrefKeys.GhostCarUsed));
+            StartCoroutine(DownloadFile());
+        }
+        else
+        {
+            Log.Write("Does not want to race a ghost");
+        }
+    }
+
+    /// <summary>A new recording began: the record badge of the last finish goes.</summary>
+    public void NewRun() => NewRecordBadge?.SetActive(false);
+
+    /// <summary>The record rules, at the finish of a run of <paramref name="score"/> seconds.</summary>
+    public void Finish(float score, IReadOnlyList<GhostFrame> recording)
+    {
+        var thirdPlace = Prefs.GetFloat(PrefKeys.ThirdPlaceGhost);
+        if (score < GlobalHighscore)
+        {
+            NewRecordBadge?.SetActive(true);
+            Log.Write("Setting Global Highscore");
+            GlobalHighscore = score;
+            if (GlobalHighscoreText is not null) GlobalHighscoreText.Text = ShowTime(score);
+            // One copy serves the file and the raced ghost; the next recording is a new list.
+            var run = recording.ToArray();
+            if (score < PersonalHighscore)
+            {
+                SetPersonalBest(score);
+                SaveGhostToFile(run);
+            }
+            Replay?.Race(run);
+            UploadGhost();
+        }
+        else if (score < PersonalHighscore)
+        {
+            NewRecordBadge?.SetActive(true);
+            Log.Write("Setting Personal Highscore");
+            SetPersonalBest(score);
+            var run = recording.ToArray();
+            if (Prefs.GetString(PrefKeys.PersonalOrGhost) == PrefKeys.RaceChoiceValues.Personal) Replay?.Race(run);
+            SaveGhostToFile(run);
+            if (score < thirdPlace) StartCoroutine(SubmitRecord());
+        }
+        else if (score < thirdPlace)
+        {
+            StartCoroutine(SubmitRecord());
+        }
+    }
+
+    private void SetPersonalBest(float s)
+    {
+        PersonalHighscore = s;
+        if (PersonalHighscoreText is not null) PersonalHighscoreText.Text = ShowTime(s);
+        Prefs.SetFloat(PrefKeys.Highscore(LevelName), s);
+    }
+
+    /// <summary>Writes the personal-best ghost on a worker; the frame loop says how it went.</summary>
+    public void SaveGhostToFile(GhostFrame[] frames)
+    {
+        Log.Write("Saving file");
+        SavedFrames = frames;
+        SaveFailedText?.GameObject.SetActive(false);
+        var storage = Storage;
+        var name = PersonalFile;
+        var job = Files.Start(() =>
+        {
+            storage.Write(name, GhostFile.ToBytes(frames));
+            return true;
+        });
+        StartCoroutine(ReportSave(job));
+    }
+
+    private IEnumerator ReportSave(GhostFileWork.Job<bool> job)
+    {
+        yield return new WaitForSeconds(GhostFileWork.ResultDelay);
+        if (job.Failure is not { } failure) yield break;
+        Log.Write($"The ghost could not be saved: {failure.Message}");
+        if (SaveFailedText is not null)
+        {
+            SaveFailedText.Text = "Ghost not saved (" + (failure is StorageException s ? s.Reason : failure.Message) + ")";
+            SaveFailedText.GameObject.SetActive(true);
+        }
+    }
+
+    public void UploadGhost()
+    {
+        StartCoroutine(UploadAFile());
+        StartCoroutine(SubmitRecord());
+    }
+
+    /// <summary>Sends the personal-best file as it is once any save before it is done.</summary>
+    public IEnumerator UploadAFile()
+    {
+        var storage = Storage;
+        var name = PersonalFile;
+        var read = Files.Start(() => storage.Read(name));
+        yield return new WaitForSeconds(GhostFileWork.ResultDelay);
+        if (read.Failure is { } failure)
+        {
+            Log.Write("UploadAFile Log !Null: " + failure.Message);
+            yield break;
+        }
+        if (read.Value is not { } ghostFile)
+        {
+            // Nothing to send; the score submission still runs.
+            Log.Write("UploadAFile Log !Null: no ghost file to upload");
+            yield break;
+        }
+        var service = Service;
+        if (service is null || !NetworkReachable)
+        {
+            Log.Write("UploadAFile Log !Null: offline");
+            yield break;
+        }
+        var request = service.UploadGhost(LevelName, ghostFile);
+        DownloadingPanel?.SetActive(true);
+        while (!request.IsDone)
+        {
+            ShowProgress("Uploading Ghost: ", request.Progress);
+            yield return null;
+        }
+        DownloadingPanel?.SetActive(false);
+        LogAnswer(request);
+    }
+
+    public IEnumerator SubmitRecord()
+    {
+        var username = Prefs.GetString(PrefKeys.Username);
+        var service = Service;
+        if (service is null || !NetworkReachable)
+        {
+            Log.Write("UploadAFile Log !Null: offline");
+            yield break;
+        }
+        var request = service.SaveScore(username, PersonalHighscore, playerCar, LevelName);
+        yield return new WaitUntil(() => request.IsDone);
+        LogAnswer(request);
+        Log.Write("Uploaded score: " + username + " " + ScoreService.GeneralText(PersonalHighscore) + " " + playerCar.ToString(CultureInfo.InvariantCulture) + " " + LevelName);
+    }
+
+    /// <summary>The world record's ghost: stored as received, read back from the file, then raced.</summary>
+    public IEnumerator DownloadFile()
+    {
+        var service = Service;
+        if (service is null || !NetworkReachable)
+        {
+            Log.Write("Downloading World Record failed: offline");
+            yield break;
+        }
+        var request = service.WorldRecordGhost(LevelName);
+        DownloadingPanel?.SetActive(true);
+        while (!request.IsDone)
+        {
+            ShowProgress("Downloaded Ghost: ", request.Progress);
+            yield return null;
+        }
+        DownloadingPanel?.SetActive(false);
+        if (request.Error is not null)
+        {
+            Log.Write("Downloading World Record failed: " + request.Error);
+            yield break;
+        }
+        var storage = Storage;
+        var name = LevelName + "-record";
+        var bytes = request.Bytes;
+        var stored = Files.Start(() =>
+        {
+            storage.Write(name, bytes);
+            return true;
+        });
+        var readBack = Files.Start(() => GhostFile.Read(storage.Read(name) ?? throw new StorageException(name, "is gone after it was written")));
+        yield return new WaitForSeconds(GhostFileWork.ResultDelay);
+        if (stored.Failure is { } notStored)
+        {
+            Log.Write($"The world record could not be stored: {notStored.Message}");
+            yield break;
+        }
+        if (readBack.Failure is { } unreadable)
+        {
+            Log.Write($"The ghost {name} cannot be read: {unreadable.Message}");
+            yield break;
+        }
+        Replay?.Race(readBack.Value!);
+        Log.Write("Downloading World Record Finished");
+    }
+
+    private IReadOnlyList<GhostFrame>? ReadGhost(string name)
+    {
+        try
+        {
+            var bytes = Storage.Read(name);
+            return bytes is null ? null : GhostFile.Read(bytes);
+        }
+        catch (Exception e) when (e is GhostFormatException or StorageException)
+        {
+            Log.Write($"The ghost {name} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private void ShowProgress(string what, float progress)
+    {
+        if (DownloadingText is not null)
+            DownloadingText.Text = what + (progress * 100f).ToString("0.000", CultureInfo.InvariantCulture) + "%...";
+    }
+
+    private void LogAnswer(IWebRequest request) =>
+        Log.Write(request.Error is not null ? "UploadAFile Log !Null: " + request.Error : "UploadAFile Log Null: " + request.Text);
+
+    /// <summary>"0:" then the seconds with at least one integer digit and three decimals.</summary>
+    internal static string ShowTime(float seconds) => "0:" + seconds.ToString("0.000", CultureInfo.InvariantCulture);
+
+    private static void SetTimeText(Label? label, float? seconds)
+    {
+        if (label is not null) label.Text = seconds is { } s ? ShowTime(s) : "None";
+    }
+}
