@@ -68,17 +68,51 @@ public sealed class GhostFileBench : IBench
         report.Figure("first write (cold)", firstWrite, "ms");
         report.Figure("first read (cold)", firstRead, "ms");
         report.Goal("write 10,000 frames", write, "ms", atMost: 50);
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        GhostFile.ToBytes(frames);
+        report.Figure("write: allocated per byte written", (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)bytes.Length, "B/B");
         report.Goal("read 10,000 frames", read, "ms", atMost: 50);
         report.Figure("NrbfDecoder.Decode of the same bytes", decode, "ms");
         report.Figure("NrbfDecoder.Decode time / our read time (median of paired rounds)", ratio, "x");
         report.Figure("write file (temp, flush to disk, move)", fileWrite, "ms");
         report.Figure("read file", fileRead, "ms");
+        report.Figure("recording a run: allocated by the recorder per physics step", RecordingBytesPerStep(), "B");
     }
 
     private static double MedianOf(List<double> xs)
     {
         xs.Sort();
         return xs[xs.Count / 2];
+    }
+
+    /// <summary>
+    /// Bytes the recorder allocates per physics step of the built-in driver's run on Grass (one step
+    /// a frame): what the whole game allocates with it, less what it allocates with the recorder off.
+    /// </summary>
+    internal static double RecordingBytesPerStep() => GameBytesPerStep(recording: true) - GameBytesPerStep(recording: false);
+
+    private static double GameBytesPerStep(bool recording)
+    {
+        var host = new Stardrift.Game.Shell.GameHost(new Stardrift.Game.Shell.GameHostOptions
+        {
+            Prefs = new Stardrift.Game.Platform.InMemoryPreferenceStore(),
+            Storage = new Stardrift.Game.Platform.InMemoryGameStorage(),
+            Network = new Stardrift.Game.Platform.FixedNetworkStatus(Stardrift.Game.Platform.NetworkReachability.NotReachable),
+            FirstScene = "Grass",
+            Seed = 1,
+        });
+        var course = Stardrift.Game.Content.Tracks.Courses.Get("Grass");
+        new Stardrift.Game.Driver.AutoPilot(host.Runtime, s => s.Name == "Grass" ? course : null).Attach();
+        host.Runtime.Scenes.LoadSceneNow("Grass");
+        // Past the demonstration and the take-over, well into the run.
+        for (var i = 0; i < 600; i++) host.Frame(Stardrift.Engine.Core.GameTime.FixedStep);
+        host.Runtime.ActiveScene!.FindObjectOfType<Stardrift.Game.Ghost.GhostRecorder>()!.Enabled = recording;
+        const int steps = 1000;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var firstStep = host.Runtime.Time.FixedStepCount;
+        for (var i = 0; i < steps; i++) host.Frame(Stardrift.Engine.Core.GameTime.FixedStep);
+        if (host.Stats.Finished) throw new InvalidOperationException("the run finished inside the measurement");
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(host.Runtime.Time.FixedStepCount - firstStep);
     }
 
     internal static GhostFrame[] MakeRun(int count)

@@ -27,7 +27,7 @@ public static class GhostFile
         output.Write(GhostStreamWriter.Encode(frames));
     }
 
-    public static byte[] ToBytes(ReadOnlySpan<GhostFrame> frames) => GhostStreamWriter.Encode(frames).ToArray();
+    public static byte[] ToBytes(ReadOnlySpan<GhostFrame> frames) => GhostStreamWriter.Encode(frames);
 
     /// <summary>The frames of a ghost stream; <see cref="GhostFormatException"/> when the bytes are not one.</summary>
     public static GhostFrame[] Read(ReadOnlySpan<byte> bytes) => GhostStreamReader.Read(bytes);

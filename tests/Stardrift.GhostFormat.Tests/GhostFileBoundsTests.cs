@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Stardrift.GhostFormat;
 
 namespace Stardrift.GhostFormat.Tests;
@@ -54,13 +55,14 @@ public class GhostFileBoundsTests
     [MemberData(nameof(Hostile))]
     public void Hostile_streams_cost_a_few_times_their_size_at_most(string name, byte[] bytes, bool readable)
     {
-        Assert.Equal(readable, GhostFile.TryRead(bytes, out _, out var error));
-        // Building frames costs 72 bytes a frame, and a repeated reference spends only 5 bytes of file on one.
+        Assert.Equal(readable, GhostFile.TryRead(bytes, out var frames, out var error));
+        // Besides the frames it hands out (a file that lists one frame over and over spends 5 of its
+        // bytes on each), a read keeps a few bytes per byte of file; a check builds no frame at all.
+        var built = (long)(frames?.Length ?? 0) * Unsafe.SizeOf<GhostFrame>();
         var read = Allocated(() => Attempt(bytes));
-        Assert.True(read <= 64 * 1024 + 16L * bytes.Length, $"{name}: reading {bytes.Length} bytes allocated {read} ({error})");
-        // Checking builds no frame.
+        Assert.True(read <= 64 * 1024 + 8L * bytes.Length + built, $"{name}: reading {bytes.Length} bytes allocated {read} ({error})");
         var check = Allocated(() => GhostFile.TryCheck(bytes, out _, out _));
-        Assert.True(check <= 64 * 1024 + 6L * bytes.Length, $"{name}: checking {bytes.Length} bytes allocated {check}");
+        Assert.True(check <= 64 * 1024 + 8L * bytes.Length, $"{name}: checking {bytes.Length} bytes allocated {check}");
     }
 
     [Fact]

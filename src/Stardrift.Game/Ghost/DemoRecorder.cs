@@ -111,14 +111,11 @@ public sealed class DemoRecorder
         host.Frame(FrameTime);
         var scene = host.Runtime.ActiveScene ?? throw new DemoRecordingException($"{level}: the level scene did not load");
         var ghost = scene.FindObjectOfType<GhostRecorder>() ?? throw new DemoRecordingException($"{level}: the level has no ghost recorder");
-        var demonstration = scene.FindObjectOfType<DemoPlayback>();
         var records = scene.FindObjectOfType<RecordExchange>() ?? throw new DemoRecordingException($"{level}: the level has no record exchange");
         var player = scene.FindWithTag(CarTemplate.PlayerTag) ?? throw new DemoRecordingException($"{level}: the level has no player car");
         var knocks = player.AddComponent<KnockLog>();
 
-        // Each new frame list is a recording from the start line: the take-over's, then one per reset.
-        var recording = ghost.Frames;
-        var recordings = 0;
+        // Each recording starts from the start line: the take-over's, then one per reset.
         var frames = 0;
         var maxFrames = (int)(MaxGameSeconds / FrameTime);
         while (!host.Stats.Finished)
@@ -126,12 +123,8 @@ public sealed class DemoRecorder
             if (++frames > maxFrames)
                 throw new DemoRecordingException($"{level}: the built-in driver did not finish within {MaxGameSeconds:0} s of game time");
             host.Frame(FrameTime);
-            if (demonstration is not { IsPlaying: true } && !ReferenceEquals(ghost.Frames, recording))
-            {
-                recording = ghost.Frames;
-                recordings++;
-            }
         }
+        var recordings = ghost.Recordings;
         pilot.Detach();
         // The finish saved the run on a worker thread; the file is there once that is done.
         records.Files.WaitForAll();

@@ -12,7 +12,7 @@ namespace Stardrift.Game.Ghost;
 /// </summary>
 public sealed class GhostRecorder : GameBehaviour
 {
-    private List<GhostFrame> frames = [];
+    private readonly List<GhostFrame> frames = [];
     private float recordTime;
     private GameObject? car;
     private GameObject? wheelFrontLeft;
@@ -24,8 +24,10 @@ public sealed class GhostRecorder : GameBehaviour
     /// <summary>Takes the finished run's time and frames.</summary>
     public RecordExchange? Records { get; set; }
 
-    /// <summary>The recording in progress, or the last one; a new recording is a new list.</summary>
+    /// <summary>The recording in progress, or the last one; the next one starts it afresh (the finish keeps a copy).</summary>
     public IReadOnlyList<GhostFrame> Frames => frames;
+    /// <summary>How many recordings began: the take-over's, then one per reset.</summary>
+    public int Recordings { get; private set; }
     /// <summary>A new recording begins at the next physics step of the run.</summary>
     public bool Armed { get; set; } = true;
     /// <summary>Every physics step of the run adds a frame.</summary>
@@ -33,8 +35,13 @@ public sealed class GhostRecorder : GameBehaviour
     /// <summary>The longest recording: its ghost file is the largest the score service keeps.</summary>
     public int MaxFrames { get; set; } = GhostFile.MaxFrames;
 
+    // A minute of driving, for a level without a demonstration to measure runs by.
+    private const int TypicalRunFrames = 3000;
+
     protected override void Start()
     {
+        // Room for a run somewhat longer than the demonstration, once: recording then allocates nothing.
+        frames.Capacity = Math.Min(MaxFrames, Math.Max(Demonstration?.Frames.Count ?? 0, TypicalRunFrames) * 5 / 4);
         car = FindWithTag(CarTemplate.PlayerTag);
         if (car is null) return;
         wheelFrontLeft = car.Transform.Find(CarTemplate.WheelFrontLeft)?.GameObject;
@@ -70,7 +77,8 @@ public sealed class GhostRecorder : GameBehaviour
     private void Begin()
     {
         Records?.NewRun();
-        frames = [];
+        frames.Clear();
+        Recordings++;
         Replay?.Restart();
         Recording = true;
         recordTime = Time.Now * 1000f;

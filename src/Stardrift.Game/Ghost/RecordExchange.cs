@@ -90,7 +90,7 @@ public sealed class RecordExchange : GameBehaviour
             Log.Write("Setting Global Highscore");
             GlobalHighscore = score;
             if (GlobalHighscoreText is not null) GlobalHighscoreText.Text = ShowTime(score);
-            // One copy serves the file and the raced ghost; the next recording is a new list.
+            // One copy serves the file and the raced ghost; the recorder reuses its own list.
             var run = recording.ToArray();
             if (score < PersonalHighscore)
             {

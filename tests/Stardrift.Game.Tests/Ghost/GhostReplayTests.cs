@@ -168,10 +168,10 @@ public class GhostReplayTests
         // The last frame is the pose before the latest physics step moved the car.
         Assert.True(Vector3.Distance(car.Transform.Position, recorder.Frames[^1].Position) < 0.5f);
 
-        var first = recorder.Frames;
+        Assert.Equal(1, recorder.Recordings);
         recorder.Rearm();
         host.Frames(3);
-        Assert.NotSame(first, recorder.Frames);
+        Assert.Equal(2, recorder.Recordings);
         Assert.InRange(recorder.Frames.Count, 1, 3);
     }
 
