@@ -1,11 +1,21 @@
 using System.Diagnostics;
 using System.Formats.Nrbf;
 using System.Numerics;
+using Stardrift.Desktop.Persistence;
+using Stardrift.Engine.Core;
+using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Driver;
+using Stardrift.Game.Ghost;
+using Stardrift.Game.Platform;
+using Stardrift.Game.Shell;
 using Stardrift.GhostFormat;
 
 namespace Stardrift.Bench;
 
-/// <summary>A 10,000-frame ghost (200 s of driving) through the writer and reader, beside the runtime's own decoder.</summary>
+/// <summary>
+/// A 10,000-frame ghost (200 s of driving) through the writer and reader, beside the runtime's own
+/// decoder; what recording a run allocates; and the finish frame, where the ghost is saved.
+/// </summary>
 public sealed class GhostFileBench : IBench
 {
     private const int Frames = 10_000;
@@ -55,7 +65,7 @@ public sealed class GhostFileBench : IBench
         try
         {
             var path = Path.Combine(dir.FullName, "Grass2-ghost");
-            var storage = new Stardrift.Desktop.Persistence.DataFolderStorage(dir.FullName);
+            var storage = new DataFolderStorage(dir.FullName);
             fileWrite = BenchReport.Median(5, () => storage.Write("Grass2-ghost", GhostFile.ToBytes(frames))).TotalMilliseconds;
             fileRead = BenchReport.Median(5, () => GhostFile.Read(storage.Read("Grass2-ghost")!)).TotalMilliseconds;
         }
@@ -77,12 +87,68 @@ public sealed class GhostFileBench : IBench
         report.Figure("write file (temp, flush to disk, move)", fileWrite, "ms");
         report.Figure("read file", fileRead, "ms");
         report.Figure("recording a run: allocated by the recorder per physics step", RecordingBytesPerStep(), "B");
+        var (finishFrame, afterFinish) = FinishFrameMs();
+        report.Figure("finish frame of Grass with disk storage and SQLite preferences (whole frame)", finishFrame, "ms");
+        report.Figure("slowest of the 60 frames after it", afterFinish, "ms");
+        var (slowFinish, slowAfter) = FinishFrameMs(syncMs: 50);
+        report.Figure("the same on a disk that takes 50 ms to write a file: finish frame", slowFinish, "ms");
+        report.Figure("the same: slowest of the 60 frames after it", slowAfter, "ms");
     }
 
     private static double MedianOf(List<double> xs)
     {
         xs.Sort();
         return xs[xs.Count / 2];
+    }
+
+    /// <summary>
+    /// Wall time of the frame in which the built-in driver crosses the finish of Grass, with the
+    /// desktop's own data folder and preference store (every write synced to disk): the finish saves
+    /// the ghost. Also the slowest of the 60 frames after it (paced at 60 a second), when the save's outcome is taken up.
+    /// </summary>
+    internal static (double Finish, double After) FinishFrameMs(int syncMs = 0)
+    {
+        var dir = Directory.CreateTempSubdirectory("stardrift-finish-").FullName;
+        try
+        {
+            using var prefs = SqlitePreferenceStore.Open(dir);
+            var host = new GameHost(new GameHostOptions
+            {
+                Prefs = prefs,
+                Storage = new SlowDisk(new DataFolderStorage(dir), syncMs),
+                Network = new FixedNetworkStatus(NetworkReachability.NotReachable),
+                FirstScene = "Grass",
+                Seed = 1,
+            });
+            var course = Courses.Get("Grass");
+            new AutoPilot(host.Runtime, s => s.Name == "Grass" ? course : null).Attach();
+            host.Runtime.Scenes.LoadSceneNow("Grass");
+            var finish = 0.0;
+            var sw = new Stopwatch();
+            for (var i = 0; i < 60 * 150 && !host.Stats.Finished; i++)
+            {
+                sw.Restart();
+                host.Frame(1f / 60f);
+                finish = sw.Elapsed.TotalMilliseconds;
+            }
+            if (!host.Stats.Finished) throw new InvalidOperationException("the driver did not finish");
+            // Paced like the window's frames, so the file work has the real time it has there.
+            var after = 0.0;
+            var pace = Stopwatch.StartNew();
+            for (var i = 0; i < 60; i++)
+            {
+                var due = (i + 1) * 1000.0 / 60.0;
+                if (pace.Elapsed.TotalMilliseconds < due) Thread.Sleep(TimeSpan.FromMilliseconds(due - pace.Elapsed.TotalMilliseconds));
+                sw.Restart();
+                host.Frame(1f / 60f);
+                after = Math.Max(after, sw.Elapsed.TotalMilliseconds);
+            }
+            return (finish, after);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
     }
 
     /// <summary>
@@ -93,24 +159,24 @@ public sealed class GhostFileBench : IBench
 
     private static double GameBytesPerStep(bool recording)
     {
-        var host = new Stardrift.Game.Shell.GameHost(new Stardrift.Game.Shell.GameHostOptions
+        var host = new GameHost(new GameHostOptions
         {
-            Prefs = new Stardrift.Game.Platform.InMemoryPreferenceStore(),
-            Storage = new Stardrift.Game.Platform.InMemoryGameStorage(),
-            Network = new Stardrift.Game.Platform.FixedNetworkStatus(Stardrift.Game.Platform.NetworkReachability.NotReachable),
+            Prefs = new InMemoryPreferenceStore(),
+            Storage = new InMemoryGameStorage(),
+            Network = new FixedNetworkStatus(NetworkReachability.NotReachable),
             FirstScene = "Grass",
             Seed = 1,
         });
-        var course = Stardrift.Game.Content.Tracks.Courses.Get("Grass");
-        new Stardrift.Game.Driver.AutoPilot(host.Runtime, s => s.Name == "Grass" ? course : null).Attach();
+        var course = Courses.Get("Grass");
+        new AutoPilot(host.Runtime, s => s.Name == "Grass" ? course : null).Attach();
         host.Runtime.Scenes.LoadSceneNow("Grass");
         // Past the demonstration and the take-over, well into the run.
-        for (var i = 0; i < 600; i++) host.Frame(Stardrift.Engine.Core.GameTime.FixedStep);
-        host.Runtime.ActiveScene!.FindObjectOfType<Stardrift.Game.Ghost.GhostRecorder>()!.Enabled = recording;
+        for (var i = 0; i < 600; i++) host.Frame(GameTime.FixedStep);
+        host.Runtime.ActiveScene!.FindObjectOfType<GhostRecorder>()!.Enabled = recording;
         const int steps = 1000;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var firstStep = host.Runtime.Time.FixedStepCount;
-        for (var i = 0; i < steps; i++) host.Frame(Stardrift.Engine.Core.GameTime.FixedStep);
+        for (var i = 0; i < steps; i++) host.Frame(GameTime.FixedStep);
         if (host.Stats.Finished) throw new InvalidOperationException("the run finished inside the measurement");
         return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(host.Runtime.Time.FixedStepCount - firstStep);
     }
@@ -135,5 +201,19 @@ public sealed class GhostFileBench : IBench
             };
         }
         return list;
+    }
+
+    /// <summary>A data folder on a slow disk (a busy card or a network share): every write takes a while longer.</summary>
+    private sealed class SlowDisk(IGameStorage inner, int writeMs) : IGameStorage
+    {
+        public bool Exists(string name) => inner.Exists(name);
+        public byte[]? Read(string name) => inner.Read(name);
+        public bool Delete(string name) => inner.Delete(name);
+
+        public void Write(string name, ReadOnlySpan<byte> bytes)
+        {
+            if (writeMs > 0) Thread.Sleep(writeMs);
+            inner.Write(name, bytes);
+        }
     }
 }
