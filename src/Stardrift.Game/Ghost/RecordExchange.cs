@@ -20,6 +20,10 @@ public sealed class RecordExchange : GameBehaviour
     /// <summary>Stands for "no time known".</summary>
     public const float NoTime = 99999f;
 
+    // What fits on the result card's line after "Ghost not saved: ".
+    private const int MaxReasonShown = 44;
+    private const string CannotBeWritten = "cannot be written: ";
+
     public GhostReplay? Replay { get; set; }
     public Label? PersonalHighscoreText { get; set; }
     public Label? GlobalHighscoreText { get; set; }
@@ -146,7 +150,10 @@ public sealed class RecordExchange : GameBehaviour
         Log.Write($"The ghost could not be saved: {failure.Message}");
         if (SaveFailedText is not null)
         {
-            SaveFailedText.Text = "Ghost not saved (" + (failure is StorageException s ? s.Reason : failure.Message) + ")";
+            // One line on the card ("not saved" says what failed); the log has the whole of it.
+            var reason = failure is StorageException s ? s.Reason : failure.Message;
+            if (reason.StartsWith(CannotBeWritten, StringComparison.Ordinal)) reason = reason[CannotBeWritten.Length..];
+            SaveFailedText.Text = "Ghost not saved: " + (reason.Length > MaxReasonShown ? reason[..(MaxReasonShown - 1)] + "\u2026" : reason);
             SaveFailedText.GameObject.SetActive(true);
         }
     }

@@ -257,7 +257,7 @@ public sealed class RecordRulesTests
 
         Assert.Contains("The ghost could not be saved: RecordLab-ghost: cannot be written: the disk is full", lab.Host.Log);
         Assert.True(lab.NotSavedLine.ActiveSelf);
-        Assert.Equal("Ghost not saved (cannot be written: the disk is full)", lab.NotSavedLine.GetComponent<Label>()!.Text);
+        Assert.Equal("Ghost not saved: the disk is full", lab.NotSavedLine.GetComponent<Label>()!.Text);
         // The write, and the upload's read after it, ran off the frame thread.
         lock (disk!.Threads) Assert.Equal(2, disk.Threads.Count(t => t != frameThread));
         // The best time itself is kept; with no file there is nothing to upload.
