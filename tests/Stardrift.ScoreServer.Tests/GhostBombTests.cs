@@ -30,8 +30,12 @@ public sealed class GhostBombTests(SqliteStore store) : IClassFixture<SqliteStor
     public async Task A_ghost_bomb_is_refused_and_the_record_ghost_stays()
     {
         await using var s = await store.StartAsync();
+        // The level's record and its ghost, from the same client.
+        await s.RegisteredAsync("Ann");
+        Assert.True((await s.ScoreAsync("Ann", "25.5", "4", "Grass")).IsSuccessStatusCode);
         var ghost = TestGhosts.Valid(7);
         Assert.True((await s.UploadAsync(ghost, "Grassghost")).IsSuccessStatusCode);
+        Assert.Equal(ghost, await s.Http.GetByteArrayAsync("Ghosts/Grassghost"));
 
         using var answer = await s.UploadAsync(Bomb(), "Grassghost");
         Assert.Equal(400, (int)answer.StatusCode);
