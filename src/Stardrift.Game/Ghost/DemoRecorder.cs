@@ -115,7 +115,6 @@ public sealed class DemoRecorder
         var player = scene.FindWithTag(CarTemplate.PlayerTag) ?? throw new DemoRecordingException($"{level}: the level has no player car");
         var knocks = player.AddComponent<KnockLog>();
 
-        // Each recording starts from the start line: the take-over's, then one per reset.
         var frames = 0;
         var maxFrames = (int)(MaxGameSeconds / FrameTime);
         while (!host.Stats.Finished)
@@ -124,6 +123,7 @@ public sealed class DemoRecorder
                 throw new DemoRecordingException($"{level}: the built-in driver did not finish within {MaxGameSeconds:0} s of game time");
             host.Frame(FrameTime);
         }
+        // A recording begins at the take-over and at every reset: more than one is a restarted run.
         var recordings = ghost.Recordings;
         pilot.Detach();
         // The finish saved the run on a worker thread; the file is there once that is done.
