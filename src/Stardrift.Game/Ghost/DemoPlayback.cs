@@ -75,7 +75,8 @@ public sealed class DemoPlayback : GameBehaviour, IDemoSoundSource
         if (Time.Now >= TakeOverAt)
         {
             TapToContinue?.SetActive(true);
-            if (Input.TouchCount > 0 || Input.GetMouseButtonDown(0)) TakeOver();
+            // A press on a button of the HUD (the video offer) is that button's, not the start of the run.
+            if ((Input.TouchCount > 0 || Input.GetMouseButtonDown(0)) && !Runtime.Ui.IsPointerOverUi) TakeOver();
         }
     }
 

@@ -2,6 +2,7 @@ using Stardrift.Engine.UI;
 using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
 using Stardrift.Game.Economy;
+using Stardrift.Game.Ghost;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
 using Stardrift.Game.Tests.Garage;
@@ -105,6 +106,23 @@ public sealed class RewardedVideoTests
         host.Clock.UtcNow = host.Clock.UtcNow.AddSeconds(1);
         host.Load("Grass");
         Assert.True(host.Object(LevelScene.AdButtonName).ActiveSelf);
+    }
+
+    [Fact]
+    public void Pressing_the_level_button_during_the_demonstration_does_not_start_the_run()
+    {
+        var videos = new ScriptedVideoProvider();
+        using var host = new TestHost(online: true, videos: _ => videos);
+        host.Load("Grass");
+        host.Seconds(2.5f);
+        var demo = host.Get<DemoPlayback>();
+        host.Click("Watch ad  +$1,000");
+        host.Seconds(0.2f);
+        Assert.True(demo.IsPlaying);
+        videos.End(VideoResult.Skipped);
+        host.Tap();
+        host.Seconds(0.1f);
+        Assert.False(demo.IsPlaying);
     }
 
     [Fact]
