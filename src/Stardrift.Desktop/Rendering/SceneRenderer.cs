@@ -84,6 +84,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         GatherLamps(active, cam);
         var sun = env.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(env.SunDirection) : -Vector3.UnitY;
         shader.SetFrame(env, GlSpace.ToGl(sun), GlSpace.ToGl(camPos), GlSpace.ToGl(t.Forward), cam.Orthographic, lamps.AsSpan(0, lampCount));
+        shader.SetTime(active.Runtime.Time.FrameTime);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -406,6 +407,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ShaderKind.VertexColor => ShaderSources.ModeVertexColor,
         ShaderKind.Ghost => ShaderSources.ModeGhost,
         ShaderKind.Emissive => ShaderSources.ModeEmissive,
+        ShaderKind.Molten => ShaderSources.ModeMolten,
         _ => ShaderSources.ModeLit,
     };
 

@@ -6,7 +6,7 @@ internal static class ShaderSources
     public const int MaxLamps = 8;
 
     // Modes match the order of ShaderKind.
-    public const int ModeLit = 0, ModeUnlit = 1, ModeVertexColor = 2, ModeGhost = 3, ModeEmissive = 4;
+    public const int ModeLit = 0, ModeUnlit = 1, ModeVertexColor = 2, ModeGhost = 3, ModeEmissive = 4, ModeMolten = 5;
 
     public const string Vertex330 = """
         #version 330
@@ -16,14 +16,28 @@ internal static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform int u_mode;
+        uniform float u_time;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out float fragHeat;
         void main()
         {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+            fragHeat = 1.0;
+            if (u_mode == 5)
+            {
+                // Molten: two wave patterns drift across each other; worked out per vertex, so a pixel
+                // pays nothing for it. Height counts too, so falls of lava flow down.
+                vec2 q = fragPos.xz + vec2(fragPos.y * 0.8);
+                vec2 a = q * 0.09 + vec2(u_time * 0.21, u_time * 0.08);
+                vec2 b = q * vec2(0.05, 0.11) - vec2(u_time * 0.06, u_time * 0.23);
+                float w = sin(a.x) * sin(a.y) + 0.6 * sin(b.x + b.y) * sin(b.y * 0.7 - b.x * 0.4);
+                fragHeat = 0.78 + 0.32 * w;
+            }
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -33,6 +47,7 @@ internal static class ShaderSources
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragHeat;
         uniform vec4 u_color;
         uniform vec4 u_spec;
         uniform float u_shininess;
@@ -92,6 +107,11 @@ internal static class ShaderSources
             else if (u_mode == 4)
             {
                 rgb = base.rgb * 1.15;
+            }
+            else if (u_mode == 5)
+            {
+                // The hottest crests go from the surface colour toward yellow-white.
+                rgb = base.rgb * 1.15 * fragHeat + vec3(1.0, 0.8, 0.35) * max(fragHeat - 1.0, 0.0);
             }
             else
             {

@@ -14,7 +14,7 @@ internal sealed unsafe class WorldShader : IDisposable
 {
     private readonly Shader shader;
     private readonly int locColor, locSpec, locShininess, locMode, locSunDir, locSunColor, locAmbient, locCamPos, locCamDir,
-        locFogColor, locFogDensity, locLampCount, locLampPos, locLampColor, locLampDir;
+        locFogColor, locFogDensity, locLampCount, locLampPos, locLampColor, locLampDir, locTime;
     private readonly Vector4[] lampPos = new Vector4[ShaderSources.MaxLamps];
     private readonly Vector4[] lampColor = new Vector4[ShaderSources.MaxLamps];
     private readonly Vector4[] lampDir = new Vector4[ShaderSources.MaxLamps];
@@ -46,6 +46,7 @@ internal sealed unsafe class WorldShader : IDisposable
         locLampPos = Loc("u_lampPos");
         locLampColor = Loc("u_lampColor");
         locLampDir = Loc("u_lampDir");
+        locTime = Loc("u_time");
     }
 
     public bool Custom { get; }
@@ -78,6 +79,12 @@ internal sealed unsafe class WorldShader : IDisposable
             Raylib.SetShaderValueV(shader, locLampColor, lampColor, ShaderUniformDataType.Vec4, n);
             Raylib.SetShaderValueV(shader, locLampDir, lampDir, ShaderUniformDataType.Vec4, n);
         }
+    }
+
+    /// <summary>Game seconds, for surfaces that move by themselves (molten lava); stands still while the game is paused.</summary>
+    public void SetTime(float seconds)
+    {
+        if (Custom) Raylib.SetShaderValue(shader, locTime, seconds, ShaderUniformDataType.Float);
     }
 
     public void SetSurface(EngineColor color, EngineColor specular, float shininess, int mode)

@@ -12,6 +12,8 @@ public enum ShaderKind
     Ghost,
     /// <summary>Self-lit colour that ignores the sun (lamps, lava, flames).</summary>
     Emissive,
+    /// <summary>Self-lit like <see cref="Emissive"/>, its glow slowly churning over the surface with game time (molten lava).</summary>
+    Molten,
 }
 
 /// <summary>A shader choice plus named colour properties such as "_Color" and "_SpecColor".</summary>
