@@ -42,5 +42,8 @@ public static class GameMaterials
 
     public static Material Emissive(string name, Color color) => new(name, ShaderKind.Emissive, color);
 
+    /// <summary>Self-lit and slowly churning (lava), in the vertex colours times <paramref name="color"/>.</summary>
+    public static Material Molten(string name, Color color) => new(name, ShaderKind.Molten, color);
+
     public static Material Unlit(string name, Color color) => new(name, ShaderKind.Unlit, color);
 }

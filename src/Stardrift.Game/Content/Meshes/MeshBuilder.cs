@@ -77,6 +77,17 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>A flat triangle whose colour blends between its corners (shaded ground).</summary>
+    public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Color ca, Color cb, Color cc)
+    {
+        var start = vertices.Count;
+        Face([a, b, c], outward, ca);
+        if (vertices.Count == start) return this;
+        colors[start + 1] = cb.ToColor32();
+        colors[start + 2] = cc.ToColor32();
+        return this;
+    }
+
     public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color color) =>
         Face([a, b, c, d], outward, color);
 

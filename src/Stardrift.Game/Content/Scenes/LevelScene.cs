@@ -39,7 +39,7 @@ public static class LevelScene
 
     public static LevelSceneContext Build(Scene scene, CourseDefinition course)
     {
-        var look = ThemeLook.For(course.Theme);
+        var look = ThemeLook.For(course.LevelName, course.Theme);
         look.Apply(scene.Environment);
         var built = CourseBuilder.Build(scene, course);
 
@@ -108,6 +108,23 @@ public static class LevelScene
             snow.AddComponent<SnowFollow>();
             // Snow over the start as well, for the demonstration the camera watches there.
             BuildSnowFall(scene, "SnowFallStart", course.StartPosition + new Vector3(20f, 10f, 20f));
+        }
+        // Glints of ice in the snow worlds, sparks rising off the lava: always around the view.
+        var around = course.Theme switch
+        {
+            Theme.Snow => AmbientEffect.Sparkle,
+            Theme.Lava => AmbientEffect.Embers,
+            _ => (AmbientEffect?)null,
+        };
+        if (around is { } effect)
+        {
+            var go = scene.CreateObject(effect.ToString(), course.StartPosition);
+            go.AddComponent<ViewFollow>(v => v.Height = course.GroundHeight + (effect == AmbientEffect.Sparkle ? 0.8f : 0.2f));
+            go.AddComponent<ParticleSystem>(p =>
+            {
+                AmbientEffects.Configure(p, effect);
+                p.PlayOnAwake = true;
+            });
         }
 
         var context = new LevelSceneContext

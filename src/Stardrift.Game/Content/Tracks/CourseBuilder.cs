@@ -28,6 +28,8 @@ public sealed class BuiltCourse
     /// <summary>The solid surfaces cars drive on (ground, raised road, parking pad).</summary>
     public required IReadOnlyList<BoxCollider> DriveSurfaces { get; init; }
     public required IReadOnlyList<BoxCollider> Barriers { get; init; }
+    /// <summary>The shape of the visible ground (drifts on snow); null where the ground is one flat quad.</summary>
+    public GroundSurface? GroundSurface { get; init; }
 }
 
 /// <summary>
@@ -47,7 +49,7 @@ public static class CourseBuilder
 
     public static BuiltCourse Build(Scene scene, CourseDefinition c)
     {
-        var look = ThemeLook.For(c.Theme);
+        var look = ThemeLook.For(c.LevelName, c.Theme);
         var res = scene.Runtime.Resources;
         var root = scene.CreateObject("Course");
         var line = c.PavedLine();
@@ -73,9 +75,18 @@ public static class CourseBuilder
         var size = max - min;
         var centre = (min + max) * 0.5f;
         var groundGo = root.AddChild("Ground", new Vector3(centre.X, ground, centre.Y));
-        var gm = new MeshBuilder();
-        gm.Quad(new(-size.X / 2, 0, -size.Y / 2), new(size.X / 2, 0, -size.Y / 2), new(size.X / 2, 0, size.Y / 2), new(-size.X / 2, 0, size.Y / 2), Vector3.UnitY, Color.White);
-        Render(groundGo, gm.ToMesh($"{c.LevelName}_Ground"), res.LoadMaterial(look.GroundMaterial));
+        GroundSurface? surface = null;
+        if (look.ShapedGround)
+        {
+            surface = new GroundSurface(c, look, min, max, new Vector2(LevelSetup.ParkingPoint.X, LevelSetup.ParkingPoint.Z));
+            surface.Build(root.AddChild("GroundTiles"), res.LoadMaterial(look.GroundMaterial));
+        }
+        else
+        {
+            var gm = new MeshBuilder();
+            gm.Quad(new(-size.X / 2, 0, -size.Y / 2), new(size.X / 2, 0, -size.Y / 2), new(size.X / 2, 0, size.Y / 2), new(-size.X / 2, 0, size.Y / 2), Vector3.UnitY, Color.White);
+            Render(groundGo, gm.ToMesh($"{c.LevelName}_Ground"), res.LoadMaterial(look.GroundMaterial));
+        }
         if (!lava)
         {
             surfaces.Add(groundGo.AddComponent<BoxCollider>(b =>
@@ -89,6 +100,7 @@ public static class CourseBuilder
         BuildRibbon(root, c, look, line, right, res);
         BuildRoadColliders(root, c, line, right, lava, surfaces);
         var barriers = BuildBarriers(root, c, look, line, right, dist, res);
+        if (c.Theme == Theme.Snow) BuildSnowBanks(root, c, look, line, right, dist, res);
 
         // The parking pad the player's car waits on while the demonstration runs.
         var pad = root.AddChild("ParkingPad", LevelSetup.ParkingPoint);
@@ -114,7 +126,8 @@ public static class CourseBuilder
         var signs = BuildTurnSigns(root, c, look, res);
         var obstacles = BuildObstacles(root, c, res);
         var resets = BuildResetVolumes(root, c, line, right, dist, min, max);
-        BuildScenery(root, c, look, res);
+        BuildScenery(root, c, look, res, surface);
+        Landmarks.Build(root, c, look, res, surface);
 
         return new BuiltCourse
         {
@@ -126,6 +139,7 @@ public static class CourseBuilder
             ResetVolumes = resets,
             DriveSurfaces = surfaces,
             Barriers = barriers,
+            GroundSurface = surface,
         };
     }
 
@@ -208,7 +222,17 @@ public static class CourseBuilder
                         var spreadB = lavaSide ? 0.2f : MathF.Max(0f, hb);
                         var ba = new Vector3(ta.X, c.GroundHeight - (lavaSide ? 0.3f : 0f), ta.Z) + Vector3.Normalize(ra) * (side * spreadA);
                         var bb = new Vector3(tb.X, c.GroundHeight - (lavaSide ? 0.3f : 0f), tb.Z) + Vector3.Normalize(rb) * (side * spreadB);
-                        m.Quad(ta, tb, bb, ba, Vector3.Normalize(ra) * side + Vector3.UnitY * 0.3f, look.Bank);
+                        var outward = Vector3.Normalize(ra) * side + Vector3.UnitY * 0.3f;
+                        if (look.BankFoot is { } foot)
+                        {
+                            // The foot of the bank takes the glow of what it stands in.
+                            m.Triangle(ta, tb, bb, outward, look.Bank, look.Bank, foot);
+                            m.Triangle(ta, bb, ba, outward, look.Bank, foot, foot);
+                        }
+                        else
+                        {
+                            m.Quad(ta, tb, bb, ba, outward, look.Bank);
+                        }
                     }
                 }
             }
@@ -300,6 +324,46 @@ public static class CourseBuilder
         }
         Render(holder, visual.ToMesh($"{c.LevelName}_Barriers"), res.LoadMaterial(GameMaterials.VertexLit));
         return colliders;
+    }
+
+    /// <summary>
+    /// Snow ploughed up against the outside of the barriers, where the road lies on the ground: a
+    /// strip of its own, so it never has to share facets with the ground under the road.
+    /// </summary>
+    private static void BuildSnowBanks(GameObject root, CourseDefinition c, ThemeLook look, IReadOnlyList<Vector3> line, Vector3[] right, float[] dist, Resources res)
+    {
+        // (distance beyond the barrier's outer face, height) from the barrier outward.
+        ReadOnlySpan<Vector2> profile = [new(-0.05f, 0.42f), new(0.6f, 0.56f), new(1.6f, 0.34f), new(2.8f, 0.08f), new(3.4f, -0.05f)];
+        var noise = ValueNoise.Of(c.LevelName + "/banks");
+        var face = c.RoadWidth * 0.5f + c.VergeWidth + BarrierThickness;
+        var m = new MeshBuilder();
+        foreach (var side in (ReadOnlySpan<Side>)[Side.Left, Side.Right])
+        {
+            var sign = side == Side.Left ? -1f : 1f;
+            for (var i = 0; i + 1 < line.Count; i++)
+            {
+                if (InGap(c, side, dist[i], dist[i + 1])) continue;
+                if (line[i].Y - c.GroundHeight > 0.05f || line[i + 1].Y - c.GroundHeight > 0.05f) continue;
+                for (var k = 0; k + 1 < profile.Length; k++)
+                {
+                    Vector3 P(int at, Vector2 q)
+                    {
+                        // The heap swells and sinks along the road.
+                        var swell = 0.75f + 0.5f * noise.At(dist[at] * 0.15f, sign * 3f);
+                        var n = right[at] / right[at].Length();
+                        var p = new Vector3(line[at].X, c.GroundHeight, line[at].Z) + right[at] * (sign * face) + n * (sign * q.X);
+                        return p + Vector3.UnitY * (q.Y * (q.Y > 0f ? swell : 1f));
+                    }
+                    var inner = Color.Lerp(look.GroundEdge, look.Ground, k / (profile.Length - 1f));
+                    var outer = Color.Lerp(look.GroundEdge, look.Ground, (k + 1) / (profile.Length - 1f));
+                    Vector3 a0 = P(i, profile[k]), b0 = P(i + 1, profile[k]), a1 = P(i, profile[k + 1]), b1 = P(i + 1, profile[k + 1]);
+                    var up = Vector3.UnitY + Vector3.Normalize(right[i]) * (sign * 0.3f);
+                    m.Triangle(a0, b0, b1, up, inner, inner, outer);
+                    m.Triangle(a0, b1, a1, up, inner, outer, outer);
+                }
+            }
+        }
+        if (m.VertexCount > 0) Render(root.AddChild("SnowBanks"), m.ToMesh($"{c.LevelName}_SnowBanks"), res.LoadMaterial(look.GroundMaterial));
     }
 
     private static bool InGap(CourseDefinition c, Side side, float d0, float d1)
@@ -490,7 +554,7 @@ public static class CourseBuilder
         return list;
     }
 
-    private static void BuildScenery(GameObject root, CourseDefinition c, ThemeLook look, Resources res)
+    private static void BuildScenery(GameObject root, CourseDefinition c, ThemeLook look, Resources res, GroundSurface? surface)
     {
         var holder = root.AddChild("Scenery");
         var chunks = new Dictionary<(int, int), (MeshBuilder Lit, MeshBuilder Glow)>();
@@ -504,9 +568,12 @@ public static class CourseBuilder
         foreach (var p in c.Props)
         {
             var ch = Chunk(p.Position);
-            PropMeshes.Prop(ch.Lit, glow ? ch.Glow : null, p.Kind, p.Position, p.Yaw, p.Scale);
+            // On drifts a prop stands a little sunk into the snow.
+            var at = surface is null ? p.Position : p.Position + Vector3.UnitY * MathF.Max(0f, surface.Height(p.Position.X, p.Position.Z) - 0.25f);
+            PropMeshes.Prop(ch.Lit, glow ? ch.Glow : null, p.Kind, at, p.Yaw, p.Scale);
         }
-        // Patches of a second ground colour break up the plain; on lava they are hotter, brighter pools.
+        // Patches of a second ground colour break up a flat plain (a shaped ground has its own).
+        if (!look.ShapedGround)
         {
             var rng = new PropScatter.Rng(c.LevelName + "/patches");
             var line = c.PavedLine();
@@ -524,8 +591,7 @@ public static class CourseBuilder
                     var a = k * MathF.Tau / 7f + rng.Next() * 0.4f;
                     ring[k] = p + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (r * (0.75f + 0.35f * rng.Next()));
                 }
-                var target = glow ? Chunk(p).Glow : Chunk(p).Lit;
-                target.Face(ring, Vector3.UnitY, look.GroundPatch);
+                Chunk(p).Lit.Face(ring, Vector3.UnitY, look.GroundPatch);
             }
         }
         var litMat = res.LoadMaterial(GameMaterials.VertexLit);

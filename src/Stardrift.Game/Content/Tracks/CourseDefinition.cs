@@ -29,6 +29,12 @@ public enum PropKind { Tree, Bush, Flowers, Rock, HayBale, Cactus, Mesa, DryBush
 
 public readonly record struct CourseProp(PropKind Kind, Vector3 Position, float Yaw, float Scale);
 
+/// <summary>The big sights that give a lava or snow level its own face.</summary>
+public enum LandmarkKind { Volcano, Vent, ObsidianShards, LavaFall, BasaltColumns, Fountain, FrozenLake, Cabin, Peak, IceCrystals, SkiLift }
+
+/// <summary>A landmark beside the course: scenery only, nothing a car can touch.</summary>
+public readonly record struct LandmarkSite(LandmarkKind Kind, Vector3 Position, float Yaw, float Scale);
+
 /// <summary>
 /// A level's course as data: what a scene editor would hold. Scene builders turn it into road,
 /// barriers and props; the built-in driver follows <see cref="CenterLine"/>.
@@ -62,6 +68,7 @@ public sealed record CourseDefinition
     /// <summary>Reset volumes specific to this course; the builder adds the world's own (lava, the fall below everything).</summary>
     public IReadOnlyList<ResetVolume> ResetVolumes { get; init; } = [];
     public IReadOnlyList<CourseProp> Props { get; init; } = [];
+    public IReadOnlyList<LandmarkSite> Landmarks { get; init; } = [];
 
     /// <summary>Road behind the start line, so the car does not stand at the road's end.</summary>
     public const float RunUp = 14f;

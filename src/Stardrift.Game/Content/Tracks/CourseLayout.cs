@@ -193,7 +193,8 @@ public sealed class CourseLayout
             BarrierGaps = gaps.ToArray(),
             ResetVolumes = resets.ToArray(),
         };
-        return def with { Props = PropScatter.Scatter(def) };
+        var landmarks = Landmarks.Place(def);
+        return def with { Landmarks = landmarks, Props = Landmarks.Clear(PropScatter.Scatter(def), landmarks) };
     }
 
     private static float Round(float s) => MathF.Round(s * 2f) / 2f;

@@ -18,7 +18,8 @@ public static class PropMeshes
     private static readonly Color MesaB = new(0.86f, 0.56f, 0.34f);
     private static readonly Color Sand = new(0.91f, 0.77f, 0.54f);
     private static readonly Color PineGreen = new(0.14f, 0.34f, 0.24f);
-    private static readonly Color SnowWhite = new(0.95f, 0.97f, 1f);
+    // Kept under white once lit, so snow on trees and rocks shows its shading.
+    private static readonly Color SnowWhite = new(0.74f, 0.76f, 0.8f);
     private static readonly Color Basalt = new(0.13f, 0.11f, 0.11f);
     private static readonly Color BasaltLight = new(0.22f, 0.19f, 0.18f);
     private static readonly Color Glow = new(1f, 0.55f, 0.12f);
@@ -105,15 +106,27 @@ public static class PropMeshes
                 break;
             case PropKind.CrustPlate:
                 {
-                    // A floating slab of cooled crust on the lava.
-                    Span<Vector3> ring = stackalloc Vector3[6];
+                    // A floating slab of cooled crust on the lava, its edge glowing where it cracks away.
+                    Span<Vector3> top = stackalloc Vector3[6];
+                    Span<Vector3> bottom = stackalloc Vector3[6];
+                    Span<Vector3> rim = stackalloc Vector3[6];
                     for (var i = 0; i < 6; i++)
                     {
                         var a = i * MathF.Tau / 6f;
                         var r = 2.2f + 0.6f * MathF.Sin(i * 2.3f);
-                        ring[i] = new Vector3(MathF.Cos(a) * r, 0.06f, MathF.Sin(a) * r);
+                        var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                        top[i] = d * (r * 0.82f) + new Vector3(0, 0.28f, 0);
+                        bottom[i] = d * r + new Vector3(0, 0.02f, 0);
+                        rim[i] = d * (r * 1.07f) + new Vector3(0, 0.012f, 0);
                     }
-                    m.Face(ring, Vector3.UnitY, new Color(0.2f, 0.13f, 0.11f));
+                    m.Face(top, Vector3.UnitY, new Color(0.2f, 0.13f, 0.11f));
+                    for (var i = 0; i < 6; i++)
+                    {
+                        var j = (i + 1) % 6;
+                        var mid = (bottom[i] + bottom[j]) * 0.5f;
+                        m.Quad(bottom[i], bottom[j], top[j], top[i], new Vector3(mid.X, 0.5f, mid.Z), new Color(0.26f, 0.15f, 0.11f));
+                    }
+                    emissive?.Face(rim, Vector3.UnitY, new Color(1f, 0.66f, 0.24f));
                     break;
                 }
         }
