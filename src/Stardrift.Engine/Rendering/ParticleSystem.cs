@@ -23,6 +23,8 @@ public sealed class ParticleSystem : Component
     private uint rng = 0x9E3779B9u;
     private float emitDebt;
     private float playTime;
+    private Vector3 lastEmitter;
+    private bool hasLastEmitter;
 
     public bool IsPlaying { get; private set; }
     public bool PlayOnAwake { get; set; }
@@ -46,6 +48,11 @@ public sealed class ParticleSystem : Component
     public Vector3 Gravity { get; set; }
     /// <summary>Velocity kept per second (air drag), 1 = none.</summary>
     public float Damping { get; set; } = 1f;
+    /// <summary>
+    /// Share of the emitter's own movement its live particles follow: 0 leaves them where they were
+    /// emitted (dust, smoke), 1 carries them along with it (a jet of flame from a moving exhaust).
+    /// </summary>
+    public float InheritMotion { get; set; }
     /// <summary>Additive blending (fire, sparks) rather than alpha blending (dust, smoke).</summary>
     public bool Additive { get; set; }
     public int MaxParticles
@@ -78,6 +85,15 @@ public sealed class ParticleSystem : Component
 
     internal void Simulate(float dt)
     {
+        var carry = Vector3.Zero;
+        if (InheritMotion > 0f)
+        {
+            var here = Transform.Position;
+            // A jump (a reset to the start) is not movement to follow.
+            if (hasLastEmitter && Vector3.DistanceSquared(here, lastEmitter) < 400f) carry = (here - lastEmitter) * InheritMotion;
+            lastEmitter = here;
+            hasLastEmitter = true;
+        }
         for (var i = 0; i < AliveCount; i++)
         {
             ref var p = ref particles[i];
@@ -90,7 +106,7 @@ public sealed class ParticleSystem : Component
             }
             p.Velocity += Gravity * dt;
             if (Damping < 1f) p.Velocity *= MathF.Pow(Damping, dt);
-            p.Position += p.Velocity * dt;
+            p.Position += p.Velocity * dt + carry;
         }
         if (!IsPlaying || !GameObject.ActiveInHierarchy) return;
         playTime += dt;

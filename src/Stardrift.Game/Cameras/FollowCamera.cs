@@ -47,6 +47,18 @@ public sealed class FollowCamera : GameBehaviour
     private Vector3 currentPosition;
     private Vector3 cameraPosition;
 
+    /// <summary>How far a boost's kick throws the view back along the car's heading, at its start.</summary>
+    public const float KickDistance = 1.6f;
+    /// <summary>How much wider the view opens at a kick's start.</summary>
+    public const float KickZoom = 1.8f;
+    /// <summary>Seconds in which a kick dies down to half.</summary>
+    public const float KickHalfLife = 0.11f;
+    /// <summary>Size of the shake while the flames burn.</summary>
+    public const float RumbleSize = 0.07f;
+    /// <summary>A boost's kick: 1 as it fires, dying away over a few tenths of a second.</summary>
+    public float KickAmount { get; private set; }
+    public bool Rumbling { get; private set; }
+
     protected override void Start()
     {
         Target = FindWithTag(TargetTag);
@@ -77,6 +89,8 @@ public sealed class FollowCamera : GameBehaviour
 
     protected override void Update()
     {
+        KickAmount *= MathF.Pow(0.5f, Time.DeltaTime / KickHalfLife);
+        if (KickAmount < 1e-3f) KickAmount = 0f;
         if (IsFinished) return;
         switch (TargetTag)
         {
@@ -99,8 +113,25 @@ public sealed class FollowCamera : GameBehaviour
         camSpeedOffsetTarget = Target!.Transform.Forward * (k * 20f);
         camSpeedOffset = MathUtil.SmoothDamp(camSpeedOffset, camSpeedOffsetTarget, ref camVelocity, cameraSmoothTime, maxCameraOffsetVelocity, Time.DeltaTime);
         var c = Target.Transform.Position;
-        Transform.Position = new Vector3(c.X - posX, c.Y + posY, c.Z - posZ) + camSpeedOffset;
-        if (Camera is not null) Camera.OrthographicSize = k * 20f + 20f;
+        Transform.Position = new Vector3(c.X - posX, c.Y + posY, c.Z - posZ) + camSpeedOffset + BoostShake(Target.Transform.Forward);
+        if (Camera is not null) Camera.OrthographicSize = k * 20f + 20f + KickAmount * KickZoom;
+    }
+
+    /// <summary>Starts a boost's kick: the car leaps ahead of the view and the view opens up, then both settle.</summary>
+    public void Kick() => KickAmount = 1f;
+
+    /// <summary>A light shake of the view while the flames burn.</summary>
+    public void Rumble(bool on) => Rumbling = on;
+
+    private Vector3 BoostShake(Vector3 heading)
+    {
+        var shake = -heading * (KickAmount * KickDistance);
+        if (Rumbling)
+        {
+            var t = Time.Now;
+            shake += new Vector3(MathF.Sin(t * 51f), MathF.Sin(t * 37f) * 0.5f, MathF.Cos(t * 43f)) * RumbleSize;
+        }
+        return shake;
     }
 
     private void WatchDemo()

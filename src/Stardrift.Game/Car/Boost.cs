@@ -3,6 +3,7 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
+using Stardrift.Game.Cameras;
 using Stardrift.Game.Core;
 
 namespace Stardrift.Game.Car;
@@ -26,6 +27,10 @@ public sealed class Boost : GameBehaviour
     public WheelCollider? RearRight { get; set; }
     public ParticleSystem? WildfireLeft { get; set; }
     public ParticleSystem? WildfireRight { get; set; }
+    /// <summary>The orange light the flames throw on the road (the exhaust's third child), lit only while they burn.</summary>
+    public Light? FlameLight { get; set; }
+    /// <summary>The view that kicks when the flames light and shakes while they burn.</summary>
+    public FollowCamera? Camera { get; set; }
     private Rigidbody? body;
 
     protected override void Start()
@@ -38,10 +43,13 @@ public sealed class Boost : GameBehaviour
             WildfireRight = exhaust is { ChildCount: > 1 } ? exhaust.GetChild(1).GameObject.GetComponent<ParticleSystem>() : null;
             WildfireLeft?.Stop();
             WildfireRight?.Stop();
+            FlameLight = exhaust is { ChildCount: > 2 } ? exhaust.GetChild(2).GameObject.GetComponent<Light>() : null;
+            if (FlameLight is not null) FlameLight.Enabled = false;
             RearLeft = target.Transform.Find(CarTemplate.RearLeftWheel)?.GameObject.GetComponent<WheelCollider>();
             RearRight = target.Transform.Find(CarTemplate.RearRightWheel)?.GameObject.GetComponent<WheelCollider>();
             body = target.GetComponent<Rigidbody>();
         }
+        Camera ??= Scene.MainCamera?.GetComponent<FollowCamera>();
         StartCoroutine(BoostRoutine());
     }
 
@@ -66,8 +74,11 @@ public sealed class Boost : GameBehaviour
             body?.AddForce(target.Transform.Forward * StartForce, ForceMode.Acceleration);
             StartForce = Math.Min(StartForce + 1, MaxForce);
             Fill = MathF.Max(Fill - 0.01f, 0f);
+            if (WildfireLeft?.IsPlaying != true) Camera?.Kick();
             WildfireLeft?.Play();
             WildfireRight?.Play();
+            if (FlameLight is not null) FlameLight.Enabled = true;
+            Camera?.Rumble(true);
             if (FlameColored is not null) FlameColored.FillAmount = Fill;
         }
         else
@@ -77,6 +88,8 @@ public sealed class Boost : GameBehaviour
                 WildfireLeft.Stop();
                 WildfireRight?.Stop();
             }
+            if (FlameLight is not null) FlameLight.Enabled = false;
+            Camera?.Rumble(false);
             StartForce = 10;
         }
     }

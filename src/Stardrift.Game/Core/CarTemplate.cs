@@ -17,7 +17,7 @@ public static class CarTemplate
     public const int EngineSoundChild = 0;
     /// <summary>Child 1 holds the body renderer whose material takes "_Color" and "_SpecColor".</summary>
     public const int BodyChild = 1;
-    /// <summary>Child 3 holds the boost exhaust, its children 0 and 1 the left and right flames.</summary>
+    /// <summary>Child 3 holds the boost exhaust, its children 0 and 1 the left and right flames, 2 their light.</summary>
     public const int ExhaustChild = 3;
 
     public const string Wheels = "wheels";

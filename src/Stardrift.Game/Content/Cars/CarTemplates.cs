@@ -11,7 +11,7 @@ namespace Stardrift.Game.Content.Cars;
 
 /// <summary>
 /// Builds the car templates "Car1".."Car25". Children, in order: 0 "EngineSound", 1 "Body" (the
-/// painted shell), 2 "Interior", 3 "WildFire" (flames "Flame_L", "Flame_R"), then "Matte" (glass and
+/// painted shell), 2 "Interior", 3 "WildFire" (flames "Flame_L", "Flame_R", their light "Flame_Light"), then "Matte" (glass and
 /// black trim), "Headlight", "Taillight", "Dust" ("Particle_RL", "Particle_RR"), the visible wheels
 /// "Wheel_L", "Wheel_R", "Wheel_Back_L", "Wheel_Back_R", optional "BodyStripes" and "Accent_Glow", and
 /// last "wheels" with the wheel colliders.
@@ -78,6 +78,10 @@ public static class CarTemplates
         var fire = car.AddChild(ExhaustName);
         Flame(fire, "Flame_L", model.ExhaustLeft, s);
         Flame(fire, "Flame_R", model.ExhaustRight, s);
+        // The flames light the road behind the car; the boost switches it on and off with them.
+        var flameLight = Lamp(fire, "Flame_Light", (model.ExhaustLeft + model.ExhaustRight) * 0.5f - Vector3.UnitZ * 0.8f, LightType.Point,
+            s.Style == BodyStyle.Hypercar ? new Color(0.4f, 0.6f, 1f) : new Color(1f, 0.55f, 0.15f), 7f, 2.2f);
+        flameLight.Enabled = false;
 
         Part(car, MatteName, model.Matte, GameMaterials.Lit("Car_Trim", Color.White, 64f, new Color(0.5f, 0.5f, 0.55f)));
 
@@ -150,17 +154,19 @@ public static class CarTemplates
         {
             p.PlayOnAwake = false;
             p.Looping = true;
-            p.MaxParticles = 40;
-            p.EmissionRate = 70f;
-            p.Lifetime = 0.22f;
-            p.StartSpeed = 7f;
+            p.MaxParticles = 72;
+            p.EmissionRate = 200f;
+            p.Lifetime = 0.28f;
+            p.StartSpeed = 12f;
             p.Direction = -Vector3.UnitZ;
-            p.Spread = 0.08f;
-            p.StartSize = 0.32f;
-            p.EndSize = 0.08f;
-            p.StartColor = blue ? new Color(0.55f, 0.9f, 1f, 1f) : new Color(1f, 0.78f, 0.3f, 1f);
-            p.EndColor = blue ? new Color(0.2f, 0.3f, 1f, 0f) : new Color(1f, 0.2f, 0.04f, 0f);
-            p.Additive = true;
+            p.Spread = 0.07f;
+            p.StartSize = 0.95f;
+            p.EndSize = 0.35f;
+            // Blended, not added: an added flame vanishes over snow and bright sand.
+            p.StartColor = blue ? new Color(0.75f, 0.95f, 1f, 1f) : new Color(1f, 0.92f, 0.5f, 1f);
+            p.EndColor = blue ? new Color(0.2f, 0.35f, 1f, 0f) : new Color(1f, 0.3f, 0.05f, 0f);
+            // The flame rides with the car; left behind in the world it would be a trail of dots.
+            p.InheritMotion = 1f;
         });
     }
 
