@@ -35,30 +35,27 @@ public static class Landmarks
 
     public static Footprint FootprintOf(LandmarkKind kind) => kind switch
     {
-        LandmarkKind.Volcano => new([new(Vector2.Zero, 26f, 21f)], MinGap: 6f, MaxGap: 26f),
-        LandmarkKind.Vent => new([new(Vector2.Zero, 5f, 4f)], MinGap: 4f, MaxGap: 26f),
-        LandmarkKind.ObsidianShards => new([new(Vector2.Zero, 6.5f, 12f)], MinGap: 3f, MaxGap: 24f),
-        LandmarkKind.LavaFall => new([new(Vector2.Zero, 9f, 11f), new(new Vector2(0f, 6.4f), 5f, 0.5f)], FacesRoad: true, MinGap: 4f, MaxGap: 20f),
-        LandmarkKind.BasaltColumns => new([new(Vector2.Zero, 9.5f, 9f)], MinGap: 3f, MaxGap: 22f),
+        LandmarkKind.Volcano => new([new(Vector2.Zero, 30.5f, 22f)], MinGap: 4f, MaxGap: 24f),
+        LandmarkKind.Vent => new([new(Vector2.Zero, 5.2f, 4f)], MinGap: 4f, MaxGap: 26f),
+        LandmarkKind.ObsidianShards => new([new(Vector2.Zero, 8.5f, 12.2f)], MinGap: 3f, MaxGap: 24f),
+        LandmarkKind.LavaFall => new([new(Vector2.Zero, 9.8f, 12f), new(new Vector2(0f, 6.4f), 5f, 0.5f)], FacesRoad: true, MinGap: 4f, MaxGap: 20f),
+        LandmarkKind.BasaltColumns => new([new(Vector2.Zero, 10.8f, 10.5f)], MinGap: 3f, MaxGap: 22f),
         LandmarkKind.Fountain => new([new(Vector2.Zero, 3.5f, 8f)], MinGap: 4f, MaxGap: 20f),
-        LandmarkKind.FrozenLake => new([new(Vector2.Zero, 16f, 0.3f)], Flat: 18f, MinGap: 4f, MaxGap: 16f),
+        LandmarkKind.FrozenLake => new([new(Vector2.Zero, 21.5f, 1.5f)], Flat: 22f, MinGap: 2f, MaxGap: 14f),
         LandmarkKind.Cabin => new([new(Vector2.Zero, 6f, 7f)], Flat: 9f, FacesRoad: true, MinGap: 5f, MaxGap: 16f),
-        LandmarkKind.Peak => new([new(Vector2.Zero, 30f, 31f)], MinGap: 10f, MaxGap: 34f),
-        LandmarkKind.IceCrystals => new([new(Vector2.Zero, 4.5f, 6.5f)], MinGap: 3f, MaxGap: 24f),
+        LandmarkKind.Peak => new([new(Vector2.Zero, 31.5f, 32f)], MinGap: 10f, MaxGap: 34f),
+        LandmarkKind.IceCrystals => new([new(Vector2.Zero, 5.6f, 6.8f)], MinGap: 3f, MaxGap: 24f),
         _ => new(SkiLiftColumns(), Flat: 3f, AlongRoad: true, MinGap: 8f, MaxGap: 22f),
     };
 
-    /// <summary>The ski lift's five pylons along its length and the cables between them.</summary>
+    /// <summary>Where along its length the ski lift's five pylons stand.</summary>
     public static readonly float[] SkiLiftPylons = [-36f, -18f, 0f, 18f, 36f];
 
     private static Column[] SkiLiftColumns()
     {
+        // Close enough to overlap: the cables and chairs between the pylons are covered too.
         var list = new List<Column>();
-        for (var i = 0; i < SkiLiftPylons.Length; i++)
-        {
-            list.Add(new Column(new Vector2(0f, SkiLiftPylons[i]), 2.6f, 10f));
-            if (i > 0) list.Add(new Column(new Vector2(0f, (SkiLiftPylons[i] + SkiLiftPylons[i - 1]) * 0.5f), 2.6f, 9f));
-        }
+        for (var z = SkiLiftPylons[0]; z <= SkiLiftPylons[^1] + 0.01f; z += 4.5f) list.Add(new Column(new Vector2(0f, z), 3.5f, 9.5f));
         return list.ToArray();
     }
 
