@@ -18,6 +18,10 @@ public enum StopReason
     Finished,
     /// <summary>--until-finish: no finish within the safety cap.</summary>
     FinishCap,
+    /// <summary>--until-levels: the grace time after the last level needed got its stars has passed.</summary>
+    LevelsDone,
+    /// <summary>--until-levels: not enough levels with stars within the safety cap.</summary>
+    LevelsCap,
     /// <summary>The player closed the window.</summary>
     WindowClosed,
     /// <summary>Interrupted from outside (Ctrl+C, a termination signal).</summary>
@@ -30,7 +34,8 @@ public enum StopReason
 
 /// <summary>
 /// The one frame loop rule shared by the headless runner and the window host: the autoplay hook, one
-/// game frame, then the stop conditions (frame limit, the game's quit, the until-finish rule).
+/// game frame, then the stop conditions (frame limit, the game's quit, the until-finish and
+/// until-levels rules).
 /// </summary>
 public sealed class FrameDriver
 {
@@ -39,24 +44,31 @@ public sealed class FrameDriver
     public const float FinishGrace = 3f;
     /// <summary>Game seconds after which --until-finish gives up waiting for a finish.</summary>
     public const float FinishCapSeconds = 20f * 60f;
+    /// <summary>Game seconds after which --until-levels gives up: a whole campaign takes well under an hour.</summary>
+    public const float LevelsCapSeconds = 3f * 60f * 60f;
+    /// <summary>Frames between two counts of the levels with stars.</summary>
+    private const int LevelCountInterval = 30;
 
     private readonly GameHost host;
     private readonly int? frameLimit;
     private readonly bool untilFinish;
+    private readonly int? untilLevels;
     private readonly Action<Runtime>? beforeFrame;
     private readonly InputScriptPlayer? script;
     private volatile bool interrupted;
     private bool requestsPending;
+    private float? levelsReachedAt;
 
     /// <param name="script">
     /// Plays its steps before every frame; the run ends after the last step unless a frame limit is
     /// given, and fails (exit 1) on a step that cannot be done.
     /// </param>
-    public FrameDriver(GameHost host, int? frames = null, bool untilFinish = false, Action<Runtime>? beforeFrame = null, InputScriptPlayer? script = null)
+    public FrameDriver(GameHost host, int? frames = null, bool untilFinish = false, Action<Runtime>? beforeFrame = null, InputScriptPlayer? script = null, int? untilLevels = null)
     {
         this.host = host;
         frameLimit = frames;
         this.untilFinish = untilFinish;
+        this.untilLevels = untilLevels;
         this.beforeFrame = beforeFrame;
         this.script = script;
         if (frames is <= 0) Stop = StopReason.FrameLimit;
@@ -68,7 +80,10 @@ public sealed class FrameDriver
     public bool AnswersPending => requestsPending;
 
     public FrameDriver(GameHost host, WindowOptions options)
-        : this(host, options.Frames, options.UntilFinish, options.BeforeFrame) { }
+        : this(host, options.Frames, options.UntilFinish, options.BeforeFrame, untilLevels: options.UntilLevels) { }
+
+    /// <summary>Levels with stars stored, as last counted (with --until-levels).</summary>
+    public int LevelsWithStars { get; private set; }
 
     public long Frames { get; private set; }
     public StopReason Stop { get; private set; }
@@ -85,6 +100,8 @@ public sealed class FrameDriver
         StopReason.Quit => "The game quit",
         StopReason.Finished => "Stopped 3 s after the finish",
         StopReason.FinishCap => $"No finish within {FinishCapSeconds / 60f:0} minutes of game time; stopped waiting",
+        StopReason.LevelsDone => $"Stopped 3 s after {LevelsWithStars} levels had stars",
+        StopReason.LevelsCap => $"Only {LevelsWithStars} of {untilLevels} levels had stars after {LevelsCapSeconds / 3600f:0} hours of game time; stopped waiting",
         StopReason.WindowClosed => "The window was closed",
         StopReason.Interrupted => "Interrupted",
         StopReason.ScriptDone => "The input script was played to its end",
@@ -92,8 +109,11 @@ public sealed class FrameDriver
         _ => Stop.ToString(),
     };
 
-    /// <summary>0 for a run that ended as asked; 1 when --until-finish never saw a finish or a script step failed; 130 when interrupted.</summary>
-    public int ExitCode => Stop switch { StopReason.FinishCap or StopReason.ScriptFailed => 1, StopReason.Interrupted => 130, _ => 0 };
+    /// <summary>0 for a run that ended as asked; 1 when --until-finish or --until-levels gave up or a script step failed; 130 when interrupted.</summary>
+    public int ExitCode => Stop switch { StopReason.FinishCap or StopReason.LevelsCap or StopReason.ScriptFailed => 1, StopReason.Interrupted => 130, _ => 0 };
+
+    /// <summary>The run gave up waiting (no finish, or too few levels with stars).</summary>
+    public bool GaveUp => Stop is StopReason.FinishCap or StopReason.LevelsCap;
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds; false once the run should end.</summary>
     public bool Step(float deltaTime)
@@ -110,7 +130,7 @@ public sealed class FrameDriver
                 return false;
             }
             // The answers of requests the last steps sent arrive (and are logged) before the run ends.
-            if (script.IsFinished && frameLimit is null && !untilFinish && !requestsPending)
+            if (script.IsFinished && frameLimit is null && !untilFinish && untilLevels is null && !requestsPending)
             {
                 Stop = StopReason.ScriptDone;
                 return false;
@@ -132,6 +152,16 @@ public sealed class FrameDriver
             // The finish's uploads and submission are answered (and logged) before the run ends.
             if (stats.Finished && GameTime >= stats.FinishedAtGameTime + FinishGrace && !answersPending) Stop = StopReason.Finished;
             else if (!stats.Finished && GameTime >= FinishCapSeconds) Stop = StopReason.FinishCap;
+        }
+        else if (untilLevels is { } wanted)
+        {
+            if (levelsReachedAt is null && Frames % LevelCountInterval == 0)
+            {
+                LevelsWithStars = Game.Home.StarProgress.LevelsWithStars(host.Options.Prefs);
+                if (LevelsWithStars >= wanted) levelsReachedAt = GameTime;
+            }
+            if (levelsReachedAt is { } reached && GameTime >= reached + FinishGrace && !answersPending) Stop = StopReason.LevelsDone;
+            else if (levelsReachedAt is null && GameTime >= LevelsCapSeconds) Stop = StopReason.LevelsCap;
         }
         return Running;
     }

@@ -56,13 +56,15 @@ public sealed class ArgReader(IReadOnlyList<string> args, string command)
         if (inlineValue is not null) throw new CliError($"{Command}: {option} takes no value");
     }
 
-    public int IntValue(string option, int min = int.MinValue)
+    public int IntValue(string option, int min = int.MinValue, int max = int.MaxValue)
     {
         var text = Value(option);
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min)
-            throw new CliError(min > 0
-                ? $"{Command}: {option} needs a whole number of at least {min}, not '{text}'"
-                : $"{Command}: {option} needs a whole number, not '{text}'");
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+            throw new CliError(max < int.MaxValue
+                ? $"{Command}: {option} needs a whole number from {min} to {max}, not '{text}'"
+                : min > 0
+                    ? $"{Command}: {option} needs a whole number of at least {min}, not '{text}'"
+                    : $"{Command}: {option} needs a whole number, not '{text}'");
         return n;
     }
 

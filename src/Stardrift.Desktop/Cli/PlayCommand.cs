@@ -3,9 +3,7 @@ using Stardrift.Desktop.Audio;
 using Stardrift.Desktop.Net;
 using Stardrift.Desktop.Persistence;
 using Stardrift.Desktop.Window;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Engine.Scripting;
-using Stardrift.Game.Core;
 using Stardrift.Game.Economy;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Platform;
@@ -76,8 +74,9 @@ public static class PlayCommand
 
             if (o.Autoplay)
             {
-                // Drives level scenes only; elsewhere (garage, home world) it leaves the controls alone.
-                new AutoPilot(host.Runtime, scene => LevelTable.IsLevel(scene.Name) ? Courses.Get(scene.Name) : null).Attach();
+                // Plays the campaign: the next level from the home world, the level to its finish, home again.
+                var services = host.Runtime.Services;
+                new CampaignPilot(host.Runtime, () => services.TryGet<ScoreServiceActivity>()?.Busy == true).Attach();
             }
 
             using var log = LogFile.TryOpen(dataDir, stderr);
@@ -87,7 +86,7 @@ public static class PlayCommand
                 script = new InputScriptPlayer(host.Runtime, steps, canScreenshot: !o.Headless);
                 script.Note += note => stderr.WriteLine("stardrift: " + note);
             }
-            var driver = new FrameDriver(host, o.Frames, o.UntilFinish, script: script);
+            var driver = new FrameDriver(host, o.Frames, o.UntilFinish, script: script, untilLevels: o.UntilLevels);
             host.Runtime.Log.LineWritten += line => log?.Write(driver.Frames, line);
             log?.Write(0, $"stardrift play: seed {seed}, first scene {o.Scene ?? SceneNames.Garage}, data folder {dataDir}, {(o.Headless ? "headless" : "window")}");
 
@@ -124,7 +123,7 @@ public static class PlayCommand
                 }
             }
 
-            if (error is null && driver.Stop is StopReason.FinishCap or StopReason.ScriptFailed) stderr.WriteLine("stardrift: " + driver.StopMessage);
+            if (error is null && (driver.GaveUp || driver.Stop == StopReason.ScriptFailed)) stderr.WriteLine("stardrift: " + driver.StopMessage);
             if (error is null && driver.Stop == StopReason.ScriptFailed) error = driver.StopMessage;
             if (script is { IsDone: false, Current: { } pending } && driver.Stop == StopReason.FrameLimit)
                 stderr.WriteLine($"stardrift: --frames ended the run with {script.StepsLeft} steps of the input script left (next: line {pending.Line}, {pending.Text})");

@@ -10,6 +10,7 @@ public sealed class PlayOptions
     public string? ScreenshotPath { get; private set; }
     public bool Autoplay { get; private set; }
     public bool UntilFinish { get; private set; }
+    public int? UntilLevels { get; private set; }
     public string? ReportPath { get; private set; }
     public bool Offline { get; private set; }
     public Uri? Service { get; private set; }
@@ -34,6 +35,7 @@ public sealed class PlayOptions
                 case "--screenshot": o.ScreenshotPath = r.Value(arg); break;
                 case "--autoplay": r.NoValue(arg); o.Autoplay = true; break;
                 case "--until-finish": r.NoValue(arg); o.UntilFinish = true; break;
+                case "--until-levels": o.UntilLevels = r.IntValue(arg, min: 1, max: Game.Core.LevelTable.Names.Count); break;
                 case "--report": o.ReportPath = r.Value(arg); break;
                 case "--offline": r.NoValue(arg); o.Offline = true; break;
                 case "--seed": o.Seed = r.IntValue(arg); break;
@@ -52,8 +54,10 @@ public sealed class PlayOptions
 
         if (o.Headless && o.ScreenshotPath is not null)
             throw new CliError("stardrift play: --screenshot needs the window; drop --headless (on a machine without a display run under xvfb-run)");
-        if (o.Headless && o.Frames is null && !o.UntilFinish && o.InputScript is null)
-            throw new CliError("stardrift play: --headless runs need an end: --frames N, --input-script FILE, or --autoplay --until-finish");
+        if (o.UntilFinish && o.UntilLevels is not null)
+            throw new CliError("stardrift play: choose one of --until-finish and --until-levels N");
+        if (o.Headless && o.Frames is null && !o.UntilFinish && o.UntilLevels is null && o.InputScript is null)
+            throw new CliError("stardrift play: --headless runs need an end: --frames N, --input-script FILE, or --autoplay --until-finish, or --autoplay --until-levels N");
         return o;
     }
 }

@@ -12,8 +12,11 @@ public static class Usage
           --headless         no window: fixed 1/60 s frames, as fast as the machine allows
           --frames N         quit after N frames
           --screenshot FILE  save the last frame as PNG before quitting (window mode)
-          --autoplay         the built-in driver takes over a level: taps to start, drives to the finish
+          --autoplay         the built-in driver plays: in the home world it drives onto the next level's
+                             platform and presses play; in a level it drives to the finish and goes home
           --until-finish     with --autoplay: quit 3 s after the first finish (gives up after 20 minutes
+                             of game time, exit 1)
+          --until-levels N   with --autoplay: quit 3 s after N levels have stars (gives up after 3 hours
                              of game time, exit 1)
           --report FILE      at exit, write a JSON summary: scene, frames, gameTime, finished, runTime,
                              stars, maxSpeed, distance, prefs (every key and value), log (diagnostic lines)

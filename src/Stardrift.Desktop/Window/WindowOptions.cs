@@ -22,6 +22,9 @@ public sealed class WindowOptions
     /// <summary>Quit 3 s of game time after the first finish (with a safety cap).</summary>
     public bool UntilFinish { get; init; }
 
+    /// <summary>Quit 3 s of game time after this many levels have stars stored (with a safety cap).</summary>
+    public int? UntilLevels { get; init; }
+
     /// <summary>Called before every frame (the built-in driver feeds its input here).</summary>
     public Action<Runtime>? BeforeFrame { get; init; }
 }

@@ -23,7 +23,7 @@ public static class StardriftContent
 
         runtime.Scenes.Register(SceneNames.Boot, BuildBoot);
         runtime.Scenes.Register(SceneNames.Garage, GarageScene.Build);
-        runtime.Scenes.Register(SceneNames.Home, StandInHomeScene.Build);
+        HomeScene.Register(runtime);
         LevelScene.Register(runtime);
     }
 

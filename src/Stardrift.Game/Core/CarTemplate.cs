@@ -1,3 +1,5 @@
+using Stardrift.Engine.Physics;
+
 namespace Stardrift.Game.Core;
 
 /// <summary>What every car template provides; the game finds the parts by these indices and names.</summary>
@@ -35,4 +37,8 @@ public static class CarTemplate
     public const string SpecColorProperty = "_SpecColor";
 
     public static bool IsCar(int car) => car is >= FirstCar and <= LastCar;
+
+    /// <summary>The collider is the player's car: its own object, or the car body it belongs to, is tagged "Player".</summary>
+    public static bool IsPlayer(Collider other) =>
+        other.GameObject.CompareTag(PlayerTag) || (other.AttachedRigidbody?.GameObject.CompareTag(PlayerTag) ?? false);
 }

@@ -8,13 +8,11 @@ using Stardrift.Game.Economy;
 
 namespace Stardrift.Game.Drift;
 
-/// <summary>Adds the skid marks object and the drift score to a level scene.</summary>
+/// <summary>Adds the skid marks object and the drift score to a level scene; the home world takes the skid marks alone.</summary>
 public static class DriftInstaller
 {
     public const string SkidClip = "skid";
     public const string SkidMaterial = "Skidmarks";
-    public const string DriftScorePart = nameof(DriftScore);
-    public const string SkidmarksPart = nameof(Skidmarks);
 
     /// <summary>How much larger the drift pop-up is drawn than the rest of the HUD.</summary>
     public const float PopupScale = 1.6f;
@@ -22,13 +20,14 @@ public static class DriftInstaller
     /// <summary>How far a level's visible road ribbon lies above the road's collider surface.</summary>
     public const float RoadRibbonLift = 0.03f;
 
+    /// <summary>The drift score (paid into the wallet the time trial adds next) and the skid marks.</summary>
     public static void Install(LevelSceneContext level)
     {
         var drift = AddDriftScore(level.Scene, level.HudTop);
-        drift.Wallet = level.TryPart<Wallet>(nameof(Wallet));
-        level.Parts[DriftScorePart] = drift;
+        drift.Wallet = level.Wallet;
+        level.DriftScore = drift;
         // Marks are laid on the colliders; the strips are drawn lifted onto the visible road.
-        level.Parts[SkidmarksPart] = AddSkidmarks(level.Scene, drift, RoadRibbonLift);
+        level.Skidmarks = AddSkidmarks(level.Scene, drift, RoadRibbonLift);
     }
 
     /// <summary>

@@ -9,6 +9,12 @@ using Stardrift.Game.Run;
 namespace Stardrift.Game.Driver;
 
 /// <summary>
+/// A line for the built-in driver: a course's centre line, or a route that ends where the car should
+/// stop (a platform of the home world).
+/// </summary>
+public sealed record DriveLine(IReadOnlyList<Vector3> Points, bool StopAtEnd = false);
+
+/// <summary>
 /// The built-in driver. Hooked to the runtime's physics steps, it taps to end a level's demonstration
 /// and then drives the car tagged "Player" along the course's centre line through the same analogue
 /// axes a keyboard feeds ("Vertical", "Horizontal"): pure-pursuit steering toward a point ahead, and a
@@ -27,8 +33,12 @@ public sealed class AutoPilot
     /// <summary>Tight bends are drifted; set before a level loads.</summary>
     public bool Drifts { get; set; } = true;
 
+    /// <summary>Slowest speed of the approach to a stop, so the car reaches the end before it halts.</summary>
+    public const float CreepSpeed = 2.5f;
+
     private readonly Runtime runtime;
-    private readonly Func<Scene, CourseDefinition?> courseOf;
+    private readonly Func<Scene, DriveLine?> lineOf;
+    private bool stopAtEnd;
     private CoursePlan? plan;
     private DriftLine? drift;
     private Scene? planScene;
@@ -40,10 +50,19 @@ public sealed class AutoPilot
 
     /// <param name="courseOf">The course of a level scene, or null where there is nothing to drive.</param>
     public AutoPilot(Runtime runtime, Func<Scene, CourseDefinition?> courseOf)
+        : this(runtime, (Func<Scene, DriveLine?>)(scene => courseOf(scene) is { } course ? new DriveLine(course.CenterLine) : null))
+    {
+    }
+
+    /// <param name="lineOf">The line to drive in a scene, or null where there is nothing to drive (yet).</param>
+    public AutoPilot(Runtime runtime, Func<Scene, DriveLine?> lineOf)
     {
         this.runtime = runtime;
-        this.courseOf = courseOf;
+        this.lineOf = lineOf;
     }
+
+    /// <summary>Asks for the scene's line again at the next step (a new route, or one that is ready now).</summary>
+    public void Replan() => planScene = null;
 
     /// <summary>Distance along the centre line the car has reached, units.</summary>
     public float Progress { get; private set; }
@@ -79,9 +98,10 @@ public sealed class AutoPilot
         if (scene != planScene)
         {
             planScene = scene;
-            var course = courseOf(scene);
-            plan = course is null ? null : new CoursePlan(course.CenterLine);
-            drift = plan is null || !Drifts ? null : new DriftLine(plan, DriftLine.Find(plan));
+            var line = lineOf(scene);
+            plan = line is null ? null : new CoursePlan(line.Points);
+            stopAtEnd = line?.StopAtEnd ?? false;
+            drift = plan is null || !Drifts || stopAtEnd ? null : new DriftLine(plan, DriftLine.Find(plan));
             Progress = 0f;
             ReachedEnd = false;
             demoSteps = 0;
@@ -138,6 +158,15 @@ public sealed class AutoPilot
         var forwardSpeed = Vector3.Dot(velocity, car.Forward);
         Progress = course.Locate(position, Progress);
         ReachedEnd = Progress >= course.Length - 0.5f;
+        if (stopAtEnd && ReachedEnd)
+        {
+            // At the stop: hands off, the platform holds the car.
+            TargetSpeed = 0f;
+            Drifting = false;
+            runtime.Input.SetAxisOverride("Vertical", 0f);
+            runtime.Input.SetAxisOverride("Horizontal", 0f);
+            return;
+        }
 
         // Steering: pure pursuit toward a point ahead on the line; look further at speed.
         var lookAhead = Math.Clamp(3f + 0.45f * speed, 4f, 14f);
@@ -161,6 +190,12 @@ public sealed class AutoPilot
             if (drift?.ApproachFloor(Progress + d) is { } floor) allowed = MathF.Max(allowed, floor);
             var reachable = MathF.Sqrt(allowed * allowed + 2f * BrakingDeceleration * d);
             if (reachable < target) target = reachable;
+        }
+        if (stopAtEnd)
+        {
+            // Brake in time to stop at the end, creeping the last metres.
+            var toEnd = MathF.Max(0f, course.Length - Progress - 0.5f);
+            target = MathF.Min(target, MathF.Max(CreepSpeed, MathF.Sqrt(2f * BrakingDeceleration * toEnd)));
         }
         // A heading far off the line (after a knock) is taken slowly.
         var off = MathF.Abs(MathF.Atan2(local.X, MathF.Max(local.Z, 1e-3f)));

@@ -11,12 +11,11 @@ namespace Stardrift.Game.Ghost;
 /// Adds the ghosts to a level scene, on the object "GhostRecorder": the demonstration, the recorder,
 /// the ghost car's replay and the record exchange, wired to each other, to the clock, the reset and
 /// the follow camera; with the best-time texts on the HUD, the record badge, the upload/download
-/// progress line and the result card's line for a ghost that could not be saved. Registers the
-/// recorder as the "Ghost" part.
+/// progress line and the result card's line for a ghost that could not be saved. Sets the
+/// recorder as the context's ghost.
 /// </summary>
 public static class GhostInstaller
 {
-    public const string PartGhost = "Ghost";
     public const string RecorderObject = "GhostRecorder";
 
     private static readonly Color Gold = new(1f, 0.82f, 0.25f);
@@ -45,7 +44,7 @@ public static class GhostInstaller
         progress.SetActive(false);
 
         // On the result card, between the figures and the buttons; over the screen when there is no card.
-        var clock = level.Brain.GetComponent<LevelClock>();
+        var clock = level.Clock ?? level.Brain.GetComponent<LevelClock>();
         var card = clock?.OpenPanelAnim?.GameObject;
         var notSaved = card is not null
             ? card.Element("GhostNotSaved", UiBuilder.TopCenter, new Vector2(0f, 306f), new Vector2(560f, 22f))
@@ -66,8 +65,8 @@ public static class GhostInstaller
         var go = level.Scene.CreateObject(RecorderObject);
         var demonstration = go.AddComponent<DemoPlayback>(d =>
         {
-            d.CarReset = level.TryPart<CarReset>(LevelRunInstaller.PartResetPlayer);
-            d.Camera = level.TryPart<FollowCamera>(LevelRunInstaller.PartCamera) ?? level.CameraObject.GetComponent<FollowCamera>();
+            d.CarReset = level.Driving?.Reset;
+            d.Camera = level.Driving?.Camera ?? level.CameraObject.GetComponent<FollowCamera>();
             d.HudTop = level.HudTop;
             d.HudLeft = level.HudLeft;
             d.HudBottom = level.HudBottom;
@@ -91,7 +90,7 @@ public static class GhostInstaller
             r.Replay = replay;
             r.Records = records;
         });
-        level.Parts[PartGhost] = recorder;
+        level.Ghost = recorder;
 
         // The clock hands the finished run's time to the recorder and re-arms it on every reset.
         if (clock is not null) clock.Ghost = recorder;

@@ -18,7 +18,7 @@ public sealed class TurnWarning : GameBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!FinishLine.IsPlayer(other) || Arrow is null) return;
+        if (!CarTemplate.IsPlayer(other) || Arrow is null) return;
         Arrow.Sprite = TurnTexture;
         Arrow.GameObject.SetActive(true);
         textOn = true;

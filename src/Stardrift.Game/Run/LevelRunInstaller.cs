@@ -9,31 +9,42 @@ using Stardrift.Game.Cameras;
 using Stardrift.Game.Car;
 using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
-using Stardrift.Game.Economy;
 using Stardrift.Game.Hud;
 
 namespace Stardrift.Game.Run;
 
+/// <summary>The driving interface's buttons and groups, for the tutorials that reveal them one by one.</summary>
+public sealed record DrivingHud(
+    GameObject Steering,
+    GameObject UprightPad,
+    GameObject Pedal,
+    GameObject BoostButton,
+    GameObject SpeedoDial,
+    GameObject ResetButton,
+    GameObject LightsButton,
+    GameObject TopViewButton,
+    GameObject HelpLine);
+
+/// <summary>What the level run put into a scene, for the installers that run after it.</summary>
+public sealed record DrivingParts(
+    CarReset Reset,
+    IReadOnlyList<CarReset> Resets,
+    FollowCamera Camera,
+    Boost Boost,
+    DrivingControls Controls,
+    Speedo Speedo,
+    DrivingHud Hud);
+
 /// <summary>
-/// Adds the level run to a level scene: the driving interface (steering, pedal, boost, speedo that is
-/// also the reverse switch, reset, lights, top view, upright), the follow camera, the reset action and
-/// the boost.
-///
-/// Parts it registers for the installers that run after it: "ResetPlayer" (the reset action the
-/// take-over calls), "CameraController", "Nos", "CarControls", "Speedo". Part it reads at scene start,
-/// once a later installer registered it: "MoneyController" (the wallet, whose cash display the top
-/// view hides).
+/// Adds the level run to a scene the player drives in (the home world and every level): the driving
+/// interface (steering, pedal, boost, speedo that is also the reverse switch, reset, lights, top view,
+/// upright), the follow camera, the reset action and the boost. It sets
+/// <see cref="DrivingSceneContext.Driving"/>; the installers after it link the clock and the cash
+/// display to these parts.
 /// </summary>
 public static class LevelRunInstaller
 {
-    public const string PartResetPlayer = "ResetPlayer";
-    public const string PartCamera = "CameraController";
-    public const string PartNos = "Nos";
-    public const string PartControls = "CarControls";
-    public const string PartSpeedo = "Speedo";
-    public const string PartWallet = TimeTrialInstaller.WalletPart;
-
-    public const string HelpText = "Arrows/WASD drive · Space boost · R reset · Tab top view · Click to start";
+    public const string DrivingHelp = "Arrows/WASD drive · Space boost · R reset · Tab top view";
 
     // The look of the driving interface: pictures are shapes the renderer draws.
     private static readonly Color ControlTint = new(1f, 1f, 1f, 0.55f);
@@ -59,7 +70,7 @@ public static class LevelRunInstaller
     public const string Crash2 = "crash2";
     public const string Crash3 = "crash3";
 
-    public static void Install(LevelSceneContext level)
+    public static DrivingParts Install(DrivingSceneContext level)
     {
         // The logic lives on an object that is never hidden: the HUD groups are hidden during the
         // demonstration and the top view, while the speedo, the boost refill and the reset go on.
@@ -83,7 +94,7 @@ public static class LevelRunInstaller
 
         var camera = level.CameraObject.AddComponent<FollowCamera>(c =>
         {
-            c.TargetTag = FollowCamera.DemoMode;
+            c.TargetTag = level.CameraStartMode;
             c.Camera = level.Camera ?? level.CameraObject.GetComponent<Camera>();
             // The top view is the overview: from the driving view's size out to most of a course, two units a wheel notch.
             c.ZoomOutMin = TopViewMinSize;
@@ -94,30 +105,24 @@ public static class LevelRunInstaller
             c.ResetButton = level.HudBottom;
         });
 
-        BuildSteering(level.HudLeft, controls, resetPlayer);
-        BuildBottomCluster(level.HudBottom, controls, speedo, nos, resetPlayer);
-        BuildTopViewButton(level.HudTop, camera);
+        var (steering, upright) = BuildSteering(level.HudLeft, controls, resetPlayer);
+        var cluster = BuildBottomCluster(level.HudBottom, controls, speedo, nos, resetPlayer);
+        var topView = BuildTopViewButton(level.HudTop, camera);
         // Between the steering arrows and the speedo, along the bottom edge.
         var help = level.Hud.Element("HelpLine", UiBuilder.BottomLeft, new Vector2(356f, -6f), new Vector2(436f, 24f));
         help.WithImage(Sprites.Rounded, Backdrop, raycast: false);
-        help.Fill("Text").WithLabel(HelpText, 14f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.9f));
+        help.Fill("Text").WithLabel(level.HelpText, 14f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.9f));
 
-        run.AddComponent<LevelRunLinks>(l =>
-        {
-            l.Level = level;
-            l.Resets.AddRange(resets);
-            l.Camera = camera;
-        });
+        run.AddComponent<CarDents>();
 
-        level.Parts[PartResetPlayer] = resetPlayer;
-        level.Parts[PartCamera] = camera;
-        level.Parts[PartNos] = nos;
-        level.Parts[PartControls] = controls;
-        level.Parts[PartSpeedo] = speedo;
+        var hud = new DrivingHud(steering, upright, cluster.Pedal, cluster.Boost, cluster.Dial, cluster.Reset, cluster.Lights, topView, help);
+        var parts = new DrivingParts(resetPlayer, resets, camera, nos, controls, speedo, hud);
+        level.Driving = parts;
+        return parts;
     }
 
     /// <summary>Obstacles knock, crunch or bang when the player's car hits them; the sound comes from the obstacle.</summary>
-    private static void AddCrashSounds(LevelSceneContext level)
+    private static void AddCrashSounds(DrivingSceneContext level)
     {
         var res = level.Scene.Runtime.Resources;
         var clips = (res.LoadClip(Crash1), res.LoadClip(Crash2), res.LoadClip(Crash3));
@@ -129,22 +134,26 @@ public static class LevelRunInstaller
     }
 
     /// <summary>Two big arrows bottom left, and the invisible upright pad over the middle of the screen.</summary>
-    private static void BuildSteering(GameObject hudLeft, DrivingControls controls, CarReset resetPlayer)
+    private static (GameObject Steering, GameObject Upright) BuildSteering(GameObject hudLeft, DrivingControls controls, CarReset resetPlayer)
     {
         // Behind the arrows so a click on an arrow never reaches it.
         var upright = hudLeft.Element("UprightButton", UiBuilder.Center, Vector2.Zero, new Vector2(1280f / 3f, 720f / 3f)).AddComponent<Button>();
         upright.OnClick.AddListener(resetPlayer.Upright);
+        var steering = hudLeft.Fill("Steering");
 
-        var left = HoldButton(hudLeft, "LeftButton", UiBuilder.BottomLeft, new Vector2(28f, -34f), new Vector2(150f, 150f), ArrowLeft, "\u2190");
+        var left = HoldButton(steering, "LeftButton", UiBuilder.BottomLeft, new Vector2(28f, -34f), new Vector2(150f, 150f), ArrowLeft, "\u2190");
         left.OnPress.AddListener(controls.TurnLeft);
         left.OnRelease.AddListener(controls.TurnLeftOff);
-        var right = HoldButton(hudLeft, "RightButton", UiBuilder.BottomLeft, new Vector2(196f, -34f), new Vector2(150f, 150f), ArrowRight, "\u2192");
+        var right = HoldButton(steering, "RightButton", UiBuilder.BottomLeft, new Vector2(196f, -34f), new Vector2(150f, 150f), ArrowRight, "\u2192");
         right.OnPress.AddListener(controls.TurnRight);
         right.OnRelease.AddListener(controls.TurnRightOff);
+        return (steering, upright.GameObject);
     }
 
+    private sealed record Cluster(GameObject Pedal, GameObject Boost, GameObject Dial, GameObject Reset, GameObject Lights);
+
     /// <summary>Bottom right, right to left: pedal, boost, speedo dial; reset and lights above the pedal.</summary>
-    private static void BuildBottomCluster(GameObject hudBottom, DrivingControls controls, Speedo speedo, Boost nos, CarReset resetPlayer)
+    private static Cluster BuildBottomCluster(GameObject hudBottom, DrivingControls controls, Speedo speedo, Boost nos, CarReset resetPlayer)
     {
         var pedal = HoldButton(hudBottom, "AccelerateButton", UiBuilder.BottomRight, new Vector2(-28f, -34f), new Vector2(130f, 170f), Pedal, "\u2191");
         pedal.OnPress.AddListener(controls.Accelerate);
@@ -194,10 +203,11 @@ public static class LevelRunInstaller
         var lights = IconButton(hudBottom, "LightsButton", new Vector2(-118f, -222f), LightsIcon, "L");
         lights.Hotkey = Key.L;
         lights.OnClick.AddListener(controls.ToggleLights);
+        return new Cluster(pedal.GameObject, boost.GameObject, dial, reset.GameObject, lights.GameObject);
     }
 
     /// <summary>At the right edge below the cash display and the ad button; it stays in the top view so the player can come back.</summary>
-    private static void BuildTopViewButton(GameObject hudTop, FollowCamera camera)
+    private static GameObject BuildTopViewButton(GameObject hudTop, FollowCamera camera)
     {
         var go = hudTop.Element("TopViewButton", UiBuilder.TopRight, new Vector2(-28f, 200f), new Vector2(76f, 76f));
         var b = go.WithButton(Sprites.Circle, Backdrop);
@@ -205,6 +215,7 @@ public static class LevelRunInstaller
         b.Hotkey = Key.Tab;
         b.HotkeyHint = "Tab";
         b.OnClick.AddListener(camera.DetachCamera);
+        return go;
     }
 
     private static Button HoldButton(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Sprite? icon, string hint)
@@ -226,22 +237,11 @@ public static class LevelRunInstaller
     }
 }
 
-/// <summary>
-/// Links made at scene start, once every installer's parts and the cars exist: the clock for the
-/// reset actions, the cash display for the top view, and the dents on the player's car.
-/// </summary>
-public sealed class LevelRunLinks : GameBehaviour
+/// <summary>Dents on the player's car, which exists only once the scene has been created.</summary>
+public sealed class CarDents : GameBehaviour
 {
-    public LevelSceneContext? Level { get; set; }
-    public List<CarReset> Resets { get; } = [];
-    public FollowCamera? Camera { get; set; }
-
     protected override void Start()
     {
-        var timer = Level?.Brain.GetComponent<LevelClock>();
-        foreach (var r in Resets) r.Clock ??= timer;
-        if (Camera is not null) Camera.MoneyPanel ??= Level?.TryPart<Wallet>(LevelRunInstaller.PartWallet)?.CashLabel?.GameObject;
-
         var car = FindWithTag(CarTemplate.PlayerTag);
         if (car is not null && car.GetComponent<CarDamage>() is null) car.AddComponent<CarDamage>();
     }

@@ -55,22 +55,11 @@ public sealed class LevelSetup : GameBehaviour
 
         // 4. The player's car waits at the parking point with the level's start heading.
         var rotation = Transform.Rotation * MathUtil.Euler(0f, StartYaw, 0f);
-        var car = Instantiate(CarTemplate.Name(playerCar), ParkingPoint, rotation);
-        car.GetComponent<VehicleController>()?.Apply(stats);
+        var car = PlayerCar.Spawn(Scene, playerCar, ParkingPoint, rotation, stats);
         Log.Write("Player Loaded");
 
         // 5, 6. Paint.
-        var body = car.Transform.GetChild(CarTemplate.BodyChild).GameObject.GetComponent<MeshRenderer>();
-        ApplyPaint(body, PrefKeys.CarColour(playerCar), CarTemplate.ColorProperty);
-        ApplyPaint(body, PrefKeys.CarSpecColour(playerCar), CarTemplate.SpecColorProperty);
-    }
-
-    private void ApplyPaint(MeshRenderer? renderer, string key, string property)
-    {
-        if (renderer?.Material is null || !Prefs.HasKey(key)) return;
-        var code = Prefs.GetString(key);
-        if (PaintCode.TryParseColor(code, out var color)) renderer.Material.SetColor(property, color);
-        else Log.Write($"Ignoring malformed paint code '{code}' in {key}");
+        PlayerCar.Paint(car, playerCar, Prefs, Log);
     }
 
     public static Color HexColor(float r, float g, float b, float a) => PaintCode.HexColor(r, g, b, a);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stardrift.Engine.Audio;
 using Stardrift.Engine.Core;
+using Stardrift.Engine.InputSystem;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
@@ -16,13 +17,14 @@ using Stardrift.Game.Shell;
 
 namespace Stardrift.Game.Run;
 
-/// <summary>Adds the clock, finish box, turn signs, end panel and wallet to a level scene.</summary>
+/// <summary>
+/// Adds the clock, finish box, turn signs, result card and wallet to a level scene, and links them to
+/// the level run's reset actions and camera and to the drift score.
+/// </summary>
 public static class TimeTrialInstaller
 {
     public const string FailClip = "fail";
     public const string FireworkClip = "firework";
-    public const string TimerPart = nameof(LevelClock);
-    public const string WalletPart = nameof(Wallet);
     public const string AdLevelObject = "AdLevel";
 
     private static readonly Color Gold = new(1f, 0.8f, 0.18f);
@@ -50,17 +52,17 @@ public static class TimeTrialInstaller
 
         var hud = BuildHud(level.HudTop);
         var wallet = AddWallet(scene, level.HudTop);
-        level.Parts[WalletPart] = wallet;
+        level.Wallet = wallet;
+        // The top view hides the cash display with the controls.
+        if (level.Driving is { } driving) driving.Camera.MoneyPanel = wallet.CashLabel?.GameObject;
 
-        var hub = scene.Runtime.Scenes.Exists(SceneNames.Home) ? SceneNames.Home : SceneNames.Garage;
-        var end = BuildEndPanel(level.Overlay, level.LevelName, hub, level.LoadLevel);
+        var end = BuildEndPanel(level.Overlay, level.LevelName, level.LoadLevel);
         var fireworks = AddFireworks(scene, level.Course.FinishPosition, level.Course.FinishYaw, level.Course.RoadWidth);
-        level.Finish?.AddComponent<FinishLine>();
         AddFinishZone(brain, level.Course);
         AddTurnSigns(level.HudTop, level.TurnSigns);
         var fail = brain.AddComponent<AudioSource>(a => a.Clip = scene.Runtime.Resources.LoadClip(FailClip));
 
-        var drift = level.TryPart<DriftScore>(DriftInstaller.DriftScorePart);
+        var drift = level.DriftScore;
         if (drift is not null) drift.Wallet = wallet;
 
         var timer = brain.AddComponent<LevelClock>(t =>
@@ -76,14 +78,26 @@ public static class TimeTrialInstaller
             t.OpenPanelAnim = end.Animator;
             t.EndScore = end.Time;
             t.EndDriftCash = end.DriftCash;
-            t.PlayButton = end.Play;
             t.DriftScore = drift;
             t.Fireworks = fireworks;
-            t.FollowCamera = level.CameraObject.GetComponent<FollowCamera>();
+            t.FollowCamera = level.Driving?.Camera ?? level.CameraObject.GetComponent<FollowCamera>();
         });
-        end.Play.OnClick.AddListener(timer.ClosePanel);
         timer.AddBoard(end.Animator.GameObject);
-        level.Parts[TimerPart] = timer;
+        level.Finish?.AddComponent<FinishLine>(f => f.Clock = timer);
+        // Every reset (button, volumes, the take-over) restarts this clock.
+        foreach (var reset in level.Driving?.Resets ?? []) reset.Clock = timer;
+
+        // Retry starts a fresh run on the start line at once; the card closes as the car leaves the finish.
+        var card = end.Animator.GameObject.AddComponent<ResultCard>(c =>
+        {
+            c.RetryButton = end.Retry;
+            c.HomeButton = end.Home;
+            c.GarageButton = end.Garage;
+        });
+        end.Retry.OnClick.AddListener(timer.ClosePanel);
+        if (level.Driving is { } run) end.Retry.OnClick.AddListener(run.Reset.ResetCar);
+        level.Clock = timer;
+        level.ResultCard = card;
     }
 
     /// <summary>The clock's part of the top strip: the clock with its five stars under it.</summary>
@@ -116,9 +130,18 @@ public static class TimeTrialInstaller
     }
 
     /// <summary>The result card of a finish, opened and closed by its "IsDisplayed" flag.</summary>
-    public sealed record EndPanel(Animator Animator, Image[] Stars, Label Time, Label DriftCash, Button Retry, Button Hub, Button Play);
+    public sealed record EndPanel(Animator Animator, Image[] Stars, Label Time, Label DriftCash, Button Retry, Button Home, Button Garage);
 
-    public static EndPanel BuildEndPanel(GameObject overlay, string levelName, string hubScene, SceneLink? loader = null)
+    public const string RetryCaption = "RETRY";
+    public const string HomeCaption = "HOME";
+    public const string GarageCaption = "GARAGE";
+
+    /// <summary>
+    /// The card with the run's stars, time and drift cash, and where to go from the finish: a fresh run
+    /// of the level, the home world, or the garage. Every button leads on; none leaves the car parked
+    /// past the finish.
+    /// </summary>
+    public static EndPanel BuildEndPanel(GameObject overlay, string levelName, SceneLink? loader = null)
     {
         // Below the centre: the record badge shows above the card.
         var panel = overlay.Element("EndPanel", UiBuilder.Center, new Vector2(0f, 80f), new Vector2(600f, 420f));
@@ -150,13 +173,15 @@ public static class TimeTrialInstaller
             .WithLabel("+$0", 40f, TextAnchor.MiddleCenter, DriftOrange, bold: true);
 
         var buttons = panel.Element("Buttons", UiBuilder.BottomCenter, new Vector2(0f, -28f), new Vector2(540f, 64f));
-        var retry = MakeButton(buttons, "RetryButton", "RETRY", UiBuilder.MiddleLeft, new Color(0.25f, 0.45f, 0.85f));
-        var hub = MakeButton(buttons, "HubButton", hubScene.ToUpperInvariant(), UiBuilder.Center, new Color(0.32f, 0.34f, 0.42f));
-        var play = MakeButton(buttons, "PlayButton", "CONTINUE", UiBuilder.MiddleRight, new Color(0.2f, 0.68f, 0.32f));
-        retry.OnClick.AddListener(() => Load(panel, loader, levelName));
-        hub.OnClick.AddListener(() => Load(panel, loader, hubScene));
+        var retry = MakeButton(buttons, "RetryButton", RetryCaption, UiBuilder.MiddleLeft, new Color(0.25f, 0.45f, 0.85f));
+        var garage = MakeButton(buttons, "GarageButton", GarageCaption, UiBuilder.Center, new Color(0.32f, 0.34f, 0.42f));
+        var home = MakeButton(buttons, "HomeButton", HomeCaption, UiBuilder.MiddleRight, new Color(0.2f, 0.68f, 0.32f));
+        home.Hotkey = Key.Enter;
+        home.HotkeyHint = "Enter";
+        home.OnClick.AddListener(() => Load(panel, loader, SceneNames.Home));
+        garage.OnClick.AddListener(() => Load(panel, loader, SceneNames.Garage));
 
-        return new EndPanel(animator, stars, time, drift, retry, hub, play);
+        return new EndPanel(animator, stars, time, drift, retry, home, garage);
     }
 
     private static Button MakeButton(GameObject row, string name, string caption, Vector2 anchor, Color color)
@@ -261,25 +286,15 @@ public static class TimeTrialInstaller
     }
 
     /// <summary>
-    /// A direct start of a level (a developer start, a first run) has no star times in the store yet:
-    /// the level's own star times stand in for those the home world writes before loading a level.
+    /// Every level writes its own star times when it is created, whichever way it was entered (its
+    /// platform, a retry, a developer start): the clock never judges a run against the times another
+    /// level left in the store.
     /// </summary>
     public sealed class StarTimesSeed : GameBehaviour
     {
         public StarTimes StarTimes { get; set; }
 
-        protected override void Awake()
-        {
-            Seed(PrefKeys.TwoStar, StarTimes.Two);
-            Seed(PrefKeys.ThreeStar, StarTimes.Three);
-            Seed(PrefKeys.FourStar, StarTimes.Four);
-            Seed(PrefKeys.FiveStar, StarTimes.Five);
-        }
-
-        private void Seed(string key, float seconds)
-        {
-            if (!Prefs.HasKey(key)) Prefs.SetFloat(key, seconds);
-        }
+        protected override void Awake() => StarTimes.Write(Prefs);
     }
 
     /// <summary>The bang of a firework when its burst goes off.</summary>

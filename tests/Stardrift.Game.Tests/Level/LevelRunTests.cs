@@ -103,6 +103,26 @@ public class LevelRunTests
     }
 
     [Fact]
+    public void Retry_on_the_result_card_starts_a_fresh_run_on_the_start_line_with_the_car_let_go()
+    {
+        using var f = new LevelRunFixture(after: Stardrift.Game.Run.TimeTrialInstaller.Install);
+        TakeOver(f);
+        var timer = f.Level.Clock!;
+        f.Car.Transform.Position = new Vector3(40f, 0f, 90f);
+        f.Host.Seconds(2f);
+        timer.Finished();
+        Assert.Equal(VehicleController.HoldBrakeTorque, f.Truck.BrakeTorque);
+        Assert.True(f.Level.ResultCard!.IsShown);
+
+        f.Level.ResultCard.RetryButton!.Click();
+        Assert.False(f.Level.ResultCard.IsShown);
+        Assert.False(timer.IsFinished);
+        Assert.Equal(0f, f.Truck.BrakeTorque);
+        AssertNear(LevelRunFixture.StartLine, f.Car.Transform.Position);
+        Assert.Equal(f.Runtime.Time.Now, timer.StartTime);
+    }
+
+    [Fact]
     public void The_top_view_also_hides_the_cash()
     {
         using var f = new LevelRunFixture(after: Stardrift.Game.Run.TimeTrialInstaller.Install);

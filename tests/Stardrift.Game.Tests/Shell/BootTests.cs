@@ -84,7 +84,7 @@ public sealed class BootTests
     }
 
     [Fact]
-    public void The_boot_bar_fills_and_the_home_buttons_load_their_levels_through_the_loading_screen()
+    public void The_boot_bar_fills_and_the_home_worlds_garage_button_goes_back_through_the_loading_screen()
     {
         using var host = new TestHost();
         host.Host.Boot();
@@ -95,10 +95,9 @@ public sealed class BootTests
 
         host.RunUntil(() => host.Runtime.ActiveScene?.Name == SceneNames.Garage && host.Scene.IsActivated);
         host.Load(SceneNames.Home);
-        foreach (var level in LevelTable.Names) host.Button(StandInHomeScene.ButtonName(level));
-        host.Click("Lava3");
+        host.Click(HomeScene.GarageButtonName);
         Assert.True(host.Object(LevelScene.LoaderName).GetComponent<LoadingScreen>()!.Overlay!.ActiveSelf);
-        host.RunUntil(() => host.Runtime.ActiveScene?.Name == "Lava3", 30);
-        Assert.NotNull(host.Scene.Find(LevelScene.LoaderName)?.GetComponent<SceneLink>());
+        host.RunUntil(() => host.Runtime.ActiveScene?.Name == SceneNames.Garage && host.Scene.IsActivated, 30);
+        Assert.Equal(1, host.Prefs.GetInt(PrefKeys.LoadGarage));
     }
 }

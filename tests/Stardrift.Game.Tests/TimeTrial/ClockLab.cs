@@ -65,6 +65,7 @@ public sealed class ClockLab : IDisposable
     public GameObject Demo => Host.Scene.FindWithTag(CarTemplate.DemoTag)!;
     public VehicleController Truck => Player.GetComponent<VehicleController>()!;
     public Animator EndPanel => Host.Object("EndPanel").GetComponent<Animator>()!;
+    public ResultCard Card => Host.Get<ResultCard>();
     public bool EndPanelShown => EndPanel.GetBool(UiPanel.DisplayedFlag);
 
     private void Build(Scene scene)
@@ -86,7 +87,6 @@ public sealed class ClockLab : IDisposable
 
         var finish = scene.CreateObject("Finish", FinishPoint);
         finish.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(12f, 4f, 2f); });
-        finish.AddComponent<FinishLine>();
 
         var hud = scene.CreateCanvas("Hud");
         var overlay = scene.CreateCanvas("Overlay", 10);
@@ -106,6 +106,7 @@ public sealed class ClockLab : IDisposable
             HudBottom = hud.Fill("HudBottom"),
             TapToContinue = hud.Fill("TapToContinue"),
             Overlay = overlay,
+            Finish = finish,
         };
         DriftInstaller.Install(context);
         TimeTrialInstaller.Install(context);

@@ -63,13 +63,7 @@ public sealed class ClockTests
     [Fact]
     public void Without_star_times_every_passable_star_goes_out_one_frame_at_a_time()
     {
-        using var lab = new ClockLab(prefs: p =>
-        {
-            p.SetFloat(PrefKeys.TwoStar, 0f);
-            p.SetFloat(PrefKeys.ThreeStar, 0f);
-            p.SetFloat(PrefKeys.FourStar, 0f);
-            p.SetFloat(PrefKeys.FiveStar, 0f);
-        });
+        using var lab = new ClockLab(new StarTimes(0f, 0f, 0f, 0f));
         var timer = lab.Timer;
         Assert.Equal(0f, timer.TwoStar);
         // One frame already ran. Every star time has passed at once, so the table's order decides:
@@ -86,16 +80,19 @@ public sealed class ClockTests
     }
 
     [Fact]
-    public void A_direct_start_takes_the_levels_own_star_times_but_keeps_those_the_home_world_wrote()
+    public void A_level_judges_by_its_own_star_times_whatever_another_level_left_in_the_store()
     {
         using (var lab = new ClockLab(new StarTimes(40f, 35f, 30f, 25f)))
         {
             Assert.Equal((40f, 35f, 30f, 25f), (lab.Timer.TwoStar, lab.Timer.ThreeStar, lab.Timer.FourStar, lab.Timer.FiveStar));
             Assert.Equal(40f, lab.Host.Prefs.GetFloat(PrefKeys.TwoStar));
         }
-        using var handedOver = new ClockLab(new StarTimes(40f, 35f, 30f, 25f), p => p.SetFloat(PrefKeys.TwoStar, 61f));
-        Assert.Equal(61f, handedOver.Timer.TwoStar);
-        Assert.Equal(35f, handedOver.Timer.ThreeStar);
+        // The times of a longer level played before: written over when this level starts, every time.
+        using var after = new ClockLab(new StarTimes(40f, 35f, 30f, 25f), p => new StarTimes(95f, 80f, 73f, 63f).Write(p));
+        Assert.Equal((40f, 35f, 30f, 25f), (after.Timer.TwoStar, after.Timer.ThreeStar, after.Timer.FourStar, after.Timer.FiveStar));
+        Assert.Equal(25f, after.Host.Prefs.GetFloat(PrefKeys.FiveStar));
+        after.FinishAt(50f);
+        Assert.False(after.Host.Prefs.HasKey(PrefKeys.Stars(ClockLab.Level)));
     }
 
     [Theory]
@@ -151,9 +148,8 @@ public sealed class ClockTests
         Assert.False(lab.Recorder.Recording);
         Assert.Equal(42.1f, lab.Records.GlobalHighscore);
         Assert.True(timer.FollowCamera!.IsFinished);
-        Assert.Equal(1, timer.PlayButton!.OnClick.ListenerCount);
 
-        timer.PlayButton.Click();
+        lab.Card.RetryButton!.Click();
         Assert.False(lab.EndPanelShown);
     }
 
@@ -256,18 +252,14 @@ public sealed class ClockTests
         Assert.False(lab.EndPanelShown);
     }
 
-    [Fact]
-    public void The_result_cards_buttons_retry_the_level_and_go_back_to_the_hub()
+    [Theory]
+    [InlineData("HomeButton", SceneNames.Home)]
+    [InlineData("GarageButton", SceneNames.Garage)]
+    public void The_result_cards_way_out_loads_its_scene_through_the_loading_screen(string button, string scene)
     {
         using var lab = new ClockLab();
         lab.FinishAt(30f);
-        var first = lab.Host.Scene;
-        lab.Host.Button("RetryButton").Click();
-        lab.Host.RunUntil(() => lab.Host.Scene != first, 30);
-        Assert.Equal(ClockLab.Level, lab.Host.Scene.Name);
-        Assert.False(lab.Timer.IsFinished);
-
-        lab.Host.Button("HubButton").Click();
-        lab.Host.RunUntil(() => lab.Host.Scene.Name == SceneNames.Home, 30);
+        lab.Host.Button(button).Click();
+        lab.Host.RunUntil(() => lab.Host.Scene.Name == scene && lab.Host.Scene.IsActivated, 60);
     }
 }

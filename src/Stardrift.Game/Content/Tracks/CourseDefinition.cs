@@ -1,11 +1,23 @@
 using System.Numerics;
+using Stardrift.Game.Core;
+using Stardrift.Game.Platform;
 
 namespace Stardrift.Game.Content.Tracks;
 
 public enum Theme { Grass, Desert, Lava, Snow }
 
 /// <summary>The four star times of a level in seconds: a run strictly faster earns the star.</summary>
-public readonly record struct StarTimes(float Two, float Three, float Four, float Five);
+public readonly record struct StarTimes(float Two, float Three, float Four, float Five)
+{
+    /// <summary>"twoStar" .. "fiveStar": the star times of the level about to be played.</summary>
+    public void Write(IPreferenceStore prefs)
+    {
+        prefs.SetFloat(PrefKeys.TwoStar, Two);
+        prefs.SetFloat(PrefKeys.ThreeStar, Three);
+        prefs.SetFloat(PrefKeys.FourStar, Four);
+        prefs.SetFloat(PrefKeys.FiveStar, Five);
+    }
+}
 
 public enum Side { Left, Right }
 

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Core;
+using Stardrift.Game.Shell;
+
+namespace Stardrift.Game.Content.Home;
+
+/// <summary>A platform of the home world: the scene it leads to, what it shows, and where it stands.</summary>
+public sealed record PlatformSpot(string SceneName, string DisplayName, Theme Theme, int StarsToUnlock, Vector3 Position, float Yaw)
+{
+    /// <summary>Where its spur leaves the road: the platform stands at the end of a short spur.</summary>
+    public required Vector3 RoadJoin { get; init; }
+}
+
+/// <summary>One of the four themed areas: its world, centre and half size (areas are squares).</summary>
+public sealed record HomeArea(string Name, Theme Theme, Vector3 Centre, float HalfSize);
+
+/// <summary>
+/// The home world as data: a paved plaza with the garage in the middle, four themed areas on the
+/// diagonals (grass above the plaza on screen, snow to the right, lava below, desert to the left), each
+/// with a ring road, a spoke road to the plaza and links to its neighbours, and the eleven level
+/// platforms on spurs off the rings. The star requirement of every level is written here, once.
+/// </summary>
+public static class HomeLayout
+{
+    public const float RoadWidth = 10f;
+    public const float PlazaHalf = 30f;
+    public const float WorldHalf = 300f;
+    public const float AreaDistance = 165f;
+    public const float AreaHalf = 95f;
+    public const float RingHalf = 28f;
+    public const float SpurLength = 16f;
+    public const float PlatformSize = 14f;
+
+    public static readonly Vector3 StartPosition = new(0f, 0f, -6f);
+    /// <summary>Facing the grass world, up the screen.</summary>
+    public const float StartYaw = 45f;
+
+    /// <summary>The garage building north of the plaza, between the grass and desert roads, its door facing the plaza.</summary>
+    public static readonly Vector3 GaragePosition = new(0f, 0f, 58f);
+    public const float GarageYaw = 180f;
+    public static readonly Vector3 GarageSize = new(20f, 9f, 16f);
+    /// <summary>The volume in front of the garage door that opens the garage panel.</summary>
+    public static Vector3 GarageEntrance => GaragePosition + Heading(GarageYaw) * (GarageSize.Z * 0.5f + 5f);
+
+    public static readonly IReadOnlyList<HomeArea> Areas =
+    [
+        new("Grass", Theme.Grass, AreaCentre(1f, 1f), AreaHalf),
+        new("Snow", Theme.Snow, AreaCentre(1f, -1f), AreaHalf),
+        new("Lava", Theme.Lava, AreaCentre(-1f, -1f), AreaHalf),
+        new("Desert", Theme.Desert, AreaCentre(-1f, 1f), AreaHalf),
+    ];
+
+    public static HomeArea Area(Theme theme) => Areas.First(a => a.Theme == theme);
+
+    /// <summary>
+    /// The eleven level platforms in level-table order, with the stars each needs. A new player has the
+    /// first grass level; the first level of every world opens within 9 stars, and the last level needs
+    /// 30 of the 55. Each step of the ladder is at most 3 stars, so three stars on every level played so
+    /// far always open the next.
+    /// </summary>
+    public static readonly IReadOnlyList<PlatformSpot> Levels =
+    [
+        Level("Grass3", "Grass 3", Theme.Grass, 27, RingSpot.FarCorner),
+        Level("Snow2", "Snow 2", Theme.Snow, 21, RingSpot.FarLeft),
+        Level("Desert2", "Desert 2", Theme.Desert, 15, RingSpot.FarCorner),
+        Level("Lava3", "Lava 3", Theme.Lava, 18, RingSpot.FarCorner),
+        Level("Snow", "Snow", Theme.Snow, 3, RingSpot.FarRight),
+        Level("Lava4", "Lava 4", Theme.Lava, 24, RingSpot.FarLeft),
+        Level("Grass2", "Grass 2", Theme.Grass, 12, RingSpot.FarLeft),
+        Level("Lava2", "Lava 2", Theme.Lava, 9, RingSpot.FarRight),
+        Level("Desert", "Desert", Theme.Desert, 6, RingSpot.FarRight),
+        Level("Grass", "Grass", Theme.Grass, 0, RingSpot.FarRight),
+        Level("Desert3", "Desert 3", Theme.Desert, 30, RingSpot.FarLeft),
+    ];
+
+    /// <summary>The second way into the garage: a platform on a spur west of the plaza.</summary>
+    public static readonly PlatformSpot Garage = new(SceneNames.Garage, "Garage", Theme.Grass, 0, new Vector3(-50f, 0f, 0f), -90f)
+    {
+        RoadJoin = new Vector3(-PlazaHalf, 0f, 0f),
+    };
+
+    public static PlatformSpot PlatformOf(string sceneName) =>
+        sceneName == SceneNames.Garage ? Garage : Levels.First(l => l.SceneName == sceneName);
+
+    /// <summary>The level a new player starts with: the first that needs no stars.</summary>
+    public static PlatformSpot FirstLevel => Levels.Where(l => l.StarsToUnlock == 0).MinBy(l => LevelOrder(l.SceneName))!;
+
+    private static int LevelOrder(string scene) => LevelTable.Names.ToList().IndexOf(scene);
+
+    /// <summary>Where on its world's ring road a platform's spur leaves.</summary>
+    private enum RingSpot { FarCorner, FarLeft, FarRight }
+
+    private static Vector3 AreaCentre(float sx, float sz) => new(sx * AreaDistance, 0f, sz * AreaDistance);
+
+    /// <summary>Unit vector of a heading in degrees (0 = +Z, 90 = +X).</summary>
+    public static Vector3 Heading(float yawDegrees) => CourseLayout.Heading(yawDegrees);
+
+    /// <summary>Outward direction from the plaza to an area, in the ground plane.</summary>
+    public static Vector3 Outward(HomeArea area) => Vector3.Normalize(new Vector3(area.Centre.X, 0f, area.Centre.Z));
+
+    /// <summary>The four corners of an area's ring road, starting with the one nearest the plaza and going round.</summary>
+    public static Vector3[] RingCorners(HomeArea area)
+    {
+        var sx = MathF.Sign(area.Centre.X);
+        var sz = MathF.Sign(area.Centre.Z);
+        var c = area.Centre;
+        return
+        [
+            c + new Vector3(-sx * RingHalf, 0f, -sz * RingHalf),
+            c + new Vector3(sx * RingHalf, 0f, -sz * RingHalf),
+            c + new Vector3(sx * RingHalf, 0f, sz * RingHalf),
+            c + new Vector3(-sx * RingHalf, 0f, sz * RingHalf),
+        ];
+    }
+
+    private static PlatformSpot Level(string scene, string display, Theme theme, int stars, RingSpot spot)
+    {
+        var area = Area(theme);
+        var corners = RingCorners(area);
+        Vector3 join, outward;
+        switch (spot)
+        {
+            case RingSpot.FarCorner:
+                join = corners[2];
+                outward = Outward(area);
+                break;
+            case RingSpot.FarRight:
+                // Middle of the far side that runs from corner 1 to corner 2.
+                join = (corners[1] + corners[2]) * 0.5f;
+                outward = Vector3.Normalize(join - area.Centre);
+                break;
+            default:
+                join = (corners[2] + corners[3]) * 0.5f;
+                outward = Vector3.Normalize(join - area.Centre);
+                break;
+        }
+        var position = join + outward * SpurLength;
+        var yaw = MathF.Atan2(outward.X, outward.Z) * 180f / MathF.PI;
+        return new PlatformSpot(scene, display, theme, stars, position, yaw) { RoadJoin = join };
+    }
+}

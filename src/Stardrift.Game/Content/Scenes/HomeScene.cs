@@ -1,0 +1,537 @@
+using System.Numerics;
+using Stardrift.Engine.Audio;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Mathx;
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Ambience;
+using Stardrift.Game.Content.Home;
+using Stardrift.Game.Content.Materials;
+using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Drift;
+using Stardrift.Game.Garage;
+using Stardrift.Game.Ghost;
+using Stardrift.Game.Home;
+using Stardrift.Game.Run;
+using Stardrift.Game.Shell;
+
+namespace Stardrift.Game.Content.Scenes;
+
+/// <summary>The home world under construction: the driving scene's parts plus the hub's own.</summary>
+public sealed class HomeSceneContext : DrivingSceneContext
+{
+    public required BuiltHome World { get; init; }
+    public LevelPanel? Panel { get; set; }
+    public IReadOnlyList<LevelPlatform> Platforms { get; set; } = [];
+    public LevelPlatform? GaragePlatform { get; set; }
+    public LevelCamera? LevelCamera { get; set; }
+    public HomeTutorial? HomeTutorial { get; set; }
+    public LevelTutorial? LevelTutorial { get; set; }
+    public LevelPointer? LevelPointer { get; set; }
+    public GarageEntrance? GarageEntrance { get; set; }
+}
+
+/// <summary>
+/// Builds "Home": the drivable hub with its four worlds, the eleven level platforms, the garage and its
+/// platform; the same driving set-up as a level (controls, camera, boost, reset, HUD, skid marks) but
+/// no clock; the level panel, the world status line, the level camera and the two tutorials.
+/// </summary>
+public static class HomeScene
+{
+    public const string BrainName = "HomeBrain";
+    public const string CameraName = "Main Camera";
+    public const string LevelCameraName = "LevelCamera";
+    public const string ShowOffCameraName = "ShowOffCamera";
+    public const string PanelName = "LevelPanel";
+    public const string PlayButtonName = "PlayButton";
+    public const string NextButtonName = "NextButton";
+    public const string LevelNextButtonName = "LevelTutorialNext";
+    public const string SkipButtonName = "SkipButton";
+    public const string WorldStatusName = "WorldStatus";
+    public const string SnowFallName = "HomeSnowFall";
+    /// <summary>The shortcut on the driving interface back into the garage.</summary>
+    public const string GarageButtonName = "GarageButton";
+
+    private static readonly Color PanelColour = new(0.07f, 0.09f, 0.15f, 0.95f);
+    private static readonly Color Gold = new(1f, 0.82f, 0.25f);
+    private static readonly Color Muted = new(0.68f, 0.72f, 0.8f);
+    private static readonly Color Backdrop = new(0.05f, 0.07f, 0.1f, 0.6f);
+    public static readonly Sprite StarLit = new("home_star_on", SpriteShape.Star, Gold);
+    public static readonly Sprite StarDark = new("home_star_off", SpriteShape.Star, new Color(0.3f, 0.32f, 0.38f));
+    private static readonly Sprite LockIcon = new("lock", SpriteShape.Lock, new Color(1f, 0.62f, 0.55f));
+    private static readonly Sprite TutorIcon = new("tutor", SpriteShape.Person, new Color(0.55f, 0.9f, 1f));
+    private static readonly Sprite GarageIcon = new("garage", SpriteShape.Car);
+
+    public static void Register(Runtime runtime) => runtime.Scenes.Register(SceneNames.Home, scene => Build(scene));
+
+    public static HomeSceneContext Build(Scene scene)
+    {
+        var look = ThemeLook.Grass;
+        look.Apply(scene.Environment);
+        scene.Environment.FogDensity = 0.0015f;
+        var world = HomeWorldBuilder.Build(scene);
+
+        var sunGo = scene.CreateObject("Sun");
+        sunGo.Transform.Rotation = MathUtil.LookRotation(look.SunDirection, Vector3.UnitY);
+        var sun = sunGo.AddComponent<Light>(l =>
+        {
+            l.Type = LightType.Directional;
+            l.Color = look.Sun;
+        });
+
+        var camGo = scene.CreateObject(CameraName);
+        camGo.Tag = "MainCamera";
+        camGo.Transform.Position = HomeLayout.StartPosition + new Vector3(-5f, 6f, -5f);
+        camGo.Transform.LookAt(HomeLayout.StartPosition);
+        var camera = camGo.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = 20f;
+            c.NearClip = -200f;
+            c.FarClip = 600f;
+            c.ClearColor = look.SkyHorizon;
+        });
+        camGo.AddComponent<AudioListener>();
+
+        var hud = scene.CreateCanvas("HUD", 0);
+        var top = hud.Fill("HudTop");
+        var left = hud.Fill("HudLeft");
+        var bottom = hud.Fill("HudBottom");
+        var labels = scene.CreateCanvas("PlatformLabels", 5);
+        var overlay = scene.CreateCanvas("Overlay", 10);
+        var loaderGo = LevelScene.BuildLoader(scene);
+        var loader = loaderGo.GetComponent<LoadingScreen>()!;
+        var music = loaderGo.AddComponent<AudioSource>();
+        var player = loaderGo.AddComponent<MusicPlayer>(m => m.Source = music);
+        foreach (var song in Sounds.MusicLoops.Names)
+            if (scene.Runtime.Resources.LoadClip(song) is { } clip) player.Songs.Add(clip);
+
+        // Created first: the save document is loaded and the car is in place before anything starts.
+        var brain = scene.CreateObject(BrainName);
+        brain.AddComponent<SaveDocumentLoader>();
+        brain.AddComponent<HomeBrain>(b =>
+        {
+            b.StartPosition = HomeLayout.StartPosition;
+            b.StartYaw = HomeLayout.StartYaw;
+        });
+        var panels = brain.AddComponent<PanelToggle>();
+        brain.AddComponent<WorldTime>();
+
+        var context = new HomeSceneContext
+        {
+            Scene = scene,
+            CameraObject = camGo,
+            Camera = camera,
+            Sun = sun,
+            Hud = hud,
+            HudTop = top,
+            HudLeft = left,
+            HudBottom = bottom,
+            Overlay = overlay,
+            Loader = loaderGo,
+            ResetVolumes = world.ResetVolumes,
+            Obstacles = world.Obstacles,
+            World = world,
+        };
+        var driving = LevelRunInstaller.Install(context);
+        context.Skidmarks = DriftInstaller.AddSkidmarks(scene);
+        BuildStarTotal(top);
+
+        var levelCamera = BuildLevelCamera(scene, overlay, camera, hud);
+        context.LevelCamera = levelCamera;
+        var showOff = BuildShowOffCamera(scene);
+
+        var panel = BuildLevelPanel(overlay, panels);
+        context.Panel = panel;
+
+        var platforms = new List<LevelPlatform>();
+        foreach (var built in world.Levels)
+        {
+            var spot = built.Spot;
+            built.Root.AddComponent<LevelUnlock>(u =>
+            {
+                u.LevelName = spot.SceneName;
+                u.StarsToUnlock = spot.StarsToUnlock;
+                u.Pad = built.BodyRenderer;
+            });
+            platforms.Add(AddPlatform(built, labels, panel, loader, levelCamera, Courses.Get(spot.SceneName)));
+        }
+        context.Platforms = platforms;
+        context.GaragePlatform = AddPlatform(world.GaragePlatform, labels, panel, loader, levelCamera, null);
+        context.GarageEntrance = world.GarageEntrance.AddComponent<GarageEntrance>(g =>
+        {
+            g.Panel = panel;
+            g.Loader = loader;
+        });
+        AddGarageSign(world, labels);
+        BuildGarageShortcut(top, context.GarageEntrance);
+
+        BuildWorldStatus(scene, overlay, world);
+        BuildSnow(scene, world);
+
+        var speech = BuildSpeechPanel(overlay);
+        var first = world.Levels.First(p => p.Spot == HomeLayout.FirstLevel);
+        context.HomeTutorial = brain.AddComponent<HomeTutorial>(t =>
+        {
+            t.LightsButton = driving.Hud.LightsButton;
+            t.ResetButton = driving.Hud.ResetButton;
+            t.PanButton = driving.Hud.TopViewButton;
+            t.Controls = [driving.Hud.Steering, driving.Hud.Pedal];
+            t.Speedo = driving.Hud.SpeedoDial;
+            t.Boost = driving.Hud.BoostButton;
+            t.NextButton = speech.Next;
+            t.SpeechPanel = speech.Panel;
+            t.CharacterSpeech = speech.Text;
+            t.MainCamera = camera;
+            t.LevelCamera = levelCamera;
+            t.FirstLevel = first.Root.Transform;
+            t.ShowOffCamera = showOff;
+        });
+        speech.Next.GetComponent<Button>()!.OnClick.AddListener(context.HomeTutorial.NextSpeech);
+
+        context.LevelTutorial = BuildLevelTutorial(overlay, first, panel, driving.Hud, speech, context.HomeTutorial);
+        context.LevelPointer = brain.AddComponent<LevelPointer>(p =>
+        {
+            p.LevelCamera = levelCamera;
+            p.Levels = world.Levels.Select(l => l.Root.Transform).ToArray();
+        });
+        return context;
+    }
+
+    private static LevelPlatform AddPlatform(BuiltPlatform built, GameObject labels, LevelPanel panel, LoadingScreen loader, LevelCamera levelCamera, CourseDefinition? course)
+    {
+        var spot = built.Spot;
+        var label = BuildLabel(labels, "Label_" + spot.SceneName, built.Root.Transform, spot.Theme, spot == HomeLayout.Garage);
+        return built.Root.AddComponent<LevelPlatform>(p =>
+        {
+            p.SceneName = spot.SceneName;
+            p.LevelName = spot.DisplayName;
+            p.Theme = spot.Theme;
+            p.StarTimes = course?.StarTimes ?? default;
+            p.Panel = panel;
+            p.Loader = loader;
+            p.LevelCamera = levelCamera;
+            p.Label = label;
+        });
+    }
+
+    private static PlatformLabel BuildLabel(GameObject canvas, string name, Transform target, Theme theme, bool garage)
+    {
+        var go = canvas.Element(name, UiBuilder.TopLeft, Vector2.Zero, new Vector2(190f, 58f), UiBuilder.Center);
+        var plate = go.WithImage(Sprites.Rounded, new Color(0.05f, 0.07f, 0.1f, 0.62f), raycast: false);
+        var accent = garage ? new Color(0.35f, 0.7f, 1f) : ThemeLook.For(theme).KerbA;
+        go.Element("Accent", UiBuilder.TopCenter, Vector2.Zero, new Vector2(190f, 4f)).WithImage(Sprites.Rounded, accent, raycast: false);
+        var title = go.Element("Name", UiBuilder.TopCenter, new Vector2(0f, 6f), new Vector2(186f, 26f))
+            .WithLabel("", 22f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        var state = go.Element("State", UiBuilder.TopCenter, new Vector2(0f, 31f), new Vector2(186f, 22f))
+            .WithLabel("", 18f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        return go.AddComponent<PlatformLabel>(l =>
+        {
+            l.Target = target;
+            l.NameText = title;
+            l.StateText = state;
+            l.Plate = plate;
+        });
+    }
+
+    private static void AddGarageSign(BuiltHome world, GameObject labels)
+    {
+        var anchor = world.Root.AddChild("GarageSignPoint", HomeLayout.GaragePosition + new Vector3(0f, HomeLayout.GarageSize.Y + 3f, 0f));
+        var label = BuildLabel(labels, "Label_GarageBuilding", anchor.Transform, Theme.Grass, garage: true);
+        label.Offset = Vector3.Zero;
+        label.Show("Garage", true, null, 0, 0);
+        if (label.StateText is not null) label.StateText.Text = "DRIVE IN";
+    }
+
+    /// <summary>Under the top-view button: straight back into the garage, as through its door.</summary>
+    private static void BuildGarageShortcut(GameObject hudTop, GarageEntrance entrance)
+    {
+        var go = hudTop.Element(GarageButtonName, UiBuilder.TopRight, new Vector2(-28f, 290f), new Vector2(76f, 76f));
+        var button = go.WithButton(Sprites.Circle, Backdrop);
+        go.Fill("Icon", 16f).WithImage(GarageIcon, new Color(1f, 1f, 1f, 0.75f), raycast: false);
+        button.Hotkey = Engine.InputSystem.Key.G;
+        button.HotkeyHint = "G: garage";
+        button.OnClick.AddListener(entrance.LoadLevel);
+    }
+
+    private static void BuildStarTotal(GameObject hudTop)
+    {
+        var plate = hudTop.Element("StarTotal", UiBuilder.TopLeft, new Vector2(20f, 14f), new Vector2(210f, 64f), UiBuilder.TopLeft);
+        plate.WithImage(Sprites.Rounded, Backdrop, raycast: false);
+        plate.Element("Star", UiBuilder.MiddleLeft, new Vector2(10f, 0f), new Vector2(44f, 44f), UiBuilder.MiddleLeft).WithImage(StarLit, raycast: false);
+        plate.Element("Caption", UiBuilder.TopLeft, new Vector2(64f, 6f), new Vector2(140f, 16f), UiBuilder.TopLeft)
+            .WithLabel("STARS", 13f, TextAnchor.MiddleLeft, new Color(1f, 1f, 1f, 0.7f), bold: true);
+        var total = plate.Element("Total", UiBuilder.TopLeft, new Vector2(64f, 20f), new Vector2(140f, 40f), UiBuilder.TopLeft)
+            .WithLabel("", 32f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        plate.AddComponent<StarTotal>(s => s.Text = total);
+    }
+
+    private static LevelCamera BuildLevelCamera(Scene scene, GameObject overlay, Camera follow, GameObject hud)
+    {
+        var go = scene.CreateObject(LevelCameraName);
+        var view = go.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = false;
+            c.FieldOfView = 50f;
+            c.NearClip = 0.5f;
+            c.FarClip = 900f;
+            c.Depth = 1;
+        });
+        var banner = overlay.Element("FlyByBanner", UiBuilder.TopCenter, new Vector2(0f, 40f), new Vector2(620f, 110f));
+        banner.WithImage(Sprites.Rounded, new Color(0.05f, 0.07f, 0.12f, 0.8f), raycast: false);
+        var heading = banner.Element("Heading", UiBuilder.TopCenter, new Vector2(0f, 10f), new Vector2(600f, 30f))
+            .WithLabel("", 22f, TextAnchor.MiddleCenter, Gold, bold: true);
+        var name = banner.Element("Level", UiBuilder.TopCenter, new Vector2(0f, 42f), new Vector2(600f, 56f))
+            .WithLabel("", 46f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        banner.SetActive(false);
+        var hint = overlay.Element("FlyByHint", UiBuilder.BottomCenter, new Vector2(0f, -60f), new Vector2(420f, 56f));
+        hint.WithImage(Sprites.Rounded, new Color(0.05f, 0.07f, 0.12f, 0.7f), raycast: false);
+        hint.Fill("Text").WithLabel("Click to drive on", 28f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        hint.SetActive(false);
+        var camera = go.AddComponent<LevelCamera>(l =>
+        {
+            l.View = view;
+            l.FollowView = follow;
+            l.Controls = hud;
+        });
+        go.AddComponent<FlyByBanner>(b =>
+        {
+            b.Camera = camera;
+            b.Banner = banner;
+            b.Heading = heading;
+            b.LevelName = name;
+            b.Hint = hint;
+        });
+        return camera;
+    }
+
+    private static Camera BuildShowOffCamera(Scene scene)
+    {
+        var go = scene.CreateObject(ShowOffCameraName, new Vector3(-120f, 190f, -120f));
+        go.Transform.LookAt(new Vector3(20f, 0f, 20f));
+        return go.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = false;
+            c.FieldOfView = 55f;
+            c.NearClip = 1f;
+            c.FarClip = 1200f;
+            c.Enabled = false;
+        });
+    }
+
+    private static LevelPanel BuildLevelPanel(GameObject overlay, PanelToggle panels)
+    {
+        var root = overlay.Element(PanelName, UiBuilder.MiddleRight, new Vector2(-24f, -10f), new Vector2(430f, 590f), UiBuilder.MiddleRight);
+        root.WithImage(Sprites.Rounded, PanelColour);
+        var animator = root.AsPanel();
+        root.Element("Accent", UiBuilder.TopCenter, Vector2.Zero, new Vector2(430f, 8f)).WithImage(Sprites.Rounded, Gold, raycast: false);
+        var title = root.Element("Title", UiBuilder.TopCenter, new Vector2(0f, 18f), new Vector2(400f, 46f))
+            .WithLabel("", 40f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        var caption = root.Element("Caption", UiBuilder.TopCenter, new Vector2(0f, 62f), new Vector2(400f, 24f))
+            .WithLabel("", 18f, TextAnchor.MiddleCenter, Muted, bold: true);
+
+        // The level's lines.
+        var level = root.Element("LevelContent", UiBuilder.TopCenter, new Vector2(0f, 96f), new Vector2(400f, 380f));
+        level.Element("StarTimesCaption", UiBuilder.TopLeft, new Vector2(16f, 0f), new Vector2(200f, 22f), UiBuilder.TopLeft)
+            .WithLabel("STAR TIMES", 16f, TextAnchor.MiddleLeft, Muted, bold: true);
+        level.Element("StarRows", UiBuilder.TopLeft, new Vector2(16f, 24f), new Vector2(200f, 96f), UiBuilder.TopLeft)
+            .WithLabel("<color=#FFD23F>\u2605\u2605\u2605</color>\n<color=#FFD23F>\u2605\u2605\u2605\u2605</color>\n<color=#FFD23F>\u2605\u2605\u2605\u2605\u2605</color>", 24f, TextAnchor.UpperLeft, Color.White, bold: true);
+        var starInfo = level.Element("StarInfo", UiBuilder.TopRight, new Vector2(-16f, 24f), new Vector2(180f, 96f), UiBuilder.TopRight)
+            .WithLabel("", 24f, TextAnchor.UpperRight, Color.White, bold: true);
+        level.Element("Rule1", UiBuilder.TopCenter, new Vector2(0f, 126f), new Vector2(370f, 2f)).WithImage(Sprites.Box, new Color(1f, 1f, 1f, 0.14f), raycast: false);
+        var pb = level.Element("PersonalBest", UiBuilder.TopLeft, new Vector2(16f, 136f), new Vector2(368f, 32f), UiBuilder.TopLeft)
+            .WithLabel(PanelText.NoPersonalBest, 26f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        var stars = new Image[5];
+        for (var i = 0; i < stars.Length; i++)
+        {
+            stars[i] = level.Element("PbStar" + (i + 1), UiBuilder.TopLeft, new Vector2(16f + i * 40f, 172f), new Vector2(36f, 36f), UiBuilder.TopLeft)
+                .WithImage(StarDark, raycast: false);
+        }
+        var wr = level.Element("WorldRecord", UiBuilder.TopLeft, new Vector2(16f, 218f), new Vector2(368f, 32f), UiBuilder.TopLeft)
+            .WithLabel(PanelText.Loading, 26f, TextAnchor.MiddleLeft, Gold, bold: true);
+        level.Element("Rule2", UiBuilder.TopCenter, new Vector2(0f, 258f), new Vector2(370f, 2f)).WithImage(Sprites.Box, new Color(1f, 1f, 1f, 0.14f), raycast: false);
+        var choice = RaceChoice.AddTo(level, new Vector2(90f, 266f));
+
+        // Locked: how far the player is.
+        var locked = root.Element("LockedPart", UiBuilder.BottomCenter, new Vector2(0f, -24f), new Vector2(380f, 96f));
+        locked.WithImage(Sprites.Rounded, new Color(0.3f, 0.1f, 0.1f, 0.6f), raycast: false);
+        locked.Element("Lock", UiBuilder.MiddleLeft, new Vector2(14f, 0f), new Vector2(60f, 60f), UiBuilder.MiddleLeft).WithImage(LockIcon, raycast: false);
+        locked.Element("LockedCaption", UiBuilder.TopLeft, new Vector2(88f, 12f), new Vector2(280f, 26f), UiBuilder.TopLeft)
+            .WithLabel("LOCKED: STARS NEEDED", 18f, TextAnchor.MiddleLeft, new Color(1f, 0.75f, 0.7f), bold: true);
+        var needed = locked.Element("StarsNeeded", UiBuilder.TopLeft, new Vector2(88f, 40f), new Vector2(280f, 44f), UiBuilder.TopLeft)
+            .WithLabel("", 36f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        locked.SetActive(false);
+
+        // The garage: what has been collected so far.
+        var garage = root.Element("GarageContent", UiBuilder.TopCenter, new Vector2(0f, 100f), new Vector2(400f, 300f));
+        var cars = garage.Element("CarCount", UiBuilder.TopCenter, new Vector2(0f, 0f), new Vector2(380f, 40f))
+            .WithLabel("", 30f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        Label WorldRow(string name, int row, Theme theme)
+        {
+            var y = 60f + row * 48f;
+            garage.Element(name + "Caption", UiBuilder.TopLeft, new Vector2(40f, y), new Vector2(200f, 40f), UiBuilder.TopLeft)
+                .WithLabel(name, 26f, TextAnchor.MiddleLeft, ThemeLook.For(theme).KerbA, bold: true);
+            return garage.Element(name + "Stars", UiBuilder.TopRight, new Vector2(-40f, y), new Vector2(140f, 40f), UiBuilder.TopRight)
+                .WithLabel("", 26f, TextAnchor.MiddleRight, Color.White, bold: true);
+        }
+        var forest = WorldRow("Grass", 0, Theme.Grass);
+        var snow = WorldRow("Snow", 1, Theme.Snow);
+        var lava = WorldRow("Lava", 2, Theme.Lava);
+        var desert = WorldRow("Desert", 3, Theme.Desert);
+        garage.SetActive(false);
+
+        var playGo = root.Element(PlayButtonName, UiBuilder.BottomCenter, new Vector2(0f, -24f), new Vector2(300f, 70f));
+        var play = playGo.WithButton(Sprites.Rounded, new Color(0.2f, 0.68f, 0.32f), "PLAY", 34f);
+        play.Hotkey = Engine.InputSystem.Key.Enter;
+        play.HotkeyHint = "Enter";
+        play.Interactable = false;
+
+        return root.AddComponent<LevelPanel>(p =>
+        {
+            p.Animator = animator;
+            p.Panels = panels;
+            p.Title = title;
+            p.Caption = caption;
+            p.LevelContent = level;
+            p.StarInfo = starInfo;
+            p.PersonalBest = pb;
+            p.WorldRecord = wr;
+            p.Stars = stars;
+            p.StarSelected = StarLit;
+            p.StarUnselected = StarDark;
+            p.RaceChoice = choice;
+            p.UnlockedPart = playGo;
+            p.PlayButton = play;
+            p.LockedPart = locked;
+            p.StarsNeeded = needed;
+            p.GarageContent = garage;
+            p.CarCount = cars;
+            p.ForestStars = forest;
+            p.SnowStars = snow;
+            p.LavaStars = lava;
+            p.DesertStars = desert;
+        });
+    }
+
+    private static void BuildWorldStatus(Scene scene, GameObject overlay, BuiltHome world)
+    {
+        var panel = overlay.Element(WorldStatusName, UiBuilder.TopCenter, new Vector2(0f, 18f), new Vector2(520f, 86f));
+        panel.WithImage(Sprites.Rounded, new Color(0.05f, 0.07f, 0.12f, 0.8f), raycast: false);
+        var title = panel.Element("World", UiBuilder.TopCenter, new Vector2(0f, 8f), new Vector2(500f, 30f))
+            .WithLabel("", 24f, TextAnchor.MiddleCenter, Gold, bold: true);
+        var text = panel.Element("Status", UiBuilder.TopCenter, new Vector2(0f, 42f), new Vector2(500f, 34f))
+            .WithLabel("", 26f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        panel.SetActive(false);
+        var status = scene.CreateObject("LevelStatus").AddComponent<WorldStatus>();
+        foreach (var volume in world.AreaVolumes)
+        {
+            volume.AddComponent<WorldStatusArea>(a =>
+            {
+                a.StatusPanel = panel;
+                a.StatusText = text;
+                a.StatusTitle = title;
+                a.Status = status;
+            });
+        }
+    }
+
+    private static void BuildSnow(Scene scene, BuiltHome world)
+    {
+        var snow = scene.CreateObject(SnowFallName, HomeLayout.Area(Theme.Snow).Centre + new Vector3(0f, 10f, 0f));
+        snow.AddComponent<ParticleSystem>(p =>
+        {
+            p.PlayOnAwake = false;
+            p.Looping = true;
+            p.MaxParticles = 700;
+            p.EmissionRate = 140f;
+            p.Lifetime = 5f;
+            p.StartSpeed = 2.2f;
+            p.Direction = -Vector3.UnitY;
+            p.Spread = 0.15f;
+            p.ShapeExtents = new Vector3(40f, 1f, 40f);
+            p.StartSize = 0.26f;
+            p.EndSize = 0.2f;
+            p.StartColor = new Color(1f, 1f, 1f, 0.95f);
+            p.EndColor = new Color(1f, 1f, 1f, 0.6f);
+            p.Gravity = new Vector3(0.3f, -0.4f, 0.2f);
+        });
+        var area = world.AreaVolumes.First(v => v.Name == "Snow");
+        area.AddComponent<SnowFollowHome>(s => s.SnowParticles = snow);
+    }
+
+    private sealed record Speech(GameObject Panel, Label Text, GameObject Next);
+
+    private static Speech BuildSpeechPanel(GameObject overlay)
+    {
+        var panel = overlay.Element("SpeechPanel", UiBuilder.TopCenter, new Vector2(-120f, 96f), new Vector2(760f, 170f));
+        panel.WithImage(Sprites.Rounded, new Color(0.06f, 0.08f, 0.14f, 0.93f));
+        panel.Element("Accent", UiBuilder.TopCenter, Vector2.Zero, new Vector2(760f, 6f)).WithImage(Sprites.Rounded, new Color(0.35f, 0.8f, 1f), raycast: false);
+        var face = panel.Element("Portrait", UiBuilder.MiddleLeft, new Vector2(18f, 0f), new Vector2(112f, 112f), UiBuilder.MiddleLeft);
+        face.WithImage(Sprites.Circle, new Color(0.16f, 0.22f, 0.34f), raycast: false);
+        face.Fill("Face", 16f).WithImage(TutorIcon, raycast: false);
+        panel.Element("Name", UiBuilder.TopLeft, new Vector2(148f, 14f), new Vector2(300f, 24f), UiBuilder.TopLeft)
+            .WithLabel("MECHANIC MAY", 17f, TextAnchor.MiddleLeft, new Color(0.55f, 0.9f, 1f), bold: true);
+        var text = panel.Element("Speech", UiBuilder.TopLeft, new Vector2(148f, 40f), new Vector2(590f, 118f), UiBuilder.TopLeft)
+            .WithLabel("", 21f, TextAnchor.UpperLeft, Color.White);
+        panel.SetActive(false);
+        var next = overlay.Element(NextButtonName, UiBuilder.TopCenter, new Vector2(330f, 274f), new Vector2(160f, 52f));
+        var button = next.WithButton(Sprites.Rounded, new Color(0.2f, 0.55f, 0.9f), "NEXT", 24f);
+        button.Hotkey = Engine.InputSystem.Key.Enter;
+        button.HotkeyHint = "Enter";
+        next.SetActive(false);
+        return new Speech(panel, text, next);
+    }
+
+    private static LevelTutorial BuildLevelTutorial(GameObject overlay, BuiltPlatform first, LevelPanel panel, DrivingHud hud, Speech speech, HomeTutorial home)
+    {
+        var next = overlay.Element(LevelNextButtonName, UiBuilder.TopCenter, new Vector2(330f, 274f), new Vector2(160f, 52f));
+        var nextButton = next.WithButton(Sprites.Rounded, new Color(0.2f, 0.55f, 0.9f), "NEXT", 24f);
+        nextButton.Hotkey = Engine.InputSystem.Key.Enter;
+        nextButton.HotkeyHint = "Enter";
+        next.SetActive(false);
+        var skip = overlay.Element(SkipButtonName, UiBuilder.TopCenter, new Vector2(150f, 274f), new Vector2(160f, 52f));
+        var skipButton = skip.WithButton(Sprites.Rounded, new Color(0.32f, 0.34f, 0.42f), "SKIP", 24f);
+        skip.SetActive(false);
+
+        // What lines 2 and 3 point at: the star rating and the race choice.
+        var stars = overlay.Element("TutorialStars", UiBuilder.TopCenter, new Vector2(-120f, 290f), new Vector2(420f, 84f));
+        stars.WithImage(Sprites.Rounded, new Color(0.06f, 0.08f, 0.14f, 0.9f), raycast: false);
+        for (var i = 0; i < 5; i++)
+            stars.Element("Star" + (i + 1), UiBuilder.MiddleLeft, new Vector2(20f + i * 56f, 0f), new Vector2(50f, 50f), UiBuilder.MiddleLeft).WithImage(i < 3 ? StarLit : StarDark, raycast: false);
+        stars.Element("Caption", UiBuilder.MiddleRight, new Vector2(-14f, 0f), new Vector2(120f, 40f), UiBuilder.MiddleRight)
+            .WithLabel("1 to 5", 24f, TextAnchor.MiddleRight, Gold, bold: true);
+        stars.SetActive(false);
+        var ghosts = overlay.Element("TutorialGhosts", UiBuilder.TopCenter, new Vector2(-120f, 290f), new Vector2(420f, 84f));
+        ghosts.WithImage(Sprites.Rounded, new Color(0.06f, 0.08f, 0.14f, 0.9f), raycast: false);
+        ghosts.Element("Personal", UiBuilder.MiddleLeft, new Vector2(30f, 0f), new Vector2(56f, 56f), UiBuilder.MiddleLeft)
+            .WithImage(new Sprite("tutorial_personal", SpriteShape.Person, Color.FromBytes(255, 165, 0)), raycast: false);
+        ghosts.Element("PersonalCaption", UiBuilder.MiddleLeft, new Vector2(94f, 0f), new Vector2(100f, 40f), UiBuilder.MiddleLeft)
+            .WithLabel("Best", 24f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        ghosts.Element("Record", UiBuilder.MiddleLeft, new Vector2(220f, 0f), new Vector2(56f, 56f), UiBuilder.MiddleLeft)
+            .WithImage(new Sprite("tutorial_record", SpriteShape.Ghost, Color.FromBytes(255, 165, 0)), raycast: false);
+        ghosts.Element("RecordCaption", UiBuilder.MiddleLeft, new Vector2(284f, 0f), new Vector2(120f, 40f), UiBuilder.MiddleLeft)
+            .WithLabel("Record", 24f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        ghosts.SetActive(false);
+
+        var tutorial = first.Root.AddComponent<LevelTutorial>(t =>
+        {
+            t.SpeechPanel = speech.Panel;
+            t.CharacterSpeech = speech.Text;
+            t.NextButton = next;
+            t.SkipButton = skip;
+            t.Stars = stars;
+            t.Ghosts = ghosts;
+            t.LevelPanel = panel.GameObject;
+            t.Reset = hud.ResetButton;
+            t.Pan = hud.TopViewButton;
+            t.HomeTutorial = home;
+        });
+        nextButton.OnClick.AddListener(tutorial.NextSpeech);
+        skipButton.OnClick.AddListener(tutorial.EndTutorial);
+
+        // The help button on the panel walks through it again.
+        var help = panel.GameObject.Element("HelpButton", UiBuilder.TopRight, new Vector2(-14f, 16f), new Vector2(44f, 44f));
+        help.WithButton(Sprites.Circle, new Color(0.2f, 0.55f, 0.9f), "?", 26f).OnClick.AddListener(tutorial.Replay);
+        return tutorial;
+    }
+}

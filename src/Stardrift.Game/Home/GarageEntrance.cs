@@ -1,0 +1,89 @@
+using System.Globalization;
+using Stardrift.Engine.Physics;
+using Stardrift.Game.Car;
+using Stardrift.Game.Core;
+using Stardrift.Game.Platform;
+using Stardrift.Game.Shell;
+
+namespace Stardrift.Game.Home;
+
+/// <summary>
+/// The volume in front of the garage door: the player's car driving in is held and the garage panel
+/// opens (cars bought, stars per world); its play button takes the player into the garage, which then
+/// skips its title menu.
+/// </summary>
+public sealed class GarageEntrance : GameBehaviour
+{
+    /// <summary>The world groups of the panel: label, levels (five stars each).</summary>
+    public static readonly IReadOnlyList<(string World, string[] Levels)> Worlds = LevelTable.Worlds;
+
+    public LevelPanel? Panel { get; set; }
+    public LoadingScreen? Loader { get; set; }
+    public bool IsOpen { get; private set; }
+
+    private VehicleController? vehicle;
+
+    protected override void Start()
+    {
+        vehicle = FindWithTag(CarTemplate.PlayerTag)?.GetComponent<VehicleController>();
+        if (Panel is not null) FillGarageContent(Panel, Prefs);
+    }
+
+    /// <summary>"Unlocked 3/25 Cars" and "7/15" for each world.</summary>
+    public static void FillGarageContent(LevelPanel panel, IPreferenceStore prefs)
+    {
+        if (panel.CarCount is not null)
+        {
+            panel.CarCount.Text = "Unlocked " + prefs.GetInt(PrefKeys.CarCount).ToString(CultureInfo.InvariantCulture)
+                                  + "/" + CarTemplate.Count.ToString(CultureInfo.InvariantCulture) + " Cars";
+        }
+        foreach (var (world, levels) in Worlds)
+        {
+            var label = world switch
+            {
+                "grass" => panel.ForestStars,
+                "snow" => panel.SnowStars,
+                "lava" => panel.LavaStars,
+                _ => panel.DesertStars,
+            };
+            if (label is null) continue;
+            label.Text = PanelText.StarsNeeded(StarProgress.Sum(prefs, levels), levels.Length * StarProgress.StarsPerLevel);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        Panel?.ShowContent(level: false, locked: false, garage: true);
+        vehicle?.HoldBrake(true);
+        if (!CarTemplate.IsPlayer(other) || Panel is null) return;
+        IsOpen = true;
+        if (Panel.Title is not null) Panel.Title.Text = "GARAGE";
+        if (Panel.Caption is not null) Panel.Caption.Text = "Cars, paint and upgrades";
+        if (Panel.WorldRecord is not null) Panel.WorldRecord.Text = PanelText.Garage;
+        Panel.SetPlayUsable(true);
+        Panel.Open();
+        if (Panel.PlayButton is { } play)
+        {
+            play.OnClick.RemoveAllListeners();
+            play.OnClick.AddListener(LoadLevel);
+            play.OnClick.AddListener(ClosePanel);
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        vehicle?.HoldBrake(false);
+        IsOpen = false;
+        Panel?.Close();
+        Panel?.GarageContent?.SetActive(false);
+    }
+
+    /// <summary>The play button: into the garage, past its title.</summary>
+    public void LoadLevel()
+    {
+        Prefs.SetInt(PrefKeys.LoadGarage, 1);
+        Loader?.LoadLevel(SceneNames.Garage);
+    }
+
+    public void ClosePanel() => Panel?.Close();
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Stardrift.Engine.Mathx;
+using Stardrift.Engine.Rendering;
+using Stardrift.Game.Car;
+using Stardrift.Game.Content.Cars;
+using Stardrift.Game.Core;
+
+namespace Stardrift.Game.Home;
+
+/// <summary>
+/// Sets up the home world when it is created, before any component starts: the race choice default,
+/// the hand-over keys of the last level visit cleared, and the player's car placed, with its stats and
+/// paint. A car the player cannot drive (out of range, or not owned) gives way to car 1, which the
+/// player always owns.
+/// </summary>
+public sealed class HomeBrain : GameBehaviour
+{
+    public const int FallbackCar = 1;
+
+    public Vector3 StartPosition { get; set; }
+    public float StartYaw { get; set; }
+    public int PlayerCar { get; private set; }
+
+    protected override void Awake()
+    {
+        if (!Prefs.HasKey(PrefKeys.PersonalOrGhost)) Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.None);
+        if (Prefs.HasKey(PrefKeys.GhostTimeTaken))
+        {
+            Prefs.DeleteKey(PrefKeys.GhostTimeTaken);
+            Prefs.DeleteKey(PrefKeys.GhostGhostId);
+            Prefs.DeleteKey(PrefKeys.GhostCarUsed);
+        }
+
+        var restats = false;
+        if (!Prefs.HasKey(PrefKeys.PlayerCar))
+        {
+            EnsureOwned(FallbackCar);
+            Prefs.SetInt(PrefKeys.PlayerCar, FallbackCar);
+            restats = true;
+        }
+        PlayerCar = Prefs.GetInt(PrefKeys.PlayerCar, FallbackCar);
+        if (!CarTemplate.IsCar(PlayerCar) || !Runtime.Resources.HasTemplate(CarTemplate.Name(PlayerCar)) || !SaveDocument.Owns(PlayerCar))
+        {
+            Log.Write($"Car {PlayerCar} is not in the garage, driving car {FallbackCar}");
+            PlayerCar = FallbackCar;
+            EnsureOwned(FallbackCar);
+            // The levels read the same key: they drive the car the home world drives.
+            Prefs.SetInt(PrefKeys.PlayerCar, FallbackCar);
+            restats = true;
+        }
+
+        // A car without stats would have no torque; it drives with what the garage knows of it.
+        if (restats || !CarStats.AreStored(Prefs))
+        {
+            var stats = SaveDocument.StatsOf(PlayerCar) ?? CarCatalogue.Get(PlayerCar).Stats;
+            stats.Write(Prefs);
+            Log.Write($"Car {PlayerCar} drives with speed {stats.Speed}, acceleration {stats.Acceleration}, handling {stats.Handling}");
+        }
+
+        var rotation = Transform.Rotation * MathUtil.Euler(0f, StartYaw, 0f);
+        var car = Car.PlayerCar.Spawn(Scene, PlayerCar, StartPosition, rotation, CarStats.Read(Prefs));
+        Car.PlayerCar.Paint(car, PlayerCar, Prefs, Log);
+    }
+
+    private void EnsureOwned(int car)
+    {
+        if (!SaveDocument.Owns(car)) SaveDocument.Purchase(car, CarCatalogue.Get(car).Stats);
+    }
+
+    public static Color HexColor(float r, float g, float b, float a) => PaintCode.HexColor(r, g, b, a);
+}

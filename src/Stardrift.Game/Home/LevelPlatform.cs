@@ -1,0 +1,254 @@
+using System.Collections;
+using System.Globalization;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Physics;
+using Stardrift.Game.Car;
+using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Core;
+using Stardrift.Game.Online;
+using Stardrift.Game.Shell;
+
+namespace Stardrift.Game.Home;
+
+/// <summary>
+/// A platform of the home world: a level's, or the garage's. Driving onto it holds the car and opens the
+/// level panel with the level's name, lock state, star times, personal best and world record; it writes
+/// the star times for the level and, once the score service answers, the world record the level will
+/// race. Its play button loads the level through the loading screen. When the level has become
+/// unlocked since the last pan, the level camera flies past it once.
+/// </summary>
+public sealed class LevelPlatform : GameBehaviour
+{
+    public string SceneName { get; set; } = "";
+    public string LevelName { get; set; } = "";
+    public StarTimes StarTimes { get; set; }
+    public Theme Theme { get; set; }
+    public LevelPanel? Panel { get; set; }
+    public LoadingScreen? Loader { get; set; }
+    public LevelCamera? LevelCamera { get; set; }
+    /// <summary>The platform's label over it in the world: name and lock state.</summary>
+    public PlatformLabel? Label { get; set; }
+
+    private VehicleController? vehicle;
+    private int visit;
+    private bool loading;
+
+    public bool Unlocked { get; private set; }
+    public int TotalStars { get; private set; }
+    public int EnableScore { get; private set; }
+    /// <summary>The player's car is on the platform and its panel shows this platform.</summary>
+    public bool IsOpen { get; private set; }
+    /// <summary>The world-record line is final ("Garage", "No Net", no record, or the record).</summary>
+    public bool RecordLineFinal { get; private set; }
+    public string WorldRecordLine { get; private set; } = PanelText.Loading;
+    public float TimeTaken { get; private set; }
+    public int RecordCar { get; private set; }
+    public string RecordGhostId { get; private set; } = "";
+    public bool PanStarted { get; private set; }
+
+    public bool IsGarage => SceneName == SceneNames.Garage;
+
+    protected override void Start()
+    {
+        vehicle = FindWithTag(CarTemplate.PlayerTag)?.GetComponent<VehicleController>();
+        TotalStars = StarProgress.Total(Prefs);
+        EnableScore = Prefs.GetInt(PrefKeys.StarsToUnlock(SceneName));
+        Unlocked = TotalStars >= EnableScore || IsGarage;
+        Label?.Show(LevelName, Unlocked, IsGarage ? null : Prefs.GetInt(PrefKeys.Stars(SceneName)), TotalStars, EnableScore);
+
+        if (!Prefs.HasKey(PrefKeys.OldTotalStars)) Prefs.SetInt(PrefKeys.OldTotalStars, TotalStars);
+        var old = Prefs.GetInt(PrefKeys.OldTotalStars);
+        if (IsGarage || !(old < EnableScore && EnableScore <= TotalStars)) return;
+        // A new player's first visit is the tutorial's; the pan waits for a later load.
+        if (!Prefs.HasKey(PrefKeys.HomeTutorial)) return;
+        if (LevelCamera is null || !LevelCamera.TryFlyBy(this, Transform)) return;
+        Prefs.SetInt(PrefKeys.OldTotalStars, TotalStars);
+        PanStarted = true;
+        Log.Write($"New level unlocked: {SceneName} ({EnableScore} stars)");
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        vehicle?.HoldBrake(true);
+        if (!CarTemplate.IsPlayer(other) || SceneName.Length == 0 || Panel is null) return;
+        Open();
+    }
+
+    protected override void OnTriggerExit(Collider other) => ClosePanelOnLeave();
+
+    private void Open()
+    {
+        var panel = Panel!;
+        IsOpen = true;
+        visit++;
+        RecordLineFinal = false;
+
+        // 3. The world-record line; a record of another platform never carries into this level.
+        if (IsGarage)
+        {
+            FinishRecordLine(PanelText.Garage);
+        }
+        else
+        {
+            DeleteRecordKeys();
+            if (NetworkReachable)
+            {
+                SetRecordLine(PanelText.Loading);
+                panel.SetPlayUsable(false);
+                StartCoroutine(DownloadWorldRecord(visit));
+            }
+            else
+            {
+                FinishRecordLine(PanelText.NoNet);
+            }
+        }
+
+        // 4. Lock state, 5. open, 6. texts.
+        panel.ShowContent(level: !IsGarage, locked: !Unlocked, garage: IsGarage);
+        if (!Unlocked && panel.StarsNeeded is not null) panel.StarsNeeded.Text = PanelText.StarsNeeded(TotalStars, EnableScore);
+        if (IsGarage) GarageEntrance.FillGarageContent(panel, Prefs);
+        panel.Open();
+        if (panel.Title is not null) panel.Title.Text = LevelName.ToUpperInvariant();
+        if (panel.Caption is not null) panel.Caption.Text = IsGarage ? "Cars, paint and upgrades" : WorldCaption();
+        if (!IsGarage)
+        {
+            if (panel.StarInfo is not null) panel.StarInfo.Text = PanelText.StarInfo(StarTimes.Three, StarTimes.Four, StarTimes.Five);
+            // 7. The star times the level is judged by.
+            StarTimes.Write(Prefs);
+            // 8. Personal best and the stars it earned.
+            var key = PrefKeys.Highscore(SceneName);
+            if (Prefs.HasKey(key))
+            {
+                var pb = Prefs.GetFloat(key);
+                if (panel.PersonalBest is not null) panel.PersonalBest.Text = PanelText.PersonalBest(pb);
+                panel.ShowStars(EarnedStars(pb, StarTimes));
+            }
+            else if (panel.PersonalBest is not null)
+            {
+                panel.PersonalBest.Text = PanelText.NoPersonalBest;
+            }
+        }
+
+        // 9. The play button is this platform's now.
+        if (panel.PlayButton is { } play)
+        {
+            play.OnClick.RemoveAllListeners();
+            play.OnClick.AddListener(LoadLevel);
+            play.OnClick.AddListener(ClosePanel);
+        }
+    }
+
+    /// <summary>The five stars of a personal best: the first always, each other one when the best beats its time.</summary>
+    public static bool[] EarnedStars(float pb, StarTimes times) =>
+        [true, pb < times.Two, pb < times.Three, pb < times.Four, pb < times.Five];
+
+    private string WorldCaption() => Theme switch
+    {
+        Theme.Grass => "Grass world",
+        Theme.Snow => "Snow world",
+        Theme.Lava => "Lava world",
+        _ => "Desert world",
+    };
+
+    /// <summary>
+    /// Fetches the level's board. An answer for a visit that has ended (the car left, or drove onto the
+    /// platform again) is dropped: it must not judge a level against another one's record.
+    /// </summary>
+    public IEnumerator DownloadWorldRecord(int forVisit)
+    {
+        var service = Runtime.Services.TryGet<ScoreService>();
+        if (service is null)
+        {
+            Log.Write("There was an error getting the high score: no score service");
+            NoRecord();
+            yield break;
+        }
+        var request = service.LevelBoard(SceneName);
+        yield return new WaitUntil(() => request.IsDone);
+        if (forVisit != visit || !IsOpen)
+        {
+            Log.Write($"Dropped the world record of {SceneName}: the car has left its platform");
+            yield break;
+        }
+        if (request.Error is not null)
+        {
+            Log.Write("There was an error getting the high score: " + request.Error);
+            NoRecord();
+            yield break;
+        }
+        if (!BoardAnswer.TryWorldRecord(request.Text, out var record))
+        {
+            NoRecord();
+            yield break;
+        }
+        RecordGhostId = record.HolderName;
+        RecordCar = record.Car;
+        TimeTaken = record.Time;
+        Prefs.SetFloat(PrefKeys.GhostTimeTaken, TimeTaken);
+        Prefs.SetFloat(PrefKeys.ThirdPlaceGhost, TimeTaken);
+        Prefs.SetString(PrefKeys.GhostGhostId, RecordGhostId);
+        Prefs.SetInt(PrefKeys.GhostCarUsed, RecordCar);
+        Log.Write($"World record of {SceneName}: {RecordGhostId} in {ScoreService.GeneralText(TimeTaken)} s with car {RecordCar.ToString(CultureInfo.InvariantCulture)}");
+        FinishRecordLine(PanelText.WorldRecord(TimeTaken));
+    }
+
+    /// <summary>A failed request or an answer without a readable record: no record, and none left from before.</summary>
+    private void NoRecord()
+    {
+        DeleteRecordKeys();
+        Log.Write($"No world record of {SceneName} yet");
+        FinishRecordLine(PanelText.NoRecordYet);
+    }
+
+    private void DeleteRecordKeys()
+    {
+        Prefs.DeleteKey(PrefKeys.GhostTimeTaken);
+        Prefs.DeleteKey(PrefKeys.ThirdPlaceGhost);
+        Prefs.DeleteKey(PrefKeys.GhostGhostId);
+        Prefs.DeleteKey(PrefKeys.GhostCarUsed);
+    }
+
+    private void SetRecordLine(string line)
+    {
+        WorldRecordLine = line;
+        if (Panel?.WorldRecord is { } label) label.Text = line;
+    }
+
+    private void FinishRecordLine(string line)
+    {
+        SetRecordLine(line);
+        RecordLineFinal = true;
+        Panel?.SetPlayUsable(true);
+    }
+
+    /// <summary>Leaving: the brake lets go, the panel closes and forgets this visit.</summary>
+    private void ClosePanelOnLeave()
+    {
+        vehicle?.HoldBrake(false);
+        if (!IsOpen) return;
+        IsOpen = false;
+        visit++;
+        RecordLineFinal = false;
+        SetRecordLine(PanelText.Loading);
+        Panel?.SetPlayUsable(false);
+        Panel?.Close();
+        Panel?.ShowStars([false, false, false, false, false]);
+    }
+
+    /// <summary>The play button: to the garage (skipping its title) or into the level.</summary>
+    public void LoadLevel()
+    {
+        if (loading || Loader is null) return;
+        if (!Unlocked)
+        {
+            Log.Write($"{SceneName} is locked: {TotalStars} of {EnableScore} stars");
+            return;
+        }
+        if (IsGarage) Prefs.SetInt(PrefKeys.LoadGarage, 1);
+        loading = true;
+        Loader.LoadLevel(SceneName);
+    }
+
+    /// <summary>After the play button's load: the panel goes.</summary>
+    public void ClosePanel() => Panel?.Close();
+}
