@@ -188,8 +188,9 @@ public sealed class LevelPlatform : GameBehaviour
         Prefs.SetFloat(PrefKeys.ThirdPlaceGhost, TimeTaken);
         Prefs.SetString(PrefKeys.GhostGhostId, RecordGhostId);
         Prefs.SetInt(PrefKeys.GhostCarUsed, RecordCar);
-        Log.Write($"World record of {SceneName}: {RecordGhostId} in {ScoreService.GeneralText(TimeTaken)} s with car {RecordCar.ToString(CultureInfo.InvariantCulture)}");
-        FinishRecordLine(PanelText.WorldRecord(TimeTaken));
+        var line = PanelText.WorldRecord(TimeTaken);
+        Log.Write($"World record of {SceneName}: {RecordGhostId} in {ScoreService.GeneralText(TimeTaken)} s with car {RecordCar.ToString(CultureInfo.InvariantCulture)} ({line})");
+        FinishRecordLine(line);
     }
 
     /// <summary>A failed request or an answer without a readable record: no record, and none left from before.</summary>

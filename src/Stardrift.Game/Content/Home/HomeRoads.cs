@@ -51,6 +51,8 @@ public sealed class HomeRoads
         {
             roads.Link(roads.Node(spot.RoadJoin), roads.Node(spot.Position), drawn: true);
         }
+        // The garage platform's spur leaves the plaza itself.
+        roads.Link(hub, roads.Node(HomeLayout.Garage.RoadJoin), drawn: false);
         // The short drive from the plaza to the garage door.
         roads.Pieces.Add(new RoadPiece(new Vector3(0f, 0f, h), HomeLayout.GarageEntrance));
         return roads;

@@ -1,0 +1,103 @@
+using Stardrift.Game.Content.Home;
+using Stardrift.Game.Content.Scenes;
+using Stardrift.Game.Core;
+using Stardrift.Game.Home;
+
+namespace Stardrift.Game.Tests.Home;
+
+public sealed class TutorialTests
+{
+    private static void FinishLine(HomeLab lab, Func<bool> typing) => lab.Host.RunUntil(() => !typing(), 600);
+
+    [Fact]
+    public void The_home_tutorial_talks_the_player_through_the_controls_once()
+    {
+        using var lab = new HomeLab(tutorialsDone: false);
+        var tutorial = lab.Host.Get<HomeTutorial>();
+        var next = lab.Host.Object(HomeScene.NextButtonName);
+        Assert.True(lab.Host.Object("SpeechPanel").ActiveSelf);
+        Assert.False(lab.Host.Object("Steering").ActiveSelf);
+        Assert.False(lab.Host.Object("SpeedoButton").ActiveSelf);
+        Assert.False(lab.Host.Object("ResetButton").ActiveSelf);
+        Assert.True(lab.Host.Object(HomeScene.ShowOffCameraName).GetComponent<Engine.Rendering.Camera>()!.Enabled);
+        lab.Host.Frames(2);
+        Assert.True(tutorial.Typing);
+
+        // Next while a line types does nothing.
+        lab.Host.Button(HomeScene.NextButtonName).Click();
+        Assert.Equal(1, tutorial.SpeechIndex);
+        FinishLine(lab, () => tutorial.Typing);
+        Assert.Equal(HomeTutorial.Lines[0], tutorial.CharacterSpeech!.Text);
+
+        lab.Host.Button(HomeScene.NextButtonName).Click();
+        lab.Host.Frames(2);
+        Assert.Same(tutorial, lab.LevelCamera.Owner);
+        FinishLine(lab, () => tutorial.Typing);
+        lab.Host.Button(HomeScene.NextButtonName).Click();
+        lab.Host.Frames(2);
+        Assert.Null(lab.LevelCamera.Owner);
+        Assert.True(lab.Host.Object("ResetButton").ActiveSelf);
+        FinishLine(lab, () => tutorial.Typing);
+        lab.Host.Button(HomeScene.NextButtonName).Click();
+        lab.Host.Frames(2);
+        Assert.True(lab.Host.Object("Steering").ActiveSelf);
+        Assert.True(lab.Host.Object("SpeedoButton").ActiveSelf);
+        Assert.True(lab.Host.Object("BoostButton").ActiveSelf);
+        for (var line = 5; line <= 6; line++)
+        {
+            FinishLine(lab, () => tutorial.Typing);
+            lab.Host.Button(HomeScene.NextButtonName).Click();
+            lab.Host.Frames(2);
+        }
+        Assert.True(tutorial.Done);
+        Assert.False(lab.Host.Object("SpeechPanel").ActiveSelf);
+        Assert.False(next.ActiveSelf);
+        Assert.Equal(1, lab.Prefs.GetInt(PrefKeys.HomeTutorial));
+
+        using var again = new HomeLab(host: lab.Host, tutorialsDone: false);
+        Assert.True(again.Host.Get<HomeTutorial>().Done);
+        Assert.False(again.Host.Object("SpeechPanel").ActiveSelf);
+        Assert.Null(again.Host.Scene.Find(HomeScene.ShowOffCameraName));
+    }
+
+    [Fact]
+    public void The_level_tutorial_explains_the_panel_on_the_first_visit_and_can_be_skipped()
+    {
+        using var lab = new HomeLab(p => p.SetInt(PrefKeys.HomeTutorial, 1), tutorialsDone: false);
+        var tutorial = lab.Host.Get<LevelTutorial>();
+        var panel = lab.Panel;
+        var first = lab.Platform(HomeLayout.FirstLevel.SceneName).GameObject;
+        lab.DriveOnto(first);
+
+        Assert.True(tutorial.RunTutorial);
+        Assert.False(panel.GameObject.ActiveSelf);
+        Assert.False(lab.Host.Object("ResetButton").ActiveSelf);
+        lab.Host.RunUntil(() => !tutorial.Typing, 600);
+        lab.Host.Button(HomeScene.LevelNextButtonName).Click();
+        lab.Host.Frames(2);
+        Assert.True(lab.Host.Object("TutorialStars").ActiveSelf);
+
+        lab.Host.Button(HomeScene.SkipButtonName).Click();
+        Assert.False(tutorial.RunTutorial);
+        Assert.True(lab.Panel.GameObject.ActiveSelf);
+        Assert.True(lab.Panel.IsOpen);
+        Assert.True(lab.Host.Object("ResetButton").ActiveSelf);
+        Assert.False(lab.Host.Object("TutorialStars").ActiveSelf);
+        Assert.Equal(1, lab.Prefs.GetInt(LevelTutorial.DoneKey));
+
+        lab.DriveAway().DriveOnto(first);
+        Assert.False(tutorial.RunTutorial);
+        lab.Host.Button("HelpButton").Click();
+        Assert.True(tutorial.RunTutorial);
+        Assert.Equal(1, tutorial.SpeechIndex);
+    }
+
+    [Fact]
+    public void The_level_tutorial_waits_while_the_home_tutorial_talks()
+    {
+        using var lab = new HomeLab(tutorialsDone: false);
+        lab.DriveOnto(lab.Platform(HomeLayout.FirstLevel.SceneName).GameObject);
+        Assert.False(lab.Host.Get<LevelTutorial>().RunTutorial);
+        Assert.False(lab.Prefs.HasKey(LevelTutorial.DoneKey));
+    }
+}
