@@ -26,7 +26,7 @@ public sealed class LevelPlatformTests
         Assert.Equal("GRASS", lab.Panel.Title!.Text);
         Assert.Equal((times.Two, times.Three, times.Four, times.Five),
             (lab.Prefs.GetFloat(PrefKeys.TwoStar), lab.Prefs.GetFloat(PrefKeys.ThreeStar), lab.Prefs.GetFloat(PrefKeys.FourStar), lab.Prefs.GetFloat(PrefKeys.FiveStar)));
-        Assert.Equal("58.000\n52.500\n46.000", lab.Panel.StarInfo!.Text);
+        Assert.Equal("0:58.000\n0:52.500\n0:46.000", lab.Panel.StarInfo!.Text);
         Assert.Equal(PanelText.NoPersonalBest, lab.Panel.PersonalBest!.Text);
         // Offline: the line is final at once and the play button works.
         Assert.Equal(PanelText.NoNet, lab.Panel.WorldRecord!.Text);
@@ -43,8 +43,8 @@ public sealed class LevelPlatformTests
 
     [Theory]
     [InlineData(59.999f, "PB: 0:59.999", new[] { true, true, false, false, false })]
-    [InlineData(75.5f, "PB: 75.500", new[] { true, false, false, false, false })]
-    [InlineData(69f, "PB: 69.000", new[] { true, false, false, false, false })] // exactly the two-star time
+    [InlineData(75.5f, "PB: 1:15.500", new[] { true, false, false, false, false })]
+    [InlineData(69f, "PB: 1:09.000", new[] { true, false, false, false, false })] // exactly the two-star time
     [InlineData(45.5f, "PB: 0:45.500", new[] { true, true, true, true, true })]
     public void The_personal_best_shows_with_the_stars_it_earned(float pb, string line, bool[] lit)
     {
@@ -59,9 +59,10 @@ public sealed class LevelPlatformTests
 
     [Theory]
     [InlineData(31.25f, "WR: 0:31.250", "PB: 0:31.250")]
-    [InlineData(75.5f, "WR: 1:15.500", "PB: 75.500")]
-    [InlineData(65.25f, "WR: 1:5.250", "PB: 65.250")]
+    [InlineData(75.5f, "WR: 1:15.500", "PB: 1:15.500")]
+    [InlineData(65.25f, "WR: 1:05.250", "PB: 1:05.250")]
     [InlineData(59.999f, "WR: 0:59.999", "PB: 0:59.999")]
+    [InlineData(59.9996f, "WR: 1:00.000", "PB: 1:00.000")]
     public void Times_on_the_panel_read_the_same_in_every_culture(float seconds, string record, string best)
     {
         var before = CultureInfo.CurrentCulture;
@@ -75,7 +76,7 @@ public sealed class LevelPlatformTests
             Assert.Equal("1,5", 1.5f.ToString(CultureInfo.CurrentCulture));
             Assert.Equal(record, PanelText.WorldRecord(seconds));
             Assert.Equal(best, PanelText.PersonalBest(seconds));
-            Assert.Equal("58.000\n52.500\n46.000", PanelText.StarInfo(58f, 52.5f, 46f));
+            Assert.Equal("0:58.000\n0:52.500\n0:46.000", PanelText.StarInfo(58f, 52.5f, 46f));
         }
         finally
         {
@@ -180,7 +181,7 @@ public sealed class LevelPlatformTests
         Assert.True(lab.Panel.LockedPart!.ActiveSelf);
         Assert.False(lab.Panel.UnlockedPart!.ActiveSelf);
         Assert.Equal("2/3", lab.Panel.StarsNeeded!.Text);
-        Assert.Equal("58.000\n52.500\n46.000", lab.Panel.StarInfo!.Text);
+        Assert.Equal("0:58.000\n0:52.500\n0:46.000", lab.Panel.StarInfo!.Text);
         Assert.Equal(PanelText.NoPersonalBest, lab.Panel.PersonalBest!.Text);
         Assert.Equal("WR: 0:50.000", lab.Panel.WorldRecord!.Text);
 

@@ -98,6 +98,8 @@ public sealed class BootTests
         host.Click(HomeScene.GarageButtonName);
         Assert.True(host.Object(LevelScene.LoaderName).GetComponent<LoadingScreen>()!.Overlay!.ActiveSelf);
         host.RunUntil(() => host.Runtime.ActiveScene?.Name == SceneNames.Garage && host.Scene.IsActivated, 30);
-        Assert.Equal(1, host.Prefs.GetInt(PrefKeys.LoadGarage));
+        // Entered from the home world: the title is skipped.
+        host.Frames(2);
+        Assert.False(host.Get<TitleMenu>().TitleShown);
     }
 }
