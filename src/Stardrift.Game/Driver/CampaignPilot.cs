@@ -26,6 +26,8 @@ public sealed class CampaignPilot
     public const float ReadingPause = 0.4f;
     /// <summary>Game seconds without getting closer to the platform before the route is planned again.</summary>
     public const float StuckSeconds = 8f;
+    /// <summary>Game seconds the finished panel is read before play is pressed.</summary>
+    public const float PanelReading = 1.5f;
 
     private readonly Runtime runtime;
     private readonly Func<bool> requestsPending;
@@ -38,6 +40,7 @@ public sealed class CampaignPilot
     private float bestProgress;
     private float progressAt;
     private bool tapped;
+    private float? panelReadySince;
     private HomeRoads? roads;
 
     /// <param name="requestsPending">True while score-service requests are still unanswered.</param>
@@ -91,6 +94,7 @@ public sealed class CampaignPilot
             leaving = false;
             routing = false;
             Target = null;
+            panelReadySince = null;
         }
         if (leaving) return;
         if (LevelTable.IsLevel(active.Name)) InLevel(active);
@@ -141,11 +145,14 @@ public sealed class CampaignPilot
         var platform = home.FindObjectsOfType<LevelPlatform>().FirstOrDefault(p => p.SceneName == Target);
         if (platform is { IsOpen: true, RecordLineFinal: true, Unlocked: true } && platform.Panel?.PlayButton is { Interactable: true, IsActiveAndEnabled: true } play)
         {
+            panelReadySince ??= Now;
+            if (Now - panelReadySince < PanelReading) return;
             leaving = true;
             runtime.Log.Write($"Autoplay plays {Target}");
             play.Click();
             return;
         }
+        panelReadySince = null;
         // Knocked off the route, or reset to the start: plan again from where the car is.
         if (Driver.Progress > bestProgress + 1f)
         {

@@ -21,11 +21,11 @@ public sealed class GarageEntrance : GameBehaviour
     public LoadingScreen? Loader { get; set; }
     public bool IsOpen { get; private set; }
 
-    private VehicleController? vehicle;
+    private readonly CarHold hold = new();
 
     protected override void Start()
     {
-        vehicle = FindWithTag(CarTemplate.PlayerTag)?.GetComponent<VehicleController>();
+        hold.Attach(FindWithTag(CarTemplate.PlayerTag)?.GetComponent<VehicleController>());
         if (Panel is not null) FillGarageContent(Panel, Prefs);
     }
 
@@ -54,7 +54,7 @@ public sealed class GarageEntrance : GameBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         Panel?.ShowContent(level: false, locked: false, garage: true);
-        vehicle?.HoldBrake(true);
+        hold.Hold();
         if (!CarTemplate.IsPlayer(other) || Panel is null) return;
         IsOpen = true;
         if (Panel.Title is not null) Panel.Title.Text = "GARAGE";
@@ -70,9 +70,11 @@ public sealed class GarageEntrance : GameBehaviour
         }
     }
 
+    protected override void FixedUpdate() => hold.Step();
+
     protected override void OnTriggerExit(Collider other)
     {
-        vehicle?.HoldBrake(false);
+        hold.Release();
         IsOpen = false;
         Panel?.Close();
         Panel?.GarageContent?.SetActive(false);

@@ -50,8 +50,19 @@ public sealed class LevelCamera : GameBehaviour
         return true;
     }
 
-    /// <summary>Shows <paramref name="target"/> from the fly-by's starting point and holds still (the tutorial's view).</summary>
-    public bool TryAim(object owner, Transform target) => TryHold(owner, target);
+    /// <summary>
+    /// Shows <paramref name="target"/> from the fly-by's starting point and holds still (the tutorial's
+    /// view), looking a little above it so the platform sits below the speech.
+    /// </summary>
+    public bool TryAim(object owner, Transform target)
+    {
+        if (!TryHold(owner, target)) return false;
+        Transform.LookAt(target.Position + AimAbove);
+        return true;
+    }
+
+    /// <summary>How far above its platform the tutorial's view looks.</summary>
+    public static readonly Vector3 AimAbove = new(0f, 9f, 0f);
 
     /// <summary>Back to the follow camera; only the holder can let go.</summary>
     public void Release(object owner)

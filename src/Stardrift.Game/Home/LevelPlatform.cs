@@ -15,7 +15,8 @@ namespace Stardrift.Game.Home;
 /// level panel with the level's name, lock state, star times, personal best and world record; it writes
 /// the star times for the level and, once the score service answers, the world record the level will
 /// race. Its play button loads the level through the loading screen. When the level has become
-/// unlocked since the last pan, the level camera flies past it once.
+/// unlocked since the last pan, the level camera flies past it once. The car is held while the panel
+/// is read, until the player drives off.
 /// </summary>
 public sealed class LevelPlatform : GameBehaviour
 {
@@ -29,7 +30,7 @@ public sealed class LevelPlatform : GameBehaviour
     /// <summary>The platform's label over it in the world: name and lock state.</summary>
     public PlatformLabel? Label { get; set; }
 
-    private VehicleController? vehicle;
+    private readonly CarHold hold = new();
     private int visit;
     private bool loading;
 
@@ -50,7 +51,7 @@ public sealed class LevelPlatform : GameBehaviour
 
     protected override void Start()
     {
-        vehicle = FindWithTag(CarTemplate.PlayerTag)?.GetComponent<VehicleController>();
+        hold.Attach(FindWithTag(CarTemplate.PlayerTag)?.GetComponent<VehicleController>());
         TotalStars = StarProgress.Total(Prefs);
         EnableScore = Prefs.GetInt(PrefKeys.StarsToUnlock(SceneName));
         Unlocked = TotalStars >= EnableScore || IsGarage;
@@ -67,9 +68,11 @@ public sealed class LevelPlatform : GameBehaviour
         Log.Write($"New level unlocked: {SceneName} ({EnableScore} stars)");
     }
 
+    protected override void FixedUpdate() => hold.Step();
+
     protected override void OnTriggerEnter(Collider other)
     {
-        vehicle?.HoldBrake(true);
+        hold.Hold();
         if (!CarTemplate.IsPlayer(other) || SceneName.Length == 0 || Panel is null) return;
         Open();
     }
@@ -225,7 +228,7 @@ public sealed class LevelPlatform : GameBehaviour
     /// <summary>Leaving: the brake lets go, the panel closes and forgets this visit.</summary>
     private void ClosePanelOnLeave()
     {
-        vehicle?.HoldBrake(false);
+        hold.Release();
         if (!IsOpen) return;
         IsOpen = false;
         visit++;

@@ -18,6 +18,8 @@ public sealed class PlatformLabel : GameBehaviour
     public Transform? Target { get; set; }
     /// <summary>Where over the platform the label hangs.</summary>
     public Vector3 Offset { get; set; } = new(0f, 7f, 0f);
+    /// <summary>Farthest distance from a perspective camera at which a label shows.</summary>
+    public float FarthestShown { get; set; } = 120f;
     public Label? NameText { get; set; }
     public Label? StateText { get; set; }
     public Image? Plate { get; set; }
@@ -61,14 +63,13 @@ public sealed class PlatformLabel : GameBehaviour
         var p = camera.WorldToScreenPoint(Target.Position + Offset);
         var screen = Runtime.Screen;
         var margin = 120f;
-        var visible = (camera.Orthographic || p.Z > camera.NearClip)
+        // Seen through a lens from afar (the opening view), labels would pile up: only near ones show.
+        var visible = (camera.Orthographic || (p.Z > camera.NearClip && p.Z < FarthestShown))
                       && p.X > -margin && p.X < screen.Width + margin && p.Y > -margin && p.Y < screen.Height + margin;
         rect.Alpha = visible ? 1f : 0f;
         if (!visible) return;
         var scale = MathF.Max(1e-3f, rect.CanvasScale);
         rect.AnchoredPosition = new Vector2(p.X, p.Y) / scale;
-        // Seen through a lens, far platforms get smaller labels so they do not pile up.
-        rect.Scale = camera.Orthographic ? 1f : Math.Clamp(70f / MathF.Max(1f, p.Z), 0.4f, 1f);
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"PlatformLabel {NameText?.Text}");

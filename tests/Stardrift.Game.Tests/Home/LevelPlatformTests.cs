@@ -41,6 +41,23 @@ public sealed class LevelPlatformTests
         Assert.False(lab.Panel.PlayButton.Interactable);
     }
 
+    [Fact]
+    public void The_held_car_drives_off_the_platform_when_the_player_accelerates()
+    {
+        using var lab = new HomeLab();
+        lab.LevelCamera.Release(lab.LevelCamera.Owner!);
+        var grass = lab.Platform("Grass");
+        lab.DriveOnto(grass.GameObject);
+        lab.Host.Seconds(1f);
+        var held = lab.Car.Transform.Position;
+        Assert.True((lab.Car.Transform.Position - held).Length() < 0.05f);
+
+        lab.Host.Button("AccelerateButton").Press();
+        lab.Host.RunUntil(() => !grass.IsOpen, 300);
+        Assert.Equal(0f, lab.Vehicle.BrakeTorque);
+        Assert.False(lab.Panel.IsOpen);
+    }
+
     [Theory]
     [InlineData(59.999f, "PB: 0:59.999", new[] { true, true, false, false, false })]
     [InlineData(75.5f, "PB: 1:15.500", new[] { true, false, false, false, false })]

@@ -57,20 +57,21 @@ public static class HomeLayout
     /// The eleven level platforms in level-table order, with the stars each needs. A new player has the
     /// first grass level; the first level of every world opens within 9 stars, and the last level needs
     /// 30 of the 55. Each step of the ladder is at most 3 stars, so three stars on every level played so
-    /// far always open the next.
+    /// far always open the next. The first level of each world stands at the far corner of its ring, so
+    /// the road to it passes the world's next level.
     /// </summary>
     public static readonly IReadOnlyList<PlatformSpot> Levels =
     [
-        Level("Grass3", "Grass 3", Theme.Grass, 27, RingSpot.FarCorner),
-        Level("Snow2", "Snow 2", Theme.Snow, 21, RingSpot.FarLeft),
-        Level("Desert2", "Desert 2", Theme.Desert, 15, RingSpot.FarCorner),
-        Level("Lava3", "Lava 3", Theme.Lava, 18, RingSpot.FarCorner),
-        Level("Snow", "Snow", Theme.Snow, 3, RingSpot.FarRight),
+        Level("Grass3", "Grass 3", Theme.Grass, 27, RingSpot.FarLeft),
+        Level("Snow2", "Snow 2", Theme.Snow, 21, RingSpot.FarRight),
+        Level("Desert2", "Desert 2", Theme.Desert, 15, RingSpot.FarRight),
+        Level("Lava3", "Lava 3", Theme.Lava, 18, RingSpot.FarRight),
+        Level("Snow", "Snow", Theme.Snow, 3, RingSpot.FarCorner),
         Level("Lava4", "Lava 4", Theme.Lava, 24, RingSpot.FarLeft),
-        Level("Grass2", "Grass 2", Theme.Grass, 12, RingSpot.FarLeft),
-        Level("Lava2", "Lava 2", Theme.Lava, 9, RingSpot.FarRight),
-        Level("Desert", "Desert", Theme.Desert, 6, RingSpot.FarRight),
-        Level("Grass", "Grass", Theme.Grass, 0, RingSpot.FarRight),
+        Level("Grass2", "Grass 2", Theme.Grass, 12, RingSpot.FarRight),
+        Level("Lava2", "Lava 2", Theme.Lava, 9, RingSpot.FarCorner),
+        Level("Desert", "Desert", Theme.Desert, 6, RingSpot.FarCorner),
+        Level("Grass", "Grass", Theme.Grass, 0, RingSpot.FarCorner),
         Level("Desert3", "Desert 3", Theme.Desert, 30, RingSpot.FarLeft),
     ];
 

@@ -40,9 +40,11 @@ public sealed class BuiltHome
 /// </summary>
 public static class HomeWorldBuilder
 {
-    private const float RoadLift = 0.03f;
-    private const float PlazaLift = 0.02f;
-    private const float AreaLift = 0.01f;
+    // Flat layers stacked a few millimetres apart, far enough for the depth buffer of a distant view.
+    private const float AreaLift = 0.005f;
+    private const float Layer = 0.007f;
+    private const float PlazaLift = 0.04f;
+    private const float RoadLift = 0.055f;
     private const float PadLift = 0.06f;
     private const float ChunkSize = 80f;
 
@@ -159,22 +161,22 @@ public static class HomeWorldBuilder
             foreach (var (dx, dz, hx, hz) in new[] { (0f, 1f, 1f, 0f), (0f, -1f, 1f, 0f), (1f, 0f, 0f, 1f), (-1f, 0f, 0f, 1f) })
             {
                 var c = area.Centre + new Vector3(dx, 0f, dz) * (area.HalfSize - 2f);
-                FlatQuad(m, c, hx > 0 ? area.HalfSize : 2f, hz > 0 ? area.HalfSize : 2f, AreaLift + 0.002f, edge);
+                FlatQuad(m, c, hx > 0 ? area.HalfSize : 2f, hz > 0 ? area.HalfSize : 2f, AreaLift + Layer, edge);
             }
             // Patches of the second colour.
             var rng = new PropScatter.Rng("Home/patches/" + area.Name);
             for (var i = 0; i < 26; i++)
             {
                 var p = area.Centre + new Vector3((rng.Next() - 0.5f) * 1.8f * area.HalfSize, 0f, (rng.Next() - 0.5f) * 1.8f * area.HalfSize);
-                Disc(m, p, 5f + rng.Next() * 8f, AreaLift + 0.004f, edge, 9, 0.2f, i);
+                Disc(m, p, 5f + rng.Next() * 8f, AreaLift + 2f * Layer, edge, 9, 0.2f, i);
             }
             switch (area.Theme)
             {
                 case Theme.Grass:
-                    Disc(m, area.Centre, 12f, AreaLift + 0.006f, Water, 18, 0.12f, 3);
+                    Disc(m, area.Centre, 12f, AreaLift + 3f * Layer, Water, 18, 0.12f, 3);
                     break;
                 case Theme.Snow:
-                    Disc(m, area.Centre, 13f, AreaLift + 0.006f, Ice, 18, 0.1f, 5);
+                    Disc(m, area.Centre, 13f, AreaLift + 3f * Layer, Ice, 18, 0.1f, 5);
                     break;
             }
             Render(go, m.ToMesh("Home_Area_" + area.Name), lit);
@@ -193,7 +195,7 @@ public static class HomeWorldBuilder
                 {
                     var pool = go.AddChild($"LavaPool_{pools.Count}", c);
                     var pm = new MeshBuilder();
-                    Disc(pm, Vector3.Zero, r, AreaLift + 0.008f, Color.White, 16, 0.1f, pools.Count);
+                    Disc(pm, Vector3.Zero, r, AreaLift + 4f * Layer, Color.White, 16, 0.1f, pools.Count);
                     Render(pool, pm.ToMesh($"Home_LavaPool_{pools.Count}"), lava);
                     // A little inside the glowing rim, so a brush with the edge is forgiven.
                     pool.AddComponent<BoxCollider>(b =>
@@ -215,23 +217,23 @@ public static class HomeWorldBuilder
         var m = new MeshBuilder();
         var h = HomeLayout.PlazaHalf;
         FlatQuad(m, Vector3.Zero, h + 2f, h + 2f, PlazaLift, PavingDark);
-        FlatQuad(m, Vector3.Zero, h, h, PlazaLift + 0.002f, Paving);
+        FlatQuad(m, Vector3.Zero, h, h, PlazaLift + 0.003f, Paving);
         // A ring and a star in the middle: the centre of the world.
-        Disc(m, Vector3.Zero, 11f, PlazaLift + 0.004f, new Color(0.95f, 0.78f, 0.25f), 24);
-        Disc(m, Vector3.Zero, 9.5f, PlazaLift + 0.006f, Paving, 24);
+        Disc(m, Vector3.Zero, 11f, PlazaLift + 0.006f, new Color(0.95f, 0.78f, 0.25f), 24);
+        Disc(m, Vector3.Zero, 9.5f, PlazaLift + 0.009f, Paving, 24);
         Span<Vector3> star = stackalloc Vector3[10];
         for (var i = 0; i < 10; i++)
         {
             var a = -i * MathF.Tau / 10f + MathF.PI / 2f;
             var r = i % 2 == 0 ? 7f : 3f;
-            star[i] = new Vector3(MathF.Cos(a) * r, PlazaLift + 0.008f, MathF.Sin(a) * r);
+            star[i] = new Vector3(MathF.Cos(a) * r, PlazaLift + 0.012f, MathF.Sin(a) * r);
         }
         // The star is not convex: a fan from the centre.
         for (var i = 0; i < 10; i++)
         {
             var a = star[i];
             var b = star[(i + 1) % 10];
-            m.Triangle(new Vector3(0f, PlazaLift + 0.008f, 0f), b, a, Vector3.UnitY, new Color(0.95f, 0.78f, 0.25f));
+            m.Triangle(new Vector3(0f, PlazaLift + 0.012f, 0f), b, a, Vector3.UnitY, new Color(0.95f, 0.78f, 0.25f));
         }
         Render(go, m.ToMesh("Home_Plaza"), lit);
     }
@@ -256,7 +258,8 @@ public static class HomeWorldBuilder
             var a0 = a - dir * half;
             var b0 = b + dir * (IsPlatform(piece.To) ? 0f : half);
             var up = new Vector3(0f, RoadLift, 0f);
-            m.Quad(a0 - right * (half + 1f) + up * 0.9f, b0 - right * (half + 1f) + up * 0.9f, b0 + right * (half + 1f) + up * 0.9f, a0 + right * (half + 1f) + up * 0.9f, Vector3.UnitY, look.Verge);
+            var verge = new Vector3(0f, RoadLift - 0.006f, 0f);
+            m.Quad(a0 - right * (half + 1f) + verge, b0 - right * (half + 1f) + verge, b0 + right * (half + 1f) + verge, a0 + right * (half + 1f) + verge, Vector3.UnitY, look.Verge);
             m.Quad(a0 - right * half + up, b0 - right * half + up, b0 + right * half + up, a0 + right * half + up, Vector3.UnitY, look.Road);
             var dashes = (int)(len / 6f);
             for (var k = 0; k < dashes; k++)
@@ -264,7 +267,7 @@ public static class HomeWorldBuilder
                 var s = a + dir * (k * 6f + 1.5f);
                 var e = s + dir * 3f;
                 var w = right * 0.15f;
-                var lift = up + new Vector3(0f, 0.004f, 0f);
+                var lift = up + new Vector3(0f, 0.006f, 0f);
                 m.Quad(s - w + lift, e - w + lift, e + w + lift, s + w + lift, Vector3.UnitY, look.RoadLine);
             }
         }

@@ -52,7 +52,7 @@ public static class HomeScene
     /// <summary>The shortcut on the driving interface back into the garage.</summary>
     public const string GarageButtonName = "GarageButton";
 
-    private static readonly Color PanelColour = new(0.07f, 0.09f, 0.15f, 0.95f);
+    private static readonly Color PanelColour = new(0.07f, 0.09f, 0.15f, 0.985f);
     private static readonly Color Gold = new(1f, 0.82f, 0.25f);
     private static readonly Color Muted = new(0.68f, 0.72f, 0.8f);
     private static readonly Color Backdrop = new(0.05f, 0.07f, 0.1f, 0.6f);
@@ -97,7 +97,8 @@ public static class HomeScene
         var top = hud.Fill("HudTop");
         var left = hud.Fill("HudLeft");
         var bottom = hud.Fill("HudBottom");
-        var labels = scene.CreateCanvas("PlatformLabels", 5);
+        // Under the driving interface: a label passing behind a button never hides it.
+        var labels = scene.CreateCanvas("PlatformLabels", -1);
         var overlay = scene.CreateCanvas("Overlay", 10);
         var loaderGo = LevelScene.BuildLoader(scene);
         var loader = loaderGo.GetComponent<LoadingScreen>()!;
@@ -307,72 +308,81 @@ public static class HomeScene
 
     private static Camera BuildShowOffCamera(Scene scene)
     {
-        var go = scene.CreateObject(ShowOffCameraName, new Vector3(-120f, 190f, -120f));
-        go.Transform.LookAt(new Vector3(20f, 0f, 20f));
+        var go = scene.CreateObject(ShowOffCameraName, new Vector3(-230f, 300f, -230f));
+        go.Transform.LookAt(new Vector3(30f, 0f, 30f));
         return go.AddComponent<Camera>(c =>
         {
             c.Orthographic = false;
             c.FieldOfView = 55f;
-            c.NearClip = 1f;
+            c.NearClip = 20f;
             c.FarClip = 1200f;
             c.Enabled = false;
         });
     }
 
+    /// <summary>
+    /// A wide card over the upper middle of the screen, clear of the driving controls: the level's name,
+    /// star times and personal best on the left; the world record, the race choice and play on the right.
+    /// </summary>
     private static LevelPanel BuildLevelPanel(GameObject overlay, PanelToggle panels)
     {
-        var root = overlay.Element(PanelName, UiBuilder.MiddleRight, new Vector2(-24f, -10f), new Vector2(430f, 590f), UiBuilder.MiddleRight);
+        const float width = 840f, height = 390f;
+        var root = overlay.Element(PanelName, UiBuilder.TopCenter, new Vector2(40f, 112f), new Vector2(width, height));
         root.WithImage(Sprites.Rounded, PanelColour);
         var animator = root.AsPanel();
-        root.Element("Accent", UiBuilder.TopCenter, Vector2.Zero, new Vector2(430f, 8f)).WithImage(Sprites.Rounded, Gold, raycast: false);
-        var title = root.Element("Title", UiBuilder.TopCenter, new Vector2(0f, 18f), new Vector2(400f, 46f))
-            .WithLabel("", 40f, TextAnchor.MiddleCenter, Color.White, bold: true);
-        var caption = root.Element("Caption", UiBuilder.TopCenter, new Vector2(0f, 62f), new Vector2(400f, 24f))
-            .WithLabel("", 18f, TextAnchor.MiddleCenter, Muted, bold: true);
+        root.Element("Accent", UiBuilder.TopCenter, Vector2.Zero, new Vector2(width, 8f)).WithImage(Sprites.Rounded, Gold, raycast: false);
+        var title = root.Element("Title", UiBuilder.TopLeft, new Vector2(30f, 18f), new Vector2(520f, 48f), UiBuilder.TopLeft)
+            .WithLabel("", 40f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        var caption = root.Element("Caption", UiBuilder.TopLeft, new Vector2(32f, 64f), new Vector2(400f, 24f), UiBuilder.TopLeft)
+            .WithLabel("", 18f, TextAnchor.MiddleLeft, Muted, bold: true);
+        root.Element("Divider", UiBuilder.TopLeft, new Vector2(440f, 100f), new Vector2(2f, 270f), UiBuilder.TopLeft)
+            .WithImage(Sprites.Box, new Color(1f, 1f, 1f, 0.14f), raycast: false);
 
-        // The level's lines.
-        var level = root.Element("LevelContent", UiBuilder.TopCenter, new Vector2(0f, 96f), new Vector2(400f, 380f));
-        level.Element("StarTimesCaption", UiBuilder.TopLeft, new Vector2(16f, 0f), new Vector2(200f, 22f), UiBuilder.TopLeft)
+        // The level's lines: star times and the best on the left, the record and the race choice on the right.
+        var level = root.Fill("LevelContent");
+        level.Element("StarTimesCaption", UiBuilder.TopLeft, new Vector2(30f, 104f), new Vector2(200f, 22f), UiBuilder.TopLeft)
             .WithLabel("STAR TIMES", 16f, TextAnchor.MiddleLeft, Muted, bold: true);
-        level.Element("StarRows", UiBuilder.TopLeft, new Vector2(16f, 24f), new Vector2(200f, 96f), UiBuilder.TopLeft)
+        level.Element("StarRows", UiBuilder.TopLeft, new Vector2(30f, 130f), new Vector2(200f, 96f), UiBuilder.TopLeft)
             .WithLabel("<color=#FFD23F>\u2605\u2605\u2605</color>\n<color=#FFD23F>\u2605\u2605\u2605\u2605</color>\n<color=#FFD23F>\u2605\u2605\u2605\u2605\u2605</color>", 24f, TextAnchor.UpperLeft, Color.White, bold: true);
-        var starInfo = level.Element("StarInfo", UiBuilder.TopRight, new Vector2(-16f, 24f), new Vector2(180f, 96f), UiBuilder.TopRight)
+        var starInfo = level.Element("StarInfo", UiBuilder.TopLeft, new Vector2(410f, 130f), new Vector2(190f, 96f), UiBuilder.TopRight)
             .WithLabel("", 24f, TextAnchor.UpperRight, Color.White, bold: true);
-        level.Element("Rule1", UiBuilder.TopCenter, new Vector2(0f, 126f), new Vector2(370f, 2f)).WithImage(Sprites.Box, new Color(1f, 1f, 1f, 0.14f), raycast: false);
-        var pb = level.Element("PersonalBest", UiBuilder.TopLeft, new Vector2(16f, 136f), new Vector2(368f, 32f), UiBuilder.TopLeft)
-            .WithLabel(PanelText.NoPersonalBest, 26f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        var pb = level.Element("PersonalBest", UiBuilder.TopLeft, new Vector2(30f, 246f), new Vector2(390f, 34f), UiBuilder.TopLeft)
+            .WithLabel(PanelText.NoPersonalBest, 28f, TextAnchor.MiddleLeft, Color.White, bold: true);
         var stars = new Image[5];
         for (var i = 0; i < stars.Length; i++)
         {
-            stars[i] = level.Element("PbStar" + (i + 1), UiBuilder.TopLeft, new Vector2(16f + i * 40f, 172f), new Vector2(36f, 36f), UiBuilder.TopLeft)
+            stars[i] = level.Element("PbStar" + (i + 1), UiBuilder.TopLeft, new Vector2(30f + i * 46f, 290f), new Vector2(42f, 42f), UiBuilder.TopLeft)
                 .WithImage(StarDark, raycast: false);
         }
-        var wr = level.Element("WorldRecord", UiBuilder.TopLeft, new Vector2(16f, 218f), new Vector2(368f, 32f), UiBuilder.TopLeft)
-            .WithLabel(PanelText.Loading, 26f, TextAnchor.MiddleLeft, Gold, bold: true);
-        level.Element("Rule2", UiBuilder.TopCenter, new Vector2(0f, 258f), new Vector2(370f, 2f)).WithImage(Sprites.Box, new Color(1f, 1f, 1f, 0.14f), raycast: false);
-        var choice = RaceChoice.AddTo(level, new Vector2(90f, 266f));
+        level.Element("RecordCaption", UiBuilder.TopLeft, new Vector2(470f, 104f), new Vector2(200f, 22f), UiBuilder.TopLeft)
+            .WithLabel("WORLD RECORD", 16f, TextAnchor.MiddleLeft, Muted, bold: true);
+        var wr = level.Element("WorldRecord", UiBuilder.TopLeft, new Vector2(470f, 128f), new Vector2(350f, 36f), UiBuilder.TopLeft)
+            .WithLabel(PanelText.Loading, 28f, TextAnchor.MiddleLeft, Gold, bold: true);
+        var choice = RaceChoice.AddTo(level, new Vector2(470f, 176f));
 
-        // Locked: how far the player is.
-        var locked = root.Element("LockedPart", UiBuilder.BottomCenter, new Vector2(0f, -24f), new Vector2(380f, 96f));
+        // Locked: how far the player is, where the play button would be.
+        var locked = root.Element("LockedPart", UiBuilder.BottomRight, new Vector2(-24f, -22f), new Vector2(350f, 84f), UiBuilder.BottomRight);
         locked.WithImage(Sprites.Rounded, new Color(0.3f, 0.1f, 0.1f, 0.6f), raycast: false);
-        locked.Element("Lock", UiBuilder.MiddleLeft, new Vector2(14f, 0f), new Vector2(60f, 60f), UiBuilder.MiddleLeft).WithImage(LockIcon, raycast: false);
-        locked.Element("LockedCaption", UiBuilder.TopLeft, new Vector2(88f, 12f), new Vector2(280f, 26f), UiBuilder.TopLeft)
-            .WithLabel("LOCKED: STARS NEEDED", 18f, TextAnchor.MiddleLeft, new Color(1f, 0.75f, 0.7f), bold: true);
-        var needed = locked.Element("StarsNeeded", UiBuilder.TopLeft, new Vector2(88f, 40f), new Vector2(280f, 44f), UiBuilder.TopLeft)
-            .WithLabel("", 36f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        locked.Element("Lock", UiBuilder.MiddleLeft, new Vector2(12f, 0f), new Vector2(54f, 54f), UiBuilder.MiddleLeft).WithImage(LockIcon, raycast: false);
+        locked.Element("LockedCaption", UiBuilder.TopLeft, new Vector2(80f, 10f), new Vector2(260f, 24f), UiBuilder.TopLeft)
+            .WithLabel("LOCKED: STARS NEEDED", 17f, TextAnchor.MiddleLeft, new Color(1f, 0.75f, 0.7f), bold: true);
+        var needed = locked.Element("StarsNeeded", UiBuilder.TopLeft, new Vector2(80f, 36f), new Vector2(260f, 40f), UiBuilder.TopLeft)
+            .WithLabel("", 32f, TextAnchor.MiddleLeft, Color.White, bold: true);
         locked.SetActive(false);
 
         // The garage: what has been collected so far.
-        var garage = root.Element("GarageContent", UiBuilder.TopCenter, new Vector2(0f, 100f), new Vector2(400f, 300f));
-        var cars = garage.Element("CarCount", UiBuilder.TopCenter, new Vector2(0f, 0f), new Vector2(380f, 40f))
-            .WithLabel("", 30f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        var garage = root.Fill("GarageContent");
+        var cars = garage.Element("CarCount", UiBuilder.TopLeft, new Vector2(30f, 110f), new Vector2(400f, 40f), UiBuilder.TopLeft)
+            .WithLabel("", 30f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        garage.Element("StarsCaption", UiBuilder.TopLeft, new Vector2(470f, 104f), new Vector2(300f, 22f), UiBuilder.TopLeft)
+            .WithLabel("STARS COLLECTED", 16f, TextAnchor.MiddleLeft, Muted, bold: true);
         Label WorldRow(string name, int row, Theme theme)
         {
-            var y = 60f + row * 48f;
-            garage.Element(name + "Caption", UiBuilder.TopLeft, new Vector2(40f, y), new Vector2(200f, 40f), UiBuilder.TopLeft)
-                .WithLabel(name, 26f, TextAnchor.MiddleLeft, ThemeLook.For(theme).KerbA, bold: true);
-            return garage.Element(name + "Stars", UiBuilder.TopRight, new Vector2(-40f, y), new Vector2(140f, 40f), UiBuilder.TopRight)
-                .WithLabel("", 26f, TextAnchor.MiddleRight, Color.White, bold: true);
+            var y = 130f + row * 36f;
+            garage.Element(name + "Caption", UiBuilder.TopLeft, new Vector2(470f, y), new Vector2(180f, 34f), UiBuilder.TopLeft)
+                .WithLabel(name, 24f, TextAnchor.MiddleLeft, ThemeLook.For(theme).KerbA, bold: true);
+            return garage.Element(name + "Stars", UiBuilder.TopLeft, new Vector2(810f, y), new Vector2(140f, 34f), UiBuilder.TopRight)
+                .WithLabel("", 24f, TextAnchor.MiddleRight, Color.White, bold: true);
         }
         var forest = WorldRow("Grass", 0, Theme.Grass);
         var snow = WorldRow("Snow", 1, Theme.Snow);
@@ -380,7 +390,7 @@ public static class HomeScene
         var desert = WorldRow("Desert", 3, Theme.Desert);
         garage.SetActive(false);
 
-        var playGo = root.Element(PlayButtonName, UiBuilder.BottomCenter, new Vector2(0f, -24f), new Vector2(300f, 70f));
+        var playGo = root.Element(PlayButtonName, UiBuilder.BottomRight, new Vector2(-24f, -22f), new Vector2(350f, 70f), UiBuilder.BottomRight);
         var play = playGo.WithButton(Sprites.Rounded, new Color(0.2f, 0.68f, 0.32f), "PLAY", 34f);
         play.Hotkey = Engine.InputSystem.Key.Enter;
         play.HotkeyHint = "Enter";
@@ -442,17 +452,19 @@ public static class HomeScene
         {
             p.PlayOnAwake = false;
             p.Looping = true;
-            p.MaxParticles = 700;
-            p.EmissionRate = 140f;
+            // Big flakes: the hub is seen from further off than a level's start, and over snow only the
+            // flakes against roads, trees and the car show.
+            p.MaxParticles = 1600;
+            p.EmissionRate = 300f;
             p.Lifetime = 5f;
             p.StartSpeed = 2.2f;
             p.Direction = -Vector3.UnitY;
             p.Spread = 0.15f;
-            p.ShapeExtents = new Vector3(40f, 1f, 40f);
-            p.StartSize = 0.26f;
-            p.EndSize = 0.2f;
-            p.StartColor = new Color(1f, 1f, 1f, 0.95f);
-            p.EndColor = new Color(1f, 1f, 1f, 0.6f);
+            p.ShapeExtents = new Vector3(42f, 1f, 42f);
+            p.StartSize = 0.6f;
+            p.EndSize = 0.45f;
+            p.StartColor = new Color(0.97f, 0.98f, 1f, 1f);
+            p.EndColor = new Color(0.9f, 0.94f, 1f, 0.7f);
             p.Gravity = new Vector3(0.3f, -0.4f, 0.2f);
         });
         var area = world.AreaVolumes.First(v => v.Name == "Snow");
