@@ -4,6 +4,7 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Game.Car;
 using Stardrift.Game.Content.Cars;
 using Stardrift.Game.Core;
+using static System.FormattableString;
 
 namespace Stardrift.Game.Home;
 
@@ -41,7 +42,7 @@ public sealed class HomeBrain : GameBehaviour
         PlayerCar = Prefs.GetInt(PrefKeys.PlayerCar, FallbackCar);
         if (!CarTemplate.IsCar(PlayerCar) || !Runtime.Resources.HasTemplate(CarTemplate.Name(PlayerCar)) || !SaveDocument.Owns(PlayerCar))
         {
-            Log.Write($"Car {PlayerCar} is not in the garage, driving car {FallbackCar}");
+            Log.Write(Invariant($"Car {PlayerCar} is not in the garage, driving car {FallbackCar}"));
             PlayerCar = FallbackCar;
             EnsureOwned(FallbackCar);
             // The levels read the same key: they drive the car the home world drives.
@@ -54,7 +55,7 @@ public sealed class HomeBrain : GameBehaviour
         {
             var stats = SaveDocument.StatsOf(PlayerCar) ?? CarCatalogue.Get(PlayerCar).Stats;
             stats.Write(Prefs);
-            Log.Write($"Car {PlayerCar} drives with speed {stats.Speed}, acceleration {stats.Acceleration}, handling {stats.Handling}");
+            Log.Write(Invariant($"Car {PlayerCar} drives with speed {stats.Speed}, acceleration {stats.Acceleration}, handling {stats.Handling}"));
         }
 
         var rotation = Transform.Rotation * MathUtil.Euler(0f, StartYaw, 0f);

@@ -7,6 +7,7 @@ using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
 using Stardrift.Game.Online;
 using Stardrift.Game.Shell;
+using static System.FormattableString;
 
 namespace Stardrift.Game.Home;
 
@@ -65,7 +66,7 @@ public sealed class LevelPlatform : GameBehaviour
         if (LevelCamera is null || !LevelCamera.TryFlyBy(this, Transform)) return;
         Prefs.SetInt(PrefKeys.OldTotalStars, TotalStars);
         PanStarted = true;
-        Log.Write($"New level unlocked: {SceneName} ({EnableScore} stars)");
+        Log.Write(Invariant($"New level unlocked: {SceneName} ({EnableScore} stars)"));
     }
 
     protected override void FixedUpdate() => hold.Step();
@@ -245,7 +246,7 @@ public sealed class LevelPlatform : GameBehaviour
         if (loading || Loader is null) return;
         if (!Unlocked)
         {
-            Log.Write($"{SceneName} is locked: {TotalStars} of {EnableScore} stars");
+            Log.Write(Invariant($"{SceneName} is locked: {TotalStars} of {EnableScore} stars"));
             return;
         }
         if (IsGarage) Prefs.SetInt(PrefKeys.LoadGarage, 1);

@@ -6,6 +6,7 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Game.Content.Materials;
 using Stardrift.Game.Content.Meshes;
 using Stardrift.Game.Content.Tracks;
+using static System.FormattableString;
 
 namespace Stardrift.Game.Content.Home;
 
@@ -193,10 +194,10 @@ public static class HomeWorldBuilder
                 spots.Add((area.Centre + outward * 62f + side * 24f, 6f));
                 foreach (var (c, r) in spots)
                 {
-                    var pool = go.AddChild($"LavaPool_{pools.Count}", c);
+                    var pool = go.AddChild(Invariant($"LavaPool_{pools.Count}"), c);
                     var pm = new MeshBuilder();
                     Disc(pm, Vector3.Zero, r, AreaLift + 4f * Layer, Color.White, 16, 0.1f, pools.Count);
-                    Render(pool, pm.ToMesh($"Home_LavaPool_{pools.Count}"), lava);
+                    Render(pool, pm.ToMesh(Invariant($"Home_LavaPool_{pools.Count}")), lava);
                     // A little inside the glowing rim, so a brush with the edge is forgiven.
                     pool.AddComponent<BoxCollider>(b =>
                     {
@@ -293,7 +294,7 @@ public static class HomeWorldBuilder
         foreach (var (c, s) in walls)
         {
             m.Box(c, s, Wall, topColor: new Color(0.7f, 0.66f, 0.6f));
-            var wall = go.AddChild($"Wall_{i++}", c);
+            var wall = go.AddChild(Invariant($"Wall_{i++}"), c);
             wall.AddComponent<BoxCollider>(b =>
             {
                 b.Size = s;
@@ -586,8 +587,8 @@ public static class HomeWorldBuilder
         var n = 0;
         foreach (var ((x, z), ch) in chunks.OrderBy(k => k.Key.Item1).ThenBy(k => k.Key.Item2))
         {
-            if (ch.Lit.VertexCount > 0) Render(holder.AddChild($"Scenery_{n++}"), ch.Lit.ToMesh($"Home_Scenery_{x}_{z}"), lit);
-            if (ch.Glow.VertexCount > 0) Render(holder.AddChild($"Glow_{n++}"), ch.Glow.ToMesh($"Home_Glow_{x}_{z}"), glowMaterial);
+            if (ch.Lit.VertexCount > 0) Render(holder.AddChild(Invariant($"Scenery_{n++}")), ch.Lit.ToMesh(Invariant($"Home_Scenery_{x}_{z}")), lit);
+            if (ch.Glow.VertexCount > 0) Render(holder.AddChild(Invariant($"Glow_{n++}")), ch.Glow.ToMesh(Invariant($"Home_Glow_{x}_{z}")), glowMaterial);
         }
     }
 
