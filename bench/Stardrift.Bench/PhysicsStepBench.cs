@@ -21,12 +21,39 @@ public sealed class PhysicsStepBench : IBench
         // Settle and get up to speed before timing.
         Drive(scene, parts, 500);
         var time = BenchReport.Median(5, () => Drive(scene, parts, Steps));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Drive(scene, parts, Steps);
+        var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / Steps;
         var rate = Steps / time.TotalSeconds;
         report.Figure("static boxes", Barriers + 1, "");
         report.Figure("car speed at the end", parts.Body.Velocity.Length(), "units/s");
         report.Figure("sub-steps in the last step", scene.Physics.LastSubSteps, "");
         report.Figure("step", time.TotalMilliseconds * 1000.0 / Steps, "µs");
         report.Goal("steps per second", rate, "steps/s", atLeast: 20000);
+        report.Figure("allocated per step", bytes, "B");
+        Resting(report);
+    }
+
+    /// <summary>A box body resting on the ground and pushed against a wall: two pairs touching every step.</summary>
+    private static void Resting(BenchReport report)
+    {
+        var scene = new Scene("Resting", new Runtime(seed: 1));
+        scene.CreateObject("Ground", new Vector3(0f, -0.5f, 0f)).AddComponent<BoxCollider>(b => b.Size = new Vector3(50f, 1f, 50f));
+        scene.CreateObject("Wall", new Vector3(2f, 1f, 0f)).AddComponent<BoxCollider>(b => b.Size = new Vector3(1f, 2f, 10f));
+        var crate = scene.CreateObject("Crate", new Vector3(1f, 0.5f, 0f));
+        crate.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
+        var body = crate.AddComponent<Rigidbody>();
+        for (var i = 0; i < 200; i++) Push(scene, body);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        const int steps = 5000;
+        for (var i = 0; i < steps; i++) Push(scene, body);
+        report.Figure("box pushed against a wall: allocated per step", (double)(GC.GetAllocatedBytesForCurrentThread() - before) / steps, "B");
+    }
+
+    private static void Push(Scene scene, Rigidbody body)
+    {
+        body.AddForce(new Vector3(5f, 0f, 0f));
+        scene.Physics.Step(GameTime.FixedStep);
     }
 
     private static (Scene, CarPhysicsParts) Build()

@@ -29,9 +29,11 @@ public static class CommandLine
                     return Stardrift.ScoreServer.ServeCommand.Run(rest.ToArray());
                 case "record-demos":
                     return RecordDemosCommand.Run(rest, stdout, stderr);
+                case "window-bench":
+                    return WindowBenchCommand.Run(rest, stdout, stderr);
                 default:
                     if (playing) return PlayCommand.Run(args, stdout, stderr);
-                    throw new CliError($"stardrift: unknown command '{first}'; the commands are play, prefs, ghost, serve, record-demos (see stardrift --help)");
+                    throw new CliError($"stardrift: unknown command '{first}'; the commands are play, prefs, ghost, serve, record-demos, window-bench (see stardrift --help)");
             }
         }
         catch (CliError e)

@@ -38,6 +38,9 @@ public static class Usage
         stardrift record-demos [--out DIR] [--seed N] [LEVEL...]   record the demonstration runs with the built-in
                                                 driver (default: every level, into the repository's
                                                 src/Stardrift.Game/content/Demos)
+        stardrift window-bench [--frames N] [--warmup N] [--quality 0-3] [--capped] [--screenshots DIR] [LEVEL...]
+                                                the built-in driver in the window on each level (default: all):
+                                                fps, frame-time percentiles, CPU per frame
         stardrift --help                        this text
 
         Without a display, run the window under a virtual screen:

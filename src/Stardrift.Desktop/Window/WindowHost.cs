@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Stardrift.Desktop.Audio;
 using Stardrift.Desktop.Rendering;
@@ -29,8 +30,11 @@ public static class WindowHost
     /// </summary>
     /// <param name="audioOut">Mixes the sound instead of the device (--audio-out); null plays it on the device, if there is one.</param>
     /// <param name="nativeLog">Where raylib's warnings and errors go (the log file), instead of the terminal.</param>
-    public static int Run(GameHost host, FrameDriver driver, string? screenshotPath, IAudioBackend? audioOut = null, Action<string>? nativeLog = null)
+    /// <param name="loop">How the loop runs for a benchmark (uncapped, fixed frame time, a probe); null runs it as the game.</param>
+    public static int Run(GameHost host, FrameDriver driver, string? screenshotPath, IAudioBackend? audioOut = null, Action<string>? nativeLog = null,
+        WindowLoopSettings? loop = null)
     {
+        loop ??= new WindowLoopSettings();
         if (DisplayProblem() is { } problem)
         {
             Console.Error.WriteLine(problem);
@@ -39,7 +43,9 @@ public static class WindowHost
         var screenshot = screenshotPath is { Length: > 0 } p ? Path.GetFullPath(p) : null;
 
         NativeLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // An uncapped benchmark must not wait for the display's refresh either.
+        var vsync = loop.Uncapped ? 0 : ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | vsync | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -47,7 +53,7 @@ public static class WindowHost
             return 2;
         }
         Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(loop.Uncapped ? 0 : 60);
         // Escape belongs to the game (menus), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         IAudioBackend audio;
@@ -86,11 +92,14 @@ public static class WindowHost
                     driver.WindowClosed();
                     break;
                 }
+                var start = Stopwatch.GetTimestamp();
                 runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
                 runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
                 // A script plays the input; the real mouse and keys would fight it.
                 if (driver.Script is null) InputBridge.Poll(runtime);
-                var last = !driver.Step(Raylib.GetFrameTime());
+                var last = !driver.Step(loop.FixedFrameTime ?? Raylib.GetFrameTime());
+                var stepped = Stopwatch.GetTimestamp();
+                long worldDrawn;
 
                 audio.Update(runtime.ActiveScene);
                 NativeLog.Drain(nativeLog);
@@ -99,15 +108,20 @@ public static class WindowHost
                 if (scene is not null)
                 {
                     world.Draw(scene, runtime.Screen.Width, runtime.Screen.Height);
+                    worldDrawn = Stopwatch.GetTimestamp();
                     ui.Draw(runtime, scene);
                 }
                 else
                 {
                     Raylib.ClearBackground(new Color(20, 22, 28, 255));
+                    worldDrawn = Stopwatch.GetTimestamp();
                 }
                 if (last && screenshot is not null && !Save(screenshot)) saveFailed = true;
                 if (driver.Script?.ScreenshotRequest is { } shot) driver.Script.ScreenshotTaken(Save(Path.GetFullPath(shot)));
+                if (loop.Probe?.ScreenshotPath(runtime) is { } probeShot) Save(probeShot);
+                var uiDrawn = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                loop.Probe?.FrameDone(runtime, new FrameStamps(start, stepped, worldDrawn, uiDrawn, Stopwatch.GetTimestamp()));
             }
             if (screenshot is not null && !saveFailed && !File.Exists(screenshot))
             {
