@@ -9,12 +9,15 @@ using EngineMesh = Stardrift.Engine.Rendering.Mesh;
 using Camera = Stardrift.Engine.Rendering.Camera;
 using Material = Stardrift.Engine.Rendering.Material;
 using Transform = Stardrift.Engine.Core.Transform;
+using Variant = Stardrift.Desktop.Rendering.ShaderSources.Variant;
 
 namespace Stardrift.Desktop.Rendering;
 
 /// <summary>
-/// Draws the active scene through its main camera: sky, opaque geometry (static parts merged),
-/// car shadows, translucent surfaces back to front, particles and lamp glows.
+/// Draws the active scene through its main camera: opaque geometry (static parts merged), the lamps'
+/// light added over the opaque surfaces they reach (inside the lamps' screen rectangle only), the sky
+/// behind whatever is left uncovered, car shadows, translucent surfaces back to front, particles and
+/// lamp glows. Each pixel is shaded about once: the software rasteriser pays for every one.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -23,19 +26,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<EngineMesh> evict = [];
     private readonly VertexStreams streams = new();
     private readonly List<Translucent> translucent = [];
+    private readonly List<LampTarget> lampTargets = [];
     private readonly List<LampCandidate> lampCandidates = [];
     private readonly LampInfo[] lamps = new LampInfo[ShaderSources.MaxLamps];
+    private readonly Bounds[] lampBounds = new Bounds[ShaderSources.MaxLamps];
     private readonly Dictionary<Rigidbody, CarShape?> cars = [];
+    private readonly Func<int> qualityLevel;
     private readonly Texture2D soft;
     private StaticBatcher batcher;
     private Scene? scene;
+    private RenderQuality quality;
     private int frame;
     private int lampCount;
     private Vector3 camPos, camRight, camUp;
-    private float near;
+    private float near, far;
+    private Matrix4x4 viewProjection;
+    private int screenWidth, screenHeight;
 
-    public SceneRenderer()
+    /// <param name="qualityLevel">The quality level (0-3) to draw a scene with, asked when a scene first shows.</param>
+    public SceneRenderer(Func<int> qualityLevel)
     {
+        this.qualityLevel = qualityLevel;
+        quality = RenderQuality.For(RenderQuality.Default);
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         soft = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -50,6 +62,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Number of meshes and merged batches on the GPU (diagnostics).</summary>
     public int GpuMeshCount => meshes.Count;
     public int BatchCount => batcher.ChunkCount;
+    public RenderQuality Quality => quality;
 
     public void Draw(Scene active, int width, int height)
     {
@@ -61,21 +74,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
             batcher = NewBatcher();
             cars.Clear();
             scene = active;
+            quality = RenderQuality.For(qualityLevel());
         }
+        screenWidth = width;
+        screenHeight = height;
         var env = active.Environment;
         var cam = active.MainCamera;
-        DrawSky(env, cam, width, height);
-        if (cam is null) return;
+        // The clear leaves the horizon colour; the sky's gradient is drawn behind the world below.
+        Raylib.ClearBackground(env.SkyHorizon.ToRay());
+        if (cam is null)
+        {
+            DrawSkyFlat(env, width, height);
+            return;
+        }
 
         var aspect = height > 0 ? (float)width / height : 16f / 9f;
         var t = cam.Transform;
         var view = GlSpace.View(t.Position, t.Rotation);
+        far = MathF.Min(cam.FarClip, quality.DrawDistance);
         // An orthographic view has no eye: what lies between the camera and its near plane (the ground
         // under a low follow camera) is still in the picture.
-        near = cam.Orthographic ? MathF.Min(cam.NearClip, -cam.FarClip) : cam.NearClip;
+        near = cam.Orthographic ? MathF.Min(cam.NearClip, -far) : cam.NearClip;
         var proj = cam.Orthographic
-            ? GlSpace.Orthographic(cam.OrthographicSize, aspect, near, cam.FarClip)
-            : GlSpace.Perspective(cam.FieldOfView, aspect, near, cam.FarClip);
+            ? GlSpace.Orthographic(cam.OrthographicSize, aspect, near, far)
+            : GlSpace.Perspective(cam.FieldOfView, aspect, near, far);
+        viewProjection = view * proj;
         camPos = t.Position;
         camRight = GlSpace.ToGl(t.Right);
         camUp = GlSpace.ToGl(t.Up);
@@ -83,16 +106,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Begin3D(view, proj);
         GatherLamps(active, cam);
         var sun = env.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(env.SunDirection) : -Vector3.UnitY;
-        shader.SetFrame(env, GlSpace.ToGl(sun), GlSpace.ToGl(camPos), GlSpace.ToGl(t.Forward), cam.Orthographic, lamps.AsSpan(0, lampCount));
+        shader.SetFrame(env, GlSpace.ToGl(sun), GlSpace.ToGl(camPos), GlSpace.ToGl(t.Forward), cam.Orthographic);
+        shader.SetLamps(lamps.AsSpan(0, lampCount));
         shader.SetTime(active.Runtime.Time.FrameTime);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         DrawOpaque(active, cam);
-        DrawShadows(active);
+        DrawLampPass();
+        DrawSkyBehind(env, cam, width, height);
+        if (quality.Shadows) DrawShadows(active);
         DrawTranslucent();
-        DrawParticles(active);
+        if (quality.ParticleStride > 0) DrawParticles(active);
         DrawLampGlows();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -102,24 +128,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (frame % 120 == 0) EvictUnused();
     }
 
-    private static void DrawSky(SceneEnvironment env, Camera? cam, int width, int height)
+    /// <summary>Without a camera the whole screen is sky.</summary>
+    private static void DrawSkyFlat(SceneEnvironment env, int width, int height) =>
+        Raylib.DrawRectangleGradientV(0, 0, width, height, env.SkyTop.ToRay(), env.SkyHorizon.ToRay());
+
+    /// <summary>
+    /// The sky's gradient from the top of the screen down to the horizon, as a quad just inside the far
+    /// plane: the depth test leaves out every pixel the world already covers.
+    /// </summary>
+    private void DrawSkyBehind(SceneEnvironment env, Camera cam, int width, int height)
     {
-        var top = env.SkyTop.ToRay();
-        var horizon = env.SkyHorizon.ToRay();
-        Raylib.ClearBackground(horizon);
         var horizonY = (float)height;
-        if (cam is { Orthographic: false })
+        var t = cam.Transform;
+        if (!cam.Orthographic)
         {
             // Put the horizon colour where the horizon is on screen.
-            var f = cam.Transform.Forward;
+            var f = t.Forward;
             var flat = new Vector3(f.X, 0f, f.Z);
             if (flat.LengthSquared() > 1e-4f)
             {
-                var p = cam.WorldToScreenPoint(cam.Transform.Position + Vector3.Normalize(flat) * 1000f);
+                var p = cam.WorldToScreenPoint(t.Position + Vector3.Normalize(flat) * 1000f);
                 horizonY = Math.Clamp(p.Y, height * 0.15f, height);
             }
         }
-        Raylib.DrawRectangleGradientV(0, 0, width, (int)MathF.Ceiling(horizonY), top, horizon);
+        // The far plane's rectangle, a little inside it.
+        var depth = cam.Orthographic ? far - (far - near) * 1e-4f : far * 0.999f;
+        var halfH = cam.Orthographic ? cam.OrthographicSize : depth * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
+        var halfW = halfH * (height > 0 ? (float)width / height : 16f / 9f);
+        var centre = t.Position + t.Forward * depth;
+        var right = t.Right * halfW;
+        var up = t.Up * halfH;
+        // Screen y of the horizon as a fraction from the top; the gradient ends there.
+        var k = height > 0 ? Math.Clamp(horizonY / height, 0f, 1f) : 1f;
+        var horizonLeft = centre - right + up * (1f - 2f * k);
+        var horizonRight = centre + right + up * (1f - 2f * k);
+        var top = env.SkyTop.ToRay();
+        var horizon = env.SkyHorizon.ToRay();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+        Corner(centre - right + up, top);
+        Corner(horizonLeft, horizon);
+        Corner(horizonRight, horizon);
+        Corner(centre + right + up, top);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        static void Corner(Vector3 p, Raylib_cs.Color c)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            var g = GlSpace.ToGl(p);
+            Rlgl.Vertex3f(g.X, g.Y, g.Z);
+        }
     }
 
     private static void Begin3D(in Matrix4x4 view, in Matrix4x4 proj)
@@ -140,13 +204,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawOpaque(Scene active, Camera cam)
     {
         translucent.Clear();
+        lampTargets.Clear();
         batcher.BeginFrame();
-        var comps = active.AllComponents;
-        for (var i = 0; i < comps.Count; i++)
+        var renderers = active.Rendering.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
-            if (comps[i] is not MeshRenderer r || r.IsDestroyed || !r.IsActiveAndEnabled) continue;
+            var entry = renderers[i];
+            var r = entry.Renderer;
+            if (r.IsDestroyed || !r.IsActiveAndEnabled) continue;
             var material = r.Material;
-            var mesh = r.GameObject.GetComponent<MeshFilter>()?.Mesh;
+            var mesh = entry.Mesh;
             if (material is null || mesh is null || mesh.Triangles.Length == 0) continue;
             var isTranslucent = IsTranslucent(material);
             if (batcher.Track(r, mesh, material, isTranslucent)) continue;
@@ -160,11 +227,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mirrored = localToWorld.GetDeterminant() < 0f;
             if (isTranslucent)
             {
-                translucent.Add(new Translucent(Vector3.DistanceSquared(world.Center, camPos), r, gpu, model, mirrored));
+                translucent.Add(new Translucent(Vector3.DistanceSquared(world.Center, camPos), r, gpu, world, model, mirrored));
                 continue;
             }
-            shader.SetSurface(material.Color with { A = 1f }, material.GetColor("_SpecColor"), material.Shininess, Mode(material.Shader));
-            DrawMesh(gpu, model, mirrored);
+            var color = material.Color with { A = 1f };
+            var spec = material.GetColor("_SpecColor");
+            var mode = Mode(material.Shader);
+            DrawMesh(gpu, shader.Surface(Variant.Plain, color, spec, material.Shininess, mode), model, mirrored);
+            if (TakesLamps(mode) && Lit(world)) lampTargets.Add(new LampTarget(gpu, model, mirrored, color, mode));
         }
         batcher.EndFrame();
 
@@ -173,10 +243,73 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (chunk.Gpu is not { Count: > 0 } gpuChunk || !Sees(cam, chunk.WorldBounds)) continue;
             var k = chunk.Key;
-            shader.SetSurface(EngineColor.White, k.Specular, k.Shininess, Mode(k.Shader));
-            Raylib.DrawMesh(gpuChunk.ForDraw, shader.Material, mirror);
+            var mode = Mode(k.Shader);
+            Raylib.DrawMesh(gpuChunk.ForDraw, shader.Surface(Variant.Plain, EngineColor.White, k.Specular, k.Shininess, mode), mirror);
+            if (TakesLamps(mode) && Lit(chunk.WorldBounds)) lampTargets.Add(new LampTarget(gpuChunk, mirror, false, EngineColor.White, mode));
         }
     }
+
+    /// <summary>
+    /// Adds the lamps' light to the opaque surfaces within their reach, clipped to the screen
+    /// rectangle the lamps' spheres cover, so the rest of the screen never runs the lamp code.
+    /// </summary>
+    private void DrawLampPass()
+    {
+        if (lampTargets.Count == 0 || !shader.HasLamps) return;
+        if (LampScissor() is not { } rect) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
+        foreach (var target in lampTargets)
+        {
+            DrawMesh(target.Gpu, shader.Surface(Variant.LampPass, target.Color, EngineColor.Black, 1f, target.Mode), target.Model, target.Mirrored);
+        }
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Screen pixels the lamps' spheres can reach (whole pixels, top left origin), or null when none is on screen.</summary>
+    private (int X, int Y, int Width, int Height)? LampScissor()
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (var i = 0; i < lampCount; i++)
+        {
+            var b = lampBounds[i];
+            for (var c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? b.Min.X : b.Max.X, (c & 2) == 0 ? b.Min.Y : b.Max.Y, (c & 4) == 0 ? b.Min.Z : b.Max.Z);
+                var clip = Vector4.Transform(new Vector4(GlSpace.ToGl(corner), 1f), viewProjection);
+                // A corner behind the eye: the sphere's picture is unbounded.
+                if (clip.W <= 1e-4f) return (0, 0, screenWidth, screenHeight);
+                var x = (clip.X / clip.W + 1f) * 0.5f * screenWidth;
+                var y = (1f - clip.Y / clip.W) * 0.5f * screenHeight;
+                minX = MathF.Min(minX, x);
+                maxX = MathF.Max(maxX, x);
+                minY = MathF.Min(minY, y);
+                maxY = MathF.Max(maxY, y);
+            }
+        }
+        var x0 = Math.Clamp((int)MathF.Floor(minX) - 1, 0, screenWidth);
+        var y0 = Math.Clamp((int)MathF.Floor(minY) - 1, 0, screenHeight);
+        var x1 = Math.Clamp((int)MathF.Ceiling(maxX) + 1, 0, screenWidth);
+        var y1 = Math.Clamp((int)MathF.Ceiling(maxY) + 1, 0, screenHeight);
+        return x1 > x0 && y1 > y0 ? (x0, y0, x1 - x0, y1 - y0) : null;
+    }
+
+    /// <summary>Some lamp's sphere reaches into the box.</summary>
+    private bool Lit(Bounds b)
+    {
+        for (var i = 0; i < lampCount; i++)
+        {
+            var l = lampBounds[i];
+            if (Vector3.DistanceSquared(Vector3.Clamp(l.Center, b.Min, b.Max), l.Center) <= l.Extents.X * l.Extents.X) return true;
+        }
+        return false;
+    }
+
+    private static bool TakesLamps(int mode) => mode is ShaderSources.ModeLit or ShaderSources.ModeGhost;
 
     private void DrawTranslucent()
     {
@@ -190,28 +323,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Skid strips and other flat decals can face either way.
             if (m.Shader == ShaderKind.VertexColor) Rlgl.DisableBackfaceCulling();
             else Rlgl.EnableBackfaceCulling();
-            shader.SetSurface(m.Color, m.GetColor("_SpecColor"), m.Shininess, Mode(m.Shader));
-            DrawMesh(item.Gpu, item.Model, item.Mirrored);
+            var mode = Mode(m.Shader);
+            // A see-through surface takes its lamps in the same pass: a second one would light what is behind it.
+            var variant = TakesLamps(mode) && Lit(item.World) ? Variant.Lamps : Variant.Plain;
+            DrawMesh(item.Gpu, shader.Surface(variant, m.Color, m.GetColor("_SpecColor"), m.Shininess, mode), item.Model, item.Mirrored);
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawMesh(GpuMesh gpu, in Matrix4x4 model, bool mirrored)
+    private static void DrawMesh(GpuMesh gpu, Raylib_cs.Material material, in Matrix4x4 model, bool mirrored)
     {
         // A negative scale turns the faces inside out: cull the other side for that draw.
         if (mirrored) Rlgl.SetCullFace(0);
-        Raylib.DrawMesh(gpu.ForDraw, shader.Material, model);
+        Raylib.DrawMesh(gpu.ForDraw, material, model);
         if (mirrored) Rlgl.SetCullFace(1);
     }
 
     private void DrawShadows(Scene active)
     {
-        var comps = active.AllComponents;
+        var bodies = active.Physics.Bodies;
         var any = false;
-        for (var i = 0; i < comps.Count; i++)
+        for (var i = 0; i < bodies.Count; i++)
         {
-            if (comps[i] is not Rigidbody rb || rb.IsDestroyed || !rb.GameObject.ActiveInHierarchy) continue;
+            var rb = bodies[i];
+            if (rb.IsDestroyed || !rb.GameObject.ActiveInHierarchy) continue;
             if (!cars.TryGetValue(rb, out var shape))
             {
                 shape = CarShape.Of(rb);
@@ -257,14 +393,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawParticles(Scene active)
     {
-        var comps = active.AllComponents;
+        var systems = active.Rendering.Particles;
+        var stride = quality.ParticleStride;
         for (var pass = 0; pass < 2; pass++)
         {
             var additive = pass == 1;
             var begun = false;
-            for (var i = 0; i < comps.Count; i++)
+            for (var i = 0; i < systems.Count; i++)
             {
-                if (comps[i] is not ParticleSystem ps || ps.IsDestroyed || ps.AliveCount == 0 || ps.Additive != additive) continue;
+                var ps = systems[i];
+                if (ps.IsDestroyed || ps.AliveCount == 0 || ps.Additive != additive) continue;
                 if (!ps.GameObject.ActiveInHierarchy) continue;
                 if (!begun)
                 {
@@ -276,8 +414,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Rlgl.Begin(DrawMode.Quads);
                     begun = true;
                 }
-                foreach (ref readonly var p in ps.Alive)
+                var alive = ps.Alive;
+                for (var k = 0; k < alive.Length; k += stride)
                 {
+                    ref readonly var p = ref alive[k];
                     var life = p.Life > 0f ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
                     var col = EngineColor.Lerp(ps.StartColor, ps.EndColor, life);
                     if (col.A <= 0.004f) continue;
@@ -347,10 +487,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var k = -t.Position.Y / t.Forward.Y;
             if (k > 0f) focus = t.Position + t.Forward * k;
         }
-        var comps = active.AllComponents;
-        for (var i = 0; i < comps.Count; i++)
+        var lights = active.Rendering.Lights;
+        for (var i = 0; i < lights.Count; i++)
         {
-            if (comps[i] is not Light l || l.IsDestroyed || !l.IsActiveAndEnabled) continue;
+            var l = lights[i];
+            if (l.IsDestroyed || !l.IsActiveAndEnabled) continue;
             if (l.Type == LightType.Directional || l.Intensity <= 0f || l.Range <= 0f) continue;
             lampCandidates.Add(new LampCandidate(Vector3.DistanceSquared(l.Transform.Position, focus), l));
         }
@@ -359,10 +500,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < lampCount; i++)
         {
             var l = lampCandidates[i].Light;
-            var p = GlSpace.ToGl(l.Transform.Position);
+            var position = l.Transform.Position;
+            var p = GlSpace.ToGl(position);
             var dir = GlSpace.ToGl(l.Transform.Forward);
             var cut = l.Type == LightType.Spot ? MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f) : -2f;
             lamps[i] = new LampInfo(new Vector4(p, l.Range), new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f), new Vector4(dir, cut));
+            lampBounds[i] = new Bounds(position, new Vector3(2f * l.Range));
         }
     }
 
@@ -411,15 +554,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ => ShaderSources.ModeLit,
     };
 
-    /// <summary>The camera's own overlap test, with the near plane this renderer draws from.</summary>
+    /// <summary>The camera's own overlap test, with the near and far planes this renderer draws with.</summary>
     private bool Sees(Camera cam, Bounds b)
     {
-        if (!cam.Orthographic) return cam.Sees(b);
         var t = cam.Transform;
         var rel = b.Center - t.Position;
         var r = b.Extents.Length();
         var z = Vector3.Dot(rel, t.Forward);
-        if (z + r < near || z - r > cam.FarClip) return false;
+        if (z + r < near || z - r > far) return false;
+        if (!cam.Orthographic) return cam.Sees(b);
         var halfH = cam.OrthographicSize;
         var halfW = halfH * cam.Aspect;
         return MathF.Abs(Vector3.Dot(rel, t.Right)) <= halfW + r && MathF.Abs(Vector3.Dot(rel, t.Up)) <= halfH + r;
@@ -441,7 +584,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader.Dispose();
     }
 
-    private readonly record struct Translucent(float Distance, MeshRenderer Renderer, GpuMesh Gpu, Matrix4x4 Model, bool Mirrored);
+    private readonly record struct Translucent(float Distance, MeshRenderer Renderer, GpuMesh Gpu, Bounds World, Matrix4x4 Model, bool Mirrored);
+
+    /// <summary>An opaque draw the lamps reach, drawn again in the lamp pass.</summary>
+    private readonly record struct LampTarget(GpuMesh Gpu, Matrix4x4 Model, bool Mirrored, EngineColor Color, int Mode);
 
     // Cached delegates: sorting a span with a comparer struct would wrap it in a new delegate each frame.
     private static readonly Comparison<Translucent> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);

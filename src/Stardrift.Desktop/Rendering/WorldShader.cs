@@ -3,111 +3,174 @@ using Raylib_cs;
 using Stardrift.Engine.Rendering;
 using EngineColor = Stardrift.Engine.Rendering.Color;
 using RayMaterial = Raylib_cs.Material;
+using Variant = Stardrift.Desktop.Rendering.ShaderSources.Variant;
 
 namespace Stardrift.Desktop.Rendering;
 
 /// <summary>
-/// The world's one shader program (all shader kinds), with raylib's default shader as the fallback
-/// when the GL driver will not compile it (then surfaces are flat-coloured but still drawn).
+/// The world's shader programs (<see cref="Variant"/>), with raylib's default shader as the fallback
+/// when the GL driver will not compile them (then surfaces are flat-coloured but still drawn, unlit
+/// by lamps).
 /// </summary>
-internal sealed unsafe class WorldShader : IDisposable
+internal sealed class WorldShader : IDisposable
 {
-    private readonly Shader shader;
-    private readonly int locColor, locSpec, locShininess, locMode, locSunDir, locSunColor, locAmbient, locCamPos, locCamDir,
-        locFogColor, locFogDensity, locLampCount, locLampPos, locLampColor, locLampDir, locTime;
+    private readonly Program plain;
+    private readonly Program? lamps;
+    private readonly Program? lampPass;
     private readonly Vector4[] lampPos = new Vector4[ShaderSources.MaxLamps];
     private readonly Vector4[] lampColor = new Vector4[ShaderSources.MaxLamps];
     private readonly Vector4[] lampDir = new Vector4[ShaderSources.MaxLamps];
-    private RayMaterial material;
 
     public WorldShader()
     {
-        material = Raylib.LoadMaterialDefault();
-        shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex330, ShaderSources.Fragment330);
-        Custom = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+        plain = new Program(Variant.Plain);
+        Custom = plain.Custom;
         if (!Custom)
         {
             Console.Error.WriteLine("The world shader did not compile; drawing with flat colours.");
             return;
         }
-        material.Shader = shader;
-        locColor = Loc("u_color");
-        locSpec = Loc("u_spec");
-        locShininess = Loc("u_shininess");
-        locMode = Loc("u_mode");
-        locSunDir = Loc("u_sunDir");
-        locSunColor = Loc("u_sunColor");
-        locAmbient = Loc("u_ambient");
-        locCamPos = Loc("u_camPos");
-        locCamDir = Loc("u_camDir");
-        locFogColor = Loc("u_fogColor");
-        locFogDensity = Loc("u_fogDensity");
-        locLampCount = Loc("u_lampCount");
-        locLampPos = Loc("u_lampPos");
-        locLampColor = Loc("u_lampColor");
-        locLampDir = Loc("u_lampDir");
-        locTime = Loc("u_time");
+        lamps = new Program(Variant.Lamps);
+        lampPass = new Program(Variant.LampPass);
+        if (lamps.Custom && lampPass.Custom) return;
+        Console.Error.WriteLine("The world shader's lamp programs did not compile; drawing without lamp light.");
+        lamps.Dispose();
+        lampPass.Dispose();
+        lamps = lampPass = null;
     }
 
     public bool Custom { get; }
-    public RayMaterial Material => material;
-
-    private int Loc(string name) => Raylib.GetShaderLocation(shader, name);
+    /// <summary>The lamp programs are there.</summary>
+    public bool HasLamps => lamps is not null;
 
     /// <summary>Per-frame values; every vector is already in GL space.</summary>
-    public void SetFrame(SceneEnvironment env, Vector3 glSunDir, Vector3 glCamPos, Vector3 glCamForward, bool orthographic, ReadOnlySpan<LampInfo> lamps)
+    public void SetFrame(SceneEnvironment env, Vector3 glSunDir, Vector3 glCamPos, Vector3 glCamForward, bool orthographic)
     {
         if (!Custom) return;
-        Set(locSunDir, glSunDir);
-        Set(locSunColor, Rgb(env.SunColor));
-        Set(locAmbient, Rgb(env.Ambient));
-        Set(locCamPos, glCamPos);
-        Raylib.SetShaderValue(shader, locCamDir, new Vector4(glCamForward, orthographic ? 1f : 0f), ShaderUniformDataType.Vec4);
-        Set(locFogColor, Rgb(env.FogColor));
-        Raylib.SetShaderValue(shader, locFogDensity, env.FogDensity, ShaderUniformDataType.Float);
-        var n = Math.Min(lamps.Length, ShaderSources.MaxLamps);
-        for (var i = 0; i < n; i++)
+        foreach (var p in Programs())
         {
-            lampPos[i] = lamps[i].Position;
-            lampColor[i] = lamps[i].Color;
-            lampDir[i] = lamps[i].Direction;
-        }
-        Raylib.SetShaderValue(shader, locLampCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            Raylib.SetShaderValueV(shader, locLampPos, lampPos, ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(shader, locLampColor, lampColor, ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(shader, locLampDir, lampDir, ShaderUniformDataType.Vec4, n);
+            p.Set(p.SunDir, glSunDir);
+            p.Set(p.SunColor, Rgb(env.SunColor));
+            p.Set(p.Ambient, Rgb(env.Ambient));
+            p.Set(p.CamPos, glCamPos);
+            p.Set(p.CamDir, new Vector4(glCamForward, orthographic ? 1f : 0f));
+            p.Set(p.FogColor, Rgb(env.FogColor));
+            p.Set(p.FogDensity, env.FogDensity);
         }
     }
 
     /// <summary>Game seconds, for surfaces that move by themselves (molten lava); stands still while the game is paused.</summary>
     public void SetTime(float seconds)
     {
-        if (Custom) Raylib.SetShaderValue(shader, locTime, seconds, ShaderUniformDataType.Float);
+        if (!Custom) return;
+        foreach (var p in Programs()) p.Set(p.Time, seconds);
     }
 
-    public void SetSurface(EngineColor color, EngineColor specular, float shininess, int mode)
+    /// <summary>The lamps the lamp programs light with until the next call.</summary>
+    public void SetLamps(ReadOnlySpan<LampInfo> list)
     {
-        if (!Custom)
+        if (lamps is null || lampPass is null) return;
+        var n = Math.Min(list.Length, ShaderSources.MaxLamps);
+        for (var i = 0; i < n; i++)
         {
-            material.Maps[0].Color = color.ToRay();
-            return;
+            lampPos[i] = list[i].Position;
+            lampColor[i] = list[i].Color;
+            lampDir[i] = list[i].Direction;
         }
-        Raylib.SetShaderValue(shader, locColor, new Vector4(color.R, color.G, color.B, color.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, locSpec, new Vector4(specular.R, specular.G, specular.B, specular.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, locShininess, shininess, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locMode, mode, ShaderUniformDataType.Int);
+        foreach (var p in new[] { lamps, lampPass })
+        {
+            Raylib.SetShaderValue(p.Shader, p.LampCount, n, ShaderUniformDataType.Int);
+            if (n == 0) continue;
+            Raylib.SetShaderValueV(p.Shader, p.LampPos, lampPos, ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(p.Shader, p.LampColor, lampColor, ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(p.Shader, p.LampDir, lampDir, ShaderUniformDataType.Vec4, n);
+        }
     }
 
-    private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+    /// <summary>Sets one surface's values on a program and returns the material to draw it with.</summary>
+    public RayMaterial Surface(Variant variant, EngineColor color, EngineColor specular, float shininess, int mode)
+    {
+        var p = variant switch
+        {
+            Variant.Lamps => lamps ?? plain,
+            Variant.LampPass => lampPass ?? plain,
+            _ => plain,
+        };
+        if (!p.Custom)
+        {
+            p.SetFlatColor(color);
+            return p.Material;
+        }
+        p.Set(p.Color, new Vector4(color.R, color.G, color.B, color.A));
+        p.Set(p.Spec, new Vector4(specular.R, specular.G, specular.B, specular.A));
+        p.Set(p.Shininess, shininess);
+        Raylib.SetShaderValue(p.Shader, p.Mode, mode, ShaderUniformDataType.Int);
+        return p.Material;
+    }
+
+    private IEnumerable<Program> Programs()
+    {
+        yield return plain;
+        if (lamps is not null) yield return lamps;
+        if (lampPass is not null) yield return lampPass;
+    }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
     public void Dispose()
     {
+        plain.Dispose();
+        lamps?.Dispose();
+        lampPass?.Dispose();
+    }
+
+    /// <summary>One compiled variant with its uniform locations.</summary>
+    private sealed unsafe class Program : IDisposable
+    {
+        private RayMaterial material;
+
+        public Program(Variant variant)
+        {
+            material = Raylib.LoadMaterialDefault();
+            Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(variant), ShaderSources.Fragment(variant));
+            Custom = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+            if (!Custom) return;
+            material.Shader = Shader;
+            Color = Loc("u_color");
+            Spec = Loc("u_spec");
+            Shininess = Loc("u_shininess");
+            Mode = Loc("u_mode");
+            SunDir = Loc("u_sunDir");
+            SunColor = Loc("u_sunColor");
+            Ambient = Loc("u_ambient");
+            CamPos = Loc("u_camPos");
+            CamDir = Loc("u_camDir");
+            FogColor = Loc("u_fogColor");
+            FogDensity = Loc("u_fogDensity");
+            LampCount = Loc("u_lampCount");
+            LampPos = Loc("u_lampPos");
+            LampColor = Loc("u_lampColor");
+            LampDir = Loc("u_lampDir");
+            Time = Loc("u_time");
+        }
+
+        public Shader Shader { get; }
+        public bool Custom { get; }
+        public RayMaterial Material => material;
+        public readonly int Color, Spec, Shininess, Mode, SunDir, SunColor, Ambient, CamPos, CamDir, FogColor, FogDensity,
+            LampCount, LampPos, LampColor, LampDir, Time;
+
+        private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+        // A location of -1 (optimised away in this variant) is ignored by GL.
+        public void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+        public void Set(int loc, Vector4 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
+        public void Set(int loc, float v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
+
+        public void SetFlatColor(EngineColor c) => material.Maps[0].Color = c.ToRay();
+
         // Unloading the material also unloads its (custom) shader.
-        Raylib.UnloadMaterial(material);
+        public void Dispose() => Raylib.UnloadMaterial(material);
     }
 }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Stardrift.Desktop.Audio;
 using Stardrift.Desktop.Rendering;
+using Stardrift.Game.Core;
 using Stardrift.Game.Shell;
 
 namespace Stardrift.Desktop.Window;
@@ -45,7 +46,9 @@ public static class WindowHost
         NativeLog.Install();
         // An uncapped benchmark must not wait for the display's refresh either.
         var vsync = loop.Uncapped ? 0 : ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | vsync | ConfigFlags.Msaa4xHint);
+        // Multisampling belongs to the window, so a changed quality level gets it at the next start.
+        var msaa = RenderQuality.For(QualityLevel(host)).Multisampling ? ConfigFlags.Msaa4xHint : 0;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | vsync | msaa);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -79,7 +82,7 @@ public static class WindowHost
 
         var runtime = host.Runtime;
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
-        var world = new SceneRenderer();
+        var world = new SceneRenderer(() => QualityLevel(host));
         var ui = new UiRenderer(assets);
         var saveFailed = false;
         try
@@ -138,6 +141,13 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return saveFailed ? 1 : driver.ExitCode;
+    }
+
+    /// <summary>The quality level the player chose ("Quality"), or the default when there is none yet.</summary>
+    public static int QualityLevel(GameHost host)
+    {
+        var prefs = host.Options.Prefs;
+        return RenderQuality.Clamp(prefs.HasKey(PrefKeys.Quality) ? prefs.GetInt(PrefKeys.Quality, RenderQuality.Default) : null);
     }
 
     /// <summary>Reads back the finished frame (before the buffers swap) and writes it as PNG.</summary>

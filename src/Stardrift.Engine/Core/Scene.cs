@@ -21,12 +21,27 @@ public sealed class Scene
         Name = name;
         Runtime = runtime;
         Physics = new PhysicsWorld(this);
+        Rendering = new RenderRegistry(this);
     }
 
     public string Name { get; }
     public Runtime Runtime { get; }
     public PhysicsWorld Physics { get; }
     public SceneEnvironment Environment { get; } = new();
+    /// <summary>The scene's renderers, effects, lamps and cameras, kept for the per-frame passes.</summary>
+    public RenderRegistry Rendering { get; }
+
+    /// <summary>Bumped whenever a component joins or leaves the scene: per-frame lists refresh on it.</summary>
+    public int ComponentVersion { get; private set; }
+
+    /// <summary>
+    /// Bumped whenever the object tree changes shape: objects join or leave (or are marked for
+    /// destruction), are re-parented or re-ordered, components join or leave, a canvas changes its
+    /// sort order. The UI's draw order is rebuilt on it.
+    /// </summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void TouchHierarchy() => HierarchyVersion++;
 
     /// <summary>False while the scene is being built by a loader; hooks start once it is activated.</summary>
     public bool IsActivated { get; private set; }
@@ -74,12 +89,15 @@ public sealed class Scene
     internal void OnObjectJoined(GameObject go)
     {
         allObjects.Add(go);
+        HierarchyVersion++;
         foreach (var c in go.Components) OnComponentAdded(c);
     }
 
     internal void OnComponentAdded(Component c)
     {
         allComponents.Add(c);
+        ComponentVersion++;
+        HierarchyVersion++;
         fixedUpdates.Add(c);
         updates.Add(c);
         lateUpdates.Add(c);
@@ -176,6 +194,7 @@ public sealed class Scene
     {
         if (go.IsDestroyed || go.IsDestroyPending) return;
         go.IsDestroyPending = true;
+        HierarchyVersion++;
         destroyQueue.Add(go);
     }
 
@@ -218,6 +237,7 @@ public sealed class Scene
         if (go.Transform.Parent is { } parent) parent.DetachChild(go.Transform);
         else roots.Remove(go);
         allObjects.Remove(go);
+        HierarchyVersion++;
     }
 
     private void DestroyComponentNow(Component c)
@@ -233,6 +253,8 @@ public sealed class Scene
         Runtime.Coroutines.StopAll(c);
         if (c is IPhysicsParticipant p) Physics.Unregister(p);
         allComponents.Remove(c);
+        ComponentVersion++;
+        HierarchyVersion++;
         fixedUpdates.Remove(c);
         updates.Remove(c);
         lateUpdates.Remove(c);
@@ -301,9 +323,11 @@ public sealed class Scene
         get
         {
             Camera? first = null;
-            foreach (var c in allComponents)
+            var cameras = Rendering.Cameras;
+            for (var i = 0; i < cameras.Count; i++)
             {
-                if (c is Camera cam && cam.IsActiveAndEnabled)
+                var cam = cameras[i];
+                if (cam.IsActiveAndEnabled)
                 {
                     if (cam.GameObject.Tag == "MainCamera") return cam;
                     first ??= cam;

@@ -121,6 +121,7 @@ public sealed class Transform
         if (Parent is null) return;
         Parent.children.Remove(this);
         Parent.children.Add(this);
+        GameObject.Scene?.TouchHierarchy();
     }
 
     /// <summary>Re-parents; keeps the world pose when <paramref name="worldPositionStays"/>.</summary>
@@ -146,6 +147,8 @@ public sealed class Transform
             Rotation = rot;
         }
         Touch();
+        oldScene?.TouchHierarchy();
+        GameObject.Scene?.TouchHierarchy();
         GameObject.RefreshActiveInHierarchy();
     }
 

@@ -580,18 +580,25 @@ public sealed class PhysicsWorld(Scene scene)
         }
         // Just short of touching: the point in the gap under a's centre.
         var first = count > 0 ? points[0].Point : oa.Center - normal * (oa.Radius(normal) + separation * 0.5f);
-        var rel = (b?.PointVelocity(first) ?? Vector3.Zero) - a.PointVelocity(first);
-        ContactPoint[] pts;
-        if (count == 0) pts = [new ContactPoint(first, normal, separation)];
-        else
-        {
-            pts = new ContactPoint[count];
-            for (var i = 0; i < count; i++) pts[i] = new ContactPoint(points[i].Point, normal, -points[i].Depth);
-        }
         // A pair starts touching on a real overlap and keeps touching while the gap stays within the margin.
         var key = Key(ca, cb);
-        if (separation > 0f && !lastTouchingKeys.Contains(key)) return;
-        if (!touchingKeys.Contains(key)) Record(touching, touchingKeys, ca, cb, pts, rel, normal);
+        var wasTouching = lastTouchingKeys.Contains(key);
+        if (separation > 0f && !wasTouching) return;
+        if (touchingKeys.Contains(key)) return;
+        var rel = (b?.PointVelocity(first) ?? Vector3.Zero) - a.PointVelocity(first);
+        // Only a pair that starts touching is reported, so only its points are kept: a car resting on
+        // a box allocates nothing step after step.
+        ContactPoint[]? pts = null;
+        if (!wasTouching)
+        {
+            if (count == 0) pts = [new ContactPoint(first, normal, separation)];
+            else
+            {
+                pts = new ContactPoint[count];
+                for (var i = 0; i < count; i++) pts[i] = new ContactPoint(points[i].Point, normal, -points[i].Depth);
+            }
+        }
+        Record(touching, touchingKeys, ca, cb, pts, rel, normal);
     }
 
     // ---------------------------------------------------------------- callbacks

@@ -62,28 +62,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>True when a world box overlaps the view volume.</summary>
-    public bool Sees(Bounds worldBounds)
-    {
-        // Conservative test on the box's bounding sphere.
-        var t = Transform;
-        var rel = worldBounds.Center - t.Position;
-        var r = worldBounds.Extents.Length();
-        var z = Vector3.Dot(rel, t.Forward);
-        if (z + r < NearClip || z - r > FarClip) return false;
-        float halfW, halfH;
-        if (Orthographic)
-        {
-            halfH = OrthographicSize;
-            halfW = halfH * Aspect;
-        }
-        else
-        {
-            var tan = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
-            halfH = MathF.Max(z, 0f) * tan;
-            halfW = halfH * Aspect;
-        }
-        return MathF.Abs(Vector3.Dot(rel, t.Right)) <= halfW + r && MathF.Abs(Vector3.Dot(rel, t.Up)) <= halfH + r;
-    }
+    public bool Sees(Bounds worldBounds) => new ViewVolume(this).Sees(worldBounds);
 
     private (float nx, float ny) ToNdc(float px, float py)
     {

@@ -154,9 +154,11 @@ internal static class ParticleSimulation
 {
     public static void Update(Scene scene, float dt)
     {
-        foreach (var c in scene.AllComponents)
+        var systems = scene.Rendering.Particles;
+        for (var i = 0; i < systems.Count; i++)
         {
-            if (c is ParticleSystem ps && !ps.IsDestroyed) ps.Simulate(dt);
+            var ps = systems[i];
+            if (!ps.IsDestroyed) ps.Simulate(dt);
         }
     }
 }
@@ -168,28 +170,31 @@ internal static class Visibility
     {
         var cam = scene.MainCamera;
         if (cam is null) return;
-        var comps = scene.AllComponents;
-        for (var i = 0; i < comps.Count; i++)
+        var view = new ViewVolume(cam);
+        var renderers = scene.Rendering.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
-            switch (comps[i])
+            var entry = renderers[i];
+            var r = entry.Renderer;
+            if (r.IsDestroyed) continue;
+            // Bounds of an object that never moves are worked out once; the camera test is a few dot products.
+            var seen = r.IsActiveAndEnabled && entry.Mesh is not null && view.Sees(entry.WorldBounds);
+            if (seen != r.IsVisible)
             {
-                case MeshRenderer r when !r.IsDestroyed:
-                    var filter = r.GameObject.GetComponent<MeshFilter>();
-                    var seen = r.IsActiveAndEnabled && filter?.Mesh is { } mesh && cam.Sees(WorldBounds(r.Transform, mesh.Bounds));
-                    if (seen != r.IsVisible)
-                    {
-                        r.IsVisible = seen;
-                        Notify(r.GameObject, seen);
-                    }
-                    break;
-                case ParticleSystem ps when !ps.IsDestroyed:
-                    var inView = ps.GameObject.ActiveInHierarchy && cam.Sees(new Bounds(ps.Transform.Position, new Vector3(3f)));
-                    if (inView != ps.WasVisible)
-                    {
-                        ps.WasVisible = inView;
-                        Notify(ps.GameObject, inView);
-                    }
-                    break;
+                r.IsVisible = seen;
+                Notify(r.GameObject, seen);
+            }
+        }
+        var systems = scene.Rendering.Particles;
+        for (var i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            if (ps.IsDestroyed) continue;
+            var inView = ps.GameObject.ActiveInHierarchy && view.Sees(new Bounds(ps.Transform.Position, new Vector3(3f)));
+            if (inView != ps.WasVisible)
+            {
+                ps.WasVisible = inView;
+                Notify(ps.GameObject, inView);
             }
         }
     }

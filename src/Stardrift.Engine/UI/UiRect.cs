@@ -125,7 +125,18 @@ public sealed class UiRect : Component
 /// <summary>Root of a UI tree, drawn over the 3-D view in order of <see cref="SortOrder"/>.</summary>
 public sealed class Canvas : Component
 {
-    public int SortOrder { get; set; }
+    private int sortOrder;
+
+    public int SortOrder
+    {
+        get => sortOrder;
+        set
+        {
+            if (sortOrder == value) return;
+            sortOrder = value;
+            GameObject?.Scene?.TouchHierarchy();
+        }
+    }
     /// <summary>
     /// While shown, nothing below it gets the keyboard either (a full-screen video): only buttons on
     /// the topmost modal canvas answer their hotkeys.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.InputSystem;
 
@@ -11,6 +12,14 @@ namespace Stardrift.Engine.UI;
 public sealed class UiSystem(Runtime runtime)
 {
     private readonly List<UiRect> drawOrder = [];
+    private readonly List<UiNode> tree = [];
+    private readonly List<Canvas> canvases = [];
+    private readonly List<Button> buttons = [];
+    private readonly List<Canvas> allCanvases = [];
+    private Scene? treeScene;
+    private int treeVersion;
+    private Scene? listScene;
+    private int listVersion;
     private Selectable? pressed;
     private TextInput? focused;
     private readonly HashSet<Button> heldByKey = [];
@@ -22,31 +31,61 @@ public sealed class UiSystem(Runtime runtime)
     /// <summary>The topmost shown modal canvas of this frame, or null.</summary>
     public Canvas? Modal { get; private set; }
 
-    /// <summary>UI elements of the scene in drawing order: canvases by sort order, then depth first.</summary>
+    /// <summary>
+    /// UI elements of the scene in drawing order: canvases by sort order, then depth first. The tree
+    /// walk is kept until the scene's object tree changes; each call only skips what is hidden now
+    /// (inactive, being destroyed, or faded out with its children).
+    /// </summary>
     public IReadOnlyList<UiRect> CollectDrawOrder(Scene scene)
     {
+        if (!ReferenceEquals(scene, treeScene) || treeVersion != scene.HierarchyVersion) RebuildTree(scene);
         drawOrder.Clear();
-        var canvases = scene.FindObjectsOfType<Canvas>().OrderBy(c => c.SortOrder).ToList();
-        foreach (var c in canvases)
+        var nodes = CollectionsMarshal.AsSpan(tree);
+        for (var i = 0; i < nodes.Length;)
         {
-            if (c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is not null) continue;
-            Collect(c.Transform);
+            ref readonly var node = ref nodes[i];
+            var go = node.Object;
+            if (!go.ActiveInHierarchy || go.IsDestroyPending || go.IsDestroyed || node.Rect is { Alpha: <= 0.001f })
+            {
+                i = node.End;
+                continue;
+            }
+            if (node.Rect is { } rect) drawOrder.Add(rect);
+            i++;
         }
         return drawOrder;
     }
 
-    private void Collect(Transform t)
+    private void RebuildTree(Scene scene)
     {
-        var go = t.GameObject;
-        if (!go.ActiveInHierarchy || go.IsDestroyPending) return;
-        var rect = go.GetComponent<UiRect>();
-        if (rect is not null)
+        treeScene = scene;
+        treeVersion = scene.HierarchyVersion;
+        tree.Clear();
+        canvases.Clear();
+        var all = scene.AllComponents;
+        for (var i = 0; i < all.Count; i++)
         {
-            if (rect.Alpha <= 0.001f) return;
-            drawOrder.Add(rect);
+            if (all[i] is not Canvas c || c.IsDestroyed) continue;
+            // A canvas inside another is drawn as part of it.
+            if (c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is not null) continue;
+            // Stable by sort order: equal orders keep creation order.
+            var at = canvases.Count;
+            while (at > 0 && canvases[at - 1].SortOrder > c.SortOrder) at--;
+            canvases.Insert(at, c);
         }
-        foreach (var child in t.Children) Collect(child);
+        foreach (var c in canvases) AddNode(c.Transform);
     }
+
+    private void AddNode(Transform t)
+    {
+        var index = tree.Count;
+        tree.Add(new UiNode(t.GameObject, t.GameObject.GetComponent<UiRect>(), 0));
+        foreach (var child in t.Children) AddNode(child);
+        tree[index] = tree[index] with { End = tree.Count };
+    }
+
+    /// <summary>One object of a UI tree in walk order; <see cref="End"/> is the index just past its descendants.</summary>
+    private readonly record struct UiNode(GameObject Object, UiRect? Rect, int End);
 
     /// <summary>The top element under <paramref name="point"/> that catches the pointer, or null.</summary>
     public UiRect? HitTest(Scene scene, Vector2 point)
@@ -135,9 +174,11 @@ public sealed class UiSystem(Runtime runtime)
     private Canvas? TopModal(Scene scene)
     {
         Canvas? top = null;
-        foreach (var c in scene.FindObjectsOfType<Canvas>())
+        var all = Lists(scene).allCanvases;
+        for (var i = 0; i < all.Count; i++)
         {
-            if (!c.Modal || c.IsDestroyed || c.GameObject.IsDestroyPending) continue;
+            var c = all[i];
+            if (!c.Modal || c.IsDestroyed || !c.GameObject.ActiveInHierarchy || c.GameObject.IsDestroyPending) continue;
             if (c.GetComponent<UiRect>() is { Alpha: <= 0.001f }) continue;
             if (top is null || c.SortOrder >= top.SortOrder) top = c;
         }
@@ -147,12 +188,29 @@ public sealed class UiSystem(Runtime runtime)
     /// <summary>False for a component below the shown modal canvas.</summary>
     public bool ReachesKeyboard(Component c) => Modal is null || c.GameObject.GetComponentInParent<Canvas>() == Modal;
 
-    private void Hotkeys(Scene scene, Input input)
+    /// <summary>The scene's buttons and canvases, gathered again only when components join or leave.</summary>
+    private UiSystem Lists(Scene scene)
     {
+        if (ReferenceEquals(scene, listScene) && listVersion == scene.ComponentVersion) return this;
+        listScene = scene;
+        listVersion = scene.ComponentVersion;
+        buttons.Clear();
+        allCanvases.Clear();
         var all = scene.AllComponents;
         for (var i = 0; i < all.Count; i++)
         {
-            if (all[i] is not Button { Hotkey: not Key.None } b) continue;
+            if (all[i] is Button button) buttons.Add(button);
+            else if (all[i] is Canvas canvas) allCanvases.Add(canvas);
+        }
+        return this;
+    }
+
+    private void Hotkeys(Scene scene, Input input)
+    {
+        var buttons = Lists(scene).buttons;
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            if (buttons[i] is not { Hotkey: not Key.None } b || b.IsDestroyed) continue;
             if (focused is not null && b.Hotkey is >= Key.A and <= Key.Z) continue;
             var usable = b.IsActiveAndEnabled && b.Interactable && ReachesKeyboard(b);
             if (input.GetKeyDown(b.Hotkey) && usable && !b.IsPressed)

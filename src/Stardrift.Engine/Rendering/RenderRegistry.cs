@@ -1,0 +1,142 @@
+using System.Numerics;
+using Stardrift.Engine.Core;
+
+namespace Stardrift.Engine.Rendering;
+
+/// <summary>
+/// The scene's renderers, particle effects, lamps and cameras in creation order, gathered again only
+/// when components were added or removed, so the visibility pass, the particles and the host's
+/// renderer do not walk every component of the scene each frame.
+/// </summary>
+public sealed class RenderRegistry
+{
+    private readonly Scene scene;
+    private readonly List<RendererEntry> renderers = [];
+    private readonly Dictionary<MeshRenderer, RendererEntry> byRenderer = [];
+    private readonly List<ParticleSystem> particles = [];
+    private readonly List<Light> lights = [];
+    private readonly List<Camera> cameras = [];
+    private int version = -1;
+
+    internal RenderRegistry(Scene scene) => this.scene = scene;
+
+    public IReadOnlyList<RendererEntry> Renderers => Refreshed().renderers;
+    public IReadOnlyList<ParticleSystem> Particles => Refreshed().particles;
+    public IReadOnlyList<Light> Lights => Refreshed().lights;
+    public IReadOnlyList<Camera> Cameras => Refreshed().cameras;
+
+    private RenderRegistry Refreshed()
+    {
+        if (version == scene.ComponentVersion) return this;
+        version = scene.ComponentVersion;
+        renderers.Clear();
+        particles.Clear();
+        lights.Clear();
+        cameras.Clear();
+        var comps = scene.AllComponents;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer r:
+                    // An entry keeps its cached bounds while its renderer stays.
+                    if (!byRenderer.TryGetValue(r, out var entry)) byRenderer[r] = entry = new RendererEntry(r);
+                    entry.Filter = r.GameObject.GetComponent<MeshFilter>();
+                    entry.Listed = version;
+                    renderers.Add(entry);
+                    break;
+                case ParticleSystem ps: particles.Add(ps); break;
+                case Light l: lights.Add(l); break;
+                case Camera c: cameras.Add(c); break;
+            }
+        }
+        if (byRenderer.Count > renderers.Count)
+        {
+            foreach (var (r, e) in byRenderer)
+            {
+                if (e.Listed != version) byRenderer.Remove(r);
+            }
+        }
+        return this;
+    }
+}
+
+/// <summary>A mesh renderer with its mesh filter and its world bounds, worked out again only when it moves or its mesh changes.</summary>
+public sealed class RendererEntry
+{
+    private int transformVersion = int.MinValue;
+    private Mesh? boundsMesh;
+    private Bounds localBounds;
+    private Bounds worldBounds;
+
+    internal RendererEntry(MeshRenderer renderer) => Renderer = renderer;
+
+    public MeshRenderer Renderer { get; }
+    public MeshFilter? Filter { get; internal set; }
+    public Mesh? Mesh => Filter is { IsDestroyed: false } f ? f.Mesh : null;
+    internal int Listed;
+
+    /// <summary>World box of the mesh's bounds (a sphere-safe box: scaled by the largest axis scale).</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var mesh = Mesh;
+            var t = Renderer.Transform;
+            if (transformVersion != t.Version || !ReferenceEquals(boundsMesh, mesh) || (mesh is not null && mesh.Bounds != localBounds))
+            {
+                transformVersion = t.Version;
+                boundsMesh = mesh;
+                localBounds = mesh?.Bounds ?? default;
+                worldBounds = Visibility.WorldBounds(t, localBounds);
+            }
+            return worldBounds;
+        }
+    }
+}
+
+/// <summary>A camera's view volume for one frame, its axes worked out once for many overlap tests.</summary>
+public readonly struct ViewVolume
+{
+    private readonly Vector3 position, forward, right, up;
+    private readonly float near, far, halfW, halfH, tan, aspect;
+    private readonly bool orthographic;
+
+    public ViewVolume(Camera cam)
+    {
+        var t = cam.Transform;
+        var rotation = t.Rotation;
+        position = t.Position;
+        forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        right = Vector3.Transform(Vector3.UnitX, rotation);
+        up = Vector3.Transform(Vector3.UnitY, rotation);
+        near = cam.NearClip;
+        far = cam.FarClip;
+        orthographic = cam.Orthographic;
+        aspect = cam.Aspect;
+        tan = MathF.Tan(cam.FieldOfView * 0.5f * Mathx.MathUtil.Deg2Rad);
+        halfH = cam.OrthographicSize;
+        halfW = halfH * aspect;
+    }
+
+    /// <summary>True when a world box overlaps the view volume (conservative test on the box's bounding sphere).</summary>
+    public bool Sees(Bounds worldBounds)
+    {
+        var rel = worldBounds.Center - position;
+        var r = worldBounds.Extents.Length();
+        var z = Vector3.Dot(rel, forward);
+        if (z + r < near || z - r > far) return false;
+        float w, h;
+        if (orthographic)
+        {
+            w = halfW;
+            h = halfH;
+        }
+        else
+        {
+            h = MathF.Max(z, 0f) * tan;
+            w = h * aspect;
+        }
+        return MathF.Abs(Vector3.Dot(rel, right)) <= w + r && MathF.Abs(Vector3.Dot(rel, up)) <= h + r;
+    }
+}
