@@ -37,7 +37,17 @@ public sealed class VertexStreams
     /// Appends the mesh's triangles, transformed by <paramref name="transform"/> (row vectors; identity
     /// for a mesh drawn with its own model matrix), with vertex colours multiplied by <paramref name="tint"/>.
     /// </summary>
-    public void Append(EngineMesh mesh, Matrix4x4 transform, Color tint, bool identity)
+    public void Append(EngineMesh mesh, Matrix4x4 transform, Color tint, bool identity) =>
+        Emit(mesh, transform, tint, identity, this, null);
+
+    /// <summary>
+    /// Appends each transformed triangle to the streams <paramref name="route"/> picks for the
+    /// triangle's centre (world space).
+    /// </summary>
+    public static void AppendRouted(EngineMesh mesh, Matrix4x4 transform, Color tint, Func<Vector3, VertexStreams> route) =>
+        Emit(mesh, transform, tint, identity: false, null, route);
+
+    private static void Emit(EngineMesh mesh, Matrix4x4 transform, Color tint, bool identity, VertexStreams? into, Func<Vector3, VertexStreams>? route)
     {
         var verts = mesh.Vertices;
         var tris = mesh.Triangles;
@@ -46,61 +56,64 @@ public sealed class VertexStreams
         var hasNormals = normals.Length == verts.Length;
         var hasColors = colors.Length == verts.Length;
         var triCount = tris.Length / 3;
-        Reserve(Count + triCount * 3);
+        into?.Reserve(into.Count + triCount * 3);
         Matrix4x4 normalMatrix = Matrix4x4.Identity;
         if (!identity && Matrix4x4.Invert(transform, out var inv)) normalMatrix = Matrix4x4.Transpose(inv);
         // A mirroring transform (negative scale) turns the winding over; undo that too.
         var mirrored = !identity && transform.GetDeterminant() < 0f;
         for (var t = 0; t < triCount; t++)
         {
-            int a = tris[t * 3], b = tris[t * 3 + 1], c = tris[t * 3 + 2];
-            if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
+            int a = tris[t * 3], b = tris[t * 3 + 1], d = tris[t * 3 + 2];
+            if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)d >= (uint)verts.Length) continue;
             Vector3 face = default;
             if (!hasNormals)
             {
                 // The engine's outward normal of a clockwise face.
-                face = Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]);
+                face = Vector3.Cross(verts[b] - verts[a], verts[d] - verts[a]);
                 face = face.LengthSquared() > 0 ? Vector3.Normalize(face) : Vector3.UnitY;
             }
-            Put(a);
-            if (mirrored)
-            {
-                Put(b);
-                Put(c);
-            }
-            else
-            {
-                Put(c);
-                Put(b);
-            }
+            // Corners a, c, b (a, b, c when mirrored): see the class remarks.
+            var (second, third) = mirrored ? (b, d) : (d, b);
+            var c0 = Corner(a);
+            var c1 = Corner(second);
+            var c2 = Corner(third);
+            var target = route is null ? into! : route((c0.P + c1.P + c2.P) / 3f);
+            target.Reserve(target.Count + 3);
+            target.Put(c0.P, c0.N, c0.C);
+            target.Put(c1.P, c1.N, c1.C);
+            target.Put(c2.P, c2.N, c2.C);
 
-            void Put(int i)
+            (Vector3 P, Vector3 N, Color C) Corner(int i)
             {
-                var p = verts[i];
-                var n = hasNormals ? normals[i] : face;
+                var pos = verts[i];
+                var nrm = hasNormals ? normals[i] : face;
                 if (!identity)
                 {
-                    p = Vector3.Transform(p, transform);
-                    n = Vector3.TransformNormal(n, normalMatrix);
-                    var len = n.Length();
-                    n = len > 1e-8f ? n / len : Vector3.UnitY;
+                    pos = Vector3.Transform(pos, transform);
+                    nrm = Vector3.TransformNormal(nrm, normalMatrix);
+                    var len = nrm.Length();
+                    nrm = len > 1e-8f ? nrm / len : Vector3.UnitY;
                 }
-                var k = Count++;
-                Positions[k * 3] = p.X;
-                Positions[k * 3 + 1] = p.Y;
-                Positions[k * 3 + 2] = p.Z;
-                Normals[k * 3] = n.X;
-                Normals[k * 3 + 1] = n.Y;
-                Normals[k * 3 + 2] = n.Z;
-                var col = hasColors ? colors[i].ToColor() * tint : tint;
-                Colors[k * 4] = B(col.R);
-                Colors[k * 4 + 1] = B(col.G);
-                Colors[k * 4 + 2] = B(col.B);
-                Colors[k * 4 + 3] = B(col.A);
-                TexCoords[k * 2] = 0f;
-                TexCoords[k * 2 + 1] = 0f;
+                return (pos, nrm, hasColors ? colors[i].ToColor() * tint : tint);
             }
         }
+    }
+
+    private void Put(Vector3 p, Vector3 n, Color col)
+    {
+        var k = Count++;
+        Positions[k * 3] = p.X;
+        Positions[k * 3 + 1] = p.Y;
+        Positions[k * 3 + 2] = p.Z;
+        Normals[k * 3] = n.X;
+        Normals[k * 3 + 1] = n.Y;
+        Normals[k * 3 + 2] = n.Z;
+        Colors[k * 4] = B(col.R);
+        Colors[k * 4 + 1] = B(col.G);
+        Colors[k * 4 + 2] = B(col.B);
+        Colors[k * 4 + 3] = B(col.A);
+        TexCoords[k * 2] = 0f;
+        TexCoords[k * 2 + 1] = 0f;
     }
 
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

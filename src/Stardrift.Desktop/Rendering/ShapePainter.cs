@@ -10,7 +10,7 @@ namespace Stardrift.Desktop.Rendering;
 /// Draws the procedural sprites (the game ships no bitmaps). Icons are laid out in a unit square
 /// centred on the rectangle: (u, v) in -0.5..0.5 of its shorter side, v downward.
 /// </summary>
-internal sealed class ShapePainter(Texture2D glow, FontSet fonts)
+internal sealed class ShapePainter(FontSet fonts)
 {
     private readonly Vector2[] poly = new Vector2[16];
     private Vector2 c;
@@ -280,7 +280,7 @@ internal sealed class ShapePainter(Texture2D glow, FontSet fonts)
 
     public void DrawGlow(ScreenRect r, EngineColor color)
     {
-        Raylib.DrawTexturePro(glow, new Rectangle(0, 0, glow.Width, glow.Height), Rect(r), Vector2.Zero, 0f, color.ToRay());
+        Raylib.DrawTexturePro(fonts.Atlas, fonts.Glow, Rect(r), Vector2.Zero, 0f, color.ToRay());
     }
 
     public static void Rounded(ScreenRect r, RayColor col, float radius)

@@ -12,7 +12,6 @@ internal sealed class UiRenderer : IDisposable
 {
     private readonly FontSet fonts;
     private readonly ShapePainter painter;
-    private readonly Texture2D glow;
     private readonly Dictionary<Label, CachedText> labelCache = [];
     private readonly List<Label> staleLabels = [];
     private readonly TextLayout scratch = new();
@@ -23,11 +22,7 @@ internal sealed class UiRenderer : IDisposable
     public UiRenderer(string assetsDir)
     {
         fonts = new FontSet(assetsDir);
-        var img = Raylib.GenImageGradientRadial(128, 128, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
-        glow = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(glow, TextureFilter.Bilinear);
-        painter = new ShapePainter(glow, fonts);
+        painter = new ShapePainter(fonts);
     }
 
     public FontSet Fonts => fonts;
@@ -58,11 +53,7 @@ internal sealed class UiRenderer : IDisposable
             var r = rect.DrawnRect;
             var rotated = PushRotation(rect);
             DrawElement(rect, r, alpha, hovered);
-            if (rotated)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.PopMatrix();
-            }
+            if (rotated) Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -242,7 +233,7 @@ internal sealed class UiRenderer : IDisposable
             // Inner rotations first, then the outer ones (row vectors: v * inner * outer).
             m *= Matrix3x2.CreateRotation(u.Rotation * MathF.PI / 180f, pivot);
         }
-        Rlgl.DrawRenderBatchActive();
+        // rlgl turns the vertices on the CPU while a matrix is pushed: no new batch for a rotated element.
         Rlgl.PushMatrix();
         var m4 = new Matrix4x4(m.M11, m.M12, 0, 0, m.M21, m.M22, 0, 0, 0, 0, 1, 0, m.M31, m.M32, 0, 1);
         unsafe
@@ -265,7 +256,6 @@ internal sealed class UiRenderer : IDisposable
     public void Dispose()
     {
         fonts.Dispose();
-        Raylib.UnloadTexture(glow);
     }
 
     private sealed class CachedText

@@ -96,7 +96,9 @@ public class StaticBatcherTests
         var mesh = new Mesh { Vertices = tri.Vertices, Triangles = tri.Triangles };
         b.GameObject.GetComponent<MeshFilter>()!.Mesh = mesh;
         Assert.Equal([false, false], Frame(a, b));
-        Assert.Equal(0, uploads[^1].Count);
+        // Nothing is left in the patch: its GPU copy goes.
+        Assert.Equal(0, batcher.ChunkCount);
+        Assert.Same(uploads[^1].Chunk, Assert.Single(released));
     }
 
     [Fact]
@@ -123,6 +125,26 @@ public class StaticBatcherTests
         Frame(a);
         Assert.Equal(3, uploads[^1].Count);
         Assert.Single(uploads[^1].Chunk.Members);
+    }
+
+    [Fact]
+    public void One_mesh_spanning_the_course_is_cut_into_patches_with_their_own_bounds()
+    {
+        // A course piece built as one mesh at the origin: a triangle near it and one 100 units away.
+        var far = new Vector3(100f, 0f, 40f);
+        var road = new Mesh
+        {
+            Vertices = [Vector3.Zero, Vector3.UnitZ, Vector3.UnitX, far, far + Vector3.UnitZ, far + Vector3.UnitX],
+            Triangles = [0, 1, 2, 3, 4, 5],
+        };
+        var r = Add("Road", Vector3.Zero, mesh: road);
+        Frames(20, r);
+        Assert.Equal(2, batcher.ChunkCount);
+        var boxes = batcher.Chunks.Select(c => c.WorldBounds).OrderBy(b => b.Center.X).ToList();
+        Assert.Equal(new Bounds(new Vector3(0.5f, 0f, 0.5f), new Vector3(1f, 0f, 1f)), boxes[0]);
+        Assert.Equal(new Bounds(far + new Vector3(0.5f, 0f, 0.5f), new Vector3(1f, 0f, 1f)), boxes[1]);
+        Assert.All(batcher.Chunks, c => Assert.Equal(3, c.VertexCount));
+        Assert.All(batcher.Chunks, c => Assert.Same(r, Assert.Single(c.Members)));
     }
 
     [Fact]
