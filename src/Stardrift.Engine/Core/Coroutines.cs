@@ -73,7 +73,11 @@ public sealed class CoroutineScheduler(GameTime time)
             Advance(co);
         }
         running.RemoveAll(static c => !c.IsRunning);
-        running.AddRange(added.Where(static c => c.IsRunning));
+        // A plain loop: a query here would allocate every frame.
+        foreach (var c in added)
+        {
+            if (c.IsRunning) running.Add(c);
+        }
         added.Clear();
     }
 

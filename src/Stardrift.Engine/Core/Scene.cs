@@ -347,7 +347,7 @@ public sealed class Scene
 
         public void Add(Component c)
         {
-            if (Overrides(c.GetType(), hook)) items.Add(c);
+            if (Hooks.Overrides(c.GetType(), hook)) items.Add(c);
         }
 
         public void Remove(Component c)
@@ -370,13 +370,29 @@ public sealed class Scene
                 if (c.Started && c.IsActiveAndEnabled) call(c);
             }
         }
+    }
+}
 
-        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
+/// <summary>Which component types override a lifecycle hook: a fact of the type, looked up once per type.</summary>
+internal static class Hooks
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), bool> Cache = new();
 
-        private static bool Overrides(Type type, string method) => OverrideCache.GetOrAdd((type, method), static key =>
+    public static bool Overrides(Type type, string method) => Cache.GetOrAdd((type, method), static key =>
+    {
+        var m = key.Item1.GetMethod(key.Item2, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return m is not null && m.DeclaringType != typeof(Component);
+    });
+
+    /// <summary>Some component of the object hears when it comes into or leaves the camera's view.</summary>
+    public static bool WatchesVisibility(GameObject go)
+    {
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            var m = key.Item1.GetMethod(key.Item2, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-            return m is not null && m.DeclaringType != typeof(Component);
-        });
+            var t = comps[i].GetType();
+            if (Overrides(t, nameof(Component.OnBecameVisible)) || Overrides(t, nameof(Component.OnBecameInvisible))) return true;
+        }
+        return false;
     }
 }

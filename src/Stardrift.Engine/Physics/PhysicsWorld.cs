@@ -621,15 +621,20 @@ public sealed class PhysicsWorld(Scene scene)
         touchingKeys = prior;
         foreach (var p in touching)
         {
-            if (prior.Contains(p.Key)) continue;
-            // Each side hears about the other: normal toward itself, the other's velocity relative to its own.
-            var toA = new Collision { Collider = p.B, RelativeVelocity = p.RelativeVelocity, Contacts = p.Points! };
-            var flipped = new ContactPoint[p.Points!.Length];
-            for (var i = 0; i < flipped.Length; i++) flipped[i] = p.Points[i] with { Normal = -p.Points[i].Normal };
-            var toB = new Collision { Collider = p.A, RelativeVelocity = -p.RelativeVelocity, Contacts = flipped };
-            Dispatch(p.A, c => c.OnCollisionEnter(toA));
-            Dispatch(p.B, c => c.OnCollisionEnter(toB));
+            if (!prior.Contains(p.Key)) FireCollisionEnter(p);
         }
+    }
+
+    // Its own method: the callbacks' captures would otherwise be allocated for every pair, touching before or not.
+    private static void FireCollisionEnter(PairRecord p)
+    {
+        // Each side hears about the other: normal toward itself, the other's velocity relative to its own.
+        var toA = new Collision { Collider = p.B, RelativeVelocity = p.RelativeVelocity, Contacts = p.Points! };
+        var flipped = new ContactPoint[p.Points!.Length];
+        for (var i = 0; i < flipped.Length; i++) flipped[i] = p.Points[i] with { Normal = -p.Points[i].Normal };
+        var toB = new Collision { Collider = p.A, RelativeVelocity = -p.RelativeVelocity, Contacts = flipped };
+        Dispatch(p.A, c => c.OnCollisionEnter(toA));
+        Dispatch(p.B, c => c.OnCollisionEnter(toB));
     }
 
     private void FireTriggers()
@@ -643,18 +648,27 @@ public sealed class PhysicsWorld(Scene scene)
         overlappingKeys = priorKeys;
         foreach (var p in lastOverlapping)
         {
-            if (priorKeys.Contains(p.Key)) continue;
-            Dispatch(p.A, c => c.OnTriggerEnter(p.B));
-            Dispatch(p.B, c => c.OnTriggerEnter(p.A));
+            if (!priorKeys.Contains(p.Key)) FireTriggerEnter(p);
         }
         foreach (var p in prior)
         {
             if (lastOverlappingKeys.Contains(p.Key)) continue;
             // A collider that was destroyed or switched off leaves silently.
             if (!p.A.IsActiveAndEnabled || !p.B.IsActiveAndEnabled) continue;
-            Dispatch(p.A, c => c.OnTriggerExit(p.B));
-            Dispatch(p.B, c => c.OnTriggerExit(p.A));
+            FireTriggerExit(p);
         }
+    }
+
+    private static void FireTriggerEnter(PairRecord p)
+    {
+        Dispatch(p.A, c => c.OnTriggerEnter(p.B));
+        Dispatch(p.B, c => c.OnTriggerEnter(p.A));
+    }
+
+    private static void FireTriggerExit(PairRecord p)
+    {
+        Dispatch(p.A, c => c.OnTriggerExit(p.B));
+        Dispatch(p.B, c => c.OnTriggerExit(p.A));
     }
 
     /// <summary>Calls the components of the collider's object, and of its body's object when that is another.</summary>

@@ -94,20 +94,8 @@ public sealed class ParticleSystem : Component
             lastEmitter = here;
             hasLastEmitter = true;
         }
-        for (var i = 0; i < AliveCount; i++)
-        {
-            ref var p = ref particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Life)
-            {
-                particles[i] = particles[--AliveCount];
-                i--;
-                continue;
-            }
-            p.Velocity += Gravity * dt;
-            if (Damping < 1f) p.Velocity *= MathF.Pow(Damping, dt);
-            p.Position += p.Velocity * dt + carry;
-        }
+        var damped = Damping < 1f;
+        AliveCount = Advance(particles.AsSpan(0, AliveCount), dt, Gravity * dt, damped, damped ? MathF.Pow(Damping, dt) : 1f, carry);
         if (!IsPlaying || !GameObject.ActiveInHierarchy) return;
         playTime += dt;
         if (!Looping && playTime >= Duration)
@@ -121,6 +109,27 @@ public sealed class ParticleSystem : Component
             emitDebt -= 1f;
             Emit();
         }
+    }
+
+    /// <summary>Ages and moves the live particles, dropping the expired ones; returns how many live on.</summary>
+    private static int Advance(Span<Particle> live, float dt, Vector3 pull, bool damped, float keep, Vector3 carry)
+    {
+        var alive = live.Length;
+        for (var i = 0; i < alive; i++)
+        {
+            ref var p = ref live[i];
+            p.Age += dt;
+            if (p.Age >= p.Life)
+            {
+                live[i] = live[--alive];
+                i--;
+                continue;
+            }
+            p.Velocity += pull;
+            if (damped) p.Velocity *= keep;
+            p.Position += p.Velocity * dt + carry;
+        }
+        return alive;
     }
 
     private void Emit()
@@ -163,7 +172,11 @@ internal static class ParticleSimulation
     }
 }
 
-/// <summary>Tells objects when they come into or leave the main camera's view.</summary>
+/// <summary>
+/// Tells objects when they come into or leave the main camera's view. Only objects with a component
+/// that listens are tested each frame; any renderer's <see cref="MeshRenderer.IsVisible"/> is worked
+/// out from the view kept here when it is asked for, so the still course costs nothing per frame.
+/// </summary>
 internal static class Visibility
 {
     public static void Update(Scene scene)
@@ -171,22 +184,24 @@ internal static class Visibility
         var cam = scene.MainCamera;
         if (cam is null) return;
         var view = new ViewVolume(cam);
-        var renderers = scene.Rendering.Renderers;
-        for (var i = 0; i < renderers.Count; i++)
+        var registry = scene.Rendering;
+        registry.LastView = view;
+        // Listeners may add or remove components: walk a copy of the lists.
+        var renderers = registry.Snapshot(registry.WatchedRenderers, ref registry.RendererScratch);
+        for (var i = 0; i < renderers.Length; i++)
         {
             var entry = renderers[i];
             var r = entry.Renderer;
             if (r.IsDestroyed) continue;
-            // Bounds of an object that never moves are worked out once; the camera test is a few dot products.
-            var seen = r.IsActiveAndEnabled && entry.Mesh is not null && view.Sees(entry.WorldBounds);
-            if (seen != r.IsVisible)
+            var seen = entry.SeenNow();
+            if (seen != entry.Seen)
             {
-                r.IsVisible = seen;
+                entry.Seen = seen;
                 Notify(r.GameObject, seen);
             }
         }
-        var systems = scene.Rendering.Particles;
-        for (var i = 0; i < systems.Count; i++)
+        var systems = registry.Snapshot(registry.WatchedParticles, ref registry.ParticleScratch);
+        for (var i = 0; i < systems.Length; i++)
         {
             var ps = systems[i];
             if (ps.IsDestroyed) continue;

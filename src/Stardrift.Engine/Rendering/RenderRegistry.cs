@@ -12,6 +12,8 @@ public sealed class RenderRegistry
 {
     private readonly Scene scene;
     private readonly List<RendererEntry> renderers = [];
+    private readonly List<RendererEntry> watchedRenderers = [];
+    private readonly List<ParticleSystem> watchedParticles = [];
     private readonly Dictionary<MeshRenderer, RendererEntry> byRenderer = [];
     private readonly List<ParticleSystem> particles = [];
     private readonly List<Light> lights = [];
@@ -25,11 +27,31 @@ public sealed class RenderRegistry
     public IReadOnlyList<Light> Lights => Refreshed().lights;
     public IReadOnlyList<Camera> Cameras => Refreshed().cameras;
 
+    /// <summary>Renderers and effects whose objects hear when they come into or leave the view.</summary>
+    internal IReadOnlyList<RendererEntry> WatchedRenderers => Refreshed().watchedRenderers;
+    internal IReadOnlyList<ParticleSystem> WatchedParticles => Refreshed().watchedParticles;
+
+    internal RendererEntry[] RendererScratch = [];
+    internal ParticleSystem[] ParticleScratch = [];
+
+    /// <summary>The items of <paramref name="list"/> copied into a reused array.</summary>
+    internal ReadOnlySpan<T> Snapshot<T>(IReadOnlyList<T> list, ref T[] scratch)
+    {
+        if (scratch.Length < list.Count) scratch = new T[Math.Max(list.Count, scratch.Length * 2)];
+        for (var i = 0; i < list.Count; i++) scratch[i] = list[i];
+        return scratch.AsSpan(0, list.Count);
+    }
+
+    /// <summary>The main camera's view at the end of the last frame; null before the first.</summary>
+    internal ViewVolume? LastView { get; set; }
+
     private RenderRegistry Refreshed()
     {
         if (version == scene.ComponentVersion) return this;
         version = scene.ComponentVersion;
         renderers.Clear();
+        watchedRenderers.Clear();
+        watchedParticles.Clear();
         particles.Clear();
         lights.Clear();
         cameras.Clear();
@@ -40,12 +62,26 @@ public sealed class RenderRegistry
             {
                 case MeshRenderer r:
                     // An entry keeps its cached bounds while its renderer stays.
-                    if (!byRenderer.TryGetValue(r, out var entry)) byRenderer[r] = entry = new RendererEntry(r);
+                    if (!byRenderer.TryGetValue(r, out var entry)) byRenderer[r] = entry = new RendererEntry(this, r);
                     entry.Filter = r.GameObject.GetComponent<MeshFilter>();
                     entry.Listed = version;
                     renderers.Add(entry);
+                    if (Hooks.WatchesVisibility(r.GameObject))
+                    {
+                        // From now on its state is kept frame by frame, starting from what it is now.
+                        if (!entry.Watched) entry.Seen = entry.SeenNow();
+                        entry.Watched = true;
+                        watchedRenderers.Add(entry);
+                    }
+                    else
+                    {
+                        entry.Watched = false;
+                    }
                     break;
-                case ParticleSystem ps: particles.Add(ps); break;
+                case ParticleSystem ps:
+                    particles.Add(ps);
+                    if (Hooks.WatchesVisibility(ps.GameObject)) watchedParticles.Add(ps);
+                    break;
                 case Light l: lights.Add(l); break;
                 case Camera c: cameras.Add(c); break;
             }
@@ -64,12 +100,28 @@ public sealed class RenderRegistry
 /// <summary>A mesh renderer with its mesh filter and its world bounds, worked out again only when it moves or its mesh changes.</summary>
 public sealed class RendererEntry
 {
+    private readonly RenderRegistry registry;
     private int transformVersion = int.MinValue;
     private Mesh? boundsMesh;
     private Bounds localBounds;
     private Bounds worldBounds;
 
-    internal RendererEntry(MeshRenderer renderer) => Renderer = renderer;
+    internal RendererEntry(RenderRegistry registry, MeshRenderer renderer)
+    {
+        this.registry = registry;
+        Renderer = renderer;
+        renderer.Entry = this;
+    }
+
+    /// <summary>Its object hears about visibility: <see cref="Seen"/> is kept by the visibility pass.</summary>
+    internal bool Watched;
+    internal bool Seen;
+
+    /// <summary>Seen by the main camera as it stood at the end of the last frame.</summary>
+    internal bool IsVisible => Watched ? Seen : SeenNow();
+
+    internal bool SeenNow() =>
+        registry.LastView is { } view && !Renderer.IsDestroyed && Renderer.IsActiveAndEnabled && Mesh is not null && view.Sees(WorldBounds);
 
     public MeshRenderer Renderer { get; }
     public MeshFilter? Filter { get; internal set; }

@@ -103,8 +103,10 @@ public sealed class UiSystem(Runtime runtime)
 
     private static bool CatchesPointer(UiRect r)
     {
-        foreach (var c in r.GameObject.Components)
+        var comps = r.GameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is Graphic { RaycastTarget: true } g && g.Enabled) return true;
             if (c is Selectable s && s.Enabled) return true;
         }
