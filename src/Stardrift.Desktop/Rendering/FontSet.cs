@@ -57,7 +57,10 @@ internal sealed unsafe class FontSet : IDisposable
         return set[^1];
     }
 
-    /// <summary>Glyph images and their atlas of every size, or nothing when the file is missing.</summary>
+    /// <summary>
+    /// Glyph images and their atlas of every size, or nothing when the file is missing. The sizes are
+    /// rasterised side by side on the thread pool: it is the longest part of opening the window.
+    /// </summary>
     private static List<Piece>? Rasterise(string path, int[] codepoints, List<Piece> pieces)
     {
         if (!File.Exists(path))
@@ -66,21 +69,24 @@ internal sealed unsafe class FontSet : IDisposable
             return null;
         }
         var data = File.ReadAllBytes(path);
-        var list = new List<Piece>();
+        var made = new Piece[Sizes.Length];
         fixed (byte* bytes = data)
         fixed (int* cps = codepoints)
         {
-            foreach (var size in Sizes)
+            // Pointers cross into the workers as addresses; the arrays stay pinned until all are done.
+            var bytesAt = (nint)bytes;
+            var cpsAt = (nint)cps;
+            Parallel.For(0, Sizes.Length, i =>
             {
-                var glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
+                var size = Sizes[i];
+                var glyphs = Raylib.LoadFontData((byte*)bytesAt, data.Length, size, (int*)cpsAt, codepoints.Length, FontType.Default);
                 Rectangle* recs = null;
                 var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
-                var piece = new Piece(image, new Owned(glyphs, recs, codepoints.Length, size));
-                list.Add(piece);
-                pieces.Add(piece);
-            }
+                made[i] = new Piece(image, new Owned(glyphs, recs, codepoints.Length, size));
+            });
         }
-        return list;
+        pieces.AddRange(made);
+        return [.. made];
     }
 
     /// <summary>Shelves the pieces (tallest first) into one grey-and-alpha texture.</summary>

@@ -107,6 +107,47 @@ public class UiTests
         Assert.Equal([Color.White, Color.Red, new Color(0, 0, 1), Color.Red, Color.White], runs.Select(r => r.Color));
     }
 
+    private static string Order(Runtime rt) =>
+        string.Join(" ", rt.Ui.CollectDrawOrder(rt.ActiveScene!).Select(r => r.Name));
+
+    /// <summary>The kept draw order follows every change of the tree it was walked from.</summary>
+    [Fact]
+    public void The_draw_order_follows_changes_of_the_ui_tree()
+    {
+        var rt = new Runtime();
+        GameObject hud = null!, menu = null!, a = null!, b = null!;
+        rt.Scenes.Register("S", scene =>
+        {
+            hud = scene.CreateCanvas("hud", 1);
+            a = hud.Element("a", UiBuilder.TopLeft, Vector2.Zero, new Vector2(10, 10));
+            b = hud.Element("b", UiBuilder.TopLeft, Vector2.Zero, new Vector2(10, 10));
+            b.Element("b1", UiBuilder.TopLeft, Vector2.Zero, new Vector2(5, 5));
+            menu = scene.CreateCanvas("menu", 0);
+        });
+        rt.Scenes.LoadSceneNow("S");
+        Assert.Equal("menu hud a b b1", Order(rt));
+
+        a.Transform.SetAsLastSibling();
+        Assert.Equal("menu hud b b1 a", Order(rt));
+        menu.GetComponent<Canvas>()!.SortOrder = 2;
+        Assert.Equal("hud b b1 a menu", Order(rt));
+        // Hidden, faded out or on its way out: skipped with everything under it, and back when shown.
+        b.SetActive(false);
+        Assert.Equal("hud a menu", Order(rt));
+        b.SetActive(true);
+        b.GetComponent<UiRect>()!.Alpha = 0f;
+        Assert.Equal("hud a menu", Order(rt));
+        b.GetComponent<UiRect>()!.Alpha = 1f;
+        a.AddChild("late").AddComponent<UiRect>();
+        Assert.Equal("hud b b1 a late menu", Order(rt));
+        b.Transform.SetParent(menu.Transform);
+        Assert.Equal("hud a late menu b b1", Order(rt));
+        rt.ActiveScene!.Destroy(a);
+        Assert.Equal("hud menu b b1", Order(rt));
+        rt.Frame(1 / 60f);
+        Assert.Equal("hud menu b b1", Order(rt));
+    }
+
     [Fact]
     public void Layout_scales_the_reference_canvas_to_the_screen()
     {
