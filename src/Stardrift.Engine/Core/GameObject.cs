@@ -15,7 +15,22 @@ public sealed class GameObject
     }
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    private string tag = "Untagged";
+
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (tag == value) return;
+            var old = tag;
+            tag = value;
+            Scene?.OnRetagged(this, old);
+        }
+    }
+
+    /// <summary>When the object joined its scene: the scene's lookups keep objects in this order.</summary>
+    internal long JoinOrder { get; set; }
     public Transform Transform { get; }
     public Scene? Scene { get; private set; }
     public IReadOnlyList<Component> Components => components;

@@ -9,6 +9,9 @@ public sealed class Scene
 {
     private readonly List<GameObject> roots = [];
     private readonly List<GameObject> allObjects = [];
+    // Objects by tag, each list in joining order: tag lookups run every frame in game code.
+    private readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
+    private long joined;
     private readonly List<Component> allComponents = [];
     private readonly List<Component> pendingStart = [];
     private readonly PhaseList fixedUpdates = new(nameof(Component.FixedUpdate));
@@ -89,6 +92,8 @@ public sealed class Scene
     internal void OnObjectJoined(GameObject go)
     {
         allObjects.Add(go);
+        go.JoinOrder = ++joined;
+        Tagged(go.Tag).Add(go);
         HierarchyVersion++;
         foreach (var c in go.Components) OnComponentAdded(c);
     }
@@ -237,6 +242,7 @@ public sealed class Scene
         if (go.Transform.Parent is { } parent) parent.DetachChild(go.Transform);
         else roots.Remove(go);
         allObjects.Remove(go);
+        Tagged(go.Tag).Remove(go);
         HierarchyVersion++;
     }
 
@@ -265,9 +271,10 @@ public sealed class Scene
 
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var go in allObjects)
+        if (!byTag.TryGetValue(tag, out var tagged)) return null;
+        foreach (var go in tagged)
         {
-            if (go.Tag == tag && Live(go) && go.ActiveInHierarchy) return go;
+            if (Live(go) && go.ActiveInHierarchy) return go;
         }
         return null;
     }
@@ -275,11 +282,28 @@ public sealed class Scene
     public List<GameObject> FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var go in allObjects)
+        if (!byTag.TryGetValue(tag, out var tagged)) return list;
+        foreach (var go in tagged)
         {
-            if (go.Tag == tag && Live(go) && go.ActiveInHierarchy) list.Add(go);
+            if (Live(go) && go.ActiveInHierarchy) list.Add(go);
         }
         return list;
+    }
+
+    private List<GameObject> Tagged(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list)) byTag[tag] = list = [];
+        return list;
+    }
+
+    internal void OnRetagged(GameObject go, string oldTag)
+    {
+        if (!Tagged(oldTag).Remove(go)) return;
+        // Back in joining order among the objects of its new tag.
+        var list = Tagged(go.Tag);
+        var at = list.Count;
+        while (at > 0 && list[at - 1].JoinOrder > go.JoinOrder) at--;
+        list.Insert(at, go);
     }
 
     /// <summary>Finds an active object by name, or by a path "Root/Child".</summary>

@@ -154,9 +154,13 @@ public sealed class Transform
 
     internal void DetachChild(Transform child) => children.Remove(child);
 
+    /// <summary>Called on every change of this transform or an ancestor's (the physics world watches static boxes).</summary>
+    internal Action? Moved;
+
     private void Touch()
     {
         Version++;
+        Moved?.Invoke();
         foreach (var c in children) c.Touch();
     }
 

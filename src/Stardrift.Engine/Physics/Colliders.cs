@@ -35,8 +35,22 @@ public sealed class BoxCollider : Collider
     private int cachedShapeVersion = -1;
     private Obb cached;
 
-    public Vector3 Center { get => center; set { center = value; shapeVersion++; } }
-    public Vector3 Size { get => size; set { size = value; shapeVersion++; } }
+    private Action? onMoved;
+    private Action<BoxCollider>? poseWatch;
+
+    public Vector3 Center { get => center; set { center = value; shapeVersion++; poseWatch?.Invoke(this); } }
+    public Vector3 Size { get => size; set { size = value; shapeVersion++; poseWatch?.Invoke(this); } }
+
+    /// <summary>Tells <paramref name="watch"/> (or no one) whenever the box moves or changes size.</summary>
+    internal void WatchPose(Action<BoxCollider>? watch)
+    {
+        if (watch is not null && onMoved is null)
+        {
+            onMoved = () => poseWatch?.Invoke(this);
+            Transform.Moved += onMoved;
+        }
+        poseWatch = watch;
+    }
 
     public override Bounds WorldBounds
     {

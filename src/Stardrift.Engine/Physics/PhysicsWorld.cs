@@ -28,6 +28,9 @@ public sealed class PhysicsWorld(Scene scene)
     private readonly List<Aabb> staticBoxes = [];
     private readonly List<long> staticKeys = [];
     private readonly StaticGrid grid = new();
+    // Static boxes that moved or changed size since the last step (they report it themselves).
+    private readonly List<BoxCollider> movedStatics = [];
+    private Action<BoxCollider>? staticMoved;
     private readonly List<Rigidbody> moving = [];
     private readonly List<int> candidates = [];
     private bool structureDirty = true;
@@ -66,6 +69,7 @@ public sealed class PhysicsWorld(Scene scene)
 
     internal void Unregister(IPhysicsParticipant p)
     {
+        if (p is BoxCollider gone) gone.WatchPose(null);
         switch (p)
         {
             case Rigidbody rb: bodies.Remove(rb); break;
@@ -118,6 +122,7 @@ public sealed class PhysicsWorld(Scene scene)
         statics.Clear();
         staticBoxes.Clear();
         staticKeys.Clear();
+        movedStatics.Clear();
         grid.Clear();
         foreach (var c in colliders)
         {
@@ -127,9 +132,11 @@ public sealed class PhysicsWorld(Scene scene)
             {
                 if (c is WheelCollider w) c.body.wheels.Add(w);
                 else c.body.shapes.Add(c);
+                if (c is BoxCollider carried) carried.WatchPose(null);
             }
             else if (c is BoxCollider box)
             {
+                box.WatchPose(staticMoved ??= moved => movedStatics.Add(moved));
                 box.staticIndex = statics.Count;
                 statics.Add(box);
                 var aabb = Aabb.Of(box.WorldBox);
@@ -144,15 +151,19 @@ public sealed class PhysicsWorld(Scene scene)
     /// <summary>Static boxes moved by code (a lifted barrier, a turning prop) go to their new cells.</summary>
     private void SyncStatics()
     {
-        for (var i = 0; i < statics.Count; i++)
+        // Only the boxes that told of a move: a course of still boxes costs nothing here.
+        foreach (var box in movedStatics)
         {
-            var key = statics[i].PoseKey;
+            var i = box.staticIndex;
+            if (i < 0 || i >= statics.Count || !ReferenceEquals(statics[i], box)) continue;
+            var key = box.PoseKey;
             if (key == staticKeys[i]) continue;
             staticKeys[i] = key;
-            var aabb = Aabb.Of(statics[i].WorldBox);
+            var aabb = Aabb.Of(box.WorldBox);
             staticBoxes[i] = aabb;
             grid.Update(i, aabb);
         }
+        movedStatics.Clear();
     }
 
     private void PrepareBodies()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Stardrift.Engine.Core;
 
 namespace Stardrift.Engine.Rendering;
@@ -75,7 +76,9 @@ public sealed class ParticleSystem : Component
     {
         if (!IsPlaying) playTime = 0f;
         IsPlaying = true;
-        for (var i = 0; i < Burst; i++) Emit();
+        if (Burst <= 0) return;
+        var rotation = Transform.Rotation;
+        for (var i = 0; i < Burst; i++) Emit(rotation);
     }
 
     /// <summary>Stops emitting; live particles fade out on their own.</summary>
@@ -104,35 +107,45 @@ public sealed class ParticleSystem : Component
             return;
         }
         emitDebt += EmissionRate * dt;
+        if (emitDebt < 1f) return;
+        // One look-up of the world rotation for all of this frame's particles.
+        var rotation = Transform.Rotation;
         while (emitDebt >= 1f)
         {
             emitDebt -= 1f;
-            Emit();
+            Emit(rotation);
         }
     }
 
     /// <summary>Ages and moves the live particles, dropping the expired ones; returns how many live on.</summary>
+    // Kept out of the callers: inlined into the per-frame loop over all effects, the JIT made it
+    // several times slower (measured on a level's 1,200 snowflakes).
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Advance(Span<Particle> live, float dt, Vector3 pull, bool damped, float keep, Vector3 carry)
     {
         var alive = live.Length;
-        for (var i = 0; i < alive; i++)
+        var i = 0;
+        while (i < alive)
         {
             ref var p = ref live[i];
-            p.Age += dt;
-            if (p.Age >= p.Life)
+            var age = p.Age + dt;
+            if (age >= p.Life)
             {
-                live[i] = live[--alive];
-                i--;
+                // The last one takes its place and is advanced next.
+                p = live[--alive];
                 continue;
             }
-            p.Velocity += pull;
-            if (damped) p.Velocity *= keep;
-            p.Position += p.Velocity * dt + carry;
+            p.Age = age;
+            var v = p.Velocity + pull;
+            if (damped) v *= keep;
+            p.Velocity = v;
+            p.Position += v * dt + carry;
+            i++;
         }
         return alive;
     }
 
-    private void Emit()
+    private void Emit(Quaternion rotation)
     {
         if (AliveCount >= particles.Length) return;
         var t = Transform;
@@ -141,7 +154,7 @@ public sealed class ParticleSystem : Component
         particles[AliveCount++] = new Particle
         {
             Position = t.TransformPoint(offset),
-            Velocity = t.TransformDirection(dir) * StartSpeed * (0.75f + 0.25f * (Rand() + 1f)),
+            Velocity = Vector3.Transform(dir, rotation) * StartSpeed * (0.75f + 0.25f * (Rand() + 1f)),
             Age = 0f,
             Life = Lifetime * (0.8f + 0.2f * (Rand() + 1f)),
             Spin = Rand(),

@@ -139,6 +139,34 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Tag_lookups_follow_retagging_and_keep_the_order_objects_joined_in()
+    {
+        var rt = RuntimeWith(scene =>
+        {
+            scene.CreateObject("first");
+            scene.CreateObject("second").Tag = "Player";
+        });
+        rt.Scenes.LoadSceneNow("S");
+        var s = rt.ActiveScene!;
+        var first = s.Find("first")!;
+        var second = s.Find("second")!;
+
+        first.Tag = "Player";
+        Assert.Same(first, s.FindWithTag("Player"));
+        Assert.Equal([first, second], s.FindGameObjectsWithTag("Player"));
+        first.Tag = "Untagged";
+        Assert.Same(second, s.FindWithTag("Player"));
+        // Tagged before it joins the scene, and gone once destroyed.
+        var late = new GameObject("late") { Tag = "Ghost" };
+        s.Add(late);
+        Assert.Same(late, s.FindWithTag("Ghost"));
+        s.Destroy(late);
+        rt.Frame(1 / 60f);
+        Assert.Null(s.FindWithTag("Ghost"));
+        Assert.Empty(s.FindGameObjectsWithTag("Nobody"));
+    }
+
+    [Fact]
     public void Scene_load_reports_progress_then_replaces_the_old_scene()
     {
         var journal = new Journal();

@@ -205,6 +205,19 @@ public class PhysicsWorldTests
         Assert.False(rig.World.Raycast(Vector3.Zero, Vector3.UnitZ, 100f, out _));
         Assert.True(rig.World.Raycast(new Vector3(40f, 0f, 0f), Vector3.UnitZ, 100f, out var hit));
         Assert.Same(box, hit.Collider);
+
+        // Moved with its parent, and grown in place: found there too, after a step as before one.
+        var arm = rig.Scene.CreateObject("Arm", new Vector3(-40f, 0f, 0f));
+        var barrier = arm.AddChild("Barrier", new Vector3(0f, 0f, 10f)).AddComponent<BoxCollider>();
+        rig.Steps(1);
+        arm.Transform.Position = new Vector3(-80f, 0f, 0f);
+        rig.Steps(1);
+        Assert.True(rig.World.Raycast(new Vector3(-80f, 0f, 0f), Vector3.UnitZ, 100f, out hit));
+        Assert.Same(barrier, hit.Collider);
+        Assert.False(rig.World.Raycast(new Vector3(-77f, 0f, 0f), Vector3.UnitZ, 100f, out _));
+        barrier.Size = new Vector3(8f, 1f, 1f);
+        Assert.True(rig.World.Raycast(new Vector3(-77f, 0f, 0f), Vector3.UnitZ, 100f, out hit));
+        Assert.Same(barrier, hit.Collider);
     }
 
     [Fact]
