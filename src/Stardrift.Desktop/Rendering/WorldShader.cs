@@ -17,6 +17,9 @@ internal sealed class WorldShader : IDisposable
     private readonly Program plain;
     private readonly Program? lamps;
     private readonly Program? lampPass;
+    // The compiled programs, and those of them that light with lamps.
+    private readonly Program[] programs;
+    private readonly Program[] lampPrograms = [];
     private readonly Vector4[] lampPos = new Vector4[ShaderSources.MaxLamps];
     private readonly Vector4[] lampColor = new Vector4[ShaderSources.MaxLamps];
     private readonly Vector4[] lampDir = new Vector4[ShaderSources.MaxLamps];
@@ -24,6 +27,7 @@ internal sealed class WorldShader : IDisposable
     public WorldShader()
     {
         plain = new Program(Variant.Plain);
+        programs = [plain];
         Custom = plain.Custom;
         if (!Custom)
         {
@@ -32,7 +36,12 @@ internal sealed class WorldShader : IDisposable
         }
         lamps = new Program(Variant.Lamps);
         lampPass = new Program(Variant.LampPass);
-        if (lamps.Custom && lampPass.Custom) return;
+        if (lamps.Custom && lampPass.Custom)
+        {
+            lampPrograms = [lamps, lampPass];
+            programs = [plain, lamps, lampPass];
+            return;
+        }
         Console.Error.WriteLine("The world shader's lamp programs did not compile; drawing without lamp light.");
         lamps.Dispose();
         lampPass.Dispose();
@@ -47,7 +56,7 @@ internal sealed class WorldShader : IDisposable
     public void SetFrame(SceneEnvironment env, Vector3 glSunDir, Vector3 glCamPos, Vector3 glCamForward, bool orthographic)
     {
         if (!Custom) return;
-        foreach (var p in Programs())
+        foreach (var p in programs)
         {
             p.Set(p.SunDir, glSunDir);
             p.Set(p.SunColor, Rgb(env.SunColor));
@@ -63,13 +72,12 @@ internal sealed class WorldShader : IDisposable
     public void SetTime(float seconds)
     {
         if (!Custom) return;
-        foreach (var p in Programs()) p.Set(p.Time, seconds);
+        foreach (var p in programs) p.Set(p.Time, seconds);
     }
 
     /// <summary>The lamps the lamp programs light with until the next call.</summary>
     public void SetLamps(ReadOnlySpan<LampInfo> list)
     {
-        if (lamps is null || lampPass is null) return;
         var n = Math.Min(list.Length, ShaderSources.MaxLamps);
         for (var i = 0; i < n; i++)
         {
@@ -77,7 +85,7 @@ internal sealed class WorldShader : IDisposable
             lampColor[i] = list[i].Color;
             lampDir[i] = list[i].Direction;
         }
-        foreach (var p in new[] { lamps, lampPass })
+        foreach (var p in lampPrograms)
         {
             Raylib.SetShaderValue(p.Shader, p.LampCount, n, ShaderUniformDataType.Int);
             if (n == 0) continue;
@@ -106,13 +114,6 @@ internal sealed class WorldShader : IDisposable
         p.Set(p.Shininess, shininess);
         Raylib.SetShaderValue(p.Shader, p.Mode, mode, ShaderUniformDataType.Int);
         return p.Material;
-    }
-
-    private IEnumerable<Program> Programs()
-    {
-        yield return plain;
-        if (lamps is not null) yield return lamps;
-        if (lampPass is not null) yield return lampPass;
     }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
