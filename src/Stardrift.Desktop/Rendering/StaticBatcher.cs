@@ -65,7 +65,7 @@ public sealed class StaticBatcher : IDisposable
         m.StableFrames++;
         if (m.Group is not null) return true;
         var eligible = !m.Mover && !m.HasBody && !mesh.IsDynamic && !translucent
-            && material.Shader is ShaderKind.Lit or ShaderKind.Unlit or ShaderKind.Emissive
+            && material.Shader is ShaderKind.Lit or ShaderKind.Unlit or ShaderKind.Emissive or ShaderKind.Molten
             && mesh.Triangles.Length > 0;
         if (!eligible || m.StableFrames < SettleFrames) return false;
         var key = new SurfaceKey(material.Shader, material.GetColor("_SpecColor"), material.Shininess);
