@@ -68,7 +68,11 @@ public sealed class ParticleSystem : Component
 
     protected internal override void Awake()
     {
-        rng ^= (uint)GameObject.Name.GetHashCode(StringComparison.Ordinal) | 1u;
+        // The name's own hash (FNV-1a), not string.GetHashCode: that one changes with every process,
+        // and an effect would then look different on each run.
+        var hash = 2166136261u;
+        foreach (var ch in GameObject.Name) hash = (hash ^ ch) * 16777619u;
+        rng ^= hash | 1u;
         if (PlayOnAwake) Play();
     }
 

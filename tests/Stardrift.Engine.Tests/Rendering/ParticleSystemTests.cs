@@ -64,3 +64,23 @@ public class ParticleSystemTests
         Assert.All(ps.Alive.ToArray(), p => Assert.True(Vector3.Distance(p.Position, ps.Transform.Position) > 400f));
     }
 }
+
+public class ParticleStreamTests
+{
+    [Fact]
+    public void An_effect_scatters_the_same_way_on_every_run()
+    {
+        var rt = new Runtime();
+        ParticleSystem? ps = null;
+        rt.Scenes.Register("S", scene => ps = scene.CreateObject("SnowFall").AddComponent<ParticleSystem>(p =>
+        {
+            p.ShapeExtents = new Vector3(10f, 0f, 10f);
+            p.Burst = 1;
+            p.PlayOnAwake = true;
+        }));
+        rt.Scenes.LoadSceneNow("S");
+        // Recorded once: a stream seeded from the process's randomised string hash lands elsewhere.
+        var first = ps!.Alive[0].Position;
+        Assert.Equal(new Vector3(-8.33f, 0f, 2.384f), new Vector3(MathF.Round(first.X, 3), MathF.Round(first.Y, 3), MathF.Round(first.Z, 3)));
+    }
+}
