@@ -82,30 +82,7 @@ public class GhostReplayTests
             var camera = scene.CreateObject("Demo_Camera");
             camera.AddComponent<Camera>();
             camera.AddComponent<FollowCamera>(c => c.TargetTag = FollowCamera.DemoMode);
-            var hud = scene.CreateCanvas("Hud");
-            var tap = hud.Fill("TapToContinue");
-            tap.SetActive(false);
-            GhostInstaller.Install(new LevelSceneContext
-            {
-                Scene = scene,
-                Course = new CourseDefinition
-                {
-                    LevelName = Level,
-                    Theme = Theme.Grass,
-                    CenterLine = [Vector3.Zero, new Vector3(0f, 0f, 40f)],
-                    StartPosition = Vector3.Zero,
-                    StartYaw = 0f,
-                    StarTimes = new StarTimes(45f, 40f, 35f, 30f),
-                },
-                Brain = scene.CreateObject("Brain"),
-                CameraObject = camera,
-                Hud = hud,
-                HudTop = hud.Fill("HudTop"),
-                HudLeft = hud.Fill("HudLeft"),
-                HudBottom = hud.Fill("HudBottom"),
-                TapToContinue = tap,
-                Overlay = scene.CreateCanvas("Overlay", 10),
-            });
+            GhostInstaller.Install(TestLevel.Context(scene, TestLevel.Course(Level), camera, tapPromptShown: false));
         });
         host.Load(Level);
         return new Lab(host, host.Get<DemoPlayback>(), host.Get<GhostRecorder>(), host.Get<GhostReplay>(), host.Get<RecordExchange>(), host.Get<FollowCamera>());

@@ -85,28 +85,7 @@ public sealed class RecordLab : IDisposable
 
     private static void Build(Scene scene)
     {
-        var hud = scene.CreateCanvas("Hud");
-        GhostInstaller.Install(new LevelSceneContext
-        {
-            Scene = scene,
-            Course = new CourseDefinition
-            {
-                LevelName = Level,
-                Theme = Theme.Grass,
-                CenterLine = [Vector3.Zero, new Vector3(0f, 0f, 40f)],
-                StartPosition = Vector3.Zero,
-                StartYaw = 0f,
-                StarTimes = new StarTimes(45f, 40f, 35f, 30f),
-            },
-            Brain = scene.CreateObject("Brain"),
-            CameraObject = scene.CreateObject("Demo_Camera"),
-            Hud = hud,
-            HudTop = hud.Fill("HudTop"),
-            HudLeft = hud.Fill("HudLeft"),
-            HudBottom = hud.Fill("HudBottom"),
-            TapToContinue = hud.Fill("TapToContinue"),
-            Overlay = scene.CreateCanvas("Overlay", 10),
-        });
+        GhostInstaller.Install(TestLevel.Context(scene, TestLevel.Course(Level), scene.CreateObject("Demo_Camera")));
     }
 
     /// <summary>The run just recorded ends with <paramref name="seconds"/> on the clock.</summary>

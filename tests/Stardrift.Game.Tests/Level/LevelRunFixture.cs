@@ -43,34 +43,10 @@ internal sealed class LevelRunFixture : IDisposable
         prefs?.Invoke(Host);
         Host.Runtime.Scenes.Register(SceneName, scene =>
         {
-            var brain = scene.CreateObject("Brain");
             var camera = scene.CreateObject("Demo_Camera");
             camera.Tag = "MainCamera";
             camera.AddComponent<Camera>(c => c.OrthographicSize = 20f);
-            var hud = scene.CreateCanvas("Hud");
-            var tap = hud.Fill("TapToContinue");
-            tap.SetActive(false);
-            Level = new LevelSceneContext
-            {
-                Scene = scene,
-                Course = new CourseDefinition
-                {
-                    LevelName = SceneName,
-                    Theme = Theme.Grass,
-                    CenterLine = [StartLine, StartLine + new Vector3(0f, 0f, 100f)],
-                    StartPosition = StartLine,
-                    StartYaw = StartYaw,
-                    StarTimes = new StarTimes(40f, 35f, 30f, 25f),
-                },
-                Brain = brain,
-                CameraObject = camera,
-                Hud = hud,
-                HudTop = hud.Fill("HudTop"),
-                HudLeft = hud.Fill("HudLeft"),
-                HudBottom = hud.Fill("HudBottom"),
-                TapToContinue = tap,
-                Overlay = scene.CreateCanvas("Overlay", 10),
-            };
+            Level = TestLevel.Context(scene, TestLevel.Course(SceneName, new StarTimes(40f, 35f, 30f, 25f), StartLine, StartYaw, length: 100f), camera, tapPromptShown: false);
             if (grounded) scene.CreateObject("Ground", new Vector3(0f, -0.5f, 0f)).AddComponent<BoxCollider>(b => b.Size = new Vector3(400f, 1f, 400f));
             Car = BuildCar(scene, "PlayerCar", CarTemplate.PlayerTag, Parking, MathUtil.Euler(0f, StartYaw, 0f), held: !grounded);
             Body = Car.GetComponent<Rigidbody>()!;

@@ -40,31 +40,9 @@ public sealed class BoardLab : IDisposable
 
     private static void Build(Scene scene)
     {
-        var brain = scene.CreateObject("Brain");
         var camera = scene.CreateObject("Demo_Camera", new Vector3(0f, 30f, -10f));
         camera.AddComponent<Camera>();
-        var hud = scene.CreateCanvas("Hud");
-        TimeTrialInstaller.Install(new LevelSceneContext
-        {
-            Scene = scene,
-            Course = new CourseDefinition
-            {
-                LevelName = Level,
-                Theme = Theme.Grass,
-                CenterLine = [Vector3.Zero, new Vector3(0f, 0f, 40f)],
-                StartPosition = Vector3.Zero,
-                StartYaw = 0f,
-                StarTimes = new StarTimes(45f, 35f, 30.5f, 25.25f),
-            },
-            Brain = brain,
-            CameraObject = camera,
-            Hud = hud,
-            HudTop = hud.Fill("HudTop"),
-            HudLeft = hud.Fill("HudLeft"),
-            HudBottom = hud.Fill("HudBottom"),
-            TapToContinue = hud.Fill("TapToContinue"),
-            Overlay = scene.CreateCanvas("Overlay", 10),
-        });
+        TimeTrialInstaller.Install(TestLevel.Context(scene, TestLevel.Course(Level, new StarTimes(45f, 35f, 30.5f, 25.25f)), camera));
     }
 
     public void FinishAt(float seconds)

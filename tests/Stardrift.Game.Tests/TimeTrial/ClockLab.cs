@@ -32,15 +32,7 @@ public sealed class ClockLab : IDisposable
     public ClockLab(StarTimes? stars = null, Action<IPreferenceStore>? prefs = null)
     {
         Host = new TestHost();
-        Course = new CourseDefinition
-        {
-            LevelName = Level,
-            Theme = Theme.Grass,
-            CenterLine = [Vector3.Zero, new Vector3(0f, 0f, 40f)],
-            StartPosition = Vector3.Zero,
-            StartYaw = 0f,
-            StarTimes = stars ?? new StarTimes(40f, 35f, 30f, 25f),
-        };
+        Course = TestLevel.Course(Level, stars ?? new StarTimes(40f, 35f, 30f, 25f));
         Host.Prefs.SetFloat(PrefKeys.MusicVolume, 0.4f);
         prefs?.Invoke(Host.Prefs);
         // The level's sounds, when the game's content does not provide them.
@@ -88,26 +80,11 @@ public sealed class ClockLab : IDisposable
         var finish = scene.CreateObject("Finish", FinishPoint);
         finish.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(12f, 4f, 2f); });
 
-        var hud = scene.CreateCanvas("Hud");
-        var overlay = scene.CreateCanvas("Overlay", 10);
         var loading = scene.CreateObject("LoadingScreen");
         loading.AddComponent<LoadingScreen>();
         loading.AddComponent<SceneLink>();
 
-        var context = new LevelSceneContext
-        {
-            Scene = scene,
-            Course = Course,
-            Brain = brain,
-            CameraObject = camera,
-            Hud = hud,
-            HudTop = hud.Fill("HudTop"),
-            HudLeft = hud.Fill("HudLeft"),
-            HudBottom = hud.Fill("HudBottom"),
-            TapToContinue = hud.Fill("TapToContinue"),
-            Overlay = overlay,
-            Finish = finish,
-        };
+        var context = TestLevel.Context(scene, Course, camera, brain, finish);
         DriftInstaller.Install(context);
         TimeTrialInstaller.Install(context);
         brain.GetComponent<LevelClock>()!.Ghost = recorder;
