@@ -72,6 +72,8 @@ public sealed class PlayCommandTests
         { ["prefs", "set", "Quality"], "needs KEY int|float|text VALUE" },
         { ["prefs", "wipe"], "unknown action 'wipe'" },
         { ["ghost", "dump"], "needs FILE" },
+        { ["play", "--headless", "--frames", "5", "--data-dir", ""], "--data-dir needs a value, not an empty text" },
+        { ["play", "--headless", "--frames", "5", "--report", " "], "--report needs a value, not an empty text" },
     };
 
     [Theory]

@@ -47,6 +47,8 @@ public sealed class ArgReader(IReadOnlyList<string> args, string command)
         }
         if (index >= args.Count || (args[index].StartsWith("--", StringComparison.Ordinal) && args[index].Length > 2))
             throw Missing(option);
+        // An empty value (--data-dir "") names nothing: no option of ours takes one.
+        if (args[index].Trim().Length == 0) throw new CliError($"{Command}: {option} needs a value, not an empty text (see stardrift --help)");
         return args[index++];
     }
 

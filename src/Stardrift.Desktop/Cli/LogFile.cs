@@ -14,12 +14,14 @@ public sealed class LogFile : IDisposable
     public const long MaxBytes = 1024 * 1024;
 
     private readonly string path;
+    private readonly TextWriter warnings;
     private StreamWriter? writer;
     private long bytes;
 
-    private LogFile(string path)
+    private LogFile(string path, TextWriter warnings)
     {
         this.path = path;
+        this.warnings = warnings;
         Open();
     }
 
@@ -28,7 +30,7 @@ public sealed class LogFile : IDisposable
     {
         try
         {
-            return new LogFile(Path.Combine(dataDir, FileName));
+            return new LogFile(Path.Combine(dataDir, FileName), warnings);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -51,15 +53,27 @@ public sealed class LogFile : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A full disk must not stop the game: the report still carries the lines.
-            writer.Dispose();
-            writer = null;
+            Close();
+            warnings.WriteLine($"stardrift: {FileName} cannot be written ({Persistence.StorageFailure.Reason(e)}); going on without the log file");
         }
     }
 
-    public void Dispose()
+    public void Dispose() => Close();
+
+    /// <summary>Lets the file go; a writer that cannot flush its last line (full disk) is dropped, not thrown from.</summary>
+    private void Close()
     {
-        writer?.Dispose();
+        var w = writer;
         writer = null;
+        if (w is null) return;
+        try
+        {
+            w.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file handle is released even when the last flush fails.
+        }
     }
 
     private void Open()

@@ -56,15 +56,24 @@ public static class PlayCommand
         using (store)
         {
             var seed = o.Seed ?? Environment.TickCount;
+            var storage = new DataFolderStorage(dataDir);
+            // Worker threads write ghosts too; a line on stderr is safe from any thread.
+            storage.Failed += e => stderr.WriteLine("stardrift: " + e.Message);
             var host = new GameHost(new GameHostOptions
             {
                 Prefs = store,
-                Storage = new DataFolderStorage(dataDir),
+                Storage = storage,
                 Network = new FixedNetworkStatus(o.Offline ? NetworkReachability.NotReachable : NetworkReachability.ViaLocalAreaNetwork),
                 FirstScene = o.Scene ?? SceneNames.Garage,
                 Seed = seed,
                 Videos = runtime => new LocalVideoProvider(runtime, alwaysTestMode: o.TestVideos),
             });
+            store.WriteFailed += reason =>
+            {
+                var line = $"The preferences ({SqlitePreferenceStore.FileName}) cannot be written: {reason}; progress is kept in memory until they can be";
+                stderr.WriteLine("stardrift: " + char.ToLowerInvariant(line[0]) + line[1..]);
+                host.Runtime.Log.Write(line);
+            };
             if (o.Scene is not null && (o.Scene == SceneNames.Boot || !host.Runtime.Scenes.Exists(o.Scene)))
                 throw new CliError($"stardrift play: unknown scene '{o.Scene}'; the scenes are: {string.Join(", ", StartableScenes(host))}");
 
@@ -113,10 +122,13 @@ public static class PlayCommand
                 {
                     throw;
                 }
-                catch (Exception e)
+                catch (Exception thrown)
                 {
+                    // A component called by reflection fails inside a wrapper; the cause is what the player needs.
+                    var e = thrown;
+                    while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
                     error = $"{e.GetType().Name}: {e.Message}";
-                    log?.Write(driver.Frames, "Stopped on an error: " + e);
+                    log?.Write(driver.Frames, "Stopped on an error: " + thrown);
                     stderr.WriteLine($"stardrift: the game stopped on an error in frame {driver.Frames}: {error}" +
                                      (log is null ? "" : $" (details in {Path.Combine(dataDir, LogFile.FileName)})"));
                     code = CliError.Failure;

@@ -7,6 +7,9 @@ public sealed class DataFolderStorage(string folder) : IGameStorage
 {
     public string Folder { get; } = Path.GetFullPath(folder);
 
+    /// <summary>Every write or delete that failed, with the file and the reason (the host tells the player).</summary>
+    public event Action<StorageException>? Failed;
+
     public string PathOf(string name) => Path.Combine(Folder, StorageName.Checked(name));
 
     public bool Exists(string name) => File.Exists(PathOf(name));
@@ -37,7 +40,7 @@ public sealed class DataFolderStorage(string folder) : IGameStorage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StorageException(name, "cannot be written: " + StorageFailure.Reason(e), e);
+            throw Report(new StorageException(name, "cannot be written: " + StorageFailure.Reason(e), e));
         }
     }
 
@@ -52,8 +55,14 @@ public sealed class DataFolderStorage(string folder) : IGameStorage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StorageException(name, "cannot be deleted: " + StorageFailure.Reason(e), e);
+            throw Report(new StorageException(name, "cannot be deleted: " + StorageFailure.Reason(e), e));
         }
+    }
+
+    private StorageException Report(StorageException e)
+    {
+        Failed?.Invoke(e);
+        return e;
     }
 }
 

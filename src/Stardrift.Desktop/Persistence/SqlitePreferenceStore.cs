@@ -29,6 +29,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly SqliteCommand delete;
     private readonly SqliteCommand deleteAll;
     private readonly SqliteCommand all;
+    // Writes the disk refused (full, read-only): kept in memory so the game reads what it wrote, and
+    // written again with the next write that gets through, or at the end. A null entry is a delete.
+    private readonly Dictionary<string, PreferenceEntry?> pending = new(StringComparer.Ordinal);
+    private bool deleteAllPending;
+    private string? reportedFailure;
 
     private SqlitePreferenceStore(SqliteConnection connection, string path)
     {
@@ -46,6 +51,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     public string Path { get; }
+
+    /// <summary>
+    /// Once per spell of failures: why a write could not reach the disk (the disk is full, the file is
+    /// read-only...). The value is kept in memory meanwhile, so the game goes on.
+    /// </summary>
+    public event Action<string>? WriteFailed;
+
+    /// <summary>Writes held in memory because the disk refused them.</summary>
+    public int PendingWrites => pending.Count + (deleteAllPending ? 1 : 0);
 
     /// <summary>Where a damaged store was moved when this one was opened, else null.</summary>
     public string? MovedAside { get; private init; }
@@ -99,6 +113,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (pending.TryGetValue(key, out var held)) return held is not null;
+        if (deleteAllPending) return false;
         exists.Parameters[0].Value = key;
         return exists.ExecuteScalar() is not null;
     }
@@ -106,29 +122,42 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        delete.Parameters[0].Value = key;
-        delete.ExecuteNonQuery();
+        Persist(key, null);
     }
 
-    public void DeleteAll() => deleteAll.ExecuteNonQuery();
+    public void DeleteAll()
+    {
+        pending.Clear();
+        deleteAllPending = true;
+        Flush();
+    }
 
     public IReadOnlyList<PreferenceEntry> Entries()
     {
-        var list = new List<PreferenceEntry>();
-        using (var reader = all.ExecuteReader())
+        var byKey = new Dictionary<string, PreferenceEntry>(StringComparer.Ordinal);
+        if (!deleteAllPending)
         {
+            using var reader = all.ExecuteReader();
             while (reader.Read())
             {
                 var key = reader.GetString(0);
-                if (Decode(key, reader, 1) is { } entry) list.Add(entry);
+                if (Decode(key, reader, 1) is { } entry) byKey[key] = entry;
             }
         }
+        foreach (var (key, held) in pending)
+        {
+            if (held is { } e) byKey[key] = e;
+            else byKey.Remove(key);
+        }
+        var list = byKey.Values.ToList();
         list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
         return list;
     }
 
     public void Dispose()
     {
+        // A last try for what the disk refused during the run.
+        if (PendingWrites > 0) Flush();
         foreach (var c in new[] { select, exists, upsert, delete, deleteAll, all }) c.Dispose();
         connection.Dispose();
     }
@@ -136,6 +165,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private PreferenceEntry? Read(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (pending.TryGetValue(key, out var held)) return held;
+        if (deleteAllPending) return null;
         select.Parameters[0].Value = key;
         using var reader = select.ExecuteReader();
         return reader.Read() ? Decode(key, reader, 0) : null;
@@ -144,11 +175,75 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private void Write(string key, PreferenceType type, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        upsert.Parameters[0].Value = key;
-        upsert.Parameters[1].Value = TypeName(type);
-        upsert.Parameters[2].Value = value;
+        var entry = new PreferenceEntry(key, type, type switch
+        {
+            PreferenceType.Int => (int)(long)value,
+            PreferenceType.Float => (float)(double)value,
+            _ => value,
+        });
+        Persist(key, entry);
+    }
+
+    /// <summary>Writes (or deletes) one key; a refused write is held and everything held is tried again on the next success.</summary>
+    private void Persist(string key, PreferenceEntry? entry)
+    {
+        pending[key] = entry;
+        Flush();
+    }
+
+    private void Flush()
+    {
+        try
+        {
+            if (deleteAllPending)
+            {
+                deleteAll.ExecuteNonQuery();
+                deleteAllPending = false;
+            }
+            foreach (var (key, held) in pending.ToList())
+            {
+                if (held is { } e) Upsert(e);
+                else
+                {
+                    delete.Parameters[0].Value = key;
+                    delete.ExecuteNonQuery();
+                }
+                pending.Remove(key);
+            }
+            reportedFailure = null;
+        }
+        catch (SqliteException e) when (Refusal(e) is { } reason)
+        {
+            if (reportedFailure == reason) return;
+            reportedFailure = reason;
+            WriteFailed?.Invoke(reason);
+        }
+    }
+
+    private void Upsert(PreferenceEntry e)
+    {
+        upsert.Parameters[0].Value = e.Key;
+        upsert.Parameters[1].Value = TypeName(e.Type);
+        upsert.Parameters[2].Value = e.Type switch
+        {
+            PreferenceType.Int => (long)(int)e.Value,
+            // A float widens to a double exactly, and narrows back to the same float on read.
+            PreferenceType.Float => (double)(float)e.Value,
+            _ => e.Value,
+        };
         upsert.ExecuteNonQuery();
     }
+
+    /// <summary>Why the disk refused a write, in a player's words; null for a fault that is not the disk's.</summary>
+    private static string? Refusal(SqliteException e) => e.SqliteErrorCode switch
+    {
+        13 => "the disk is full",
+        8 => "the file is read-only",
+        10 => "the disk reported an error",
+        14 => "the file cannot be opened",
+        5 or 6 => "another program holds the file",
+        _ => null,
+    };
 
     /// <summary>A row as an entry; a row that does not hold what its type says (edited by hand) reads as absent.</summary>
     private static PreferenceEntry? Decode(string key, SqliteDataReader reader, int first)
