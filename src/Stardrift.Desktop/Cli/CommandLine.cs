@@ -12,7 +12,7 @@ public static class CommandLine
             var first = args.Length > 0 ? args[0] : "play";
             var rest = args.Skip(1).ToList();
             var playing = first == "play" || first.StartsWith('-');
-            if (first is "help" || (playing && (args.Contains("--help") || args.Contains("-h"))))
+            if (first is "help" || ((playing || first == "watch") && (args.Contains("--help") || args.Contains("-h"))))
             {
                 stdout.WriteLine(Usage.Text);
                 return 0;
@@ -25,6 +25,8 @@ public static class CommandLine
                     return PrefsCommand.Run(rest, stdout, stderr);
                 case "ghost":
                     return GhostCommand.Run(rest, stdout, stderr);
+                case "watch":
+                    return WatchCommand.Run(rest, stdout, stderr);
                 case "serve":
                     return Stardrift.ScoreServer.ServeCommand.Run(rest.ToArray());
                 case "record-demos":
@@ -33,7 +35,7 @@ public static class CommandLine
                     return WindowBenchCommand.Run(rest, stdout, stderr);
                 default:
                     if (playing) return PlayCommand.Run(args, stdout, stderr);
-                    throw new CliError($"stardrift: unknown command '{first}'; the commands are play, prefs, ghost, serve, record-demos, window-bench (see stardrift --help)");
+                    throw new CliError($"stardrift: unknown command '{first}'; the commands are play, watch, prefs, ghost, serve, record-demos, window-bench (see stardrift --help)");
             }
         }
         catch (CliError e)

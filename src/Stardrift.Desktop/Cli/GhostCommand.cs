@@ -24,31 +24,38 @@ public static class GhostCommand
         }
         if (file is null) throw new CliError("stardrift ghost dump: needs FILE (see stardrift --help)");
 
-        // A device or a pipe has no size to check and may never end (or never start): it is not opened.
-        if (FileKind.NotRegular(file) is { } kind)
-            throw new CliError($"stardrift ghost dump: {file} is {kind}, not a ghost file; give a file");
+        var frames = ReadFile("stardrift ghost dump", file);
+        GhostFile.WriteJson(stdout, frames);
+        stdout.WriteLine();
+        return 0;
+    }
 
-        GhostFrame[] frames;
+    /// <summary>
+    /// The frames of ghost file <paramref name="file"/> for <paramref name="command"/>. A device or a pipe
+    /// has no size to check and may never end (or never start): it is refused unopened (exit 2). A file
+    /// that is missing, too large or not a ghost ends with one line and exit 1.
+    /// </summary>
+    internal static GhostFrame[] ReadFile(string command, string file)
+    {
+        if (FileKind.NotRegular(file) is { } kind)
+            throw new CliError($"{command}: {file} is {kind}, not a ghost file; give a file");
         try
         {
             var info = new FileInfo(file);
             if (!info.Exists)
-                return Bad(stderr, file, Directory.Exists(file) ? "it is a folder" : "no such file");
+                throw Bad(command, file, Directory.Exists(file) ? "it is a folder" : "no such file");
             if (info.Length > MaxGhostBytes)
-                return Bad(stderr, file, $"{info.Length} bytes is far too large for a ghost file");
-            frames = GhostFile.Read(ReadAtMost(file, MaxGhostBytes));
+                throw Bad(command, file, $"{info.Length} bytes is far too large for a ghost file");
+            return GhostFile.Read(ReadAtMost(file, MaxGhostBytes));
         }
         catch (GhostFormatException e)
         {
-            return Bad(stderr, file, e.Message);
+            throw Bad(command, file, e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Bad(stderr, file, e.Message);
+            throw Bad(command, file, e.Message);
         }
-        GhostFile.WriteJson(stdout, frames);
-        stdout.WriteLine();
-        return 0;
     }
 
     /// <summary>The whole file, refused when it turns out larger than <paramref name="limit"/> (it may have grown since it was looked at).</summary>
@@ -62,11 +69,8 @@ public static class GhostCommand
         return bytes;
     }
 
-    private static int Bad(TextWriter stderr, string file, string why)
-    {
-        stderr.WriteLine($"stardrift ghost dump: {file} is not a readable ghost file: {why}");
-        return CliError.Failure;
-    }
+    private static CliError Bad(string command, string file, string why) =>
+        new($"{command}: {file} is not a readable ghost file: {why}", CliError.Failure);
 
     /// <summary>What kind of file a path names, where the system can say without opening it.</summary>
     private static class FileKind

@@ -16,9 +16,15 @@ public static class PlayCommand
 {
     public const string XvfbAdvice = "xvfb-run -a -s \"-screen 0 1280x720x24\" stardrift ...";
 
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) => Run(PlayOptions.Parse(args), stdout, stderr);
+
+    /// <summary>
+    /// Runs the game with options already read. <paramref name="prepare"/> sees the game once it is built
+    /// and before it boots (the watch command checks and books its show there; a <see cref="CliError"/>
+    /// from it ends the run before anything started).
+    /// </summary>
+    internal static int Run(PlayOptions o, TextWriter stdout, TextWriter stderr, Action<GameHost>? prepare = null)
     {
-        var o = PlayOptions.Parse(args);
 
         var steps = LoadScript(o.InputScript);
         var dataDir = DataFolder.EnsureWritable(o.DataDir);
@@ -76,6 +82,7 @@ public static class PlayCommand
             };
             if (o.Scene is not null && (o.Scene == SceneNames.Boot || !host.Runtime.Scenes.Exists(o.Scene)))
                 throw new CliError($"stardrift play: unknown scene '{o.Scene}'; the scenes are: {string.Join(", ", StartableScenes(host))}");
+            prepare?.Invoke(host);
 
             // Started only for a run that goes ahead; the host looks its services up when scenes ask.
             using var service = ScoreServiceSetup.Start(dataDir, o.Service, o.Offline, stderr);

@@ -4,7 +4,7 @@ namespace Stardrift.Desktop.Cli;
 public sealed class PlayOptions
 {
     public string? DataDir { get; private set; }
-    public string? Scene { get; private set; }
+    public string? Scene { get; internal set; }
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
@@ -20,10 +20,16 @@ public sealed class PlayOptions
     public string? InputScript { get; private set; }
     public bool TestVideos { get; private set; }
 
-    public static PlayOptions Parse(IReadOnlyList<string> args)
+    public const string PlayCommand = "stardrift play";
+
+    /// <summary>
+    /// The options; <paramref name="more"/> takes the arguments of a command built on play (watch) that
+    /// play does not know, and says whether it took them.
+    /// </summary>
+    public static PlayOptions Parse(IReadOnlyList<string> args, string command = PlayCommand, Func<string, ArgReader, bool>? more = null)
     {
         var o = new PlayOptions();
-        var r = new ArgReader(args, "stardrift play");
+        var r = new ArgReader(args, command);
         while (r.Next(out var arg))
         {
             switch (arg)
@@ -45,19 +51,23 @@ public sealed class PlayOptions
                 case "--service":
                     var url = r.Value(arg);
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-                        throw new CliError($"stardrift play: --service needs an http:// or https:// address, not '{url}'");
+                        throw new CliError($"{command}: --service needs an http:// or https:// address, not '{url}'");
                     o.Service = uri;
                     break;
-                default: throw r.Unknown(arg);
+                default:
+                    if (more?.Invoke(arg, r) == true) break;
+                    throw r.Unknown(arg);
             }
         }
 
         if (o.Headless && o.ScreenshotPath is not null)
-            throw new CliError("stardrift play: --screenshot needs the window; drop --headless (on a machine without a display run under xvfb-run)");
+            throw new CliError($"{command}: --screenshot needs the window; drop --headless (on a machine without a display run under xvfb-run)");
         if (o.UntilFinish && o.UntilLevels is not null)
-            throw new CliError("stardrift play: choose one of --until-finish and --until-levels N");
+            throw new CliError($"{command}: choose one of --until-finish and --until-levels N");
         if (o.Headless && o.Frames is null && !o.UntilFinish && o.UntilLevels is null && o.InputScript is null)
-            throw new CliError("stardrift play: --headless runs need an end: --frames N, --input-script FILE, or --autoplay --until-finish, or --autoplay --until-levels N");
+            throw new CliError(command == PlayCommand
+                ? $"{command}: --headless runs need an end: --frames N, --input-script FILE, or --autoplay --until-finish, or --autoplay --until-levels N"
+                : $"{command}: --headless runs need an end: --frames N or --input-script FILE");
         return o;
     }
 }

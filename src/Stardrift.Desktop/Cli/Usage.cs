@@ -29,6 +29,15 @@ public static class Usage
                                key NAME [SECONDS] | screenshot FILE (window only) | # comment;
                                a step not done within 10 s of game time ends the run with exit 1
           --test-videos      rewarded videos run in test mode (short, marked as tests)
+        stardrift watch LEVEL [--ghost personal|record|demo] [play options]
+                                                watch a ghost in its level (default: your personal best;
+                                                record: the downloaded world record; demo: the level's
+                                                demonstration); keys: Space play/pause, Left/Right one
+                                                frame (Shift: 1 s), Up/Down or +/- speed 0.25x..4x,
+                                                C camera (follow, top, free), Esc back; drag the timeline.
+                                                Your records are never touched. Exit 1 when the ghost is
+                                                missing or unreadable
+        stardrift watch FILE --level LEVEL [play options]   watch a ghost file in LEVEL
         stardrift prefs list [--data-dir DIR]   every preference key with its type and value
         stardrift prefs set KEY int|float|text VALUE [--data-dir DIR]   write one key
         stardrift prefs delete KEY [--data-dir DIR]   remove one key

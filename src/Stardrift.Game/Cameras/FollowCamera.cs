@@ -46,6 +46,7 @@ public sealed class FollowCamera : GameBehaviour
     private Vector3 hitPosition;
     private Vector3 currentPosition;
     private Vector3 cameraPosition;
+    private bool dragging;
 
     /// <summary>How far a boost's kick throws the view back along the car's heading, at its start.</summary>
     public const float KickDistance = 1.6f;
@@ -158,10 +159,12 @@ public sealed class FollowCamera : GameBehaviour
             var pointer = new Vector3(Input.MousePosition, 0f);
             if (Input.GetMouseButtonDown(0))
             {
+                // A press on the interface (a button, the theatre's timeline) works that, it does not drag the view.
+                dragging = !Runtime.Ui.IsPointerOverUi;
                 hitPosition = pointer;
                 cameraPosition = Transform.Position;
             }
-            var held = Input.GetMouseButton(0);
+            var held = Input.GetMouseButton(0) && dragging;
             if (held)
             {
                 currentPosition = pointer;

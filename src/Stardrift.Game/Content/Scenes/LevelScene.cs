@@ -12,12 +12,15 @@ using Stardrift.Game.Drift;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Run;
 using Stardrift.Game.Shell;
+using Stardrift.Game.Theatre;
 
 namespace Stardrift.Game.Content.Scenes;
 
 /// <summary>
 /// Builds a level scene: the course, the "Brain" with the level set-up, the "Demo_Camera", the sun,
-/// the HUD groups, the loading screen, then hands the scene to the subsystems' installers.
+/// the HUD groups, the loading screen, then hands the scene to the subsystems' installers. A level
+/// booked for the theatre (<see cref="TheatreBooking"/>) gets the same course, camera and interface
+/// groups, and the theatre in place of the run: no cars of the run, no clock, no records.
 /// </summary>
 public static class LevelScene
 {
@@ -39,6 +42,7 @@ public static class LevelScene
 
     public static LevelSceneContext Build(Scene scene, CourseDefinition course)
     {
+        var show = TheatreBooking.Take(scene.Runtime, course.LevelName);
         var look = ThemeLook.For(course.LevelName, course.Theme);
         look.Apply(scene.Environment);
         var built = CourseBuilder.Build(scene, course);
@@ -82,25 +86,9 @@ public static class LevelScene
         ad.WithButton(Sprites.Rounded, new Color(0.16f, 0.62f, 0.28f, 0.92f), "Watch ad  +$1,000", 20f);
         var overlay = scene.CreateCanvas("Overlay", 10);
         var loader = BuildLoader(scene);
-        // The "AdLevel" object: the rewarded-video offer here, the wallet (added by the time trial) beside it.
-        var adLevel = scene.CreateObject(TimeTrialInstaller.AdLevelObject);
-        var adSuccess = adLevel.AddComponent<AudioSource>(a => a.Clip = scene.Runtime.Resources.LoadClip(Sounds.GameSounds.SuccessClip));
-        adLevel.AddComponent<Economy.RewardedVideoOffer>(o =>
-        {
-            o.Reward = Economy.RewardedVideoOffer.LevelReward;
-            o.StampKey = PrefKeys.LevelAdPlayed;
-            o.OfferButton = ad;
-            o.SuccessSound = adSuccess;
-        });
-
-        var brainGo = scene.CreateObject(BrainName);
-        brainGo.AddComponent<LevelSetup>(b =>
-        {
-            b.StartPosition = course.StartPosition;
-            b.StartYaw = course.StartYaw;
-            b.AdButton = ad;
-        });
-
+        // A show has no run to set up and nothing to earn: the brain stays empty, the ad hidden.
+        var brainGo = show is null ? AddRunParts(scene, course, ad) : scene.CreateObject(BrainName);
+        if (show is not null) ad.SetActive(false);
         GameObject? snow = null;
         if (course.Theme == Theme.Snow)
         {
@@ -152,11 +140,40 @@ public static class LevelScene
             CourseRoot = built.Root,
         };
 
+        if (show is not null)
+        {
+            TheatreInstaller.Install(context, show);
+            return context;
+        }
         LevelRunInstaller.Install(context);
         DriftInstaller.Install(context);
         TimeTrialInstaller.Install(context);
         GhostInstaller.Install(context);
         return context;
+    }
+
+    /// <summary>The run's own parts: the "AdLevel" object with the rewarded-video offer, and the "Brain" with the level set-up.</summary>
+    private static GameObject AddRunParts(Scene scene, CourseDefinition course, GameObject ad)
+    {
+        // The "AdLevel" object: the rewarded-video offer here, the wallet (added by the time trial) beside it.
+        var adLevel = scene.CreateObject(TimeTrialInstaller.AdLevelObject);
+        var adSuccess = adLevel.AddComponent<AudioSource>(a => a.Clip = scene.Runtime.Resources.LoadClip(Sounds.GameSounds.SuccessClip));
+        adLevel.AddComponent<Economy.RewardedVideoOffer>(o =>
+        {
+            o.Reward = Economy.RewardedVideoOffer.LevelReward;
+            o.StampKey = PrefKeys.LevelAdPlayed;
+            o.OfferButton = ad;
+            o.SuccessSound = adSuccess;
+        });
+
+        var brainGo = scene.CreateObject(BrainName);
+        brainGo.AddComponent<LevelSetup>(b =>
+        {
+            b.StartPosition = course.StartPosition;
+            b.StartYaw = course.StartYaw;
+            b.AdButton = ad;
+        });
+        return brainGo;
     }
 
     /// <summary>The object every scene change of the level goes through: loading overlay, bar and tip.</summary>
