@@ -101,7 +101,7 @@ public sealed class ToolCommandTests : IDisposable
     {
         var help = StardriftProcess.Run("--help");
         Assert.Equal(0, help.ExitCode);
-        foreach (var command in new[] { "stardrift [play]", "prefs list", "prefs set", "prefs delete", "ghost dump", "serve", "record-demos", "--seed N" })
+        foreach (var command in new[] { "stardrift [play]", "prefs list", "prefs set", "prefs delete", "ghost dump", "watch LEVEL", "watch FILE --level LEVEL", "serve", "record-demos", "--seed N" })
             Assert.Contains(command, help.Stdout);
 
         var serve = StardriftProcess.Run("serve", "--rate-limit", "lots");

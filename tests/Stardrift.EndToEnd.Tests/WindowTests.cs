@@ -46,7 +46,7 @@ public sealed class WindowTests
         return (BigEndian(png, 16), BigEndian(png, 20));
     }
 
-    private static unsafe int DistinctColours(string path)
+    internal static unsafe int DistinctColours(string path)
     {
         var image = Raylib.LoadImage(path);
         try

@@ -5,7 +5,7 @@ using Stardrift.Game.Core;
 
 namespace Stardrift.Game.Audio;
 
-/// <summary>What the engine sound asks of the level's demonstration: whether it plays, and its recorded revs.</summary>
+/// <summary>What the engine sound asks of a replay that voices its car (the level's demonstration, the theatre's show): whether it plays, and its recorded revs.</summary>
 public interface IDemoSoundSource
 {
     bool IsPlaying { get; }
