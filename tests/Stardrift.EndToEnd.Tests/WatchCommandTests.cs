@@ -38,7 +38,7 @@ public sealed class WatchCommandTests : IDisposable
     [InlineData(2, "stardrift watch: unknown level 'Atlantis'", "{dir}/friend.ghost", "--level", "Atlantis")]
     [InlineData(2, "stardrift watch: --ghost is personal, record, demo, not 'best'", "Grass", "--ghost", "best")]
     [InlineData(2, "stardrift watch: --ghost picks one of the level's own ghosts", "{dir}/friend.ghost", "--level", "Grass", "--ghost", "demo")]
-    [InlineData(2, "stardrift watch: --scene, --autoplay and --until-finish belong to play", "Grass", "--autoplay")]
+    [InlineData(2, "stardrift watch: --scene, --autoplay, --until-finish and --until-levels belong to play", "Grass", "--autoplay")]
     [InlineData(2, "stardrift watch: /dev/null is a character device, not a ghost file; give a file", "/dev/null", "--level", "Grass")]
     [InlineData(2, "stardrift watch: --headless runs need an end: --frames N or --input-script FILE", "Grass", "--headless")]
     [InlineData(1, "stardrift watch: {dir}/torn.ghost is not a readable ghost file: not a ghost file", "{dir}/torn.ghost", "--level", "Grass")]

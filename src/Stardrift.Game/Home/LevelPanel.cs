@@ -29,6 +29,8 @@ public sealed class LevelPanel : GameBehaviour
     /// <summary>The play button's object: the panel's part for an open level (and the garage).</summary>
     public GameObject? UnlockedPart { get; set; }
     public Button? PlayButton { get; set; }
+    /// <summary>Opens the level in the ghost theatre instead of driving it.</summary>
+    public Button? WatchButton { get; set; }
     public GameObject? LockedPart { get; set; }
     public Label? StarsNeeded { get; set; }
     public GameObject? GarageContent { get; set; }
@@ -50,10 +52,11 @@ public sealed class LevelPanel : GameBehaviour
         for (var i = 0; i < Stars.Length && i < earned.Count; i++) Stars[i].Sprite = earned[i] ? StarSelected : StarUnselected;
     }
 
-    /// <summary>The play button works only once the world-record line is final.</summary>
+    /// <summary>The play and watch buttons work only once the world-record line is final.</summary>
     public void SetPlayUsable(bool usable)
     {
         if (PlayButton is not null) PlayButton.Interactable = usable;
+        if (WatchButton is not null) WatchButton.Interactable = usable;
     }
 
     public void ShowContent(bool level, bool locked, bool garage)
@@ -61,6 +64,7 @@ public sealed class LevelPanel : GameBehaviour
         LevelContent?.SetActive(level);
         LockedPart?.SetActive(locked);
         UnlockedPart?.SetActive(!locked);
+        WatchButton?.GameObject.SetActive(level && !locked);
         GarageContent?.SetActive(garage);
     }
 }

@@ -7,6 +7,7 @@ using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
 using Stardrift.Game.Online;
 using Stardrift.Game.Shell;
+using Stardrift.Game.Theatre;
 using static System.FormattableString;
 
 namespace Stardrift.Game.Home;
@@ -15,7 +16,8 @@ namespace Stardrift.Game.Home;
 /// A platform of the home world: a level's, or the garage's. Driving onto it holds the car and opens the
 /// level panel with the level's name, lock state, star times, personal best and world record; it writes
 /// the star times for the level and, once the score service answers, the world record the level will
-/// race. Its play button loads the level through the loading screen. When the level has become
+/// race. Its play button loads the level through the loading screen, its watch button opens it in the
+/// ghost theatre. When the level has become
 /// unlocked since the last pan, the level camera flies past it once. The car is held while the panel
 /// is read, until the player drives off.
 /// </summary>
@@ -140,6 +142,12 @@ public sealed class LevelPlatform : GameBehaviour
             play.OnClick.AddListener(LoadLevel);
             play.OnClick.AddListener(ClosePanel);
         }
+        if (panel.WatchButton is { } watch)
+        {
+            watch.OnClick.RemoveAllListeners();
+            watch.OnClick.AddListener(WatchLevel);
+            watch.OnClick.AddListener(ClosePanel);
+        }
     }
 
     /// <summary>The five stars of a personal best: the first always, each other one when the best beats its time.</summary>
@@ -250,6 +258,16 @@ public sealed class LevelPlatform : GameBehaviour
             return;
         }
         if (IsGarage) Prefs.SetInt(PrefKeys.LoadGarage, 1);
+        loading = true;
+        Loader.LoadLevel(SceneName);
+    }
+
+    /// <summary>The watch button: the level in the ghost theatre, with the run the race choice points at (<see cref="TheatreChoice"/>).</summary>
+    public void WatchLevel()
+    {
+        if (loading || Loader is null || IsGarage || !Unlocked) return;
+        var source = TheatreChoice.For(SceneName, Prefs.GetString(PrefKeys.PersonalOrGhost), Storage);
+        TheatreBooking.Book(Runtime, new TheatreShow(SceneName, source));
         loading = true;
         Loader.LoadLevel(SceneName);
     }

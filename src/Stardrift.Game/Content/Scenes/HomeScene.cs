@@ -44,6 +44,7 @@ public static class HomeScene
     public const string ShowOffCameraName = "ShowOffCamera";
     public const string PanelName = "LevelPanel";
     public const string PlayButtonName = "PlayButton";
+    public const string WatchButtonName = "WatchButton";
     public const string NextButtonName = "NextButton";
     public const string LevelNextButtonName = "LevelTutorialNext";
     public const string SkipButtonName = "SkipButton";
@@ -395,6 +396,12 @@ public static class HomeScene
         play.Hotkey = Engine.InputSystem.Key.Enter;
         play.HotkeyHint = "Enter";
         play.Interactable = false;
+        // Beside the race choice: the same level in the ghost theatre.
+        var watch = root.Element(WatchButtonName, UiBuilder.TopLeft, new Vector2(700f, 196f), new Vector2(116f, 60f), UiBuilder.TopLeft)
+            .WithButton(Sprites.Rounded, new Color(0.25f, 0.4f, 0.75f), "WATCH", 22f);
+        watch.Hotkey = Engine.InputSystem.Key.V;
+        watch.HotkeyHint = "V";
+        watch.Interactable = false;
 
         return root.AddComponent<LevelPanel>(p =>
         {
@@ -412,6 +419,7 @@ public static class HomeScene
             p.RaceChoice = choice;
             p.UnlockedPart = playGo;
             p.PlayButton = play;
+            p.WatchButton = watch;
             p.LockedPart = locked;
             p.StarsNeeded = needed;
             p.GarageContent = garage;
