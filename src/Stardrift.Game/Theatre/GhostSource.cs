@@ -13,6 +13,7 @@ public enum GhostSource
     File,
 }
 
+/// <summary>The names a player types ("--ghost personal"), the data folder's file names and the titles of the sources.</summary>
 public static class GhostSources
 {
     /// <summary>The names a player types ("--ghost personal"); a file is named by its path instead.</summary>

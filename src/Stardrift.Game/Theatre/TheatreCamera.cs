@@ -8,6 +8,7 @@ using Stardrift.Game.Core;
 
 namespace Stardrift.Game.Theatre;
 
+/// <summary>Follow, top or free.</summary>
 public enum TheatreView
 {
     /// <summary>The driving view: the level's follow camera behind the car.</summary>

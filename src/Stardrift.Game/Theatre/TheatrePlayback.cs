@@ -15,7 +15,7 @@ namespace Stardrift.Game.Theatre;
 /// at a time, played and paused, faster or slower, scrubbed and stepped; the clock shows the run's time
 /// at the frame shown and the engine sound voices that frame's revs. The speed moves the frame on by
 /// that many frames per physics step (a quarter at 0.25x), so a show runs the same on every machine.
-/// Nothing of the player's records is read for writing: no clock, no recorder, no record exchange.
+/// Nothing here writes the player's records: the theatre has no clock, no recorder, no record exchange.
 /// </summary>
 public sealed class TheatrePlayback : GameBehaviour, IDemoSoundSource
 {
@@ -38,15 +38,11 @@ public sealed class TheatrePlayback : GameBehaviour, IDemoSoundSource
 
     /// <summary>The run watched; null when there is none to watch.</summary>
     public GhostReel? Reel { get; private set; }
-    /// <summary>Why there is nothing to watch, when there is not.</summary>
-    public string? Problem { get; private set; }
     public GameObject? Car { get; private set; }
     /// <summary>The frame shown.</summary>
     public int Index { get; private set; }
     public bool Playing { get; private set; }
     public float Speed => Speeds[speedIndex];
-    /// <summary>The run's time at the frame shown.</summary>
-    public float ShownTime => Reel?.TimeAt(Index) ?? 0f;
 
     private int speedIndex = NormalSpeed;
     // Where the show is between frames: at 0.25x a frame lasts four steps.
@@ -57,11 +53,10 @@ public sealed class TheatrePlayback : GameBehaviour, IDemoSoundSource
     private Transform? wheelFrontRight;
     private EngineSound? engine;
 
-    // The shown frame's revs; a file from elsewhere may hold no number there.
-    float IDemoSoundSource.EngineRpm => Reel is null ? 0f : float.IsFinite(Reel[Index].EngineRpm) ? Reel[Index].EngineRpm : 0f;
+    /// <summary>The revs recorded at the frame shown; a file from elsewhere may hold no number there.</summary>
+    public float EngineRpm => Reel is not null && float.IsFinite(Reel[Index].EngineRpm) ? Reel[Index].EngineRpm : 0f;
     /// <summary>The car's engine sound takes its revs from the show, never from the (posed) wheels.</summary>
     bool IDemoSoundSource.IsPlaying => Reel is not null;
-    public float EngineRpm => ((IDemoSoundSource)this).EngineRpm;
 
     protected override void Awake()
     {
@@ -72,7 +67,6 @@ public sealed class TheatrePlayback : GameBehaviour, IDemoSoundSource
         var frames = Show is null ? null : TheatreGhosts.Load(Show, Storage, Runtime.Resources, out problem);
         if (frames is null)
         {
-            Problem = problem;
             Log.Write("Nothing to watch: " + problem);
             if (Message is not null) Message.Text = "Nothing to watch: " + problem;
             MessagePanel?.SetActive(true);
