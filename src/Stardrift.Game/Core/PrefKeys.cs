@@ -7,6 +7,8 @@ public static class PrefKeys
     public static string Stars(string level) => level + "-Stars";
     public static string StarsToUnlock(string level) => level + "-StarsToUnlock";
     public static string Highscore(string level) => level + "highscore";
+    /// <summary>The split times of the run that set the level's personal best (text, see <c>BestSplits</c>).</summary>
+    public static string BestSplits(string level) => level + "-Splits";
     public const string Spent = "Spent";
     public const string OldTotalStars = "OldTotalStars";
     public const string HomeTutorial = "homeTutorial";
@@ -57,5 +59,7 @@ public static class PrefKeys
         public const string Personal = "personal";
         public const string Ghost = "ghost";
         public const string None = "none";
+        /// <summary>Own best and world record raced together.</summary>
+        public const string Both = "both";
     }
 }

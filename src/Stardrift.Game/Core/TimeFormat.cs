@@ -15,6 +15,20 @@ public static class TimeFormat
     /// <summary>m:ss.fff, for personal bests, world records and the board.</summary>
     public static string Record(float seconds) => Format(seconds, 1000, "000");
 
+    /// <summary>
+    /// A gap between two times to the hundredth, signed: "+0.35" behind, "-0.12" ahead, "0.00" level;
+    /// a minute or more as m:ss.ff ("+1:05.44").
+    /// </summary>
+    public static string Gap(float seconds)
+    {
+        if (!float.IsFinite(seconds)) return "-.--";
+        var hundredths = (long)Math.Round(Math.Abs((double)seconds) * 100, MidpointRounding.AwayFromZero);
+        if (hundredths == 0) return "0.00";
+        var sign = seconds < 0 ? "-" : "+";
+        if (hundredths >= 6000) return sign + Clock(hundredths / 100f);
+        return sign + (hundredths / 100).ToString(CultureInfo.InvariantCulture) + "." + (hundredths % 100).ToString("00", CultureInfo.InvariantCulture);
+    }
+
     private static string Format(float seconds, int unitsPerSecond, string fraction)
     {
         if (!float.IsFinite(seconds)) return "-:--." + new string('-', fraction.Length);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Cameras;
@@ -9,10 +10,10 @@ namespace Stardrift.Game.Ghost;
 
 /// <summary>
 /// Adds the ghosts to a level scene, on the object "GhostRecorder": the demonstration, the recorder,
-/// the ghost car's replay and the record exchange, wired to each other, to the clock, the reset and
-/// the follow camera; with the best-time texts on the HUD, the record badge, the upload/download
-/// progress line and the result card's line for a ghost that could not be saved. Sets the
-/// recorder as the context's ghost.
+/// the replays of the two ghost cars (the second races only with "both") and the record exchange,
+/// wired to each other, to the clock, the reset and the follow camera; with the best-time texts on
+/// the HUD, the ghosts' name tags, the record badge, the upload/download progress line and the result
+/// card's line for a ghost that could not be saved. Sets the recorder as the context's ghost.
 /// </summary>
 public static class GhostInstaller
 {
@@ -73,9 +74,11 @@ public static class GhostInstaller
             d.TapToContinue = level.TapToContinue;
         });
         var replay = go.AddComponent<GhostReplay>();
+        var second = go.AddComponent<GhostReplay>();
         var records = go.AddComponent<RecordExchange>(r =>
         {
             r.Replay = replay;
+            r.SecondReplay = second;
             r.Files = files;
             r.PersonalHighscoreText = personalText;
             r.GlobalHighscoreText = worldText;
@@ -88,11 +91,31 @@ public static class GhostInstaller
         {
             r.Demonstration = demonstration;
             r.Replay = replay;
+            r.SecondReplay = second;
             r.Records = records;
         });
+        AddNameTags(level.Scene, go, [replay, second]);
         level.Ghost = recorder;
 
         // The clock hands the finished run's time to the recorder and re-arms it on every reset.
         if (clock is not null) clock.Ghost = recorder;
+    }
+
+    /// <summary>A tag per ghost car on a canvas of their own under the HUD; each shown while its car is.</summary>
+    public static GhostNameTags AddNameTags(Scene scene, GameObject owner, IReadOnlyList<GhostReplay> ghosts)
+    {
+        var group = scene.CreateCanvas("GhostTags", sortOrder: -1);
+        var tags = new List<(GhostReplay, UiRect, Label)>();
+        for (var i = 0; i < ghosts.Count; i++)
+        {
+            var tag = group.Element("GhostTag" + (i + 1), UiBuilder.TopLeft, Vector2.Zero, new Vector2(190f, 28f), UiBuilder.BottomCenter);
+            tag.WithImage(Sprites.Rounded, Backdrop, raycast: false);
+            var text = tag.Fill("Name").WithLabel("", 17f, TextAnchor.MiddleCenter, Color.White, bold: true);
+            // Record holders' names come from the score service: shown as they are, never read as markup.
+            text.RichText = false;
+            tag.SetActive(false);
+            tags.Add((ghosts[i], tag.GetComponent<UiRect>()!, text));
+        }
+        return owner.AddComponent<GhostNameTags>(t => t.Tags = tags);
     }
 }

@@ -21,6 +21,8 @@ public sealed class GhostRecorder : GameBehaviour
 
     public DemoPlayback? Demonstration { get; set; }
     public GhostReplay? Replay { get; set; }
+    /// <summary>The second ghost of the race choice "both", stepped together with <see cref="Replay"/>.</summary>
+    public GhostReplay? SecondReplay { get; set; }
     /// <summary>Takes the finished run's time and frames.</summary>
     public RecordExchange? Records { get; set; }
 
@@ -62,6 +64,7 @@ public sealed class GhostRecorder : GameBehaviour
             RecordFrame();
         }
         Replay?.Advance();
+        SecondReplay?.Advance();
     }
 
     /// <summary>Called by the clock's reset: a fresh recording and a fresh ghost replay from the next step.</summary>
@@ -80,6 +83,7 @@ public sealed class GhostRecorder : GameBehaviour
         frames.Clear();
         Recordings++;
         Replay?.Restart();
+        SecondReplay?.Restart();
         Recording = true;
         recordTime = Time.Now * 1000f;
     }

@@ -10,10 +10,20 @@ namespace Stardrift.Game.Ghost;
 
 /// <summary>
 /// The ghost car and the run it races: a car template stripped to a silent, untouchable, translucent
-/// shell, posed exactly at one recorded frame per physics step (the recorder steps it).
+/// shell, posed exactly at one recorded frame per physics step (the recorder steps it). A level may
+/// hold two, each with its own car, tint and run (the own best and the world record together).
 /// </summary>
 public sealed class GhostReplay : GameBehaviour
 {
+    public const string PersonalBestName = "Personal best";
+    /// <summary>The own best's ghost: the ghost shader's own blue.</summary>
+    public static readonly Color PersonalTint = GameMaterials.GhostTint;
+    /// <summary>The world record's ghost: gold, like the record's time on the HUD.</summary>
+    public static readonly Color RecordTint = new(1f, 0.78f, 0.25f, 0.42f);
+
+    /// <summary>Whose run it is, on the tag over the ghost car: "Personal best" or the record holder's name.</summary>
+    public string Title { get; set; } = "";
+
     /// <summary>The run raced: own best or world record; null while there is none.</summary>
     public IReadOnlyList<GhostFrame>? Frames { get; private set; }
     /// <summary>The frame the ghost car shows; past the end it keeps the last pose.</summary>
@@ -38,10 +48,10 @@ public sealed class GhostReplay : GameBehaviour
         GhostCar.Transform.SetPositionAndRotation(f.Position, f.Rotation);
     }
 
-    /// <summary>Builds the ghost car from car <paramref name="carUsed"/>'s template; one per scene.</summary>
-    public void Build(int carUsed)
+    /// <summary>Builds the ghost car from car <paramref name="carUsed"/>'s template, tinted; one per replay.</summary>
+    public void Build(int carUsed, Color? tint = null)
     {
-        if (Scene.FindWithTag(CarTemplate.GhostTag) is not null || GhostCar.Exists()) return;
+        if (GhostCar.Exists()) return;
         if (!CarTemplate.IsCar(carUsed) || !Runtime.Resources.HasTemplate(CarTemplate.Name(carUsed)))
         {
             Log.Write($"Car {carUsed} does not exist, racing car 1");
@@ -58,6 +68,7 @@ public sealed class GhostReplay : GameBehaviour
 
         if (go.Transform.ChildCount > 0) Destroy(go.Transform.GetChild(CarTemplate.EngineSoundChild).GameObject);
         var ghostMaterial = Runtime.Resources.HasMaterial(GameMaterials.Ghost) ? Runtime.Resources.LoadMaterial(GameMaterials.Ghost) : null;
+        if (ghostMaterial is not null && tint is { } t) ghostMaterial.Color = t;
         // Destruction waits for the frame's end, so every child that was there is visited.
         foreach (var child in go.Transform.Children.ToArray())
         {

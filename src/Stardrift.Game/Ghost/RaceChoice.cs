@@ -7,8 +7,8 @@ using Stardrift.Game.Core;
 namespace Stardrift.Game.Ghost;
 
 /// <summary>
-/// The race choice of a level panel: two icons, own best and world record, that toggle
-/// "personalOrGhost" between "personal", "ghost" and "none". At most one is lit.
+/// The race choice of a level panel: three icons, own best, both together and world record, that
+/// toggle "personalOrGhost" between "personal", "both", "ghost" and "none". At most one is lit.
 /// </summary>
 public sealed class RaceChoice : GameBehaviour
 {
@@ -16,22 +16,33 @@ public sealed class RaceChoice : GameBehaviour
     public const string GhostTag = "Ghost";
     public const string PersonalIconName = "PersonalIcon";
     public const string GhostIconName = "GhostIcon";
+    public const string BothTag = "Both";
+    public const string BothIconName = "BothIcon";
+    public const string BothFigureName = "BothFigure";
 
     public Sprite? PersonalUnselected { get; set; }
     public Sprite? PersonalSelected { get; set; }
     public Sprite? RecordUnselected { get; set; }
     public Sprite? RecordSelected { get; set; }
+    public Sprite? BothUnselected { get; set; }
+    public Sprite? BothSelected { get; set; }
     public Image? PersonalIcon { get; set; }
     public Image? RecordIcon { get; set; }
+    /// <summary>The icon of both ghosts together: the world record's ghost with the own best's figure before it.</summary>
+    public Image? BothIcon { get; set; }
+    public Image? BothFigure { get; set; }
     public string Choice { get; set; } = "";
 
     protected override void Start()
     {
         PersonalIcon = FindWithTag(PersonalTag)?.GetComponent<Image>();
         RecordIcon = FindWithTag(GhostTag)?.GetComponent<Image>();
+        BothIcon = FindWithTag(BothTag)?.GetComponent<Image>();
+        BothFigure = BothIcon?.Transform.Find(BothFigureName)?.GameObject.GetComponent<Image>();
         Choice = Prefs.GetString(PrefKeys.PersonalOrGhost);
         ShowPersonal(false);
         ShowGhost(false);
+        ShowBoth(false);
         if (!NetworkReachable)
         {
             // No world record can be fetched: the own best is the only ghost there is.
@@ -40,9 +51,14 @@ public sealed class RaceChoice : GameBehaviour
         }
         if (Choice == PrefKeys.RaceChoiceValues.Personal) ShowPersonal(true);
         else if (Choice == PrefKeys.RaceChoiceValues.Ghost) ShowGhost(true);
+        else if (Choice == PrefKeys.RaceChoiceValues.Both) ShowBoth(true);
     }
 
-    /// <summary>Bound to the two icon buttons with "personal" and "ghost".</summary>
+    /// <summary>
+    /// Bound to the three icon buttons with "personal", "ghost" and "both". An icon turns its choice on
+    /// from any other known one and off again; the two with the world record work only online. A stored
+    /// value the game does not know makes every icon do nothing.
+    /// </summary>
     public void Choose(string recordingType)
     {
         Choice = Prefs.GetString(PrefKeys.PersonalOrGhost);
@@ -54,7 +70,7 @@ public sealed class RaceChoice : GameBehaviour
                     Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.None);
                     ShowPersonal(false);
                     break;
-                case PrefKeys.RaceChoiceValues.Ghost or PrefKeys.RaceChoiceValues.None:
+                case PrefKeys.RaceChoiceValues.Ghost or PrefKeys.RaceChoiceValues.None or PrefKeys.RaceChoiceValues.Both:
                     Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Personal);
                     ShowPersonal(true);
                     break;
@@ -62,6 +78,7 @@ public sealed class RaceChoice : GameBehaviour
                     return;
             }
             ShowGhost(false);
+            ShowBoth(false);
         }
         else if (recordingType == PrefKeys.RaceChoiceValues.Ghost && NetworkReachable)
         {
@@ -71,7 +88,7 @@ public sealed class RaceChoice : GameBehaviour
                     Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.None);
                     ShowGhost(false);
                     break;
-                case PrefKeys.RaceChoiceValues.Personal or PrefKeys.RaceChoiceValues.None:
+                case PrefKeys.RaceChoiceValues.Personal or PrefKeys.RaceChoiceValues.None or PrefKeys.RaceChoiceValues.Both:
                     Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Ghost);
                     ShowGhost(true);
                     break;
@@ -79,6 +96,25 @@ public sealed class RaceChoice : GameBehaviour
                     return;
             }
             ShowPersonal(false);
+            ShowBoth(false);
+        }
+        else if (recordingType == PrefKeys.RaceChoiceValues.Both && NetworkReachable)
+        {
+            switch (Choice)
+            {
+                case PrefKeys.RaceChoiceValues.Both:
+                    Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.None);
+                    ShowBoth(false);
+                    break;
+                case PrefKeys.RaceChoiceValues.Personal or PrefKeys.RaceChoiceValues.Ghost or PrefKeys.RaceChoiceValues.None:
+                    Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Both);
+                    ShowBoth(true);
+                    break;
+                default:
+                    return;
+            }
+            ShowPersonal(false);
+            ShowGhost(false);
         }
     }
 
@@ -92,8 +128,15 @@ public sealed class RaceChoice : GameBehaviour
         if (RecordIcon is not null) RecordIcon.Sprite = on ? RecordSelected : RecordUnselected;
     }
 
+    private void ShowBoth(bool on)
+    {
+        if (BothIcon is not null) BothIcon.Sprite = on ? BothSelected : BothUnselected;
+        if (BothFigure is not null) BothFigure.Sprite = on ? PersonalSelected : PersonalUnselected;
+    }
+
+
     /// <summary>
-    /// Puts the pair of icon buttons (tagged "Personal" and "Ghost") with their captions at
+    /// Puts the three icon buttons (tagged "Personal", "Both" and "Ghost") with their captions at
     /// <paramref name="offset"/> from the top left of <paramref name="panel"/>, and the component on the panel.
     /// The icons must be active when the scene starts: they are found by tag.
     /// </summary>
@@ -106,22 +149,29 @@ public sealed class RaceChoice : GameBehaviour
         choice.PersonalUnselected = new Sprite("personal_off", SpriteShape.Person, off);
         choice.RecordSelected = new Sprite("ghost_on", SpriteShape.Ghost, on);
         choice.RecordUnselected = new Sprite("ghost_off", SpriteShape.Ghost, off);
+        choice.BothSelected = new Sprite("both_on", SpriteShape.Ghost, on);
+        choice.BothUnselected = new Sprite("both_off", SpriteShape.Ghost, off);
 
         var group = panel.Element("RaceChoice", UiBuilder.TopLeft, offset, new Vector2(220f, 110f));
         group.Element("RaceChoiceCaption", UiBuilder.TopCenter, Vector2.Zero, new Vector2(220f, 26f))
             .WithLabel("Race against", 20f, TextAnchor.MiddleCenter, Color.FromBytes(220, 220, 220));
-        Icon(group, PersonalIconName, PersonalTag, new Vector2(-55f, 30f), choice.PersonalUnselected, "Best", () => choice.Choose(PrefKeys.RaceChoiceValues.Personal));
-        Icon(group, GhostIconName, GhostTag, new Vector2(55f, 30f), choice.RecordUnselected, "Record", () => choice.Choose(PrefKeys.RaceChoiceValues.Ghost));
+        Icon(group, PersonalIconName, PersonalTag, new Vector2(-74f, 30f), choice.PersonalUnselected, "Best", () => choice.Choose(PrefKeys.RaceChoiceValues.Personal));
+        var both = Icon(group, BothIconName, BothTag, new Vector2(0f, 30f), choice.BothUnselected, "Both", () => choice.Choose(PrefKeys.RaceChoiceValues.Both));
+        // The own best's figure in front of the record's ghost, lower left.
+        both.Element(BothFigureName, UiBuilder.BottomLeft, new Vector2(-6f, 4f), new Vector2(32f, 32f), UiBuilder.BottomLeft)
+            .WithImage(choice.PersonalUnselected, raycast: false);
+        Icon(group, GhostIconName, GhostTag, new Vector2(74f, 30f), choice.RecordUnselected, "Record", () => choice.Choose(PrefKeys.RaceChoiceValues.Ghost));
         return choice;
     }
 
-    private static void Icon(GameObject group, string name, string tag, Vector2 offset, Sprite? sprite, string caption, Action press)
+    private static GameObject Icon(GameObject group, string name, string tag, Vector2 offset, Sprite? sprite, string caption, Action press)
     {
-        var icon = group.Element(name, UiBuilder.TopCenter, offset, new Vector2(56f, 56f), UiBuilder.TopCenter);
+        var icon = group.Element(name, UiBuilder.TopCenter, offset, new Vector2(52f, 52f), UiBuilder.TopCenter);
         icon.Tag = tag;
         icon.WithImage(sprite);
         icon.AddComponent<Button>().OnClick.AddListener(press);
-        icon.Element(name + "Caption", UiBuilder.BottomCenter, new Vector2(0f, 22f), new Vector2(100f, 22f))
+        icon.Element(name + "Caption", UiBuilder.BottomCenter, new Vector2(0f, 24f), new Vector2(72f, 22f))
             .WithLabel(caption, 16f, TextAnchor.MiddleCenter, Color.FromBytes(200, 200, 200));
+        return icon;
     }
 }

@@ -11,9 +11,9 @@ namespace Stardrift.Game.Ghost;
 
 /// <summary>
 /// The level's records and how ghosts travel: the best times on the HUD, the race choice at scene
-/// start (the own best from the data folder, or the world record from the score service), and at the
-/// finish the record rules, the personal-best ghost saved, a world record uploaded and times submitted.
-/// File work runs off the frame thread; its result is taken up on the frame loop.
+/// start (the own best from the data folder, the world record from the score service, or both side by
+/// side), and at the finish the record rules, the personal-best ghost saved, a world record uploaded
+/// and times submitted. File work runs off the frame thread; its result is taken up on the frame loop.
 /// </summary>
 public sealed class RecordExchange : GameBehaviour
 {
@@ -24,7 +24,10 @@ public sealed class RecordExchange : GameBehaviour
     private const int MaxReasonShown = 44;
     private const string CannotBeWritten = "cannot be written: ";
 
+    /// <summary>The raced ghost: the own best ("personal", "both") or the world record ("ghost").</summary>
     public GhostReplay? Replay { get; set; }
+    /// <summary>With "both": the world record's ghost beside the own best's.</summary>
+    public GhostReplay? SecondReplay { get; set; }
     public Label? PersonalHighscoreText { get; set; }
     public Label? GlobalHighscoreText { get; set; }
     public Label? DownloadingText { get; set; }
@@ -40,7 +43,13 @@ public sealed class RecordExchange : GameBehaviour
     /// <summary>The frames of the latest personal-best ghost sent to the data folder.</summary>
     public IReadOnlyList<GhostFrame>? SavedFrames { get; private set; }
 
+    /// <summary>A run finished, before the record rules judge it: its time and frames.</summary>
+    public event Action<float, IReadOnlyList<GhostFrame>>? RunFinished;
+    /// <summary>A run became the personal best and its time was stored: its frames.</summary>
+    public event Action<IReadOnlyList<GhostFrame>>? PersonalBestStored;
+
     private int playerCar;
+    private GhostReplay? recordGhost;
 
     private string LevelName => Scene.Name;
     private string PersonalFile => LevelName + "-ghost";
@@ -57,28 +66,48 @@ public sealed class RecordExchange : GameBehaviour
         SaveFailedText?.GameObject.SetActive(false);
 
         var choice = Prefs.GetString(PrefKeys.PersonalOrGhost);
+        var recordKnown = Prefs.HasKey(PrefKeys.GhostTimeTaken) && Prefs.HasKey(PrefKeys.GhostGhostId) && Prefs.HasKey(PrefKeys.GhostCarUsed);
         if (choice == PrefKeys.RaceChoiceValues.Personal)
         {
-            Log.Write("Starting Personal Ghost");
-            Replay?.Build(playerCar);
-            // A save of the level's last visit may still be on its way to the disk.
-            Files.WaitForAll();
-            if (Storage.Exists(PersonalFile))
-            {
-                if (ReadGhost(PersonalFile) is { } frames) Replay?.Race(frames);
-            }
-            else Log.Write("No Local File Exist");
+            RacePersonalBest(Replay);
         }
-        else if (choice == PrefKeys.RaceChoiceValues.Ghost && Prefs.HasKey(PrefKeys.GhostTimeTaken) && Prefs.HasKey(PrefKeys.GhostGhostId) && Prefs.HasKey(PrefKeys.GhostCarUsed))
+        else if (choice == PrefKeys.RaceChoiceValues.Ghost && recordKnown)
         {
-            Log.Write("Loading Global Ghost");
-            Replay?.Build(Prefs.GetInt(PrefKeys.GhostCarUsed));
-            StartCoroutine(DownloadFile());
+            RaceWorldRecord(Replay);
+        }
+        else if (choice == PrefKeys.RaceChoiceValues.Both)
+        {
+            RacePersonalBest(Replay);
+            if (recordKnown) RaceWorldRecord(SecondReplay);
+            else Log.Write("No world record to race beside the personal best");
         }
         else
         {
             Log.Write("Does not want to race a ghost");
         }
+    }
+
+    private void RacePersonalBest(GhostReplay? ghost)
+    {
+        Log.Write("Starting Personal Ghost");
+        if (ghost is not null) ghost.Title = GhostReplay.PersonalBestName;
+        ghost?.Build(playerCar, GhostReplay.PersonalTint);
+        // A save of the level's last visit may still be on its way to the disk.
+        Files.WaitForAll();
+        if (Storage.Exists(PersonalFile))
+        {
+            if (ReadGhost(PersonalFile) is { } frames) ghost?.Race(frames);
+        }
+        else Log.Write("No Local File Exist");
+    }
+
+    private void RaceWorldRecord(GhostReplay? ghost)
+    {
+        Log.Write("Loading Global Ghost");
+        recordGhost = ghost;
+        if (ghost is not null) ghost.Title = RecordHolder(Prefs.GetString(PrefKeys.GhostGhostId));
+        ghost?.Build(Prefs.GetInt(PrefKeys.GhostCarUsed), GhostReplay.RecordTint);
+        StartCoroutine(DownloadFile());
     }
 
     /// <summary>A new recording began: the record badge of the last finish goes.</summary>
@@ -87,6 +116,7 @@ public sealed class RecordExchange : GameBehaviour
     /// <summary>The record rules, at the finish of a run of <paramref name="score"/> seconds.</summary>
     public void Finish(float score, IReadOnlyList<GhostFrame> recording)
     {
+        RunFinished?.Invoke(score, recording);
         var thirdPlace = Prefs.GetFloat(PrefKeys.ThirdPlaceGhost);
         if (score < GlobalHighscore)
         {
@@ -96,21 +126,33 @@ public sealed class RecordExchange : GameBehaviour
             if (GlobalHighscoreText is not null) GlobalHighscoreText.Text = ShowTime(score);
             // One copy serves the file and the raced ghost; the recorder reuses its own list.
             var run = recording.ToArray();
-            if (score < PersonalHighscore)
+            var personalBest = score < PersonalHighscore;
+            if (personalBest)
             {
-                SetPersonalBest(score);
+                SetPersonalBest(score, run);
                 SaveGhostToFile(run);
             }
-            Replay?.Race(run);
+            if (recordGhost is not null && recordGhost != Replay)
+            {
+                // Both ghosts raced: the record's now races this run, the own best's only if it is the best too.
+                recordGhost.Race(run);
+                if (personalBest) Replay?.Race(run);
+            }
+            else
+            {
+                Replay?.Race(run);
+            }
+            // The world record is the player's own from now on.
+            if (recordGhost is not null) recordGhost.Title = RecordHolder(Prefs.GetString(PrefKeys.Username));
             UploadGhost();
         }
         else if (score < PersonalHighscore)
         {
             NewRecordBadge?.SetActive(true);
             Log.Write("Setting Personal Highscore");
-            SetPersonalBest(score);
             var run = recording.ToArray();
-            if (Prefs.GetString(PrefKeys.PersonalOrGhost) == PrefKeys.RaceChoiceValues.Personal) Replay?.Race(run);
+            SetPersonalBest(score, run);
+            if (Prefs.GetString(PrefKeys.PersonalOrGhost) is PrefKeys.RaceChoiceValues.Personal or PrefKeys.RaceChoiceValues.Both) Replay?.Race(run);
             SaveGhostToFile(run);
             if (score < thirdPlace) StartCoroutine(SubmitRecord());
         }
@@ -120,11 +162,12 @@ public sealed class RecordExchange : GameBehaviour
         }
     }
 
-    private void SetPersonalBest(float s)
+    private void SetPersonalBest(float s, IReadOnlyList<GhostFrame> run)
     {
         PersonalHighscore = s;
         if (PersonalHighscoreText is not null) PersonalHighscoreText.Text = ShowTime(s);
         Prefs.SetFloat(PrefKeys.Highscore(LevelName), s);
+        PersonalBestStored?.Invoke(run);
     }
 
     /// <summary>Writes the personal-best ghost on a worker; the frame loop says how it went.</summary>
@@ -217,6 +260,7 @@ public sealed class RecordExchange : GameBehaviour
     /// <summary>The world record's ghost: stored as received, read back from the file, then raced.</summary>
     public IEnumerator DownloadFile()
     {
+        var ghost = recordGhost;
         var service = Service;
         if (service is null || !NetworkReachable)
         {
@@ -256,7 +300,7 @@ public sealed class RecordExchange : GameBehaviour
             Log.Write($"The ghost {name} cannot be read: {unreadable.Message}");
             yield break;
         }
-        Replay?.Race(readBack.Value!);
+        ghost?.Race(readBack.Value!);
         Log.Write("Downloading World Record Finished");
     }
 
@@ -273,6 +317,9 @@ public sealed class RecordExchange : GameBehaviour
             return null;
         }
     }
+
+    /// <summary>The name on the record's ghost; a record without a name is still the world record.</summary>
+    private static string RecordHolder(string name) => string.IsNullOrWhiteSpace(name) ? "World record" : name.Trim();
 
     private void ShowProgress(string what, float progress)
     {

@@ -28,4 +28,18 @@ public sealed class TimeFormatTests
         Assert.Equal("-:--.--", TimeFormat.Clock(seconds));
         Assert.Equal("-:--.---", TimeFormat.Record(seconds));
     }
+
+    [Theory]
+    [InlineData(0.35f, "+0.35")]
+    [InlineData(-0.12f, "-0.12")]
+    [InlineData(0f, "0.00")]
+    [InlineData(0.004f, "0.00")]
+    [InlineData(-0.004f, "0.00")]
+    [InlineData(-0.006f, "-0.01")]
+    [InlineData(12.3f, "+12.30")]
+    [InlineData(59.996f, "+1:00.00")]
+    [InlineData(-65.437f, "-1:05.44")]
+    [InlineData(float.NaN, "-.--")]
+    public void Gaps_show_their_sign_to_the_hundredth_and_level_has_none(float seconds, string gap) =>
+        Assert.Equal(gap, TimeFormat.Gap(seconds));
 }

@@ -25,15 +25,19 @@ public sealed class ChangeRecordingTests
 
     private static string Choice(TestHost host) => host.Prefs.GetString(PrefKeys.PersonalOrGhost);
 
-    /// <summary>"P" personal lit, "G" world record lit, "-" both off.</summary>
+    /// <summary>"P" personal lit, "G" world record lit, "B" both together lit, "-" all off.</summary>
     private static string Lit(TestHost host)
     {
         var c = host.Get<RaceChoice>();
         var personal = c.PersonalIcon!.Sprite == c.PersonalSelected;
         var ghost = c.RecordIcon!.Sprite == c.RecordSelected;
+        var both = c.BothIcon!.Sprite == c.BothSelected;
         Assert.True(personal || c.PersonalIcon.Sprite == c.PersonalUnselected);
         Assert.True(ghost || c.RecordIcon.Sprite == c.RecordUnselected);
-        return personal && ghost ? "PG" : personal ? "P" : ghost ? "G" : "-";
+        Assert.True(both || c.BothIcon.Sprite == c.BothUnselected);
+        // The figure in the both icon is lit with it.
+        Assert.Same(both ? c.PersonalSelected : c.PersonalUnselected, c.BothFigure!.Sprite);
+        return (personal ? "P" : "") + (ghost ? "G" : "") + (both ? "B" : "") is { Length: > 0 } lit ? lit : "-";
     }
 
     private static void Press(TestHost host, string icon)
@@ -50,6 +54,7 @@ public sealed class ChangeRecordingTests
         var c = host.Get<RaceChoice>();
         Assert.Same(host.Object(RaceChoice.PersonalIconName).GetComponent<Image>(), c.PersonalIcon);
         Assert.Same(host.Object(RaceChoice.GhostIconName).GetComponent<Image>(), c.RecordIcon);
+        Assert.Same(host.Object(RaceChoice.BothIconName).GetComponent<Image>(), c.BothIcon);
     }
 
     [Theory]
@@ -58,8 +63,10 @@ public sealed class ChangeRecordingTests
     [InlineData("personal", true, "personal", "P")]
     [InlineData("ghost", true, "ghost", "G")]
     [InlineData("sideways", true, "sideways", "-")]
+    [InlineData("both", true, "both", "B")]
     // Offline there is no world record to race: the own best is chosen and stored.
     [InlineData("ghost", false, "personal", "P")]
+    [InlineData("both", false, "personal", "P")]
     [InlineData(null, false, "personal", "P")]
     public void Scene_start_shows_the_stored_choice(string? stored, bool online, string choice, string lit)
     {
@@ -76,7 +83,14 @@ public sealed class ChangeRecordingTests
     [InlineData("none", "GhostIcon", "ghost", "G")]
     [InlineData("personal", "GhostIcon", "ghost", "G")]
     [InlineData("ghost", "GhostIcon", "none", "-")]
-    public void An_icon_toggles_its_choice_and_puts_the_other_out(string stored, string icon, string choice, string lit)
+    // The third choice beside them: its own value, the other two icons leave it as from any other.
+    [InlineData("none", "BothIcon", "both", "B")]
+    [InlineData("personal", "BothIcon", "both", "B")]
+    [InlineData("ghost", "BothIcon", "both", "B")]
+    [InlineData("both", "BothIcon", "none", "-")]
+    [InlineData("both", "PersonalIcon", "personal", "P")]
+    [InlineData("both", "GhostIcon", "ghost", "G")]
+    public void An_icon_toggles_its_choice_and_puts_the_others_out(string stored, string icon, string choice, string lit)
     {
         using var host = ChoiceScene(stored, online: true);
         Press(host, icon);
@@ -96,21 +110,23 @@ public sealed class ChangeRecordingTests
     }
 
     [Fact]
-    public void A_stored_choice_the_game_does_not_know_makes_both_icons_do_nothing()
+    public void A_stored_choice_the_game_does_not_know_makes_every_icon_do_nothing()
     {
         using var host = ChoiceScene("sideways", online: true);
         Press(host, RaceChoice.PersonalIconName);
         Press(host, RaceChoice.GhostIconName);
+        Press(host, RaceChoice.BothIconName);
         Assert.Equal("sideways", Choice(host));
         Assert.Equal("-", Lit(host));
     }
 
     [Fact]
-    public void The_world_record_icon_does_nothing_while_offline()
+    public void The_world_record_icons_do_nothing_while_offline()
     {
         using var host = ChoiceScene(PrefKeys.RaceChoiceValues.None, online: true);
         host.Network.Reachability = NetworkReachability.NotReachable;
         Press(host, RaceChoice.GhostIconName);
+        Press(host, RaceChoice.BothIconName);
         Assert.Equal("none", Choice(host));
         Assert.Equal("-", Lit(host));
 

@@ -12,6 +12,7 @@ using Stardrift.Game.Drift;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Run;
 using Stardrift.Game.Shell;
+using Stardrift.Game.Splits;
 using Stardrift.Game.Theatre;
 
 namespace Stardrift.Game.Content.Scenes;
@@ -149,6 +150,7 @@ public static class LevelScene
         DriftInstaller.Install(context);
         TimeTrialInstaller.Install(context);
         GhostInstaller.Install(context);
+        SplitsInstaller.Install(context);
         return context;
     }
 

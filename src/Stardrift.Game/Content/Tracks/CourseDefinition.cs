@@ -81,6 +81,8 @@ public sealed record CourseDefinition
     public IReadOnlyList<ResetVolume> ResetVolumes { get; init; } = [];
     public IReadOnlyList<CourseProp> Props { get; init; } = [];
     public IReadOnlyList<LandmarkSite> Landmarks { get; init; } = [];
+    /// <summary>Split points: distances along <see cref="CenterLine"/> in course order, each short of <see cref="Length"/>.</summary>
+    public IReadOnlyList<float> Splits { get; init; } = [];
 
     /// <summary>Road behind the start line, so the car does not stand at the road's end.</summary>
     public const float RunUp = 14f;

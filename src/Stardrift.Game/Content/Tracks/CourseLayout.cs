@@ -22,6 +22,7 @@ public sealed class CourseLayout
     private readonly List<(ObstacleKind Kind, float At, float Lateral, float Yaw, float Scale)> obstacles = [];
     private readonly List<BarrierGap> gaps = [];
     private readonly List<ResetVolume> resets = [];
+    private readonly List<float> splits = [];
     private Vector3 position;
     private float yaw;
     private float distance;
@@ -121,6 +122,13 @@ public sealed class CourseLayout
         return this;
     }
 
+    /// <summary>A split point here: passing it shows the gap to the ghost.</summary>
+    public CourseLayout Split()
+    {
+        splits.Add(distance);
+        return this;
+    }
+
     public CourseLayout Reset(ResetVolume volume)
     {
         resets.Add(volume);
@@ -192,6 +200,7 @@ public sealed class CourseLayout
             Obstacles = placed,
             BarrierGaps = gaps.ToArray(),
             ResetVolumes = resets.ToArray(),
+            Splits = splits.ToArray(),
         };
         var landmarks = Landmarks.Place(def);
         return def with { Landmarks = landmarks, Props = Landmarks.Clear(PropScatter.Scatter(def), landmarks) };
