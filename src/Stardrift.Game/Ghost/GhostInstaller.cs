@@ -108,9 +108,9 @@ public static class GhostInstaller
         var tags = new List<(GhostReplay, UiRect, Label)>();
         for (var i = 0; i < ghosts.Count; i++)
         {
-            var tag = group.Element("GhostTag" + (i + 1), UiBuilder.TopLeft, Vector2.Zero, new Vector2(190f, 28f), UiBuilder.BottomCenter);
-            tag.WithImage(Sprites.Rounded, Backdrop, raycast: false);
-            var text = tag.Fill("Name").WithLabel("", 17f, TextAnchor.MiddleCenter, Color.White, bold: true);
+            var tag = group.Element("GhostTag" + (i + 1), UiBuilder.TopLeft, Vector2.Zero, new Vector2(160f, 26f), UiBuilder.BottomCenter);
+            tag.WithImage(Sprites.Rounded, new Color(0.05f, 0.07f, 0.1f, 0.6f), raycast: false);
+            var text = tag.Fill("Name").WithLabel("", 16f, TextAnchor.MiddleCenter, Color.White, bold: true);
             // Record holders' names come from the score service: shown as they are, never read as markup.
             text.RichText = false;
             tag.SetActive(false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stardrift.Engine.Core;
+using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Core;
 
@@ -14,7 +15,10 @@ public sealed class GhostNameTags : GameBehaviour
     /// <summary>Longest name shown whole; longer ones end in an ellipsis.</summary>
     public const int MaxNameLength = 20;
     /// <summary>How far above the car's centre on screen the tag's bottom sits, reference pixels.</summary>
-    public const float Lift = 30f;
+    public const float Lift = 32f;
+    /// <summary>The tag's width for a name: about a bold letter's width each, with room either side.</summary>
+    public const float LetterWidth = 10f;
+    public const float Padding = 28f;
 
     public IReadOnlyList<(GhostReplay Ghost, UiRect Tag, Label Text)> Tags { get; set; } = [];
 
@@ -36,6 +40,9 @@ public sealed class GhostNameTags : GameBehaviour
             tag.GameObject.SetActive(shown);
             if (!shown) continue;
             text.Text = ShortName(ghost.Title);
+            // The name in the ghost's own colour, fully opaque.
+            text.Color = new Color(ghost.Tint.R, ghost.Tint.G, ghost.Tint.B, 1f);
+            tag.SizeDelta = new Vector2(text.Text.Length * LetterWidth + Padding, tag.SizeDelta.Y);
             var scale = MathF.Max(1e-3f, tag.CanvasScale);
             var at = new Vector2(p.X, p.Y) / scale - new Vector2(0f, Lift);
             // Above any tag already placed that it would cover.

@@ -23,6 +23,8 @@ public sealed class GhostReplay : GameBehaviour
 
     /// <summary>Whose run it is, on the tag over the ghost car: "Personal best" or the record holder's name.</summary>
     public string Title { get; set; } = "";
+    /// <summary>The colour the ghost car was built in.</summary>
+    public Color Tint { get; private set; } = PersonalTint;
 
     /// <summary>The run raced: own best or world record; null while there is none.</summary>
     public IReadOnlyList<GhostFrame>? Frames { get; private set; }
@@ -68,7 +70,8 @@ public sealed class GhostReplay : GameBehaviour
 
         if (go.Transform.ChildCount > 0) Destroy(go.Transform.GetChild(CarTemplate.EngineSoundChild).GameObject);
         var ghostMaterial = Runtime.Resources.HasMaterial(GameMaterials.Ghost) ? Runtime.Resources.LoadMaterial(GameMaterials.Ghost) : null;
-        if (ghostMaterial is not null && tint is { } t) ghostMaterial.Color = t;
+        if (tint is { } t) Tint = t;
+        if (ghostMaterial is not null && tint is not null) ghostMaterial.Color = Tint;
         // Destruction waits for the frame's end, so every child that was there is visited.
         foreach (var child in go.Transform.Children.ToArray())
         {

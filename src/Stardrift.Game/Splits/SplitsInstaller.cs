@@ -10,7 +10,7 @@ namespace Stardrift.Game.Splits;
 
 /// <summary>
 /// Adds the split times to a level scene after the ghosts: the gap pop-up under the top strip, the
-/// split table beside the result card, and <see cref="SplitTimes"/> on the object "Splits", which
+/// split table on the result card's left (the world board is on its right), and <see cref="SplitTimes"/> on the object "Splits", which
 /// follows the ghost recorder and measures against its ghosts.
 /// </summary>
 public static class SplitsInstaller
@@ -21,11 +21,12 @@ public static class SplitsInstaller
     private const float PopupWidth = 300f;
     private const float PopupHead = 36f;
     private const float PopupLine = 40f;
-    private const float TableWidth = 280f;
+    private const float TableWidth = 236f;
+    private const float TableGap = 16f;
     private const float TableHead = 46f;
     private const float TableLine = 34f;
 
-    private static readonly Color Backdrop = new(0.05f, 0.07f, 0.1f, 0.72f);
+    private static readonly Color Backdrop = new(0.05f, 0.07f, 0.1f, 0.84f);
     private static readonly Color CardColor = new(0.07f, 0.09f, 0.15f, 0.97f);
     private static readonly Color Gold = new(1f, 0.8f, 0.18f);
     private static readonly Color Muted = new(0.68f, 0.72f, 0.8f);
@@ -80,24 +81,28 @@ public static class SplitsInstaller
         return popup;
     }
 
-    /// <summary>A panel on the result card's right, opening and closing with it.</summary>
+    /// <summary>
+    /// A panel on the result card's left, its child so it opens and closes with it; the card moves over
+    /// by half the table so the row of panels stays centred.
+    /// </summary>
     public static SplitTable BuildTable(GameObject card, int lines)
     {
-        var root = card.Element("SplitTable", UiBuilder.TopRight, new Vector2(16f, 0f), new Vector2(TableWidth, TableHead + lines * TableLine + 12f), UiBuilder.TopLeft);
+        if (card.GetComponent<UiRect>() is { } rect) rect.AnchoredPosition += new Vector2((TableGap + TableWidth) * 0.5f, 0f);
+        var root = card.Element("SplitTable", UiBuilder.MiddleLeft, new Vector2(-TableGap, 0f), new Vector2(TableWidth, TableHead + lines * TableLine + 12f), UiBuilder.MiddleRight);
         root.WithImage(Sprites.Rounded, CardColor, raycast: false);
         root.Element("Accent", UiBuilder.TopCenter, Vector2.Zero, new Vector2(TableWidth, 6f)).WithImage(Sprites.Rounded, Gold, raycast: false);
         var caption = root.Element("Caption", UiBuilder.TopCenter, new Vector2(0f, 14f), new Vector2(TableWidth - 28f, 24f))
-            .WithLabel("SPLITS", 17f, TextAnchor.MiddleLeft, Muted, bold: true);
+            .WithLabel("SPLITS", 16f, TextAnchor.MiddleLeft, Muted, bold: true);
         var rows = new List<(Label, Label, Label)>();
         for (var i = 0; i < lines; i++)
         {
             var row = root.Element("Line" + (i + 1), UiBuilder.TopCenter, new Vector2(0f, TableHead + i * TableLine), new Vector2(TableWidth - 28f, TableLine));
-            var name = row.Element("Name", UiBuilder.MiddleLeft, Vector2.Zero, new Vector2(86f, TableLine))
-                .WithLabel("", 15f, TextAnchor.MiddleLeft, Muted, bold: true);
-            var time = row.Element("Time", UiBuilder.MiddleLeft, new Vector2(86f, 0f), new Vector2(86f, TableLine))
-                .WithLabel("", 20f, TextAnchor.MiddleRight, Color.White, bold: true);
-            var gap = row.Element("Gap", UiBuilder.MiddleRight, Vector2.Zero, new Vector2(72f, TableLine))
-                .WithLabel("", 20f, TextAnchor.MiddleRight, Color.White, bold: true);
+            var name = row.Element("Name", UiBuilder.MiddleLeft, Vector2.Zero, new Vector2(66f, TableLine))
+                .WithLabel("", 13f, TextAnchor.MiddleLeft, Muted, bold: true);
+            var time = row.Element("Time", UiBuilder.MiddleLeft, new Vector2(64f, 0f), new Vector2(80f, TableLine))
+                .WithLabel("", 19f, TextAnchor.MiddleRight, Color.White, bold: true);
+            var gap = row.Element("Gap", UiBuilder.MiddleRight, Vector2.Zero, new Vector2(62f, TableLine))
+                .WithLabel("", 19f, TextAnchor.MiddleRight, Color.White, bold: true);
             rows.Add((name, time, gap));
         }
         return root.AddComponent<SplitTable>(t =>
