@@ -22,10 +22,12 @@ public sealed class GhostNameTags : GameBehaviour
 
     public IReadOnlyList<(GhostReplay Ghost, UiRect Tag, Label Text)> Tags { get; set; } = [];
 
+    private readonly List<ScreenRect> placed = [];
+
     protected override void LateUpdate()
     {
         var camera = Scene.MainCamera;
-        var placed = new List<ScreenRect>(Tags.Count);
+        placed.Clear();
         foreach (var (ghost, tag, text) in Tags)
         {
             var car = ghost.GhostCar;
