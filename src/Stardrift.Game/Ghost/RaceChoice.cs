@@ -157,8 +157,11 @@ public sealed class RaceChoice : GameBehaviour
             .WithLabel("Race against", 20f, TextAnchor.MiddleCenter, Color.FromBytes(220, 220, 220));
         Icon(group, PersonalIconName, PersonalTag, new Vector2(-74f, 30f), choice.PersonalUnselected, "Best", () => choice.Choose(PrefKeys.RaceChoiceValues.Personal));
         var both = Icon(group, BothIconName, BothTag, new Vector2(0f, 30f), choice.BothUnselected, "Both", () => choice.Choose(PrefKeys.RaceChoiceValues.Both));
-        // The own best's figure in front of the record's ghost, lower left.
-        both.Element(BothFigureName, UiBuilder.BottomLeft, new Vector2(-6f, 4f), new Vector2(32f, 32f), UiBuilder.BottomLeft)
+        // The own best's figure in front of the record's ghost, lower left, cut out of it by a dark disc.
+        var figureAt = new Vector2(-12f, 6f);
+        both.Element("BothFigureGap", UiBuilder.BottomLeft, figureAt + new Vector2(-4f, 4f), new Vector2(38f, 38f), UiBuilder.BottomLeft)
+            .WithImage(Sprites.Circle, Color.FromBytes(18, 22, 36), raycast: false);
+        both.Element(BothFigureName, UiBuilder.BottomLeft, figureAt, new Vector2(30f, 30f), UiBuilder.BottomLeft)
             .WithImage(choice.PersonalUnselected, raycast: false);
         Icon(group, GhostIconName, GhostTag, new Vector2(74f, 30f), choice.RecordUnselected, "Record", () => choice.Choose(PrefKeys.RaceChoiceValues.Ghost));
         return choice;

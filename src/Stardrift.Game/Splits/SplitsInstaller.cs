@@ -33,9 +33,9 @@ public static class SplitsInstaller
 
     public static void Install(LevelSceneContext level)
     {
-        var recorder = level.TryPart<GhostRecorder>(GhostInstaller.PartGhost);
+        var recorder = level.Ghost;
         var popup = BuildPopup(level.HudTop);
-        var card = level.Brain.GetComponent<LevelClock>()?.OpenPanelAnim?.GameObject;
+        var card = level.ResultCard?.GameObject ?? level.Clock?.OpenPanelAnim?.GameObject;
         var table = card is null ? null : BuildTable(card, level.Course.Splits.Count + 1);
         level.Scene.CreateObject(SplitsObject).AddComponent<SplitTimes>(s =>
         {

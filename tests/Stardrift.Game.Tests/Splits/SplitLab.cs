@@ -151,38 +151,16 @@ public sealed class SplitLab : IDisposable
         camera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0f, MathF.PI / 2f, 0f);
         camera.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 80f; });
         camera.AddComponent<FollowCamera>(c => c.TargetTag = FollowCamera.DemoMode);
-        var hud = scene.CreateCanvas("Hud");
-        var tap = hud.Fill("TapToContinue");
-        tap.SetActive(false);
-        var overlay = scene.CreateCanvas("Overlay", 10);
         var loading = scene.CreateObject("LoadingScreen");
         loading.AddComponent<LoadingScreen>();
         loading.AddComponent<SceneLink>();
-        var context = new LevelSceneContext
+        var course = TestLevel.Course(Level, length: 200f) with
         {
-            Scene = scene,
-            Course = new CourseDefinition
-            {
-                LevelName = Level,
-                Theme = Theme.Grass,
-                CenterLine = [Vector3.Zero, new Vector3(0f, 0f, 200f)],
-                StartPosition = Vector3.Zero,
-                StartYaw = 0f,
-                StarTimes = new StarTimes(45f, 40f, 35f, 30f),
-                FinishPosition = new Vector3(0f, 0f, 200f),
-                Length = 200f,
-                Splits = SplitDistances,
-            },
-            Brain = scene.CreateObject("Brain"),
-            CameraObject = camera,
-            Hud = hud,
-            HudTop = hud.Fill("HudTop"),
-            HudLeft = hud.Fill("HudLeft"),
-            HudBottom = hud.Fill("HudBottom"),
-            TapToContinue = tap,
-            Overlay = overlay,
-            Loader = loading,
+            FinishPosition = new Vector3(0f, 0f, 200f),
+            Length = 200f,
+            Splits = SplitDistances,
         };
+        var context = TestLevel.Context(scene, course, camera, tapPromptShown: false);
         TimeTrialInstaller.Install(context);
         GhostInstaller.Install(context);
         SplitsInstaller.Install(context);
