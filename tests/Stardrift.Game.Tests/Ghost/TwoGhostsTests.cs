@@ -2,7 +2,9 @@ using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Core;
 using Stardrift.Game.Ghost;
+using Stardrift.Game.Tests.Home;
 using Stardrift.Game.Tests.Splits;
+using Stardrift.GhostFormat;
 
 namespace Stardrift.Game.Tests.Ghost;
 
@@ -94,6 +96,34 @@ public sealed class TwoGhostsTests
         Assert.Equal(best ? run : ownBefore, lab.FirstGhost.Frames);
         Assert.Equal(record ? run : topBefore, lab.SecondGhost.Frames);
         Assert.Equal(record ? "Zed" : "Ann", lab.SecondGhost.Title);
+    }
+
+    [Fact]
+    public void The_home_worlds_level_panel_offers_both_and_the_level_then_races_the_two()
+    {
+        var record = SplitLab.Run(60, 0.8f);
+        using var lab = new HomeLab(online: true, web: w => w
+            .Answer("GetScore.php?level=Grass", "Ann,4,31.25,Bob,2,33")
+            .AnswerBytes("Ghosts/Grassghost", GhostFile.ToBytes(record)));
+        lab.Host.Storage.Write("Grass-ghost", GhostFile.ToBytes(SplitLab.Run(40, 0.5f)));
+        lab.DriveOnto(lab.Platform("Grass").GameObject);
+        lab.Host.RunUntil(() => lab.Panel.PlayButton!.Interactable, 120);
+
+        lab.Host.Click(RaceChoice.BothIconName);
+        Assert.Equal(PrefKeys.RaceChoiceValues.Both, lab.Prefs.GetString(PrefKeys.PersonalOrGhost));
+        var choice = lab.Panel.RaceChoice!;
+        Assert.Same(choice.BothSelected, choice.BothIcon!.Sprite);
+        Assert.Same(choice.PersonalUnselected, choice.PersonalIcon!.Sprite);
+        Assert.Same(choice.RecordUnselected, choice.RecordIcon!.Sprite);
+
+        lab.Panel.PlayButton!.Press();
+        lab.Panel.PlayButton.Release();
+        lab.Host.RunUntil(() => lab.Host.Runtime.ActiveScene?.Name == "Grass" && lab.Host.Log.Contains("Downloading World Record Finished"), 600);
+        var recorder = lab.Host.Get<GhostRecorder>();
+        Assert.Equal(40, recorder.Replay!.Frames!.Count);
+        Assert.Equal(record, recorder.SecondReplay!.Frames);
+        Assert.Equal("Ann", recorder.SecondReplay.Title);
+        Assert.Equal(GhostReplay.PersonalBestName, recorder.Replay.Title);
     }
 
     private static Material Body(GhostReplay ghost) => ghost.GhostCar!.Transform.Find("Body")!.GameObject.GetComponent<MeshRenderer>()!.Material!;
