@@ -7,7 +7,8 @@ namespace Stardrift.Game.Content.Tracks;
 /// Star times come from the built-in driver's run in the new player's car (car 1, catalogue stats),
 /// which follows the centre line with cautious cornering: five stars at about 10 % under it (a clean
 /// racing line; the driver in the fully upgraded flagship still misses it), four a little over it,
-/// three about 13 % over it, two about 35 % over it.
+/// three about 13 % over it, two about 35 % over it. Each has three split points (<c>Split()</c>), at the
+/// end of a piece about a quarter, half and three quarters of the way.
 /// </summary>
 public static class Courses
 {
