@@ -131,7 +131,7 @@ internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[]
         var bytes = new byte[file.Length];
         await using (var stream = file.OpenReadStream()) await stream.ReadExactlyAsync(bytes, context.RequestAborted);
         var notAGhost = GhostCheck.Refusal(bytes);
-        if (notAGhost is not null) return Refuse(context, 400, "Not a ghost file: " + notAGhost, level);
+        if (notAGhost is not null) return Refuse(context, 400, NotAGhost(notAGhost), level);
         // Uploads carry no name or time: the ghost becomes the record's only with its client's record time.
         var client = ClientKey(context);
         var at = Now();
@@ -169,6 +169,14 @@ internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[]
     }
 
     private long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>The refusal of an upload that is not a ghost, saying so once: "Not a ghost file: why".</summary>
+    internal static string NotAGhost(string reason)
+    {
+        const string prefix = "not a ghost file: ";
+        var why = reason.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? reason[prefix.Length..] : reason;
+        return "Not a ghost file: " + why;
+    }
 
     /// <summary>"Grass2ghost" gives "Grass2"; anything else, such as a path, gives null.</summary>
     internal static string? LevelOfGhostName(string? file)

@@ -41,6 +41,7 @@ public sealed class GhostBombTests(SqliteStore store) : IClassFixture<SqliteStor
         Assert.Equal(400, (int)answer.StatusCode);
         var refusal = await answer.Content.ReadAsStringAsync();
         Assert.StartsWith("Not a ghost file", refusal);
+        Assert.DoesNotContain("not a ghost file", refusal);
         Assert.Contains("the root refers to object 1, which is not in the stream", refusal);
         Assert.Equal(ghost, await s.Http.GetByteArrayAsync("Ghosts/Grassghost"));
     }
