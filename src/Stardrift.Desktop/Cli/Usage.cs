@@ -41,7 +41,7 @@ public static class Usage
         stardrift prefs list [--data-dir DIR]   every preference key with its type and value
         stardrift prefs set KEY int|float|text VALUE [--data-dir DIR]   write one key
         stardrift prefs delete KEY [--data-dir DIR]   remove one key
-        stardrift ghost dump FILE               a ghost file's frames as JSON; exit 1 on a bad file
+        stardrift ghost dump FILE               a ghost file's frames as JSON (streamed); exit 1 on a bad file, 2 on a device or pipe
         stardrift serve [--urls URL] [--db CONNECTION] [--data-dir DIR] [--rate-limit N]
                                                 the score service on its own
         stardrift record-demos [--out DIR] [--seed N] [LEVEL...]   record the demonstration runs with the built-in
