@@ -330,8 +330,7 @@ public sealed class RecordExchange : GameBehaviour
     private void LogAnswer(IWebRequest request) =>
         Log.Write(request.Error is not null ? "UploadAFile Log !Null: " + request.Error : "UploadAFile Log Null: " + request.Text);
 
-    /// <summary>"0:" then the seconds with at least one integer digit and three decimals.</summary>
-    internal static string ShowTime(float seconds) => "0:" + seconds.ToString("0.000", CultureInfo.InvariantCulture);
+    internal static string ShowTime(float seconds) => TimeFormat.Record(seconds);
 
     private static void SetTimeText(Label? label, float? seconds)
     {

@@ -1,11 +1,10 @@
-using System.Globalization;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Core;
 
 namespace Stardrift.Game.Hud;
 
-/// <summary>Shows the level's stored best time with three decimals, or nothing when there is none.</summary>
+/// <summary>Shows the level's stored best time as a record line (m:ss.fff), or nothing when there is none.</summary>
 public sealed class BestTimeLabel : GameBehaviour
 {
     public float Highscore { get; set; }
@@ -45,7 +44,7 @@ public sealed class BestTimeLabel : GameBehaviour
 
     private void Show(float seconds)
     {
-        if (TimeText is not null) TimeText.Text = seconds.ToString("F3", CultureInfo.InvariantCulture);
+        if (TimeText is not null) TimeText.Text = TimeFormat.Record(seconds);
         Caption?.SetActive(true);
     }
 }

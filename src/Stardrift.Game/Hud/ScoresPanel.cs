@@ -1,4 +1,3 @@
-using System.Globalization;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Core;
 
@@ -20,7 +19,8 @@ public sealed class ScoresPanel : GameBehaviour
 
     protected override void Start()
     {
-        if (Highscore is not null) Highscore.Text = Prefs.GetFloat(PrefKeys.Highscore(SceneName), 0f).ToString("G7", CultureInfo.InvariantCulture);
+        var best = PrefKeys.Highscore(SceneName);
+        if (Highscore is not null) Highscore.Text = Prefs.HasKey(best) ? TimeFormat.Record(Prefs.GetFloat(best)) : Run.LevelClock.NoTimeText;
         if (LevelLabel is not null) LevelLabel.Text = LevelName;
         var stars = Prefs.GetInt(PrefKeys.Stars(SceneName), 0);
         Image?[] images = [Star1, Star2, Star3, Star4, Star5];

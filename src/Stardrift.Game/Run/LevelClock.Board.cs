@@ -134,18 +134,11 @@ public sealed partial class LevelClock
         }
         if (BoardNames is not null) BoardNames.Text = "5 Stars:\n4 Stars:\n3 Stars:";
         if (BoardTimes is not null)
-            BoardTimes.Text = Seconds3(FiveStar) + "\n" + Seconds3(FourStar) + "\n" + Seconds3(ThreeStar);
+            BoardTimes.Text = TimeFormat.Record(FiveStar) + "\n" + TimeFormat.Record(FourStar) + "\n" + TimeFormat.Record(ThreeStar);
     }
 
-    /// <summary>A board time as minutes and seconds with three decimals: "65.25" is "1:5.250".</summary>
-    public static string FormatBoardTime(string theScore)
-    {
-        if (!TryTime(theScore, out var v)) return NoTimeText;
-        var minutes = (int)v / 60;
-        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + Seconds3(v % 60f);
-    }
-
-    private static string Seconds3(float seconds) => seconds.ToString("F3", CultureInfo.InvariantCulture);
+    /// <summary>A board time as a record line (<see cref="TimeFormat.Record"/>): "65.25" is "1:05.250".</summary>
+    public static string FormatBoardTime(string theScore) => TryTime(theScore, out var v) ? TimeFormat.Record(v) : NoTimeText;
 
     /// <summary>An empty place, or a time that does not read, holds no time: any run beats it.</summary>
     private static float PlaceTime(string field) => TryTime(field, out var v) ? v : float.PositiveInfinity;

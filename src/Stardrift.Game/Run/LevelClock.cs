@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Stardrift.Engine.Audio;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
@@ -83,20 +82,10 @@ public sealed partial class LevelClock : GameBehaviour
     {
         if (IsFinished) return;
         Elapsed = Time.Now - StartTime;
-        if (ClockText is not null) ClockText.Text = FormatClock(Elapsed);
+        if (ClockText is not null) ClockText.Text = TimeFormat.Clock(Elapsed);
         RunTime = Elapsed;
         ChangeStars();
     }
-
-    /// <summary>Minutes from the unrounded time, then the seconds in the minute with two decimals: 65.437 s is "1:5.44".</summary>
-    public static string FormatClock(float seconds)
-    {
-        var minutes = (int)seconds / 60;
-        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60f).ToString("F2", CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>The end panel's time: the seconds in the minute with three decimals, no minutes.</summary>
-    public static string FormatEndTime(float seconds) => (seconds % 60f).ToString("F3", CultureInfo.InvariantCulture);
 
     /// <summary>At most one HUD star goes out per frame; the sprite names decide which may.</summary>
     public void ChangeStars()
@@ -132,7 +121,8 @@ public sealed partial class LevelClock : GameBehaviour
         }
         Runtime.Services.TryGet<RunStats>()?.RecordFinish(RunTime, earned, Time.Now);
 
-        if (EndScore is not null) EndScore.Text = FormatEndTime(RunTime);
+        // The card reads exactly as the clock stopped on the HUD.
+        if (EndScore is not null) EndScore.Text = TimeFormat.Clock(RunTime);
         if (DriftScore is not null)
         {
             DriftScore.AddToPlayerCash();

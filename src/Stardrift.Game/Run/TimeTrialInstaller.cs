@@ -110,7 +110,7 @@ public static class TimeTrialInstaller
         group.Element("Backdrop", UiBuilder.TopLeft, new Vector2(-10f, -2f), new Vector2(230f, 112f), UiBuilder.TopLeft)
             .WithImage(Sprites.Rounded, new Color(0.05f, 0.07f, 0.1f, 0.55f), raycast: false);
         var clock = group.Element("ClockText", UiBuilder.TopLeft, Vector2.Zero, new Vector2(300f, 60f))
-            .WithLabel(LevelClock.FormatClock(0f), 52f, TextAnchor.MiddleLeft, Color.White, bold: true);
+            .WithLabel(TimeFormat.Clock(0f), 52f, TextAnchor.MiddleLeft, Color.White, bold: true);
         var stars = new Image[5];
         for (var i = 0; i < stars.Length; i++)
         {

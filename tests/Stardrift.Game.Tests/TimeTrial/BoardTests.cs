@@ -206,13 +206,13 @@ public sealed class BoardTests
     [Theory]
     [InlineData("32.456", "0:32.456")]
     [InlineData("75.5", "1:15.500")]
-    [InlineData("65.25", "1:5.250")]
-    [InlineData("59.9996", "0:60.000")]
-    [InlineData("120", "2:0.000")]
+    [InlineData("65.25", "1:05.250")]
+    [InlineData("59.9996", "1:00.000")]
+    [InlineData("120", "2:00.000")]
     [InlineData("29.12346", "0:29.123")]
     [InlineData("", "-:--.---")]
     [InlineData("fast", "-:--.---")]
-    public void Board_times_show_as_minutes_and_seconds_with_three_decimals(string text, string shown) =>
+    public void Board_times_read_as_record_lines_with_the_rounding_carried(string text, string shown) =>
         Assert.Equal(shown, LevelClock.FormatBoardTime(text));
 
     [Fact]
@@ -228,7 +228,7 @@ public sealed class BoardTests
         Press(lab, "StarsTab");
         Assert.False(timer.BoardPanel);
         Assert.Equal("5 Stars:\n4 Stars:\n3 Stars:", lab.Names);
-        Assert.Equal("25.250\n30.500\n35.000", lab.Times);
+        Assert.Equal("0:25.250\n0:30.500\n0:35.000", lab.Times);
         Assert.Equal((LevelClock.UnselectedTab, LevelClock.SelectedTab), (timer.BoardText.Color, timer.StarsText.Color));
         Assert.Equal(new Color(156f / 255f, 156f / 255f, 156f / 255f, 1f), LevelClock.UnselectedTab);
 

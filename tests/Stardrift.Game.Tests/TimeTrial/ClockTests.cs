@@ -10,13 +10,21 @@ namespace Stardrift.Game.Tests.TimeTrial;
 public sealed class ClockTests
 {
     [Theory]
-    [InlineData(0f, "0:0.00")]
-    [InlineData(12.3f, "0:12.30")]
-    [InlineData(59.999f, "0:60.00")]
-    [InlineData(65.437f, "1:5.44")]
-    [InlineData(125.5f, "2:5.50")]
-    public void The_clock_shows_minutes_and_seconds_with_two_decimals(float seconds, string shown) =>
-        Assert.Equal(shown, LevelClock.FormatClock(seconds));
+    [InlineData(49.998f, "0:50.00")]
+    [InlineData(59.999f, "1:00.00")]
+    [InlineData(65.437f, "1:05.44")]
+    public void The_result_card_reads_as_the_clock_stopped_on_the_hud(float seconds, string shown)
+    {
+        using var lab = new ClockLab();
+        // The next frame's clock reads the run's time; the finish comes right after it.
+        lab.Timer.StartTime = lab.Host.Runtime.Time.Now + 1f / 60f - seconds;
+        lab.Host.Frames(1);
+        Assert.Equal(seconds, lab.Timer.RunTime, 3);
+        lab.Timer.Finished();
+        lab.Host.Frames(1);
+        Assert.Equal(shown, lab.Timer.ClockText!.Text);
+        Assert.Equal(shown, lab.Timer.EndScore!.Text);
+    }
 
     [Fact]
     public void The_clock_runs_from_the_take_over_and_stops_at_the_finish()
@@ -28,7 +36,7 @@ public sealed class ClockTests
         var timer = lab.Timer;
         Assert.Equal(1.5f, timer.Elapsed, 2);
         Assert.Equal(timer.Elapsed, timer.RunTime);
-        Assert.Equal(LevelClock.FormatClock(timer.Elapsed), timer.ClockText!.Text);
+        Assert.Equal(TimeFormat.Clock(timer.Elapsed), timer.ClockText!.Text);
 
         timer.Finished();
         var frozen = timer.RunTime;
@@ -140,7 +148,7 @@ public sealed class ClockTests
 
         Assert.True(timer.IsFinished);
         Assert.Equal(80f, lab.Truck.BrakeTorque);
-        Assert.Equal("42.100", timer.EndScore!.Text);
+        Assert.Equal("0:42.10", timer.EndScore!.Text);
         Assert.Equal(cash + 1240, lab.Host.Prefs.GetInt(PrefKeys.PlayerCash));
         Assert.Equal("+$1,240", timer.EndDriftCash!.Text);
         Assert.True(lab.EndPanelShown);
@@ -187,7 +195,7 @@ public sealed class ClockTests
 
         Assert.False(lab.Recorder.Recording); // handed to the recorder again
         Assert.Equal(33f, lab.Records.GlobalHighscore);
-        Assert.Equal("33.000", timer.EndScore!.Text);
+        Assert.Equal("0:33.00", timer.EndScore!.Text);
         Assert.Equal(cash + 500, lab.Host.Prefs.GetInt(PrefKeys.PlayerCash));
         Assert.True(lab.EndPanelShown);
         Assert.Equal(33f, lab.Host.Host.Stats.RunTime);
@@ -217,7 +225,7 @@ public sealed class ClockTests
         lab.FinishAt(45f);
         Image[] ends = [timer.StarEnd1!, timer.StarEnd2!, timer.StarEnd3!, timer.StarEnd4!, timer.StarEnd5!];
         Assert.All(ends, e => Assert.Same(timer.StarSelectedEnd, e.Sprite));
-        Assert.Equal("45.000", timer.EndScore!.Text);
+        Assert.Equal("0:45.00", timer.EndScore!.Text);
         Assert.Equal(5, lab.Host.Prefs.GetInt(PrefKeys.Stars(ClockLab.Level)));
     }
 

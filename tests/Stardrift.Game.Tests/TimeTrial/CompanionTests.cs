@@ -72,11 +72,11 @@ public sealed class CompanionTests
         host.Load("CardLab");
 
         var panel = host.Object("Card").GetComponent<ScoresPanel>()!;
-        Assert.Equal("42.1", panel.Highscore!.Text);
+        Assert.Equal("0:42.100", panel.Highscore!.Text);
         Assert.Equal("Green Hills", panel.LevelLabel!.Text);
         Image[] stars = [panel.Star1!, panel.Star2!, panel.Star3!, panel.Star4!, panel.Star5!];
         Assert.Equal([lit, lit, lit, unlit, unlit], stars.Select(s => s.Sprite));
-        Assert.Equal("0", host.Object("Other").GetComponent<ScoresPanel>()!.Highscore!.Text);
+        Assert.Equal(LevelClock.NoTimeText, host.Object("Other").GetComponent<ScoresPanel>()!.Highscore!.Text);
     }
 
     private static BestTimeLabel AddBestTime(ClockLab lab)
@@ -101,17 +101,17 @@ public sealed class CompanionTests
             Assert.Equal(0f, best.Highscore);
 
             best.ShowBestTime(51.25f);
-            Assert.Equal("51.250", best.TimeText.Text);
+            Assert.Equal("0:51.250", best.TimeText.Text);
             Assert.Equal(51.25f, fresh.Host.Prefs.GetFloat(PrefKeys.Highscore(ClockLab.Level)));
         }
 
         using var lab = new ClockLab(prefs: p => p.SetFloat(PrefKeys.Highscore(ClockLab.Level), 42.1f));
         var label = AddBestTime(lab);
-        Assert.Equal("42.100", label.TimeText!.Text);
+        Assert.Equal("0:42.100", label.TimeText!.Text);
         Assert.True(label.Caption!.ActiveSelf);
         label.ShowBestTime(50f);
         Assert.Equal(42.1f, lab.Host.Prefs.GetFloat(PrefKeys.Highscore(ClockLab.Level)));
         label.ShowBestTime(40f);
-        Assert.Equal("40.000", label.TimeText.Text);
+        Assert.Equal("0:40.000", label.TimeText.Text);
     }
 }

@@ -34,7 +34,7 @@ public sealed class LevelFinishTests
         Assert.True(run.Finished);
         Assert.Equal(timer.RunTime, run.RunTime);
         Assert.InRange(run.RunTime, 5f, 200f);
-        Assert.Equal(LevelClock.FormatEndTime(run.RunTime), timer.EndScore!.Text);
+        Assert.Equal(TimeFormat.Clock(run.RunTime), timer.EndScore!.Text);
         Assert.True(host.Object("EndPanel").GetComponent<Animator>()!.GetBool(UiPanel.DisplayedFlag));
         Assert.Equal(run.Stars, new[] { timer.StarEnd1, timer.StarEnd2, timer.StarEnd3, timer.StarEnd4, timer.StarEnd5 }.Count(s => s!.Sprite == timer.StarSelectedEnd));
         if (run.Stars > 1) Assert.Equal(run.Stars, host.Prefs.GetInt(PrefKeys.Stars("Grass")));
