@@ -44,6 +44,12 @@ public abstract class Component
 
     internal void Attach(GameObject go) => GameObject = go;
 
+    /// <summary>
+    /// Gets its frame calls (<see cref="Update"/>, <see cref="LateUpdate"/>) while the game is paused:
+    /// the pause menu and the panels that open over it. Everything else stands still.
+    /// </summary>
+    protected internal virtual bool UpdatesWhilePaused => false;
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

@@ -29,18 +29,33 @@ public sealed class GameTime
     /// <summary>Real seconds since the application started (for display only; game logic never reads it).</summary>
     public float RealtimeSinceStartup { get; internal set; }
 
+    /// <summary>
+    /// Game time stands still: no physics steps, frames of zero game time, only the components that
+    /// serve a paused game (<see cref="Component.UpdatesWhilePaused"/>) get their frame calls.
+    /// </summary>
+    public bool Paused { get; internal set; }
+
+    /// <summary>The real length of this frame (capped like game time), paused or not: for menus that move while the game stands.</summary>
+    public float UnscaledDelta { get; private set; }
+
     internal void BeginFrame(float dt)
     {
         dt = Math.Clamp(dt, 0f, MaxFrameDelta);
+        UnscaledDelta = dt;
+        FrameCount++;
+        if (Paused)
+        {
+            FrameDelta = 0f;
+            return;
+        }
         FrameDelta = dt;
         frameTime += dt;
-        FrameCount++;
         // Exponential smoothing over roughly a quarter second of frames.
         SmoothDeltaTime += (dt - SmoothDeltaTime) * 0.2f;
     }
 
     /// <summary>True when another physics step fits before the frame clock.</summary>
-    internal bool FixedStepDue => fixedTime + FixedStep <= frameTime + 1e-7;
+    internal bool FixedStepDue => !Paused && fixedTime + FixedStep <= frameTime + 1e-7;
 
     internal void BeginFixedStep()
     {

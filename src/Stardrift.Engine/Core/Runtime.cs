@@ -38,6 +38,17 @@ public sealed class Runtime
 
     public Scene? ActiveScene => Scenes.ActiveScene;
 
+    /// <summary>
+    /// The game stands still (a pause menu): game time, physics, timed routines, particles and every
+    /// component's frame calls stop, but for those that serve the paused game; the UI still takes the
+    /// pointer and keys. A new scene always starts unpaused.
+    /// </summary>
+    public bool Paused
+    {
+        get => Time.Paused;
+        set => Time.Paused = value;
+    }
+
     /// <summary>Hooks for the host and tools around the physics steps (autoplay driver, recorders).</summary>
     public event Action? BeforeFixedStep;
     public event Action? AfterFrame;
@@ -54,6 +65,11 @@ public sealed class Runtime
             return;
         }
         scene.RunPendingStarts();
+        if (Paused)
+        {
+            PausedFrame(scene);
+            return;
+        }
         Input.UpdateAxes(Time.FrameDelta);
         Ui.ProcessInput(scene);
 
@@ -85,6 +101,21 @@ public sealed class Runtime
         Rendering.ParticleSimulation.Update(scene, Time.FrameDelta);
         scene.FlushDestroyed();
         AfterFrame?.Invoke();
+        Input.EndFrame();
+    }
+
+    private void PausedFrame(Scene scene)
+    {
+        Ui.ProcessInput(scene);
+        scene.RunPausedUpdate();
+        scene.RunPendingStarts();
+        scene.RunPausedLateUpdate();
+        Ui.Update(scene);
+        Rendering.Visibility.Update(scene);
+        scene.FlushDestroyed();
+        AfterFrame?.Invoke();
+        // What was pressed on the pause menu is not waiting for the first step after it.
+        Input.EndFixedStep();
         Input.EndFrame();
     }
 }

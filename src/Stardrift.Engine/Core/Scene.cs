@@ -194,6 +194,8 @@ public sealed class Scene
     internal void RunFixedUpdate() => fixedUpdates.Run(static c => c.FixedUpdate());
     internal void RunUpdate() => updates.Run(static c => c.Update());
     internal void RunLateUpdate() => lateUpdates.Run(static c => c.LateUpdate());
+    internal void RunPausedUpdate() => updates.Run(static c => { if (c.UpdatesWhilePaused) c.Update(); });
+    internal void RunPausedLateUpdate() => lateUpdates.Run(static c => { if (c.UpdatesWhilePaused) c.LateUpdate(); });
 
     public void Destroy(GameObject go)
     {

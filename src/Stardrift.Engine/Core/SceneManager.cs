@@ -96,6 +96,8 @@ public sealed class SceneManager(Runtime runtime)
             }
         }
         ActiveScene = next;
+        // A pause belongs to the scene it was made in.
+        runtime.Paused = false;
         runtime.Log.Write($"Scene changed to {next.Name}");
         next.Activate();
         SceneActivated?.Invoke(next);

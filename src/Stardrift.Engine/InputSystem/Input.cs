@@ -14,27 +14,45 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
+/// <summary>What the player last played with: the game shows its on-screen controls for the pointer only.</summary>
+public enum InputDevice { Pointer, Keyboard, Gamepad }
+
 /// <summary>
-/// Input of one frame. Positions are screen pixels with the origin at the top left. The host writes the
-/// raw state before each frame; the game reads it. Mouse buttons: 0 left (the primary pointer), 1 right, 2 middle.
+/// Input of one frame. Positions are screen pixels with the origin at the top left. The host hands over
+/// what happened before each frame, either as events (<see cref="PressKey"/>, <see cref="ReleaseMouseButton"/>...,
+/// in the order they happened) or as the state it polled (<see cref="SetKey"/>, <see cref="SetMouse"/>);
+/// the game reads it. A press and its release inside one frame both count: the frame sees the press and
+/// the release (a click), while the button reads as up. Mouse buttons: 0 left (the primary pointer),
+/// 1 right, 2 middle.
 /// </summary>
 public sealed class Input
 {
+    /// <summary>Pointer travel, while another device is in use, that counts as taking up the mouse again.</summary>
+    public const float PointerWakeDistance = 24f;
+
+    private const byte FromKeyboard = 1;
+    private const byte FromPad = 2;
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
     private readonly bool[] mouse = new bool[3];
     private readonly bool[] mouseDown = new bool[3];
     private readonly bool[] mouseUp = new bool[3];
     // Presses since the last physics step: a click in a frame that runs no step still reaches the
     // next step, whatever the frame rate.
     private readonly bool[] mouseDownSinceStep = new bool[3];
-    private readonly HashSet<Key> keysDownSinceStep = [];
-    private readonly HashSet<Key> keys = [];
-    private readonly HashSet<Key> keysDown = [];
-    private readonly HashSet<Key> keysUp = [];
+    // Who holds each key: the keyboard, a pad button bound to it, or both.
+    private readonly byte[] keyHolders = new byte[KeyCount];
+    private readonly bool[] keyDown = new bool[KeyCount];
+    private readonly bool[] keyUp = new bool[KeyCount];
+    private readonly bool[] keyDownSinceStep = new bool[KeyCount];
     private readonly List<Touch> touches = [];
     private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
     private readonly List<char> typed = [];
     private float scroll;
+    private float pointerTravel;
+    private float padSteer;
+    private float padThrottle;
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
@@ -44,25 +62,35 @@ public sealed class Input
     /// <summary>Characters typed this frame, for text inputs.</summary>
     public IReadOnlyList<char> TypedChars => typed;
 
+    /// <summary>The device of the latest press (or a pointer move, or a pad's stick or trigger).</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+    /// <summary>The pad as the host last read it.</summary>
+    public GamepadState Pad { get; private set; }
+    /// <summary>Which pad button works which key; the game sets them up.</summary>
+    public PadBindings PadBindings { get; set; } = new();
+
     public bool GetMouseButton(int button) => mouse[button];
     /// <summary>Went down this frame; inside a physics step: since the previous physics step.</summary>
     public bool GetMouseButtonDown(int button) => InFixedStep ? mouseDownSinceStep[button] : mouseDown[button];
     public bool GetMouseButtonUp(int button) => mouseUp[button];
-    public bool GetKey(Key key) => keys.Contains(key);
-    public bool GetKeyDown(Key key) => InFixedStep ? keysDownSinceStep.Contains(key) : keysDown.Contains(key);
+    public bool GetKey(Key key) => keyHolders[(int)key] != 0;
+    public bool GetKeyDown(Key key) => InFixedStep ? keyDownSinceStep[(int)key] : keyDown[(int)key];
 
     /// <summary>Set by the runtime while a physics step runs.</summary>
     public bool InFixedStep { get; internal set; }
-    public bool GetKeyUp(Key key) => keysUp.Contains(key);
+    public bool GetKeyUp(Key key) => keyUp[(int)key];
 
     /// <summary>
-    /// Named axes: "Horizontal" and "Vertical" (-1..1, from the arrow keys and WASD with a short ramp,
-    /// or from an override such as the built-in driver), "Mouse ScrollWheel" (0.1 per wheel notch).
+    /// Named axes: "Horizontal" and "Vertical" (-1..1: from a pad's stick and triggers while they are
+    /// off centre, else from the arrow keys and WASD with a short ramp, or from an override such as the
+    /// built-in driver), "Mouse ScrollWheel" (0.1 per wheel notch).
     /// </summary>
     public float GetAxis(string name)
     {
         if (axisOverrides.TryGetValue(name, out var o)) return o;
         if (name == "Mouse ScrollWheel") return scroll * 0.1f;
+        if (name == "Horizontal" && padSteer != 0f) return padSteer;
+        if (name == "Vertical" && padThrottle != 0f) return padThrottle;
         return axes.TryGetValue(name, out var v) ? v : 0f;
     }
 
@@ -73,12 +101,36 @@ public sealed class Input
         else axisOverrides[name] = Math.Clamp(value.Value, -1f, 1f);
     }
 
-    // Host side.
+    // Host side: events.
+
+    /// <summary>A key went down. Repeats of a held key change nothing.</summary>
+    public void PressKey(Key key) => Press(key, FromKeyboard);
+
+    /// <summary>A key came up; if it went down in this same frame, the frame still sees the press.</summary>
+    public void ReleaseKey(Key key) => Release(key, FromKeyboard);
+
+    public void PressMouseButton(int button)
+    {
+        LastDevice = InputDevice.Pointer;
+        pointerTravel = 0f;
+        if (mouse[button]) return;
+        mouse[button] = true;
+        mouseDown[button] = true;
+        mouseDownSinceStep[button] = true;
+    }
+
+    public void ReleaseMouseButton(int button)
+    {
+        if (!mouse[button]) return;
+        mouse[button] = false;
+        mouseUp[button] = true;
+    }
+
+    // Host side: polled state, turned into events.
 
     public void SetMouse(Vector2 position, bool left, bool right, bool middle)
     {
-        MouseDelta = position - MousePosition;
-        MousePosition = position;
+        SetMousePosition(position);
         SetButton(0, left);
         SetButton(1, right);
         SetButton(2, middle);
@@ -88,6 +140,9 @@ public sealed class Input
     {
         MouseDelta = position - MousePosition;
         MousePosition = position;
+        if (LastDevice == InputDevice.Pointer) return;
+        pointerTravel += MouseDelta.Length();
+        if (pointerTravel >= PointerWakeDistance) LastDevice = InputDevice.Pointer;
     }
 
     public void SetMouseButton(int button, bool held) => SetButton(button, held);
@@ -96,24 +151,38 @@ public sealed class Input
 
     public void SetKey(Key key, bool held)
     {
-        if (held)
+        if (held) PressKey(key);
+        else ReleaseKey(key);
+    }
+
+    /// <summary>
+    /// The pad as read this frame (<see cref="GamepadState.None"/> when there is none): its stick and
+    /// triggers drive the axes, and its bound buttons press and release their keys.
+    /// </summary>
+    public void SetGamepad(in GamepadState state)
+    {
+        var before = Pad.Buttons;
+        Pad = state;
+        padSteer = PadBindings.Steer(state.LeftX);
+        padThrottle = PadBindings.Throttle(state.LeftTrigger, state.RightTrigger);
+        foreach (var (button, key) in PadBindings.Keys)
         {
-            if (keys.Add(key))
-            {
-                keysDown.Add(key);
-                keysDownSinceStep.Add(key);
-            }
+            var now = (state.Buttons & button) != 0;
+            if (now && (before & button) == 0) Press(key, FromPad);
+            else if (!now && (before & button) != 0) Release(key, FromPad);
         }
-        else if (keys.Remove(key))
-        {
-            keysUp.Add(key);
-        }
+        if ((state.Buttons & ~before) != 0 || padSteer != 0f || padThrottle != 0f) UsePad();
     }
 
     public void SetTouches(IEnumerable<Touch> current)
     {
         touches.Clear();
         touches.AddRange(current);
+        if (touches.Count > 0)
+        {
+            LastDevice = InputDevice.Pointer;
+            pointerTravel = 0f;
+        }
     }
 
     public void AddTypedChar(char c) => typed.Add(c);
@@ -135,22 +204,49 @@ public sealed class Input
         axes[axis] = v;
     }
 
-    private void SetButton(int b, bool held)
+    private void Press(Key key, byte from)
     {
-        if (held && !mouse[b])
+        if (key == Key.None) return;
+        if (from == FromPad) UsePad();
+        else
         {
-            mouseDown[b] = true;
-            mouseDownSinceStep[b] = true;
+            LastDevice = InputDevice.Keyboard;
+            pointerTravel = 0f;
         }
-        if (!held && mouse[b]) mouseUp[b] = true;
-        mouse[b] = held;
+        var i = (int)key;
+        if (keyHolders[i] == 0)
+        {
+            keyDown[i] = true;
+            keyDownSinceStep[i] = true;
+        }
+        keyHolders[i] |= from;
     }
 
-    /// <summary>Clears the presses a physics step has seen.</summary>
+    private void Release(Key key, byte from)
+    {
+        var i = (int)key;
+        if (key == Key.None || (keyHolders[i] & from) == 0) return;
+        keyHolders[i] &= (byte)~from;
+        if (keyHolders[i] == 0) keyUp[i] = true;
+    }
+
+    private void UsePad()
+    {
+        LastDevice = InputDevice.Gamepad;
+        pointerTravel = 0f;
+    }
+
+    private void SetButton(int b, bool held)
+    {
+        if (held) PressMouseButton(b);
+        else ReleaseMouseButton(b);
+    }
+
+    /// <summary>Clears the presses a physics step has seen (also after a frame that ran none while paused).</summary>
     internal void EndFixedStep()
     {
         Array.Clear(mouseDownSinceStep);
-        keysDownSinceStep.Clear();
+        Array.Clear(keyDownSinceStep);
     }
 
     /// <summary>Clears the one-frame edges after the frame ran.</summary>
@@ -158,8 +254,8 @@ public sealed class Input
     {
         Array.Clear(mouseDown);
         Array.Clear(mouseUp);
-        keysDown.Clear();
-        keysUp.Clear();
+        Array.Clear(keyDown);
+        Array.Clear(keyUp);
         typed.Clear();
         scroll = 0f;
         MouseDelta = Vector2.Zero;

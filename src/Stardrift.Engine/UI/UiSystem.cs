@@ -134,7 +134,13 @@ public sealed class UiSystem(Runtime runtime)
         IsPointerOverUi = hit is not null;
         Hovered = hit?.GameObject.GetComponentInParent<Selectable>() is { Interactable: true } s ? s : null;
 
-        if (input.GetMouseButtonDown(0))
+        var down = input.GetMouseButtonDown(0);
+        var up = input.GetMouseButtonUp(0);
+        var held = input.GetMouseButton(0);
+        // Both edges in one frame: held now, the release came first (it ends the earlier press); up
+        // now, the press came first (a click within the frame).
+        if (up && down && held) ReleasePressed();
+        if (down)
         {
             var target = Hovered;
             if (target is TextInput ti) Focus(ti);
@@ -146,17 +152,11 @@ public sealed class UiSystem(Runtime runtime)
                 case Slider sl: sl.IsPressed = true; Drag(sl, input.MousePosition); break;
             }
         }
-        else if (input.GetMouseButton(0) && pressed is Slider slider && slider.IsActiveAndEnabled)
+        else if (held && pressed is Slider slider && slider.IsActiveAndEnabled)
         {
             Drag(slider, input.MousePosition);
         }
-        if (input.GetMouseButtonUp(0) && pressed is not null)
-        {
-            var over = Hovered == pressed;
-            if (pressed is Button b) b.Release(click: over);
-            else pressed.IsPressed = false;
-            pressed = null;
-        }
+        if (up && !held) ReleasePressed();
         if (pressed is Button { IsActiveAndEnabled: false } gone)
         {
             // A held control that got hidden lets go, so the car is not left accelerating.
@@ -166,6 +166,15 @@ public sealed class UiSystem(Runtime runtime)
 
         Hotkeys(scene, input);
         Typing(input);
+    }
+
+    private void ReleasePressed()
+    {
+        if (pressed is null) return;
+        var over = Hovered == pressed;
+        if (pressed is Button b) b.Release(click: over);
+        else pressed.IsPressed = false;
+        pressed = null;
     }
 
     internal void Update(Scene scene)
@@ -220,7 +229,8 @@ public sealed class UiSystem(Runtime runtime)
                 b.Press();
                 heldByKey.Add(b);
             }
-            else if (heldByKey.Contains(b) && (!input.GetKey(b.Hotkey) || !usable))
+            // Not "else": a key tapped within one frame presses and clicks in that frame.
+            if (heldByKey.Contains(b) && (!input.GetKey(b.Hotkey) || !usable))
             {
                 heldByKey.Remove(b);
                 b.Release(click: usable);

@@ -200,10 +200,13 @@ public sealed class UiPanel : Component
         Apply();
     }
 
+    // Panels open and close over a paused game too (the pause menu's own).
+    protected internal override bool UpdatesWhilePaused => true;
+
     protected internal override void Update()
     {
         var target = IsOpen ? 1f : 0f;
-        var step = Time.FrameDelta / MathF.Max(0.01f, Seconds);
+        var step = Time.UnscaledDelta / MathF.Max(0.01f, Seconds);
         Openness = target > Openness ? MathF.Min(target, Openness + step) : MathF.Max(target, Openness - step);
         Apply();
     }
