@@ -5,13 +5,34 @@ using Stardrift.Engine.InputSystem;
 
 namespace Stardrift.Desktop.Window;
 
-/// <summary>Copies the window's mouse, keyboard and typed text into the engine's input each frame.</summary>
-internal static class InputBridge
+/// <summary>
+/// Hands the window's mouse, keys, typed text and pad to the engine's input each frame. raylib keeps a
+/// queue of this frame's key presses, so a key tapped and let go between two frames still arrives as a
+/// press and its release. The mouse buttons are only known as the state at the poll: a click shorter
+/// than a frame never reaches the game.
+/// </summary>
+internal sealed class InputBridge
 {
     private static readonly (Key Key, KeyboardKey Ray)[] Keys = BuildKeys();
+    private static readonly Dictionary<KeyboardKey, Key> ByRay = Keys.ToDictionary(k => k.Ray, k => k.Key);
 
-    public static void Poll(Runtime runtime)
+    private readonly IPadDevice pad = new RaylibPad();
+    private readonly List<KeyboardKey> pressed = [];
+    private readonly List<int> typed = [];
+
+    /// <summary>Every key pressed since the last poll, in order, mapped to the game or not (the window's own shortcuts).</summary>
+    public IReadOnlyList<KeyboardKey> Pressed => pressed;
+
+    /// <summary>Reads the window's input; hands it to the game unless a script plays the input.</summary>
+    public void Poll(Runtime runtime, bool feedGame)
     {
+        pressed.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)k);
+        typed.Clear();
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed()) typed.Add(c);
+        runtime.Screen.HasFocus = Raylib.IsWindowFocused();
+        if (!feedGame) return;
+
         var input = runtime.Input;
         var mouse = Raylib.GetMousePosition();
         input.SetMouse(new Vector2(mouse.X, mouse.Y),
@@ -20,12 +41,23 @@ internal static class InputBridge
             Raylib.IsMouseButtonDown(MouseButton.Middle));
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddScroll(wheel);
-        foreach (var (key, ray) in Keys) input.SetKey(key, Raylib.IsKeyDown(ray));
-        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+
+        // Queued presses first, then the state: a key already up again was a tap within the frame.
+        foreach (var ray in pressed)
+        {
+            if (ByRay.TryGetValue(ray, out var key)) input.PressKey(key);
+        }
+        foreach (var (key, ray) in Keys)
+        {
+            if (Raylib.IsKeyDown(ray)) input.PressKey(key);
+            else input.ReleaseKey(key);
+        }
+        foreach (var c in typed)
         {
             if (c <= 0xFFFF) input.AddTypedChar((char)c);
             else foreach (var ch in char.ConvertFromUtf32(c)) input.AddTypedChar(ch);
         }
+        input.SetGamepad(PadReader.Read(pad));
     }
 
     private static (Key, KeyboardKey)[] BuildKeys()

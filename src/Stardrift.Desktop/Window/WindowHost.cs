@@ -44,18 +44,20 @@ public static class WindowHost
         var screenshot = screenshotPath is { Length: > 0 } p ? Path.GetFullPath(p) : null;
 
         NativeLog.Install();
+        var mode = new WindowMode(host.Options.Storage, line => nativeLog?.Invoke(line), remember: loop.Probe is null);
         // An uncapped benchmark must not wait for the display's refresh either.
         var vsync = loop.Uncapped ? 0 : ConfigFlags.VSyncHint;
         // Multisampling belongs to the window, so a changed quality level gets it at the next start.
         var msaa = RenderQuality.For(QualityLevel(host)).Multisampling ? ConfigFlags.Msaa4xHint : 0;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | vsync | msaa);
-        Raylib.InitWindow(Width, Height, Title);
+        Raylib.InitWindow(mode.OpenSize.Width, mode.OpenSize.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 display?). Use --headless to run without one.");
             return 2;
         }
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        mode.Restore();
         Raylib.SetTargetFPS(loop.Uncapped ? 0 : 60);
         // Escape belongs to the game (menus), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -84,6 +86,8 @@ public static class WindowHost
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         var world = new SceneRenderer(() => QualityLevel(host));
         var ui = new UiRenderer(assets);
+        var input = new InputBridge();
+        var overlay = new FrameTimeOverlay();
         var saveFailed = false;
         try
         {
@@ -96,10 +100,12 @@ public static class WindowHost
                     break;
                 }
                 var start = Stopwatch.GetTimestamp();
+                // A script plays the input; the real mouse and keys would fight it. The window's own keys work either way.
+                input.Poll(runtime, feedGame: driver.Script is null);
+                mode.Handle(input.Pressed);
+                overlay.Handle(input.Pressed);
                 runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
                 runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-                // A script plays the input; the real mouse and keys would fight it.
-                if (driver.Script is null) InputBridge.Poll(runtime);
                 var last = !driver.Step(loop.FixedFrameTime ?? Raylib.GetFrameTime());
                 var stepped = Stopwatch.GetTimestamp();
                 long worldDrawn;
@@ -119,6 +125,8 @@ public static class WindowHost
                     Raylib.ClearBackground(new Color(20, 22, 28, 255));
                     worldDrawn = Stopwatch.GetTimestamp();
                 }
+                overlay.Record(start, stepped, Stopwatch.GetTimestamp());
+                overlay.Draw(runtime.Screen.Width);
                 if (last && screenshot is not null && !Save(screenshot)) saveFailed = true;
                 if (driver.Script?.ScreenshotRequest is { } shot) driver.Script.ScreenshotTaken(Save(Path.GetFullPath(shot)));
                 if (loop.Probe?.ScreenshotPath(runtime) is { } probeShot) Save(probeShot);
@@ -134,6 +142,7 @@ public static class WindowHost
         }
         finally
         {
+            mode.Remember();
             ui.Dispose();
             world.Dispose();
             audio.Dispose();

@@ -38,10 +38,14 @@ public sealed class GameTime
     /// <summary>The real length of this frame (capped like game time), paused or not: for menus that move while the game stands.</summary>
     public float UnscaledDelta { get; private set; }
 
+    /// <summary>The sum of <see cref="UnscaledDelta"/>: the frame clock running through pauses too (input scripts wait on it).</summary>
+    public double UnscaledTime { get; private set; }
+
     internal void BeginFrame(float dt)
     {
         dt = Math.Clamp(dt, 0f, MaxFrameDelta);
         UnscaledDelta = dt;
+        UnscaledTime += dt;
         FrameCount++;
         if (Paused)
         {

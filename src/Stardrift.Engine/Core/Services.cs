@@ -29,6 +29,8 @@ public sealed class ScreenInfo
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>The window has the keyboard focus (always, without a window).</summary>
+    public bool HasFocus { get; set; } = true;
 }
 
 /// <summary>Graphics quality level 0 (low) .. 3 (ultra).</summary>

@@ -63,7 +63,8 @@ public sealed class InputScriptPlayer
         while (!IsDone)
         {
             var step = steps[index];
-            var now = runtime.Time.FrameTime;
+            // Frame time that runs through a pause: a script waits and gives up on it in the pause menu too.
+            var now = runtime.Time.UnscaledTime;
             if (double.IsNaN(stepStart))
             {
                 stepStart = now;

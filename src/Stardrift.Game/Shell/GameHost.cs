@@ -32,6 +32,7 @@ public sealed class GameHost
     {
         Options = options;
         Runtime = new Runtime(options.Seed) { Clock = options.Clock };
+        Runtime.Input.PadBindings = PadLayout.Create();
         var s = Runtime.Services;
         s.Set(options.Prefs);
         s.Set(options.Storage);

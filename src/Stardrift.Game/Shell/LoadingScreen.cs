@@ -23,6 +23,9 @@ public sealed class LoadingScreen : GameBehaviour
 
     private bool loading;
 
+    /// <summary>A scene change has started from here.</summary>
+    public bool IsLoading => loading;
+
     protected override void Start()
     {
         Overlay?.SetActive(false);

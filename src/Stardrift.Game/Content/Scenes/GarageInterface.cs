@@ -10,7 +10,7 @@ namespace Stardrift.Game.Content.Scenes;
 
 /// <summary>
 /// The garage's interface: the top bar, the car panel with the browse and key buttons, the stat and
-/// paint panels, the star panel, Kate's speech panel, the title, the daily reward and the settings.
+/// paint panels, the star panel, Kate's speech panel, the title, the daily reward and the settings (<see cref="SettingsInterface"/>, shared with the pause menu).
 /// Object names are the ones scripts and tests click.
 /// </summary>
 public static class GarageInterface
@@ -33,36 +33,6 @@ public static class GarageInterface
     public static readonly Sprite ArrowLeft = new("garage_prev", SpriteShape.ArrowLeft);
     public static readonly Sprite ArrowRight = new("garage_next", SpriteShape.ArrowRight);
     public static readonly Sprite PersonIcon = new("garage_kate", SpriteShape.Person, new Color(1f, 0.85f, 0.7f));
-    /// <summary>The chosen speed unit's button and the other one (the flags).</summary>
-    public static readonly Sprite UnitOn = new("unit_selected", SpriteShape.RoundedRect, Accent);
-    public static readonly Sprite UnitOff = new("unit_grey", SpriteShape.RoundedRect, new Color(0.32f, 0.34f, 0.4f));
-
-    public sealed class SettingsParts
-    {
-        public required GameObject Panel { get; init; }
-        public required Slider Quality { get; init; }
-        public required Slider Music { get; init; }
-        public required Slider Sfx { get; init; }
-        public required Label QualityName { get; init; }
-        public required List<(float Position, Button Button)> QualityTicks { get; init; }
-        public required Button MusicDown { get; init; }
-        public required Button MusicUp { get; init; }
-        public required Button SfxDown { get; init; }
-        public required Button SfxUp { get; init; }
-        public required Button Kph { get; init; }
-        public required Button Mph { get; init; }
-        public required Image KphFlag { get; init; }
-        public required Image MphFlag { get; init; }
-        public required Button Reset { get; init; }
-        public required Button Delete { get; init; }
-        public required Button Close { get; init; }
-        public required GameObject ConfirmDelete { get; init; }
-        public required GameObject ConfirmReset { get; init; }
-        public required Button ConfirmDeleteYes { get; init; }
-        public required Button ConfirmDeleteNo { get; init; }
-        public required Button ConfirmResetYes { get; init; }
-        public required Button ConfirmResetNo { get; init; }
-    }
 
     public sealed class Parts
     {
@@ -128,7 +98,7 @@ public static class GarageInterface
         public required Label RewardText { get; init; }
         public required Label CollectText { get; init; }
         public required Button Collect { get; init; }
-        public required SettingsParts Settings { get; init; }
+        public required SettingsInterface.Parts Settings { get; init; }
     }
 
     public static Parts Build(Scene scene)
@@ -212,7 +182,7 @@ public static class GarageInterface
 
         var title = TitleOverlay(titleCanvas);
         var (rewardPanel, rewardText, collectText, collect) = RewardPanel(panels);
-        var settings = SettingsPanel(panels);
+        var settings = SettingsInterface.Build(panels);
 
         // Hidden until the title is left (or skipped).
         foreach (var go in new[] { top, stats, colours, prevNext, carInfo, keys }) go.SetActive(false);
@@ -388,91 +358,6 @@ public static class GarageInterface
         collect.HotkeyHint = "Enter";
         panel.SetActive(false);
         return (panel, amount, collectText, collect);
-    }
-
-    private static SettingsParts SettingsPanel(GameObject canvas)
-    {
-        // A shade over the garage keeps the pointer off what lies below while the settings are open.
-        var shade = canvas.Fill("Settings");
-        shade.WithImage(Sprites.Box, new Color(0f, 0f, 0.02f, 0.55f));
-        var panel = shade.Element("SettingsBox", UiBuilder.Center, Vector2.Zero, new Vector2(680f, 580f));
-        panel.WithImage(Sprites.Rounded, new Color(0.06f, 0.07f, 0.12f, 0.97f));
-        panel.Element("SettingsTitle", UiBuilder.TopLeft, new Vector2(30f, 18f), new Vector2(400f, 46f))
-            .WithLabel("Settings", 36f, TextAnchor.MiddleLeft, Color.White, bold: true);
-        var close = Btn(panel, "CloseSettings", UiBuilder.TopRight, new Vector2(-22f, 20f), new Vector2(120f, 42f), "Close", Calm, 20f);
-        close.HotkeyHint = "Esc";
-
-        Row(panel, "QualityLabel", 86f, "Graphics quality");
-        var qualityName = panel.Element("QualityName", UiBuilder.TopRight, new Vector2(-30f, 86f), new Vector2(300f, 28f))
-            .WithLabel("", 22f, TextAnchor.MiddleRight, Accent, bold: true);
-        var quality = SliderAt(panel, "QualitySlider", new Vector2(40f, 122f), 600f);
-        var ticks = new List<(float, Button)>();
-        string[] names = ["Low", "Medium", "High", "Ultra"];
-        float[] positions = [0f, 0.34f, 0.67f, 1f];
-        for (var i = 0; i < names.Length; i++)
-        {
-            var x = 40f + positions[i] * (600f - 110f);
-            ticks.Add((positions[i], Btn(panel, "Quality" + names[i], UiBuilder.TopLeft, new Vector2(x, 150f), new Vector2(110f, 34f), names[i], new Color(1f, 1f, 1f, 0.08f), 18f)));
-        }
-        panel.Element("QualityHint", UiBuilder.TopLeft, new Vector2(30f, 188f), new Vector2(620f, 22f))
-            .WithLabel("Applies when the settings close.", 16f, TextAnchor.MiddleLeft, Muted);
-
-        Row(panel, "MusicLabel", 226f, "Music");
-        var musicDown = Btn(panel, "MusicDown", UiBuilder.TopLeft, new Vector2(30f, 258f), new Vector2(46f, 40f), "\u2013", Calm, 26f);
-        var music = SliderAt(panel, "MusicSlider", new Vector2(96f, 264f), 488f);
-        var musicUp = Btn(panel, "MusicUp", UiBuilder.TopRight, new Vector2(-30f, 258f), new Vector2(46f, 40f), "+", Calm, 26f);
-
-        Row(panel, "SfxLabel", 312f, "Sound effects");
-        var sfxDown = Btn(panel, "SfxDown", UiBuilder.TopLeft, new Vector2(30f, 344f), new Vector2(46f, 40f), "\u2013", Calm, 26f);
-        var sfx = SliderAt(panel, "SfxSlider", new Vector2(96f, 350f), 488f);
-        var sfxUp = Btn(panel, "SfxUp", UiBuilder.TopRight, new Vector2(-30f, 344f), new Vector2(46f, 40f), "+", Calm, 26f);
-
-        Row(panel, "UnitLabel", 404f, "Speed unit");
-        var kph = panel.Element("KphButton", UiBuilder.TopLeft, new Vector2(250f, 398f), new Vector2(130f, 44f)).WithButton(UnitOff, Color.White, "km/h", 22f);
-        var mph = panel.Element("MphButton", UiBuilder.TopLeft, new Vector2(394f, 398f), new Vector2(130f, 44f)).WithButton(UnitOff, Color.White, "mph", 22f);
-
-        var reset = Btn(panel, "ResetButton", UiBuilder.BottomLeft, new Vector2(30f, -28f), new Vector2(290f, 52f), "Reset progress", new Color(0.45f, 0.2f, 0.16f), 22f);
-        var delete = Btn(panel, "DeleteButton", UiBuilder.BottomRight, new Vector2(-30f, -28f), new Vector2(290f, 52f), "Delete all data", Danger, 22f);
-
-        var (confirmDelete, deleteYes, deleteNo) = Confirm(panel, "ConfirmDelete",
-            "Delete all data and quit?", "Cars, cash, stars, times and ghosts are gone for good.", "ConfirmDeleteYes", "Delete and quit");
-        var (confirmReset, resetYes, resetNo) = Confirm(panel, "ConfirmReset",
-            "Start over as a new player?", "Cars, cash, stars, times and ghosts are gone for good.", "ConfirmResetYes", "Reset");
-        shade.SetActive(false);
-
-        return new SettingsParts
-        {
-            Panel = shade, Quality = quality, Music = music, Sfx = sfx, QualityName = qualityName, QualityTicks = ticks,
-            MusicDown = musicDown, MusicUp = musicUp, SfxDown = sfxDown, SfxUp = sfxUp,
-            Kph = kph, Mph = mph, KphFlag = kph.GetComponent<Image>()!, MphFlag = mph.GetComponent<Image>()!,
-            Reset = reset, Delete = delete, Close = close,
-            ConfirmDelete = confirmDelete, ConfirmReset = confirmReset,
-            ConfirmDeleteYes = deleteYes, ConfirmDeleteNo = deleteNo, ConfirmResetYes = resetYes, ConfirmResetNo = resetNo,
-        };
-    }
-
-    private static (GameObject, Button, Button) Confirm(GameObject panel, string name, string question, string detail, string yesName, string yesCaption)
-    {
-        var shade = panel.Fill(name);
-        shade.WithImage(Sprites.Rounded, new Color(0f, 0f, 0f, 0.7f));
-        var box = shade.Element("Box", UiBuilder.Center, Vector2.Zero, new Vector2(560f, 230f));
-        box.WithImage(Sprites.Rounded, new Color(0.12f, 0.08f, 0.1f, 0.98f));
-        box.Element("Question", UiBuilder.TopCenter, new Vector2(0f, 24f), new Vector2(520f, 40f)).WithLabel(question, 28f, TextAnchor.MiddleCenter, Color.White, bold: true);
-        box.Element("Detail", UiBuilder.TopCenter, new Vector2(0f, 72f), new Vector2(520f, 50f)).WithLabel(detail, 19f, TextAnchor.MiddleCenter, Muted);
-        var yes = Btn(box, yesName, UiBuilder.BottomLeft, new Vector2(28f, -26f), new Vector2(250f, 56f), yesCaption, Danger, 23f);
-        var no = Btn(box, name + "No", UiBuilder.BottomRight, new Vector2(-28f, -26f), new Vector2(220f, 56f), "Cancel", Calm, 23f);
-        shade.SetActive(false);
-        return (shade, yes, no);
-    }
-
-    private static void Row(GameObject panel, string name, float y, string text) =>
-        panel.Element(name, UiBuilder.TopLeft, new Vector2(30f, y), new Vector2(300f, 28f)).WithLabel(text, 22f, TextAnchor.MiddleLeft, Color.White, bold: true);
-
-    private static Slider SliderAt(GameObject panel, string name, Vector2 at, float width)
-    {
-        var slider = panel.Element(name, UiBuilder.TopLeft, at, new Vector2(width, 26f)).AddComponent<Slider>();
-        slider.FillColor = Accent;
-        return slider;
     }
 
     private static Button Arrow(GameObject parent, string name, Vector2 offset, Sprite icon, Key hotkey, string hint)

@@ -157,26 +157,13 @@ public static class GarageScene
             s.Panel = ui.StarPanel;
             s.Breakdown = ui.StarBreakdown;
         });
-        var settings = garage.AddComponent<SettingsPanel>(s =>
+        var settings = SettingsInterface.Attach(garage, ui.Settings, s =>
         {
             s.CarDetails = ui.CarInfo;
             s.CarStatsPanel = ui.CarStats;
             s.ColourPanel = ui.CarColours;
-            s.Panel = ui.Settings.Panel;
-            s.KphFlag = ui.Settings.KphFlag;
-            s.MphFlag = ui.Settings.MphFlag;
-            s.KphSprite = GarageInterface.UnitOn;
-            s.MphSprite = GarageInterface.UnitOn;
-            s.KphGreySprite = GarageInterface.UnitOff;
-            s.MphGreySprite = GarageInterface.UnitOff;
-            s.QualitySlider = ui.Settings.Quality;
-            s.MusicSlider = ui.Settings.Music;
-            s.SfxSlider = ui.Settings.Sfx;
-            s.QualityName = ui.Settings.QualityName;
             s.MusicSource = music;
             s.EffectSources.AddRange([engineStart, spray, cash, rewardSuccess, videoSuccess]);
-            s.ConfirmDelete = ui.Settings.ConfirmDelete;
-            s.ConfirmReset = ui.Settings.ConfirmReset;
         });
         garage.AddComponent<GameReset>();
         garage.AddComponent<GarageKeys>();
@@ -247,28 +234,5 @@ public static class GarageScene
         ui.SettingsButton.OnClick.AddListener(settings.ShowSettings);
         ui.Quit.OnClick.AddListener(() => browser.Runtime.Quit());
         ui.TitleQuit.OnClick.AddListener(() => browser.Runtime.Quit());
-
-        var s = ui.Settings;
-        s.Close.OnClick.AddListener(settings.ShowSettings);
-        s.Quality.OnValueChanged.AddListener(_ => settings.ChangeQuality());
-        s.Music.OnValueChanged.AddListener(_ => settings.ChangeMusicVolume());
-        s.Sfx.OnValueChanged.AddListener(_ => settings.ChangeSoundEffects());
-        foreach (var (position, button) in s.QualityTicks)
-        {
-            var p = position;
-            button.OnClick.AddListener(() => settings.PickQuality(p));
-        }
-        s.MusicDown.OnClick.AddListener(() => SettingsPanel.Step(s.Music, -0.1f));
-        s.MusicUp.OnClick.AddListener(() => SettingsPanel.Step(s.Music, 0.1f));
-        s.SfxDown.OnClick.AddListener(() => SettingsPanel.Step(s.Sfx, -0.1f));
-        s.SfxUp.OnClick.AddListener(() => SettingsPanel.Step(s.Sfx, 0.1f));
-        s.Kph.OnClick.AddListener(() => settings.ChangeMetric(Hud.Speedo.Kph));
-        s.Mph.OnClick.AddListener(() => settings.ChangeMetric(Hud.Speedo.Mph));
-        s.Reset.OnClick.AddListener(settings.AskReset);
-        s.Delete.OnClick.AddListener(settings.DeleteData);
-        s.ConfirmDeleteYes.OnClick.AddListener(settings.DeleteAllData);
-        s.ConfirmResetYes.OnClick.AddListener(settings.ResetTheGame);
-        s.ConfirmDeleteNo.OnClick.AddListener(settings.CancelConfirm);
-        s.ConfirmResetNo.OnClick.AddListener(settings.CancelConfirm);
     }
 }

@@ -151,6 +151,7 @@ public static class LevelScene
         TimeTrialInstaller.Install(context);
         GhostInstaller.Install(context);
         SplitsInstaller.Install(context);
+        PauseInterface.Install(scene, course.LevelName, inLevel: true);
         return context;
     }
 

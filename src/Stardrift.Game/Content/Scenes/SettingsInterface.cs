@@ -1,0 +1,185 @@
+using System.Numerics;
+using Stardrift.Engine.Core;
+using Stardrift.Engine.Rendering;
+using Stardrift.Engine.UI;
+using Stardrift.Game.Hud;
+using Stardrift.Game.Shell;
+using static Stardrift.Game.Content.Scenes.GarageInterface;
+
+namespace Stardrift.Game.Content.Scenes;
+
+/// <summary>
+/// The settings panel, one for the whole game: the garage's gear button and the pause menu open the
+/// same panel, built here and wired to a <see cref="SettingsPanel"/> on the object that hosts it
+/// (beside its <see cref="QualityLevels"/> and <see cref="GameReset"/>). Object names are the ones
+/// scripts and tests click.
+/// </summary>
+public static class SettingsInterface
+{
+    /// <summary>The chosen speed unit's button and the other one (the flags).</summary>
+    public static readonly Sprite UnitOn = new("unit_selected", SpriteShape.RoundedRect, Accent);
+    public static readonly Sprite UnitOff = new("unit_grey", SpriteShape.RoundedRect, new Color(0.32f, 0.34f, 0.4f));
+
+    public sealed class Parts
+    {
+        public required GameObject Panel { get; init; }
+        public required Slider Quality { get; init; }
+        public required Slider Music { get; init; }
+        public required Slider Sfx { get; init; }
+        public required Label QualityName { get; init; }
+        public required List<(float Position, Button Button)> QualityTicks { get; init; }
+        public required Button MusicDown { get; init; }
+        public required Button MusicUp { get; init; }
+        public required Button SfxDown { get; init; }
+        public required Button SfxUp { get; init; }
+        public required Button Kph { get; init; }
+        public required Button Mph { get; init; }
+        public required Image KphFlag { get; init; }
+        public required Image MphFlag { get; init; }
+        public required Button Reset { get; init; }
+        public required Button Delete { get; init; }
+        public required Button Close { get; init; }
+        public required GameObject ConfirmDelete { get; init; }
+        public required GameObject ConfirmReset { get; init; }
+        public required Button ConfirmDeleteYes { get; init; }
+        public required Button ConfirmDeleteNo { get; init; }
+        public required Button ConfirmResetYes { get; init; }
+        public required Button ConfirmResetNo { get; init; }
+    }
+
+    public static Parts Build(GameObject canvas)
+    {
+        // A shade over the garage keeps the pointer off what lies below while the settings are open.
+        var shade = canvas.Fill("Settings");
+        shade.WithImage(Sprites.Box, new Color(0f, 0f, 0.02f, 0.55f));
+        var panel = shade.Element("SettingsBox", UiBuilder.Center, Vector2.Zero, new Vector2(680f, 580f));
+        panel.WithImage(Sprites.Rounded, new Color(0.06f, 0.07f, 0.12f, 0.97f));
+        panel.Element("SettingsTitle", UiBuilder.TopLeft, new Vector2(30f, 18f), new Vector2(400f, 46f))
+            .WithLabel("Settings", 36f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        var close = Btn(panel, "CloseSettings", UiBuilder.TopRight, new Vector2(-22f, 20f), new Vector2(120f, 42f), "Close", Calm, 20f);
+        close.HotkeyHint = "Esc";
+
+        Row(panel, "QualityLabel", 86f, "Graphics quality");
+        var qualityName = panel.Element("QualityName", UiBuilder.TopRight, new Vector2(-30f, 86f), new Vector2(300f, 28f))
+            .WithLabel("", 22f, TextAnchor.MiddleRight, Accent, bold: true);
+        var quality = SliderAt(panel, "QualitySlider", new Vector2(40f, 122f), 600f);
+        var ticks = new List<(float, Button)>();
+        string[] names = ["Low", "Medium", "High", "Ultra"];
+        float[] positions = [0f, 0.34f, 0.67f, 1f];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var x = 40f + positions[i] * (600f - 110f);
+            ticks.Add((positions[i], Btn(panel, "Quality" + names[i], UiBuilder.TopLeft, new Vector2(x, 150f), new Vector2(110f, 34f), names[i], new Color(1f, 1f, 1f, 0.08f), 18f)));
+        }
+        panel.Element("QualityHint", UiBuilder.TopLeft, new Vector2(30f, 188f), new Vector2(620f, 22f))
+            .WithLabel("Applies when the settings close.", 16f, TextAnchor.MiddleLeft, Muted);
+
+        Row(panel, "MusicLabel", 226f, "Music");
+        var musicDown = Btn(panel, "MusicDown", UiBuilder.TopLeft, new Vector2(30f, 258f), new Vector2(46f, 40f), "\u2013", Calm, 26f);
+        var music = SliderAt(panel, "MusicSlider", new Vector2(96f, 264f), 488f);
+        var musicUp = Btn(panel, "MusicUp", UiBuilder.TopRight, new Vector2(-30f, 258f), new Vector2(46f, 40f), "+", Calm, 26f);
+
+        Row(panel, "SfxLabel", 312f, "Sound effects");
+        var sfxDown = Btn(panel, "SfxDown", UiBuilder.TopLeft, new Vector2(30f, 344f), new Vector2(46f, 40f), "\u2013", Calm, 26f);
+        var sfx = SliderAt(panel, "SfxSlider", new Vector2(96f, 350f), 488f);
+        var sfxUp = Btn(panel, "SfxUp", UiBuilder.TopRight, new Vector2(-30f, 344f), new Vector2(46f, 40f), "+", Calm, 26f);
+
+        Row(panel, "UnitLabel", 404f, "Speed unit");
+        var kph = panel.Element("KphButton", UiBuilder.TopLeft, new Vector2(250f, 398f), new Vector2(130f, 44f)).WithButton(UnitOff, Color.White, "km/h", 22f);
+        var mph = panel.Element("MphButton", UiBuilder.TopLeft, new Vector2(394f, 398f), new Vector2(130f, 44f)).WithButton(UnitOff, Color.White, "mph", 22f);
+
+        var reset = Btn(panel, "ResetButton", UiBuilder.BottomLeft, new Vector2(30f, -28f), new Vector2(290f, 52f), "Reset progress", new Color(0.45f, 0.2f, 0.16f), 22f);
+        var delete = Btn(panel, "DeleteButton", UiBuilder.BottomRight, new Vector2(-30f, -28f), new Vector2(290f, 52f), "Delete all data", Danger, 22f);
+
+        var (confirmDelete, deleteYes, deleteNo) = Confirm(panel, "ConfirmDelete",
+            "Delete all data and quit?", "Cars, cash, stars, times and ghosts are gone for good.", "ConfirmDeleteYes", "Delete and quit");
+        var (confirmReset, resetYes, resetNo) = Confirm(panel, "ConfirmReset",
+            "Start over as a new player?", "Cars, cash, stars, times and ghosts are gone for good.", "ConfirmResetYes", "Reset");
+        shade.SetActive(false);
+
+        return new Parts
+        {
+            Panel = shade, Quality = quality, Music = music, Sfx = sfx, QualityName = qualityName, QualityTicks = ticks,
+            MusicDown = musicDown, MusicUp = musicUp, SfxDown = sfxDown, SfxUp = sfxUp,
+            Kph = kph, Mph = mph, KphFlag = kph.GetComponent<Image>()!, MphFlag = mph.GetComponent<Image>()!,
+            Reset = reset, Delete = delete, Close = close,
+            ConfirmDelete = confirmDelete, ConfirmReset = confirmReset,
+            ConfirmDeleteYes = deleteYes, ConfirmDeleteNo = deleteNo, ConfirmResetYes = resetYes, ConfirmResetNo = resetNo,
+        };
+    }
+
+    private static (GameObject, Button, Button) Confirm(GameObject panel, string name, string question, string detail, string yesName, string yesCaption)
+    {
+        var shade = panel.Fill(name);
+        shade.WithImage(Sprites.Rounded, new Color(0f, 0f, 0f, 0.7f));
+        var box = shade.Element("Box", UiBuilder.Center, Vector2.Zero, new Vector2(560f, 230f));
+        box.WithImage(Sprites.Rounded, new Color(0.12f, 0.08f, 0.1f, 0.98f));
+        box.Element("Question", UiBuilder.TopCenter, new Vector2(0f, 24f), new Vector2(520f, 40f)).WithLabel(question, 28f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        box.Element("Detail", UiBuilder.TopCenter, new Vector2(0f, 72f), new Vector2(520f, 50f)).WithLabel(detail, 19f, TextAnchor.MiddleCenter, Muted);
+        var yes = Btn(box, yesName, UiBuilder.BottomLeft, new Vector2(28f, -26f), new Vector2(250f, 56f), yesCaption, Danger, 23f);
+        var no = Btn(box, name + "No", UiBuilder.BottomRight, new Vector2(-28f, -26f), new Vector2(220f, 56f), "Cancel", Calm, 23f);
+        shade.SetActive(false);
+        return (shade, yes, no);
+    }
+
+    private static void Row(GameObject panel, string name, float y, string text) =>
+        panel.Element(name, UiBuilder.TopLeft, new Vector2(30f, y), new Vector2(300f, 28f)).WithLabel(text, 22f, TextAnchor.MiddleLeft, Color.White, bold: true);
+
+    private static Slider SliderAt(GameObject panel, string name, Vector2 at, float width)
+    {
+        var slider = panel.Element(name, UiBuilder.TopLeft, at, new Vector2(width, 26f)).AddComponent<Slider>();
+        slider.FillColor = Accent;
+        return slider;
+    }
+
+    /// <summary>
+    /// Adds the <see cref="SettingsPanel"/> for <paramref name="ui"/> to <paramref name="host"/> and binds
+    /// every control of the panel to it; <paramref name="configure"/> sets what the scene adds (the car
+    /// panels it hides, its music and effect sources).
+    /// </summary>
+    public static SettingsPanel Attach(GameObject host, Parts ui, Action<SettingsPanel>? configure = null)
+    {
+        var settings = host.AddComponent<SettingsPanel>(s =>
+        {
+            s.Panel = ui.Panel;
+            s.KphFlag = ui.KphFlag;
+            s.MphFlag = ui.MphFlag;
+            s.KphSprite = UnitOn;
+            s.MphSprite = UnitOn;
+            s.KphGreySprite = UnitOff;
+            s.MphGreySprite = UnitOff;
+            s.QualitySlider = ui.Quality;
+            s.MusicSlider = ui.Music;
+            s.SfxSlider = ui.Sfx;
+            s.QualityName = ui.QualityName;
+            s.ConfirmDelete = ui.ConfirmDelete;
+            s.ConfirmReset = ui.ConfirmReset;
+            configure?.Invoke(s);
+        });
+        ui.Close.OnClick.AddListener(settings.ShowSettings);
+        ui.Quality.OnValueChanged.AddListener(_ => settings.ChangeQuality());
+        ui.Music.OnValueChanged.AddListener(_ => settings.ChangeMusicVolume());
+        ui.Sfx.OnValueChanged.AddListener(_ => settings.ChangeSoundEffects());
+        foreach (var (position, button) in ui.QualityTicks)
+        {
+            var p = position;
+            button.OnClick.AddListener(() => settings.PickQuality(p));
+        }
+        ui.MusicDown.OnClick.AddListener(() => SettingsPanel.Step(ui.Music, -0.1f));
+        ui.MusicUp.OnClick.AddListener(() => SettingsPanel.Step(ui.Music, 0.1f));
+        ui.SfxDown.OnClick.AddListener(() => SettingsPanel.Step(ui.Sfx, -0.1f));
+        ui.SfxUp.OnClick.AddListener(() => SettingsPanel.Step(ui.Sfx, 0.1f));
+        ui.Kph.OnClick.AddListener(() => settings.ChangeMetric(Speedo.Kph));
+        ui.Mph.OnClick.AddListener(() => settings.ChangeMetric(Speedo.Mph));
+        ui.Reset.OnClick.AddListener(settings.AskReset);
+        ui.Delete.OnClick.AddListener(settings.DeleteData);
+        ui.ConfirmDeleteYes.OnClick.AddListener(settings.DeleteAllData);
+        ui.ConfirmResetYes.OnClick.AddListener(settings.ResetTheGame);
+        ui.ConfirmDeleteNo.OnClick.AddListener(settings.CancelConfirm);
+        ui.ConfirmResetNo.OnClick.AddListener(settings.CancelConfirm);
+        return settings;
+    }
+
+    private static Button Btn(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string caption, Color color, float font) =>
+        parent.Element(name, anchor, offset, size).WithButton(Sprites.Rounded, color, caption, font);
+}
