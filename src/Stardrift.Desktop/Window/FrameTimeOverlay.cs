@@ -61,22 +61,25 @@ internal sealed class FrameTimeOverlay
 
         var top = y + 60;
         var bottom = top + GraphHeight;
-        Guide(x, bottom, 1000f / 60f, new Color(90, 200, 120, 255));
-        Guide(x, bottom, 1000f / 30f, new Color(230, 180, 60, 255));
+        Raylib.DrawRectangle(x + 10, top, Width - 20, GraphHeight, new Color(24, 28, 38, 255));
         var bar = (Width - 20f) / History;
         for (var i = 0; i < count; i++)
         {
             var ms = frameMs[(next - count + i + History) % History];
             var h = Math.Min(GraphHeight, ms / GraphTopMs * GraphHeight);
             var colour = ms <= 1000f / 55f ? new Color(90, 200, 120, 255) : ms <= 1000f / 28f ? new Color(230, 180, 60, 255) : new Color(235, 80, 70, 255);
-            Raylib.DrawRectangleRec(new Rectangle(x + 10 + i * bar, bottom - h, MathF.Max(1f, bar), h), colour);
+            Raylib.DrawRectangleRec(new Rectangle(x + 10 + i * bar, bottom - h, MathF.Max(1f, bar * 0.7f), h), colour);
         }
+        // Over the bars, so a steady 60 fps still shows where its line is.
+        Guide(x, bottom, 1000f / 60f, "60", new Color(150, 235, 170, 255));
+        Guide(x, bottom, 1000f / 30f, "30", new Color(240, 200, 90, 255));
     }
 
-    private static void Guide(int x, int bottom, float ms, Color colour)
+    private static void Guide(int x, int bottom, float ms, string fps, Color colour)
     {
         var gy = bottom - (int)(ms / GraphTopMs * GraphHeight);
-        Raylib.DrawLine(x + 10, gy, x + Width - 10, gy, colour with { A = 140 });
+        Raylib.DrawLine(x + 10, gy, x + Width - 30, gy, colour);
+        Raylib.DrawText(fps, x + Width - 26, gy - 5, 10, colour);
     }
 
     private static float Ms(long ticks) => (float)(ticks * 1000.0 / Stopwatch.Frequency);
