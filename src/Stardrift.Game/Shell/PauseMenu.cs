@@ -72,7 +72,8 @@ public sealed class PauseMenu : GameBehaviour
         SettingsHost?.SetActive(true);
         if (Settings is not null)
         {
-            // The effect volume changes the level's sounds while it is paused, not from the next level on.
+            // The volumes change the scene's sounds while it is paused, not from the next scene on.
+            Settings.MusicSource ??= Scene.FindObjectOfType<MusicPlayer>()?.Source;
             Settings.EffectSources.Clear();
             Settings.EffectSources.AddRange(EffectSources());
         }

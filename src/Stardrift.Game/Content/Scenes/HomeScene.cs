@@ -197,6 +197,7 @@ public static class HomeScene
             p.LevelCamera = levelCamera;
             p.Levels = world.Levels.Select(l => l.Root.Transform).ToArray();
         });
+        PauseInterface.Install(scene, "Home world", inLevel: false);
         return context;
     }
 
