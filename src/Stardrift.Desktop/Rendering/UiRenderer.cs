@@ -197,18 +197,19 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawKeyCap(string hint, ScreenRect r, float alpha, float scale)
     {
-        var size = MathF.Max(9f, 13f * scale);
+        // A solid cap, large enough to read at a glance over any ground.
+        var size = MathF.Max(11f, 15f * scale);
         var font = fonts.Pick(size, true);
         oneRun[0] = new RichText.Run(hint, EngineColor.White);
         scratch.Build(oneRun, size, font, 0f, 0f, TextAnchor.UpperLeft, wrap: false);
-        var padX = 5f * scale;
+        var padX = 6f * scale;
         var w = scratch.Width + 2 * padX;
-        var h = font.LineHeight(size) + 2f * scale;
+        var h = font.LineHeight(size) + 3f * scale;
         var cap = new ScreenRect(r.X + r.Width - w * 0.75f, r.Y - h * 0.3f, w, h);
-        ShapePainter.Rounded(cap with { Y = cap.Y + 2f * scale }, new EngineColor(0f, 0f, 0f, 0.45f).ToRay(alpha), 4f * scale);
-        ShapePainter.Rounded(cap, new EngineColor(0.16f, 0.18f, 0.23f, 0.92f).ToRay(alpha), 4f * scale);
+        ShapePainter.Rounded(cap with { Y = cap.Y + 2f * scale }, new EngineColor(0f, 0f, 0f, 0.6f).ToRay(alpha), 4f * scale);
+        ShapePainter.Rounded(cap, new EngineColor(0.12f, 0.13f, 0.17f, 1f).ToRay(alpha), 4f * scale);
         Raylib.DrawRectangleRoundedLinesEx(ShapePainter.Rect(cap), 0.35f, 6, MathF.Max(1f, scale), new EngineColor(0.75f, 0.78f, 0.85f, 0.9f).ToRay(alpha));
-        DrawGlyphs(scratch, font, size, cap.X + padX, cap.Y + 1f * scale, alpha, shadow: false);
+        DrawGlyphs(scratch, font, size, cap.X + padX, cap.Y + 1.5f * scale, alpha, shadow: false);
     }
 
     /// <summary>Applies the rotations of the element and its ancestors, each about its own pivot.</summary>

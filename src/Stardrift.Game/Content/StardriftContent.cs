@@ -34,6 +34,9 @@ public static class StardriftContent
         camGo.Tag = "MainCamera";
         camGo.AddComponent<Camera>(c => c.ClearColor = new Color(0.05f, 0.06f, 0.1f));
         var canvas = scene.CreateCanvas("BootCanvas");
+        // A plate of its own under the title: the window draws the scene's sky behind every camera,
+        // and the light blue of a default sky swallows the title's colour.
+        canvas.Fill("Backdrop").WithImage(Sprites.Box, new Color(0.05f, 0.06f, 0.1f), raycast: false);
         canvas.Element("Title", UiBuilder.Center, new Vector2(0f, -60f), new Vector2(800f, 110f))
             .WithLabel("Stardrift", 90f, TextAnchor.MiddleCenter, new Color(0.55f, 0.9f, 1f), bold: true);
         var bar = canvas.Element("ProgressBar", UiBuilder.Center, new Vector2(0f, 60f), new Vector2(560f, 22f)).AddComponent<Slider>();

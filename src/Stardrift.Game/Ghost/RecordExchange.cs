@@ -50,6 +50,8 @@ public sealed class RecordExchange : GameBehaviour
 
     private int playerCar;
     private GhostReplay? recordGhost;
+    // The world record's time came from the service; a time that only stands in for an unknown one is no record.
+    private bool worldRecordTimeKnown;
 
     private string LevelName => Scene.Name;
     private string PersonalFile => LevelName + "-ghost";
@@ -60,7 +62,8 @@ public sealed class RecordExchange : GameBehaviour
         var pbKey = PrefKeys.Highscore(LevelName);
         PersonalHighscore = Prefs.HasKey(pbKey) ? Prefs.GetFloat(pbKey) : NoTime;
         SetTimeText(PersonalHighscoreText, Prefs.HasKey(pbKey) ? PersonalHighscore : null);
-        GlobalHighscore = Prefs.HasKey(PrefKeys.GhostTimeTaken) ? Prefs.GetFloat(PrefKeys.GhostTimeTaken) : NoTime;
+        worldRecordTimeKnown = Prefs.HasKey(PrefKeys.GhostTimeTaken);
+        GlobalHighscore = worldRecordTimeKnown ? Prefs.GetFloat(PrefKeys.GhostTimeTaken) : NoTime;
         SetTimeText(GlobalHighscoreText, Prefs.HasKey(PrefKeys.GhostTimeTaken) ? GlobalHighscore : null);
         playerCar = Prefs.GetInt(PrefKeys.PlayerCar, 1);
         SaveFailedText?.GameObject.SetActive(false);
@@ -118,9 +121,12 @@ public sealed class RecordExchange : GameBehaviour
     {
         RunFinished?.Invoke(score, recording);
         var thirdPlace = Prefs.GetFloat(PrefKeys.ThirdPlaceGhost);
+        // The badge only for beating a time that was there: a first finish, or a run slower than the
+        // best while no world record is known, breaks no record.
+        var newBest = (PersonalHighscore < NoTime && score < PersonalHighscore) || (worldRecordTimeKnown && score < GlobalHighscore);
         if (score < GlobalHighscore)
         {
-            NewRecordBadge?.SetActive(true);
+            NewRecordBadge?.SetActive(newBest);
             Log.Write("Setting Global Highscore");
             GlobalHighscore = score;
             if (GlobalHighscoreText is not null) GlobalHighscoreText.Text = ShowTime(score);
@@ -148,7 +154,7 @@ public sealed class RecordExchange : GameBehaviour
         }
         else if (score < PersonalHighscore)
         {
-            NewRecordBadge?.SetActive(true);
+            NewRecordBadge?.SetActive(newBest);
             Log.Write("Setting Personal Highscore");
             var run = recording.ToArray();
             SetPersonalBest(score, run);

@@ -7,12 +7,12 @@ namespace Stardrift.Game.Hud;
 
 /// <summary>
 /// The on-screen driving buttons: turn the player's presses into the vehicle controller's control
-/// flags, and show on the speedo dial whether reverse is engaged.
+/// flags, and show on the speedo dial whether reverse is engaged (the dial's colour and its own
+/// reverse badge; the unit under the number is the speedo's and never changes with the gear).
 /// </summary>
 public sealed class DrivingControls : GameBehaviour
 {
-    public const string ReverseLabel = "R";
-    public const string ForwardLabel = "KPH";
+    public const string ReverseLabel = "REVERSE";
 
     private VehicleController? controller;
     private GameObject? car;
@@ -22,12 +22,14 @@ public sealed class DrivingControls : GameBehaviour
     public Sprite? SpeedCircleOutlineImg { get; set; }
     public Sprite? ReverseCircleImg { get; set; }
     public Sprite? ReverseCircleOutlineImg { get; set; }
-    public Label? ReverseText { get; set; }
+    /// <summary>The badge on the dial that is shown only in reverse.</summary>
+    public GameObject? ReverseIndicator { get; set; }
 
     protected override void Start()
     {
         car = FindWithTag(CarTemplate.PlayerTag);
         controller = car?.GetComponent<VehicleController>();
+        ReverseIndicator?.SetActive(controller?.Reversed ?? false);
     }
 
     public void TurnLeft() { if (controller is not null) controller.TurnLeft = true; }
@@ -44,7 +46,7 @@ public sealed class DrivingControls : GameBehaviour
         var reversed = controller.Reversed;
         if (SpeedCircle is not null) SpeedCircle.Sprite = reversed ? ReverseCircleImg : SpeedCircleImg;
         if (SpeedCircleOutline is not null) SpeedCircleOutline.Sprite = reversed ? ReverseCircleOutlineImg : SpeedCircleOutlineImg;
-        if (ReverseText is not null) ReverseText.Text = reversed ? ReverseLabel : ForwardLabel;
+        ReverseIndicator?.SetActive(reversed);
     }
 
     /// <summary>Toggles the lights; on the desktop the headlamps follow the switch.</summary>

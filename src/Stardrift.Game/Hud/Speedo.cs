@@ -12,8 +12,12 @@ namespace Stardrift.Game.Hud;
 /// </summary>
 public sealed class Speedo : GameBehaviour
 {
+    /// <summary>The stored units ("metrics").</summary>
     public const string Mph = "mph";
     public const string Kph = "kph";
+    /// <summary>How the dial names them, in the capitals of the HUD's other captions.</summary>
+    public const string MphLabel = "MPH";
+    public const string KphLabel = "KM/H";
     /// <summary>Units per second that fill the dial.</summary>
     public const float FullDial = 40f;
 
@@ -35,7 +39,6 @@ public sealed class Speedo : GameBehaviour
     {
         driftScore = Scene.FindObjectOfType<DriftScore>();
         skidmarks = Scene.FindObjectOfType<Skidmarks>();
-        if (UnitText is not null) UnitText.Text = UsesMph ? Mph : Kph;
         car = FindWithTag(CarTemplate.PlayerTag);
         body = car?.GetComponent<Rigidbody>();
     }
@@ -46,7 +49,10 @@ public sealed class Speedo : GameBehaviour
     {
         speed = body?.Velocity.Length() ?? 0f;
         carSpeed = MathF.Round(speed * 180f / 40f, MidpointRounding.ToEven);
-        if (UsesMph) carSpeed = MathF.Floor(carSpeed * 0.6f);
+        var mph = UsesMph;
+        if (mph) carSpeed = MathF.Floor(carSpeed * 0.6f);
+        // The pause menu's settings may change the unit in the middle of a run.
+        if (UnitText is not null) UnitText.Text = mph ? MphLabel : KphLabel;
         // The number only changes text when the shown speed changes: no new string every step.
         if (SpeedText is not null && carSpeed != shownSpeed)
         {

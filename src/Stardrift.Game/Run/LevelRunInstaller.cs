@@ -44,11 +44,12 @@ public sealed record DrivingParts(
 /// </summary>
 public static class LevelRunInstaller
 {
-    public const string DrivingHelp = "Arrows/WASD drive · Space boost · R reset · Tab top view";
+    public const string DrivingHelp = "Arrows/WASD drive · Space boost · R reset\nTab top view · Esc pause";
 
     // The look of the driving interface: pictures are shapes the renderer draws.
     private static readonly Color ControlTint = new(1f, 1f, 1f, 0.55f);
     private static readonly Color Backdrop = new(0.05f, 0.07f, 0.1f, 0.45f);
+    private static readonly Color HintPlate = new(0.06f, 0.07f, 0.1f, 0.94f);
     private static readonly Sprite ArrowLeft = new("arrow_left", SpriteShape.ArrowLeft);
     private static readonly Sprite ArrowRight = new("arrow_right", SpriteShape.ArrowRight);
     private static readonly Sprite Pedal = new("pedal", SpriteShape.Pedal);
@@ -108,10 +109,19 @@ public static class LevelRunInstaller
         var (steering, upright) = BuildSteering(level.HudLeft, controls, resetPlayer);
         var cluster = BuildBottomCluster(level.HudBottom, controls, speedo, nos, resetPlayer);
         var topView = BuildTopViewButton(level.HudTop, camera);
-        // Between the steering arrows and the speedo, along the bottom edge.
-        var help = level.Hud.Element("HelpLine", UiBuilder.BottomLeft, new Vector2(356f, -6f), new Vector2(436f, 24f));
-        help.WithImage(Sprites.Rounded, Backdrop, raycast: false);
-        help.Fill("Text").WithLabel(level.HelpText, 14f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.9f));
+        // Between the steering arrows and the speedo, along the bottom edge, on a plate that reads over any ground.
+        var help = level.Hud.Element("HelpLine", UiBuilder.BottomLeft, new Vector2(356f, -6f), new Vector2(436f, 50f));
+        help.WithImage(Sprites.Rounded, HintPlate, raycast: false);
+        var hints = help.Fill("Text").WithLabel(level.HelpText, 17f, TextAnchor.MiddleCenter, Color.White);
+        hints.Shadow = false;
+        help.AddComponent<KeyHints>(k =>
+        {
+            k.Text = hints;
+            k.BeforeRun = level.HelpText;
+            k.Driving = DrivingHelp;
+        });
+        // The buttons a keyboard or pad player has no use for.
+        run.AddComponent<OnScreenControls>(c => c.Controls.AddRange([steering, upright, cluster.Pedal]));
 
         run.AddComponent<CarDents>();
 
@@ -182,9 +192,13 @@ public static class LevelRunInstaller
         fill.FillAmount = 0f;
         var number = dial.Element("Speed", UiBuilder.Center, new Vector2(0f, -8f), new Vector2(150f, 56f))
             .WithLabel("0", 46f, TextAnchor.MiddleCenter, Color.White, bold: true);
-        // One label under the number: the unit while driving forward, "R" in reverse.
+        // The unit under the number; reverse has its own badge above it, so neither label changes meaning.
         var unit = dial.Element("Metric", UiBuilder.Center, new Vector2(0f, 34f), new Vector2(120f, 26f))
-            .WithLabel(Speedo.Kph, 20f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f), bold: true);
+            .WithLabel(Speedo.KphLabel, 20f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f), bold: true);
+        var reverseBadge = dial.Element("ReverseBadge", UiBuilder.Center, new Vector2(0f, -50f), new Vector2(104f, 26f));
+        reverseBadge.WithImage(Sprites.Rounded, new Color(0.85f, 0.2f, 0.17f), raycast: false);
+        reverseBadge.Fill("Text").WithLabel(DrivingControls.ReverseLabel, 16f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        reverseBadge.SetActive(false);
 
         controls.SpeedCircle = fill;
         controls.SpeedCircleOutline = outline;
@@ -192,7 +206,7 @@ public static class LevelRunInstaller
         controls.SpeedCircleOutlineImg = SpeedCircleOutlineImg;
         controls.ReverseCircleImg = ReverseCircleImg;
         controls.ReverseCircleOutlineImg = ReverseCircleOutlineImg;
-        controls.ReverseText = unit;
+        controls.ReverseIndicator = reverseBadge;
         speedo.SpeedText = number;
         speedo.SpeedDial = fill;
         speedo.UnitText = unit;

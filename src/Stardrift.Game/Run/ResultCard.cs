@@ -1,3 +1,4 @@
+using Stardrift.Engine.Core;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Core;
 
@@ -10,6 +11,22 @@ public sealed class ResultCard : GameBehaviour
     public Button? HomeButton { get; set; }
     public Button? GarageButton { get; set; }
 
+    /// <summary>
+    /// The driving interface below the card (steering, pedal, boost, speedo, the key hints): faded out
+    /// while the card is open, so none of it shows through the card or takes its clicks. Through the
+    /// alpha, so the top view and the take-over keep showing and hiding these groups as they do.
+    /// </summary>
+    public List<GameObject> Underneath { get; } = [];
+
     /// <summary>The card is open (its "IsDisplayed" flag is set).</summary>
     public bool IsShown => GetComponent<Animator>()?.GetBool(UiPanel.DisplayedFlag) ?? false;
+
+    protected override void LateUpdate()
+    {
+        var alpha = IsShown ? 0f : 1f;
+        foreach (var go in Underneath)
+        {
+            if (go.GetComponent<UiRect>() is { } rect) rect.Alpha = alpha;
+        }
+    }
 }

@@ -93,6 +93,8 @@ public static class TimeTrialInstaller
             c.RetryButton = end.Retry;
             c.HomeButton = end.Home;
             c.GarageButton = end.Garage;
+            c.Underneath.AddRange([level.HudLeft, level.HudBottom]);
+            if (level.Driving?.Hud.HelpLine is { } help) c.Underneath.Add(help);
         });
         end.Retry.OnClick.AddListener(timer.ClosePanel);
         if (level.Driving is { } run) end.Retry.OnClick.AddListener(run.Reset.ResetCar);

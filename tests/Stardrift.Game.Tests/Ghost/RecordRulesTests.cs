@@ -107,25 +107,28 @@ public sealed class RecordRulesTests
     public enum Record { None, Personal, World }
 
     [Theory]
-    // No world record known (G = 99999): the first finish is one, saved and sent with its ghost.
-    [InlineData(null, null, null, 40f, Record.World, 40f, true, true, true)]
-    [InlineData(50f, 45f, 45f, 40f, Record.World, 40f, true, true, true)]
-    // A world record that does not beat the stored personal best keeps the personal best and its file.
-    [InlineData(35f, null, null, 40f, Record.World, 35f, false, true, true)]
+    // The badge is for beating a time that was known: a stored personal best or a known world record.
+    // No world record known (G = 99999): the first finish is one, saved and sent with its ghost, but beats nothing.
+    [InlineData(null, null, null, 40f, Record.World, false, 40f, true, true, true)]
+    [InlineData(50f, 45f, 45f, 40f, Record.World, true, 40f, true, true, true)]
+    // A world record that does not beat the stored personal best keeps the personal best and its file:
+    // a slower run, no badge.
+    [InlineData(35f, null, null, 40f, Record.World, false, 35f, false, true, true)]
     // A personal best submits only when it beats the stored "thirdPlaceGhost".
-    [InlineData(50f, 30f, 30f, 40f, Record.Personal, 40f, true, false, false)]
-    [InlineData(50f, 30f, 42f, 40f, Record.Personal, 40f, true, false, true)]
-    [InlineData(50f, 30f, 40f, 40f, Record.Personal, 40f, true, false, false)]
-    [InlineData(null, 30f, null, 35f, Record.Personal, 35f, true, false, false)]
+    [InlineData(50f, 30f, 30f, 40f, Record.Personal, true, 40f, true, false, false)]
+    [InlineData(50f, 30f, 42f, 40f, Record.Personal, true, 40f, true, false, true)]
+    [InlineData(50f, 30f, 40f, 40f, Record.Personal, true, 40f, true, false, false)]
+    // The first personal best, slower than the world record: stored, but no record.
+    [InlineData(null, 30f, null, 35f, Record.Personal, false, 35f, true, false, false)]
     // Neither record: only the "thirdPlaceGhost" gate can still submit (the personal best).
-    [InlineData(38f, 30f, 39f, 38.5f, Record.None, 38f, false, false, true)]
-    [InlineData(38f, 30f, 30f, 38.5f, Record.None, 38f, false, false, false)]
-    [InlineData(38f, 30f, 38.5f, 38.5f, Record.None, 38f, false, false, false)]
+    [InlineData(38f, 30f, 39f, 38.5f, Record.None, false, 38f, false, false, true)]
+    [InlineData(38f, 30f, 30f, 38.5f, Record.None, false, 38f, false, false, false)]
+    [InlineData(38f, 30f, 38.5f, 38.5f, Record.None, false, 38f, false, false, false)]
     // Equal is not better.
-    [InlineData(40f, 30f, 45f, 40f, Record.None, 40f, false, false, true)]
-    [InlineData(40f, 40f, 40f, 40f, Record.None, 40f, false, false, false)]
+    [InlineData(40f, 30f, 45f, 40f, Record.None, false, 40f, false, false, true)]
+    [InlineData(40f, 40f, 40f, 40f, Record.None, false, 40f, false, false, false)]
     public void A_finish_follows_the_record_rules(float? pb, float? wr, float? third, float run,
-        Record record, float storedBest, bool savesFile, bool uploads, bool submits)
+        Record record, bool badge, float storedBest, bool savesFile, bool uploads, bool submits)
     {
         using var lab = new RecordLab(pb, wr, third);
         var frames = lab.Finish(run);
@@ -134,7 +137,7 @@ public sealed class RecordRulesTests
 
         Assert.Equal(record == Record.World, log.Contains("Setting Global Highscore"));
         Assert.Equal(record == Record.Personal, log.Contains("Setting Personal Highscore"));
-        Assert.Equal(record != Record.None, lab.Badge.ActiveSelf);
+        Assert.Equal(badge, lab.Badge.ActiveSelf);
         Assert.Equal(storedBest, lab.Host.Prefs.GetFloat(PrefKeys.Highscore(RecordLab.Level), -1f));
         Assert.Equal(storedBest, lab.Records.PersonalHighscore);
         Assert.Equal(savesFile, log.Contains("Saving file"));

@@ -59,30 +59,40 @@ public class DrivingControlsTests
     }
 
     [Theory]
-    [InlineData(null, "kph")]
-    [InlineData("mph", "mph")]
-    public void Tapping_the_dial_toggles_reverse_and_twice_returns_the_label_to_KPH(string? metrics, string unit)
+    [InlineData(null, "KM/H")]
+    [InlineData("mph", "MPH")]
+    public void Tapping_the_dial_toggles_reverse_on_its_own_badge_and_the_unit_stays_the_unit(string? metrics, string unit)
     {
         using var f = Driving(metrics, extra: l => l.Scene.CreateObject("Drift").AddComponent<ReverseLog>());
         var dial = f.Host.Button("SpeedoButton");
         var fill = f.Host.Object("SpeedCircle").GetComponent<Image>()!;
-        var label = f.Get<DrivingControls>().ReverseText!;
+        var label = f.Host.Object("Metric").GetComponent<Label>()!;
+        var badge = f.Get<DrivingControls>().ReverseIndicator!;
+        f.Step();
         Assert.Equal(unit, label.Text);
+        Assert.False(badge.ActiveSelf);
 
         dial.Click();
         f.Step();
         Assert.True(f.Truck.Reversed);
-        Assert.Equal("R", label.Text);
+        Assert.True(badge.ActiveSelf);
+        Assert.Equal(unit, label.Text);
         Assert.Equal(LevelRunInstaller.ReverseCircleImg, fill.Sprite);
         Assert.Equal(LevelRunInstaller.ReverseCircleOutlineImg, f.Host.Object("SpeedCircleOutline").GetComponent<Image>()!.Sprite);
 
         dial.Click();
         f.Step(2);
         Assert.False(f.Truck.Reversed);
-        Assert.Equal("KPH", label.Text);
+        Assert.False(badge.ActiveSelf);
+        Assert.Equal(unit, label.Text);
         Assert.Equal(LevelRunInstaller.SpeedCircleImg, fill.Sprite);
         // The controller tells the drift score once per change of gear.
         Assert.Equal([false, true], f.Get<ReverseLog>().reports);
+
+        // A unit changed in the pause menu's settings shows at once.
+        f.Host.Prefs.SetString(PrefKeys.Metrics, metrics == "mph" ? "kph" : "mph");
+        f.Step();
+        Assert.Equal(metrics == "mph" ? "KM/H" : "MPH", label.Text);
     }
 
     [Fact]

@@ -184,7 +184,8 @@ public static class LevelScene
     {
         var canvas = scene.CreateCanvas("LoadingCanvas", 100);
         var overlay = canvas.Fill("LoadingOverlay");
-        overlay.WithImage(Sprites.Box, new Color(0.04f, 0.05f, 0.09f, 0.96f));
+        // Opaque: nothing of the scene being left (its prompts, its HUD) shows through the title.
+        overlay.WithImage(Sprites.Box, new Color(0.04f, 0.05f, 0.09f, 1f));
         overlay.Element("Title", UiBuilder.Center, new Vector2(0f, -90f), new Vector2(600f, 80f))
             .WithLabel("Loading...", 52f, TextAnchor.MiddleCenter, Color.White, bold: true);
         var bar = overlay.Element("ProgressBar", UiBuilder.Center, new Vector2(0f, 10f), new Vector2(640f, 26f)).AddComponent<Slider>();
