@@ -85,6 +85,22 @@ public sealed class WindowTests
     }
 
     [XvfbFact]
+    public void The_window_opens_at_the_size_it_was_left_and_keeps_it_for_the_next_start()
+    {
+        using var d = new TempDir();
+        var data = d.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "window.json"), "{\"width\": 960, \"height\": 540, \"fullscreen\": false}");
+        var shot = d.File("small.png");
+        var run = RunInWindow(d.Path, "play", "--scene", "Grass", "--frames", "30", "--offline", "--data-dir", data, "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal((960, 540), PngSize(File.ReadAllBytes(shot)));
+        var kept = File.ReadAllText(Path.Combine(data, "window.json"));
+        Assert.Contains("\"width\": 960", kept);
+        Assert.Contains("\"fullscreen\": false", kept);
+    }
+
+    [XvfbFact]
     public void The_garage_menus_draw_readable_interface()
     {
         using var d = new TempDir();

@@ -88,7 +88,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
             var audible = s.IsActiveAndEnabled && s.IsPlaying;
             var gain = AudioMix.Gain(s.Volume, s.SpatialBlend, s.Transform.Position, listener);
             var pitch = Math.Clamp(s.Pitch, 0.1f, 4f);
-            if (s.Generator is { } generator) Stream(v, generator, audible, gain, pitch);
+            // A paused game holds its sounds where they are (the engine's hum too) and lets the music play.
+            var held = scene.Runtime.Paused && !s.PlaysWhilePaused;
+            if (s.Generator is { } generator) Stream(v, generator, audible && !held, gain, pitch);
+            else if (held) Hold(v);
             else if (s.Clip is { } clip) Clip(s, v, clip, audible, gain, pitch);
             else v.Release();
 
@@ -105,8 +108,20 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         }
     }
 
+    private static void Hold(Voice v)
+    {
+        if (!v.HasSound || v.Held || !Raylib.IsSoundPlaying(v.Sound)) return;
+        Raylib.PauseSound(v.Sound);
+        v.Held = true;
+    }
+
     private void Clip(AudioSource s, Voice v, AudioClip clip, bool audible, float gain, float pitch)
     {
+        if (v.Held)
+        {
+            v.Held = false;
+            if (v.HasSound) Raylib.ResumeSound(v.Sound);
+        }
         if (!ReferenceEquals(v.Clip, clip))
         {
             v.Release();
@@ -234,6 +249,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         public AudioClip? Clip;
         public Sound Sound;
         public bool HasSound;
+        /// <summary>Paused with the game, to go on where it stopped.</summary>
+        public bool Held;
         public AudioStream Stream;
         public bool HasStream;
         public bool StreamPlaying;
@@ -245,6 +262,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
                 Raylib.StopSound(Sound);
                 Raylib.UnloadSoundAlias(Sound);
                 HasSound = false;
+                Held = false;
                 Clip = null;
             }
             if (HasStream)

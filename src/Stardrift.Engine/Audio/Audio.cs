@@ -35,6 +35,8 @@ public sealed class AudioSource : Component
     public bool PlayOnAwake { get; set; }
     /// <summary>A live stream instead of a clip (the engine-sound synthesis).</summary>
     public IAudioGenerator? Generator { get; set; }
+    /// <summary>Goes on while the game is paused (music); every other sound holds until it resumes.</summary>
+    public bool PlaysWhilePaused { get; set; }
 
     /// <summary>Bumped by every Play so the backend restarts the sound.</summary>
     public int PlayCount { get; private set; }

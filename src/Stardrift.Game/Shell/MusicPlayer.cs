@@ -15,6 +15,7 @@ public sealed class MusicPlayer : GameBehaviour
         Source.Stop();
         if (Songs.Count == 0) return;
         Source.Loop = true;
+        Source.PlaysWhilePaused = true;
         Source.Volume = Prefs.GetFloat(PrefKeys.MusicVolume);
         Source.Clip = Songs[Runtime.Random.Range(0, Songs.Count)];
         Source.Play();
