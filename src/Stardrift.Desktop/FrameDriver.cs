@@ -76,6 +76,12 @@ public sealed class FrameDriver
 
     public InputScriptPlayer? Script => script;
 
+    /// <summary>The built-in driver plays (--autoplay): nobody is there to come back to a window that lost the focus.</summary>
+    public bool BuiltInDriver { get; init; }
+
+    /// <summary>A person plays: no script, no built-in driver.</summary>
+    public bool PlayedByPerson => script is null && beforeFrame is null && !BuiltInDriver;
+
     /// <summary>Score service requests of the game are still waiting for their answers.</summary>
     public bool AnswersPending => requestsPending;
 

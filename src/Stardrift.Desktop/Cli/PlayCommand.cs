@@ -102,7 +102,7 @@ public static class PlayCommand
                 script = new InputScriptPlayer(host.Runtime, steps, canScreenshot: !o.Headless);
                 script.Note += note => stderr.WriteLine("stardrift: " + note);
             }
-            var driver = new FrameDriver(host, o.Frames, o.UntilFinish, script: script, untilLevels: o.UntilLevels);
+            var driver = new FrameDriver(host, o.Frames, o.UntilFinish, script: script, untilLevels: o.UntilLevels) { BuiltInDriver = o.Autoplay };
             host.Runtime.Log.LineWritten += line => log?.Write(driver.Frames, line);
             log?.Write(0, $"stardrift play: seed {seed}, first scene {o.Scene ?? SceneNames.Garage}, data folder {dataDir}, {(o.Headless ? "headless" : "window")}");
 

@@ -23,14 +23,17 @@ internal sealed class InputBridge
     /// <summary>Every key pressed since the last poll, in order, mapped to the game or not (the window's own shortcuts).</summary>
     public IReadOnlyList<KeyboardKey> Pressed => pressed;
 
-    /// <summary>Reads the window's input; hands it to the game unless a script plays the input.</summary>
-    public void Poll(Runtime runtime, bool feedGame)
+    /// <summary>
+    /// Reads the window's input; hands it to the game unless a script plays the input, and the focus
+    /// (which pauses the game when it goes) only when a person plays.
+    /// </summary>
+    public void Poll(Runtime runtime, bool feedGame, bool feedFocus)
     {
         pressed.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)k);
         typed.Clear();
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed()) typed.Add(c);
-        runtime.Screen.HasFocus = Raylib.IsWindowFocused();
+        if (feedFocus) runtime.Screen.HasFocus = Raylib.IsWindowFocused();
         if (!feedGame) return;
 
         var input = runtime.Input;

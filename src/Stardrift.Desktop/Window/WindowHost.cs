@@ -101,7 +101,7 @@ public static class WindowHost
                 }
                 var start = Stopwatch.GetTimestamp();
                 // A script plays the input; the real mouse and keys would fight it. The window's own keys work either way.
-                input.Poll(runtime, feedGame: driver.Script is null);
+                input.Poll(runtime, feedGame: driver.Script is null, feedFocus: driver.PlayedByPerson && loop.Probe is null);
                 mode.Handle(input.Pressed);
                 overlay.Handle(input.Pressed);
                 runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());

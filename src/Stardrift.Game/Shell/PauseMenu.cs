@@ -44,6 +44,8 @@ public sealed class PauseMenu : GameBehaviour
         loading = Scene.FindObjectOfType<LoadingScreen>();
         demo = Scene.FindObjectOfType<DemoPlayback>();
         Reset ??= Scene.FindObjectOfType<CarReset>();
+        // A window that starts without the focus has not lost it.
+        hadFocus = Runtime.Screen.HasFocus;
         Menu?.SetActive(false);
     }
 
