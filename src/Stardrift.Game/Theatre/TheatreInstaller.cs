@@ -29,6 +29,8 @@ public static class TheatreInstaller
     public const string HelpText = "Space play/pause · \u2190/\u2192 one frame (Shift: 1 s) · \u2191/\u2193 or +/- speed · C camera · drag the timeline · Esc back";
 
     private static readonly Color Backdrop = new(0.05f, 0.07f, 0.1f, 0.6f);
+    // Solid, like the driving HUD's key hints: the line must read over bright ground.
+    private static readonly Color HelpPlate = new(0.06f, 0.07f, 0.1f, 0.94f);
     private static readonly Color ButtonColor = new(0.18f, 0.21f, 0.28f, 0.95f);
     private static readonly Color PlayColor = new(0.2f, 0.6f, 0.32f, 0.95f);
     private static readonly Color Gold = new(1f, 0.82f, 0.25f);
@@ -81,9 +83,9 @@ public static class TheatreInstaller
         var backRow = bar.Element("BackRow", UiBuilder.BottomCenter, new Vector2(0f, -10f), new Vector2(1150f, 56f));
         var back = RowButton(backRow, BackButton, "BACK", 495f, 120f, Key.Escape, "Esc");
 
-        var help = hud.Element("TheatreHelp", UiBuilder.BottomCenter, new Vector2(0f, -172f), new Vector2(760f, 24f));
-        help.WithImage(Sprites.Rounded, Backdrop, raycast: false);
-        help.Fill("Text").WithLabel(HelpText, 14f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.9f));
+        var help = hud.Element("TheatreHelp", UiBuilder.BottomCenter, new Vector2(0f, -186f), new Vector2(920f, 30f));
+        help.WithImage(Sprites.Rounded, HelpPlate, raycast: false);
+        help.Fill("Text").WithLabel(HelpText, 16f, TextAnchor.MiddleCenter, Color.White);
 
         var go = level.Scene.CreateObject(ObjectName);
         var playback = go.AddComponent<TheatrePlayback>(p =>
