@@ -231,9 +231,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var color = material.Color with { A = 1f };
-            var spec = material.GetColor("_SpecColor");
+            var specular = material.GetColor("_SpecColor");
             var mode = Mode(material.Shader);
-            DrawMesh(gpu, shader.Surface(Variant.Plain, color, spec, material.Shininess, mode), model, mirrored);
+            DrawMesh(gpu, shader.Surface(Variant.Plain, color, specular, material.Shininess, mode), model, mirrored);
             if (TakesLamps(mode) && Lit(world)) lampTargets.Add(new LampTarget(gpu, model, mirrored, color, mode));
         }
         batcher.EndFrame();

@@ -45,7 +45,7 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 u_color;
-        uniform vec4 u_spec;
+        uniform vec4 u_specular;
         uniform float u_shininess;
         uniform int u_mode;
         uniform vec3 u_sunDir;
@@ -105,7 +105,7 @@ internal static class ShaderSources
                 vec3 h = normalize(l + v);
                 float specular = ndl > 0.0 ? pow(max(dot(n, h), 0.0), max(u_shininess, 1.0)) : 0.0;
                 light = ambient + u_sunColor * ndl;
-                add = u_spec.rgb * u_sunColor * specular;
+                add = u_specular.rgb * u_sunColor * specular;
                 lampScale = 1.0;
                 if (u_mode == 3)
                 {

@@ -110,7 +110,7 @@ internal sealed class WorldShader : IDisposable
             return p.Material;
         }
         p.Set(p.Color, new Vector4(color.R, color.G, color.B, color.A));
-        p.Set(p.Spec, new Vector4(specular.R, specular.G, specular.B, specular.A));
+        p.Set(p.Specular, new Vector4(specular.R, specular.G, specular.B, specular.A));
         p.Set(p.Shininess, shininess);
         Raylib.SetShaderValue(p.Shader, p.Mode, mode, ShaderUniformDataType.Int);
         return p.Material;
@@ -138,7 +138,7 @@ internal sealed class WorldShader : IDisposable
             if (!Custom) return;
             material.Shader = Shader;
             Color = Loc("u_color");
-            Spec = Loc("u_spec");
+            Specular = Loc("u_specular");
             Shininess = Loc("u_shininess");
             Mode = Loc("u_mode");
             SunDir = Loc("u_sunDir");
@@ -158,7 +158,7 @@ internal sealed class WorldShader : IDisposable
         public Shader Shader { get; }
         public bool Custom { get; }
         public RayMaterial Material => material;
-        public readonly int Color, Spec, Shininess, Mode, SunDir, SunColor, Ambient, CamPos, CamDir, FogColor, FogDensity,
+        public readonly int Color, Specular, Shininess, Mode, SunDir, SunColor, Ambient, CamPos, CamDir, FogColor, FogDensity,
             LampCount, LampPos, LampColor, LampDir, Time;
 
         private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);

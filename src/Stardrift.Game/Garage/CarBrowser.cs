@@ -226,9 +226,9 @@ public sealed class CarBrowser : GameBehaviour
 
     private void ShowPrice()
     {
-        var spec = CarCatalogue.Get(SelectedCar);
-        if (CarPrice is not null) CarPrice.Text = Wallet.FormatCash(spec.Price);
-        if (CarName is not null) CarName.Text = $"{SelectedCar} · {spec.Name}";
+        var car = CarCatalogue.Get(SelectedCar);
+        if (CarPrice is not null) CarPrice.Text = Wallet.FormatCash(car.Price);
+        if (CarName is not null) CarName.Text = $"{SelectedCar} · {car.Name}";
     }
 
     /// <summary>

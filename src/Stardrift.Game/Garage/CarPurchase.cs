@@ -29,15 +29,15 @@ public sealed class CarPurchase : GameBehaviour
         if (browser is null || wallet is null) return;
         var car = browser.SelectedCar;
         if (SaveDocument.Owns(car)) return;
-        var spec = CarCatalogue.Get(car);
-        if (wallet.Balance < spec.Price)
+        var model = CarCatalogue.Get(car);
+        if (wallet.Balance < model.Price)
         {
             Log.Write(CannotAfford);
             return;
         }
         if (!browser.CarSet) tutorial?.FirstCarBought(car);
-        wallet.Add(-spec.Price);
-        SaveDocument.Purchase(car, spec.Stats);
+        wallet.Add(-model.Price);
+        SaveDocument.Purchase(car, model.Stats);
         browser.OwnedCar();
         Prefs.SetInt(PrefKeys.CarCount, Prefs.GetInt(PrefKeys.CarCount) + 1);
         browser.CashSound?.PlayOneShot(browser.CashSound.Clip, 0.5f);

@@ -9,7 +9,7 @@ public sealed record PaintColour(string Name, string Code, PaintLayer Layer)
     public Color Color => PaintCode.TryParseColor(Code, out var c) ? c : Color.White;
 
     /// <summary>How the shop names it: "Blue paint", "Blue highlight".</summary>
-    public string Caption => Layer == PaintLayer.Specular ? Name[..^PaintTable.SpecSuffix.Length] + " highlight" : Name + " paint";
+    public string Caption => Layer == PaintLayer.Specular ? Name[..^PaintTable.SpecularSuffix.Length] + " highlight" : Name + " paint";
 }
 
 /// <summary>
@@ -20,7 +20,7 @@ public static class PaintTable
 {
     public const int BodyPrice = 250;
     public const int SpecularPrice = 500;
-    public const string SpecSuffix = "Spec";
+    public const string SpecularSuffix = "Spec";
 
     private static readonly (string Name, string Code)[] Rows =
     [
@@ -38,7 +38,7 @@ public static class PaintTable
     ];
 
     public static readonly IReadOnlyList<PaintColour> Body = Rows.Select(r => new PaintColour(r.Name, r.Code, PaintLayer.Body)).ToArray();
-    public static readonly IReadOnlyList<PaintColour> Specular = Rows.Select(r => new PaintColour(r.Name + SpecSuffix, r.Code, PaintLayer.Specular)).ToArray();
+    public static readonly IReadOnlyList<PaintColour> Specular = Rows.Select(r => new PaintColour(r.Name + SpecularSuffix, r.Code, PaintLayer.Specular)).ToArray();
 
     public static IReadOnlyList<PaintColour> Of(PaintLayer layer) => layer == PaintLayer.Specular ? Specular : Body;
 

@@ -81,18 +81,18 @@ public sealed class HomeBrainTests
     [InlineData("25500000", "000000255", false)]
     [InlineData("2550000x0", "", false)]
     [InlineData("999000000", "", false)]
-    public void The_paint_codes_are_read_safely(string body, string spec, bool bodyPainted)
+    public void The_paint_codes_are_read_safely(string body, string specular, bool bodyPainted)
     {
         using var lab = new HomeLab(p =>
         {
             p.SetString(PrefKeys.CarColour(1), body);
-            if (spec.Length > 0) p.SetString(PrefKeys.CarSpecColour(1), spec);
+            if (specular.Length > 0) p.SetString(PrefKeys.CarSpecColour(1), specular);
         });
         var material = lab.Car.Transform.GetChild(CarTemplate.BodyChild).GameObject.GetComponent<MeshRenderer>()!.Material!;
 
         Assert.Equal(bodyPainted, material.GetColor(CarTemplate.ColorProperty) == new Color(1f, 0f, 0f, 1f));
         if (!bodyPainted) Assert.Contains($"Ignoring malformed paint code '{body}' in Car1Colour", lab.Log);
-        if (spec.Length > 0) Assert.Equal(new Color(0f, 0f, 1f, 1f), material.GetColor(CarTemplate.SpecColorProperty));
+        if (specular.Length > 0) Assert.Equal(new Color(0f, 0f, 1f, 1f), material.GetColor(CarTemplate.SpecColorProperty));
     }
 
     [Fact]

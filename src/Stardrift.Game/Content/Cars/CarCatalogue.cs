@@ -12,7 +12,7 @@ public static class CarCatalogue
 {
     private static Color C(int r, int g, int b) => Color.FromBytes(r, g, b);
 
-    public static readonly IReadOnlyList<CarSpec> All =
+    public static readonly IReadOnlyList<CarDesign> All =
     [
         new() { Id = 1, Price = 15400, Stats = new(70, 90, 17), Name = "Pebble", Style = BodyStyle.Hatchback, Length = 3.5f, Width = 1.65f, Height = 1.45f, WheelRadius = 0.32f, Paint = C(214, 48, 49), SpeedRank = 1, MaxRpm = 6200f, Cylinders = 2f },
         new() { Id = 2, Price = 17990, Stats = new(70, 92, 18), Name = "Bento", Style = BodyStyle.Kei, Length = 3.3f, Width = 1.55f, Height = 1.75f, WheelRadius = 0.3f, Paint = C(120, 214, 180), Rim = C(240, 240, 240), SpeedRank = 2, MaxRpm = 6800f, Cylinders = 1.5f, Extras = CarExtras.RoofBars },
@@ -41,6 +41,6 @@ public static class CarCatalogue
         new() { Id = 25, Price = 2000000, Stats = new(100, 120, 25), Name = "Stardrift", Style = BodyStyle.Hypercar, Length = 4.9f, Width = 2.1f, Height = 1.02f, WheelRadius = 0.38f, WheelWidth = 0.42f, Clearance = 0.16f, Paint = C(40, 18, 90), Specular = C(120, 230, 255), Rim = C(20, 20, 24), Accent = C(60, 230, 255), SpeedRank = 25, MaxRpm = 9800f, Cylinders = 6f, Roughness = 0.3f, Extras = CarExtras.Wing | CarExtras.Glow | CarExtras.Scoop },
     ];
 
-    public static CarSpec Get(int id) =>
+    public static CarDesign Get(int id) =>
         CarTemplate.IsCar(id) ? All[id - 1] : throw new ArgumentOutOfRangeException(nameof(id), id, "Cars are numbered 1 to 25.");
 }

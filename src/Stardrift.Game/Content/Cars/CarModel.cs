@@ -5,7 +5,7 @@ using Stardrift.Game.Content.Meshes;
 namespace Stardrift.Game.Content.Cars;
 
 /// <summary>
-/// The meshes of one car model, built once from its <see cref="CarSpec"/>; every car made from the
+/// The meshes of one car model, built once from its <see cref="CarDesign"/>; every car made from the
 /// template gets its own copies (dents change a car's own vertices).
 /// </summary>
 public sealed class CarModel
@@ -19,7 +19,7 @@ public sealed class CarModel
     private static readonly Color HeadLamp = new(1f, 0.97f, 0.85f);
     private static readonly Color TailLamp = new(0.9f, 0.06f, 0.05f);
 
-    public CarSpec Design { get; }
+    public CarDesign Design { get; }
     public Mesh Body { get; }
     public Mesh? Stripes { get; }
     public Mesh Interior { get; }
@@ -42,7 +42,7 @@ public sealed class CarModel
     // Shape of the lower hull, side view.
     private readonly float zr, zf, b, hbRear, hbCowl, hNose, cowlZ;
 
-    public CarModel(CarSpec s)
+    public CarModel(CarDesign s)
     {
         Design = s;
         var L = s.Length;
@@ -403,7 +403,7 @@ public sealed class CarModel
         Window(m, midBottom, frontBottom, frontTop, midTop, centre, 0.84f, 0.72f);
     }
 
-    private static Mesh BuildWheel(CarSpec s)
+    private static Mesh BuildWheel(CarDesign s)
     {
         var r = s.WheelRadius;
         var w = s.WheelWidth;
@@ -425,7 +425,7 @@ public sealed class CarModel
     private readonly record struct Shape(
         float HullRear, float HullCowl, float Nose, float CabinRear, float CabinFront, float RoofRear, float RoofFront, float RoofWidth, bool HasCabin = true)
     {
-        public static Shape For(CarSpec s) => s.Style switch
+        public static Shape For(CarDesign s) => s.Style switch
         {
             BodyStyle.Hatchback => new(0.5f, 0.48f, 0.34f, -0.47f, 0.16f, -0.44f, -0.04f, 0.86f),
             BodyStyle.Kei => new(0.5f, 0.5f, 0.4f, -0.48f, 0.33f, -0.47f, 0.24f, 0.92f),

@@ -146,7 +146,7 @@ public static class CarTemplates
         });
     }
 
-    private static void Flame(GameObject parent, string name, Vector3 at, CarSpec s)
+    private static void Flame(GameObject parent, string name, Vector3 at, CarDesign s)
     {
         var blue = s.Style == BodyStyle.Hypercar;
         var go = parent.AddChild(name, at);

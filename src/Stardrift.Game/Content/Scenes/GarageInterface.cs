@@ -67,7 +67,7 @@ public static class GarageInterface
         public required GameObject CarColours { get; init; }
         public required GameObject ColoursParent { get; init; }
         public required Dictionary<string, Button> BodySwatches { get; init; }
-        public required Dictionary<string, Button> SpecSwatches { get; init; }
+        public required Dictionary<string, Button> SpecularSwatches { get; init; }
         public required GameObject BodyPanel { get; init; }
         public required Label BodyPrice { get; init; }
         public required Label BodyTitle { get; init; }
@@ -161,7 +161,7 @@ public static class GarageInterface
         var cancel = Btn(confirm, "UpgradeCancel", UiBuilder.BottomRight, new Vector2(-16f, -16f), new Vector2(140f, 50f), "Cancel", Calm, 22f);
         confirm.SetActive(false);
 
-        var (colours, coloursParent, body, spec, paintHint) = ColourPanel(hud);
+        var (colours, coloursParent, body, specular, paintHint) = ColourPanel(hud);
         // Under the colours, clear of the browse arrow and the key below them.
         var (bodyPanel, bodyPrice, bodyTitle, buyPaint, paintBack) = PaintPanel(hud, "PaintPanel", 442f, "BuyPaint", "PaintBack", "PaintPrice");
         var (specPanel, specPrice, specTitle, buySpec, specBack) = PaintPanel(hud, "PaintSpecPanel", 520f, "BuySpecPaint", "PaintSpecBack", "PaintSpecPrice");
@@ -195,7 +195,7 @@ public static class GarageInterface
             PrevNext = prevNext, Prev = prev, Next = next, Keys = keys, Key = key,
             CarStats = stats, Bars = bars, UpgradeButtons = upgradeButtons, StatsStars = statsStars,
             UpgradeConfirm = confirm, ConfirmText = confirmText, UpgradeAccept = accept, UpgradeCancel = cancel,
-            CarColours = colours, ColoursParent = coloursParent, BodySwatches = body, SpecSwatches = spec,
+            CarColours = colours, ColoursParent = coloursParent, BodySwatches = body, SpecularSwatches = specular,
             BodyPanel = bodyPanel, BodyPrice = bodyPrice, BodyTitle = bodyTitle, BuyPaint = buyPaint, PaintBack = paintBack,
             SpecPanel = specPanel, SpecPrice = specPrice, SpecTitle = specTitle, BuySpecPaint = buySpec, PaintSpecBack = specBack,
             StarPanel = starPanel, StarBreakdown = breakdown, StarClose = starClose,
@@ -237,7 +237,7 @@ public static class GarageInterface
         return (panel, bars, buttons, stars);
     }
 
-    private static (GameObject Panel, GameObject Parent, Dictionary<string, Button> Body, Dictionary<string, Button> Spec, GameObject Hint) ColourPanel(GameObject hud)
+    private static (GameObject Panel, GameObject Parent, Dictionary<string, Button> Body, Dictionary<string, Button> Specular, GameObject Hint) ColourPanel(GameObject hud)
     {
         var panel = hud.Element("CarColors", UiBuilder.TopRight, new Vector2(-20f, 134f), new Vector2(340f, 302f));
         panel.WithImage(Sprites.Rounded, PanelColor);
@@ -247,8 +247,8 @@ public static class GarageInterface
             .WithLabel("Buy this car to paint it.", 20f, TextAnchor.MiddleCenter, Muted).GameObject;
         var parent = panel.Fill("Colours");
         var body = Swatches(parent, "Body", 42f, PaintTable.Body, specular: false);
-        var spec = Swatches(parent, "Highlight", 172f, PaintTable.Specular, specular: true);
-        return (panel, parent, body, spec, hint);
+        var specular = Swatches(parent, "Highlight", 172f, PaintTable.Specular, specular: true);
+        return (panel, parent, body, specular, hint);
     }
 
     private static Dictionary<string, Button> Swatches(GameObject parent, string caption, float y, IReadOnlyList<PaintColour> colours, bool specular)

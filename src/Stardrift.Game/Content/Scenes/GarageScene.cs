@@ -216,7 +216,7 @@ public static class GarageScene
             var n = name;
             button.OnClick.AddListener(() => paint.ChangeTheCarColour(n));
         }
-        foreach (var (name, button) in ui.SpecSwatches)
+        foreach (var (name, button) in ui.SpecularSwatches)
         {
             var n = name;
             button.OnClick.AddListener(() => paint.ChangeTheCarSpecularColour(n));

@@ -27,7 +27,7 @@ public enum CarExtras
 /// One car of the catalogue: its price and stats as bought, and its look and sound. Lengths in world
 /// units; the car faces +Z and its origin is the ground under its middle.
 /// </summary>
-public sealed record CarSpec
+public sealed record CarDesign
 {
     public required int Id { get; init; }
     /// <summary>Price in the game's dollars.</summary>
