@@ -72,32 +72,9 @@ public static class HomeScene
         scene.Environment.FogDensity = 0.0015f;
         var world = HomeWorldBuilder.Build(scene);
 
-        var sunGo = scene.CreateObject("Sun");
-        sunGo.Transform.Rotation = MathUtil.LookRotation(look.SunDirection, Vector3.UnitY);
-        var sun = sunGo.AddComponent<Light>(l =>
-        {
-            l.Type = LightType.Directional;
-            l.Color = look.Sun;
-        });
-
-        var camGo = scene.CreateObject(CameraName);
-        camGo.Tag = "MainCamera";
-        camGo.Transform.Position = HomeLayout.StartPosition + new Vector3(-5f, 6f, -5f);
-        camGo.Transform.LookAt(HomeLayout.StartPosition);
-        var camera = camGo.AddComponent<Camera>(c =>
-        {
-            c.Orthographic = true;
-            c.OrthographicSize = 20f;
-            c.NearClip = -200f;
-            c.FarClip = 600f;
-            c.ClearColor = look.SkyHorizon;
-        });
-        camGo.AddComponent<AudioListener>();
-
-        var hud = scene.CreateCanvas("HUD", 0);
-        var top = hud.Fill("HudTop");
-        var left = hud.Fill("HudLeft");
-        var bottom = hud.Fill("HudBottom");
+        var sun = DrivingSceneParts.Sun(scene, look);
+        var (camGo, camera) = DrivingSceneParts.MainCamera(scene, CameraName, HomeLayout.StartPosition, look);
+        var (hud, top, left, bottom) = DrivingSceneParts.Hud(scene);
         // Under the driving interface: a label passing behind a button never hides it.
         var labels = scene.CreateCanvas("PlatformLabels", -1);
         var overlay = scene.CreateCanvas("Overlay", 10);

@@ -48,37 +48,12 @@ public static class LevelScene
         look.Apply(scene.Environment);
         var built = CourseBuilder.Build(scene, course);
 
-        var sunGo = scene.CreateObject("Sun");
-        sunGo.Transform.Rotation = MathUtil.LookRotation(look.SunDirection, Vector3.UnitY);
-        var sun = sunGo.AddComponent<Light>(l =>
-        {
-            l.Type = LightType.Directional;
-            l.Color = look.Sun;
-            l.Intensity = 1f;
-        });
-
+        var sun = DrivingSceneParts.Sun(scene, look);
         // The follow camera takes this over; until then it looks at the start from the diagonal.
-        var camGo = scene.CreateObject(CameraName);
-        camGo.Tag = "MainCamera";
-        camGo.Transform.Position = course.StartPosition + new Vector3(-5f, 6f, -5f);
-        camGo.Transform.LookAt(course.StartPosition);
-        var camera = camGo.AddComponent<Camera>(c =>
-        {
-            c.Orthographic = true;
-            c.OrthographicSize = 20f;
-            // The view reaches below and behind the camera point: an orthographic view sees the
-            // ground there too.
-            c.NearClip = -200f;
-            c.FarClip = 600f;
-            c.ClearColor = look.SkyHorizon;
-        });
-        camGo.AddComponent<AudioListener>();
+        var (camGo, camera) = DrivingSceneParts.MainCamera(scene, CameraName, course.StartPosition, look);
 
         // Interface: HUD groups, tap prompt, ad button; an overlay for panels; the loading screen on top.
-        var hud = scene.CreateCanvas("HUD", 0);
-        var top = hud.Fill("HudTop");
-        var left = hud.Fill("HudLeft");
-        var bottom = hud.Fill("HudBottom");
+        var (hud, top, left, bottom) = DrivingSceneParts.Hud(scene);
         var tap = hud.Element("TapToContinue", UiBuilder.BottomCenter, new Vector2(0f, -200f), new Vector2(460f, 70f));
         tap.WithImage(Sprites.Rounded, new Color(0.05f, 0.07f, 0.12f, 0.55f), raycast: false);
         tap.Fill("Text").WithLabel(TapToContinueText, 38f, TextAnchor.MiddleCenter, Color.White, bold: true);
