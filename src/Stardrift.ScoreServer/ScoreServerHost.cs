@@ -46,15 +46,15 @@ public sealed class ScoreServerHost : IAsyncDisposable
 
         using var loggers = CreateLoggerFactory(options);
         var log = loggers.CreateLogger("Stardrift.ScoreServer");
-        var secret = options.Secret is null
-            ? LoadSecret(options.DataDir, log)
-            : ServiceSecret.Checked(options.Secret, "the service options");
+        var secret = options.Secret is null ? null : ServiceSecret.Checked(options.Secret, "the service options");
 
         IScoreStore store = options.Db is null ? new SqliteScoreStore(options.DataDir) : new PostgresScoreStore(options.Db);
         WebApplication? app = null;
         try
         {
             await store.CreateSchemaAsync(ct);
+            // Only once the database works: a start that fails on it leaves no new secret file behind.
+            secret ??= LoadSecret(options.DataDir, log);
             app = Build(options, pathBase, store, Encoding.UTF8.GetBytes(secret));
             await app.StartAsync(ct);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -1,17 +1,15 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Text.RegularExpressions;
-using Stardrift.ScoreServer.Storage;
 
 namespace Stardrift.ScoreServer;
 
 /// <summary>`stardrift serve`: the score service on its own until Ctrl+C or SIGTERM.</summary>
-public static partial class ServeCommand
+public static class ServeCommand
 {
     public const string Usage =
         "usage: stardrift serve [--urls URL] [--db CONNECTION] [--data-dir DIR] [--rate-limit N] [--path-base PATH]\n" +
         "                       [--max-connections N] [--client-connections N]\n" +
-        "  --urls URL         where to listen (default http://127.0.0.1:5080; several separated by ';')\n" +
+        "  --urls URL         where to listen (default http://127.0.0.1:5080; several separated by ';'): an IP address,\n" +
+        "                     localhost, or * for every interface\n" +
         "  --db CONNECTION    PostgreSQL connection string, e.g. \"Host=127.0.0.1;Port=5432;Username=postgres\"\n" +
         "                     (default: SQLite in the data folder)\n" +
         "  --data-dir DIR     data folder (default: " + "the user's data folder/stardrift-server)\n" +
@@ -19,6 +17,7 @@ public static partial class ServeCommand
         "  --path-base PATH   serve under this game folder, e.g. /stardrift (default /)\n" +
         "  --max-connections N      open connections at once (default 1000)\n" +
         "  --client-connections N   open connections at once from one client address (default 32)\n" +
+        "An option's value follows it or an '=' (--urls=URL).\n" +
         "The registration secret comes from STARDRIFT_SECRET or service-settings.json in the data folder.";
 
     public static string DefaultDataDir() =>
@@ -78,6 +77,7 @@ public static partial class ServeCommand
     }
 
     /// <summary>The options, or null with <paramref name="error"/> set (null error: help was asked for).</summary>
+    /// <remarks>Each option takes its value as the next argument or after "=": "--urls URL" or "--urls=URL".</remarks>
     internal static ScoreServerOptions? Parse(string[] args, out string? error)
     {
         error = null;
@@ -87,84 +87,62 @@ public static partial class ServeCommand
         {
             var flag = args[i];
             if (flag is "-h" or "--help") return null;
+            string? value = null;
+            if (flag.StartsWith("--", StringComparison.Ordinal) && flag.IndexOf('=') is > 2 and var equals)
+            {
+                value = flag[(equals + 1)..];
+                flag = flag[..equals];
+            }
             if (flag is not ("--urls" or "--db" or "--data-dir" or "--rate-limit" or "--path-base" or "--max-connections" or "--client-connections"))
             {
-                error = $"unknown argument \"{flag}\"";
+                error = $"unknown argument \"{args[i]}\"";
                 return null;
             }
-            if (i + 1 >= args.Length || string.IsNullOrWhiteSpace(args[i + 1]))
+            if (value is null && i + 1 < args.Length) value = args[++i];
+            if (string.IsNullOrWhiteSpace(value))
             {
                 error = $"{flag} needs a value";
                 return null;
             }
-            var value = args[++i];
-            switch (flag)
+            options = With(options, flag, value, out var wrong);
+            if (wrong is not null)
             {
-                case "--urls":
-                    foreach (var url in value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                        if (UrlError(url) is { } wrong)
-                        {
-                            error = "--urls: " + wrong;
-                            return null;
-                        }
-                    options = options with { Urls = value };
-                    break;
-                case "--db":
-                    if (PostgresScoreStore.Builder(value, out var dbError) is null)
-                    {
-                        error = "--db: " + dbError;
-                        return null;
-                    }
-                    options = options with { Db = value };
-                    break;
-                case "--data-dir":
-                    options = options with { DataDir = value };
-                    break;
-                case "--rate-limit":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var limit))
-                    {
-                        error = $"--rate-limit: \"{value}\" is not a whole number of writes per minute (0 turns the limit off)";
-                        return null;
-                    }
-                    options = options with { RateLimitPerMinute = limit };
-                    break;
-                case "--path-base":
-                    options = options with { PathBase = value };
-                    break;
-                case "--max-connections" or "--client-connections":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var connections) || connections < 1)
-                    {
-                        error = $"{flag}: \"{value}\" is not a whole number of connections (1 or more)";
-                        return null;
-                    }
-                    options = flag == "--max-connections"
-                        ? options with { MaxConnections = connections }
-                        : options with { MaxConnectionsPerClient = connections };
-                    break;
+                error = flag + ": " + wrong;
+                return null;
             }
         }
         return options;
     }
 
-    /// <summary>
-    /// null for an address Kestrel can listen on: http or https, a host (or *, + for every
-    /// interface), a port of 0 to 65535 (0: any free one). Otherwise what is wrong, naming the part.
-    /// </summary>
-    internal static string? UrlError(string url)
+    /// <summary><paramref name="options"/> with one setting changed, or unchanged with <paramref name="error"/> set.</summary>
+    private static ScoreServerOptions With(ScoreServerOptions options, string flag, string value, out string? error)
     {
-        var match = ListenAddress().Match(url);
-        if (!match.Success)
-            return Regex.IsMatch(url, "^[A-Za-z][A-Za-z0-9+.-]*://") && !Regex.IsMatch(url, "^https?://", RegexOptions.IgnoreCase)
-                ? $"\"{url}\" is not an http:// or https:// address"
-                : $"\"{url}\" is not an address (http://HOST:PORT, such as http://127.0.0.1:5080)";
-        if (match.Groups["port"] is { Success: true } port && (port.Length > 5 || int.Parse(port.Value, CultureInfo.InvariantCulture) > 65535))
-            return $"port {port.Value} of \"{url}\" is out of range (0 to 65535; 0 picks a free one)";
-        var host = match.Groups["host"].Value;
-        if (host is not ("*" or "+") && Uri.CheckHostName(host.Trim('[', ']')) == UriHostNameType.Unknown)
-            return $"\"{url}\" is not an address: \"{host}\" is not a host name";
-        return null;
+        int number;
+        switch (flag)
+        {
+            case "--urls":
+                error = ServeOptionRules.Urls(value);
+                return error is null ? options with { Urls = value } : options;
+            case "--db":
+                error = ServeOptionRules.Db(value);
+                return error is null ? options with { Db = value } : options;
+            case "--data-dir":
+                error = null;
+                return options with { DataDir = value };
+            case "--rate-limit":
+                error = ServeOptionRules.RateLimit(value, out number);
+                return error is null ? options with { RateLimitPerMinute = number } : options;
+            case "--path-base":
+                error = null;
+                return options with { PathBase = value };
+            case "--max-connections":
+                error = ServeOptionRules.Connections(value, out number);
+                return error is null ? options with { MaxConnections = number } : options;
+            case "--client-connections":
+                error = ServeOptionRules.Connections(value, out number);
+                return error is null ? options with { MaxConnectionsPerClient = number } : options;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(flag), flag, "not an option of serve");
+        }
     }
-
-    [GeneratedRegex(@"^https?://(?<host>\[[0-9A-Fa-f:.]+\]|[^:/\[\]]+)(:(?<port>[0-9]+))?/?$", RegexOptions.IgnoreCase)]
-    private static partial Regex ListenAddress();
 }

@@ -158,13 +158,43 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
     [InlineData("--urls", "ftp://127.0.0.1:21", "--urls: \"ftp://127.0.0.1:21\" is not an http:// or https:// address")]
     [InlineData("--urls", "http://", "--urls: \"http://\" is not an address")]
     [InlineData("--rate-limit", "lots", "--rate-limit: \"lots\" is not a whole number")]
+    // Kestrel listens on every interface for any host it cannot read as an address.
+    [InlineData("--urls", "http://999.1.1.1:5080", "--urls: \"http://999.1.1.1:5080\": \"999.1.1.1\" is not an IP address or localhost")]
+    [InlineData("--urls", "http://127.1:5080", "--urls: \"http://127.1:5080\": \"127.1\" is not an IP address or localhost")]
+    [InlineData("--urls", "http://scores.example:80", "--urls: \"http://scores.example:80\": \"scores.example\" is not an IP address")]
+    [InlineData("--urls", "http://127.0.0.1:5080;http://[1::2::3]:1", "--urls: \"http://[1::2::3]:1\": \"[1::2::3]\" is not an IP address")]
+    [InlineData("--urls", ";", "--urls: \";\" holds no address")]
+    [InlineData("--db", "Host=127.0.0.1;Port=99999;Username=postgres", "--db: port 99999 is out of range (1 to 65535)")]
     public void Bad_serve_arguments_are_one_clear_line(string flag, string value, string message)
     {
-        var stderr = new StringWriter();
-        Assert.Equal(2, ServeCommand.Run([flag, value], TextWriter.Null, stderr));
-        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines);
-        Assert.StartsWith("stardrift serve: " + message, lines[0]);
+        foreach (var args in new[] { new[] { flag, value }, [flag + "=" + value] })
+        {
+            var stderr = new StringWriter();
+            Assert.Equal(2, ServeCommand.Run(args, TextWriter.Null, stderr));
+            var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.StartsWith("stardrift serve: " + message, lines[0]);
+        }
+    }
+
+    [SettingsFileFact]
+    public void A_start_the_database_stops_leaves_no_secret_file()
+    {
+        var dir = Directory.CreateTempSubdirectory().FullName;
+        try
+        {
+            // Nothing listens on port 1: the connection is refused at once.
+            var stderr = new StringWriter();
+            var exit = ServeCommand.Run(["--data-dir", dir, "--urls", "http://127.0.0.1:0", "--db", "Host=127.0.0.1;Port=1;Username=postgres;Timeout=5"],
+                TextWriter.Null, stderr);
+            Assert.Equal(1, exit);
+            Assert.StartsWith("stardrift serve: the score service could not start:", stderr.ToString());
+            Assert.False(File.Exists(ServiceSecret.SettingsPath(dir)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Theory]
@@ -172,9 +202,13 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
     [InlineData("http://+:0")]
     [InlineData("http://[::1]:65535")]
     [InlineData("https://localhost:8443;http://0.0.0.0:8080")]
+    [InlineData("http://LOCALHOST:5080/")]
+    [InlineData("http://[fe80::1]:5080;")]
     public void Addresses_kestrel_takes_are_taken(string urls)
     {
         Assert.Equal(urls, ServeCommand.Parse(["--urls", urls], out var error)?.Urls);
+        Assert.Null(error);
+        Assert.Equal(urls, ServeCommand.Parse(["--urls=" + urls], out error)?.Urls);
         Assert.Null(error);
     }
 
