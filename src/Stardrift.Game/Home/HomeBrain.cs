@@ -20,6 +20,11 @@ public sealed class HomeBrain : GameBehaviour
 
     public Vector3 StartPosition { get; set; }
     public float StartYaw { get; set; }
+    /// <summary>
+    /// Works out the car's yaw from the store when the world is created (down the way to the next
+    /// level); <see cref="StartYaw"/> when unset.
+    /// </summary>
+    public Func<Platform.IPreferenceStore, float>? Facing { get; set; }
     public int PlayerCar { get; private set; }
 
     protected override void Awake()
@@ -58,6 +63,7 @@ public sealed class HomeBrain : GameBehaviour
             Log.Write(Invariant($"Car {PlayerCar} drives with speed {stats.Speed}, acceleration {stats.Acceleration}, handling {stats.Handling}"));
         }
 
+        if (Facing is not null) StartYaw = Facing(Prefs);
         var rotation = Transform.Rotation * MathUtil.Euler(0f, StartYaw, 0f);
         var car = Car.PlayerCar.Spawn(Scene, PlayerCar, StartPosition, rotation, CarStats.Read(Prefs));
         Car.PlayerCar.Paint(car, PlayerCar, Prefs, Log);

@@ -27,7 +27,13 @@ public sealed class LevelPointer : GameBehaviour
     }
 
     /// <summary>The unlocked level with the fewest stars, the later one on a tie; 0 when none qualifies.</summary>
-    public static int Pick(Platform.IPreferenceStore prefs)
+    public static int Pick(Platform.IPreferenceStore prefs) => Pick(prefs, level => StarProgress.Requirement(prefs, level));
+
+    /// <summary>
+    /// The same choice with the requirements given: before the platforms have published theirs (the
+    /// home world's set-up turns the car towards the level before any platform starts).
+    /// </summary>
+    public static int Pick(Platform.IPreferenceStore prefs, Func<string, int> requirement)
     {
         var total = StarProgress.Total(prefs);
         var lowest = 9999;
@@ -36,7 +42,7 @@ public sealed class LevelPointer : GameBehaviour
         {
             var level = LevelTable.Names[i];
             var stars = prefs.GetInt(PrefKeys.Stars(level));
-            if (StarProgress.Requirement(prefs, level) <= total && stars <= lowest)
+            if (requirement(level) <= total && stars <= lowest)
             {
                 lowest = stars;
                 next = i;

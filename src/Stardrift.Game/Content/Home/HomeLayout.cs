@@ -32,9 +32,8 @@ public static class HomeLayout
     public const float SpurLength = 16f;
     public const float PlatformSize = 14f;
 
+    /// <summary>The car starts here, facing down the way to the next level (<see cref="HomeWay"/>).</summary>
     public static readonly Vector3 StartPosition = new(0f, 0f, -6f);
-    /// <summary>Facing the grass world, up the screen.</summary>
-    public const float StartYaw = 45f;
 
     /// <summary>The garage building north of the plaza, between the grass and desert roads, its door facing the plaza.</summary>
     public static readonly Vector3 GaragePosition = new(0f, 0f, 58f);

@@ -64,9 +64,8 @@ public sealed class HomeRoads
     /// </summary>
     public List<Vector3> Route(Vector3 from, PlatformSpot to)
     {
-        var start = Nearest(from);
         var goal = Node(to.Position);
-        var path = ShortestPath(start, goal);
+        var path = ShortestPath(Entry(from, goal), goal);
         var points = new List<Vector3> { Flat(from) };
         foreach (var n in path)
         {
@@ -107,6 +106,42 @@ public sealed class HomeRoads
         }
         result.Add(points[^1]);
         return result;
+    }
+
+    /// <summary>
+    /// Where a route from <paramref name="from"/> joins the roads: the nearest road point, except on the
+    /// plaza, which is paved all over, so the way leaves it straight for the exit it takes instead of
+    /// doubling back through the middle first.
+    /// </summary>
+    private int Entry(Vector3 from, int goal)
+    {
+        var nearest = Nearest(from);
+        if (!OnPlaza(from)) return nearest;
+        var best = nearest;
+        var bestLength = float.PositiveInfinity;
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            if (!OnPlaza(nodes[i])) continue;
+            var path = ShortestPath(i, goal);
+            if (path[^1] != goal) continue;
+            var length = Vector3.Distance(Flat(from), nodes[i]) + PathLength(path);
+            if (length < bestLength - 0.01f)
+            {
+                bestLength = length;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    private static bool OnPlaza(Vector3 p) =>
+        MathF.Abs(p.X) <= HomeLayout.PlazaHalf + 0.01f && MathF.Abs(p.Z) <= HomeLayout.PlazaHalf + 0.01f;
+
+    private float PathLength(List<int> path)
+    {
+        var length = 0f;
+        for (var i = 1; i < path.Count; i++) length += Vector3.Distance(nodes[path[i - 1]], nodes[path[i]]);
+        return length;
     }
 
     private int Nearest(Vector3 p)

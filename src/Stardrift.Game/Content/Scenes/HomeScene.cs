@@ -91,7 +91,7 @@ public static class HomeScene
         brain.AddComponent<HomeBrain>(b =>
         {
             b.StartPosition = HomeLayout.StartPosition;
-            b.StartYaw = HomeLayout.StartYaw;
+            b.Facing = HomeWay.StartFacing;
         });
         var panels = brain.AddComponent<PanelToggle>();
         brain.AddComponent<WorldTime>();
