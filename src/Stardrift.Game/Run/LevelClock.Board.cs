@@ -132,9 +132,9 @@ public sealed partial class LevelClock
             SetScorePanel();
             return;
         }
-        if (BoardNames is not null) BoardNames.Text = "5 Stars:\n4 Stars:\n3 Stars:";
+        if (BoardNames is not null) BoardNames.Text = "5 Stars:\n4 Stars:\n3 Stars:\n2 Stars:";
         if (BoardTimes is not null)
-            BoardTimes.Text = TimeFormat.Record(FiveStar) + "\n" + TimeFormat.Record(FourStar) + "\n" + TimeFormat.Record(ThreeStar);
+            BoardTimes.Text = TimeFormat.Record(FiveStar) + "\n" + TimeFormat.Record(FourStar) + "\n" + TimeFormat.Record(ThreeStar) + "\n" + TimeFormat.Record(TwoStar);
     }
 
     /// <summary>A board time as a record line (<see cref="TimeFormat.Record"/>): "65.25" is "1:05.250".</summary>

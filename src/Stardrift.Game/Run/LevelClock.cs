@@ -21,8 +21,8 @@ namespace Stardrift.Game.Run;
 /// </summary>
 public sealed partial class LevelClock : GameBehaviour
 {
+    /// <summary>A HUD star whose sprite's name holds this is lit: only a lit star goes out.</summary>
     public const string LitStarMarker = "star_glow";
-    public const string GreyStarMarker = "star-grey";
 
     public Label? ClockText { get; set; }
     public float StartTime { get; set; }
@@ -87,14 +87,20 @@ public sealed partial class LevelClock : GameBehaviour
         ChangeStars();
     }
 
-    /// <summary>At most one HUD star goes out per frame; the sprite names decide which may.</summary>
+    /// <summary>
+    /// A HUD star goes out once the run can no longer earn it: star n (two to five) as the clock reaches
+    /// its star time, the highest first, at most one per frame. Star one stays lit: every finish earns it.
+    /// </summary>
     public void ChangeStars()
     {
-        if (Elapsed < TwoStar && SpriteHas(Star1, GreyStarMarker)) { StarOut(Star1!); return; }
-        if (Elapsed > TwoStar && SpriteHas(Star2, GreyStarMarker)) { StarOut(Star2!); return; }
-        if (Elapsed > ThreeStar && SpriteHas(Star3, LitStarMarker)) { StarOut(Star3!); return; }
-        if (Elapsed > FourStar && SpriteHas(Star4, LitStarMarker)) { StarOut(Star4!); return; }
-        if (Elapsed > FiveStar && SpriteHas(Star5, LitStarMarker)) StarOut(Star5!);
+        Image?[] stars = [Star5, Star4, Star3, Star2];
+        float[] times = [FiveStar, FourStar, ThreeStar, TwoStar];
+        for (var i = 0; i < stars.Length; i++)
+        {
+            if (Elapsed < times[i] || !SpriteHas(stars[i], LitStarMarker)) continue;
+            StarOut(stars[i]!);
+            return;
+        }
     }
 
     /// <summary>The finish sequence; sent by name from the finish box. It runs again on every entry.</summary>
@@ -106,19 +112,19 @@ public sealed partial class LevelClock : GameBehaviour
         IsFinished = true;
 
         if (StarEnd1 is not null) StarEnd1.Sprite = StarSelectedEnd;
+        // Every finish earns one star; each faster star time beaten earns its own, tested on its own.
         var earned = 1;
         float[] times = [TwoStar, ThreeStar, FourStar, FiveStar];
         Image?[] ends = [StarEnd2, StarEnd3, StarEnd4, StarEnd5];
-        var starsKey = PrefKeys.Stars(LevelName);
         for (var i = 0; i < times.Length; i++)
         {
-            var n = i + 2;
             if (!(RunTime < times[i])) continue;
             if (ends[i] is { } end) end.Sprite = StarSelectedEnd;
-            earned = n;
-            // The stored count is only ever raised.
-            if (Prefs.GetInt(starsKey, 0) <= n - 1) Prefs.SetInt(starsKey, n);
+            earned = Math.Max(earned, i + 2);
         }
+        // The stored count is only ever raised.
+        var starsKey = PrefKeys.Stars(LevelName);
+        if (Prefs.GetInt(starsKey, 0) < earned) Prefs.SetInt(starsKey, earned);
         Runtime.Services.TryGet<RunStats>()?.RecordFinish(RunTime, earned, Time.Now);
 
         // The card reads exactly as the clock stopped on the HUD.

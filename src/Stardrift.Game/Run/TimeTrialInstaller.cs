@@ -33,7 +33,7 @@ public static class TimeTrialInstaller
     private static readonly Color Muted = new(0.68f, 0.72f, 0.8f);
     private static readonly Color DriftOrange = Color.FromBytes(255, 138, 0);
 
-    /// <summary>Star pictures: the clock's star changes rely on "star_glow" in the lit one's name and on neither marker in the unlit one's.</summary>
+    /// <summary>Star pictures: the clock puts out only a star whose sprite's name holds "star_glow", so the unlit one's must not.</summary>
     public static readonly Sprite StarLit = new("star_glow", SpriteShape.Star, Gold);
     public static readonly Sprite StarUnlit = new("star_off", SpriteShape.Star, StarOff);
     public static readonly Sprite EndStarLit = new("star_glow_end", SpriteShape.Star, Gold);

@@ -174,7 +174,7 @@ public sealed class BoardTests
         lab.Timer.ChangeScores(LevelClock.StarsTab);
         lab.Timer.ChangeScores(LevelClock.BoardTab);
         Assert.Equal(answer, string.Join(",", lab.Timer.BoardAnswerFields));
-        Assert.Equal("5 Stars:\n4 Stars:\n3 Stars:", lab.Names);
+        Assert.Equal("5 Stars:\n4 Stars:\n3 Stars:\n2 Stars:", lab.Names);
     }
 
     [Fact]
@@ -227,8 +227,8 @@ public sealed class BoardTests
 
         Press(lab, "StarsTab");
         Assert.False(timer.BoardPanel);
-        Assert.Equal("5 Stars:\n4 Stars:\n3 Stars:", lab.Names);
-        Assert.Equal("0:25.250\n0:30.500\n0:35.000", lab.Times);
+        Assert.Equal("5 Stars:\n4 Stars:\n3 Stars:\n2 Stars:", lab.Names);
+        Assert.Equal("0:25.250\n0:30.500\n0:35.000\n0:45.000", lab.Times);
         Assert.Equal((LevelClock.UnselectedTab, LevelClock.SelectedTab), (timer.BoardText.Color, timer.StarsText.Color));
         Assert.Equal(new Color(156f / 255f, 156f / 255f, 156f / 255f, 1f), LevelClock.UnselectedTab);
 

@@ -47,7 +47,7 @@ public sealed class ClockTests
     }
 
     [Fact]
-    public void Hud_stars_five_four_and_three_go_out_as_their_times_pass_while_one_and_two_stay_lit()
+    public void Hud_stars_go_out_as_their_times_pass_down_to_the_one_every_finish_earns()
     {
         using var lab = new ClockLab(new StarTimes(3f, 2f, 1.5f, 1f));
         lab.Timer.ResetTimer();
@@ -60,31 +60,35 @@ public sealed class ClockTests
         Assert.Equal(["star_glow", "star_glow", "star_glow", "star_glow", "star_off"], stars.Select(s => s.Sprite!.Name));
         lab.Host.Seconds(0.5f);
         Assert.Equal("star_off", timer.Star4!.Sprite!.Name);
-        lab.Host.Seconds(4f);
+        lab.Host.Seconds(0.9f);
         Assert.Equal(["star_glow", "star_glow", "star_off", "star_off", "star_off"], stars.Select(s => s.Sprite!.Name));
-        Assert.Equal(3, timer.FailSound.PendingOneShots);
+        // Past the two-star time the run can earn only the one star.
+        lab.Host.Seconds(1f);
+        Assert.Equal(["star_glow", "star_off", "star_off", "star_off", "star_off"], stars.Select(s => s.Sprite!.Name));
+        lab.Host.Seconds(3f);
+        Assert.Equal("star_glow", timer.Star1!.Sprite!.Name);
+        Assert.Equal(4, timer.FailSound.PendingOneShots);
 
         timer.ResetTimer();
         Assert.All(stars, s => Assert.Equal("star_glow", s.Sprite!.Name));
     }
 
     [Fact]
-    public void Without_star_times_every_passable_star_goes_out_one_frame_at_a_time()
+    public void Without_star_times_every_star_but_the_first_goes_out_one_frame_at_a_time()
     {
         using var lab = new ClockLab(new StarTimes(0f, 0f, 0f, 0f));
         var timer = lab.Timer;
         Assert.Equal(0f, timer.TwoStar);
-        // One frame already ran. Every star time has passed at once, so the table's order decides:
-        // three, then four, then five, one per frame; one and two stay lit.
-        Assert.Equal("star_off", timer.Star3!.Sprite!.Name);
+        // One frame already ran. Every star time has passed at once: the highest star goes first.
+        Assert.Equal("star_off", timer.Star5!.Sprite!.Name);
         Assert.Equal("star_glow", timer.Star4!.Sprite!.Name);
         lab.Host.Frames(1);
         Assert.Equal("star_off", timer.Star4.Sprite!.Name);
-        Assert.Equal("star_glow", timer.Star5!.Sprite!.Name);
-        lab.Host.Frames(2);
-        Assert.Equal("star_off", timer.Star5.Sprite!.Name);
+        Assert.Equal("star_glow", timer.Star3!.Sprite!.Name);
+        lab.Host.Frames(3);
+        Assert.Equal("star_off", timer.Star3.Sprite!.Name);
+        Assert.Equal("star_off", timer.Star2!.Sprite!.Name);
         Assert.Equal("star_glow", timer.Star1!.Sprite!.Name);
-        Assert.Equal("star_glow", timer.Star2!.Sprite!.Name);
     }
 
     [Fact]
@@ -100,28 +104,41 @@ public sealed class ClockTests
         Assert.Equal((40f, 35f, 30f, 25f), (after.Timer.TwoStar, after.Timer.ThreeStar, after.Timer.FourStar, after.Timer.FiveStar));
         Assert.Equal(25f, after.Host.Prefs.GetFloat(PrefKeys.FiveStar));
         after.FinishAt(50f);
-        Assert.False(after.Host.Prefs.HasKey(PrefKeys.Stars(ClockLab.Level)));
+        Assert.Equal(1, after.Host.Prefs.GetInt(PrefKeys.Stars(ClockLab.Level)));
     }
 
     [Theory]
-    [InlineData(40f, 1, null)]
-    [InlineData(39.99f, 2, 2)]
-    [InlineData(35f, 2, 2)]
-    [InlineData(32f, 3, 3)]
-    [InlineData(25f, 4, 4)]
-    [InlineData(10f, 5, 5)]
-    public void Stars_need_a_strictly_faster_run(float seconds, int lit, int? stored)
+    // Run times around each star time (two 40, three 35, four 30, five 25): a star needs a strictly
+    // faster run, and any finish earns one.
+    [InlineData(55f, 1)]
+    [InlineData(40.01f, 1)]
+    [InlineData(40f, 1)]
+    [InlineData(39.99f, 2)]
+    [InlineData(35f, 2)]
+    [InlineData(34.99f, 3)]
+    [InlineData(30f, 3)]
+    [InlineData(29.99f, 4)]
+    [InlineData(25f, 4)]
+    [InlineData(24.99f, 5)]
+    [InlineData(10f, 5)]
+    public void A_finish_earns_stores_and_shows_the_stars_of_the_star_times_it_beat(float seconds, int stars)
     {
         using var lab = new ClockLab(new StarTimes(40f, 35f, 30f, 25f));
-        lab.FinishAt(seconds);
         var timer = lab.Timer;
+        // The HUD at that time on the clock already shows what the finish will give.
+        timer.ResetTimer();
+        timer.Elapsed = seconds;
+        for (var i = 0; i < 5; i++) timer.ChangeStars();
+        Image[] hud = [timer.Star1!, timer.Star2!, timer.Star3!, timer.Star4!, timer.Star5!];
+        Assert.Equal(stars, hud.Count(s => s.Sprite == timer.StarSelected));
+        Assert.All(hud.Take(stars), s => Assert.Same(timer.StarSelected, s.Sprite));
+
+        lab.FinishAt(seconds);
         Image[] ends = [timer.StarEnd1!, timer.StarEnd2!, timer.StarEnd3!, timer.StarEnd4!, timer.StarEnd5!];
-        Assert.Equal(lit, ends.Count(e => e.Sprite == timer.StarSelectedEnd));
-        Assert.All(ends.Take(lit), e => Assert.Same(timer.StarSelectedEnd, e.Sprite));
-        var key = PrefKeys.Stars(ClockLab.Level);
-        Assert.Equal(stored is not null, lab.Host.Prefs.HasKey(key));
-        if (stored is { } n) Assert.Equal(n, lab.Host.Prefs.GetInt(key));
-        Assert.Equal(lit, lab.Host.Host.Stats.Stars);
+        Assert.Equal(stars, ends.Count(e => e.Sprite == timer.StarSelectedEnd));
+        Assert.All(ends.Take(stars), e => Assert.Same(timer.StarSelectedEnd, e.Sprite));
+        Assert.Equal(stars, lab.Host.Prefs.GetInt(PrefKeys.Stars(ClockLab.Level)));
+        Assert.Equal(stars, lab.Host.Host.Stats.Stars);
         Assert.Equal(seconds, lab.Host.Host.Stats.RunTime);
     }
 
@@ -129,6 +146,8 @@ public sealed class ClockTests
     [InlineData(5, 32f, 5)]
     [InlineData(2, 32f, 3)]
     [InlineData(4, 41f, 4)]
+    [InlineData(0, 41f, 1)]
+    [InlineData(1, 36f, 2)]
     public void The_stored_star_count_is_only_ever_raised(int before, float seconds, int after)
     {
         using var lab = new ClockLab(new StarTimes(40f, 35f, 30f, 25f), p => p.SetInt(PrefKeys.Stars(ClockLab.Level), before));
