@@ -1,24 +1,58 @@
 using System.Runtime.InteropServices;
+using Stardrift.Cli;
 
 namespace Stardrift.ScoreServer;
 
 /// <summary>`stardrift serve`: the score service on its own until Ctrl+C or SIGTERM.</summary>
 public static class ServeCommand
 {
-    public const string Usage =
-        "usage: stardrift serve [--urls URL] [--db CONNECTION] [--data-dir DIR] [--rate-limit N] [--path-base PATH]\n" +
-        "                       [--max-connections N] [--client-connections N]\n" +
-        "  --urls URL         where to listen (default http://127.0.0.1:5080; several separated by ';'): an IP address,\n" +
-        "                     localhost, or * for every interface\n" +
-        "  --db CONNECTION    PostgreSQL connection string, e.g. \"Host=127.0.0.1;Port=5432;Username=postgres\"\n" +
-        "                     (default: SQLite in the data folder)\n" +
-        "  --data-dir DIR     data folder (default: " + "the user's data folder/stardrift-server)\n" +
-        "  --rate-limit N     writes per minute per client address, 0 = no limit (default 60)\n" +
-        "  --path-base PATH   serve under this game folder, e.g. /stardrift (default /)\n" +
-        "  --max-connections N      open connections at once (default 1000)\n" +
-        "  --client-connections N   open connections at once from one client address (default 32)\n" +
-        "An option's value follows it or an '=' (--urls=URL).\n" +
-        "The registration secret comes from STARDRIFT_SECRET or service-settings.json in the data folder.";
+    public const string Synopsis = "stardrift serve [--urls URL] [--db CONNECTION] [--data-dir DIR] [--rate-limit N] [--path-base PATH]\n" +
+                                   "                [--max-connections N] [--client-connections N]";
+    public const string Summary = "the score service on its own, until Ctrl+C or SIGTERM";
+
+    /// <summary>The options and their help; each option read is handed to <paramref name="change"/> as a change of the options.</summary>
+    internal static CommandSyntax Syntax(Action<Func<ScoreServerOptions, ScoreServerOptions>> change)
+    {
+        var syntax = new CommandSyntax("stardrift serve", Synopsis, Summary)
+        {
+            // The service's own wording; Run adds where the options are listed.
+            Messages = new SyntaxMessages
+            {
+                UnknownOption = arg => $"unknown argument \"{arg}\"",
+                UnexpectedArgument = arg => $"unknown argument \"{arg}\"",
+                MissingValue = option => $"{option} needs a value",
+                EmptyValue = option => $"{option} needs a value",
+            },
+        };
+        return syntax
+            .Option("--urls", "URL", "where to listen (default http://127.0.0.1:5080; several separated by ';'): an IP address,\nlocalhost, or * for every interface",
+                v => change(o => o with { Urls = Checked(v, ServeOptionRules.Urls(v.Text)) }))
+            .Option("--db", "CONNECTION", "PostgreSQL connection string, e.g. \"Host=127.0.0.1;Port=5432;Username=postgres\"\n(default: SQLite in the data folder)",
+                v => change(o => o with { Db = Checked(v, ServeOptionRules.Db(v.Text)) }))
+            .Option("--data-dir", "DIR", "data folder (default: the user's data folder/stardrift-server)", v => change(o => o with { DataDir = v.Text }))
+            .Option("--rate-limit", "N", "writes per minute per client address, 0 = no limit (default 60)", v =>
+            {
+                Checked(v, ServeOptionRules.RateLimit(v.Text, out var limit));
+                change(o => o with { RateLimitPerMinute = limit });
+            })
+            .Option("--path-base", "PATH", "serve under this game folder, e.g. /stardrift (default /)", v => change(o => o with { PathBase = v.Text }))
+            .Option("--max-connections", "N", "open connections at once (default 1000)", v =>
+            {
+                Checked(v, ServeOptionRules.Connections(v.Text, out var connections));
+                change(o => o with { MaxConnections = connections });
+            })
+            .Option("--client-connections", "N", "open connections at once from one client address (default 32)", v =>
+            {
+                Checked(v, ServeOptionRules.Connections(v.Text, out var connections));
+                change(o => o with { MaxConnectionsPerClient = connections });
+            })
+            .Note("The registration secret comes from STARDRIFT_SECRET or service-settings.json in the data folder.");
+
+        // The value when the rule has nothing against it; otherwise the rule's words after the option's name.
+        static string Checked(OptionValue v, string? wrong) => wrong is null ? v.Text : throw v.Fail(v.Option + ": " + wrong);
+    }
+
+    public static string Usage => Syntax(_ => { }).Help;
 
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "stardrift-server");
@@ -33,7 +67,7 @@ public static class ServeCommand
         {
             if (error is null)
             {
-                stdout.WriteLine(Usage);
+                stdout.Write(Usage);
                 return 0;
             }
             stderr.WriteLine("stardrift serve: " + error + " (stardrift serve --help lists the options)");
@@ -77,72 +111,19 @@ public static class ServeCommand
     }
 
     /// <summary>The options, or null with <paramref name="error"/> set (null error: help was asked for).</summary>
-    /// <remarks>Each option takes its value as the next argument or after "=": "--urls URL" or "--urls=URL".</remarks>
     internal static ScoreServerOptions? Parse(string[] args, out string? error)
     {
         error = null;
         var options = new ScoreServerOptions();
-        var start = args.Length > 0 && args[0] == "serve" ? 1 : 0;
-        for (var i = start; i < args.Length; i++)
+        try
         {
-            var flag = args[i];
-            if (flag is "-h" or "--help") return null;
-            string? value = null;
-            if (flag.StartsWith("--", StringComparison.Ordinal) && flag.IndexOf('=') is > 2 and var equals)
-            {
-                value = flag[(equals + 1)..];
-                flag = flag[..equals];
-            }
-            if (flag is not ("--urls" or "--db" or "--data-dir" or "--rate-limit" or "--path-base" or "--max-connections" or "--client-connections"))
-            {
-                error = $"unknown argument \"{args[i]}\"";
-                return null;
-            }
-            if (value is null && i + 1 < args.Length) value = args[++i];
-            if (string.IsNullOrWhiteSpace(value))
-            {
-                error = $"{flag} needs a value";
-                return null;
-            }
-            options = With(options, flag, value, out var wrong);
-            if (wrong is not null)
-            {
-                error = flag + ": " + wrong;
-                return null;
-            }
+            if (!Syntax(f => options = f(options)).Parse(args.Length > 0 && args[0] == "serve" ? args[1..] : args)) return null;
+        }
+        catch (CliError e)
+        {
+            error = e.Detail;
+            return null;
         }
         return options;
-    }
-
-    /// <summary><paramref name="options"/> with one setting changed, or unchanged with <paramref name="error"/> set.</summary>
-    private static ScoreServerOptions With(ScoreServerOptions options, string flag, string value, out string? error)
-    {
-        int number;
-        switch (flag)
-        {
-            case "--urls":
-                error = ServeOptionRules.Urls(value);
-                return error is null ? options with { Urls = value } : options;
-            case "--db":
-                error = ServeOptionRules.Db(value);
-                return error is null ? options with { Db = value } : options;
-            case "--data-dir":
-                error = null;
-                return options with { DataDir = value };
-            case "--rate-limit":
-                error = ServeOptionRules.RateLimit(value, out number);
-                return error is null ? options with { RateLimitPerMinute = number } : options;
-            case "--path-base":
-                error = null;
-                return options with { PathBase = value };
-            case "--max-connections":
-                error = ServeOptionRules.Connections(value, out number);
-                return error is null ? options with { MaxConnections = number } : options;
-            case "--client-connections":
-                error = ServeOptionRules.Connections(value, out number);
-                return error is null ? options with { MaxConnectionsPerClient = number } : options;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(flag), flag, "not an option of serve");
-        }
     }
 }

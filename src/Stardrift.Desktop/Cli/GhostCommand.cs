@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Stardrift.Cli;
 using Stardrift.GhostFormat;
 
 namespace Stardrift.Desktop.Cli;
@@ -9,18 +10,33 @@ public static class GhostCommand
     // A twenty-minute run is a few megabytes; anything far larger is not a ghost of ours.
     private const long MaxGhostBytes = 256L * 1024 * 1024;
 
+    public static CommandSyntax Syntax(Action<string> file) =>
+        new CommandSyntax("stardrift ghost dump", "stardrift ghost dump FILE",
+                "a ghost file's frames as JSON (streamed); exit 1 and one line on a bad file, 2 on a device or pipe")
+            .Arguments(file);
+
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Count > 0 && args[0] is "--help" or "-h")
+        {
+            stdout.Write(Syntax(_ => { }).Help);
+            return 0;
+        }
         if (args.Count == 0 || args[0] != "dump")
             throw new CliError(args.Count == 0
                 ? "stardrift ghost: say dump FILE (see stardrift --help)"
                 : $"stardrift ghost: unknown action '{args[0]}'; say dump FILE");
-        var r = new ArgReader(args.Skip(1).ToList(), "stardrift ghost dump");
         string? file = null;
-        while (r.Next(out var arg))
+        CommandSyntax? syntax = null;
+        syntax = Syntax(arg =>
         {
-            if (r.IsOption(arg) || file is not null) throw r.Unknown(arg);
+            if (file is not null) throw syntax!.Fail(syntax.Messages.UnexpectedArgument(arg));
             file = arg;
+        });
+        if (!syntax.Parse(args.Skip(1).ToList()))
+        {
+            stdout.Write(syntax.Help);
+            return 0;
         }
         if (file is null) throw new CliError("stardrift ghost dump: needs FILE (see stardrift --help)");
 

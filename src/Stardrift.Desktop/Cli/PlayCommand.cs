@@ -16,7 +16,12 @@ public static class PlayCommand
 {
     public const string XvfbAdvice = "xvfb-run -a -s \"-screen 0 1280x720x24\" stardrift ...";
 
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) => Run(PlayOptions.Parse(args), stdout, stderr);
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        if (PlayOptions.Parse(args) is { } options) return Run(options, stdout, stderr);
+        stdout.Write(PlayOptions.Syntax().Syntax.Help);
+        return 0;
+    }
 
     /// <summary>
     /// Runs the game with options already read. <paramref name="prepare"/> sees the game once it is built
@@ -25,7 +30,6 @@ public static class PlayCommand
     /// </summary>
     internal static int Run(PlayOptions o, TextWriter stdout, TextWriter stderr, Action<GameHost>? prepare = null)
     {
-
         var steps = LoadScript(o.InputScript);
         var dataDir = DataFolder.EnsureWritable(o.DataDir);
         string? reportPath = null;

@@ -1,3 +1,5 @@
+using Stardrift.Cli;
+
 namespace Stardrift.Desktop.Cli;
 
 /// <summary>The options of "stardrift [play]".</summary>
@@ -22,52 +24,61 @@ public sealed class PlayOptions
 
     public const string PlayCommand = "stardrift play";
 
-    /// <summary>
-    /// The options; <paramref name="more"/> takes the arguments of a command built on play (watch) that
-    /// play does not know, and says whether it took them.
-    /// </summary>
-    public static PlayOptions Parse(IReadOnlyList<string> args, string command = PlayCommand, Func<string, ArgReader, bool>? more = null)
+    /// <summary>Play's options on <paramref name="syntax"/>, read into a new set of options.</summary>
+    public static PlayOptions AddTo(CommandSyntax syntax)
     {
         var o = new PlayOptions();
-        var r = new ArgReader(args, command);
-        while (r.Next(out var arg))
-        {
-            switch (arg)
+        syntax
+            .Option("--data-dir", "DIR", "persistent data folder (preferences, ghost files, stardrift.log);\ndefault: the user's data folder/stardrift", v => o.DataDir = v.Text)
+            .Option("--scene", "NAME", "after boot, load NAME instead of \"Garage\" (developer convenience)", v => o.Scene = v.Text)
+            .Flag("--headless", "no window: fixed 1/60 s frames, as fast as the machine allows", () => o.Headless = true)
+            .Option("--frames", "N", "quit after N frames", v => o.Frames = v.Int(min: 1))
+            .Option("--screenshot", "FILE", "save the last frame as PNG before quitting (window mode)", v => o.ScreenshotPath = v.Text)
+            .Flag("--autoplay", "the built-in driver plays: in the home world it drives onto the next level's\nplatform and presses play; in a level it drives to the finish and goes home", () => o.Autoplay = true)
+            .Flag("--until-finish", "with --autoplay: quit 3 s after the first finish (gives up after 20 minutes\nof game time, exit 1)", () => o.UntilFinish = true)
+            .Option("--until-levels", "N", "with --autoplay: quit 3 s after N levels have stars (gives up after 3 hours\nof game time, exit 1)",
+                v => o.UntilLevels = v.Int(min: 1, max: Game.Core.LevelTable.Names.Count))
+            .Option("--report", "FILE", "at exit, write a JSON summary: scene, frames, gameTime, finished, runTime,\nstars, maxSpeed, distance, prefs (every key and value), log (diagnostic lines)", v => o.ReportPath = v.Text)
+            .Flag("--offline", "report no network reachability", () => o.Offline = true)
+            .Option("--service", "URL", "score service root (default: the embedded local service)", v =>
             {
-                case "--data-dir": o.DataDir = r.Value(arg); break;
-                case "--scene": o.Scene = r.Value(arg); break;
-                case "--headless": r.NoValue(arg); o.Headless = true; break;
-                case "--frames": o.Frames = r.IntValue(arg, min: 1); break;
-                case "--screenshot": o.ScreenshotPath = r.Value(arg); break;
-                case "--autoplay": r.NoValue(arg); o.Autoplay = true; break;
-                case "--until-finish": r.NoValue(arg); o.UntilFinish = true; break;
-                case "--until-levels": o.UntilLevels = r.IntValue(arg, min: 1, max: Game.Core.LevelTable.Names.Count); break;
-                case "--report": o.ReportPath = r.Value(arg); break;
-                case "--offline": r.NoValue(arg); o.Offline = true; break;
-                case "--seed": o.Seed = r.IntValue(arg); break;
-                case "--audio-out": o.AudioOut = r.Value(arg); break;
-                case "--input-script": o.InputScript = r.Value(arg); break;
-                case "--test-videos": r.NoValue(arg); o.TestVideos = true; break;
-                case "--service":
-                    var url = r.Value(arg);
-                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-                        throw new CliError($"{command}: --service needs an http:// or https:// address, not '{url}'");
-                    o.Service = uri;
-                    break;
-                default:
-                    if (more?.Invoke(arg, r) == true) break;
-                    throw r.Unknown(arg);
-            }
-        }
+                if (!Uri.TryCreate(v.Text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                    throw v.Fail($"--service needs an http:// or https:// address, not '{v.Text}'");
+                o.Service = uri;
+            })
+            .Option("--seed", "N", "seed of the game's random numbers, for a repeatable run", v => o.Seed = v.Int())
+            .Option("--audio-out", "FILE", "write the game's mixed sound as a WAV (22050 Hz mono) in step with game time,\ninstead of the sound device", v => o.AudioOut = v.Text)
+            .Option("--input-script", "FILE", "play the steps of FILE as the player's input, one a line, then quit:\n  wait SECONDS | until-scene NAME | click NAME | type TEXT |\n  key NAME [SECONDS] | screenshot FILE (window only) | # comment;\na step not done within 10 s of game time ends the run with exit 1", v => o.InputScript = v.Text)
+            .Flag("--test-videos", "rewarded videos run in test mode (short, marked as tests)", () => o.TestVideos = true);
+        return o;
+    }
 
-        if (o.Headless && o.ScreenshotPath is not null)
+    /// <summary>The syntax of "stardrift play" and the options it reads into.</summary>
+    public static (CommandSyntax Syntax, PlayOptions Options) Syntax()
+    {
+        var syntax = new CommandSyntax(PlayCommand, "stardrift [play] [options]", "run the game");
+        return (syntax, AddTo(syntax));
+    }
+
+    /// <summary>The options of "stardrift play"; null when the help was asked for.</summary>
+    public static PlayOptions? Parse(IReadOnlyList<string> args)
+    {
+        var (syntax, o) = Syntax();
+        if (!syntax.Parse(args)) return null;
+        o.Check(PlayCommand);
+        return o;
+    }
+
+    /// <summary>The rules between options, for <paramref name="command"/> (play or a command built on it).</summary>
+    public void Check(string command)
+    {
+        if (Headless && ScreenshotPath is not null)
             throw new CliError($"{command}: --screenshot needs the window; drop --headless (on a machine without a display run under xvfb-run)");
-        if (o.UntilFinish && o.UntilLevels is not null)
+        if (UntilFinish && UntilLevels is not null)
             throw new CliError($"{command}: choose one of --until-finish and --until-levels N");
-        if (o.Headless && o.Frames is null && !o.UntilFinish && o.UntilLevels is null && o.InputScript is null)
+        if (Headless && Frames is null && !UntilFinish && UntilLevels is null && InputScript is null)
             throw new CliError(command == PlayCommand
                 ? $"{command}: --headless runs need an end: --frames N, --input-script FILE, or --autoplay --until-finish, or --autoplay --until-levels N"
                 : $"{command}: --headless runs need an end: --frames N or --input-script FILE");
-        return o;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Stardrift.Cli;
 using Stardrift.Desktop.Persistence;
 using Stardrift.Game.Platform;
 
@@ -11,25 +12,48 @@ public static class PrefsCommand
 {
     private static readonly JsonSerializerOptions TextQuoting = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    private static readonly (string Verb, string Shape, string Summary)[] Verbs =
+    [
+        ("list", "", "every preference key with its type and value"),
+        ("set", "KEY int|float|text VALUE", "write one key"),
+        ("delete", "KEY", "remove one key"),
+    ];
+
+    /// <summary>The syntax of "stardrift prefs VERB": its plain arguments go to <paramref name="positional"/>.</summary>
+    public static CommandSyntax Syntax(string verb, List<string> positional, Action<string> dataDir)
+    {
+        var (_, shape, summary) = Verbs.First(v => v.Verb == verb);
+        return new CommandSyntax("stardrift prefs " + verb, $"stardrift prefs {verb} {shape}{(shape.Length > 0 ? " " : "")}[--data-dir DIR]", summary)
+            .Option("--data-dir", "DIR", "the game's data folder (default: the user's data folder/stardrift)", v => dataDir(v.Text))
+            .Arguments(positional.Add);
+    }
+
+    public static IEnumerable<CommandSyntax> Syntaxes() => Verbs.Select(v => Syntax(v.Verb, [], _ => { }));
+
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Count > 0 && args[0] is "--help" or "-h")
+        {
+            stdout.Write(string.Join(Environment.NewLine, Syntaxes().Select(s => s.Help)));
+            return 0;
+        }
         if (args.Count == 0) throw new CliError("stardrift prefs: say list, set or delete (see stardrift --help)");
         var verb = args[0];
-        var r = new ArgReader(args.Skip(1).ToList(), "stardrift prefs " + verb);
+        if (Verbs.All(v => v.Verb != verb)) throw new CliError($"stardrift prefs: unknown action '{verb}'; say list, set or delete");
         string? dataDir = null;
         var positional = new List<string>();
-        while (r.Next(out var arg))
+        var syntax = Syntax(verb, positional, v => dataDir = v);
+        if (!syntax.Parse(args.Skip(1).ToList()))
         {
-            if (arg == "--") positional.AddRange(r.Rest());
-            else if (arg == "--data-dir") dataDir = r.Value(arg);
-            else if (r.IsOption(arg) && !(verb == "set" && positional.Count == 2 && LooksNumeric(arg))) throw r.Unknown(arg);
-            else positional.Add(arg);
+            stdout.Write(syntax.Help);
+            return 0;
         }
+        var r = syntax.Name;
 
         switch (verb)
         {
             case "list":
-                Expect(positional, 0, r.Command, "");
+                Expect(positional, 0, r, "");
                 using (var store = Open(dataDir, stderr))
                 {
                     foreach (var e in store.Entries())
@@ -38,7 +62,7 @@ public static class PrefsCommand
                 return 0;
 
             case "set":
-                Expect(positional, 3, r.Command, "KEY int|float|text VALUE");
+                Expect(positional, 3, r, "KEY int|float|text VALUE");
                 var (key, type, text) = (positional[0], positional[1], positional[2]);
                 using (var store = Open(dataDir, stderr))
                 {
@@ -46,30 +70,30 @@ public static class PrefsCommand
                     {
                         case "int":
                             if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
-                                throw new CliError($"{r.Command}: '{text}' is not a 32-bit whole number");
+                                throw new CliError($"{r}: '{text}' is not a 32-bit whole number");
                             store.SetInt(key, i);
                             break;
                         case "float":
                             if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
-                                throw new CliError($"{r.Command}: '{text}' is not a finite number");
+                                throw new CliError($"{r}: '{text}' is not a finite number");
                             store.SetFloat(key, f);
                             break;
                         case "text":
                             store.SetString(key, text);
                             break;
                         default:
-                            throw new CliError($"{r.Command}: the type is int, float or text, not '{type}'");
+                            throw new CliError($"{r}: the type is int, float or text, not '{type}'");
                     }
                 }
                 return 0;
 
             case "delete":
-                Expect(positional, 1, r.Command, "KEY");
+                Expect(positional, 1, r, "KEY");
                 using (var store = Open(dataDir, stderr))
                 {
                     if (!store.HasKey(positional[0]))
                     {
-                        stderr.WriteLine($"{r.Command}: there is no key '{positional[0]}'");
+                        stderr.WriteLine($"{r}: there is no key '{positional[0]}'");
                         return CliError.Failure;
                     }
                     store.DeleteKey(positional[0]);
@@ -77,7 +101,7 @@ public static class PrefsCommand
                 return 0;
 
             default:
-                throw new CliError($"stardrift prefs: unknown action '{verb}'; say list, set or delete");
+                throw new InvalidOperationException("no action " + verb);
         }
     }
 
@@ -112,10 +136,6 @@ public static class PrefsCommand
             stderr.WriteLine($"stardrift prefs: the preference store was damaged ({store.DamageReason}); moved it to {aside} and started an empty one");
         return store;
     }
-
-    // "prefs set Offset int -5": a negative value is a value, not an option.
-    private static bool LooksNumeric(string arg) =>
-        double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
 
     private static void Expect(List<string> positional, int count, string command, string shape)
     {

@@ -1,3 +1,4 @@
+using Stardrift.Cli;
 using Stardrift.Game.Core;
 using Stardrift.Game.Ghost;
 
@@ -21,37 +22,44 @@ public static class RecordDemosCommand
         return null;
     }
 
+    public const string Synopsis = "stardrift record-demos [--out DIR] [--seed N] [LEVEL...]";
+    public const string Summary = "record the demonstration runs with the built-in driver (default: every level, into the\nrepository's src/Stardrift.Game/content/Demos)";
+
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdout, stderr, Directory.GetCurrentDirectory());
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string workingDirectory)
     {
-        var r = new ArgReader(args, "stardrift record-demos");
         string? outDir = null;
         int? seed = null;
         var levels = new List<string>();
-        while (r.Next(out var arg))
+        var r = new CommandSyntax("stardrift record-demos", Synopsis, Summary);
+        r.Option("--out", "DIR", "where the demonstrations go (default: the repository's own folder)", v => outDir = v.Text)
+            .Option("--seed", "N", "seed of the drives' random numbers", v => seed = v.Int())
+            .Arguments(arg =>
+            {
+                if (!LevelTable.IsLevel(arg))
+                    throw r.Fail($"'{arg}' is not a level; the levels are {string.Join(", ", LevelTable.Names)}");
+                if (!levels.Contains(arg)) levels.Add(arg);
+            });
+        if (!r.Parse(args))
         {
-            if (arg == "--out") outDir = r.Value(arg);
-            else if (arg == "--seed") seed = r.IntValue(arg);
-            else if (r.IsOption(arg)) throw r.Unknown(arg);
-            else if (!LevelTable.IsLevel(arg))
-                throw new CliError($"{r.Command}: '{arg}' is not a level; the levels are {string.Join(", ", LevelTable.Names)}");
-            else if (!levels.Contains(arg)) levels.Add(arg);
+            stdout.Write(r.Help);
+            return 0;
         }
 
         // The demonstrations are part of the source tree: without --out only a repository checkout knows where.
         outDir ??= FindRepoFolder(workingDirectory)
-                   ?? throw new CliError($"{r.Command}: {workingDirectory} is not inside the Stardrift repository; say where the demonstrations go with --out DIR");
+                   ?? throw new CliError($"{r.Name}: {workingDirectory} is not inside the Stardrift repository; say where the demonstrations go with --out DIR");
         outDir = Path.GetFullPath(outDir, workingDirectory);
-        if (File.Exists(outDir)) throw new CliError($"{r.Command}: --out {outDir} is a file; give a folder");
+        if (File.Exists(outDir)) throw new CliError($"{r.Name}: --out {outDir} is a file; give a folder");
         try
         {
             Directory.CreateDirectory(outDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new CliError($"{r.Command}: cannot create {outDir}: {e.Message}");
+            throw new CliError($"{r.Name}: cannot create {outDir}: {e.Message}");
         }
 
         var recorder = seed is { } s ? new DemoRecorder { Seed = s } : new DemoRecorder();
@@ -71,13 +79,13 @@ public static class RecordDemosCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"{r.Command}: cannot write into {outDir}: {e.Message}");
+            stderr.WriteLine($"{r.Name}: cannot write into {outDir}: {e.Message}");
             return CliError.Failure;
         }
 
         if (!batch.AllWritten)
         {
-            foreach (var f in batch.Failures) stderr.WriteLine($"{r.Command}: {f}");
+            foreach (var f in batch.Failures) stderr.WriteLine($"{r.Name}: {f}");
             return CliError.Failure;
         }
         stdout.WriteLine($"Recorded {batch.Runs.Count} demonstrations into {outDir}");

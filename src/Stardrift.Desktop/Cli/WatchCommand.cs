@@ -1,3 +1,4 @@
+using Stardrift.Cli;
 using Stardrift.Game.Core;
 using Stardrift.Game.Theatre;
 
@@ -12,24 +13,49 @@ namespace Stardrift.Desktop.Cli;
 public static class WatchCommand
 {
     public const string Command = "stardrift watch";
+    public const string Synopsis = "stardrift watch LEVEL [--ghost personal|record|demo] [play options]\nstardrift watch FILE --level LEVEL [play options]";
+    public const string Summary =
+        "watch a ghost in its level (default: your personal best; record: the downloaded world record;\n" +
+        "demo: the level's demonstration), or a ghost file in LEVEL; keys: Space play/pause, Left/Right one\n" +
+        "frame (Shift: 1 s), Up/Down or +/- speed 0.25x..4x, C camera (follow, top, free), Esc back;\n" +
+        "drag the timeline. Your records are never touched. Exit 1 when the ghost is missing or unreadable";
+
+    /// <summary>The syntax of "stardrift watch" and what it reads into.</summary>
+    private static (CommandSyntax Syntax, Picks Target, PlayOptions Options) Syntax()
+    {
+        var t = new Picks();
+        var syntax = new CommandSyntax(Command, Synopsis, Summary);
+        syntax
+            .Option("--ghost", "personal|record|demo", "which of the level's ghosts: your personal best (default), the world record\nor the demonstration", v => t.Ghost = v.Text)
+            .Option("--level", "LEVEL", "the level FILE was driven in", v => t.Level = v.Text)
+            .Arguments(arg =>
+            {
+                if (t.Target is not null) throw syntax.Fail(syntax.Messages.UnexpectedArgument(arg));
+                t.Target = arg;
+            });
+        var options = PlayOptions.AddTo(syntax);
+        // Read so that the line can say they are play's, not unknown.
+        foreach (var own in new[] { "--scene", "--autoplay", "--until-finish", "--until-levels" }) syntax.Hide(own);
+        return (syntax, t, options);
+    }
+
+    private sealed class Picks
+    {
+        public string? Target;
+        public string? Level;
+        public string? Ghost;
+    }
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        string? target = null;
-        string? levelOption = null;
-        string? ghostOption = null;
-        var options = PlayOptions.Parse(args, Command, (arg, r) =>
+        var (syntax, t, options) = Syntax();
+        if (!syntax.Parse(args))
         {
-            switch (arg)
-            {
-                case "--ghost": ghostOption = r.Value(arg); return true;
-                case "--level": levelOption = r.Value(arg); return true;
-                default:
-                    if (r.IsOption(arg) || target is not null) return false;
-                    target = arg;
-                    return true;
-            }
-        });
+            stdout.Write(syntax.Help);
+            return 0;
+        }
+        options.Check(Command);
+        var (target, levelOption, ghostOption) = (t.Target, t.Level, t.Ghost);
         if (options.Scene is not null || options.Autoplay || options.UntilFinish || options.UntilLevels is not null)
             throw new CliError($"{Command}: --scene, --autoplay, --until-finish and --until-levels belong to play; the theatre opens LEVEL (see stardrift --help)");
         if (target is null)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Stardrift.Cli;
 using Stardrift.Desktop.Net;
 using Stardrift.Desktop.Persistence;
 using Stardrift.Desktop.Window;
@@ -20,10 +21,11 @@ namespace Stardrift.Desktop.Cli;
 public static class WindowBenchCommand
 {
     private const string Name = "stardrift window-bench";
+    public const string Synopsis = "stardrift window-bench [--frames N] [--warmup N] [--quality 0-3] [--capped] [--screenshots DIR] [LEVEL...]";
+    public const string Summary = "the built-in driver in the window on each level (default: all): fps, frame-time percentiles,\nCPU per frame";
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        var r = new ArgReader(args, Name);
         var frames = 900;
         var warmup = 180;
         int? quality = null;
@@ -31,26 +33,27 @@ public static class WindowBenchCommand
         string? dataDir = null;
         var capped = false;
         var levels = new List<string>();
-        while (r.Next(out var arg))
-        {
-            switch (arg)
+        var r = new CommandSyntax(Name, Synopsis, Summary);
+        r.Option("--frames", "N", "frames measured per level (default 900)", v => frames = v.Int(min: 10))
+            .Option("--warmup", "N", "frames driven before measuring (default 180)", v => warmup = v.Int(min: 0))
+            .Option("--quality", "0-3", "the quality level, 0 (low) to 3 (ultra) (default: the boot's)", v =>
             {
-                case "--frames": frames = r.IntValue(arg, min: 10); break;
-                case "--warmup": warmup = r.IntValue(arg, min: 0); break;
-                case "--quality":
-                    quality = r.IntValue(arg, min: 0);
-                    if (quality > 3) throw new CliError($"{Name}: --quality is 0 (low) to 3 (ultra), not {quality}");
-                    break;
-                case "--screenshots": shots = Path.GetFullPath(r.Value(arg)); break;
-                case "--data-dir": dataDir = r.Value(arg); break;
-                case "--capped": r.NoValue(arg); capped = true; break;
-                default:
-                    if (r.IsOption(arg)) throw r.Unknown(arg);
-                    if (!LevelTable.IsLevel(arg))
-                        throw new CliError($"{Name}: '{arg}' is not a level; the levels are {string.Join(", ", LevelTable.Names)}");
-                    if (!levels.Contains(arg)) levels.Add(arg);
-                    break;
-            }
+                quality = v.Int(min: 0);
+                if (quality > 3) throw v.Fail($"--quality is 0 (low) to 3 (ultra), not {quality}");
+            })
+            .Option("--screenshots", "DIR", "save each level's last measured frame here", v => shots = Path.GetFullPath(v.Text))
+            .Option("--data-dir", "DIR", "the data folder (default: a fresh one, removed afterwards)", v => dataDir = v.Text)
+            .Flag("--capped", "keep to 60 frames a second (default: as fast as the machine draws)", () => capped = true)
+            .Arguments(arg =>
+            {
+                if (!LevelTable.IsLevel(arg))
+                    throw r.Fail($"'{arg}' is not a level; the levels are {string.Join(", ", LevelTable.Names)}");
+                if (!levels.Contains(arg)) levels.Add(arg);
+            });
+        if (!r.Parse(args))
+        {
+            stdout.Write(r.Help);
+            return 0;
         }
         if (levels.Count == 0) levels.AddRange(LevelTable.Names);
         if (WindowHost.DisplayProblem() is not null)
