@@ -12,6 +12,7 @@ public sealed class FlyByBanner : GameBehaviour
 {
     public const string NewLevel = "NEW LEVEL UNLOCKED";
     public const string NextLevel = "YOUR NEXT LEVEL";
+    public const string DriveOnHint = "Click or press Enter to drive on";
 
     public LevelCamera? Camera { get; set; }
     public GameObject? Banner { get; set; }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stardrift.Engine.Core;
+using Stardrift.Engine.InputSystem;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Core;
 
@@ -8,13 +9,15 @@ namespace Stardrift.Game.Home;
 /// <summary>
 /// The home world's level camera, shared by the new-level pan, the level pointer and the home tutorial.
 /// One of them holds it at a time: whoever claims it first in a load keeps it until released, so two
-/// fly-bys never fight over the view. A fly-by starts 30 units east and 26 up from a platform, slides
-/// along the camera's right at 4 units a second while looking at it, and ends with a touch or click
-/// once 2 s have passed; meanwhile the driving interface is hidden.
+/// fly-bys never fight over the view. A fly-by starts 30 units out and 26 up from a platform on the
+/// driving side (where the follow camera looks from, so the world is not seen the other way round from
+/// how it is driven), slides along the camera's right at 4 units a second while looking at it, and ends
+/// with a touch, a click, Enter or Space once 2 s have passed; meanwhile the driving interface is hidden.
 /// </summary>
 public sealed class LevelCamera : GameBehaviour
 {
-    public static readonly Vector3 FlyByOffset = new(30f, 26f, 0f);
+    public const float FlyByDistance = 30f;
+    public const float FlyByHeight = 26f;
     public const float FlyBySpeed = 4f;
     public const int TouchGuardSeconds = 2;
 
@@ -76,6 +79,18 @@ public sealed class LevelCamera : GameBehaviour
         Target = null;
     }
 
+    /// <summary>From a platform to the fly-by's start: back along the follow camera's view, and up.</summary>
+    public Vector3 FlyByOffset
+    {
+        get
+        {
+            var look = FollowView?.Transform.Forward ?? Vector3.Normalize(new Vector3(1f, 0f, 1f));
+            var flat = new Vector3(look.X, 0f, look.Z);
+            flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+            return -flat * FlyByDistance + new Vector3(0f, FlyByHeight, 0f);
+        }
+    }
+
     private bool TryHold(object owner, Transform target)
     {
         if (Owner is not null) return false;
@@ -93,7 +108,7 @@ public sealed class LevelCamera : GameBehaviour
         if (!FlyingBy || Target is null) return;
         Transform.Position += Transform.Right * (FlyBySpeed * Time.DeltaTime);
         Transform.LookAt(Target.Position);
-        if (Time.Now >= AllowTouch && (Input.TouchCount > 0 || Input.GetMouseButtonDown(0)))
+        if (Time.Now >= AllowTouch && (Input.TouchCount > 0 || Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)))
         {
             var owner = Owner!;
             Release(owner);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stardrift.Game.Core;
 using Stardrift.Game.Home;
 
@@ -39,6 +40,52 @@ public sealed class FlyByTests
         using var again = new HomeLab(host: lab.Host, prefs: _ => { });
         Assert.DoesNotContain(again.Host.Scene.FindObjectsOfType<LevelPlatform>(), p => p.PanStarted);
     }
+
+    [Fact]
+    public void The_pan_looks_at_the_platform_from_the_driving_side_not_the_other_way_round()
+    {
+        using var lab = new HomeLab(p =>
+        {
+            HomeLab.Stars(("Grass", 4))(p);
+            p.SetInt(PrefKeys.OldTotalStars, 0);
+        });
+        var camera = lab.LevelCamera;
+        Assert.Same(lab.Platform("Snow"), camera.Owner);
+        lab.Host.Seconds(1f);
+
+        var driving = lab.Host.Get<Cameras.FollowCamera>().Transform;
+        var pan = camera.Transform;
+        // Same way into the screen and the same way to the right: the world is not turned round or mirrored.
+        Assert.True(Vector2.Dot(Flat(pan.Forward), Flat(driving.Forward)) > 0.95f, $"pan looks {pan.Forward}, driving {driving.Forward}");
+        Assert.True(Vector2.Dot(Flat(pan.Right), Flat(driving.Right)) > 0.95f, $"pan right {pan.Right}, driving {driving.Right}");
+        var toPlatform = lab.Platform("Snow").Transform.Position - pan.Position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(toPlatform), pan.Forward) > 0.99f);
+    }
+
+    [Theory]
+    [InlineData(Engine.InputSystem.Key.Enter)]
+    [InlineData(Engine.InputSystem.Key.Space)]
+    public void At_the_keyboard_Enter_or_Space_drives_on_once_the_two_seconds_are_up(Engine.InputSystem.Key key)
+    {
+        using var lab = new HomeLab();
+        var camera = lab.LevelCamera;
+        Assert.True(camera.FlyingBy);
+        void Press()
+        {
+            lab.Host.Runtime.Input.SetKey(key, true);
+            lab.Host.Frames(1);
+            lab.Host.Runtime.Input.SetKey(key, false);
+            lab.Host.Frames(1);
+        }
+        Press();
+        Assert.True(camera.FlyingBy);
+        lab.Host.Seconds(2f);
+        Press();
+        Assert.False(camera.FlyingBy);
+        Assert.True(camera.FollowView!.Enabled);
+    }
+
+    private static Vector2 Flat(Vector3 v) => Vector2.Normalize(new Vector2(v.X, v.Z));
 
     [Fact]
     public void Two_levels_opened_by_one_run_pan_only_one()

@@ -4,7 +4,7 @@ using Stardrift.Game.Home;
 
 namespace Stardrift.Game.Tests.Home;
 
-/// <summary>The way the home world shows to the level the pointer names: the start's facing.</summary>
+/// <summary>The way the home world shows to the level the pointer names: the start's facing, the trail and the beacon.</summary>
 public sealed class WayTests
 {
     public static TheoryData<string, string> Progress => new()
@@ -41,6 +41,58 @@ public sealed class WayTests
         var aside = MathF.Abs(forward.X * toExit.Y - forward.Y * toExit.X) / forward.Length();
         Assert.True(aside < HomeLayout.RoadWidth * 0.5f, $"{expected}: {aside:0.0} m beside the way out at {exit}");
         Assert.True(Vector3.Distance(HomeLayout.StartPosition, lab.Car.Transform.Position) < 1f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Progress))]
+    public void The_trail_runs_on_the_road_from_the_start_to_the_pointed_platform_with_the_beacon_over_it(string stars, string expected)
+    {
+        using var lab = Lab(stars);
+        var trail = lab.Host.Get<LevelTrail>();
+        AssertLeadsTo(lab, trail, expected);
+    }
+
+    [Fact]
+    public void The_trail_and_beacon_move_on_with_the_pointer_and_show_on_a_first_visit_too()
+    {
+        using var lab = Lab("", tutorialsDone: false);
+        AssertLeadsTo(lab, lab.Host.Get<LevelTrail>(), "Grass");
+        Assert.Contains("Trail leads to Grass", lab.Log);
+
+        // Back from the first level with three stars: Snow opens and has none.
+        lab.Prefs.SetInt(Game.Core.PrefKeys.Stars("Grass"), 3);
+        using var again = new HomeLab(host: lab.Host, prefs: _ => { });
+        AssertLeadsTo(again, again.Host.Get<LevelTrail>(), "Snow");
+    }
+
+    private static void AssertLeadsTo(HomeLab lab, LevelTrail trail, string level)
+    {
+        Assert.Equal(level, lab.Host.Get<LevelPointer>().NextLevelName);
+        Assert.Equal(level, Game.Core.LevelTable.Names[trail.Level]);
+        var platform = lab.Platform(level).Transform.Position;
+        Assert.True(Flat(trail.Way[0] - HomeLayout.StartPosition).Length() < 0.01f);
+        Assert.True(Flat(trail.Way[^1] - platform).Length() < 0.01f);
+        Assert.True(Flat(trail.Beacon!.Transform.Position - platform).Length() < 0.01f);
+
+        var roads = HomeRoads.Build();
+        var arrows = trail.Arrows;
+        Assert.True(arrows.Count > 10, $"{arrows.Count} arrows");
+        // Arrow after arrow, each on the road (or the paved plaza) and pointing at the next.
+        for (var i = 0; i < arrows.Count; i++)
+        {
+            var (p, d) = arrows[i];
+            var onPlaza = MathF.Abs(p.X) <= HomeLayout.PlazaHalf && MathF.Abs(p.Z) <= HomeLayout.PlazaHalf;
+            Assert.True(onPlaza || roads.DistanceToRoad(p) < HomeLayout.RoadWidth * 0.5f, $"{level}: arrow {i} off the road at {p}");
+            if (i + 1 < arrows.Count)
+            {
+                var gap = arrows[i + 1].Position - p;
+                Assert.InRange(gap.Length(), 3f, LevelTrail.Spacing + 0.01f);
+                Assert.True(Vector3.Dot(Vector3.Normalize(gap), d) > 0.5f, $"{level}: arrow {i} points away from the next");
+            }
+        }
+        // The last arrow is by the platform: the trail reaches it.
+        Assert.True(Flat(arrows[^1].Position - platform).Length() < LevelTrail.ClearAtEnd + LevelTrail.Spacing);
+        Assert.NotNull(trail.Marks!.Mesh);
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

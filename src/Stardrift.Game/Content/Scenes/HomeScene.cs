@@ -7,6 +7,7 @@ using Stardrift.Engine.UI;
 using Stardrift.Game.Ambience;
 using Stardrift.Game.Content.Home;
 using Stardrift.Game.Content.Materials;
+using Stardrift.Game.Content.Meshes;
 using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Drift;
 using Stardrift.Game.Garage;
@@ -29,6 +30,7 @@ public sealed class HomeSceneContext : DrivingSceneContext
     public LevelTutorial? LevelTutorial { get; set; }
     public LevelPointer? LevelPointer { get; set; }
     public GarageEntrance? GarageEntrance { get; set; }
+    public LevelTrail? Trail { get; set; }
 }
 
 /// <summary>
@@ -174,9 +176,61 @@ public static class HomeScene
             p.LevelCamera = levelCamera;
             p.Levels = world.Levels.Select(l => l.Root.Transform).ToArray();
         });
+        context.Trail = BuildTrail(scene, world, context.LevelPointer);
         PauseInterface.Install(scene, "Home world", inLevel: false);
         return context;
     }
+
+    /// <summary>
+    /// The arrows on the road to the pointer's level and the beacon over its platform: self-lit, so they
+    /// read in every world's light, and three meshes in all.
+    /// </summary>
+    private static LevelTrail BuildTrail(Scene scene, BuiltHome world, LevelPointer pointer)
+    {
+        var marks = scene.CreateObject("Trail");
+        var filter = marks.AddComponent<MeshFilter>();
+        marks.AddComponent<MeshRenderer>(r =>
+        {
+            r.Material = GameMaterials.Emissive("Home_Trail", Color.White);
+            r.CastShadows = false;
+            r.ReceiveShadows = false;
+        });
+
+        var beacon = scene.CreateObject("Beacon");
+        var column = new MeshBuilder();
+        column.CylinderY(new Vector3(0f, 0.1f, 0f), 1.1f, 1.1f, BeaconHeight, 8, Color.White);
+        beacon.AddComponent<MeshFilter>(f => f.Mesh = column.ToMesh("Home_Beacon"));
+        beacon.AddComponent<MeshRenderer>(r =>
+        {
+            r.Material = new Material("Home_Beacon", ShaderKind.Emissive, LevelTrail.ArrowColour.WithAlpha(0.35f)) { Transparent = true };
+            r.CastShadows = false;
+            r.ReceiveShadows = false;
+        });
+        var arrow = beacon.AddChild("BeaconArrow", new Vector3(0f, LevelTrail.BeaconArrowHeight, 0f));
+        var am = new MeshBuilder();
+        am.Box(new Vector3(0f, 3.2f, 0f), new Vector3(1.4f, 3f, 1.4f), LevelTrail.ArrowColour);
+        am.WithTransform(Matrix4x4.CreateRotationX(MathF.PI));
+        am.CylinderY(new Vector3(0f, -1.7f, 0f), 3f, 0f, 3.4f, 4, LevelTrail.ArrowColour);
+        arrow.AddComponent<MeshFilter>(f => f.Mesh = am.ToMesh("Home_BeaconArrow"));
+        arrow.AddComponent<MeshRenderer>(r =>
+        {
+            r.Material = GameMaterials.Emissive("Home_BeaconArrow", Color.White);
+            r.CastShadows = false;
+        });
+
+        var roads = world.Roads;
+        return marks.AddComponent<LevelTrail>(t =>
+        {
+            t.Pointer = pointer;
+            t.RouteTo = level => HomeWay.Route(roads, level);
+            t.Levels = world.Levels.Select(l => l.Root.Transform).ToArray();
+            t.Marks = filter;
+            t.Beacon = beacon;
+        });
+    }
+
+    /// <summary>Tall enough to be seen over the trees from across the world.</summary>
+    private const float BeaconHeight = 60f;
 
     private static LevelPlatform AddPlatform(BuiltPlatform built, GameObject labels, LevelPanel panel, LoadingScreen loader, LevelCamera levelCamera, CourseDefinition? course)
     {
@@ -266,7 +320,7 @@ public static class HomeScene
         banner.SetActive(false);
         var hint = overlay.Element("FlyByHint", UiBuilder.BottomCenter, new Vector2(0f, -60f), new Vector2(420f, 56f));
         hint.WithImage(Sprites.Rounded, new Color(0.05f, 0.07f, 0.12f, 0.7f), raycast: false);
-        hint.Fill("Text").WithLabel("Click to drive on", 28f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        hint.Fill("Text").WithLabel(FlyByBanner.DriveOnHint, 28f, TextAnchor.MiddleCenter, Color.White, bold: true);
         hint.SetActive(false);
         var camera = go.AddComponent<LevelCamera>(l =>
         {
