@@ -68,9 +68,11 @@ internal sealed class ConnectionLimits(int total, int perClient, ILogger logger,
         else logger.LogWarning("Refused connections from {Client}: more than {PerClient} open at once{More}", client, perClient, more);
     }
 
-    private static IPAddress ClientOf(EndPoint? endPoint)
+    private static IPAddress ClientOf(EndPoint? endPoint) => endPoint is IPEndPoint { Address: var address } ? NetworkOf(address) : IPAddress.None;
+
+    /// <summary>The client an address stands for: itself, an IPv6 address its /64.</summary>
+    internal static IPAddress NetworkOf(IPAddress address)
     {
-        if (endPoint is not IPEndPoint { Address: var address }) return IPAddress.None;
         if (address.IsIPv4MappedToIPv6) return address.MapToIPv4();
         if (address.AddressFamily != AddressFamily.InterNetworkV6) return address;
         var bytes = address.GetAddressBytes();

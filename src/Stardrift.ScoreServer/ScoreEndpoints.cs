@@ -9,12 +9,16 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Primitives;
 using Stardrift.GhostFormat;
 using Stardrift.ScoreServer.Storage;
+using Stardrift.ScoreServer.Uploads;
 
 namespace Stardrift.ScoreServer;
 
 /// <summary>The six requests the game sends. Every input is checked here before it reaches the store.</summary>
-internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[] secret, ILogger logger, TimeProvider clock)
+internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[] secret, ILogger logger, TimeProvider clock, UploadBudget uploads)
 {
+    /// <summary>Seconds a client refused for want of room had better wait.</summary>
+    public const int BusyRetrySeconds = 5;
+
     public const int BoardPlaces = 3;
 
     /// <summary>The shortest and the longest run a time may be: anything else is no run the game can show.</summary>
@@ -121,23 +125,54 @@ internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[]
 
     private async Task<IResult> UploadGhost(HttpContext context)
     {
-        var (form, failure) = await ReadFormAsync(context, MaxUploadBody);
-        if (failure is not null) return failure;
-        var file = form!.Files.GetFile("theFile");
-        if (file is null || form.Files.Count != 1) return Refuse(context, 400, "Expected one file in the field theFile", null);
-        var level = LevelOfGhostName(file.FileName);
-        if (level is null) return Refuse(context, 400, "Unknown ghost", file.FileName);
-        if (file.Length > MaxGhostBytes) return Refuse(context, 413, $"A ghost may have at most {MaxGhostBytes} bytes", level);
-        var bytes = new byte[file.Length];
-        await using (var stream = file.OpenReadStream()) await stream.ReadExactlyAsync(bytes, context.RequestAborted);
-        var notAGhost = GhostCheck.Refusal(bytes);
+        var sizeLimit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeLimit is { IsReadOnly: false }) sizeLimit.MaxRequestBodySize = MaxUploadBody;
+        if (context.Request.ContentLength > MaxUploadBody)
+            return Refuse(context, 413, $"The request may have at most {MaxUploadBody} bytes", null);
+        // Room for the whole body before any of it is read: a body without a length may be the largest.
+        var claim = Math.Min(context.Request.ContentLength ?? MaxUploadBody, MaxUploadBody);
+        if (!uploads.TryTake(claim))
+        {
+            context.Response.Headers.RetryAfter = BusyRetrySeconds.ToString(CultureInfo.InvariantCulture);
+            return Refuse(context, 503, "The score service is taking in too many uploads at once; try again in a moment", null);
+        }
+        try
+        {
+            return await StoreUploadAsync(context);
+        }
+        finally
+        {
+            uploads.Give(claim);
+        }
+    }
+
+    private async Task<IResult> StoreUploadAsync(HttpContext context)
+    {
+        var read = await GhostUploadReader.ReadAsync(context.Request, MaxGhostBytes, context.RequestAborted);
+        if (read.Refusal is { } refusal) return Refuse(context, read.Status, refusal, read.FileName);
+        var level = LevelOfGhostName(read.FileName);
+        if (level is null) return Refuse(context, 400, "Unknown ghost", read.FileName);
+        var bytes = read.File!;
+        var notAGhost = GhostCheck.Refusal(bytes, out var frames);
         if (notAGhost is not null) return Refuse(context, 400, NotAGhost(notAGhost), level);
-        // Uploads carry no name or time: the ghost becomes the record's only with its client's record time.
-        var client = ClientKey(context);
-        var at = Now();
-        var outcome = await guard.RunAsync(ct => store.SaveGhostAsync(level, bytes, client, at, ct), context.RequestAborted);
-        if (outcome == GhostOutcome.Bound)
-            logger.LogInformation("Stored the world-record ghost of {Level} ({Bytes} bytes)", level, bytes.Length);
+        // Uploads carry no name or time: the ghost becomes the record's only with its client's record time of its length.
+        var upload = new GhostUpload(level, bytes, frames, ClientKey(context), AddressKey(context), Now());
+        var outcome = await guard.RunAsync(ct => store.SaveGhostAsync(upload, ct), context.RequestAborted);
+        switch (outcome)
+        {
+            case GhostOutcome.Bound:
+                logger.LogInformation("Stored the world-record ghost of {Level} ({Bytes} bytes, {Seconds:0.00} s)", level, bytes.Length,
+                    GhostBinding.LengthOf(frames));
+                break;
+            case GhostOutcome.TooManyFromAddress:
+                context.Response.Headers.RetryAfter = ((int)IScoreStore.GhostWait.TotalSeconds).ToString(CultureInfo.InvariantCulture);
+                return Refuse(context, 429, "Too many ghosts from this address wait for their times; try again in a few minutes", level);
+            case GhostOutcome.TooManyWaiting:
+                context.Response.Headers.RetryAfter = BusyRetrySeconds.ToString(CultureInfo.InvariantCulture);
+                return Refuse(context, 503, "The score service has too many ghosts waiting for their times; try again in a moment", level);
+            case GhostOutcome.Dropped:
+                return Results.Text("Ghost not kept: no record time of yours waits for a ghost of its length");
+        }
         // The game logs the answer only; one text whether the record time came first or is still on its way.
         return Results.Text("Ghost saved");
     }
@@ -166,6 +201,16 @@ internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[]
         var agent = context.Request.Headers.UserAgent.ToString();
         if (agent.Length > 256) agent = agent[..256];
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Client(context) + "\n" + agent)));
+    }
+
+    /// <summary>
+    /// The network a request came from, as the caps on waiting uploads count it: the address, an IPv6
+    /// client its /64. A digest, like <see cref="ClientKey"/>; the User-Agent plays no part.
+    /// </summary>
+    internal static string AddressKey(HttpContext context)
+    {
+        var network = context.Connection.RemoteIpAddress is { } ip ? ConnectionLimits.NetworkOf(ip).ToString() : "unknown";
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("address\n" + network)));
     }
 
     private long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -235,7 +280,8 @@ internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[]
     private IResult Refuse(HttpContext context, int status, string reason, string? subject)
     {
         LogRefusal(logger, context, status, reason, subject);
-        return Results.Text(reason, "text/plain", Encoding.UTF8, status);
+        // A reason may quote the request (a malformed part's header): the answer stays one printable line.
+        return Results.Text(ForLog(reason, 300), "text/plain", Encoding.UTF8, status);
     }
 
     internal static void LogRefusal(ILogger logger, HttpContext context, int status, string reason, string? subject) =>
@@ -246,13 +292,24 @@ internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[]
     internal static string Client(HttpContext context) =>
         context.Connection.RemoteIpAddress is { } ip ? (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString() : "unknown";
 
-    /// <summary>Network text as it may enter a log line: one line, short, control characters escaped.</summary>
+    /// <summary>
+    /// Network text as it may enter a log line or an answer: one printable line, short; control,
+    /// format and line-separating characters and broken surrogates escaped as \uXXXX.
+    /// </summary>
     internal static string ForLog(string? text, int max = 64)
     {
         if (text is null) return "";
         var builder = new StringBuilder();
-        foreach (var c in text.Length > max ? text[..max] : text)
-            builder.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c);
+        var shown = text.Length > max ? text[..max] : text;
+        for (var i = 0; i < shown.Length; i++)
+        {
+            var c = shown[i];
+            var paired = char.IsHighSurrogate(c) ? i + 1 < shown.Length && char.IsLowSurrogate(shown[i + 1])
+                : !char.IsLowSurrogate(c) || (i > 0 && char.IsHighSurrogate(shown[i - 1]));
+            var kind = char.GetUnicodeCategory(c);
+            var escape = !paired || char.IsControl(c) || kind is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator;
+            builder.Append(escape ? $"\\u{(int)c:x4}" : c);
+        }
         if (text.Length > max) builder.Append('…');
         return builder.ToString();
     }

@@ -11,6 +11,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Stardrift.ScoreServer.Storage;
+using Stardrift.ScoreServer.Uploads;
 
 namespace Stardrift.ScoreServer;
 
@@ -41,6 +42,10 @@ public sealed class ScoreServerHost : IAsyncDisposable
         if (options.MaxConnections < 1 || options.MaxConnectionsPerClient < 1)
             throw new ArgumentOutOfRangeException(nameof(options), "The connection limits must be 1 or more.");
         if (options.IdleTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(options), "The idle timeout must be positive.");
+        if (options.UploadBudgetBytes < ScoreEndpoints.MaxUploadBody)
+            throw new ArgumentOutOfRangeException(nameof(options), $"The upload budget must hold one upload of {ScoreEndpoints.MaxUploadBody} bytes.");
+        if (options.MaxWaitingGhostsPerAddress < 1 || options.MaxWaitingGhosts < 1)
+            throw new ArgumentOutOfRangeException(nameof(options), "The caps on waiting ghosts must be 1 or more.");
         var pathBase = NormalisePathBase(options.PathBase);
         Directory.CreateDirectory(options.DataDir);
 
@@ -48,7 +53,10 @@ public sealed class ScoreServerHost : IAsyncDisposable
         var log = loggers.CreateLogger("Stardrift.ScoreServer");
         var secret = options.Secret is null ? null : ServiceSecret.Checked(options.Secret, "the service options");
 
-        IScoreStore store = options.Db is null ? new SqliteScoreStore(options.DataDir) : new PostgresScoreStore(options.Db);
+        var waiting = new WaitingLimits(options.MaxWaitingGhostsPerAddress, options.MaxWaitingGhosts);
+        IScoreStore store = options.Db is null
+            ? new SqliteScoreStore(options.DataDir) { Waiting = waiting }
+            : new PostgresScoreStore(options.Db) { Waiting = waiting };
         WebApplication? app = null;
         try
         {
@@ -156,7 +164,8 @@ public sealed class ScoreServerHost : IAsyncDisposable
         app.UseRouting();
         if (rateLimited) app.UseRateLimiter();
         var guard = new StoreGuard(store, logger, options.Clock);
-        new ScoreEndpoints(store, guard, secret, logger, options.Clock).Map(app, rateLimited);
+        new ScoreEndpoints(store, guard, secret, logger, options.Clock, new UploadBudget(options.UploadBudgetBytes)).Map(app, rateLimited);
+        app.Lifetime.ApplicationStarted.Register(() => _ = new WaitingSweep(store, guard, logger, options.Clock).RunAsync(app.Lifetime.ApplicationStopping));
         return app;
     }
 

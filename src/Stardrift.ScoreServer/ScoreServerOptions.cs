@@ -1,5 +1,6 @@
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Stardrift.ScoreServer.Storage;
 
 namespace Stardrift.ScoreServer;
 
@@ -33,6 +34,15 @@ public sealed record ScoreServerOptions
     /// <summary>How long a connection may stay silent, between requests or inside a request's headers.</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Upload bytes held at once over all clients; an upload beyond it is answered 503 with Retry-After.</summary>
+    public long UploadBudgetBytes { get; init; } = 64L * 1024 * 1024;
+
+    /// <summary>Uploads waiting for their times, from one address (an IPv6 client: its /64) and in all.</summary>
+    public int MaxWaitingGhostsPerAddress { get; init; } = WaitingLimits.Default.PerAddress;
+
+    /// <inheritdoc cref="MaxWaitingGhostsPerAddress"/>
+    public int MaxWaitingGhosts { get; init; } = WaitingLimits.Default.Total;
+
     /// <summary>The service's clock: when scores and ghosts arrived, and how old a waiting ghost is.</summary>
     internal TimeProvider Clock { get; init; } = TimeProvider.System;
 
@@ -46,7 +56,8 @@ public sealed record ScoreServerOptions
     {
         builder.Append($"Urls = {Urls}, Db = {(Db is null ? "(SQLite)" : "(connection string)")}, DataDir = {DataDir}, ");
         builder.Append($"RateLimitPerMinute = {RateLimitPerMinute}, PathBase = {PathBase}, Secret = {(Secret is null ? "(lookup)" : "(set)")}, ");
-        builder.Append($"MaxConnections = {MaxConnections}, MaxConnectionsPerClient = {MaxConnectionsPerClient}, IdleTimeout = {IdleTimeout}");
+        builder.Append($"MaxConnections = {MaxConnections}, MaxConnectionsPerClient = {MaxConnectionsPerClient}, IdleTimeout = {IdleTimeout}, ");
+        builder.Append($"UploadBudgetBytes = {UploadBudgetBytes}, MaxWaitingGhostsPerAddress = {MaxWaitingGhostsPerAddress}, MaxWaitingGhosts = {MaxWaitingGhosts}");
         return true;
     }
 }

@@ -167,8 +167,42 @@ public sealed class ScoreServiceSetupTests : IDisposable
         }
     }
 
-    /// <summary>Reads one HTTP request: the head, then as many body bytes as it announces.</summary>
-    private static async Task ReadRequest(NetworkStream stream)
+    [Fact]
+    public async Task Each_installation_is_a_client_of_its_own_and_stays_one()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var root = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
+            var other = Directory.CreateTempSubdirectory("stardrift-setup-").FullName;
+            var agents = new List<string>();
+            foreach (var dir in new[] { dataDir, other, dataDir })
+            {
+                using var setup = ScoreServiceSetup.Start(dir, root, offline: false);
+                var board = Registered(setup).Service.LevelBoard("Grass");
+                using (var peer = await listener.AcceptTcpClientAsync())
+                {
+                    var stream = peer.GetStream();
+                    var head = await ReadRequest(stream);
+                    agents.Add(head.Split("\r\n").Single(l => l.StartsWith("User-Agent:", StringComparison.OrdinalIgnoreCase))["User-Agent:".Length..].Trim());
+                    await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray());
+                }
+                Wait(board);
+            }
+            Directory.Delete(other, recursive: true);
+            Assert.All(agents, a => Assert.Matches(@"^Stardrift/\d+\.\d+\.\d+ \([0-9a-f]{32}\)$", a));
+            Assert.NotEqual(agents[0], agents[1]);
+            Assert.Equal(agents[0], agents[2]);
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    /// <summary>Reads one HTTP request: the head, then as many body bytes as it announces; the head.</summary>
+    private static async Task<string> ReadRequest(NetworkStream stream)
     {
         var seen = new List<byte>();
         var buffer = new byte[4096];
@@ -176,7 +210,7 @@ public sealed class ScoreServiceSetupTests : IDisposable
         while ((head = IndexOfHeadEnd(seen)) < 0)
         {
             var n = await stream.ReadAsync(buffer);
-            if (n == 0) return;
+            if (n == 0) return "";
             seen.AddRange(buffer.AsSpan(0, n).ToArray());
         }
         var headers = Encoding.ASCII.GetString(seen.GetRange(0, head).ToArray());
@@ -185,9 +219,10 @@ public sealed class ScoreServiceSetupTests : IDisposable
         while (seen.Count < head + 4 + length)
         {
             var n = await stream.ReadAsync(buffer);
-            if (n == 0) return;
+            if (n == 0) return headers;
             seen.AddRange(buffer.AsSpan(0, n).ToArray());
         }
+        return headers;
     }
 
     private static int IndexOfHeadEnd(List<byte> bytes)

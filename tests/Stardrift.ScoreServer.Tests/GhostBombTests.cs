@@ -33,7 +33,7 @@ public sealed class GhostBombTests(SqliteStore store) : IClassFixture<SqliteStor
         // The level's record and its ghost, from the same client.
         await s.RegisteredAsync("Ann");
         Assert.True((await s.ScoreAsync("Ann", "25.5", "4", "Grass")).IsSuccessStatusCode);
-        var ghost = TestGhosts.Valid(7);
+        var ghost = TestGhosts.Run(25.5, 7);
         Assert.True((await s.UploadAsync(ghost, "Grassghost")).IsSuccessStatusCode);
         Assert.Equal(ghost, await s.Http.GetByteArrayAsync("Ghosts/Grassghost"));
 

@@ -19,13 +19,13 @@ public sealed class OutageTests
         await using var s = new Service(await ScoreServerHost.StartAsync(options with { LogSink = log }), options, log);
         await s.RegisteredAsync("Ann");
         Assert.Equal(HttpStatusCode.OK, (await s.ScoreAsync("Ann", "100", "1", "Grass")).StatusCode);
-        await s.UploadAsync(TestGhosts.Valid(1), "Grassghost");
+        await s.UploadAsync(TestGhosts.Run(100, 1), "Grassghost");
 
         var filler = disk.Fill();
         var failed = new List<HttpResponseMessage>();
         for (var i = 0; i < 12; i++)
         {
-            failed.Add(await s.UploadAsync(TestGhosts.Valid(i, frames: 2000), "Grassghost"));
+            failed.Add(await s.UploadAsync(TestGhosts.Run(90 - i, i), "Grassghost"));
             failed.Add(await s.ScoreAsync("Ann", (90 - i).ToString(CultureInfo.InvariantCulture), "1", "Grass"));
         }
         failed.Add(await s.RegisterAsync("Bob"));
@@ -39,7 +39,7 @@ public sealed class OutageTests
         }
         // What is stored can still be read.
         Assert.Equal("Ann,1,100", await s.BoardAsync("Grass"));
-        Assert.Equal(TestGhosts.Valid(1), await s.Http.GetByteArrayAsync("Ghosts/Grassghost"));
+        Assert.Equal(TestGhosts.Run(100, 1), await s.Http.GetByteArrayAsync("Ghosts/Grassghost"));
 
         var down = log.Lines.Where(l => l.StartsWith("Store unavailable", StringComparison.Ordinal)).ToList();
         Assert.Single(down);

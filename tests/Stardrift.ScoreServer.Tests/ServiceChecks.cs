@@ -82,13 +82,14 @@ public sealed class ServiceChecks(StoreFixture store)
         Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync("Ghosts/Desert3ghost")).StatusCode);
         // The record holder's own uploads: the same client that sent the level's best time.
         await s.RegisteredAsync("Ann");
-        await Expect(s.ScoreAsync("Ann", "30", "1", "Desert3"), "Score saved");
-        // A long run: far past the small-form limit, and buffered to disk by the form reader.
-        var first = TestGhosts.Valid(1, frames: 40_000);
+        await Expect(s.ScoreAsync("Ann", "800", "1", "Desert3"), "Score saved");
+        // A long run: far past the small-form limit.
+        var first = TestGhosts.Run(800, 1);
         Assert.InRange(first.Length, 1 << 20, ScoreEndpoints.MaxGhostBytes);
         await Expect(s.UploadAsync(first, "Desert3ghost"), "Ghost saved");
         Assert.Equal(first, await s.Http.GetByteArrayAsync("Ghosts/Desert3ghost"));
-        var second = TestGhosts.Valid(2);
+        // Another run of the same time (a retry of the record) replaces it.
+        var second = TestGhosts.Run(800, 2);
         await Expect(s.UploadAsync(second, "Desert3ghost"), "Ghost saved");
         Assert.Equal(second, await s.Http.GetByteArrayAsync("Ghosts/Desert3ghost"));
         Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync("Ghosts/Desertghost")).StatusCode);
@@ -183,7 +184,7 @@ public sealed class ServiceChecks(StoreFixture store)
         await using var s = await store.StartAsync();
         await s.RegisteredAsync("Ann");
         await Expect(s.ScoreAsync("Ann", "25.5", "4", "Grass"), "Score saved");
-        var ghost = TestGhosts.Valid(7);
+        var ghost = TestGhosts.Run(25.5, 7);
         await Expect(s.UploadAsync(ghost, "Grassghost"), "Ghost saved");
         var before = await SnapshotAsync(s);
 
@@ -254,7 +255,8 @@ public sealed class ServiceChecks(StoreFixture store)
         Assert.Equal("Ren\u00E9,1,29", await s.BoardAsync("Grass"));
     }
 
-    private static byte[] G(int seed) => TestGhosts.Valid(seed, frames: 5 + seed % 7);
+    /// <summary>A ghost of a run of <paramref name="seconds"/>; seeds tell runs of one length apart.</summary>
+    private static byte[] G(int seed, double seconds) => TestGhosts.Run(seconds, seed);
 
     public async Task The_record_ghost_is_the_record_holders_own()
     {
@@ -266,15 +268,15 @@ public sealed class ServiceChecks(StoreFixture store)
         var cid = s.From("127.0.0.4");
 
         // Upload first, then the time that makes it the record: bound.
-        await Expect(s.UploadAsync(G(1), "Lava3ghost", ann), "Ghost saved");
+        await Expect(s.UploadAsync(G(1, 40), "Lava3ghost", ann), "Ghost saved");
         Assert.Null(await GhostAsync(s, "Lava3"));
         await Expect(s.ScoreAsync("Ann", "40", "1", "Lava3", ann), "Score saved");
-        Assert.Equal(G(1), await GhostAsync(s, "Lava3"));
+        Assert.Equal(G(1, 40), await GhostAsync(s, "Lava3"));
 
         // A slower finish by someone else, sent with its ghost: the record's ghost stays.
-        await Expect(s.UploadAsync(G(2), "Lava3ghost", bob), "Ghost saved");
+        await Expect(s.UploadAsync(G(2, 45), "Lava3ghost", bob), "Ghost saved");
         await Expect(s.ScoreAsync("Bob", "45", "2", "Lava3", bob), "Score saved");
-        Assert.Equal(G(1), await GhostAsync(s, "Lava3"));
+        Assert.Equal(G(1, 40), await GhostAsync(s, "Lava3"));
         Assert.StartsWith("Ann,1,40,Bob,2,45", await s.BoardAsync("Lava3"));
 
         // Later Bob takes the record without a ghost: none is served rather than Ann's.
@@ -283,33 +285,70 @@ public sealed class ServiceChecks(StoreFixture store)
         Assert.Null(await GhostAsync(s, "Lava3"));
         // Score first, then the upload from the same client: bound.
         clock.Advance(TimeSpan.FromMinutes(1));
-        await Expect(s.UploadAsync(G(3), "Lava3ghost", bob), "Ghost saved");
-        Assert.Equal(G(3), await GhostAsync(s, "Lava3"));
+        await Expect(s.UploadAsync(G(3, 38), "Lava3ghost", bob), "Ghost saved");
+        Assert.Equal(G(3, 38), await GhostAsync(s, "Lava3"));
 
         // Uploads from clients that do not hold the record change nothing, even with a better own time.
-        await Expect(s.UploadAsync(G(4), "Lava3ghost", ann), "Ghost saved");
+        await Expect(s.UploadAsync(G(4, 39), "Lava3ghost", ann), "Ghost saved");
         await Expect(s.ScoreAsync("Ann", "39", "1", "Lava3", ann), "Score saved");
-        await Expect(s.UploadAsync(G(5), "Lava3ghost"), "Ghost saved");
-        Assert.Equal(G(3), await GhostAsync(s, "Lava3"));
+        await Expect(s.UploadAsync(G(5, 38), "Lava3ghost"), "Ghost saved");
+        Assert.Equal(G(3, 38), await GhostAsync(s, "Lava3"));
         // The record holder's name sent from another client is not the record holder's client.
-        await Expect(s.UploadAsync(G(6), "Lava3ghost", cid), "Ghost saved");
-        Assert.Equal(G(3), await GhostAsync(s, "Lava3"));
+        await Expect(s.UploadAsync(G(6, 38), "Lava3ghost", cid), "Ghost saved");
+        Assert.Equal(G(3, 38), await GhostAsync(s, "Lava3"));
 
         // A waiting upload is dropped after a few minutes, in either order.
-        await Expect(s.UploadAsync(G(7), "Lava3ghost", cid), "Ghost saved");
+        await Expect(s.UploadAsync(G(7, 30), "Lava3ghost", cid), "Ghost saved");
         clock.Advance(TimeSpan.FromMinutes(6));
         await Expect(s.ScoreAsync("Cid", "30", "3", "Lava3", cid), "Score saved");
         Assert.Null(await GhostAsync(s, "Lava3"));
         clock.Advance(TimeSpan.FromMinutes(6));
-        await Expect(s.UploadAsync(G(8), "Lava3ghost", cid), "Ghost saved");
+        await Expect(s.UploadAsync(G(8, 30), "Lava3ghost", cid), "Ghost not kept");
         Assert.Null(await GhostAsync(s, "Lava3"));
         Assert.StartsWith("Cid,3,30,", await s.BoardAsync("Lava3"));
 
         // Levels are apart: Ann's upload and time on another level bind there only.
         await Expect(s.ScoreAsync("Ann", "50", "1", "Snow", ann), "Score saved");
-        await Expect(s.UploadAsync(G(9), "Snowghost", ann), "Ghost saved");
-        Assert.Equal(G(9), await GhostAsync(s, "Snow"));
+        await Expect(s.UploadAsync(G(9, 50), "Snowghost", ann), "Ghost saved");
+        Assert.Equal(G(9, 50), await GhostAsync(s, "Snow"));
         Assert.Null(await GhostAsync(s, "Lava3"));
+    }
+
+    public async Task The_record_ghost_is_the_record_runs_own()
+    {
+        await using var s = await store.StartAsync();
+        await s.RegisteredAsync("Ann");
+        await s.RegisteredAsync("Bob");
+
+        // A 40 s record with its own ghost; then a slower 50 s run's ghost and time from the same client.
+        await Expect(s.ScoreAsync("Ann", "40", "1", "Grass2"), "Score saved");
+        await Expect(s.UploadAsync(G(1, 40), "Grass2ghost"), "Ghost saved");
+        await Expect(s.UploadAsync(G(2, 50), "Grass2ghost"), "Ghost saved");
+        await Expect(s.ScoreAsync("Ann", "50", "1", "Grass2"), "Score kept");
+        Assert.Equal(G(1, 40), await GhostAsync(s, "Grass2"));
+
+        // A 39 s record whose upload is an old 50 s ghost: none served until its own 39 s ghost arrives.
+        await Expect(s.ScoreAsync("Ann", "39", "1", "Grass2"), "Score saved");
+        await Expect(s.UploadAsync(G(2, 50), "Grass2ghost"), "Ghost saved");
+        Assert.Null(await GhostAsync(s, "Grass2"));
+        await Expect(s.UploadAsync(G(3, 39), "Grass2ghost"), "Ghost saved");
+        Assert.Equal(G(3, 39), await GhostAsync(s, "Grass2"));
+
+        // Within 0.1 s of the time and no further; the other order (ghost first) the same.
+        foreach (var (time, length, bound) in new[] { ("30", 30.1, true), ("29", 28.9, true), ("28", 28.14, false), ("27", 26.86, false) })
+        {
+            var ghost = TestGhosts.Valid(50, (int)Math.Round(length / 0.02));
+            await Expect(s.UploadAsync(ghost, "Snow2ghost"), "Ghost saved");
+            await Expect(s.ScoreAsync("Ann", time, "1", "Snow2"), "Score saved");
+            var served = await GhostAsync(s, "Snow2");
+            Assert.True(bound == (served is not null && served.AsSpan().SequenceEqual(ghost)), $"{length} s ghost for {time} s");
+        }
+
+        // The ghost of a best of this client that is no record: not kept.
+        await Expect(s.ScoreAsync("Ann", "45", "1", "Grass3"), "Score saved");
+        await Expect(s.ScoreAsync("Bob", "44", "1", "Grass3"), "Score saved");
+        await Expect(s.UploadAsync(G(4, 45), "Grass3ghost"), "Ghost not kept");
+        Assert.Null(await GhostAsync(s, "Grass3"));
     }
 
     public async Task A_ghost_and_its_time_sent_together_are_bound()
@@ -320,14 +359,14 @@ public sealed class ServiceChecks(StoreFixture store)
         var levels = LevelTable.Names;
         for (var round = 0; round < 4; round++)
         {
-            var time = (60 - round).ToString(CultureInfo.InvariantCulture);
+            var time = 60 - round;
             var sent = levels.SelectMany((level, j) => new[]
             {
-                s.UploadAsync(G(round * 100 + j), level + "ghost"),
-                s.ScoreAsync("Ann", time, "1", level),
+                s.UploadAsync(G(round * 100 + j, time), level + "ghost"),
+                s.ScoreAsync("Ann", time.ToString(CultureInfo.InvariantCulture), "1", level),
             });
             Assert.All(await Task.WhenAll(sent), r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
-            for (var j = 0; j < levels.Count; j++) Assert.Equal(G(round * 100 + j), await GhostAsync(s, levels[j]));
+            for (var j = 0; j < levels.Count; j++) Assert.Equal(G(round * 100 + j, time), await GhostAsync(s, levels[j]));
         }
     }
 

@@ -78,7 +78,7 @@ public sealed partial class SoakTests(Xunit.Abstractions.ITestOutputHelper outpu
                 var ghost = await store.GetGhostAsync(level, CancellationToken.None);
                 if (ghost is null) continue;
                 var best = (await store.GetBoardAsync(level, 1, CancellationToken.None))[0];
-                Assert.Contains(sent, s => s.Level == level && s.Name == best.Name && s.Ghost.AsSpan().SequenceEqual(ghost));
+                Assert.Contains(sent, s => s.Level == level && s.Name == best.Name && s.Time == best.Time && s.Ghost.AsSpan().SequenceEqual(ghost));
             }
 
             foreach (var service in services)
@@ -127,8 +127,8 @@ public sealed partial class SoakTests(Xunit.Abstractions.ITestOutputHelper outpu
             {
                 var level = LevelTable.Names[(k + index) % LevelTable.Names.Count];
                 // Every try is a new best of this player; the players take the lead from each other.
-                var time = (50_000 - k * 10 - index) / 100.0;
-                var sent = new Sent(Name, level, time, TestGhosts.Valid(index * 100_000 + k, frames: 3));
+                var time = (100_000 - k * 10 - index) / 1000.0;
+                var sent = new Sent(Name, level, time, TestGhosts.Run(time, index * 100_000 + k));
                 Sent.Add(sent);
                 var score = roots[k % 2];
                 var upload = roots[(k + 1) % 2];

@@ -30,6 +30,8 @@ public sealed class SqliteServiceTests(SqliteStore store) : IClassFixture<Sqlite
 
     [Fact] public Task The_record_ghost_is_the_record_holders_own() => checks.The_record_ghost_is_the_record_holders_own();
 
+    [Fact] public Task The_record_ghost_is_the_record_runs_own() => checks.The_record_ghost_is_the_record_runs_own();
+
     [Fact] public Task A_ghost_and_its_time_sent_together_are_bound() => checks.A_ghost_and_its_time_sent_together_are_bound();
 }
 
@@ -60,6 +62,8 @@ public sealed class PostgresServiceTests(PostgresStore store) : IClassFixture<Po
     [PostgresFact] public Task Names_are_kept_composed() => checks.Names_are_kept_composed();
 
     [PostgresFact] public Task The_record_ghost_is_the_record_holders_own() => checks.The_record_ghost_is_the_record_holders_own();
+
+    [PostgresFact] public Task The_record_ghost_is_the_record_runs_own() => checks.The_record_ghost_is_the_record_runs_own();
 
     [PostgresFact] public Task A_ghost_and_its_time_sent_together_are_bound() => checks.A_ghost_and_its_time_sent_together_are_bound();
 

@@ -21,4 +21,7 @@ internal static class TestGhosts
             };
         return GhostFile.ToBytes(run);
     }
+
+    /// <summary>A ghost of a run of <paramref name="seconds"/>: one frame per physics step of 0.02 s.</summary>
+    public static byte[] Run(double seconds, int seed) => Valid(seed, (int)Math.Round(seconds / 0.02));
 }

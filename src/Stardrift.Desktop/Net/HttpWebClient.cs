@@ -16,11 +16,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private readonly HttpClient http;
     private readonly Uri root;
 
-    public HttpWebClient(Uri serviceRoot, HttpMessageHandler? handler = null)
+    /// <param name="userAgent">Sent with every request (<see cref="InstallIdentity.UserAgent"/>); null sends none.</param>
+    public HttpWebClient(Uri serviceRoot, HttpMessageHandler? handler = null, string? userAgent = null)
     {
         root = serviceRoot.AbsoluteUri.EndsWith('/') ? serviceRoot : new Uri(serviceRoot.AbsoluteUri + "/");
         http = handler is null ? new HttpClient() : new HttpClient(handler);
         http.Timeout = Timeout.InfiniteTimeSpan; // each request has its own limit
+        if (userAgent is not null) http.DefaultRequestHeaders.UserAgent.ParseAdd(userAgent);
     }
 
     public Uri Root => root;

@@ -69,7 +69,7 @@ public sealed class ScoreServiceSetup : IDisposable
 
         if (serviceRoot is not null)
         {
-            var external = new HttpWebClient(serviceRoot);
+            var external = new HttpWebClient(serviceRoot, userAgent: InstallIdentity.UserAgent(dataDir));
             return new ScoreServiceSetup(external, external, null, secret, null, null);
         }
         if (offline) return Unreachable(OfflineReason, secret);
@@ -89,7 +89,7 @@ public sealed class ScoreServiceSetup : IDisposable
                 ConsoleLog = false,
                 LogSink = log,
             }).GetAwaiter().GetResult();
-            var local = new HttpWebClient(started.BaseAddress);
+            var local = new HttpWebClient(started.BaseAddress, userAgent: InstallIdentity.UserAgent(dataDir));
             return new ScoreServiceSetup(local, local, started, secret, log, null);
         }
         catch (Exception e)

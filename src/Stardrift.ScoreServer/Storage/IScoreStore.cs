@@ -4,8 +4,12 @@ public sealed record BoardPlace(string Name, int Car, double Time);
 
 public enum ScoreOutcome { Improved, Kept, UnknownPlayer }
 
-/// <summary>What became of an upload: the record's ghost now, or kept for its client a few minutes.</summary>
-public enum GhostOutcome { Bound, Waiting }
+/// <summary>
+/// What became of an upload: the record's ghost now; kept a few minutes for its client's time; dropped
+/// as the run of a time of its client that is no record; or refused as too many wait already, from
+/// its address or in all.
+/// </summary>
+public enum GhostOutcome { Bound, Waiting, Dropped, TooManyFromAddress, TooManyWaiting }
 
 /// <summary>A time as submitted, with the client that sent it and when it arrived (Unix ms).</summary>
 public sealed record ScoreEntry(string Level, string Name, int Car, double Time, string Client, long At);
@@ -30,7 +34,7 @@ public interface IScoreStore : IAsyncDisposable
     /// <summary>
     /// Keeps the better of the stored and the submitted time of this player on this level. When the
     /// submitted time becomes the level's best, the ghost its client uploaded in the last
-    /// <see cref="GhostWait"/> becomes the record's ghost.
+    /// <see cref="GhostWait"/> whose length fits that time becomes the record's ghost (see <see cref="GhostBinding"/>).
     /// </summary>
     Task<ScoreOutcome> SaveScoreAsync(ScoreEntry entry, CancellationToken ct);
 
@@ -40,15 +44,19 @@ public interface IScoreStore : IAsyncDisposable
     /// <summary>false when the name or its key was already taken.</summary>
     Task<bool> RegisterAsync(string name, string key, long at, CancellationToken ct);
 
-    /// <summary>The record's ghost: bound to the level's best time, or null.</summary>
+    /// <summary>The record's ghost: bound to the level's best time, its length fitting that time; or null.</summary>
     Task<byte[]?> GetGhostAsync(string level, CancellationToken ct);
 
     /// <summary>
-    /// Binds the ghost to the level's best time when that came from <paramref name="client"/> in the
-    /// last <see cref="GhostWait"/>, and keeps it for the client's next record time in the next
-    /// <see cref="GhostWait"/> (it may be on its way). Readers see the old record ghost or the new one, whole.
+    /// Binds the ghost to the level's best time when that came from its client in the last
+    /// <see cref="GhostWait"/> and the ghost's length fits it; otherwise keeps it for the client's
+    /// time that may be on its way, for the next <see cref="GhostWait"/> (see <see cref="GhostBinding"/>).
+    /// Readers see the old record ghost or the new one, whole.
     /// </summary>
-    Task<GhostOutcome> SaveGhostAsync(string level, byte[] ghost, string client, long at, CancellationToken ct);
+    Task<GhostOutcome> SaveGhostAsync(GhostUpload upload, CancellationToken ct);
+
+    /// <summary>Deletes the uploads whose wait is over, and gives their room back; how many went.</summary>
+    Task<int> ExpireWaitingAsync(long now, CancellationToken ct);
 
     /// <summary>What kind of outage <paramref name="error"/> is; null for anything that is not the store failing.</summary>
     StoreFault? Classify(Exception error);

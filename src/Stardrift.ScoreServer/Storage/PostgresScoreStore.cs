@@ -10,6 +10,7 @@ internal sealed class PostgresScoreStore : SqlScoreStore
     // one level take turns binding ghosts (the two-key form is a key space of its own).
     private const long SchemaLockKey = 0x5374617264726966;
     private const int LevelLockSpace = 0x53746172;
+    private const int WaitingLockKey = 0x57616974;
 
     private readonly NpgsqlDataSource dataSource;
     private readonly string description;
@@ -56,6 +57,12 @@ internal sealed class PostgresScoreStore : SqlScoreStore
                 ("space", LevelLockSpace), ("level", LevelKey(level)));
         return transaction;
     }
+
+    protected override async ValueTask LockWaitingAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) =>
+        await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(@space, @key)", ct, ("space", LevelLockSpace), ("key", WaitingLockKey));
+
+    protected override async Task<bool> TableExistsAsync(DbConnection connection, DbTransaction transaction, string table, CancellationToken ct) =>
+        await ScalarAsync(connection, transaction, "SELECT to_regclass(@table) IS NOT NULL", ct, ("table", table)) is true;
 
     /// <summary>The same number in every process (string.GetHashCode is not).</summary>
     private static int LevelKey(string level)

@@ -9,7 +9,7 @@ namespace Stardrift.ScoreServer.Storage;
 /// </summary>
 internal abstract class SqlScoreStore : IScoreStore
 {
-    private const string Best = "SELECT name, time, achieved_at FROM scores WHERE level = @level ORDER BY time, achieved_at, name LIMIT 1";
+    public const string Best = "SELECT name, time, achieved_at FROM scores WHERE level = @level ORDER BY time, achieved_at, name LIMIT 1";
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
@@ -21,6 +21,18 @@ internal abstract class SqlScoreStore : IScoreStore
     /// another: a ghost and its record time sent at once must see each other. null: any level.
     /// </summary>
     protected abstract ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, string? level, CancellationToken ct);
+
+    /// <summary>How many uploads may wait for their times.</summary>
+    public WaitingLimits Waiting { get; init; } = WaitingLimits.Default;
+
+    /// <summary>Inside a write: no other writer counts or adds waiting uploads, of any level, until it ends.</summary>
+    protected virtual ValueTask LockWaitingAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) => ValueTask.CompletedTask;
+
+    /// <summary>Whether the table exists, in the engine's own catalogue.</summary>
+    protected abstract Task<bool> TableExistsAsync(DbConnection connection, DbTransaction transaction, string table, CancellationToken ct);
+
+    /// <summary>Gives the room of deleted rows back to the disk where the engine keeps it (SQLite).</summary>
+    protected virtual Task ReclaimAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
 
     /// <summary>Serialises writers where the engine cannot; PostgreSQL needs none.</summary>
     protected virtual ValueTask<IDisposable?> WriterLockAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
@@ -48,13 +60,17 @@ internal abstract class SqlScoreStore : IScoreStore
             "CREATE INDEX IF NOT EXISTS scores_board ON scores (level, time, achieved_at)",
             $"CREATE TABLE IF NOT EXISTS score_clients (level {text} NOT NULL, name {text} NOT NULL, client {text} NOT NULL, " +
             $"achieved_at {@long} NOT NULL, PRIMARY KEY (level, name))",
-            $"CREATE TABLE IF NOT EXISTS pending_ghosts (client {text} NOT NULL, level {text} NOT NULL, data {bytes} NOT NULL, " +
-            $"uploaded_at {@long} NOT NULL, PRIMARY KEY (client, level))",
-            "CREATE INDEX IF NOT EXISTS pending_ghosts_age ON pending_ghosts (uploaded_at)",
-            $"CREATE TABLE IF NOT EXISTS record_ghosts (level {text} PRIMARY KEY NOT NULL, name {text} NOT NULL, time {real} NOT NULL, " +
-            $"data {bytes} NOT NULL, bound_at {@long} NOT NULL)",
+            $"CREATE TABLE IF NOT EXISTS waiting_ghosts (client {text} NOT NULL, level {text} NOT NULL, address {text} NOT NULL, " +
+            $"length {real} NOT NULL, data {bytes} NOT NULL, uploaded_at {@long} NOT NULL, PRIMARY KEY (client, level))",
+            "CREATE INDEX IF NOT EXISTS waiting_ghosts_age ON waiting_ghosts (uploaded_at)",
+            "CREATE INDEX IF NOT EXISTS waiting_ghosts_address ON waiting_ghosts (address)",
+            $"CREATE TABLE IF NOT EXISTS record_runs (level {text} PRIMARY KEY NOT NULL, name {text} NOT NULL, time {real} NOT NULL, " +
+            $"length {real} NOT NULL, data {bytes} NOT NULL, bound_at {@long} NOT NULL)",
+            // Uploads that waited before lengths were checked: minutes' worth, not worth carrying over.
+            "DROP TABLE IF EXISTS pending_ghosts",
         ];
         foreach (var sql in statements) await ExecuteAsync(connection, transaction, sql, ct);
+        if (await TableExistsAsync(connection, transaction, "record_ghosts", ct)) await GhostBinding.CarryOverAsync(connection, transaction, ct);
 
         var unkeyed = new List<string>();
         await using (var command = Command(connection, transaction,
@@ -104,6 +120,7 @@ internal abstract class SqlScoreStore : IScoreStore
         }
         if (!improved)
         {
+            await GhostBinding.AfterScoreAsync(connection, transaction, entry, best: false, ct);
             await transaction.CommitAsync(ct);
             return ScoreOutcome.Kept;
         }
@@ -112,18 +129,7 @@ internal abstract class SqlScoreStore : IScoreStore
             "ON CONFLICT (level, name) DO UPDATE SET client = excluded.client, achieved_at = excluded.achieved_at",
             ct, ("level", level), ("name", name), ("client", client), ("at", at));
         var best = await BestAsync(connection, transaction, level, ct);
-        if (best is { } b && b.Name == name && b.Time == time)
-        {
-            var waiting = await ScalarAsync(connection, transaction,
-                "SELECT data FROM pending_ghosts WHERE client = @client AND level = @level AND uploaded_at >= @since",
-                ct, ("client", client), ("level", level), ("since", at - (long)IScoreStore.GhostWait.TotalMilliseconds)) as byte[];
-            if (waiting is not null)
-            {
-                await BindAsync(connection, transaction, level, name, time, waiting, at, ct);
-                await ExecuteAsync(connection, transaction, "DELETE FROM pending_ghosts WHERE client = @client AND level = @level", ct,
-                    ("client", client), ("level", level));
-            }
-        }
+        await GhostBinding.AfterScoreAsync(connection, transaction, entry, best is { } b && b.Name == name && b.Time == time, ct);
         await transaction.CommitAsync(ct);
         return ScoreOutcome.Improved;
     }
@@ -162,50 +168,33 @@ internal abstract class SqlScoreStore : IScoreStore
         await using var connection = await OpenAsync(ct);
         // One statement, so the ghost and the best it is checked against are read together.
         return await ScalarAsync(connection, null,
-            "SELECT g.data FROM record_ghosts g JOIN (" + Best + ") b ON g.name = b.name AND g.time = b.time WHERE g.level = @level",
+            GhostBinding.RecordGhostQuery(Best),
             ct, ("level", level)) as byte[];
     }
 
-    public async Task<GhostOutcome> SaveGhostAsync(string level, byte[] ghost, string client, long at, CancellationToken ct)
+    public async Task<GhostOutcome> SaveGhostAsync(GhostUpload upload, CancellationToken ct)
     {
-        var since = at - (long)IScoreStore.GhostWait.TotalMilliseconds;
-        using var writing = await WriterLockAsync(ct);
-        await using var connection = await OpenAsync(ct);
-        await using var transaction = await BeginWriteAsync(connection, level, ct);
-        // Uploads whose record time never came go.
-        await ExecuteAsync(connection, transaction, "DELETE FROM pending_ghosts WHERE uploaded_at < @since", ct, ("since", since));
-        var outcome = GhostOutcome.Waiting;
-        await using (var command = Command(connection, transaction,
-            "SELECT s.name, s.time FROM (" + Best + ") s JOIN score_clients c ON c.level = @level AND c.name = s.name " +
-            "AND c.achieved_at = s.achieved_at WHERE c.client = @client AND s.achieved_at >= @since",
-            ("level", level), ("client", client), ("since", since)))
+        GhostOutcome outcome;
+        using (await WriterLockAsync(ct))
         {
-            string? name = null;
-            var time = 0.0;
-            await using (var reader = await command.ExecuteReaderAsync(ct))
-                if (await reader.ReadAsync(ct)) (name, time) = (reader.GetString(0), reader.GetDouble(1));
-            if (name is not null)
-            {
-                await BindAsync(connection, transaction, level, name, time, ghost, at, ct);
-                outcome = GhostOutcome.Bound;
-            }
+            await using var connection = await OpenAsync(ct);
+            await using var transaction = await BeginWriteAsync(connection, upload.Level, ct);
+            outcome = await GhostBinding.OnUploadAsync(connection, transaction, upload, Waiting,
+                () => LockWaitingAsync(connection, transaction, ct), ct);
+            await transaction.CommitAsync(ct);
         }
-        // Kept either way: the game sends a ghost and its time at once, so this one may belong to a
-        // better time still on its way, not to the client's record already stored.
-        await ExecuteAsync(connection, transaction,
-                "INSERT INTO pending_ghosts (client, level, data, uploaded_at) VALUES (@client, @level, @data, @at) " +
-                "ON CONFLICT (client, level) DO UPDATE SET data = excluded.data, uploaded_at = excluded.uploaded_at",
-                ct, ("client", client), ("level", level), ("data", ghost), ("at", at));
-        await transaction.CommitAsync(ct);
         return outcome;
     }
 
-    private static Task BindAsync(DbConnection connection, DbTransaction transaction, string level, string name, double time, byte[] ghost,
-        long at, CancellationToken ct) =>
-        ExecuteAsync(connection, transaction,
-            "INSERT INTO record_ghosts (level, name, time, data, bound_at) VALUES (@level, @name, @time, @data, @at) " +
-            "ON CONFLICT (level) DO UPDATE SET name = excluded.name, time = excluded.time, data = excluded.data, bound_at = excluded.bound_at",
-            ct, ("level", level), ("name", name), ("time", time), ("data", ghost), ("at", at));
+    public async Task<int> ExpireWaitingAsync(long now, CancellationToken ct)
+    {
+        int gone;
+        await using var connection = await OpenAsync(ct);
+        using (await WriterLockAsync(ct))
+            gone = await GhostBinding.ExpireAsync(connection, null, now, ct);
+        await ReclaimAsync(connection, ct);
+        return gone;
+    }
 
     private static async Task<(string Name, double Time)?> BestAsync(DbConnection connection, DbTransaction transaction, string level, CancellationToken ct)
     {
@@ -214,21 +203,21 @@ internal abstract class SqlScoreStore : IScoreStore
         return await reader.ReadAsync(ct) ? (reader.GetString(0), reader.GetDouble(1)) : null;
     }
 
-    protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct,
+    internal static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct,
         params (string Name, object Value)[] parameters)
     {
         await using var command = Command(connection, transaction, sql, parameters);
         return await command.ExecuteNonQueryAsync(ct);
     }
 
-    private static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct,
+    internal static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct,
         params (string Name, object Value)[] parameters)
     {
         await using var command = Command(connection, transaction, sql, parameters);
         return await command.ExecuteScalarAsync(ct);
     }
 
-    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    internal static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;

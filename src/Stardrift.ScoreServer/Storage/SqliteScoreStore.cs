@@ -47,10 +47,31 @@ internal sealed class SqliteScoreStore : SqlScoreStore
     public override async Task CreateSchemaAsync(CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
+        // SQLite keeps the pages of deleted rows for itself; waiting uploads and replaced record ghosts
+        // would make the file only ever grow. Incremental: the sweep of waiting uploads gives them back.
+        // A file made without it needs one full rewrite to switch.
+        if (await ScalarAsync(connection, null, "PRAGMA auto_vacuum", ct) is not 2L)
+        {
+            await ExecuteAsync(connection, null, "PRAGMA auto_vacuum = INCREMENTAL", ct);
+            await ExecuteAsync(connection, null, "VACUUM", ct);
+        }
         await ExecuteAsync(connection, null, "PRAGMA journal_mode = WAL", ct);
         await using var transaction = await BeginWriteAsync(connection, null, ct);
         await CreateTablesAsync(connection, transaction, ct);
         await transaction.CommitAsync(ct);
+    }
+
+    protected override async Task<bool> TableExistsAsync(DbConnection connection, DbTransaction transaction, string table, CancellationToken ct) =>
+        await ScalarAsync(connection, transaction, "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = @table", ct, ("table", table)) is not null;
+
+    protected override async Task ReclaimAsync(DbConnection connection, CancellationToken ct)
+    {
+        using (await WriterLockAsync(ct))
+        {
+            await ExecuteAsync(connection, null, "PRAGMA incremental_vacuum", ct);
+            // The write-ahead log keeps its largest size until it is truncated.
+            await ExecuteAsync(connection, null, "PRAGMA wal_checkpoint(TRUNCATE)", ct);
+        }
     }
 
     public override StoreFault? Classify(Exception error) => error is SqliteException e

@@ -1,0 +1,154 @@
+using System.Data.Common;
+using Stardrift.GhostFormat;
+
+namespace Stardrift.ScoreServer.Storage;
+
+/// <summary>
+/// Which ghost stands for a level's record: the one place that decides it. An upload carries no name
+/// and no time, so it is tied to a time by who sent both (its client) and by its own length: a ghost
+/// of n frames is a run of n × <see cref="FrameSeconds"/>, and it is only the ghost of a time within
+/// <see cref="Tolerance"/> of that. Runs inside the writer's transaction of the level (see
+/// <see cref="SqlScoreStore"/>), so a ghost and its time sent together meet, in any order and across
+/// service instances.
+/// </summary>
+internal static class GhostBinding
+{
+    /// <summary>The game's physics step: one ghost frame each.</summary>
+    public const double FrameSeconds = 0.02;
+
+    /// <summary>How far a ghost's length may be from the time it stands for (the clock and the recorder start a step apart).</summary>
+    public const double Tolerance = 0.1;
+
+    // The same comparison in SQL, a hair wider so that 1999 × 0.02 in doubles still fits 39.98.
+    private const string FitsTime = "ABS({0} - {1}) <= 0.100001";
+
+    public static double LengthOf(int frames) => frames * FrameSeconds;
+
+    public static bool Fits(double length, double time) => Math.Abs(length - time) <= Tolerance + 1e-6;
+
+    /// <summary>The record ghost of a level, or null; served only while its time is the level's best and its length fits it.</summary>
+    public static string RecordGhostQuery(string best) =>
+        "SELECT g.data FROM record_runs g JOIN (" + best + ") b ON g.name = b.name AND g.time = b.time WHERE g.level = @level AND " +
+        string.Format(FitsTime, "g.length", "g.time");
+
+    /// <summary>
+    /// After a score of <paramref name="entry"/>'s client: when it is now the level's best, the waiting
+    /// upload of that client whose length fits it becomes the record ghost. A waiting upload that fits
+    /// the time sent is then no longer waiting either way: bound, or the run of a time that is no record.
+    /// </summary>
+    public static async Task AfterScoreAsync(DbConnection connection, DbTransaction transaction, ScoreEntry entry, bool best,
+        CancellationToken ct)
+    {
+        var (level, name, _, time, client, at) = entry;
+        if (best)
+        {
+            await using var command = SqlScoreStore.Command(connection, transaction,
+                "SELECT data, length FROM waiting_ghosts WHERE client = @client AND level = @level AND uploaded_at >= @since AND " +
+                string.Format(FitsTime, "length", "@time"),
+                ("client", client), ("level", level), ("since", Since(at)), ("time", time));
+            byte[]? data = null;
+            var length = 0.0;
+            await using (var reader = await command.ExecuteReaderAsync(ct))
+                if (await reader.ReadAsync(ct)) (data, length) = ((byte[])reader.GetValue(0), reader.GetDouble(1));
+            if (data is not null) await BindAsync(connection, transaction, level, name, time, length, data, at, ct);
+        }
+        await SqlScoreStore.ExecuteAsync(connection, transaction,
+            "DELETE FROM waiting_ghosts WHERE client = @client AND level = @level AND " + string.Format(FitsTime, "length", "@time"), ct,
+            ("client", client), ("level", level), ("time", time));
+    }
+
+    /// <summary>
+    /// An upload: the record ghost at once when it fits the level's best that its client sent in the
+    /// last <see cref="IScoreStore.GhostWait"/>; dropped when it fits another best of its client (a
+    /// slower run); otherwise it waits for its time, within the caps per address and in all.
+    /// </summary>
+    public static async Task<GhostOutcome> OnUploadAsync(DbConnection connection, DbTransaction transaction, GhostUpload upload,
+        WaitingLimits limits, Func<ValueTask> lockWaiting, CancellationToken ct)
+    {
+        var (level, data, frames, client, address, at) = upload;
+        var since = Since(at);
+        var length = LengthOf(frames);
+        await SqlScoreStore.ExecuteAsync(connection, transaction, "DELETE FROM waiting_ghosts WHERE uploaded_at < @since", ct, ("since", since));
+
+        string? name = null;
+        var time = 0.0;
+        await using (var command = SqlScoreStore.Command(connection, transaction,
+            "SELECT s.name, s.time FROM (" + SqlScoreStore.Best + ") s JOIN score_clients c ON c.level = @level AND c.name = s.name " +
+            "AND c.achieved_at = s.achieved_at WHERE c.client = @client AND s.achieved_at >= @since",
+            ("level", level), ("client", client), ("since", since)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+            if (await reader.ReadAsync(ct)) (name, time) = (reader.GetString(0), reader.GetDouble(1));
+        if (name is not null && Fits(length, time))
+        {
+            await BindAsync(connection, transaction, level, name, time, length, data, at, ct);
+            await SqlScoreStore.ExecuteAsync(connection, transaction, "DELETE FROM waiting_ghosts WHERE client = @client AND level = @level", ct,
+                ("client", client), ("level", level));
+            return GhostOutcome.Bound;
+        }
+
+        var ownBest = await SqlScoreStore.ScalarAsync(connection, transaction,
+            "SELECT 1 FROM scores s JOIN score_clients c ON c.level = s.level AND c.name = s.name AND c.achieved_at = s.achieved_at " +
+            "WHERE s.level = @level AND c.client = @client AND " + string.Format(FitsTime, "@length", "s.time"), ct,
+            ("level", level), ("client", client), ("length", length));
+        if (ownBest is not null) return GhostOutcome.Dropped;
+
+        // Counted under one lock for all levels, so two instances cannot both take the last place.
+        await lockWaiting();
+        const string others = " AND NOT (client = @client AND level = @level)";
+        var fromAddress = Convert.ToInt64(await SqlScoreStore.ScalarAsync(connection, transaction,
+            "SELECT COUNT(*) FROM waiting_ghosts WHERE address = @address" + others, ct, ("address", address), ("client", client), ("level", level)));
+        if (fromAddress >= limits.PerAddress) return GhostOutcome.TooManyFromAddress;
+        var all = Convert.ToInt64(await SqlScoreStore.ScalarAsync(connection, transaction,
+            "SELECT COUNT(*) FROM waiting_ghosts WHERE 1 = 1" + others, ct, ("client", client), ("level", level)));
+        if (all >= limits.Total) return GhostOutcome.TooManyWaiting;
+        await SqlScoreStore.ExecuteAsync(connection, transaction,
+            "INSERT INTO waiting_ghosts (client, level, address, length, data, uploaded_at) VALUES (@client, @level, @address, @length, @data, @at) " +
+            "ON CONFLICT (client, level) DO UPDATE SET address = excluded.address, length = excluded.length, data = excluded.data, " +
+            "uploaded_at = excluded.uploaded_at",
+            ct, ("client", client), ("level", level), ("address", address), ("length", length), ("data", data), ("at", at));
+        return GhostOutcome.Waiting;
+    }
+
+    /// <summary>Uploads whose time never came, gone for good; how many.</summary>
+    public static Task<int> ExpireAsync(DbConnection connection, DbTransaction? transaction, long now, CancellationToken ct) =>
+        SqlScoreStore.ExecuteAsync(connection, transaction, "DELETE FROM waiting_ghosts WHERE uploaded_at < @since", ct, ("since", Since(now)));
+
+    /// <summary>
+    /// Record ghosts kept by the version before lengths were checked: each is carried over only if its
+    /// length fits the time it was bound to, as nothing else tells whether it was that run.
+    /// </summary>
+    public static async Task CarryOverAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
+    {
+        var old = new List<(string Level, string Name, double Time, byte[] Data, long At)>();
+        await using (var command = SqlScoreStore.Command(connection, transaction, "SELECT level, name, time, data, bound_at FROM record_ghosts"))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+            while (await reader.ReadAsync(ct))
+                old.Add((reader.GetString(0), reader.GetString(1), reader.GetDouble(2), (byte[])reader.GetValue(3), reader.GetInt64(4)));
+        foreach (var (level, name, time, data, at) in old)
+            if (GhostFile.TryCheck(data, out var frames, out _) && Fits(LengthOf(frames), time))
+                await BindAsync(connection, transaction, level, name, time, LengthOf(frames), data, at, ct);
+        await SqlScoreStore.ExecuteAsync(connection, transaction, "DROP TABLE record_ghosts", ct);
+    }
+
+    private static long Since(long at) => at - (long)IScoreStore.GhostWait.TotalMilliseconds;
+
+    private static Task BindAsync(DbConnection connection, DbTransaction transaction, string level, string name, double time, double length,
+        byte[] ghost, long at, CancellationToken ct) =>
+        SqlScoreStore.ExecuteAsync(connection, transaction,
+            "INSERT INTO record_runs (level, name, time, length, data, bound_at) VALUES (@level, @name, @time, @length, @data, @at) " +
+            "ON CONFLICT (level) DO UPDATE SET name = excluded.name, time = excluded.time, length = excluded.length, data = excluded.data, " +
+            "bound_at = excluded.bound_at",
+            ct, ("level", level), ("name", name), ("time", time), ("length", length), ("data", ghost), ("at", at));
+}
+
+/// <summary>How many uploads may wait for their times: from one address, and in all.</summary>
+public sealed record WaitingLimits(int PerAddress, int Total)
+{
+    public static readonly WaitingLimits Default = new(4, 32);
+}
+
+/// <summary>
+/// A checked ghost upload: its level, bytes and frame count, its client, the digest of its address
+/// (the network a cap counts), and when it arrived (Unix ms).
+/// </summary>
+public sealed record GhostUpload(string Level, byte[] Data, int Frames, string Client, string Address, long At);
