@@ -165,7 +165,7 @@ public sealed class ScoreServerHost : IAsyncDisposable
         if (rateLimited) app.UseRateLimiter();
         var guard = new StoreGuard(store, logger, options.Clock);
         new ScoreEndpoints(store, guard, secret, logger, options.Clock, new UploadBudget(options.UploadBudgetBytes)).Map(app, rateLimited);
-        app.Lifetime.ApplicationStarted.Register(() => _ = new WaitingSweep(store, guard, logger, options.Clock).RunAsync(app.Lifetime.ApplicationStopping));
+        app.Lifetime.ApplicationStarted.Register(() => _ = new WaitingSweep(store, guard, logger, options.Clock, options.WaitingSweepEvery).RunAsync(app.Lifetime.ApplicationStopping));
         return app;
     }
 

@@ -46,6 +46,9 @@ public sealed record ScoreServerOptions
     /// <summary>The service's clock: when scores and ghosts arrived, and how old a waiting ghost is.</summary>
     internal TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>How often uploads whose wait is over are deleted.</summary>
+    internal TimeSpan WaitingSweepEvery { get; init; } = Uploads.WaitingSweep.Every;
+
     /// <summary>An extra log sink beside the console, for hosts that keep their own log.</summary>
     internal ILoggerProvider? LogSink { get; init; }
 

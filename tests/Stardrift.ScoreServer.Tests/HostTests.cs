@@ -232,6 +232,7 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
             { "has a section without a disposition", "multipart/form-data; boundary=b", Text("--b\r\nContent-Type: text/plain\r\n\r\nx\r\n--b--\r\n") },
             { "has a broken disposition", "multipart/form-data; boundary=b", Text("--b\r\nContent-Disposition: form-data; name=\"theFile; filename=\"Grass\r\n\r\nx\r\n--b--\r\n") },
             { "has a header line of 20 KB", "multipart/form-data; boundary=b", Text("--b\r\nX-Pad: " + new string('x', 20_000) + "\r\n\r\nx\r\n--b--\r\n") },
+            { "has a header line with a newline and an escape sequence", "multipart/form-data; boundary=b", Text("--b\r\nX-Bad\u001b[2J\nEvil: \u0007yes\r\n\r\nx\r\n--b--\r\n") },
             { "has 5,000 empty sections", "multipart/form-data; boundary=b", Text(string.Concat(Enumerable.Repeat("--b\r\nContent-Disposition: form-data; name=\"f\"\r\n\r\n\r\n", 5000)) + "--b--\r\n") },
         };
     }
@@ -246,7 +247,7 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
         var answer = await response.Content.ReadAsStringAsync();
         Assert.True((int)response.StatusCode is >= 400 and < 500, $"{what}: {(int)response.StatusCode} {answer}");
         Assert.False(string.IsNullOrWhiteSpace(answer), what);
-        Assert.DoesNotContain('\n', answer.TrimEnd());
+        Assert.DoesNotContain(answer.TrimEnd(), char.IsControl);
         Assert.Contains(s.Log.Lines, l => l.StartsWith("Refused POST /UploadGhost.php", StringComparison.Ordinal));
         Assert.DoesNotContain(s.Log.Lines, l => l.Contains('\n'));
         // The service goes on answering.

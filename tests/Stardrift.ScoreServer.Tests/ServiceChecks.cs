@@ -351,6 +351,40 @@ public sealed class ServiceChecks(StoreFixture store)
         Assert.Null(await GhostAsync(s, "Grass3"));
     }
 
+    public async Task Waiting_uploads_are_capped_per_address_and_in_all()
+    {
+        await using var s = await store.StartAsync(configure: o => o with { MaxWaitingGhostsPerAddress = 3, MaxWaitingGhosts = 5 });
+        await s.RegisteredAsync("Ann");
+        HttpClient Install(string address, int id)
+        {
+            var client = s.From(address);
+            client.DefaultRequestHeaders.UserAgent.ParseAdd($"Stardrift/1.0.0 (install{id})");
+            return client;
+        }
+
+        // Fresh installations behind one address: three wait, the fourth is refused; the User-Agent makes no room.
+        var home = Enumerable.Range(0, 4).Select(i => Install("127.0.0.2", i)).ToArray();
+        for (var i = 0; i < 3; i++) await Expect(s.UploadAsync(G(i, 30), "Grassghost", home[i]), "Ghost saved");
+        var overAddress = await s.UploadAsync(G(3, 30), "Grassghost", home[3]);
+        Assert.Equal(HttpStatusCode.TooManyRequests, overAddress.StatusCode);
+        Assert.NotNull(overAddress.Headers.RetryAfter);
+        // A client's next upload of the level takes the place of its last.
+        await Expect(s.UploadAsync(G(4, 31), "Grassghost", home[0]), "Ghost saved");
+
+        // Other addresses fill what is left in all.
+        await Expect(s.UploadAsync(G(5, 30), "Grassghost", Install("127.0.0.3", 0)), "Ghost saved");
+        await Expect(s.UploadAsync(G(6, 30), "Grassghost", Install("127.0.0.4", 0)), "Ghost saved");
+        var late = Install("127.0.0.5", 0);
+        var overAll = await s.UploadAsync(G(7, 30), "Grassghost", late);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, overAll.StatusCode);
+        Assert.NotNull(overAll.Headers.RetryAfter);
+
+        // An upload that meets its time waits no more, and leaves room.
+        await Expect(s.ScoreAsync("Ann", "31", "1", "Grass", home[0]), "Score saved");
+        Assert.Equal(G(4, 31), await GhostAsync(s, "Grass"));
+        await Expect(s.UploadAsync(G(7, 30), "Grassghost", late), "Ghost saved");
+    }
+
     public async Task A_ghost_and_its_time_sent_together_are_bound()
     {
         // The game sends the upload and the score at the same moment; whichever lands first, they meet.

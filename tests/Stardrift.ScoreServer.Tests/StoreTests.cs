@@ -32,6 +32,8 @@ public sealed class SqliteServiceTests(SqliteStore store) : IClassFixture<Sqlite
 
     [Fact] public Task The_record_ghost_is_the_record_runs_own() => checks.The_record_ghost_is_the_record_runs_own();
 
+    [Fact] public Task Waiting_uploads_are_capped_per_address_and_in_all() => checks.Waiting_uploads_are_capped_per_address_and_in_all();
+
     [Fact] public Task A_ghost_and_its_time_sent_together_are_bound() => checks.A_ghost_and_its_time_sent_together_are_bound();
 }
 
@@ -64,6 +66,8 @@ public sealed class PostgresServiceTests(PostgresStore store) : IClassFixture<Po
     [PostgresFact] public Task The_record_ghost_is_the_record_holders_own() => checks.The_record_ghost_is_the_record_holders_own();
 
     [PostgresFact] public Task The_record_ghost_is_the_record_runs_own() => checks.The_record_ghost_is_the_record_runs_own();
+
+    [PostgresFact] public Task Waiting_uploads_are_capped_per_address_and_in_all() => checks.Waiting_uploads_are_capped_per_address_and_in_all();
 
     [PostgresFact] public Task A_ghost_and_its_time_sent_together_are_bound() => checks.A_ghost_and_its_time_sent_together_are_bound();
 

@@ -7,7 +7,7 @@ namespace Stardrift.ScoreServer.Uploads;
 /// Deletes uploads whose wait for their time is over, also when no further upload comes to clear
 /// them, and gives their room back to the disk.
 /// </summary>
-internal sealed class WaitingSweep(IScoreStore store, StoreGuard guard, ILogger logger, TimeProvider clock)
+internal sealed class WaitingSweep(IScoreStore store, StoreGuard guard, ILogger logger, TimeProvider clock, TimeSpan every)
 {
     public static readonly TimeSpan Every = TimeSpan.FromSeconds(30);
 
@@ -17,7 +17,7 @@ internal sealed class WaitingSweep(IScoreStore store, StoreGuard guard, ILogger 
         {
             try
             {
-                await Task.Delay(Every, TimeProvider.System, stopping);
+                await Task.Delay(every, TimeProvider.System, stopping);
                 var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
                 var gone = await guard.RunAsync(ct => store.ExpireWaitingAsync(now, ct), stopping);
                 if (gone > 0) logger.LogInformation("Deleted {Count} uploaded ghosts whose times never came", gone);
