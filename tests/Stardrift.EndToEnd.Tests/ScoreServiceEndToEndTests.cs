@@ -191,7 +191,7 @@ public sealed class ScoreServiceSetupTests : IDisposable
                 Wait(board);
             }
             Directory.Delete(other, recursive: true);
-            Assert.All(agents, a => Assert.Matches(@"^Stardrift/\d+\.\d+\.\d+ \([0-9a-f]{32}\)$", a));
+            Assert.All(agents, a => Assert.Matches(@"^Stardrift/[0-9A-Za-z.-]+ \([0-9a-f]{32}\)$", a));
             Assert.NotEqual(agents[0], agents[1]);
             Assert.Equal(agents[0], agents[2]);
         }

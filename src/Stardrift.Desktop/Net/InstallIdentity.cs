@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Stardrift.Desktop.Persistence;
@@ -15,9 +14,8 @@ public static class InstallIdentity
     public const string FileName = "install-id";
     private const int IdLength = 32;
 
-    public static string UserAgent(string dataDir) => $"Stardrift/{Version} ({InstallId(dataDir)})";
+    public static string UserAgent(string dataDir) => $"Stardrift/{Cli.CommandLine.Version} ({InstallId(dataDir)})";
 
-    public static string Version => typeof(InstallIdentity).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
     /// <summary>The kept id; a new one, kept when the folder takes it, when there is none or it is not one.</summary>
     public static string InstallId(string dataDir)
