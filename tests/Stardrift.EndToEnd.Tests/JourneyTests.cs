@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
 using Stardrift.Desktop.Net;
 using Stardrift.EndToEnd.Tests.Support;
@@ -106,6 +108,42 @@ public sealed class JourneyTests
         // Offline there is no pay: the cash is exactly what was left after the car and the paint.
         Assert.Equal(20000 - 15400 - 250, report.Prefs.GetProperty("playerCash").GetInt32());
         Assert.Contains("No network: keeping the username Journey Racer to register later", report.Log);
+    }
+
+    [Fact]
+    public void With_a_score_service_that_does_not_answer_a_new_player_gets_home_with_the_name_pending()
+    {
+        using var d = new TempDir();
+        // A port nothing listens on: every request is refused at once.
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var run = StardriftProcess.Run("play", "--headless", "--service", $"http://127.0.0.1:{port}/", "--data-dir", d.File("data"), "--input-script", Journey("new-player.txt"), "--report", d.File("r.json"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var report = Report.Read(d.File("r.json"));
+        Assert.Equal("Home", report.Scene);
+        Assert.Equal("Journey Racer", report.Prefs.GetProperty("Username").GetString());
+        Assert.Equal(1, report.Prefs.GetProperty("usernamePending").GetInt32());
+        Assert.Equal(BoughtAndPainted, report.Prefs.GetProperty("GameData").GetString());
+        Assert.Contains("No score service answered: keeping the username Journey Racer to register later", report.Log);
+    }
+
+    [Fact]
+    public void A_player_who_quit_after_giving_a_name_gets_the_same_name_on_the_next_start()
+    {
+        using var d = new TempDir();
+        var (_, first) = Play(d, "quit-after-the-name.txt", "first.json");
+        Assert.Equal("Garage", first.Scene);
+        Assert.Equal("Journey Racer", first.Prefs.GetProperty("Username").GetString());
+        Assert.False(first.Prefs.TryGetProperty("playerCar", out _));
+
+        var (_, report) = Play(d, "new-player.txt", "again.json");
+        Assert.Equal("Home", report.Scene);
+        Assert.Equal("Journey Racer", report.Prefs.GetProperty("Username").GetString());
+        Assert.False(report.Prefs.TryGetProperty("usernamePending", out _));
+        Assert.Contains("The username Journey Racer was registered from this game before: taken back without a new registration", report.Log);
+        Assert.Equal(BoughtAndPainted, report.Prefs.GetProperty("GameData").GetString());
     }
 
     [Fact]

@@ -26,6 +26,8 @@ public static class PrefKeys
     public const string Username = "Username";
     /// <summary>1 while "Username" is kept only here and still has to be registered with the score service.</summary>
     public const string UsernamePending = "usernamePending";
+    /// <summary>1 once the player was told that the score service refused to register "Username"; said once.</summary>
+    public const string UsernameRefused = "usernameRefused";
     public const string PlayerCash = "playerCash";
 
     // Hand-over from the home world to a level.

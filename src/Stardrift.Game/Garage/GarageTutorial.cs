@@ -10,8 +10,9 @@ namespace Stardrift.Game.Garage;
 /// <summary>
 /// A new player's first visit, led by Kate in her speech panel: the name (checked with the score
 /// service and registered), the first car, the first upgrade, then the key to the home world. A step
-/// machine on the line number; the purchase and the upgrade move it on. Without any network the name
-/// is kept here and registered on a later visit; if it was taken meanwhile, she asks again.
+/// machine on the line number; the purchase and the upgrade move it on. When no service answers the
+/// name is kept here and registered on a later visit; if it was taken meanwhile, she asks again. A
+/// name this installation registered before is the player's own, whatever the service says.
 /// </summary>
 public sealed class GarageTutorial : GameBehaviour
 {
@@ -22,7 +23,10 @@ public sealed class GarageTutorial : GameBehaviour
     public const string RenameLine = "Someone took your name while you were away. What should I call you now?";
 
     public const string EnterName = "Please enter a username";
-    public const string Unreachable = "Kate can't reach the score service. Check your connection and try again.";
+    /// <summary>Under Kate's next line when the name could not be checked: the tutorial goes on all the same.</summary>
+    public const string NameKept = "No score service answered: your name is kept for later.";
+    public const string RefusedNotice = "The score service refused your registration; name kept.";
+    public const string RefusedLine = "The score service refused to register your name, so it is kept here for now. I'll try again on your next visit.";
     public const string CheckError = "There was an error checking the Username: ";
     public const string Waving = "Waving";
     public const string HandGesture = "Happy-Hand-Gesture";
@@ -64,8 +68,13 @@ public sealed class GarageTutorial : GameBehaviour
     private int boughtCar = CarTemplate.FirstCar;
     private bool renaming;
     private bool registerName;
+    /// <summary>A note for the player under Kate's lines, shown until the next press of Next.</summary>
+    private string? notice;
+    /// <summary>Kate tells a returning player something; Next closes the panel.</summary>
+    private bool telling;
 
     private ScoreService? Service => Runtime.Services.TryGet<ScoreService>();
+    private RegisteredNames OwnNames => new(Storage, Log);
 
     protected override void Awake() => browser = GetComponent<CarBrowser>();
 
@@ -82,6 +91,7 @@ public sealed class GarageTutorial : GameBehaviour
     {
         // Greyed out while Kate speaks or a name check is out: a press then would be ignored.
         if (NextSpeechButton?.GetComponent<Button>() is { } next) next.Interactable = !Typing && !Checking && !(IsRunning && StartTyping);
+        if (notice is not null && SpeechPanel is { ActiveInHierarchy: true } && ErrorText is { Text.Length: 0 }) ShowError(notice);
         // A line with nothing to answer takes a smaller panel.
         if (SpeechPanel?.GetComponent<UiRect>() is { } panel)
         {
@@ -160,12 +170,21 @@ public sealed class GarageTutorial : GameBehaviour
     /// <summary>The acknowledge button. Ignored while a line is typed or a name check is out.</summary>
     public void NextSpeech()
     {
+        if (telling && !Typing)
+        {
+            telling = false;
+            Acknowledge();
+            SpeechPanel?.SetActive(false);
+            NextSpeechButton?.SetActive(false);
+            Keys?.SetActive(true);
+            return;
+        }
         if (Typing || Checking || !IsRunning) return;
         if (SpeechIndex != 1)
         {
             StartTyping = true;
             SpeechIndex++;
-            ClearError();
+            Acknowledge();
             return;
         }
         var name = (NameInput?.Text ?? "").Trim('\u200B');
@@ -177,14 +196,20 @@ public sealed class GarageTutorial : GameBehaviour
         }
         if (!NetworkReachable || Service is null)
         {
-            // No network at all: keep the name and register it when a service answers.
             Log.Write($"No network: keeping the username {name} to register later");
-            Prefs.SetString(PrefKeys.Username, name);
-            Prefs.SetInt(PrefKeys.UsernamePending, 1);
-            Accept(name, register: false);
+            KeepPending(name);
             return;
         }
         StartCoroutine(CheckName(name));
+    }
+
+    /// <summary>No service to ask: the name is kept and registered when one answers; the tutorial goes on.</summary>
+    private void KeepPending(string name)
+    {
+        Prefs.SetString(PrefKeys.Username, name);
+        Prefs.SetInt(PrefKeys.UsernamePending, 1);
+        notice = NameKept;
+        Accept(name, register: false);
     }
 
     private IEnumerator CheckName(string name)
@@ -196,12 +221,19 @@ public sealed class GarageTutorial : GameBehaviour
         if (request.Error is { } error)
         {
             Log.Write(CheckError + error);
-            ShowError(Unreachable);
-            StartTyping = true;
+            Log.Write($"No score service answered: keeping the username {name} to register later");
+            KeepPending(name);
             yield break;
         }
         var answer = request.Text;
         Log.Write(answer);
+        if (answer != "X" && OwnNames.Contains(name))
+        {
+            Log.Write($"The username {name} was registered from this game before: taken back without a new registration");
+            TakeBack(name);
+            Accept(name, register: false);
+            yield break;
+        }
         if (answer != "X")
         {
             ShowError(PlainLine(answer));
@@ -210,6 +242,14 @@ public sealed class GarageTutorial : GameBehaviour
         }
         Prefs.SetString(PrefKeys.Username, name);
         Accept(name, register: true);
+    }
+
+    /// <summary>The player's own registered name, in use again: nothing is left to register.</summary>
+    private void TakeBack(string name)
+    {
+        Prefs.SetString(PrefKeys.Username, name);
+        Prefs.DeleteKey(PrefKeys.UsernamePending);
+        Prefs.DeleteKey(PrefKeys.UsernameRefused);
     }
 
     private void Accept(string name, bool register)
@@ -281,6 +321,12 @@ public sealed class GarageTutorial : GameBehaviour
             yield return SaveUsername(name);
             yield break;
         }
+        if (OwnNames.Contains(name))
+        {
+            Log.Write($"The username {name} was registered from this game before: nothing left to register");
+            TakeBack(name);
+            yield break;
+        }
         Log.Write($"The username {name} was taken meanwhile; asking for another");
         renaming = true;
         // Enter answers Kate now, not the key button.
@@ -321,11 +367,38 @@ public sealed class GarageTutorial : GameBehaviour
         yield return new WaitUntil(() => request.IsDone);
         if (request.Error is { } error)
         {
-            Log.Write($"The username {name} was not registered ({error}); kept to register later");
+            var why = request.Text.Length > 0 ? error + ": " + PlainLine(request.Text) : error;
+            Log.Write($"The username {name} was not registered ({why}); kept to register later");
             Prefs.SetInt(PrefKeys.UsernamePending, 1);
+            if (IsRefusal(error)) TellRefusal();
             yield break;
         }
+        OwnNames.Remember(name);
         Prefs.DeleteKey(PrefKeys.UsernamePending);
+        Prefs.DeleteKey(PrefKeys.UsernameRefused);
+    }
+
+    /// <summary>The service understood the registration and turned it down (the digest did not match its secret).</summary>
+    private static bool IsRefusal(string error) => error.StartsWith("HTTP/1.1 403", StringComparison.Ordinal);
+
+    /// <summary>Said once per name: every later visit still tries to register it, quietly.</summary>
+    private void TellRefusal()
+    {
+        if (Prefs.HasKey(PrefKeys.UsernameRefused)) return;
+        Prefs.SetInt(PrefKeys.UsernameRefused, 1);
+        if (IsRunning)
+        {
+            notice = RefusedNotice;
+            return;
+        }
+        telling = true;
+        Keys?.SetActive(false);
+        InputField?.SetActive(false);
+        SpeechPanel?.SetActive(true);
+        NextSpeechButton?.SetActive(true);
+        Character?.Play(HandGesture);
+        Typing = true;
+        StartCoroutine(ShowText(RefusedLine));
     }
 
     /// <summary>A service answer as one short line of plain text.</summary>
@@ -344,8 +417,16 @@ public sealed class GarageTutorial : GameBehaviour
         ErrorText.Text = text;
     }
 
+    /// <summary>Clears an error; a notice stays until the player's next press.</summary>
     private void ClearError()
     {
+        if (ErrorText is not null && ErrorText.Text != notice) ErrorText.Text = "";
+    }
+
+    /// <summary>The player pressed Next: errors and the notice they have seen go.</summary>
+    private void Acknowledge()
+    {
+        if (ErrorText is not null && ErrorText.Text == notice) notice = null;
         if (ErrorText is not null) ErrorText.Text = "";
     }
 }

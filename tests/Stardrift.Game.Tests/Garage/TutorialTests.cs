@@ -124,20 +124,133 @@ public sealed class TutorialTests
         Assert.Empty(lab.Web.Requests);
     }
 
-    [Fact]
-    public void An_unreachable_service_is_logged_and_said_and_the_name_can_be_tried_again()
+    [Theory]
+    [InlineData("Connection refused")]
+    [InlineData("Request timeout")]
+    [InlineData("HTTP/1.1 502 Bad Gateway")]
+    public void A_name_check_no_service_answers_keeps_the_name_and_the_tutorial_goes_on(string failure)
     {
         using var lab = AtTheNameStep();
-        lab.Web.Fail("CheckUsername.php", "Connection refused");
+        lab.Web.Fail("CheckUsername.php", failure);
         lab.Host.Play("type Ann", "click Next");
-        lab.Host.RunUntil(() => !lab.Tutorial.Checking);
-        Assert.Contains(GarageTutorial.CheckError + "Connection refused", lab.Log);
-        Assert.Equal(GarageTutorial.Unreachable, lab.Text("ErrorText"));
-        Assert.Equal(1, lab.Tutorial.SpeechIndex);
+        lab.Host.RunUntil(() => lab.Tutorial.SpeechIndex == 2 && !lab.Tutorial.StartTyping && !lab.Tutorial.Typing);
+        Assert.Contains(GarageTutorial.CheckError + failure, lab.Log);
+        Assert.Equal("Ann", lab.Prefs.GetString(PrefKeys.Username));
+        Assert.Equal(1, lab.Prefs.GetInt(PrefKeys.UsernamePending));
+        Assert.Equal(GarageTutorial.Line2, lab.Text("Speech"));
+        Assert.Equal(GarageTutorial.NameKept, lab.Text("ErrorText"));
+        Assert.Empty(lab.Web.To("SaveUser.php"));
 
-        lab.Web.Answer("CheckUsername.php", "X");
-        lab.Host.Play("click Next");
+        // Seen once: the next line goes on without it, to the first car.
+        lab.Host.Play("click Next", "click Buy");
+        Assert.Equal(4, lab.Tutorial.SpeechIndex);
+        lab.Host.RunUntil(() => !lab.Tutorial.Typing);
+        Assert.Equal("", lab.Text("ErrorText"));
+    }
+
+    /// <summary>A new player's tutorial played through to the home world with the name answered as given.</summary>
+    private static void TutorialThrough(GarageLab lab, string name)
+    {
+        lab.Host.Play("type " + name, "click Next");
         lab.Host.RunUntil(() => lab.Tutorial.SpeechIndex == 2);
+        lab.Host.Play("click Next", "click Buy", "click Next", "click UpgradeSpeed", "click Upgrade", "click Drive", "until-scene Home");
+    }
+
+    [Theory]
+    // The names this game registered before, and the name typed: only an exact own name is taken back.
+    [InlineData(new[] { "Ann" }, "Ann", true)]
+    [InlineData(new[] { "Bo", "Ann" }, "Ann", true)]
+    [InlineData(new string[0], "Ann", false)]
+    [InlineData(new[] { "Bo" }, "Ann", false)]
+    [InlineData(new[] { "ann" }, "Ann", false)]
+    public void A_name_the_service_calls_taken_is_accepted_only_when_this_game_registered_it(string[] ours, string typed, bool accepted)
+    {
+        using var lab = AtTheNameStep();
+        foreach (var name in ours) new Online.RegisteredNames(lab.Host.Storage, lab.Host.Runtime.Log).Remember(name);
+        lab.Web.Answer("CheckUsername.php", "That username is already taken");
+        lab.Host.Play("type " + typed, "click Next");
+        lab.Host.RunUntil(() => !lab.Tutorial.Checking && (lab.Tutorial.SpeechIndex == 2 || lab.Text("ErrorText").Length > 0));
+        lab.Host.Frames(2);
+        Assert.Equal(accepted ? 2 : 1, lab.Tutorial.SpeechIndex);
+        Assert.Equal(accepted ? typed : "", lab.Prefs.GetString(PrefKeys.Username));
+        Assert.Equal(accepted ? "" : "That username is already taken", lab.Text("ErrorText"));
+        Assert.False(lab.Prefs.HasKey(PrefKeys.UsernamePending));
+        Assert.Empty(lab.Web.To("SaveUser.php"));
+    }
+
+    [Fact]
+    public void After_a_full_reset_the_player_gets_the_name_this_game_registered_back()
+    {
+        using var lab = new GarageLab();
+        lab.Web.Answer("CheckUsername.php", "X").Answer("SaveUser.php", "Username saved");
+        lab.LeaveTitle();
+        TutorialThrough(lab, "Ann");
+        Assert.Equal(["Ann"], new Online.RegisteredNames(lab.Host.Storage, lab.Host.Runtime.Log).All());
+
+        lab.Host.Load(Stardrift.Game.Shell.SceneNames.Garage);
+        lab.LeaveTitle();
+        lab.Host.Play("key Escape", "click Reset progress", "click ConfirmResetYes", "until-scene Boot", "until-scene Garage");
+        Assert.False(lab.Prefs.HasKey(PrefKeys.Username));
+        // The service now knows the name; the same player types it again.
+        lab.Web.Answer("CheckUsername.php", "That username is already taken");
+        lab.LeaveTitle();
+        lab.Host.RunUntil(() => lab.Tutorial.SpeechIndex == 1 && !lab.Tutorial.Typing);
+        TutorialThrough(lab, "Ann");
+        Assert.Equal("Ann", lab.Prefs.GetString(PrefKeys.Username));
+        Assert.False(lab.Prefs.HasKey(PrefKeys.UsernamePending));
+        Assert.Single(lab.Web.To("SaveUser.php"));
+        Assert.Contains("The username Ann was registered from this game before: taken back without a new registration", lab.Log);
+    }
+
+    [Fact]
+    public void A_registration_the_service_refuses_is_said_once_and_the_name_stays_pending()
+    {
+        using var lab = AtTheNameStep();
+        lab.Web.Answer("CheckUsername.php", "X").Fail("SaveUser.php", "HTTP/1.1 403 Forbidden");
+        lab.Host.Play("type Ann", "click Next");
+        lab.Host.RunUntil(() => lab.Web.To("SaveUser.php").Any() && lab.Text("ErrorText").Length > 0);
+        Assert.Equal(GarageTutorial.RefusedNotice, lab.Text("ErrorText"));
+        Assert.Equal(1, lab.Prefs.GetInt(PrefKeys.UsernamePending));
+        Assert.Empty(new Online.RegisteredNames(lab.Host.Storage, lab.Host.Runtime.Log).All());
+        lab.Host.Play("click Next", "click Buy", "click Next", "click UpgradeSpeed", "click Upgrade", "click Drive", "until-scene Home");
+
+        // Every later visit tries again; a refusal again is only logged.
+        lab.Host.Load(Stardrift.Game.Shell.SceneNames.Garage);
+        lab.LeaveTitle();
+        lab.Host.RunUntil(() => lab.Web.To("SaveUser.php").Count() == 2);
+        lab.Host.Frames(30);
+        Assert.False(lab.Shown("SpeechPanel"));
+        Assert.True(lab.Shown("Keys"));
+        Assert.Equal(1, lab.Prefs.GetInt(PrefKeys.UsernamePending));
+        Assert.Equal(2, lab.Log.Count(l => l.StartsWith("The username Ann was not registered (HTTP/1.1 403 Forbidden", StringComparison.Ordinal)));
+
+        // Once the service takes it, the name is registered and remembered.
+        lab.Web.Answer("SaveUser.php", "Username saved");
+        lab.Host.Load(Stardrift.Game.Shell.SceneNames.Garage);
+        lab.LeaveTitle();
+        lab.Host.RunUntil(() => !lab.Prefs.HasKey(PrefKeys.UsernamePending));
+        Assert.True(new Online.RegisteredNames(lab.Host.Storage, lab.Host.Runtime.Log).Contains("Ann"));
+    }
+
+    [Fact]
+    public void A_refusal_first_met_on_a_later_visit_is_said_by_Kate_and_next_closes_it()
+    {
+        using var lab = new GarageLab(l =>
+        {
+            l.Owns(1);
+            l.Prefs.SetString(PrefKeys.Username, "Ann");
+            l.Prefs.SetInt(PrefKeys.UsernamePending, 1);
+            l.Web.Answer("CheckUsername.php", "X").Fail("SaveUser.php", "HTTP/1.1 403 Forbidden");
+        });
+        lab.LeaveTitle();
+        lab.Host.RunUntil(() => lab.Shown("SpeechPanel") && !lab.Tutorial.Typing);
+        Assert.Equal(GarageTutorial.RefusedLine, lab.Text("Speech"));
+        Assert.False(lab.Shown("UsernameInput"));
+        Assert.False(lab.Shown("Keys"));
+        lab.Host.Play("key Enter");
+        Assert.False(lab.Shown("SpeechPanel"));
+        Assert.True(lab.Shown("Keys"));
+        Assert.Equal(1, lab.Prefs.GetInt(PrefKeys.UsernamePending));
     }
 
     [Fact]
