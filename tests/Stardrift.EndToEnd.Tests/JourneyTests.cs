@@ -147,6 +147,33 @@ public sealed class JourneyTests
     }
 
     [Fact]
+    public void A_new_player_gets_through_by_the_keys_alone_and_comes_back_with_a_pad_alone()
+    {
+        // Offline: the key steps wait on game time, and a name check would wait on the service's real time.
+        using var d = new TempDir();
+        (RunResult, Report) Run(string journey, string report)
+        {
+            var run = StardriftProcess.Run("play", "--headless", "--offline", "--data-dir", d.File("data"), "--input-script", Journey(journey), "--report", d.File(report));
+            Assert.True(run.ExitCode == 0, run.ToString());
+            return (run, Report.Read(d.File(report)));
+        }
+
+        var (_, keys) = Run("keys-only.txt", "keys.json");
+        Assert.Equal("Home", keys.Scene);
+        Assert.Equal("Keys Racer", keys.Prefs.GetProperty("Username").GetString());
+        Assert.Equal(BoughtAndPainted, keys.Prefs.GetProperty("GameData").GetString());
+        Assert.Equal("000102169", keys.Prefs.GetProperty("Car1Colour").GetString());
+        Assert.Equal(20000 - 15400 - 250, keys.Prefs.GetProperty("playerCash").GetInt32());
+
+        var (_, pad) = Run("pad-only.txt", "pad.json");
+        Assert.Equal("Home", pad.Scene);
+        Assert.Equal(BoughtAndPainted.Replace("[\"Blue\"],\"currentColor\":\"Blue\"", "[\"Blue\",\"Purple\"],\"currentColor\":\"Purple\"", StringComparison.Ordinal),
+            pad.Prefs.GetProperty("GameData").GetString());
+        Assert.Equal("156000255", pad.Prefs.GetProperty("Car1Colour").GetString());
+        Assert.Equal(20000 - 15400 - 250 - 250, pad.Prefs.GetProperty("playerCash").GetInt32());
+    }
+
+    [Fact]
     public void A_script_step_that_cannot_be_done_ends_the_run_with_one_line_and_exit_1()
     {
         using var d = new TempDir();

@@ -4,6 +4,7 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.UI;
 using EngineColor = Stardrift.Engine.Rendering.Color;
 using Image = Stardrift.Engine.UI.Image;
+using RayColor = Raylib_cs.Color;
 
 namespace Stardrift.Desktop.Rendering;
 
@@ -55,6 +56,7 @@ internal sealed class UiRenderer : IDisposable
             DrawElement(rect, r, alpha, hovered);
             if (rotated) Rlgl.PopMatrix();
         }
+        DrawFocus(runtime.Ui.Navigator);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -99,6 +101,29 @@ internal sealed class UiRenderer : IDisposable
         {
             DrawKeyCap(hint, r, alpha, rect.CanvasScale);
         }
+    }
+
+    /// <summary>
+    /// The focused entry of a keys or pad player: a bright double ring just outside it, over everything
+    /// (the focus is always on the topmost screen), pulsing gently; grey on an entry that cannot be used now.
+    /// </summary>
+    private void DrawFocus(FocusNavigator navigator)
+    {
+        if (!navigator.ShowFocus || navigator.Focused is not { } focused || focused.GetComponent<UiRect>() is not { } rect) return;
+        var r = rect.DrawnRect;
+        var scale = rect.CanvasScale;
+        var usable = focused.Interactable;
+        var pulse = 0.8f + 0.2f * MathF.Sin(frame * 0.12f);
+        var outer = usable ? new RayColor(255, 214, 64, (int)(255 * pulse)) : new RayColor(170, 176, 190, 220);
+        var gap = 4f * scale;
+        var width = MathF.Max(2f, 3.5f * scale);
+        var ring = new Rectangle(r.X - gap - width, r.Y - gap - width, r.Width + 2 * (gap + width), r.Height + 2 * (gap + width));
+        var roundness = Math.Clamp(2f * (10f * scale + gap) / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0f, 1f);
+        Rlgl.DrawRenderBatchActive();
+        // A dark edge inside the bright one, so the ring reads on light and dark buttons alike.
+        var inner = new Rectangle(ring.X + width, ring.Y + width, ring.Width - 2 * width, ring.Height - 2 * width);
+        Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 8, MathF.Max(1f, 1.5f * scale), new RayColor(10, 12, 20, 200));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, width, outer);
     }
 
     private static EngineColor Tint(EngineColor c, Button b, Selectable? hovered)

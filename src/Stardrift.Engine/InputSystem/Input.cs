@@ -53,6 +53,9 @@ public sealed class Input
     private float pointerTravel;
     private float padSteer;
     private float padThrottle;
+    private PadButtons padDown;
+    // The key each held pad button pressed, so its release lets go of that key even if the bindings changed meanwhile.
+    private readonly Dictionary<PadButtons, Key> padHeldKeys = [];
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
@@ -68,12 +71,18 @@ public sealed class Input
     public GamepadState Pad { get; private set; }
     /// <summary>Which pad button works which key; the game sets them up.</summary>
     public PadBindings PadBindings { get; set; } = new();
+    /// <summary>The pad's buttons while a menu screen is shown (the bottom face button confirms, the right one steps back); null keeps <see cref="PadBindings"/>.</summary>
+    public PadBindings? MenuPadBindings { get; set; }
+    /// <summary>A menu screen takes the focus moves: set by the UI each frame, read by the next pad reading.</summary>
+    public bool MenuShown { get; internal set; }
 
     public bool GetMouseButton(int button) => mouse[button];
     /// <summary>Went down this frame; inside a physics step: since the previous physics step.</summary>
     public bool GetMouseButtonDown(int button) => InFixedStep ? mouseDownSinceStep[button] : mouseDown[button];
     public bool GetMouseButtonUp(int button) => mouseUp[button];
     public bool GetKey(Key key) => keyHolders[(int)key] != 0;
+    /// <summary>A pad button went down this frame (one flag or several: any of them).</summary>
+    public bool GetPadButtonDown(PadButtons buttons) => (padDown & buttons) != 0;
     public bool GetKeyDown(Key key) => InFixedStep ? keyDownSinceStep[(int)key] : keyDown[(int)key];
 
     /// <summary>Set by the runtime while a physics step runs.</summary>
@@ -165,11 +174,23 @@ public sealed class Input
         Pad = state;
         padSteer = PadBindings.Steer(state.LeftX);
         padThrottle = PadBindings.Throttle(state.LeftTrigger, state.RightTrigger);
-        foreach (var (button, key) in PadBindings.Keys)
+        padDown |= state.Buttons & ~before;
+        var bindings = MenuShown && MenuPadBindings is not null ? MenuPadBindings : PadBindings;
+        for (var bit = 1; bit <= (int)PadButtons.DPadRight; bit <<= 1)
         {
+            var button = (PadButtons)bit;
             var now = (state.Buttons & button) != 0;
-            if (now && (before & button) == 0) Press(key, FromPad);
-            else if (!now && (before & button) != 0) Release(key, FromPad);
+            var was = (before & button) != 0;
+            if (now && !was && bindings.Keys.TryGetValue(button, out var key))
+            {
+                padHeldKeys[button] = key;
+                Press(key, FromPad);
+            }
+            else if (!now && was && padHeldKeys.Remove(button, out var held))
+            {
+                // The key is held by the pad as long as any button pressed it.
+                if (!padHeldKeys.ContainsValue(held)) Release(held, FromPad);
+            }
         }
         if ((state.Buttons & ~before) != 0 || padSteer != 0f || padThrottle != 0f) UsePad();
     }
@@ -257,6 +278,7 @@ public sealed class Input
         Array.Clear(keyDown);
         Array.Clear(keyUp);
         typed.Clear();
+        padDown = PadButtons.None;
         scroll = 0f;
         MouseDelta = Vector2.Zero;
     }

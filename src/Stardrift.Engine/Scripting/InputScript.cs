@@ -3,11 +3,14 @@ using Stardrift.Engine.InputSystem;
 
 namespace Stardrift.Engine.Scripting;
 
-public enum ScriptStepKind { Wait, UntilScene, Click, Type, Key, Screenshot }
+public enum ScriptStepKind { Wait, UntilScene, Click, Type, Key, Pad, Screenshot }
 
 /// <summary>One line of an input script: what to do, its argument, and where it was written.</summary>
 public sealed record ScriptStep(int Line, ScriptStepKind Kind, string Argument, float Seconds = 0f, Key Key = Key.None)
 {
+    /// <summary>What a pad step holds.</summary>
+    public PadInput Pad { get; init; }
+
     /// <summary>The step as written, for messages ("click Buy").</summary>
     public string Text { get; init; } = "";
 }
@@ -26,6 +29,7 @@ public sealed class InputScriptException(int line, string message) : Exception($
 /// click NAME            press and release the shown, enabled element with that object name or label
 /// type TEXT             into the focused text input, else the only one shown
 /// key NAME [SECONDS]    press a key (Enter, Escape, Left, A, 7...) and hold it that long
+/// pad NAME [SECONDS]    press a pad button or push a direction (South, East, Up, StickLeft, RightTrigger...) and hold it that long
 /// screenshot FILE       save the window's picture (skipped without a window)
 /// </code>
 /// </summary>
@@ -59,8 +63,9 @@ public static class InputScript
             "click" => new ScriptStep(number, ScriptStepKind.Click, Needed(number, rest, "click needs the name or label of an element")),
             "type" => new ScriptStep(number, ScriptStepKind.Type, Needed(number, rest, "type needs the text to type")),
             "key" => KeyStep(number, rest),
+            "pad" => PadStep(number, rest),
             "screenshot" => new ScriptStep(number, ScriptStepKind.Screenshot, Needed(number, rest, "screenshot needs a file name")),
-            _ => throw new InputScriptException(number, $"unknown step '{verb}' (the steps are wait, until-scene, click, type, key, screenshot; # starts a comment)"),
+            _ => throw new InputScriptException(number, $"unknown step '{verb}' (the steps are wait, until-scene, click, type, key, pad, screenshot; # starts a comment)"),
         };
         return step with { Text = line };
     }
@@ -72,6 +77,16 @@ public static class InputScript
         if (!TryKey(parts[0], out var key)) throw new InputScriptException(number, $"unknown key '{parts[0]}'");
         var seconds = parts.Length == 2 ? Seconds(number, parts[1], "key") : 0f;
         return new ScriptStep(number, ScriptStepKind.Key, parts[0], seconds, key);
+    }
+
+    private static ScriptStep PadStep(int number, string rest)
+    {
+        var parts = Needed(number, rest, "pad needs a button or direction name").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length > 2) throw new InputScriptException(number, "pad takes a button or direction name and at most a number of seconds");
+        if (!PadInput.TryParse(parts[0], out var pad))
+            throw new InputScriptException(number, $"unknown pad button or direction '{parts[0]}' (buttons: {string.Join(", ", PadInput.ButtonNames)}; directions: {string.Join(", ", PadInput.DirectionNames)})");
+        var seconds = parts.Length == 2 ? Seconds(number, parts[1], "pad") : 0f;
+        return new ScriptStep(number, ScriptStepKind.Pad, parts[0], seconds) { Pad = pad };
     }
 
     /// <summary>Key names as the enum spells them, case ignored, plus "Esc", "Return" and single digits.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Stardrift.Engine.Core;
+using Stardrift.Engine.InputSystem;
 using Stardrift.Engine.UI;
 
 namespace Stardrift.Engine.Scripting;
@@ -25,6 +26,9 @@ public sealed class InputScriptPlayer
     private Selectable? target;
     private string lastProblem = "";
     private bool? screenshotSaved;
+    // The pad as the script holds it; handed over every frame once a pad step has played.
+    private GamepadState pad;
+    private bool usesPad;
 
     /// <param name="canScreenshot">A window draws the frames; without one, screenshot steps are skipped with a note.</param>
     public InputScriptPlayer(Runtime runtime, IReadOnlyList<ScriptStep> steps, bool canScreenshot)
@@ -59,6 +63,12 @@ public sealed class InputScriptPlayer
 
     /// <summary>Feeds the input for the coming frame, moving on as far as the state after the last frame allows.</summary>
     public void BeforeFrame()
+    {
+        Advance();
+        if (usesPad) runtime.Input.SetGamepad(pad);
+    }
+
+    private void Advance()
     {
         while (!IsDone)
         {
@@ -96,6 +106,7 @@ public sealed class InputScriptPlayer
         ScriptStepKind.Click => Click(step),
         ScriptStepKind.Type => Type(step),
         ScriptStepKind.Key => KeyPress(step, now),
+        ScriptStepKind.Pad => PadPress(step, now),
         ScriptStepKind.Screenshot => Screenshot(step),
         _ => Outcome.Done,
     };
@@ -186,6 +197,26 @@ public sealed class InputScriptPlayer
         }
     }
 
+    private Outcome PadPress(ScriptStep step, double now)
+    {
+        switch (stage)
+        {
+            case 0:
+                usesPad = true;
+                pad = step.Pad.HeldOn(GamepadState.None);
+                holdUntil = now + step.Seconds;
+                stage = 1;
+                return Outcome.Busy;
+            case 1:
+                if (now < holdUntil - 1e-6) return Outcome.Busy;
+                pad = GamepadState.None;
+                stage = 2;
+                return Outcome.Busy;
+            default:
+                return Outcome.Done;
+        }
+    }
+
     private Outcome Screenshot(ScriptStep step)
     {
         if (!canScreenshot)
@@ -215,6 +246,7 @@ public sealed class InputScriptPlayer
     {
         // Let go of whatever the script held, so the game is not left with a pressed key.
         if (step.Kind == ScriptStepKind.Key) runtime.Input.SetKey(step.Key, false);
+        if (step.Kind == ScriptStepKind.Pad) pad = GamepadState.None;
         if (step.Kind == ScriptStepKind.Click) runtime.Input.SetMouse(point, false, false, false);
         Failure = $"input script line {step.Line}: {step.Text}: {why}";
     }

@@ -24,6 +24,9 @@ public sealed class UiSystem(Runtime runtime)
     private TextInput? focused;
     private readonly HashSet<Button> heldByKey = [];
 
+    /// <summary>The focus moved by keys and a pad over the shown menu screen.</summary>
+    public FocusNavigator Navigator { get; } = new(runtime);
+
     /// <summary>The pointer is over a UI element that catches it (a finger on a control is not a tap on the world).</summary>
     public bool IsPointerOverUi { get; private set; }
     public Selectable? Hovered { get; private set; }
@@ -146,6 +149,7 @@ public sealed class UiSystem(Runtime runtime)
             if (target is TextInput ti) Focus(ti);
             else Focus(null);
             pressed = target;
+            Navigator.Focus(target);
             switch (target)
             {
                 case Button b: b.Press(); break;
@@ -164,6 +168,7 @@ public sealed class UiSystem(Runtime runtime)
             pressed = null;
         }
 
+        Navigator.Step(scene, this);
         Hotkeys(scene, input);
         Typing(input);
     }
@@ -223,7 +228,7 @@ public sealed class UiSystem(Runtime runtime)
         {
             if (buttons[i] is not { Hotkey: not Key.None } b || b.IsDestroyed) continue;
             if (focused is not null && b.Hotkey is >= Key.A and <= Key.Z) continue;
-            var usable = b.IsActiveAndEnabled && b.Interactable && ReachesKeyboard(b);
+            var usable = b.IsActiveAndEnabled && b.Interactable && ReachesKeyboard(b) && Navigator.LetsHotkeyThrough(b);
             if (input.GetKeyDown(b.Hotkey) && usable && !b.IsPressed)
             {
                 b.Press();

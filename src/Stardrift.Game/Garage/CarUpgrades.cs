@@ -54,6 +54,8 @@ public sealed class CarUpgrades : GameBehaviour
             bar.ShowLine(false);
             if (ConfirmText is not null) ConfirmText.Text = $"Upgrade {Word(stat)} for 1 star?";
             ConfirmDialog?.SetActive(true);
+            // Keys and a pad go on from its accept button (browsing still closes it, as a click on the arrows does).
+            if (ConfirmDialog?.GetComponentInChildren<Engine.UI.Button>() is { } accept) Runtime.Ui.Navigator.Focus(accept);
         }
         StatChosen = stat;
     }

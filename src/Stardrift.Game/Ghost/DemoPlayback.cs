@@ -1,4 +1,5 @@
 using Stardrift.Engine.Core;
+using Stardrift.Engine.InputSystem;
 using Stardrift.Game.Audio;
 using Stardrift.Game.Cameras;
 using Stardrift.Game.Core;
@@ -77,6 +78,8 @@ public sealed class DemoPlayback : GameBehaviour, IDemoSoundSource
             TapToContinue?.SetActive(true);
             // A press on a button of the HUD (the video offer) is that button's, not the start of the run.
             if ((Input.TouchCount > 0 || Input.GetMouseButtonDown(0)) && !Runtime.Ui.IsPointerOverUi) TakeOver();
+            // The keys and a pad start too (the pad's bottom face button is Space while driving).
+            else if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) && Runtime.Ui.ReachesKeyboard(this)) TakeOver();
         }
     }
 

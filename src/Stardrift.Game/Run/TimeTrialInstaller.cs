@@ -182,6 +182,7 @@ public static class TimeTrialInstaller
         home.HotkeyHint = "Enter";
         home.OnClick.AddListener(() => Load(panel, loader, SceneNames.Home));
         garage.OnClick.AddListener(() => Load(panel, loader, SceneNames.Garage));
+        panel.AddComponent<MenuScreen>(m => m.FirstFocus.Add(home));
 
         return new EndPanel(animator, stars, time, drift, retry, home, garage);
     }

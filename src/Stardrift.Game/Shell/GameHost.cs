@@ -33,6 +33,7 @@ public sealed class GameHost
         Options = options;
         Runtime = new Runtime(options.Seed) { Clock = options.Clock };
         Runtime.Input.PadBindings = PadLayout.Create();
+        Runtime.Input.MenuPadBindings = PadLayout.CreateMenu();
         var s = Runtime.Services;
         s.Set(options.Prefs);
         s.Set(options.Storage);

@@ -32,6 +32,11 @@ public sealed class InputScriptTests
     [InlineData("key A 1 2", "input script line 2: key takes a key name and at most a number of seconds")]
     [InlineData("click", "input script line 2: click needs the name or label of an element")]
     [InlineData("until-scene", "input script line 2: until-scene needs a scene name")]
+    [InlineData("pad", "input script line 2: pad needs a button or direction name")]
+    [InlineData("pad Triangle", "input script line 2: unknown pad button or direction 'Triangle' (buttons: South, East,")]
+    [InlineData("pad 3", "input script line 2: unknown pad button or direction '3'")]
+    [InlineData("pad South 1 2", "input script line 2: pad takes a button or direction name and at most a number of seconds")]
+    [InlineData("pad East later", "input script line 2: pad needs a number of seconds (0 or more), not 'later'")]
     public void A_line_that_does_not_read_names_itself(string line, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("wait 1\n" + line));
@@ -125,6 +130,41 @@ public sealed class InputScriptTests
         Assert.InRange(held, 30, 31);
         Assert.Equal("Ann", lab.Input.Text);
         Assert.Equal(["input script line 4: screenshot x.png: skipped, there is no window"], notes);
+    }
+
+    [Theory]
+    // step, what the pad holds while it plays
+    [InlineData("pad South", PadButtons.South, 0f, 0f, 0f)]
+    [InlineData("pad righttrigger", PadButtons.None, 0f, 0f, 1f)]
+    [InlineData("pad Up", PadButtons.DPadUp, 0f, 0f, 0f)]
+    [InlineData("pad DPadLeft", PadButtons.DPadLeft, 0f, 0f, 0f)]
+    [InlineData("pad StickLeft", PadButtons.None, -1f, 0f, 0f)]
+    [InlineData("pad StickDown", PadButtons.None, 0f, 1f, 0f)]
+    [InlineData("pad LeftShoulder", PadButtons.LeftShoulder, 0f, 0f, 0f)]
+    public void A_pad_step_holds_its_button_or_direction_as_long_as_asked_then_lets_go(string step, PadButtons button, float x, float y, float rt)
+    {
+        var lab = new Lab();
+        lab.Runtime.Input.PadBindings.Bind(PadButtons.South, Key.Space);
+        var player = new InputScriptPlayer(lab.Runtime, InputScript.Parse(step + " 0.25"), canScreenshot: false);
+        var held = 0;
+        var space = 0;
+        for (var i = 0; i < 100 && !player.IsDone; i++)
+        {
+            player.BeforeFrame();
+            var pad = lab.Runtime.Input.Pad;
+            if (pad != GamepadState.None)
+            {
+                Assert.Equal(new GamepadState(x, y, 0f, rt, button), pad);
+                held++;
+            }
+            if (lab.Runtime.Input.GetKey(Key.Space)) space++;
+            lab.Runtime.Frame(1f / 60f);
+        }
+        Assert.True(player.IsFinished);
+        Assert.InRange(held, 15, 16);
+        // A bound button works its key through the pad, as a real pad does.
+        Assert.Equal(button == PadButtons.South ? held : 0, space);
+        Assert.Equal(GamepadState.None, lab.Runtime.Input.Pad);
     }
 
     [Fact]

@@ -184,6 +184,23 @@ public static class GarageInterface
         var (rewardPanel, rewardText, collectText, collect) = RewardPanel(panels);
         var settings = SettingsInterface.Build(panels);
 
+        // The focus: the garage's controls as one screen, starting on the key (or what the tutorial shows
+        // first); the star panel over it keeps the focus while it is open. The upgrade confirmation is part
+        // of it (the browse arrows close it) and takes the focus when it opens.
+        hud.AddComponent<MenuScreen>(m =>
+        {
+            // Panel by panel, as the eye reads them: the top bar, performance, paint, then the car on show and the key.
+            m.Order.AddRange([quit, starButton, settingsButton, ad]);
+            m.Order.AddRange(upgradeButtons.Values);
+            m.Order.AddRange([accept, cancel]);
+            m.Order.AddRange(body.Values);
+            m.Order.AddRange([buyPaint, paintBack]);
+            m.Order.AddRange(specular.Values);
+            m.Order.AddRange([buySpec, specBack, prev, buy, next, key]);
+            m.FirstFocus.AddRange([key, buy, next]);
+        });
+        starPanel.AddComponent<MenuScreen>();
+
         // Hidden until the title is left (or skipped).
         foreach (var go in new[] { top, stats, colours, prevNext, carInfo, keys }) go.SetActive(false);
 
@@ -312,6 +329,7 @@ public static class GarageInterface
             .WithLabel("", 18f, TextAnchor.MiddleLeft, new Color(0.78f, 0.12f, 0.1f), bold: true);
         error.Shadow = false;
         error.RichText = false;
+        panel.AddComponent<MenuScreen>(m => m.FirstFocus.AddRange([input, next]));
         panel.SetActive(false);
         return (panel, speech, input, error, next);
     }
@@ -356,6 +374,7 @@ public static class GarageInterface
         var collect = Btn(panel, "Collect", UiBuilder.BottomCenter, new Vector2(0f, -26f), new Vector2(240f, 62f), "Collect", Go, 30f);
         collect.Hotkey = Key.Enter;
         collect.HotkeyHint = "Enter";
+        panel.AddComponent<MenuScreen>();
         panel.SetActive(false);
         return (panel, amount, collectText, collect);
     }

@@ -434,6 +434,12 @@ public static class HomeScene
         watch.Hotkey = Engine.InputSystem.Key.V;
         watch.HotkeyHint = "V";
         watch.Interactable = false;
+        // The car stands braked on the platform but still drives off it: the arrows and the stick steer.
+        root.AddComponent<MenuScreen>(m =>
+        {
+            m.OverDriving = true;
+            m.FirstFocus.Add(play);
+        });
 
         return root.AddComponent<LevelPanel>(p =>
         {
@@ -580,6 +586,13 @@ public static class HomeScene
         });
         nextButton.OnClick.AddListener(tutorial.NextSpeech);
         skipButton.OnClick.AddListener(tutorial.EndTutorial);
+        // The tutors' buttons as one screen over the driven car: Next first.
+        overlay.AddComponent<MenuScreen>(m =>
+        {
+            m.OverDriving = true;
+            m.Order.AddRange([skipButton, nextButton, speech.Next.GetComponent<Button>()!]);
+            m.FirstFocus.AddRange([nextButton, speech.Next.GetComponent<Button>()!]);
+        });
 
         // The help button on the panel walks through it again.
         var help = panel.GameObject.Element("HelpButton", UiBuilder.TopRight, new Vector2(-14f, 16f), new Vector2(44f, 44f));

@@ -63,6 +63,7 @@ public static class PauseInterface
         var home = inLevel ? Row(HomeButton, "Home world", Calm) : null;
         var garage = Row(GarageButton, "Garage", Calm);
         var quit = Row(QuitButton, "Quit game", Danger);
+        panel.AddComponent<MenuScreen>(m => m.FirstFocus.Add(resume));
 
         var settingsUi = SettingsInterface.Build(canvasGo);
         canvasGo.SetActive(false);

@@ -95,6 +95,7 @@ public static class SettingsInterface
             "Delete all data and quit?", "Cars, cash, stars, times and ghosts are gone for good.", "ConfirmDeleteYes", "Delete and quit");
         var (confirmReset, resetYes, resetNo) = Confirm(panel, "ConfirmReset",
             "Start over as a new player?", "Cars, cash, stars, times and ghosts are gone for good.", "ConfirmResetYes", "Reset");
+        shade.AddComponent<MenuScreen>();
         shade.SetActive(false);
 
         return new Parts
@@ -118,6 +119,8 @@ public static class SettingsInterface
         box.Element("Detail", UiBuilder.TopCenter, new Vector2(0f, 72f), new Vector2(520f, 50f)).WithLabel(detail, 19f, TextAnchor.MiddleCenter, Muted);
         var yes = Btn(box, yesName, UiBuilder.BottomLeft, new Vector2(28f, -26f), new Vector2(250f, 56f), yesCaption, Danger, 23f);
         var no = Btn(box, name + "No", UiBuilder.BottomRight, new Vector2(-28f, -26f), new Vector2(220f, 56f), "Cancel", Calm, 23f);
+        // Cancel first: a stray Enter deletes nothing.
+        shade.AddComponent<MenuScreen>(m => m.FirstFocus.Add(no));
         shade.SetActive(false);
         return (shade, yes, no);
     }
