@@ -52,6 +52,7 @@ public sealed class RecordExchange : GameBehaviour
     private GhostReplay? recordGhost;
     // The world record's time came from the service; a time that only stands in for an unknown one is no record.
     private bool worldRecordTimeKnown;
+    private GhostFileWork.Job<bool>? lastSave;
 
     private string LevelName => Scene.Name;
     private string PersonalFile => LevelName + "-ghost";
@@ -150,7 +151,7 @@ public sealed class RecordExchange : GameBehaviour
             }
             // The world record is the player's own from now on.
             if (recordGhost is not null) recordGhost.Title = RecordHolder(Prefs.GetString(PrefKeys.Username));
-            UploadGhost();
+            UploadGhost(personalBest ? lastSave : null);
         }
         else if (score < PersonalHighscore)
         {
@@ -189,6 +190,7 @@ public sealed class RecordExchange : GameBehaviour
             storage.Write(name, GhostFile.ToBytes(frames));
             return true;
         });
+        lastSave = job;
         StartCoroutine(ReportSave(job));
     }
 
@@ -207,17 +209,26 @@ public sealed class RecordExchange : GameBehaviour
         }
     }
 
-    public void UploadGhost()
+    public void UploadGhost() => UploadGhost(null);
+
+    /// <param name="save">The save of this finish's run, when it made the best sent; null: the best is an earlier run's.</param>
+    public void UploadGhost(GhostFileWork.Job<bool>? save)
     {
-        StartCoroutine(UploadAFile());
+        StartCoroutine(UploadAFile(save));
         StartCoroutine(SubmitRecord());
     }
 
-    /// <summary>Sends the personal-best file as it is once any save before it is done.</summary>
-    public IEnumerator UploadAFile()
+    /// <summary>
+    /// Sends the personal-best file as it is once any save before it is done, and only as the ghost of
+    /// the best time sent with it: when this finish's run is that best, only if its save went through
+    /// (the file still holds an older run otherwise); when an earlier run is, only if the file's length
+    /// is that time's.
+    /// </summary>
+    public IEnumerator UploadAFile(GhostFileWork.Job<bool>? save = null)
     {
         var storage = Storage;
         var name = PersonalFile;
+        var best = PersonalHighscore;
         var read = Files.Start(() => storage.Read(name));
         yield return new WaitForSeconds(GhostFileWork.ResultDelay);
         if (read.Failure is { } failure)
@@ -229,6 +240,16 @@ public sealed class RecordExchange : GameBehaviour
         {
             // Nothing to send; the score submission still runs.
             Log.Write("UploadAFile Log !Null: no ghost file to upload");
+            yield break;
+        }
+        if (save is { Failure: not null })
+        {
+            Log.Write("UploadAFile Log !Null: the run's ghost was not saved; the older one in its place is not sent");
+            yield break;
+        }
+        if (save is null && !IsRunOf(ghostFile, best))
+        {
+            Log.Write("UploadAFile Log !Null: the ghost file is not the run of the best time " + ScoreService.GeneralText(best));
             yield break;
         }
         var service = Service;
@@ -247,6 +268,13 @@ public sealed class RecordExchange : GameBehaviour
         DownloadingPanel?.SetActive(false);
         LogAnswer(request);
     }
+
+    /// <summary>
+    /// A ghost file is the run of a time when its length, a frame per physics step, is within 0.1 s of
+    /// it: the score service serves a record's ghost on that rule only.
+    /// </summary>
+    internal static bool IsRunOf(byte[] ghostFile, float time) =>
+        GhostFile.TryCheck(ghostFile, out var frames, out _) && Math.Abs(frames * (double)GameTime.FixedStep - time) <= 0.1 + 1e-6;
 
     public IEnumerator SubmitRecord()
     {

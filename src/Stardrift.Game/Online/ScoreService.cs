@@ -35,25 +35,48 @@ public sealed class ScoreService(IWebClient client)
 /// <summary>The world record read off a level board answer.</summary>
 public readonly record struct WorldRecord(string HolderName, int Car, float Time);
 
-/// <summary>Reads level board answers: comma-separated fields, three per place, best first.</summary>
+/// <summary>
+/// Reads level board answers, for the home world and the level alike: comma-separated fields, three
+/// per place (name, car id, time in seconds), best first. Anything else, such as an error page that a
+/// proxy answers with, is no board: it never becomes names on a board or a record.
+/// </summary>
 public static class BoardAnswer
 {
     public static string[] Fields(string answer) => answer.Split(',');
 
     /// <summary>
-    /// The world record (place 1), or false when the answer holds no readable record: fewer than three
-    /// fields, an empty name, or numbers that do not read. Such an answer means "no record", never a
-    /// record of 0 s.
+    /// The fields of a board, or null when the answer is none: a board is empty (no times yet) or
+    /// whole places only, each with a name free of markup and control characters, a whole car id and
+    /// a positive time.
+    /// </summary>
+    public static List<string>? TryBoard(string? answer)
+    {
+        if (string.IsNullOrWhiteSpace(answer)) return [];
+        var fields = Fields(answer);
+        if (fields.Length % 3 != 0) return null;
+        for (var place = 0; place < fields.Length; place += 3)
+            if (!IsName(fields[place]) || !TryCar(fields[place + 1], out _) || !TryTime(fields[place + 2], out _)) return null;
+        return [.. fields];
+    }
+
+    /// <summary>
+    /// The world record (place 1), or false when the answer is no board or an empty one. Such an
+    /// answer means "no record", never a record of 0 s.
     /// </summary>
     public static bool TryWorldRecord(string? answer, out WorldRecord record)
     {
         record = default;
-        if (string.IsNullOrWhiteSpace(answer)) return false;
-        var f = Fields(answer);
-        if (f.Length < 3 || f[0].Length == 0) return false;
-        if (!int.TryParse(f[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var car)) return false;
-        if (!float.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !float.IsFinite(time) || time <= 0f) return false;
+        if (TryBoard(answer) is not { Count: >= 3 } f) return false;
+        TryCar(f[1], out var car);
+        TryTime(f[2], out var time);
         record = new WorldRecord(f[0], car, time);
         return true;
     }
+
+    private static bool IsName(string name) => name.Length > 0 && !name.Any(c => c is '<' or '>' || char.IsControl(c));
+
+    private static bool TryCar(string text, out int car) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out car);
+
+    private static bool TryTime(string text, out float time) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out time) && float.IsFinite(time) && time > 0f;
 }

@@ -57,15 +57,15 @@ public sealed partial class LevelClock
     }
 
     /// <summary>
-    /// The answer split at every comma. A level with fewer than three times answers with whole places
-    /// only (none, one or two); the missing places are filled with empty ones (no name, no time) so the
-    /// board shows and takes the first runs. Anything else is kept as it came.
+    /// The board's fields, read as the home world reads them (<see cref="BoardAnswer.TryBoard"/>). A
+    /// level with fewer than three times answers with whole places only (none, one or two); the
+    /// missing places are filled with empty ones (no name, no time) so the board shows and takes the
+    /// first runs. An answer that is no board gives no fields, so the columns stay as they are.
     /// </summary>
     public static List<string> ReadBoard(string answer)
     {
-        if (string.IsNullOrWhiteSpace(answer)) return EmptyPlaces(0);
-        var fields = BoardAnswer.Fields(answer).ToList();
-        if (fields.Count is 3 or 6) fields.AddRange(EmptyPlaces(fields.Count / 3));
+        if (BoardAnswer.TryBoard(answer) is not { } fields) return [];
+        if (fields.Count < BoardFields) fields.AddRange(EmptyPlaces(fields.Count / 3));
         return fields;
     }
 

@@ -21,7 +21,8 @@ namespace Stardrift.Game.Tests.Ghost;
 public sealed class RecordLab : IDisposable
 {
     public const string Level = "RecordLab";
-    public const int OldBestFrames = 3;
+    /// <summary>A stored best's ghost file: a run of its length, a frame per physics step.</summary>
+    public static int OldBestFrames(float best) => (int)MathF.Round(best / 0.02f);
 
     public RecordLab(float? personalBest = null, float? worldRecord = null, float? thirdPlace = null, string choice = "none",
         Action<ScriptedWebClient>? script = null, Action<TestHost>? before = null)
@@ -39,7 +40,7 @@ public sealed class RecordLab : IDisposable
         {
             // A stored best always comes with its ghost file.
             prefs.SetFloat(PrefKeys.Highscore(Level), pb);
-            Host.Storage.Write(PersonalFile, GhostFile.ToBytes(Run(OldBestFrames)));
+            Host.Storage.Write(PersonalFile, GhostFile.ToBytes(Run(OldBestFrames(pb))));
         }
         if (worldRecord is { } wr)
         {
@@ -141,7 +142,7 @@ public sealed class RecordRulesTests
         Assert.Equal(storedBest, lab.Host.Prefs.GetFloat(PrefKeys.Highscore(RecordLab.Level), -1f));
         Assert.Equal(storedBest, lab.Records.PersonalHighscore);
         Assert.Equal(savesFile, log.Contains("Saving file"));
-        Assert.Equal(savesFile ? frames.Length : pb is null ? 0 : RecordLab.OldBestFrames, lab.Host.Storage.Exists(lab.PersonalFile) ? GhostFile.Read(lab.Host.Storage.Read(lab.PersonalFile)!).Length : 0);
+        Assert.Equal(savesFile ? frames.Length : pb is null ? 0 : RecordLab.OldBestFrames(pb.Value), lab.Host.Storage.Exists(lab.PersonalFile) ? GhostFile.Read(lab.Host.Storage.Read(lab.PersonalFile)!).Length : 0);
         // The upload sends the personal-best file as it is now.
         var upload = lab.Web.To("UploadGhost.php").ToList();
         Assert.Equal(uploads ? 1 : 0, upload.Count);
@@ -167,7 +168,7 @@ public sealed class RecordRulesTests
         Assert.Equal(before, lab.Host.Prefs.Entries());
         Assert.Equal(shown, lab.Records.PersonalHighscoreText.Text);
         var file = lab.Host.Storage.Read(lab.PersonalFile);
-        Assert.Equal(RecordLab.OldBestFrames, GhostFile.Read(file).Length);
+        Assert.Equal(RecordLab.OldBestFrames(40f), GhostFile.Read(file).Length);
         Assert.DoesNotContain("Saving file", lab.Host.Log);
         Assert.False(lab.Badge.ActiveSelf);
         Assert.Empty(lab.Web.Requests);
@@ -254,6 +255,32 @@ public sealed class RecordRulesTests
         lab.Settle();
         Assert.False(lab.NotSavedLine.ActiveSelf);
         Assert.True(lab.Host.Storage.Exists(lab.PersonalFile));
+    }
+
+    [Fact]
+    public void A_record_whose_ghost_was_not_saved_never_sends_the_older_file_in_its_place()
+    {
+        // The stored 50 s best's file stays on a full disk when the 40 s record cannot be written.
+        using var lab = new RecordLab(personalBest: 50f, before: host => host.Runtime.Services.Set<IGameStorage>(new FullDisk(host.Storage)));
+        lab.Finish(40f);
+        lab.Settle();
+        Assert.Equal(RecordLab.OldBestFrames(50f), GhostFile.Read(lab.Host.Storage.Read(lab.PersonalFile)!).Length);
+        Assert.Empty(lab.Web.To("UploadGhost.php"));
+        Assert.Contains("UploadAFile Log !Null: the run's ghost was not saved; the older one in its place is not sent", lab.Host.Log);
+        Assert.Single(lab.Web.To("SaveScore.php"));
+    }
+
+    [Fact]
+    public void A_best_file_that_is_not_the_best_times_run_is_not_sent()
+    {
+        // A world record slower than the own best sends the own best, but this file is some other run.
+        using var lab = new RecordLab(personalBest: 35f);
+        lab.Host.Storage.Write(lab.PersonalFile, GhostFile.ToBytes(RecordLab.Run(RecordLab.OldBestFrames(50f))));
+        lab.Finish(40f);
+        lab.Settle();
+        Assert.Empty(lab.Web.To("UploadGhost.php"));
+        Assert.Contains("UploadAFile Log !Null: the ghost file is not the run of the best time 35", lab.Host.Log);
+        Assert.Equal("35", Assert.Single(lab.Web.To("SaveScore.php")).Field("scorePost"));
     }
 
     [Theory]

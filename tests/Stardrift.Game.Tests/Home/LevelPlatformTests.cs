@@ -127,6 +127,10 @@ public sealed class LevelPlatformTests
     [InlineData("Ann,4,fast", null)]
     [InlineData(",4,31.25", null)]
     [InlineData("Ann,4,-2", null)]
+    // An error page that happens to hold commas, and a board with a broken place after the first.
+    [InlineData("<html>Error,4,31.25</html>", null)]
+    [InlineData("Ann,4,31.25,Bob", null)]
+    [InlineData("Ann,4,31.25,<b>Bob</b>,2,40", null)]
     public void A_failed_or_unreadable_answer_is_no_record_and_leaves_no_record_keys(string? answer, string? error)
     {
         using var lab = new HomeLab(online: true, web: w =>

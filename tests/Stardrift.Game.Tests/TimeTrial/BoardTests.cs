@@ -165,7 +165,13 @@ public sealed class BoardTests
     [Theory]
     [InlineData("Ann,3,30,Bob")]
     [InlineData("Ann,3,30,Bob,7,40,Cy,2")]
-    public void An_incomplete_board_changes_nothing(string answer)
+    // What a proxy or a broken service may answer instead: never names on the board.
+    [InlineData("<html><head><title>502 Bad Gateway</title></head>,<body>,<h1>502</h1>,one,two,three,four,five,six</body></html>")]
+    [InlineData("Ann,3,30,Bob,7,40,<b>Cy</b>,2,50")]
+    [InlineData("Ann,3,30,Bob,seven,40,Cy,2,50")]
+    [InlineData("Ann,3,30,Bob,7,40,Cy,2,-50")]
+    [InlineData("Ann,3,30,Bob,7,40,Cy,2,50,Dee")]
+    public void An_answer_that_is_no_whole_board_changes_nothing(string answer)
     {
         using var lab = new BoardLab(answer);
         lab.Host.Frames(2);
@@ -173,7 +179,7 @@ public sealed class BoardTests
         lab.FinishAt(10f);
         lab.Timer.ChangeScores(LevelClock.StarsTab);
         lab.Timer.ChangeScores(LevelClock.BoardTab);
-        Assert.Equal(answer, string.Join(",", lab.Timer.BoardAnswerFields));
+        Assert.Empty(lab.Timer.BoardAnswerFields);
         Assert.Equal("5 Stars:\n4 Stars:\n3 Stars:\n2 Stars:", lab.Names);
     }
 
