@@ -23,6 +23,14 @@ public readonly struct OptionValue(string command, string option, string text)
         return n;
     }
 
+    /// <summary>A number in range; otherwise a usage error naming the range.</summary>
+    public float Float(float min, float max)
+    {
+        if (!float.TryParse(Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f) || f < min || f > max)
+            throw Fail($"{Option} needs a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not '{Text}'");
+        return f;
+    }
+
     /// <summary>A usage error of this command, <paramref name="detail"/> without the command's name.</summary>
     public CliError Fail(string detail) => CliError.Of(Command, detail);
 }

@@ -1,4 +1,7 @@
 using Stardrift.EndToEnd.Tests.Support;
+using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Core;
+using Stardrift.Game.Shell;
 
 namespace Stardrift.EndToEnd.Tests;
 
@@ -57,5 +60,64 @@ public sealed class AutoplayTests
         Assert.Equal("FinishCap", r.GetProperty("stop").GetString());
         Assert.Equal(1200.0, r.GetProperty("gameTime").GetDouble(), 0.05);
         Assert.False(r.GetProperty("finished").GetBoolean());
+    }
+
+    [Fact]
+    public void At_four_tenths_of_the_throttle_the_driver_finishes_past_the_two_star_limit_and_earns_one_star()
+    {
+        using var d = new TempDir();
+        var run = StardriftProcess.Run("play", "--headless", "--scene", "Grass", "--autoplay", "--pace", "0.4", "--until-finish", "--offline",
+            "--seed", "1", "--data-dir", d.File("data"), "--report", d.File("r.json"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var report = Report.Read(d.File("r.json"));
+
+        Assert.True(report.Root.GetProperty("finished").GetBoolean());
+        Assert.True(report.Root.GetProperty("runTime").GetSingle() > Courses.Get("Grass").StarTimes.Two);
+        Assert.Equal(1, report.Prefs.GetProperty("Grass-Stars").GetInt32());
+        // Four tenths of the throttle keep the car well below the full-throttle driver's top speed.
+        Assert.InRange(report.Root.GetProperty("maxSpeed").GetSingle(), 1f, 14f);
+    }
+
+    /// <summary>One clumsy run through the binary: every level to its finish, and Grass from a new player's home world.</summary>
+    private static (string Name, RunResult Run, Report? Report) Clumsy(TempDir d, string scene, string until, int seed)
+    {
+        string[] end = until == "finish" ? ["--until-finish"] : ["--until-levels", "1"];
+        var run = StardriftProcess.Run(["play", "--headless", "--scene", scene, "--autoplay", "--driver", "clumsy", .. end, "--offline",
+            "--seed", seed.ToString(), "--data-dir", d.File(scene), "--report", d.File(scene + ".json")], timeout: TimeSpan.FromMinutes(6));
+        return (scene, run, File.Exists(d.File(scene + ".json")) ? Report.Read(d.File(scene + ".json")) : null);
+    }
+
+    [Fact]
+    public void The_clumsy_driver_bumps_along_the_walls_to_the_finish_of_every_level_and_from_the_home_worlds_start_onto_Grass()
+    {
+        using var d = new TempDir();
+        // Each level in a game of its own, side by side.
+        var jobs = LevelTable.Names.Select(level => Task.Run(() => Clumsy(d, level, "finish", 7)))
+            .Append(Task.Run(() => Clumsy(d, SceneNames.Home, "levels", 7))).ToArray();
+        Task.WaitAll(jobs);
+
+        foreach (var (name, run, report) in jobs.Select(j => j.Result))
+        {
+            Assert.True(run.ExitCode == 0 && report is not null, $"{name}: {run}");
+            var log = report.Log;
+            Assert.True(report.Root.GetProperty("finished").GetBoolean(), name);
+            // It plays like a person: into the barriers on the way, and still to the end.
+            Assert.True(log.Count(l => l.StartsWith("Autoplay touches Barrier_", StringComparison.Ordinal)) >= 3, $"{name}: hardly touched a barrier");
+            if (name != SceneNames.Home)
+            {
+                Assert.Equal(name, report.Scene);
+                Assert.InRange(report.Prefs.GetProperty(name + "-Stars").GetInt32(), 1, 5);
+                continue;
+            }
+            Assert.Equal("LevelsDone", report.Root.GetProperty("stop").GetString());
+            Assert.InRange(report.Prefs.GetProperty("Grass-Stars").GetInt32(), 1, 5);
+            var from = 0;
+            foreach (var step in new[] { "Home tutorial done", "Autoplay drives to Grass", "Autoplay plays Grass", "Scene changed to Grass" })
+            {
+                var i = log.ToList().IndexOf(step, from);
+                Assert.True(i >= 0, $"no '{step}' after line {from}:\n" + string.Join("\n", log));
+                from = i + 1;
+            }
+        }
     }
 }

@@ -96,7 +96,10 @@ public static class PlayCommand
             {
                 // Plays the campaign: the next level from the home world, the level to its finish, home again.
                 var services = host.Runtime.Services;
-                new CampaignPilot(host.Runtime, () => services.TryGet<ScoreServiceActivity>()?.Busy == true).Attach();
+                var pilot = new CampaignPilot(host.Runtime, () => services.TryGet<ScoreServiceActivity>()?.Busy == true);
+                pilot.Driver.Pace = o.Pace ?? 1f;
+                if (o.Driver == DriverStyle.Clumsy) pilot.Driver.Hands = new ClumsyHands(seed);
+                pilot.Attach();
             }
 
             using var log = LogFile.TryOpen(dataDir, stderr);

@@ -1,4 +1,5 @@
 using Stardrift.Cli;
+using Stardrift.Game.Driver;
 
 namespace Stardrift.Desktop.Cli;
 
@@ -21,6 +22,10 @@ public sealed class PlayOptions
     public string? AudioOut { get; private set; }
     public string? InputScript { get; private set; }
     public bool TestVideos { get; private set; }
+    /// <summary>How the built-in driver plays (--driver); null: not chosen, the clean driver.</summary>
+    public DriverStyle? Driver { get; private set; }
+    /// <summary>Share of full throttle the built-in driver uses (--pace); null: not chosen, full.</summary>
+    public float? Pace { get; private set; }
 
     public const string PlayCommand = "stardrift play";
 
@@ -35,6 +40,13 @@ public sealed class PlayOptions
             .Option("--frames", "N", "quit after N frames", v => o.Frames = v.Int(min: 1))
             .Option("--screenshot", "FILE", "save the last frame as PNG before quitting (window mode)", v => o.ScreenshotPath = v.Text)
             .Flag("--autoplay", "the built-in driver plays: in the home world it drives onto the next level's\nplatform and presses play; in a level it drives to the finish and goes home", () => o.Autoplay = true)
+            .Option("--driver", "clean|clumsy", "with --autoplay: clean (the default) drives the racing line; clumsy plays like\na new player: late reactions, keys-only steering, late braking, bends wide\nenough to touch the walls, reset only after 3 s stuck (seeded by --seed)", v => o.Driver = v.Text switch
+            {
+                "clean" => DriverStyle.Clean,
+                "clumsy" => DriverStyle.Clumsy,
+                _ => throw v.Fail($"--driver needs clean or clumsy, not '{v.Text}'"),
+            })
+            .Option("--pace", "F", "with --autoplay: the share of full throttle the built-in driver uses, 0.1 to 1", v => o.Pace = v.Float(AutoPilot.SlowestPace, 1f))
             .Flag("--until-finish", "with --autoplay: quit 3 s after the first finish (gives up after 20 minutes\nof game time, exit 1)", () => o.UntilFinish = true)
             .Option("--until-levels", "N", "with --autoplay: quit 3 s after N levels have stars (gives up after 3 hours\nof game time, exit 1)",
                 v => o.UntilLevels = v.Int(min: 1, max: Game.Core.LevelTable.Names.Count))
@@ -74,6 +86,8 @@ public sealed class PlayOptions
     {
         if (Headless && ScreenshotPath is not null)
             throw new CliError($"{command}: --screenshot needs the window; drop --headless (on a machine without a display run under xvfb-run)");
+        if ((Driver is not null || Pace is not null) && !Autoplay)
+            throw new CliError($"{command}: {(Driver is not null ? "--driver" : "--pace")} sets how the built-in driver plays; add --autoplay");
         if (UntilFinish && UntilLevels is not null)
             throw new CliError($"{command}: choose one of --until-finish and --until-levels N");
         if (Headless && Frames is null && !UntilFinish && UntilLevels is null && InputScript is null)

@@ -10,9 +10,14 @@ namespace Stardrift.Game.Driver;
 
 /// <summary>
 /// A line for the built-in driver: a course's centre line, or a route that ends where the car should
-/// stop (a platform of the home world).
+/// stop (a platform of the home world). <paramref name="Room"/> is the distance from the line to the
+/// walls either side (0: no walls to speak of).
 /// </summary>
-public sealed record DriveLine(IReadOnlyList<Vector3> Points, bool StopAtEnd = false);
+public sealed record DriveLine(IReadOnlyList<Vector3> Points, bool StopAtEnd = false, float Room = 0f)
+{
+    /// <summary>A course's centre line, with the room to its barriers.</summary>
+    public static DriveLine Of(CourseDefinition course) => new(course.CenterLine, Room: course.RoadWidth * 0.5f + course.VergeWidth);
+}
 
 /// <summary>
 /// The built-in driver. Hooked to the runtime's physics steps, it taps to end a level's demonstration
@@ -35,6 +40,15 @@ public sealed class AutoPilot
 
     /// <summary>Slowest speed of the approach to a stop, so the car reaches the end before it halts.</summary>
     public const float CreepSpeed = 2.5f;
+    /// <summary>Least share of full throttle a pace may ask for.</summary>
+    public const float SlowestPace = 0.1f;
+    /// <summary>Half the width of a car: how far its side is from the line it drives.</summary>
+    private const float CarHalfWidth = 0.85f;
+
+    /// <summary>Share of full throttle it uses, <see cref="SlowestPace"/> to 1.</summary>
+    public float Pace { get; set; } = 1f;
+    /// <summary>A new player's hands on the wheel; null drives clean. Set before a level loads.</summary>
+    public ClumsyHands? Hands { get; set; }
 
     private readonly Runtime runtime;
     private readonly Func<Scene, DriveLine?> lineOf;
@@ -46,11 +60,15 @@ public sealed class AutoPilot
     private GameObject? car;
     private bool? sceneRecordsStats;
     private bool pressed;
+    private bool resetPressed;
     private int demoSteps;
+    private float room;
+    private Vector3? lastPosition;
+    private LevelClock? finished;
 
     /// <param name="courseOf">The course of a level scene, or null where there is nothing to drive.</param>
     public AutoPilot(Runtime runtime, Func<Scene, CourseDefinition?> courseOf)
-        : this(runtime, (Func<Scene, DriveLine?>)(scene => courseOf(scene) is { } course ? new DriveLine(course.CenterLine) : null))
+        : this(runtime, (Func<Scene, DriveLine?>)(scene => courseOf(scene) is { } course ? DriveLine.Of(course) : null))
     {
     }
 
@@ -101,7 +119,11 @@ public sealed class AutoPilot
             var line = lineOf(scene);
             plan = line is null ? null : new CoursePlan(line.Points);
             stopAtEnd = line?.StopAtEnd ?? false;
-            drift = plan is null || !Drifts || stopAtEnd ? null : new DriftLine(plan, DriftLine.Find(plan));
+            room = line?.Room ?? 0f;
+            // A new player does not drift on purpose.
+            drift = plan is null || !Drifts || stopAtEnd || Hands is not null ? null : new DriftLine(plan, DriftLine.Find(plan));
+            lastPosition = null;
+            finished = null;
             Progress = 0f;
             ReachedEnd = false;
             demoSteps = 0;
@@ -127,7 +149,11 @@ public sealed class AutoPilot
         var body = car?.GetComponent<Rigidbody>();
         if (car is null || body is null) return;
         var controller = car.GetComponent<VehicleController>();
+        if (Hands is not null && car.GetComponent<TouchLog>() is null) car.AddComponent<TouchLog>();
+        // Put back at the start (a reset, a fall into a reset volume): find the car on the line again.
+        if (lastPosition is { } last && Vector3.Distance(last, car.Transform.Position) > 8f) Progress = plan.Locate(car.Transform.Position, float.NaN);
         Drive(plan, car.Transform, body, controller?.MaxSteeringAngle ?? 20f);
+        lastPosition = car.Transform.Position;
         // The level's own recorder keeps the run figures; without one the driver does.
         sceneRecordsStats ??= scene.FindObjectOfType<RunStatsRecorder>() is not null;
         if (sceneRecordsStats == false && runtime.Services.TryGet<RunStats>() is { } stats)
@@ -145,10 +171,18 @@ public sealed class AutoPilot
 
     private void ReleaseTap()
     {
+        if (resetPressed)
+        {
+            resetPressed = false;
+            runtime.Input.ReleaseKey(ResetKey);
+        }
         if (!pressed) return;
         pressed = false;
         runtime.Input.SetMouse(runtime.Input.MousePosition, false, false, false);
     }
+
+    /// <summary>The key of the reset button, in a level and in the home world.</summary>
+    public const Engine.InputSystem.Key ResetKey = Engine.InputSystem.Key.R;
 
     private void Drive(CoursePlan course, Transform car, Rigidbody body, float maxSteer)
     {
@@ -171,6 +205,15 @@ public sealed class AutoPilot
         // Steering: pure pursuit toward a point ahead on the line; look further at speed.
         var lookAhead = Math.Clamp(3f + 0.45f * speed, 4f, 14f);
         var aim = course.PointAt(Progress + lookAhead);
+        if (Hands is not null && room > CarHalfWidth)
+        {
+            // Wide in the bends: toward the outside, as far as the wall.
+            var bend = course.SignedCurvatureAt(Progress + lookAhead);
+            var dir = course.DirectionAt(Progress + lookAhead);
+            var right = new Vector3(dir.Z, 0f, -dir.X);
+            var share = Math.Clamp(MathF.Abs(bend) * 40f, 0f, 1f) * Hands.WideShare;
+            aim -= right * (MathF.Sign(bend) * share * (room - CarHalfWidth + 0.3f));
+        }
         if (ReachedEnd) aim = position + course.DirectionAt(course.Length) * lookAhead;
         var local = car.InverseTransformDirection(aim - position);
         local.Y = 0f;
@@ -183,12 +226,14 @@ public sealed class AutoPilot
 
         // Throttle: the slowest speed that still lets it brake in time for every bend ahead.
         var target = CruiseSpeed;
-        var horizon = speed * speed / (2f * BrakingDeceleration) + 15f;
+        var braking = Hands?.BrakingDeceleration ?? BrakingDeceleration;
+        var cornering = Hands?.CorneringAcceleration ?? CorneringAcceleration;
+        var horizon = speed * speed / (2f * braking) + 15f;
         for (var d = 0f; d <= horizon; d += CoursePlan.Spacing)
         {
-            var allowed = course.AllowedSpeed(Progress + d, CorneringAcceleration);
+            var allowed = course.AllowedSpeed(Progress + d, cornering);
             if (drift?.ApproachFloor(Progress + d) is { } floor) allowed = MathF.Max(allowed, floor);
-            var reachable = MathF.Sqrt(allowed * allowed + 2f * BrakingDeceleration * d);
+            var reachable = MathF.Sqrt(allowed * allowed + 2f * braking * d);
             if (reachable < target) target = reachable;
         }
         if (stopAtEnd)
@@ -211,6 +256,21 @@ public sealed class AutoPilot
             if (drift.Step(Progress, position, velocity) is { } slide) (horizontal, vertical) = slide;
         }
         Drifting = drift?.Active ?? false;
+
+        if (Hands is not null)
+        {
+            // Past the finish the run is over: standing still is no trouble there.
+            finished ??= planScene?.FindObjectOfType<LevelClock>();
+            var going = !(stopAtEnd && ReachedEnd) && finished is not { IsFinished: true };
+            (vertical, horizontal) = Hands.Step(vertical, horizontal, speed, going, GameTime.FixedStep);
+            if (Hands.PressesReset)
+            {
+                runtime.Log.Write("Autoplay presses reset");
+                runtime.Input.PressKey(ResetKey);
+                resetPressed = true;
+            }
+        }
+        vertical = MathF.Min(vertical, Pace);
 
         runtime.Input.SetAxisOverride("Vertical", vertical);
         runtime.Input.SetAxisOverride("Horizontal", horizontal);
@@ -260,14 +320,18 @@ internal sealed class CoursePlan
 
     public float Length { get; }
 
-    /// <summary>Arc length of the point of the line nearest to <paramref name="p"/>, searched near the last one.</summary>
+    /// <summary>
+    /// Arc length of the point of the line nearest to <paramref name="p"/>, searched near the last one
+    /// (NaN: anywhere on the line).
+    /// </summary>
     public float Locate(Vector3 p, float last)
     {
-        var best = last;
+        var anywhere = float.IsNaN(last);
+        var best = anywhere ? 0f : last;
         var bestDistance = float.PositiveInfinity;
         for (var i = 0; i < points.Length - 1; i++)
         {
-            if (along[i + 1] < last - SearchWindow || along[i] > last + SearchWindow) continue;
+            if (!anywhere && (along[i + 1] < last - SearchWindow || along[i] > last + SearchWindow)) continue;
             var a = Flat(points[i]);
             var ab = Flat(points[i + 1]) - a;
             var len2 = ab.LengthSquared();

@@ -71,7 +71,7 @@ public sealed class CampaignPilot
 
     private DriveLine? LineOf(Scene s)
     {
-        if (LevelTable.IsLevel(s.Name)) return new DriveLine(Courses.Get(s.Name).CenterLine);
+        if (LevelTable.IsLevel(s.Name)) return DriveLine.Of(Courses.Get(s.Name));
         if (s.Name != SceneNames.Home || !routing || Target is null) return null;
         var car = s.FindWithTag(CarTemplate.PlayerTag);
         if (car is null) return null;

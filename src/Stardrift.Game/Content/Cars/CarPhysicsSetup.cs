@@ -92,7 +92,8 @@ public static class CarPhysicsSetup
         {
             c.Size = d.BodySize;
             c.Center = new Vector3(0f, d.BodyClearance + d.BodySize.Y * 0.5f, d.BodyOffset);
-            c.Friction = 0.3f;
+            // Little grip of its own: against a slick barrier or prop the body slides (the tyres grip the road).
+            c.Friction = 0.05f;
             c.Restitution = 0.3f;
         });
 

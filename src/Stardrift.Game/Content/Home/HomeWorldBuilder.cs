@@ -298,7 +298,8 @@ public static class HomeWorldBuilder
             wall.AddComponent<BoxCollider>(b =>
             {
                 b.Size = s;
-                b.Friction = 0.2f;
+                // Slick, so a car that touches it slides along instead of sticking.
+                b.Friction = 0f;
                 b.Restitution = 0.2f;
             });
         }
@@ -470,6 +471,7 @@ public static class HomeWorldBuilder
         {
             b.Size = size;
             b.Center = new Vector3(0f, size.Y * 0.5f, 0f);
+            b.Friction = 0f;
         });
 
         var entrance = root.AddChild("GarageEntrance", HomeLayout.GarageEntrance);
@@ -568,6 +570,8 @@ public static class HomeWorldBuilder
                 {
                     b.Size = trunk;
                     b.Center = new Vector3(0f, trunk.Y * 0.5f, 0f);
+                    // A car glances off a trunk or a bale rather than wedging against it.
+                    b.Friction = 0f;
                     b.Restitution = 0.2f;
                 });
                 obstacles.Add(solid);
@@ -612,6 +616,7 @@ public static class HomeWorldBuilder
             {
                 b.Size = new Vector3(20f, 12f, 20f) * scale;
                 b.Center = new Vector3(0f, 6f * scale, 0f);
+                b.Friction = 0f;
             });
             obstacles.Add(solid);
         }

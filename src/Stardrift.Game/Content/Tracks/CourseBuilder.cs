@@ -399,7 +399,8 @@ public static class CourseBuilder
         return go.AddComponent<BoxCollider>(bc =>
         {
             bc.Size = size;
-            bc.Friction = 0.2f;
+            // Slick: a car that touches the barrier slides along it and keeps its speed.
+            bc.Friction = 0f;
             bc.Restitution = 0.25f;
         });
     }
@@ -501,6 +502,8 @@ public static class CourseBuilder
             {
                 b.Size = size;
                 b.Center = new Vector3(0, size.Y * 0.5f, 0);
+                // A car glances off a prop rather than wedging against it.
+                b.Friction = 0f;
                 b.Restitution = 0.3f;
             });
             list.Add(go);
