@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test of Stardrift and prints the totals as the last line: "N passed, N failed".
 # Installs what the tests need when it is missing and this is root with apt (Xvfb for the window
-# tests, PostgreSQL for the score service's database tests); without them those tests are skipped.
+# tests, PostgreSQL for the score service's database tests, Unicode's data files for the username
+# composition test); without them those tests are skipped.
 set -uo pipefail
 cd "$(dirname "$0")"
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
@@ -13,6 +14,8 @@ have_postgres() {
 missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb)
 have_postgres || missing+=(postgresql)
+# Unicode's normalisation conformance file, for the username composition test.
+compgen -G "/usr/share/unicode/NormalizationTest.txt*" >/dev/null || missing+=(unicode-data)
 if ((${#missing[@]})); then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "Installing ${missing[*]} ..."

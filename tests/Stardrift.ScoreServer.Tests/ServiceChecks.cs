@@ -166,7 +166,8 @@ public sealed class ServiceChecks(StoreFixture store)
         { User("name with outer spaces", " Ann "), 400 },
         { User("name taken", "Ann"), 409 },
         { User("name taken in another case", "aNN"), 409 },
-        { User("name taken in Cyrillic letters", "\u0410nn"), 409 },
+        { User("name taken in Greek letters", "\u0391\u039D\u039D"), 409 },
+        { User("name mixing Cyrillic and Latin letters", "\u0410nn"), 400 },
         { User("name of Hangul fillers", "\u3164\u3164\u3164"), 400 },
         { User("name with a variation selector", "Bea\uFE0F"), 400 },
         { new("oversized form", "POST", "SaveUser.php", [("username", new string('a', 20_000)), ("hashPost", "x")]), 413 },
@@ -216,6 +217,29 @@ public sealed class ServiceChecks(StoreFixture store)
         { "Ann\u3164", "invisible" },
         { "A\u2800nn", "invisible" },
         { "Ann\U000E0100", "invisible" },
+        // A no-break, thin or narrow space reads as a space: "Ann Lee" twice.
+        { "Ann\u00A0Lee", "plain spaces (not U+00A0)" },
+        { "Ann\u2009Lee", "plain spaces (not U+2009)" },
+        { "Ann\u202FLee", "plain spaces (not U+202F)" },
+        { "\u0301Ann", "start with an accent" },
+        { "Kim\u0336\u0337\u0338", "at most 2 accents on a letter" },
+        { "\U0001D400nn", "letter-like symbols (U+1D400)" },
+        { "\u2113ee", "letter-like symbols (U+2113)" },
+        { "Bill \u2160", "letter-like symbols (U+2160)" },
+        // Scripts whose letters look alike, mixed in one name.
+        { "\u0410nn", "cannot mix Cyrillic and Latin letters" },
+        { "Payp\u0430l", "cannot mix Latin and Cyrillic letters" },
+        { "\u03A7\u0435nia", "cannot mix Greek and Cyrillic letters" },
+        { "\u00CCv\u0430n", "cannot mix Latin and Cyrillic letters" },
+        { "Ann\u0531", "cannot mix Latin and Armenian letters" },
+        { "\u13A0nn", "cannot mix Cherokee and Latin letters" },
+        { "Ann\uA4D0", "cannot mix Latin and Lisu letters" },
+        // What the game cannot draw, other players could not read.
+        { "Ann\u4E00", "cannot contain U+4E00: the game cannot draw it" },
+        { "\uFF21\uFF4E\uFF4E", "cannot contain U+FF21, U+FF4E: the game cannot draw them" }, // full-width Ann
+        { "\u05D0\u05D1\u05D2\u05D3\u05D4", "cannot contain U+05D0, U+05D1, U+05D2, ...: the game cannot draw them" },
+        { "\u0531\u0532\u0533", "cannot contain U+0531, U+0532, U+0533: the game cannot draw them" },
+        { new string('a', 4000), "at most 16" },
     };
 
     /// <summary>A registered name and a name that reads the same on a board.</summary>
@@ -226,13 +250,12 @@ public sealed class ServiceChecks(StoreFixture store)
         { "Zo\u00EB & Co", "ZOE\u0308 & co" },
         { "Ann", "ann" },
         { "Ann", "ANN" },
-        { "Ann", "\u0410nn" },
+        { "Hope", "\u041D\u043E\u0440\u0435" },
         { "Ann", "\u0391\u039D\u039D" },
-        { "Ann", "\uFF21\uFF4E\uFF4E" },
         { "Bob", "B0b" },
         { "Paypal", "PaypaI" },
-        { "Paypal", "Payp\u0430l" },
-        { "Xenia", "\u03A7\u0435nia" },
+        { "Paypal", "\u0420\u0430\u0443\u0440\u0430\u04CF" },
+        { "Xenia", "\u03A7\u0395\u039D\u0399\u0391" },
         { "Corn", "Com" },
     };
 

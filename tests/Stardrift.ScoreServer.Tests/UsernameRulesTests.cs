@@ -45,8 +45,33 @@ public sealed class UsernameRulesTests
     [InlineData("Ann", "Anne", false)]
     [InlineData("Bill", "B1ll", true)]
     [InlineData("Modern", "Modem", true)]
+    [InlineData("\u00CCvan", "\u00CCv\u0430n", true)] // a Latin-1 accented letter against a text with a Cyrillic a
+    [InlineData("\u00B5ax", "\u039Cax", true)] // micro sign and Greek capital mu
     public void Keys_match_for_names_that_read_alike(string a, string b, bool same) =>
         Assert.Equal(same, UsernameRules.Key(a) == UsernameRules.Key(b));
+
+    /// <summary>Names of every script and block the game draws, which must stay registrable.</summary>
+    [Theory]
+    [InlineData("\u0141ukasz")] // Latin Extended-A
+    [InlineData("Dvo\u0159\u00E1k")]
+    [InlineData("\u01C4emal")] // Latin Extended-B
+    [InlineData("\u0395\u03BB\u03AD\u03BD\u03B7")] // Greek
+    [InlineData("\u0418\u0432\u0430\u043D 7")] // Cyrillic and a digit
+    [InlineData("Zo\u00EB & Co")]
+    [InlineData("Rene\u0301")] // composes into a drawn letter
+    [InlineData("\u2605Ann\u2605")]
+    public void Names_in_drawn_scripts_are_taken(string name) => Assert.Null(UsernameRules.Refusal(name));
+
+    [Fact]
+    public void The_service_takes_exactly_the_characters_the_game_draws()
+    {
+        Assert.Equal(Stardrift.Game.Core.DrawnCharacters.Ranges, Names.DrawnCharacters.Ranges);
+        // The edges of the blocks and the gaps of Greek.
+        int[] drawn = [0x20, 0x7E, 0xA0, 0x100, 0x24F, 0x370, 0x38C, 0x3A3, 0x3FF, 0x400, 0x4FF, 0x2026, 0x2605, 0x2717];
+        int[] undrawn = [0x1F, 0x7F, 0x9F, 0x250, 0x300, 0x378, 0x38B, 0x3A2, 0x500, 0x1E00, 0x2000, 0x2113, 0x2718, 0x1D400];
+        Assert.All(drawn, c => Assert.True(Names.DrawnCharacters.IsDrawn(c), $"U+{c:X4}"));
+        Assert.All(undrawn, c => Assert.False(Names.DrawnCharacters.IsDrawn(c), $"U+{c:X4}"));
+    }
 
     private static string Text(string hex) => string.Concat(hex.Split(' ').Select(h => char.ConvertFromUtf32(Convert.ToInt32(h, 16))));
 

@@ -1,12 +1,16 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
+using Stardrift.Game.Core;
 
 namespace Stardrift.Desktop.Rendering;
 
 /// <summary>
 /// The game's TTF (shipped in Assets/) rasterised at a ladder of sizes, regular and bold; text picks
-/// the smallest size at least as big as it is drawn, so it stays crisp at any window size. Every size,
-/// the soft glow and a white patch for plain shapes share one texture, so the interface is drawn in a
-/// few batches instead of one per change between text, shapes and glows.
+/// the smallest size at least as big as it is drawn, so it stays crisp at any window size. Every glyph
+/// of every size, the soft glow and a white patch for plain shapes share one texture, so the interface
+/// is drawn in a few batches instead of one per change between text, shapes and glows. Glyphs are
+/// packed one by one, tallest first: the four scripts a name may use take about what one size's
+/// square atlas would waste.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -21,13 +25,18 @@ internal sealed unsafe class FontSet : IDisposable
     public FontSet(string assetsDir)
     {
         var codepoints = Codepoints();
+        var faces = Rasterise([Path.Combine(assetsDir, "DejaVuSans.ttf"), Path.Combine(assetsDir, "DejaVuSans-Bold.ttf")], codepoints);
+        var (regularSizes, boldSizes) = (faces[0], faces[1]);
         var pieces = new List<Piece>();
-        var regularPieces = Rasterise(Path.Combine(assetsDir, "DejaVuSans.ttf"), codepoints, pieces);
-        var boldPieces = Rasterise(Path.Combine(assetsDir, "DejaVuSans-Bold.ttf"), codepoints, pieces);
+        foreach (var size in (regularSizes ?? []).Concat(boldSizes ?? []))
+        {
+            owned.Add(size);
+            for (var g = 0; g < size.Count; g++) pieces.Add(new Piece(size.Glyphs[g].Image, size, g));
+        }
         var glowImage = Raylib.GenImageGradientRadial(GlowSize, GlowSize, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
-        var glowPiece = new Piece(glowImage, null);
+        var glowPiece = new Piece(glowImage, null, 0);
         pieces.Add(glowPiece);
-        var whitePiece = new Piece(Raylib.GenImageColor(4, 4, Color.White), null);
+        var whitePiece = new Piece(Raylib.GenImageColor(4, 4, Color.White), null, 0);
         pieces.Add(whitePiece);
 
         atlas = Pack(pieces);
@@ -37,8 +46,8 @@ internal sealed unsafe class FontSet : IDisposable
         White = new Rectangle(whitePiece.X + 1, whitePiece.Y + 1, 2, 2);
         Raylib.SetShapesTexture(atlas, White);
 
-        regular = Fonts(regularPieces);
-        bold = Fonts(boldPieces);
+        regular = Fonts(regularSizes);
+        bold = Fonts(boldSizes);
     }
 
     /// <summary>The one texture of the interface.</summary>
@@ -58,46 +67,57 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>
-    /// Glyph images and their atlas of every size, or nothing when the file is missing. The sizes are
-    /// rasterised side by side on the thread pool: it is the longest part of opening the window.
+    /// Each face's glyphs at every size, or nothing for a face whose file is missing. Faces and sizes
+    /// are rasterised side by side on the thread pool: it is the longest part of opening the window.
     /// </summary>
-    private static List<Piece>? Rasterise(string path, int[] codepoints, List<Piece> pieces)
+    private static Owned[]?[] Rasterise(string[] paths, int[] codepoints)
     {
-        if (!File.Exists(path))
+        var files = paths.Select(path =>
         {
+            if (File.Exists(path)) return File.ReadAllBytes(path);
             Console.Error.WriteLine($"Font not found: {path}; using the built-in pixel font.");
             return null;
-        }
-        var data = File.ReadAllBytes(path);
-        var made = new Piece[Sizes.Length];
+        }).ToArray();
+        var made = files.Select(f => f is null ? null : new Owned[Sizes.Length]).ToArray();
+        Parallel.For(0, files.Length * Sizes.Length, job =>
+        {
+            var (face, i) = (job / Sizes.Length, job % Sizes.Length);
+            if (files[face] is not { } data) return;
+            made[face]![i] = Rasterise(data, Sizes[i], codepoints);
+        });
+        return made;
+    }
+
+    private static Owned Rasterise(byte[] data, int size, int[] codepoints)
+    {
         fixed (byte* bytes = data)
         fixed (int* cps = codepoints)
         {
-            // Pointers cross into the workers as addresses; the arrays stay pinned until all are done.
-            var bytesAt = (nint)bytes;
-            var cpsAt = (nint)cps;
-            Parallel.For(0, Sizes.Length, i =>
-            {
-                var size = Sizes[i];
-                var glyphs = Raylib.LoadFontData((byte*)bytesAt, data.Length, size, (int*)cpsAt, codepoints.Length, FontType.Default);
-                Rectangle* recs = null;
-                var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
-                made[i] = new Piece(image, new Owned(glyphs, recs, codepoints.Length, size));
-            });
+            var glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
+            var recs = (Rectangle*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(Rectangle)));
+            for (var g = 0; g < codepoints.Length; g++)
+                if (glyphs[g].Image.Format != PixelFormat.UncompressedGrayscale && glyphs[g].Image.Data != null)
+                    Raylib.ImageFormat(ref glyphs[g].Image, PixelFormat.UncompressedGrayscale);
+            return new Owned(glyphs, recs, codepoints.Length, size);
         }
-        pieces.AddRange(made);
-        return [.. made];
     }
 
-    /// <summary>Shelves the pieces (tallest first) into one grey-and-alpha texture.</summary>
+    /// <summary>
+    /// Shelves the pieces (tallest first) into one grey-and-alpha texture, sets each glyph's box where
+    /// it went and lets its image go.
+    /// </summary>
     private static Texture2D Pack(List<Piece> pieces)
     {
-        const int gap = 2;
-        var width = Math.Max(2048, pieces.Max(p => p.Image.Width) + gap);
+        const int gap = 1;
+        long area = pieces.Sum(p => (long)(p.Width + gap) * (p.Height + gap));
+        var width = 2048;
+        // Wider rather than taller than twice as wide: some drivers cap a side at 16384.
+        while (area / width > 2L * width) width *= 2;
+        width = Math.Max(width, pieces.Max(p => p.Width) + gap);
         int x = 0, y = 0, shelf = 0;
-        foreach (var p in pieces.OrderByDescending(p => p.Image.Height))
+        foreach (var p in pieces.OrderByDescending(p => p.Height))
         {
-            if (x + p.Image.Width > width)
+            if (x + p.Width > width)
             {
                 x = 0;
                 y += shelf + gap;
@@ -105,49 +125,66 @@ internal sealed unsafe class FontSet : IDisposable
             }
             p.X = x;
             p.Y = y;
-            x += p.Image.Width + gap;
-            shelf = Math.Max(shelf, p.Image.Height);
+            x += p.Width + gap;
+            shelf = Math.Max(shelf, p.Height);
         }
         var height = y + shelf;
-        var pixels = new byte[width * height * 2];
-        foreach (var p in pieces)
+        // Native, and freed as soon as the texture has it: 50 MB that would otherwise wait for a collection.
+        var size = (nuint)width * (nuint)height * 2;
+        var pixels = (byte*)NativeMemory.Alloc(size);
+        try
         {
-            var image = p.Image;
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
-            var src = (byte*)image.Data;
-            var row = image.Width * 2;
-            for (var r = 0; r < image.Height; r++)
-            {
-                new ReadOnlySpan<byte>(src + r * row, row).CopyTo(pixels.AsSpan(((p.Y + r) * width + p.X) * 2, row));
-            }
-            Raylib.UnloadImage(image);
-        }
-        fixed (byte* data = pixels)
-        {
-            var combined = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            // White everywhere, clear where nothing is drawn, so filtering at a glyph's edge never greys it.
+            new Span<ushort>(pixels, (int)(size / 2)).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+            // Pieces never overlap, so they are copied side by side.
+            var at = (nint)pixels;
+            Parallel.ForEach(pieces, p => Copy(p, (byte*)at, width));
+            var combined = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             return Raylib.LoadTextureFromImage(combined);
+        }
+        finally
+        {
+            NativeMemory.Free(pixels);
         }
     }
 
-    private SizedFont[] Fonts(List<Piece>? pieces)
+    private static void Copy(Piece p, byte* pixels, int width)
+    {
+        var image = p.Image;
+        if (p.Font is { } font)
+        {
+            font.Recs[p.Glyph] = new Rectangle(p.X + Padding, p.Y + Padding, image.Width, image.Height);
+            if (image.Data == null) return;
+            // Glyph coverage becomes alpha.
+            var src = (byte*)image.Data;
+            for (var r = 0; r < image.Height; r++)
+            {
+                var row = ((long)(p.Y + Padding + r) * width + p.X + Padding) * 2 + 1;
+                for (var c = 0; c < image.Width; c++) pixels[row + c * 2] = src[r * image.Width + c];
+            }
+            Raylib.UnloadImage(image);
+            font.Glyphs[p.Glyph].Image = default;
+            return;
+        }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        var bytes = (byte*)image.Data;
+        var stride = image.Width * 2;
+        for (var r = 0; r < image.Height; r++)
+            new ReadOnlySpan<byte>(bytes + r * stride, stride).CopyTo(new Span<byte>(pixels + ((long)(p.Y + r) * width + p.X) * 2, stride));
+        Raylib.UnloadImage(image);
+    }
+
+    private SizedFont[] Fonts(Owned[]? sizes)
     {
         var list = new SizedFont[Sizes.Length];
         for (var i = 0; i < Sizes.Length; i++)
         {
-            if (pieces is null)
+            if (sizes is null)
             {
                 list[i] = new SizedFont(Raylib.GetFontDefault());
                 continue;
             }
-            var piece = pieces[i];
-            var o = piece.Font!;
-            owned.Add(o);
-            // The size's glyph boxes, moved to where its atlas went.
-            for (var g = 0; g < o.Count; g++)
-            {
-                o.Recs[g].X += piece.X;
-                o.Recs[g].Y += piece.Y;
-            }
+            var o = sizes[i];
             list[i] = new SizedFont(new Font
             {
                 BaseSize = o.Size,
@@ -161,14 +198,8 @@ internal sealed unsafe class FontSet : IDisposable
         return list;
     }
 
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2717, 0x221E]);
-        return list.ToArray();
-    }
+    /// <summary>What a player name may hold is what is drawn here (the name step and the service check the same list).</summary>
+    private static int[] Codepoints() => DrawnCharacters.All();
 
     public void Dispose()
     {
@@ -176,6 +207,7 @@ internal sealed unsafe class FontSet : IDisposable
         Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
         foreach (var o in owned)
         {
+            // The glyph images went at packing; this frees the glyph table.
             Raylib.UnloadFontData(o.Glyphs, o.Count);
             Raylib.MemFree(o.Recs);
         }
@@ -183,15 +215,18 @@ internal sealed unsafe class FontSet : IDisposable
         Raylib.UnloadTexture(atlas);
     }
 
-    /// <summary>One image on its way into the atlas, and where it went.</summary>
-    private sealed class Piece(Image image, Owned? font)
+    /// <summary>One image on its way into the atlas (a glyph of <see cref="Font"/>, or a plain one), and where it went.</summary>
+    private sealed class Piece(Image image, Owned? font, int glyph)
     {
         public Image Image { get; } = image;
         public Owned? Font { get; } = font;
+        public int Glyph { get; } = glyph;
+        public int Width => Image.Width + (Font is null ? 0 : 2 * Padding);
+        public int Height => Image.Height + (Font is null ? 0 : 2 * Padding);
         public int X, Y;
     }
 
-    /// <summary>Raylib memory of one rasterised size: glyph images and boxes.</summary>
+    /// <summary>Raylib memory of one rasterised size: glyph table and boxes.</summary>
     private sealed class Owned(GlyphInfo* glyphs, Rectangle* recs, int count, int size)
     {
         public GlyphInfo* Glyphs { get; } = glyphs;

@@ -194,6 +194,13 @@ public sealed class GarageTutorial : GameBehaviour
             StartTyping = true;
             return;
         }
+        // Other players' games could not draw it either; the service refuses it in the same words.
+        if (DrawnCharacters.Refusal(name) is { } undrawn)
+        {
+            ShowError(undrawn);
+            StartTyping = true;
+            return;
+        }
         if (!NetworkReachable || Service is null)
         {
             Log.Write($"No network: keeping the username {name} to register later");

@@ -17,17 +17,18 @@ internal static class UnicodeNfc
 
     private static readonly Tables Data = new();
 
-    public static string Nfc(string text) => IsPlainLatin(text) ? text : Compose(Decompose(text));
+    // Below U+0300 there is no mark, so such text is already composed; below U+00C0 there is no
+    // accented letter either, so it is also already decomposed ("Ì" U+00CC is I and a grave).
+    public static string Nfc(string text) => AllBelow(text, '\u0300') ? text : Compose(Decompose(text));
 
-    public static string Nfd(string text) => IsPlainLatin(text) ? text : ToText(Decompose(text));
+    public static string Nfd(string text) => AllBelow(text, '\u00C0') ? text : ToText(Decompose(text));
 
     public static int CombiningClass(int codePoint) => Data.Classes.TryGetValue(codePoint, out var c) ? c : 0;
 
-    /// <summary>Below U+0300 nothing combines, so such text is already composed and has no marks to order.</summary>
-    private static bool IsPlainLatin(string text)
+    private static bool AllBelow(string text, char limit)
     {
         foreach (var c in text)
-            if (c >= '\u0300') return false;
+            if (c >= limit) return false;
         return true;
     }
 
@@ -35,13 +36,19 @@ internal static class UnicodeNfc
     {
         var points = new List<int>(text.Length + 4);
         foreach (var rune in text.EnumerateRunes()) Append(points, rune.Value);
-        // Canonical order: within each run of marks, a stable sort by combining class.
-        for (var i = 1; i < points.Count; i++)
+        // Canonical order: within each run of marks, a stable sort by combining class. The run is
+        // sorted whole rather than mark by mark, so a long run of marks costs n log n, not n squared.
+        for (var start = 0; start < points.Count; start++)
         {
-            var c = CombiningClass(points[i]);
-            if (c == 0) continue;
-            for (var j = i; j > 0 && CombiningClass(points[j - 1]) > c; j--)
-                (points[j - 1], points[j]) = (points[j], points[j - 1]);
+            if (CombiningClass(points[start]) == 0) continue;
+            var end = start + 1;
+            while (end < points.Count && CombiningClass(points[end]) != 0) end++;
+            if (end - start > 1)
+            {
+                var run = points.GetRange(start, end - start).OrderBy(CombiningClass).ToArray();
+                for (var i = 0; i < run.Length; i++) points[start + i] = run[i];
+            }
+            start = end;
         }
         return points;
     }

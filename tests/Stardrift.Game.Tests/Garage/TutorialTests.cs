@@ -68,7 +68,9 @@ public sealed class TutorialTests
     [Theory]
     [InlineData("", GarageTutorial.EnterName)]
     [InlineData("\u200B\u200B", GarageTutorial.EnterName)]
-    public void An_empty_name_asks_again_without_asking_the_service(string typed, string shown)
+    [InlineData("Ann\u4E00", "Usernames cannot contain U+4E00: the game cannot draw it")]
+    [InlineData("\u2113\u2160ee", "Usernames cannot contain U+2113, U+2160: the game cannot draw them")]
+    public void An_empty_or_undrawable_name_asks_again_without_asking_the_service(string typed, string shown)
     {
         using var lab = AtTheNameStep();
         if (typed.Length > 0) lab.Host.Play("type " + typed);
