@@ -8,6 +8,15 @@ namespace Stardrift.Game.Tests.Home;
 public sealed class GarageEntranceTests
 {
     [Fact]
+    public void The_garage_has_one_sign_and_every_level_platform_its_own()
+    {
+        using var lab = new HomeLab();
+        var names = lab.Host.Scene.FindObjectsOfType<PlatformLabel>().Select(l => l.NameText!.Text).ToList();
+        Assert.Single(names, n => n == "GARAGE");
+        foreach (var level in LevelTable.Names) Assert.Single(names, n => n == lab.Platform(level).LevelName.ToUpperInvariant());
+    }
+
+    [Fact]
     public void The_garage_door_shows_the_cars_bought_and_the_stars_of_each_world()
     {
         using var lab = new HomeLab(p =>

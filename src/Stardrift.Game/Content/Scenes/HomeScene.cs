@@ -235,7 +235,8 @@ public static class HomeScene
     private static LevelPlatform AddPlatform(BuiltPlatform built, GameObject labels, LevelPanel panel, LoadingScreen loader, LevelCamera levelCamera, CourseDefinition? course)
     {
         var spot = built.Spot;
-        var label = BuildLabel(labels, "Label_" + spot.SceneName, built.Root.Transform, spot.Theme, spot == HomeLayout.Garage);
+        // The garage has one sign, over its building; its platform's blue arch and emblem say the rest.
+        var label = spot == HomeLayout.Garage ? null : BuildLabel(labels, "Label_" + spot.SceneName, built.Root.Transform, spot.Theme, garage: false);
         return built.Root.AddComponent<LevelPlatform>(p =>
         {
             p.SceneName = spot.SceneName;
