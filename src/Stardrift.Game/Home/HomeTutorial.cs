@@ -15,10 +15,10 @@ public sealed class HomeTutorial : GameBehaviour
     public static readonly string[] Lines =
     [
         "Welcome to the world. You will find platforms for each level scattered throughout.",
-        "Here is your first level. To enter just drive over the platform. It's that simple.",
-        "The buttons on your left will allow you to reset your car to the beginning. There is also a zoom and pan button should you ever get lost. You can tap the middle of the screen to upright your car should you ever end upside down.",
-        "Here are your controls. You can tap the speedo to change into Reverse and tapping it again will bring you back into Drive. Hold the boost button down to inject a bit of extra speed into your car.",
-        "That's enough for now. Head on over to the first level just above you and let's see what you can do.",
+        "Here is your first level, under the beacon. To enter just drive over the platform. It's that simple.",
+        "The buttons on your right will reset your car to the beginning (R) and give you a top view to zoom and pan (Tab) should you ever get lost. Click the middle of the screen or press U to upright your car should you ever end upside down.",
+        "Here are your controls: the arrow keys or WASD steer, and Down or S brakes and reverses. You can also click the speedo to change into Reverse and click it again for Drive. Hold Space or the boost button to inject a bit of extra speed.",
+        "That's enough for now. Follow the orange arrows to the first level and let's see what you can do.",
     ];
 
     public GameObject? LightsButton { get; set; }

@@ -19,9 +19,9 @@ public sealed class LevelTutorial : GameBehaviour
     [
         "Before you head in let me show you what everything means.",
         "Each level has a star rating. Depending on how well you drive determines how many stars you earn.",
-        "You also have the option of racing beside the global high score or your own previous best. Highlight the appropriate icon or simply turn it off to race by yourself.",
+        "You also have the option of racing beside the global high score or your own previous best. Click the matching icon, or click it again to turn it off and race by yourself.",
         "The panel also shows important information including previously made online and personal records as well as times needed to achieve certain star ratings.",
-        "Whenever you're ready hit the start button and enjoy the drive! Come back to this panel if you would like to run through the tutorial again.",
+        "Whenever you're ready click Play or press Enter and enjoy the drive! Click the ? on this panel if you would like to run through the tutorial again.",
     ];
 
     public GameObject? SpeechPanel { get; set; }

@@ -149,6 +149,8 @@ public static class LevelRunInstaller
         // Behind the arrows so a click on an arrow never reaches it.
         var upright = hudLeft.Element("UprightButton", UiBuilder.Center, Vector2.Zero, new Vector2(1280f / 3f, 720f / 3f)).AddComponent<Button>();
         upright.OnClick.AddListener(resetPlayer.Upright);
+        // At the keyboard the pad is faded out; the key rights the car all the same.
+        upright.Hotkey = Key.U;
         var steering = hudLeft.Fill("Steering");
 
         var left = HoldButton(steering, "LeftButton", UiBuilder.BottomLeft, new Vector2(28f, -34f), new Vector2(150f, 150f), ArrowLeft, "\u2190");

@@ -7,6 +7,55 @@ namespace Stardrift.Game.Tests.Home;
 
 public sealed class TutorialTests
 {
+    private static IEnumerable<string> AllLines => HomeTutorial.Lines.Concat(LevelTutorial.Lines);
+
+    [Theory]
+    [InlineData("(R)", "ResetButton", Engine.InputSystem.Key.R)]
+    [InlineData("(Tab)", "TopViewButton", Engine.InputSystem.Key.Tab)]
+    [InlineData("press U", "UprightButton", Engine.InputSystem.Key.U)]
+    [InlineData("Hold Space", "BoostButton", Engine.InputSystem.Key.Space)]
+    [InlineData("press Enter", HomeScene.PlayButtonName, Engine.InputSystem.Key.Enter)]
+    [InlineData("click the speedo", "SpeedoButton", Engine.InputSystem.Key.None)]
+    [InlineData("Click the ?", "HelpButton", Engine.InputSystem.Key.None)]
+    public void Every_key_and_button_the_tutorials_name_is_there_at_the_desktop(string phrase, string button, Engine.InputSystem.Key key)
+    {
+        Assert.Contains(AllLines, l => l.Contains(phrase, StringComparison.Ordinal));
+        using var lab = new HomeLab();
+        Assert.Equal(key, lab.Host.Object(button).GetComponent<Engine.UI.Button>()!.Hotkey);
+    }
+
+    [Fact]
+    public void The_tutorials_speak_of_the_desktop_from_Kate_with_her_portrait()
+    {
+        // A phone's word: the desktop clicks or presses a key.
+        Assert.DoesNotContain(AllLines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"\btap", System.Text.RegularExpressions.RegexOptions.IgnoreCase));
+
+        using var lab = new HomeLab(tutorialsDone: false);
+        var tutorial = lab.Host.Get<HomeTutorial>();
+        while (tutorial.SpeechIndex < 3)
+        {
+            FinishLine(lab, () => tutorial.Typing);
+            lab.Host.Button(HomeScene.NextButtonName).Click();
+            lab.Host.Frames(2);
+        }
+        // The line that shows the reset and top-view buttons says where they are.
+        Assert.StartsWith("The buttons on your right", HomeTutorial.Lines[2], StringComparison.Ordinal);
+        foreach (var name in new[] { "ResetButton", "TopViewButton" })
+        {
+            Assert.True(lab.Host.Object(name).ActiveInHierarchy, name);
+            var rect = lab.Host.Object(name).GetComponent<Engine.UI.UiRect>()!.DrawnRect;
+            Assert.True(rect.X > lab.Host.Runtime.Screen.Width / 2f, $"{name} is at {rect.X} of {lab.Host.Runtime.Screen.Width}");
+        }
+
+        // The garage's mechanic, by name and face: a drawn portrait, not a stand-in figure.
+        var panel = lab.Host.Object("SpeechPanel");
+        Assert.Contains("My name is Kate", Game.Garage.GarageTutorial.Line1, StringComparison.Ordinal);
+        Assert.Contains(panel.GetComponentsInChildren<Engine.UI.Label>(), l => l.Text == "KATE");
+        var portrait = panel.Transform.Find("Portrait")!.GameObject.GetComponentsInChildren<Engine.UI.Image>();
+        Assert.True(portrait.Count() > 5);
+        Assert.DoesNotContain(portrait, i => i.Sprite?.Shape == Engine.UI.SpriteShape.Person);
+    }
+
     private static void FinishLine(HomeLab lab, Func<bool> typing) => lab.Host.RunUntil(() => !typing(), 600);
 
     [Fact]

@@ -62,7 +62,6 @@ public static class HomeScene
     public static readonly Sprite StarLit = new("home_star_on", SpriteShape.Star, Gold);
     public static readonly Sprite StarDark = new("home_star_off", SpriteShape.Star, new Color(0.3f, 0.32f, 0.38f));
     private static readonly Sprite LockIcon = new("lock", SpriteShape.Lock, new Color(1f, 0.62f, 0.55f));
-    private static readonly Sprite TutorIcon = new("tutor", SpriteShape.Person, new Color(0.55f, 0.9f, 1f));
     private static readonly Sprite GarageIcon = new("garage", SpriteShape.Car);
 
     public static void Register(Runtime runtime) => runtime.Scenes.Register(SceneNames.Home, scene => Build(scene));
@@ -525,11 +524,10 @@ public static class HomeScene
         var panel = overlay.Element("SpeechPanel", UiBuilder.TopCenter, new Vector2(-120f, 96f), new Vector2(760f, 170f));
         panel.WithImage(Sprites.Rounded, new Color(0.06f, 0.08f, 0.14f, 0.93f));
         panel.Element("Accent", UiBuilder.TopCenter, Vector2.Zero, new Vector2(760f, 6f)).WithImage(Sprites.Rounded, new Color(0.35f, 0.8f, 1f), raycast: false);
-        var face = panel.Element("Portrait", UiBuilder.MiddleLeft, new Vector2(18f, 0f), new Vector2(112f, 112f), UiBuilder.MiddleLeft);
-        face.WithImage(Sprites.Circle, new Color(0.16f, 0.22f, 0.34f), raycast: false);
-        face.Fill("Face", 16f).WithImage(TutorIcon, raycast: false);
+        // Kate from the garage talks the player through the world too.
+        KatePortrait.Build(panel, new Vector2(18f, 0f));
         panel.Element("Name", UiBuilder.TopLeft, new Vector2(148f, 14f), new Vector2(300f, 24f), UiBuilder.TopLeft)
-            .WithLabel("MECHANIC MAY", 17f, TextAnchor.MiddleLeft, new Color(0.55f, 0.9f, 1f), bold: true);
+            .WithLabel(KatePortrait.Name, 17f, TextAnchor.MiddleLeft, new Color(0.55f, 0.9f, 1f), bold: true);
         var text = panel.Element("Speech", UiBuilder.TopLeft, new Vector2(148f, 40f), new Vector2(590f, 118f), UiBuilder.TopLeft)
             .WithLabel("", 21f, TextAnchor.UpperLeft, Color.White);
         panel.SetActive(false);

@@ -17,15 +17,16 @@ public static class KateModel
 {
     public const string ObjectName = "Kate";
 
-    private static readonly Color Overalls = new(0.1f, 0.46f, 0.52f);
-    private static readonly Color OverallsDark = new(0.07f, 0.33f, 0.38f);
-    private static readonly Color Shirt = new(0.93f, 0.91f, 0.86f);
-    private static readonly Color Skin = new(0.93f, 0.73f, 0.58f);
-    private static readonly Color Hair = new(0.5f, 0.17f, 0.08f);
-    private static readonly Color Bandana = new(0.85f, 0.16f, 0.14f);
+    internal static readonly Color Overalls = new(0.1f, 0.46f, 0.52f);
+    internal static readonly Color OverallsDark = new(0.07f, 0.33f, 0.38f);
+    internal static readonly Color Shirt = new(0.93f, 0.91f, 0.86f);
+    internal static readonly Color Skin = new(0.93f, 0.73f, 0.58f);
+    internal static readonly Color Hair = new(0.5f, 0.17f, 0.08f);
+    internal static readonly Color Bandana = new(0.85f, 0.16f, 0.14f);
     private static readonly Color Boots = new(0.25f, 0.16f, 0.1f);
     private static readonly Color Belt = new(0.2f, 0.16f, 0.12f);
-    private static readonly Color Eyes = new(0.12f, 0.1f, 0.1f);
+    internal static readonly Color Eyes = new(0.12f, 0.1f, 0.1f);
+    internal static readonly Color Mouth = new(0.75f, 0.35f, 0.32f);
 
     public static GarageCharacter Build(Scene scene, Vector3 at, float yaw)
     {
@@ -70,7 +71,7 @@ public static class KateModel
             m.Box(new Vector3(0f, 0.255f, -0.005f), new Vector3(0.235f, 0.045f, 0.245f), Bandana);
             m.Box(new Vector3(-0.04f, 0.185f, 0.117f), new Vector3(0.026f, 0.022f, 0.01f), Eyes);
             m.Box(new Vector3(0.04f, 0.185f, 0.117f), new Vector3(0.026f, 0.022f, 0.01f), Eyes);
-            m.Box(new Vector3(0f, 0.125f, 0.118f), new Vector3(0.05f, 0.012f, 0.008f), new Color(0.75f, 0.35f, 0.32f));
+            m.Box(new Vector3(0f, 0.125f, 0.118f), new Vector3(0.05f, 0.012f, 0.008f), Mouth);
         });
 
         foreach (var side in new[] { -1f, 1f })
