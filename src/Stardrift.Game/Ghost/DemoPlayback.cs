@@ -31,6 +31,7 @@ public sealed class DemoPlayback : GameBehaviour, IDemoSoundSource
     public FollowCamera? Camera { get; set; }
 
     private long takeOverStep = -1;
+    private bool promptClicked;
     private GameObject? demoCar;
     private GameObject? wheelBackLeft;
     private GameObject? wheelBackRight;
@@ -67,6 +68,8 @@ public sealed class DemoPlayback : GameBehaviour, IDemoSoundSource
             GhostReplay.MakeReplayOnly(demoCar);
         }
         IsPlaying = true;
+        // The prompt is a button too: pressed, it takes over on the next physics step like a click anywhere.
+        TapToContinue?.GetComponent<Engine.UI.Button>()?.OnClick.AddListener(() => promptClicked = true);
     }
 
     protected override void FixedUpdate()
@@ -77,7 +80,7 @@ public sealed class DemoPlayback : GameBehaviour, IDemoSoundSource
         {
             TapToContinue?.SetActive(true);
             // A press on a button of the HUD (the video offer) is that button's, not the start of the run.
-            if ((Input.TouchCount > 0 || Input.GetMouseButtonDown(0)) && !Runtime.Ui.IsPointerOverUi) TakeOver();
+            if (promptClicked || ((Input.TouchCount > 0 || Input.GetMouseButtonDown(0)) && !Runtime.Ui.IsPointerOverUi)) TakeOver();
             // The keys and a pad start too (the pad's bottom face button is Space while driving).
             else if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) && Runtime.Ui.ReachesKeyboard(this)) TakeOver();
         }

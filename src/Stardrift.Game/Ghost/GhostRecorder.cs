@@ -34,6 +34,8 @@ public sealed class GhostRecorder : GameBehaviour
     public bool Armed { get; set; } = true;
     /// <summary>Every physics step of the run adds a frame.</summary>
     public bool Recording { get; set; }
+    /// <summary>The countdown before a run: nothing is recorded and the raced ghost waits at its start.</summary>
+    public bool Holding { get; private set; }
     /// <summary>The longest recording: its ghost file is the largest the score service keeps.</summary>
     public int MaxFrames { get; set; } = GhostFile.MaxFrames;
 
@@ -53,7 +55,7 @@ public sealed class GhostRecorder : GameBehaviour
 
     protected override void FixedUpdate()
     {
-        if (!car.Exists() || Demonstration is { RunUnderway: false }) return;
+        if (!car.Exists() || Demonstration is { RunUnderway: false } || Holding) return;
         if (Armed)
         {
             Armed = false;
@@ -68,7 +70,21 @@ public sealed class GhostRecorder : GameBehaviour
     }
 
     /// <summary>Called by the clock's reset: a fresh recording and a fresh ghost replay from the next step.</summary>
-    public void Rearm() => Armed = true;
+    public void Rearm()
+    {
+        Holding = false;
+        Armed = true;
+    }
+
+    /// <summary>Called by the clock when a countdown begins; <see cref="Rearm"/> at its GO ends it.</summary>
+    public void Hold()
+    {
+        Holding = true;
+        Armed = false;
+        Recording = false;
+        Replay?.PoseAtStart();
+        SecondReplay?.PoseAtStart();
+    }
 
     /// <summary>Called by the clock at the finish with the run's time in seconds.</summary>
     public void Finish(float runTime)

@@ -38,6 +38,15 @@ public sealed class GhostReplay : GameBehaviour
     /// <summary>A new recording began: the ghost starts again with it.</summary>
     public void Restart() => Index = 0;
 
+    /// <summary>The ghost car shown at the run's first frame, where it waits for the start; the next step is frame 1.</summary>
+    public void PoseAtStart()
+    {
+        Restart();
+        if (Frames is not { Count: > 0 } frames || !GhostCar.Exists()) return;
+        if (!GhostCar!.ActiveSelf) GhostCar.SetActive(true);
+        GhostCar.Transform.SetPositionAndRotation(frames[0].Position, frames[0].Rotation);
+    }
+
     /// <summary>One frame on; the first pose after <see cref="Restart"/> is frame 1.</summary>
     public void Advance()
     {

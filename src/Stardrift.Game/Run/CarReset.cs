@@ -22,12 +22,19 @@ public sealed class CarReset : GameBehaviour
     private GameObject? demoCar;
     public LevelClock? Clock { get; set; }
     public Boost? Boost { get; set; }
+    /// <summary>A level's run starts with it: the clock starts at its GO, not at the reset.</summary>
+    public RunCountdown? Countdown { get; set; }
+    private List<WheelCollider> wheels = [];
 
     protected override void Start()
     {
         car = FindWithTag(CarTemplate.PlayerTag);
         demoCar = FindWithTag(CarTemplate.DemoTag) ?? car;
-        if (car is not null) startYaw = car.Transform.EulerAngles.Y;
+        if (car is not null)
+        {
+            startYaw = car.Transform.EulerAngles.Y;
+            wheels = car.GetComponentsInChildren<WheelCollider>();
+        }
         if (demoCar is not null) startPosition = demoCar.Transform.Position;
     }
 
@@ -39,8 +46,28 @@ public sealed class CarReset : GameBehaviour
 
     public void ResetCar()
     {
+        // Already on the start line and held: a reset during the countdown changes nothing.
+        if (Countdown is { IsCounting: true }) return;
+        if (Countdown is not null)
+        {
+            PlaceAtStart();
+            Countdown.Begin(this);
+            return;
+        }
         Clock?.ResetTimer();
         Boost?.Refill();
+        PlaceAtStart();
+    }
+
+    /// <summary>Every physics step of the countdown: the car stays on the start line, wheels still.</summary>
+    public void HoldAtStart()
+    {
+        PlaceAtStart();
+        foreach (var w in wheels) w.AngularVelocity = 0f;
+    }
+
+    private void PlaceAtStart()
+    {
         if (car is null) return;
         Stop(car);
         car.Transform.Rotation = MathUtil.Euler(0f, startYaw, 0f);

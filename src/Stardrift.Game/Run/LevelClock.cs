@@ -27,6 +27,8 @@ public sealed partial class LevelClock : GameBehaviour
     public Label? ClockText { get; set; }
     public float StartTime { get; set; }
     public bool IsFinished { get; set; }
+    /// <summary>The run waits for its start (the countdown): the clock stands at 0.</summary>
+    public bool WaitingForStart { get; private set; }
     /// <summary>The level's ghost recorder: told the run's time at the finish, re-armed on every reset.</summary>
     public GhostRecorder? Ghost { get; set; }
     public FollowCamera? FollowCamera { get; set; }
@@ -80,7 +82,7 @@ public sealed partial class LevelClock : GameBehaviour
 
     protected override void Update()
     {
-        if (IsFinished) return;
+        if (IsFinished || WaitingForStart) return;
         Elapsed = Time.Now - StartTime;
         if (ClockText is not null) ClockText.Text = TimeFormat.Clock(Elapsed);
         RunTime = Elapsed;
@@ -144,9 +146,29 @@ public sealed partial class LevelClock : GameBehaviour
         }
     }
 
-    /// <summary>A new run from now: called by the reset action when the player takes over or resets.</summary>
+    /// <summary>
+    /// The countdown before a run: the clock at 0 and still, the HUD stars lit, the car braked, the
+    /// fireworks out, nothing recorded and the raced ghost waiting at its start.
+    /// </summary>
+    public void HoldForStart()
+    {
+        foreach (var fw in Fireworks) fw?.Stop();
+        vehicle?.HoldBrake(true);
+        LightHudStars();
+        DriftScore?.ResetTotal();
+        FollowCamera?.FinishedCamera(false);
+        IsFinished = false;
+        WaitingForStart = true;
+        Elapsed = 0f;
+        RunTime = 0f;
+        if (ClockText is not null) ClockText.Text = TimeFormat.Clock(0f);
+        Ghost?.Hold();
+    }
+
+    /// <summary>A new run from now: at the countdown's GO (or at once where a reset has no countdown).</summary>
     public void ResetTimer()
     {
+        WaitingForStart = false;
         foreach (var fw in Fireworks) fw?.Stop();
         vehicle?.HoldBrake(false);
         LightHudStars();

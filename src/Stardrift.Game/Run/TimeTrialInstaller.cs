@@ -84,8 +84,13 @@ public static class TimeTrialInstaller
         });
         timer.AddBoard(end.Animator.GameObject);
         level.Finish?.AddComponent<FinishLine>(f => f.Clock = timer);
-        // Every reset (button, volumes, the take-over) restarts this clock.
-        foreach (var reset in level.Driving?.Resets ?? []) reset.Clock = timer;
+        // Every reset (button, volumes, the take-over, the card's retry) starts a run through the countdown.
+        var countdown = AddCountdown(brain, level.Hud, timer);
+        foreach (var reset in level.Driving?.Resets ?? [])
+        {
+            reset.Clock = timer;
+            reset.Countdown = countdown;
+        }
 
         // Retry starts a fresh run on the start line at once; the card closes as the car leaves the finish.
         var card = end.Animator.GameObject.AddComponent<ResultCard>(c =>
@@ -120,6 +125,21 @@ public static class TimeTrialInstaller
                 .WithImage(StarLit, raycast: false);
         }
         return new Hud(clock, stars);
+    }
+
+    /// <summary>The countdown's 3, 2, 1 and GO in the middle of the screen, on a dark disc that keeps them readable over snow.</summary>
+    public static RunCountdown AddCountdown(GameObject brain, GameObject hud, LevelClock clock)
+    {
+        var plate = hud.Element("Countdown", UiBuilder.Center, new Vector2(0f, -180f), new Vector2(200f, 200f));
+        plate.WithImage(Sprites.Circle, new Color(0.04f, 0.05f, 0.09f, 0.6f), raycast: false);
+        var text = plate.Fill("CountdownText").WithLabel("", 112f, TextAnchor.MiddleCenter, RunCountdown.CountColour, bold: true);
+        plate.SetActive(false);
+        return brain.AddComponent<RunCountdown>(c =>
+        {
+            c.Clock = clock;
+            c.Text = text;
+            c.Plate = plate;
+        });
     }
 
     /// <summary>The level's wallet on the "AdLevel" object, its balance at the top right.</summary>

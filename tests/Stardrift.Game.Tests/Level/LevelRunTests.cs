@@ -9,17 +9,19 @@ using Stardrift.Game.Cameras;
 using Stardrift.Game.Car;
 using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Ghost;
 using Stardrift.Game.Run;
 
 namespace Stardrift.Game.Tests.Level;
 
 public class LevelRunTests
 {
-    /// <summary>Waits out the demonstration's first two seconds and clicks away from the controls.</summary>
+    /// <summary>Waits out the demonstration's first two seconds, clicks away from the controls and waits for GO.</summary>
     internal static void TakeOver(LevelRunFixture f)
     {
         f.Host.RunUntil(() => f.Runtime.Time.FrameTime >= 2.05f);
         f.Host.Tap(new Vector2(640f, 40f));
+        f.Host.UntilGo();
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
@@ -86,11 +88,54 @@ public class LevelRunTests
     }
 
     [Fact]
-    public void Reset_restarts_the_clock_and_unfreezes_the_camera()
+    public void A_run_starts_with_a_countdown_with_the_car_held_and_the_clock_at_0_until_go()
     {
-        using var f = new LevelRunFixture(after: Stardrift.Game.Run.TimeTrialInstaller.Install);
+        using var f = new LevelRunFixture(after: TimeTrialInstaller.Install, grounded: true);
+        f.Host.RunUntil(() => f.Runtime.Time.FrameTime >= 2.05f);
+        f.Host.Tap(new Vector2(640f, 40f));
+        var countdown = f.Get<RunCountdown>();
+        var clock = f.Level.Clock!;
+        var recorder = f.Get<GhostRecorder>();
+        var text = f.Host.Object("CountdownText").GetComponent<Engine.UI.Label>()!;
+        Assert.True(countdown.IsCounting);
+
+        // Full throttle and a reset all through the count: the car stays, the count goes on.
+        f.Runtime.Input.SetAxisOverride("Vertical", 1f);
+        var shown = new List<string> { text.Text };
+        var steps = 0;
+        while (countdown.IsCounting)
+        {
+            if (steps == 60) f.Host.Button("ResetButton").Click();
+            f.Step();
+            steps++;
+            if (shown[^1] != text.Text) shown.Add(text.Text);
+            if (!countdown.IsCounting) break;
+            Assert.Equal(0f, clock.Elapsed);
+            Assert.Equal("0:00.00", clock.ClockText!.Text);
+            Assert.False(recorder.Recording);
+            Assert.True(Vector3.Distance(LevelRunFixture.StartLine, f.Car.Transform.Position) < 0.05f, $"car at {f.Car.Transform.Position}");
+        }
+        Assert.InRange(steps, RunCountdown.Count * RunCountdown.StepsPerCount - 1, RunCountdown.Count * RunCountdown.StepsPerCount);
+        Assert.Equal(["3", "2", "1", RunCountdown.GoText], shown);
+
+        // From GO the clock runs and the car drives.
+        // GO falls on a physics step: the clock starts at that step's time.
+        Assert.InRange(f.Runtime.Time.Now - clock.StartTime, 0f, GameTime.FixedStep);
+        f.Step(50);
+        Assert.Equal(1f, clock.Elapsed, 1);
+        Assert.True(recorder.Recording);
+        Assert.True(Vector3.Distance(LevelRunFixture.StartLine, f.Car.Transform.Position) > 1f, $"car at {f.Car.Transform.Position}");
+        f.Step(40);
+        Assert.Equal("", text.Text);
+        Assert.False(f.Host.Object("Countdown").ActiveSelf);
+    }
+
+    [Fact]
+    public void Reset_goes_through_the_countdown_and_unfreezes_the_camera()
+    {
+        using var f = new LevelRunFixture(after: TimeTrialInstaller.Install);
         TakeOver(f);
-        var timer = f.Level.Brain.GetComponent<Stardrift.Game.Run.LevelClock>()!;
+        var timer = f.Level.Brain.GetComponent<LevelClock>()!;
         var camera = f.Get<FollowCamera>();
         f.Host.Seconds(3f);
         timer.Finished();
@@ -99,13 +144,19 @@ public class LevelRunTests
         f.Host.Button("ResetButton").Click();
         Assert.False(timer.IsFinished);
         Assert.False(camera.IsFinished);
-        Assert.Equal(f.Runtime.Time.Now, timer.StartTime);
+        Assert.True(timer.WaitingForStart);
+        f.Host.Seconds(1f);
+        Assert.Equal(0f, timer.Elapsed);
+        f.Host.UntilGo();
+        Assert.InRange(f.Runtime.Time.Now - timer.StartTime, 0f, GameTime.FixedStep);
+        f.Host.Seconds(0.5f);
+        Assert.Equal(0.5f, timer.Elapsed, 1);
     }
 
     [Fact]
-    public void Retry_on_the_result_card_starts_a_fresh_run_on_the_start_line_with_the_car_let_go()
+    public void Retry_on_the_result_card_goes_through_the_countdown_with_the_car_held_then_let_go()
     {
-        using var f = new LevelRunFixture(after: Stardrift.Game.Run.TimeTrialInstaller.Install);
+        using var f = new LevelRunFixture(after: TimeTrialInstaller.Install);
         TakeOver(f);
         var timer = f.Level.Clock!;
         f.Car.Transform.Position = new Vector3(40f, 0f, 90f);
@@ -117,9 +168,14 @@ public class LevelRunTests
         f.Level.ResultCard.RetryButton!.Click();
         Assert.False(f.Level.ResultCard.IsShown);
         Assert.False(timer.IsFinished);
-        Assert.Equal(0f, f.Truck.BrakeTorque);
         AssertNear(LevelRunFixture.StartLine, f.Car.Transform.Position);
-        Assert.Equal(f.Runtime.Time.Now, timer.StartTime);
+        f.Host.Seconds(2f);
+        Assert.Equal("0:00.00", timer.ClockText!.Text);
+        Assert.Equal(VehicleController.HoldBrakeTorque, f.Truck.BrakeTorque);
+
+        f.Host.UntilGo();
+        Assert.Equal(0f, f.Truck.BrakeTorque);
+        Assert.InRange(f.Runtime.Time.Now - timer.StartTime, 0f, GameTime.FixedStep);
     }
 
     [Fact]
@@ -315,7 +371,7 @@ public class LevelSceneRunTests
 
         // The take-over: a click once the prompt shows.
         host.RunUntil(() => host.Object("TapToContinue").ActiveSelf, 300);
-        host.Tap(new Vector2(640f, 40f));
+        host.Tap(new Vector2(640f, 40f)).UntilGo();
         var course = Stardrift.Game.Content.Tracks.Courses.Get("Grass");
         Assert.True(Vector3.Distance(course.StartPosition, car.Transform.Position) < 1f);
         Assert.Equal("Player", host.Get<FollowCamera>().TargetTag);
@@ -332,7 +388,7 @@ public class LevelSceneRunTests
         using var host = new Support.TestHost();
         var scene = host.Load("Grass");
         host.RunUntil(() => host.Object("TapToContinue").ActiveSelf, 300);
-        host.Tap(new Vector2(640f, 40f));
+        host.Tap(new Vector2(640f, 40f)).UntilGo();
         host.Seconds(0.5f);
         var car = scene.FindWithTag(CarTemplate.PlayerTag)!;
         var meshes = car.GetComponentsInChildren<MeshFilter>().Select(m => (m, m.Mesh!.Vertices.ToArray())).ToList();

@@ -16,7 +16,7 @@ public sealed class PadDrivingTests
         var host = new TestHost();
         host.Load("Grass");
         host.RunUntil(() => host.Runtime.Time.FrameTime >= 2.1f);
-        host.Tap(new Vector2(640f, 40f));
+        host.Tap(new Vector2(640f, 40f)).UntilGo();
         truck = host.Scene.FindWithTag(CarTemplate.PlayerTag)!.GetComponent<VehicleController>()!;
         return host;
     }

@@ -18,7 +18,7 @@ public sealed class PauseMenuTests
         host.Prefs.SetFloat(PrefKeys.SfxVolume, 0.5f);
         host.Load("Grass");
         host.RunUntil(() => host.Runtime.Time.FrameTime >= 2.1f);
-        host.Tap(new Vector2(640f, 40f));
+        host.Tap(new Vector2(640f, 40f)).UntilGo();
         host.Runtime.Input.SetAxisOverride("Vertical", 1f);
         host.Seconds(1.5f);
         Assert.True(host.Get<DemoPlayback>().RunUnderway);

@@ -55,8 +55,7 @@ public static class LevelScene
         // Interface: HUD groups, tap prompt, ad button; an overlay for panels; the loading screen on top.
         var (hud, top, left, bottom) = DrivingSceneParts.Hud(scene);
         var tap = hud.Element("TapToContinue", UiBuilder.BottomCenter, new Vector2(0f, -200f), new Vector2(460f, 70f));
-        tap.WithImage(Sprites.Rounded, new Color(0.05f, 0.07f, 0.12f, 0.55f), raycast: false);
-        tap.Fill("Text").WithLabel(TapToContinueText, 38f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        tap.WithButton(Sprites.Rounded, new Color(0.05f, 0.07f, 0.12f, 0.55f), TapToContinueText, 38f);
         tap.SetActive(false);
         var ad = hud.Element(AdButtonName, UiBuilder.TopRight, new Vector2(-24f, 120f), new Vector2(210f, 64f));
         ad.WithButton(Sprites.Rounded, new Color(0.16f, 0.62f, 0.28f, 0.92f), "Watch ad  +$1,000", 20f);
