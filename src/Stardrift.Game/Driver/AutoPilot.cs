@@ -259,9 +259,9 @@ public sealed class AutoPilot
 
         if (Hands is not null)
         {
-            // Past the finish the run is over: standing still is no trouble there.
+            // Past the finish the run is over, and before GO it has not begun: standing still is no trouble then.
             finished ??= planScene?.FindObjectOfType<LevelClock>();
-            var going = !(stopAtEnd && ReachedEnd) && finished is not { IsFinished: true };
+            var going = !(stopAtEnd && ReachedEnd) && finished is not { IsFinished: true } and not { WaitingForStart: true };
             (vertical, horizontal) = Hands.Step(vertical, horizontal, speed, going, GameTime.FixedStep);
             if (Hands.PressesReset)
             {
