@@ -4,7 +4,8 @@
 # Both trees are taken from git (BASE and HEAD, uncommitted changes left out), published as a player
 # gets the game (the tree's publish.sh for linux-x64, or dotnet publish where it has none), and
 # measured in turns: the window benchmark under a virtual screen (xvfb-run) on the given levels, then
-# the headless benchmarks. Prints each figure before and after with the ratio, and the start of
+# the headless benchmarks, the score service's among them (throughput on SQLite and PostgreSQL, and its
+# resident memory under parallel 8 MB uploads). Prints each figure before and after with the ratio, and the start of
 # HEAD's plain build (as ./run.sh starts it) beside its published one. Needs xvfb-run for the window
 # part (skipped with a note without it).
 set -euo pipefail
@@ -74,7 +75,7 @@ fi
 
 for name in before after; do
   echo "headless benchmarks: $name" >&2
-  dotnet "$work/$name/bench/Stardrift.Bench.dll" FrameLoop FinishFrame PhysicsStep >"$work/$name/bench.txt" 2>&1 || true
+  dotnet "$work/$name/bench/Stardrift.Bench.dll" FrameLoop FinishFrame PhysicsStep "score service" >"$work/$name/bench.txt" 2>&1 || true
 done
 echo
 echo "Headless (before -> after, ratio after/before)"

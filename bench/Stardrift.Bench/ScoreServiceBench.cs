@@ -9,8 +9,9 @@ using Stardrift.TestSupport;
 namespace Stardrift.Bench;
 
 /// <summary>
-/// Board reads and score writes per second against a real service on loopback, with a few clients
-/// at once as many players would, on SQLite and on PostgreSQL (a throwaway server).
+/// Board reads, score writes and record uploads (a new record's time with its 60 s ghost, bound as
+/// the record ghost) per second against a real service on loopback, with a few clients at once as
+/// many players would, on SQLite and on PostgreSQL (a throwaway server).
 /// </summary>
 public sealed class ScoreServiceBench : IBench
 {
@@ -45,7 +46,13 @@ public sealed class ScoreServiceBench : IBench
             {
                 Urls = "http://127.0.0.1:0", DataDir = dataDir, Db = db, Secret = Secret, RateLimitPerMinute = 0, ConsoleLog = false,
             });
-            var clients = Enumerable.Range(0, Clients).Select(_ => new HttpClient { BaseAddress = host.BaseAddress }).ToArray();
+            // Each client an installation of its own, as the game tells them apart.
+            var clients = Enumerable.Range(0, Clients).Select(c =>
+            {
+                var client = new HttpClient { BaseAddress = host.BaseAddress };
+                client.DefaultRequestHeaders.UserAgent.ParseAdd($"Stardrift/bench (client{c})");
+                return client;
+            }).ToArray();
             try
             {
                 var names = Enumerable.Range(0, Players).Select(i => $"Bench{i:000}").ToArray();
@@ -56,8 +63,8 @@ public sealed class ScoreServiceBench : IBench
                 var writes = await LoopAsync(clients, async (client, i) =>
                 {
                     var n = Interlocked.Increment(ref written);
-                    // Mostly new bests, so the upsert really writes.
-                    var time = (100_000.0 - n / 100.0).ToString(CultureInfo.InvariantCulture);
+                    // Mostly new bests, so the upsert really writes; within the day a run may last.
+                    var time = (80_000.0 - n / 100.0).ToString(CultureInfo.InvariantCulture);
                     var response = await client.PostAsync("SaveScore.php", Form(
                         ("namePost", names[n % Players]), ("scorePost", time), ("carusedPost", "7"), ("level", LevelTable.Names[n % LevelTable.Names.Count])));
                     response.EnsureSuccessStatusCode();
@@ -67,8 +74,26 @@ public sealed class ScoreServiceBench : IBench
                     var board = await client.GetStringAsync("GetScore.php?level=" + LevelTable.Names[i % LevelTable.Names.Count]);
                     if (board.Split(',').Length != 9) throw new InvalidOperationException("incomplete board: " + board);
                 });
+                var recorded = 0;
+                var records = await LoopAsync(clients, async (client, i) =>
+                {
+                    // Every one a new record of its level, sent as the game does: the time, then its ghost. A level
+                    // and a player per client, so no other client's record overtakes one between its time and its ghost.
+                    var n = Interlocked.Increment(ref recorded);
+                    var time = 60.0 - n / 10_000.0;
+                    var level = LevelTable.Names[i % Clients];
+                    var name = names[i % Clients];
+                    (await client.PostAsync("SaveScore.php", Form(("namePost", name), ("scorePost", time.ToString(CultureInfo.InvariantCulture)),
+                        ("carusedPost", "7"), ("level", level)))).EnsureSuccessStatusCode();
+                    var frames = (int)Math.Round(time / 0.02);
+                    var ghost = Ghost(frames);
+                    var answer = await client.PostAsync("UploadGhost.php", new MultipartFormDataContent { { new ByteArrayContent(ghost), "theFile", level + "ghost" } });
+                    var text = await answer.Content.ReadAsStringAsync();
+                    if (!answer.IsSuccessStatusCode || text != "Ghost saved") throw new InvalidOperationException($"upload: {(int)answer.StatusCode} {text}");
+                });
                 report.Figure($"{store} board reads", reads, "req/s");
                 report.Figure($"{store} score writes", writes, "req/s");
+                report.Figure($"{store} record uploads (time + 60 s ghost of 0.42 MB)", records, "records/s");
             }
             finally
             {
@@ -97,6 +122,19 @@ public sealed class ScoreServiceBench : IBench
         }));
         return count / clock.Elapsed.TotalSeconds;
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte[]> Ghosts = new();
+
+    /// <summary>A ghost of <paramref name="frames"/> physics steps, made once per length.</summary>
+    private static byte[] Ghost(int frames) => Ghosts.GetOrAdd(frames, f => GhostFormat.GhostFile.ToBytes(Enumerable.Range(0, f).Select(i =>
+        new GhostFormat.GhostFrame
+        {
+            TimeMs = i * 20f,
+            Position = new System.Numerics.Vector3(i * 0.5f, 0.25f, 0),
+            Rotation = System.Numerics.Quaternion.Identity,
+            FrontLeftWheel = System.Numerics.Quaternion.Identity,
+            BackRightWheel = System.Numerics.Quaternion.Identity,
+        }).ToArray()));
 
     private static FormUrlEncodedContent Form(params (string Key, string Value)[] fields) =>
         new(fields.Select(f => KeyValuePair.Create(f.Key, f.Value)));

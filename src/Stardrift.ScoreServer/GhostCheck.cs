@@ -6,7 +6,7 @@ namespace Stardrift.ScoreServer;
 internal static class GhostCheck
 {
     /// <summary>null for a readable ghost; otherwise the reader's reason.</summary>
-    public static string? Refusal(byte[] bytes, out int frames)
+    public static string? Refusal(ReadOnlySpan<byte> bytes, out int frames)
     {
         // Every check of the game's read, without building the frames: the memory stays a few times the upload's size.
         if (!GhostFile.TryCheck(bytes, out frames, out var error)) return error ?? "unreadable";

@@ -150,10 +150,11 @@ internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[]
     {
         var read = await GhostUploadReader.ReadAsync(context.Request, MaxGhostBytes, context.RequestAborted);
         if (read.Refusal is { } refusal) return Refuse(context, read.Status, refusal, read.FileName);
+        using var file = read.File!;
         var level = LevelOfGhostName(read.FileName);
         if (level is null) return Refuse(context, 400, "Unknown ghost", read.FileName);
-        var bytes = read.File!;
-        var notAGhost = GhostCheck.Refusal(bytes, out var frames);
+        var bytes = file.Filled;
+        var notAGhost = GhostCheck.Refusal(bytes.Span, out var frames);
         if (notAGhost is not null) return Refuse(context, 400, NotAGhost(notAGhost), level);
         // Uploads carry no name or time: the ghost becomes the record's only with its client's record time of its length.
         var upload = new GhostUpload(level, bytes, frames, ClientKey(context), AddressKey(context), Now());

@@ -40,18 +40,13 @@ internal static class GhostBinding
         CancellationToken ct)
     {
         var (level, name, _, time, client, at) = entry;
+        // Copied inside the database: a waiting ghost of megabytes never passes through the service.
         if (best)
-        {
-            await using var command = SqlScoreStore.Command(connection, transaction,
-                "SELECT data, length FROM waiting_ghosts WHERE client = @client AND level = @level AND uploaded_at >= @since AND " +
-                string.Format(FitsTime, "length", "@time"),
-                ("client", client), ("level", level), ("since", Since(at)), ("time", time));
-            byte[]? data = null;
-            var length = 0.0;
-            await using (var reader = await command.ExecuteReaderAsync(ct))
-                if (await reader.ReadAsync(ct)) (data, length) = ((byte[])reader.GetValue(0), reader.GetDouble(1));
-            if (data is not null) await BindAsync(connection, transaction, level, name, time, length, data, at, ct);
-        }
+            await SqlScoreStore.ExecuteAsync(connection, transaction,
+                "INSERT INTO record_runs (level, name, time, length, data, bound_at) " +
+                "SELECT level, @name, @time, length, data, @at FROM waiting_ghosts WHERE client = @client AND level = @level " +
+                "AND uploaded_at >= @since AND " + string.Format(FitsTime, "length", "@time") + " " + RecordUpdate,
+                ct, ("client", client), ("level", level), ("since", Since(at)), ("name", name), ("time", time), ("at", at));
         await SqlScoreStore.ExecuteAsync(connection, transaction,
             "DELETE FROM waiting_ghosts WHERE client = @client AND level = @level AND " + string.Format(FitsTime, "length", "@time"), ct,
             ("client", client), ("level", level), ("time", time));
@@ -62,7 +57,7 @@ internal static class GhostBinding
     /// last <see cref="IScoreStore.GhostWait"/>; dropped when it fits another best of its client (a
     /// slower run); otherwise it waits for its time, within the caps per address and in all.
     /// </summary>
-    public static async Task<GhostOutcome> OnUploadAsync(DbConnection connection, DbTransaction transaction, GhostUpload upload,
+    public static async Task<GhostOutcome> OnUploadAsync(SqlScoreStore store, DbConnection connection, DbTransaction transaction, GhostUpload upload,
         WaitingLimits limits, Func<ValueTask> lockWaiting, CancellationToken ct)
     {
         var (level, data, frames, client, address, at) = upload;
@@ -80,7 +75,10 @@ internal static class GhostBinding
             if (await reader.ReadAsync(ct)) (name, time) = (reader.GetString(0), reader.GetDouble(1));
         if (name is not null && Fits(length, time))
         {
-            await BindAsync(connection, transaction, level, name, time, length, data, at, ct);
+            await store.WriteWithGhostAsync(connection, transaction,
+                "INSERT INTO record_runs (level, name, time, length, data, bound_at) VALUES (@level, @name, @time, @length, {data}, @at) " + RecordUpdate,
+                [("level", level), ("name", name), ("time", time), ("length", length), ("at", at)], data,
+                "record_runs", "level = @level", [("level", level)], ct);
             await SqlScoreStore.ExecuteAsync(connection, transaction, "DELETE FROM waiting_ghosts WHERE client = @client AND level = @level", ct,
                 ("client", client), ("level", level));
             return GhostOutcome.Bound;
@@ -101,11 +99,12 @@ internal static class GhostBinding
         var all = Convert.ToInt64(await SqlScoreStore.ScalarAsync(connection, transaction,
             "SELECT COUNT(*) FROM waiting_ghosts WHERE 1 = 1" + others, ct, ("client", client), ("level", level)));
         if (all >= limits.Total) return GhostOutcome.TooManyWaiting;
-        await SqlScoreStore.ExecuteAsync(connection, transaction,
-            "INSERT INTO waiting_ghosts (client, level, address, length, data, uploaded_at) VALUES (@client, @level, @address, @length, @data, @at) " +
+        await store.WriteWithGhostAsync(connection, transaction,
+            "INSERT INTO waiting_ghosts (client, level, address, length, data, uploaded_at) VALUES (@client, @level, @address, @length, {data}, @at) " +
             "ON CONFLICT (client, level) DO UPDATE SET address = excluded.address, length = excluded.length, data = excluded.data, " +
             "uploaded_at = excluded.uploaded_at",
-            ct, ("client", client), ("level", level), ("address", address), ("length", length), ("data", data), ("at", at));
+            [("client", client), ("level", level), ("address", address), ("length", length), ("at", at)], data,
+            "waiting_ghosts", "client = @client AND level = @level", [("client", client), ("level", level)], ct);
         return GhostOutcome.Waiting;
     }
 
@@ -132,12 +131,14 @@ internal static class GhostBinding
 
     private static long Since(long at) => at - (long)IScoreStore.GhostWait.TotalMilliseconds;
 
+    private const string RecordUpdate =
+        "ON CONFLICT (level) DO UPDATE SET name = excluded.name, time = excluded.time, length = excluded.length, data = excluded.data, " +
+        "bound_at = excluded.bound_at";
+
     private static Task BindAsync(DbConnection connection, DbTransaction transaction, string level, string name, double time, double length,
         byte[] ghost, long at, CancellationToken ct) =>
         SqlScoreStore.ExecuteAsync(connection, transaction,
-            "INSERT INTO record_runs (level, name, time, length, data, bound_at) VALUES (@level, @name, @time, @length, @data, @at) " +
-            "ON CONFLICT (level) DO UPDATE SET name = excluded.name, time = excluded.time, length = excluded.length, data = excluded.data, " +
-            "bound_at = excluded.bound_at",
+            "INSERT INTO record_runs (level, name, time, length, data, bound_at) VALUES (@level, @name, @time, @length, @data, @at) " + RecordUpdate,
             ct, ("level", level), ("name", name), ("time", time), ("length", length), ("data", ghost), ("at", at));
 }
 
@@ -151,4 +152,4 @@ public sealed record WaitingLimits(int PerAddress, int Total)
 /// A checked ghost upload: its level, bytes and frame count, its client, the digest of its address
 /// (the network a cap counts), and when it arrived (Unix ms).
 /// </summary>
-public sealed record GhostUpload(string Level, byte[] Data, int Frames, string Client, string Address, long At);
+public sealed record GhostUpload(string Level, ReadOnlyMemory<byte> Data, int Frames, string Client, string Address, long At);

@@ -34,6 +34,26 @@ internal abstract class SqlScoreStore : IScoreStore
     /// <summary>Gives the room of deleted rows back to the disk where the engine keeps it (SQLite).</summary>
     protected virtual Task ReclaimAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
 
+    /// <summary>
+    /// Runs <paramref name="sql"/> with "{data}" standing for a ghost's bytes, then puts them in the row
+    /// that <paramref name="rowWhere"/> finds in <paramref name="table"/> where the engine cannot take them as a
+    /// parameter without a copy in a managed array (SQLite). The bytes may live outside the managed heap.
+    /// </summary>
+    internal async Task WriteWithGhostAsync(DbConnection connection, DbTransaction transaction, string sql, (string Name, object Value)[] parameters,
+        ReadOnlyMemory<byte> data, string table, string rowWhere, (string Name, object Value)[] row, CancellationToken ct)
+    {
+        var (blob, value) = GhostValue(data);
+        await ExecuteAsync(connection, transaction, sql.Replace("{data}", blob, StringComparison.Ordinal), ct, [.. parameters, ("data", value)]);
+        await FillGhostAsync(connection, transaction, table, rowWhere, row, data, ct);
+    }
+
+    /// <summary>The SQL and the parameter value of a ghost's bytes in a write: PostgreSQL takes the memory as it is.</summary>
+    protected virtual (string Sql, object Value) GhostValue(ReadOnlyMemory<byte> data) => ("@data", data);
+
+    /// <summary>Writes the bytes into the row just written, where <see cref="GhostValue"/> only made room.</summary>
+    protected virtual Task FillGhostAsync(DbConnection connection, DbTransaction transaction, string table, string rowWhere,
+        (string Name, object Value)[] row, ReadOnlyMemory<byte> data, CancellationToken ct) => Task.CompletedTask;
+
     /// <summary>Serialises writers where the engine cannot; PostgreSQL needs none.</summary>
     protected virtual ValueTask<IDisposable?> WriterLockAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
 
@@ -179,7 +199,7 @@ internal abstract class SqlScoreStore : IScoreStore
         {
             await using var connection = await OpenAsync(ct);
             await using var transaction = await BeginWriteAsync(connection, upload.Level, ct);
-            outcome = await GhostBinding.OnUploadAsync(connection, transaction, upload, Waiting,
+            outcome = await GhostBinding.OnUploadAsync(this, connection, transaction, upload, Waiting,
                 () => LockWaitingAsync(connection, transaction, ct), ct);
             await transaction.CommitAsync(ct);
         }

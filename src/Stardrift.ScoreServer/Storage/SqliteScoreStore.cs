@@ -64,6 +64,17 @@ internal sealed class SqliteScoreStore : SqlScoreStore
     protected override async Task<bool> TableExistsAsync(DbConnection connection, DbTransaction transaction, string table, CancellationToken ct) =>
         await ScalarAsync(connection, transaction, "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = @table", ct, ("table", table)) is not null;
 
+    // Room for the bytes, written straight from the upload's memory next: SQLite copies a bound array whole.
+    protected override (string Sql, object Value) GhostValue(ReadOnlyMemory<byte> data) => ("zeroblob(@data)", data.Length);
+
+    protected override async Task FillGhostAsync(DbConnection connection, DbTransaction transaction, string table, string rowWhere,
+        (string Name, object Value)[] row, ReadOnlyMemory<byte> data, CancellationToken ct)
+    {
+        var rowid = (long)(await ScalarAsync(connection, transaction, $"SELECT rowid FROM {table} WHERE {rowWhere}", ct, row))!;
+        using var blob = new SqliteBlob((SqliteConnection)connection, table, "data", rowid);
+        blob.Write(data.Span);
+    }
+
     protected override async Task ReclaimAsync(DbConnection connection, CancellationToken ct)
     {
         using (await WriterLockAsync(ct))

@@ -15,8 +15,8 @@ internal static class GhostUploadReader
     private const int MaxFieldBytes = 1024;
     private const int MaxBoundaryLength = 70;
 
-    /// <summary>The file and its name, or why the body is no upload (a status and one line).</summary>
-    public sealed record Result(byte[]? File, string? FileName, int Status = 200, string? Refusal = null);
+    /// <summary>The file and its name, or why the body is no upload (a status and one line). The caller disposes the file.</summary>
+    public sealed record Result(UploadBuffer? File, string? FileName, int Status = 200, string? Refusal = null);
 
     public static async Task<Result> ReadAsync(HttpRequest request, int maxFileBytes, CancellationToken ct)
     {
@@ -29,9 +29,10 @@ internal static class GhostUploadReader
             return new(null, null, 400, "Unreadable form: a missing or over-long multipart boundary");
 
         var reader = new MultipartReader(boundary, request.Body) { HeadersCountLimit = 8, HeadersLengthLimit = 2048 };
-        byte[]? file = null;
+        UploadBuffer? file = null;
         string? fileName = null;
         var sections = 0;
+        var done = false;
         try
         {
             while (await reader.ReadNextSectionAsync(ct) is { } section)
@@ -43,14 +44,18 @@ internal static class GhostUploadReader
                     var name = HeaderUtilities.RemoveQuotes(disposition.Name).Value;
                     if (file is not null || name != FileField) return new(null, null, 400, "Expected one file in the field " + FileField);
                     fileName = HeaderUtilities.RemoveQuotes(disposition.FileNameStar.HasValue ? disposition.FileNameStar : disposition.FileName).Value;
-                    file = await ReadFileAsync(section.Body, request.ContentLength, maxFileBytes, ct);
-                    if (file is null) return new(null, fileName, 413, $"A ghost may have at most {maxFileBytes} bytes");
+                    file = new UploadBuffer((int)Math.Clamp(request.ContentLength ?? 64 * 1024, 1, maxFileBytes + 1L));
+                    if (!await ReadFileAsync(section.Body, file, maxFileBytes, ct))
+                        return new(null, fileName, 413, $"A ghost may have at most {maxFileBytes} bytes");
                 }
                 else if (!await SkipAsync(section.Body, ct))
                 {
                     return new(null, null, 400, "Unreadable form: a field of more than " + MaxFieldBytes + " bytes");
                 }
             }
+            if (file is null) return new(null, null, 400, "Expected one file in the field " + FileField);
+            done = true;
+            return new(file, fileName);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == 413)
         {
@@ -66,31 +71,30 @@ internal static class GhostUploadReader
             // The multipart reader's words for a body that stops before its closing boundary.
             return new(null, null, 400, "Unreadable form: the body ends before the form does");
         }
-        return file is null ? new(null, null, 400, "Expected one file in the field " + FileField) : new(file, fileName);
+        finally
+        {
+            // Kept only by the caller of a readable upload.
+            if (!done) ((IDisposable?)file)?.Dispose();
+        }
     }
 
     /// <summary>
-    /// The section's bytes; null past <paramref name="max"/>. The array is sized from the request's
-    /// length, so a ghost is read into one array and trimmed once at most.
+    /// The section's bytes into <paramref name="file"/>, sized from the request's length so a ghost is
+    /// read once and not copied; false past <paramref name="max"/>.
     /// </summary>
-    private static async Task<byte[]?> ReadFileAsync(Stream body, long? contentLength, int max, CancellationToken ct)
+    private static async Task<bool> ReadFileAsync(Stream body, UploadBuffer file, int max, CancellationToken ct)
     {
-        var buffer = new byte[(int)Math.Clamp(contentLength ?? 64 * 1024, 1, max + 1L)];
-        var filled = 0;
         while (true)
         {
-            if (filled == buffer.Length)
+            if (file.Length == file.Capacity)
             {
-                if (buffer.Length > max) return null;
-                Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, max + 1L));
+                if (file.Capacity > max) return false;
+                file.Grow((int)Math.Min(file.Capacity * 2L, max + 1L));
             }
-            var n = await body.ReadAsync(buffer.AsMemory(filled), ct);
-            if (n == 0) break;
-            filled += n;
+            var n = await body.ReadAsync(file.Memory[file.Length..], ct);
+            if (n == 0) return file.Length <= max;
+            file.Length += n;
         }
-        if (filled > max) return null;
-        if (filled != buffer.Length) Array.Resize(ref buffer, filled);
-        return buffer;
     }
 
     private static async Task<bool> SkipAsync(Stream body, CancellationToken ct)
