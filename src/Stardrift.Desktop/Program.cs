@@ -1,1 +1,2 @@
+if (OperatingSystem.IsWindows()) Stardrift.Desktop.Cli.ParentConsole.Attach();
 return Stardrift.Desktop.Cli.CommandLine.Run(args);

@@ -38,9 +38,23 @@ internal sealed class RequestFailures(ILogger logger)
         {
             logger.LogError("Failed {Method} {Path} from {Client} (500): {Type}: {Message} at {Site}", context.Request.Method,
                 ScoreEndpoints.ForLog(context.Request.Path.Value), ScoreEndpoints.Client(context), e.GetType().Name, OneLine(e.Message),
-                e.TargetSite is { } site ? site.DeclaringType?.Name + "." + site.Name : "?");
+                Site(e));
             await AnswerAsync(context, StatusCodes.Status500InternalServerError, "The score service failed on this request");
         }
+    }
+
+    /// <summary>
+    /// "Type.Method" where <paramref name="e"/> was thrown, from the first line of its stack trace (the
+    /// method's own metadata may be trimmed away, its name in the trace is not); "?" without one.
+    /// </summary>
+    internal static string Site(Exception e)
+    {
+        var first = e.StackTrace?.TrimStart().Split('\n')[0] ?? "";
+        if (!first.StartsWith("at ", StringComparison.Ordinal)) return "?";
+        var name = first[3..];
+        if (name.IndexOf('(') is var open and > 0) name = name[..open];
+        var parts = name.Split('.');
+        return parts.Length >= 2 ? parts[^2] + "." + parts[^1] : name;
     }
 
     private static async Task AnswerAsync(HttpContext context, int status, string text, string? retryAfter = null)

@@ -33,6 +33,9 @@ internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[]
     /// <summary>Every other request carries a handful of short form fields.</summary>
     public const int MaxFormBody = 16 * 1024;
 
+    // The handlers take only HttpContext and a route string, which a trimmed build always keeps; the
+    // reflection the warning is about is over those parameters.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "handlers take HttpContext and string only")]
     public void Map(IEndpointRouteBuilder app, bool rateLimited)
     {
         app.MapGet("/GetScore.php", (Delegate)GetScore);

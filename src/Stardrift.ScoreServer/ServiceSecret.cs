@@ -90,7 +90,7 @@ public static class ServiceSecret
         {
             using (var stream = new FileStream(temp, options))
             {
-                JsonSerializer.Serialize(stream, settings, new JsonSerializerOptions { WriteIndented = true });
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true })) settings.WriteTo(writer);
                 stream.Flush(flushToDisk: true);
             }
             try

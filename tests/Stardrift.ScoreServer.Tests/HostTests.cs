@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -269,6 +270,25 @@ public sealed class HostTests(SqliteStore store) : IClassFixture<SqliteStore>
         Assert.Equal(("http://127.0.0.1:5080", 60, null), (defaults.Urls, defaults.RateLimitPerMinute, defaults.Db));
         Assert.EndsWith("stardrift-server", defaults.DataDir);
         Assert.DoesNotContain("Username=u", options!.ToString());
+    }
+
+    [Fact]
+    public void A_failure_is_logged_with_the_type_and_method_it_was_thrown_in()
+    {
+        static void Throws() => throw new InvalidOperationException("x");
+        Exception thrown;
+        try
+        {
+            Throws();
+            throw new UnreachableException();
+        }
+        catch (InvalidOperationException e)
+        {
+            thrown = e;
+        }
+
+        Assert.Matches(@"^HostTests\.<A_failure_is_logged_with_the_type_and_method_it_was_thrown_in>g__Throws\|\d+_\d+$", RequestFailures.Site(thrown));
+        Assert.Equal("?", RequestFailures.Site(new InvalidOperationException("never thrown")));
     }
 }
 

@@ -10,7 +10,7 @@ namespace Stardrift.Desktop.Cli;
 /// <summary>"stardrift prefs list|set|delete": the preference store from the command line.</summary>
 public static class PrefsCommand
 {
-    private static readonly JsonSerializerOptions TextQuoting = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonWriterOptions TextQuoting = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static readonly (string Verb, string Shape, string Summary)[] Verbs =
     [
@@ -117,8 +117,15 @@ public static class PrefsCommand
     {
         int i => i.ToString(CultureInfo.InvariantCulture),
         float f => f.ToString("R", CultureInfo.InvariantCulture),
-        _ => JsonSerializer.Serialize((string)e.Value, TextQuoting),
+        _ => Quoted((string)e.Value),
     };
+
+    private static string Quoted(string text)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, TextQuoting)) w.WriteStringValue(text);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     private static SqlitePreferenceStore Open(string? dataDir, TextWriter stderr)
     {

@@ -57,6 +57,7 @@ public static class WindowHost
             return 2;
         }
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        SetIcon();
         mode.Restore();
         Raylib.SetTargetFPS(loop.Uncapped ? 0 : 60);
         // Escape belongs to the game (menus), not to raylib's quit shortcut.
@@ -184,5 +185,14 @@ public static class WindowHost
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
         return "No display: DISPLAY is not set. Run under a display (for example xvfb-run -a -s \"-screen 0 1280x720x24\" stardrift ...) or use --headless.";
+    }
+
+    /// <summary>The game's icon on the window and in the task bar, where the desktop shows one.</summary>
+    private static void SetIcon()
+    {
+        var icon = Raylib.LoadImage(Path.Combine(AppContext.BaseDirectory, "Assets", "stardrift.png"));
+        if (!Raylib.IsImageValid(icon)) return;
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 }

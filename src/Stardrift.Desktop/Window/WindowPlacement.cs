@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Stardrift.Game.Platform;
 
 namespace Stardrift.Desktop.Window;
@@ -17,7 +18,6 @@ public sealed record WindowPlacement(int Width, int Height, bool Fullscreen)
 
     public static readonly WindowPlacement Default = new(WindowHost.Width, WindowHost.Height, false);
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     /// <summary>The same placement with a size the window can take.</summary>
     public WindowPlacement Clamped() => this with
@@ -32,7 +32,7 @@ public sealed record WindowPlacement(int Width, int Height, bool Fullscreen)
         {
             var bytes = storage.Read(FileName);
             if (bytes is null) return Default;
-            var read = JsonSerializer.Deserialize<WindowPlacement>(bytes, Json);
+            var read = JsonSerializer.Deserialize(bytes, WindowPlacementJson.Default.WindowPlacement);
             return read is null ? Default : read.Clamped();
         }
         catch (Exception e) when (e is JsonException or StorageException or NotSupportedException)
@@ -46,7 +46,7 @@ public sealed record WindowPlacement(int Width, int Height, bool Fullscreen)
     {
         try
         {
-            storage.Write(FileName, JsonSerializer.SerializeToUtf8Bytes(Clamped(), Json));
+            storage.Write(FileName, JsonSerializer.SerializeToUtf8Bytes(Clamped(), WindowPlacementJson.Default.WindowPlacement));
         }
         catch (StorageException e)
         {
@@ -54,3 +54,7 @@ public sealed record WindowPlacement(int Width, int Height, bool Fullscreen)
         }
     }
 }
+
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(WindowPlacement))]
+internal sealed partial class WindowPlacementJson : JsonSerializerContext;

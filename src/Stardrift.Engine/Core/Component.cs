@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Stardrift.Engine.Core;
@@ -9,6 +10,11 @@ namespace Stardrift.Engine.Core;
 /// (<see cref="FixedUpdate"/>, then contacts), <see cref="Update"/>, timed routines,
 /// <see cref="LateUpdate"/>; destruction happens at the end of the frame.
 /// </summary>
+/// <remarks>
+/// Messages by name and the lifecycle hooks are found by reflection on the component's type, so a
+/// trimmed build keeps every method of every component.
+/// </remarks>
+[DynamicallyAccessedMembers(MessageDispatch.Methods)]
 public abstract class Component
 {
     private bool enabled = true;

@@ -404,11 +404,12 @@ internal static class Hooks
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), bool> Cache = new();
 
-    public static bool Overrides(Type type, string method) => Cache.GetOrAdd((type, method), static key =>
+    public static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(MessageDispatch.Methods)] Type type, string method)
     {
-        var m = key.Item1.GetMethod(key.Item2, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-        return m is not null && m.DeclaringType != typeof(Component);
-    });
+        if (Cache.TryGetValue((type, method), out var overrides)) return overrides;
+        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return Cache[(type, method)] = m is not null && m.DeclaringType != typeof(Component);
+    }
 
     /// <summary>Some component of the object hears when it comes into or leaves the camera's view.</summary>
     public static bool WatchesVisibility(GameObject go)
