@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Stardrift.Engine.Core;
 using Stardrift.Game.Platform;
 
@@ -28,7 +29,7 @@ public sealed class RegisteredNames
         try
         {
             if (storage.Read(FileName) is not { } bytes) return [];
-            return JsonSerializer.Deserialize<string[]>(bytes) is { } names ? [.. names.Where(n => n is not null)] : [];
+            return JsonSerializer.Deserialize(bytes, RegisteredNamesJson.Default.StringArray) is { } names ? [.. names.Where(n => n is not null)] : [];
         }
         catch (Exception e) when (e is StorageException or JsonException)
         {
@@ -46,7 +47,7 @@ public sealed class RegisteredNames
         if (names.Contains(name, StringComparer.Ordinal)) return;
         try
         {
-            storage.Write(FileName, JsonSerializer.SerializeToUtf8Bytes<string[]>([.. names, name]));
+            storage.Write(FileName, JsonSerializer.SerializeToUtf8Bytes([.. names, name], RegisteredNamesJson.Default.StringArray));
         }
         catch (StorageException e)
         {
@@ -54,3 +55,7 @@ public sealed class RegisteredNames
         }
     }
 }
+
+// Source-generated, so the trimmed build reads and writes the file without reflection.
+[JsonSerializable(typeof(string[]))]
+internal sealed partial class RegisteredNamesJson : JsonSerializerContext;
