@@ -42,6 +42,8 @@ public sealed class JourneyTests
         Assert.False(prefs.TryGetProperty("usernamePending", out _));
         Assert.Equal(BoughtAndPainted, prefs.GetProperty("GameData").GetString());
         Assert.Equal(1, prefs.GetProperty("playerCar").GetInt32());
+        Assert.Equal(1, prefs.GetProperty("homeTutorial").GetInt32());
+        Assert.Contains("Trail leads to Grass", report.Log);
         Assert.Equal((71, 90, 17), (prefs.GetProperty("Speed").GetInt32(), prefs.GetProperty("Acceleration").GetInt32(), prefs.GetProperty("Handling").GetInt32()));
         Assert.Equal(1, prefs.GetProperty("carCount").GetInt32());
         Assert.Equal("000102169", prefs.GetProperty("Car1Colour").GetString());

@@ -114,6 +114,13 @@ public sealed class HomeTutorial : GameBehaviour
         foreach (var c in Controls) c.SetActive(shown);
     }
 
+    /// <summary>The next button shows it cannot be pressed until the line is out (and a script's click waits for it).</summary>
+    protected override void LateUpdate()
+    {
+        // A line still to start counts as typing: a press then would skip it.
+        if (!Done && NextButton?.GetComponent<Button>() is { } next) next.Interactable = !Speech.Typing && !StartTyping;
+    }
+
     /// <summary>The next button: ignored while a line is typing.</summary>
     public void NextSpeech()
     {

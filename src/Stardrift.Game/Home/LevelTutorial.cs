@@ -92,6 +92,13 @@ public sealed class LevelTutorial : GameBehaviour
         }
     }
 
+    /// <summary>The next button shows it cannot be pressed until the line is out (and a script's click waits for it).</summary>
+    protected override void LateUpdate()
+    {
+        // A line still to start counts as typing: a press then would skip it.
+        if (RunTutorial && NextButton?.GetComponent<Button>() is { } next) next.Interactable = !Speech.Typing && !StartTyping;
+    }
+
     public void NextSpeech()
     {
         if (Speech.Typing) return;

@@ -72,10 +72,14 @@ public sealed class TutorialTests
         lab.Host.Frames(2);
         Assert.True(tutorial.Typing);
 
-        // Next while a line types does nothing.
+        // Next while a line types does nothing, and shows it.
+        var nextButton = next.GetComponent<Engine.UI.Button>()!;
+        Assert.False(nextButton.Interactable);
         lab.Host.Button(HomeScene.NextButtonName).Click();
         Assert.Equal(1, tutorial.SpeechIndex);
         FinishLine(lab, () => tutorial.Typing);
+        lab.Host.Frames(1);
+        Assert.True(nextButton.Interactable);
         Assert.Equal(HomeTutorial.Lines[0], tutorial.CharacterSpeech!.Text);
 
         lab.Host.Button(HomeScene.NextButtonName).Click();
