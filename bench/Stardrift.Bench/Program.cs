@@ -2,7 +2,7 @@ using System.Reflection;
 using Stardrift.Bench;
 
 // Plain timed harness: every IBench in this assembly, or those whose name contains an argument.
-if (args is [UploadMemoryBench.ChildFlag, var serviceDir]) return UploadMemoryBench.RunChild(serviceDir);
+if (args is [UploadMemoryBench.ChildFlag, var serviceDir, .. var db]) return UploadMemoryBench.RunChild(serviceDir, db.FirstOrDefault());
 var benches = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBench).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
     .Select(t => (IBench)Activator.CreateInstance(t)!)

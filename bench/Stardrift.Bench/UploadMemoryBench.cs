@@ -16,7 +16,7 @@ public sealed class UploadMemoryBench : IBench
 {
     public const string ChildFlag = "--score-service-child";
     private const int Parallel = 32, Rounds = 3;
-    private const string Secret = "bench-secret-20-char";
+    internal const string Secret = "bench-secret-20-char";
 
     public string Name => "score service memory (32 parallel 8 MB uploads)";
 
@@ -81,12 +81,12 @@ public sealed class UploadMemoryBench : IBench
         }
     }
 
-    /// <summary>The service alone, until its standard input closes: its root on the first line.</summary>
-    public static int RunChild(string dataDir)
+    /// <summary>The service alone, until its standard input closes: its root on the first line. <paramref name="db"/>: PostgreSQL.</summary>
+    public static int RunChild(string dataDir, string? db = null)
     {
         var host = ScoreServerHost.StartAsync(new ScoreServerOptions
         {
-            Urls = "http://127.0.0.1:0", DataDir = dataDir, Secret = Secret, RateLimitPerMinute = 0, ConsoleLog = false,
+            Urls = "http://127.0.0.1:0", DataDir = dataDir, Db = db, Secret = Secret, RateLimitPerMinute = 0, ConsoleLog = false,
         }).GetAwaiter().GetResult();
         Console.WriteLine(host.BaseAddress);
         Console.Out.Flush();
@@ -95,13 +95,14 @@ public sealed class UploadMemoryBench : IBench
         return 0;
     }
 
-    private static Process StartChild(string dataDir)
+    internal static Process StartChild(string dataDir, string? db = null)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         // Started through the dotnet host, the bench is its dll; as an app host, itself.
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(UploadMemoryBench).Assembly.Location);
         start.ArgumentList.Add(ChildFlag);
         start.ArgumentList.Add(dataDir);
+        if (db is not null) start.ArgumentList.Add(db);
         return Process.Start(start)!;
     }
 
@@ -119,7 +120,7 @@ public sealed class UploadMemoryBench : IBench
         static long Kb(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
     }
 
-    private static SocketsHttpHandler From(IPAddress address) => new()
+    internal static SocketsHttpHandler From(IPAddress address) => new()
     {
         ConnectCallback = async (context, ct) =>
         {

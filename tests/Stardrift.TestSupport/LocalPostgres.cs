@@ -34,11 +34,14 @@ public sealed class LocalPostgres : IAsyncDisposable
 
     private static bool AsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
 
-    /// <summary>Stops the server the way an operator does ("fast": sessions are ended, nothing committed is lost).</summary>
-    public async Task StopAsync()
+    /// <summary>
+    /// Stops the server the way an operator does ("fast": sessions are ended, nothing committed is lost),
+    /// or as a crash would (<paramref name="crash"/>: "immediate", recovered from the log at the next start).
+    /// </summary>
+    public async Task StopAsync(bool crash = false)
     {
         if (!Owned) throw new InvalidOperationException("Only a server started here can be stopped.");
-        var (exit, output) = await RunAsync(pgCtl!, ["-D", Path.Combine(folder!, "data"), "-m", "fast", "-w", "-t", "60", "stop"], AsRoot);
+        var (exit, output) = await RunAsync(pgCtl!, ["-D", Path.Combine(folder!, "data"), "-m", crash ? "immediate" : "fast", "-w", "-t", "60", "stop"], AsRoot);
         if (exit != 0) throw new InvalidOperationException("pg_ctl stop failed: " + Last(output));
     }
 
