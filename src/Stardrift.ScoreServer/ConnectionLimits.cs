@@ -10,7 +10,7 @@ namespace Stardrift.ScoreServer;
 /// sockets cannot use up the process's file handles and keep everyone else out. A connection over
 /// a cap is closed as it arrives. An IPv6 client is its /64 network, which one machine usually has whole.
 /// </summary>
-internal sealed class ConnectionLimits(int total, int perClient, ILogger logger, TimeProvider clock)
+internal sealed class ConnectionLimits(int total, int perClient, ILogger logger, TimeProvider clock, IReadOnlyList<IPNetwork>? proxies = null)
 {
     private static readonly TimeSpan LogEvery = TimeSpan.FromSeconds(10);
 
@@ -22,7 +22,7 @@ internal sealed class ConnectionLimits(int total, int perClient, ILogger logger,
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
         var client = ClientOf(connection.RemoteEndPoint);
-        if (!TryEnter(client, out var overTotal))
+        if (!TryEnter(client, IsProxy(connection.RemoteEndPoint), out var overTotal))
         {
             Refused(client, overTotal);
             return;
@@ -37,17 +37,28 @@ internal sealed class ConnectionLimits(int total, int perClient, ILogger logger,
         }
     };
 
-    private bool TryEnter(IPAddress client, out bool overTotal)
+    private bool TryEnter(IPAddress client, bool proxy, out bool overTotal)
     {
         lock (gate)
         {
             overTotal = all >= total;
             open.TryGetValue(client, out var mine);
-            if (overTotal || mine >= perClient) return false;
+            // Every player behind a trusted proxy arrives from it: it counts toward the total only.
+            if (overTotal || (mine >= perClient && !proxy)) return false;
             open[client] = mine + 1;
             all++;
             return true;
         }
+    }
+
+    private bool IsProxy(EndPoint? endPoint)
+    {
+        if (proxies is null || endPoint is not IPEndPoint { Address: var address }) return false;
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        foreach (var network in proxies)
+            if (network.Contains(address))
+                return true;
+        return false;
     }
 
     private void Leave(IPAddress client)

@@ -1,15 +1,19 @@
 using System.Text;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Stardrift.ScoreServer.Storage;
 using Stardrift.ScoreServer.Uploads;
 
@@ -70,6 +74,9 @@ public sealed class ScoreServerHost : IAsyncDisposable
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stardrift.ScoreServer").LogInformation(
                 "Score service at {Root} ({Store}; rate limit {Limit})", host.BaseAddress, store.Describe(),
                 options.RateLimitPerMinute == 0 ? "off" : options.RateLimitPerMinute + " writes per minute per client");
+            if (options.TrustedProxies.Count > 0)
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stardrift.ScoreServer").LogInformation(
+                    "Clients behind {Proxies} are told apart by X-Forwarded-For", string.Join(", ", options.TrustedProxies));
             return host;
         }
         catch
@@ -106,7 +113,8 @@ public sealed class ScoreServerHost : IAsyncDisposable
             kestrel.Limits.KeepAliveTimeout = options.IdleTimeout;
             kestrel.Limits.RequestHeadersTimeout = options.IdleTimeout;
             var limits = new ConnectionLimits(options.MaxConnections, options.MaxConnectionsPerClient,
-                kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Stardrift.ScoreServer"), options.Clock);
+                kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Stardrift.ScoreServer"), options.Clock,
+                options.TrustedProxies);
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(limits.Wrap));
         });
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
@@ -121,6 +129,23 @@ public sealed class ScoreServerHost : IAsyncDisposable
             form.ValueLengthLimit = 1024;
             form.MultipartBodyLengthLimit = ScoreEndpoints.MaxUploadBody;
         });
+        if (options.TrustedProxies.Count > 0)
+            builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
+            {
+                forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                // Only the named proxies, not the framework's default of loopback; and only the hop
+                // the proxy itself added (the last one), not what the client wrote before it.
+                forwarded.KnownProxies.Clear();
+                forwarded.KnownIPNetworks.Clear();
+                foreach (var network in options.TrustedProxies) forwarded.KnownIPNetworks.Add(network);
+                forwarded.ForwardLimit = 1;
+            });
+        // One check for the service's life: the registration's factory runs at every probe, and the check remembers the last answer.
+        StoreHealthCheck? storeCheck = null;
+        builder.Services.AddHealthChecks().Add(new HealthCheckRegistration("store",
+            services => storeCheck ??= new StoreHealthCheck(store, new StoreGuard(store, NullLogger.Instance, options.Clock),
+                services.GetRequiredService<ILoggerFactory>().CreateLogger("Stardrift.ScoreServer")),
+            HealthStatus.Unhealthy, [StoreHealthCheck.ReadyTag], StoreHealthCheck.TimeLimit + TimeSpan.FromSeconds(1)));
         var rateLimited = options.RateLimitPerMinute > 0;
         if (rateLimited)
             builder.Services.AddRateLimiter(limiter =>
@@ -146,7 +171,12 @@ public sealed class ScoreServerHost : IAsyncDisposable
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Stardrift.ScoreServer");
+        // First, so the logs, limits and record ghosts all see the client, not the proxy.
+        if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders();
         app.Use(new RequestFailures(logger).HandleAsync);
+        // At the root whatever the path base, for the balancer or the service manager: alive, and ready (the store answers).
+        app.UseHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false });
+        app.UseHealthChecks("/health/ready", new HealthCheckOptions { Predicate = check => check.Tags.Contains(StoreHealthCheck.ReadyTag) });
         if (pathBase.Length > 0)
         {
             app.UsePathBase(pathBase);
@@ -175,7 +205,14 @@ public sealed class ScoreServerHost : IAsyncDisposable
     private static void AddLogging(ILoggingBuilder logging, ScoreServerOptions options)
     {
         logging.ClearProviders();
-        if (options.ConsoleLog)
+        if (options.ConsoleLog && options.JsonLog)
+            logging.AddJsonConsole(console =>
+            {
+                console.UseUtcTimestamp = true;
+                console.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                console.JsonWriterOptions = new System.Text.Json.JsonWriterOptions { Indented = false };
+            });
+        else if (options.ConsoleLog)
             logging.AddSimpleConsole(console =>
             {
                 console.SingleLine = true;
@@ -187,6 +224,8 @@ public sealed class ScoreServerHost : IAsyncDisposable
         logging.AddFilter("System", LogLevel.Warning);
         // A failed start is thrown to the caller, who reports it in one line; no second stack trace here.
         logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
+        // Every failed probe would be a line; StoreHealthCheck says when readiness changes.
+        logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.None);
     }
 
     private static string LoadSecret(string dataDir, ILogger log)

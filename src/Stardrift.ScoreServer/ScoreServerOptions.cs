@@ -31,6 +31,16 @@ public sealed record ScoreServerOptions
     /// <summary>Open connections at once from one client address; more are closed as they arrive.</summary>
     public int MaxConnectionsPerClient { get; init; } = 32;
 
+    /// <summary>
+    /// Reverse proxies whose X-Forwarded-For names the client (rate limits, refusal logs, the record
+    /// ghost's client); from anywhere else the header is ignored. A proxy is not held to the
+    /// per-client connection cap, since every player arrives through it.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPNetwork> TrustedProxies { get; init; } = [];
+
+    /// <summary>Console log lines as JSON objects, one a line, instead of text.</summary>
+    public bool JsonLog { get; init; }
+
     /// <summary>How long a connection may stay silent, between requests or inside a request's headers.</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
@@ -60,7 +70,8 @@ public sealed record ScoreServerOptions
         builder.Append($"Urls = {Urls}, Db = {(Db is null ? "(SQLite)" : "(connection string)")}, DataDir = {DataDir}, ");
         builder.Append($"RateLimitPerMinute = {RateLimitPerMinute}, PathBase = {PathBase}, Secret = {(Secret is null ? "(lookup)" : "(set)")}, ");
         builder.Append($"MaxConnections = {MaxConnections}, MaxConnectionsPerClient = {MaxConnectionsPerClient}, IdleTimeout = {IdleTimeout}, ");
-        builder.Append($"UploadBudgetBytes = {UploadBudgetBytes}, MaxWaitingGhostsPerAddress = {MaxWaitingGhostsPerAddress}, MaxWaitingGhosts = {MaxWaitingGhosts}");
+        builder.Append($"UploadBudgetBytes = {UploadBudgetBytes}, MaxWaitingGhostsPerAddress = {MaxWaitingGhostsPerAddress}, MaxWaitingGhosts = {MaxWaitingGhosts}, ");
+        builder.Append($"TrustedProxies = [{string.Join(", ", TrustedProxies)}], JsonLog = {JsonLog}");
         return true;
     }
 }

@@ -62,6 +62,47 @@ public static partial class ServeOptionRules
             ? null
             : $"\"{value}\" is not a whole number of connections (1 or more)";
 
+    /// <summary>
+    /// The reverse proxies whose X-Forwarded-For is believed: addresses or networks (CIDR), separated
+    /// by ','. A network of every address is refused: then any client could name the address it is
+    /// counted as, and so escape its rate limit.
+    /// </summary>
+    public static string? TrustedProxies(string value, out IPNetwork[] networks)
+    {
+        var list = new List<IPNetwork>();
+        networks = [];
+        foreach (var part in value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            IPNetwork network;
+            if (!part.Contains('/') && IsLiteralAddress(part.Contains(':') ? "[" + part + "]" : part) && IPAddress.TryParse(part, out var single))
+                network = new IPNetwork(single, single.AddressFamily == AddressFamily.InterNetwork ? 32 : 128);
+            else if (!IPNetwork.TryParse(part, out network) || !IsLiteralAddress(IsV6(part) ? "[" + part.Split('/')[0] + "]" : part.Split('/')[0]))
+                return $"\"{part}\" is not an IP address or a network such as 10.0.0.0/8 (no bits set past the prefix)";
+            // "10.0.0.1/8" is read as 10.0.0.0/8: more likely a slip than what was meant.
+            if (part.Contains('/') && !IPAddress.Parse(part.Split('/')[0]).Equals(network.BaseAddress))
+                return $"\"{part}\" is not an IP address or a network such as 10.0.0.0/8 (no bits set past the prefix)";
+            if (network.PrefixLength == 0)
+                return $"\"{part}\" is every address: any client could then choose the address it is counted as";
+            list.Add(network);
+        }
+        if (list.Count == 0) return $"\"{value}\" names no proxy";
+        networks = [.. list];
+        return null;
+
+        static bool IsV6(string text) => text.Contains(':');
+    }
+
+    /// <summary>"text" (one line each, for a person) or "json" (one object a line, for a log collector).</summary>
+    public static string? LogFormat(string value, out bool json)
+    {
+        json = value.Equals("json", StringComparison.OrdinalIgnoreCase);
+        return json || value.Equals("text", StringComparison.OrdinalIgnoreCase) ? null : $"\"{value}\" is not a log format (text or json)";
+    }
+
+    /// <summary>Whether a connection string carries a password (then it belongs in a file only its owner reads).</summary>
+    public static bool HasPassword(string connectionString) =>
+        PostgresScoreStore.Builder(connectionString, out _) is { Password.Length: > 0 };
+
     /// <summary>Where no parsing makes a number of a host name.</summary>
     private static bool IsLiteralAddress(string host)
     {
