@@ -63,10 +63,10 @@ public sealed class AutoplayTests
     }
 
     [Fact]
-    public void At_four_tenths_of_the_throttle_the_driver_finishes_past_the_two_star_limit_and_earns_one_star()
+    public void At_three_tenths_of_the_throttle_the_driver_finishes_past_the_two_star_limit_and_earns_one_star()
     {
         using var d = new TempDir();
-        var run = StardriftProcess.Run("play", "--headless", "--scene", "Grass", "--autoplay", "--pace", "0.4", "--until-finish", "--offline",
+        var run = StardriftProcess.Run("play", "--headless", "--scene", "Grass", "--autoplay", "--pace", "0.3", "--until-finish", "--offline",
             "--seed", "1", "--data-dir", d.File("data"), "--report", d.File("r.json"));
         Assert.True(run.ExitCode == 0, run.ToString());
         var report = Report.Read(d.File("r.json"));
@@ -74,7 +74,7 @@ public sealed class AutoplayTests
         Assert.True(report.Root.GetProperty("finished").GetBoolean());
         Assert.True(report.Root.GetProperty("runTime").GetSingle() > Courses.Get("Grass").StarTimes.Two);
         Assert.Equal(1, report.Prefs.GetProperty("Grass-Stars").GetInt32());
-        // Four tenths of the throttle keep the car well below the full-throttle driver's top speed.
+        // Three tenths of the throttle keep the car well below the full-throttle driver's top speed.
         Assert.InRange(report.Root.GetProperty("maxSpeed").GetSingle(), 1f, 14f);
     }
 

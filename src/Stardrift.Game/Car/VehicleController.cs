@@ -13,6 +13,20 @@ namespace Stardrift.Game.Car;
 public sealed class VehicleController : GameBehaviour
 {
     public const float HoldBrakeTorque = 80f;
+    /// <summary>Factor on the motor torque from standstill, like a low gear: a car pulls away briskly.</summary>
+    public const float LowGear = 1.9f;
+    /// <summary>Most torque per driven wheel the low gear gives.</summary>
+    public const float LaunchTorque = 130f;
+    /// <summary>The low gear pulls fully up to this speed, units/s, and gives way to the plain torque by <see cref="LowGearTop"/>.</summary>
+    public const float LowGearHold = 6f;
+    public const float LowGearTop = 14f;
+    /// <summary>Factor on the steering lock at walking pace: a car turns round in a tight space.</summary>
+    public const float ParkingLock = 1.8f;
+    /// <summary>Most lock the parking factor may give, degrees.</summary>
+    public const float MostLock = 32f;
+    /// <summary>Up to this speed the parking lock holds, units/s; it eases to the plain lock by <see cref="PlainLockSpeed"/>.</summary>
+    public const float ParkingSpeed = 3f;
+    public const float PlainLockSpeed = 10f;
 
     public float MaxMotorTorque { get; set; }
     public float MaxSteeringAngle { get; set; }
@@ -33,7 +47,20 @@ public sealed class VehicleController : GameBehaviour
     private Quaternion levelRotation;
     public float Steering { get; set; }
     private bool checkReverse;
+    private Rigidbody? body;
     public float Motor { get; set; }
+
+    /// <summary>The lock the wheels turn to at <paramref name="speed"/> (units/s) with full steering, degrees.</summary>
+    public float LockAt(float speed)
+    {
+        var plain = MaxSteeringAngle;
+        var parking = MathF.Max(plain, MathF.Min(plain * ParkingLock, MostLock));
+        var t = Math.Clamp((MathF.Abs(speed) - ParkingSpeed) / (PlainLockSpeed - ParkingSpeed), 0f, 1f);
+        return parking + (plain - parking) * t;
+    }
+
+    /// <summary>The factor on the motor torque at <paramref name="speed"/> (units/s).</summary>
+    public static float GearAt(float speed) => 1f + (LowGear - 1f) * Math.Clamp((LowGearTop - MathF.Abs(speed)) / (LowGearTop - LowGearHold), 0f, 1f);
 
     protected override void Start()
     {
@@ -93,18 +120,26 @@ public sealed class VehicleController : GameBehaviour
             checkReverse = false;
         }
 
+        // The wheels get the command through the low gear and the lock this speed allows.
+        body ??= GetComponent<Rigidbody>();
+        var speed = body is null ? 0f : Vector3.Dot(body.Velocity, Transform.Forward);
+        // The low gear never asks more of a wheel than its tyre can put down (a light, strong car would spin).
+        // A held car (a platform's brake) gets the plain torque, so the brake still holds it.
+        var gear = BrakeTorque > 0f ? 1f : GearAt(speed);
+        var wheelTorque = Math.Clamp(Motor * gear, -MathF.Max(MathF.Abs(Motor), LaunchTorque), MathF.Max(MathF.Abs(Motor), LaunchTorque));
+        var wheelAngle = MaxSteeringAngle > 0f ? Steering * LockAt(speed) / MaxSteeringAngle : Steering;
         foreach (var axle in Axles)
         {
             if (axle.Steers)
             {
-                var angle = Steering * (axle.SteersReversed ? -1f : 1f);
+                var angle = wheelAngle * (axle.SteersReversed ? -1f : 1f);
                 if (axle.RightWheel is not null) axle.RightWheel.SteerAngle = angle;
                 if (axle.LeftWheel is not null) axle.LeftWheel.SteerAngle = angle;
             }
             if (axle.Driven)
             {
-                if (axle.LeftWheel is not null) axle.LeftWheel.MotorTorque = Motor;
-                if (axle.RightWheel is not null) axle.RightWheel.MotorTorque = Motor;
+                if (axle.LeftWheel is not null) axle.LeftWheel.MotorTorque = wheelTorque;
+                if (axle.RightWheel is not null) axle.RightWheel.MotorTorque = wheelTorque;
             }
             if (axle.LeftWheel is not null) axle.LeftWheel.BrakeTorque = BrakeTorque;
             if (axle.RightWheel is not null) axle.RightWheel.BrakeTorque = BrakeTorque;

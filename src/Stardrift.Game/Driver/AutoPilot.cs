@@ -152,7 +152,7 @@ public sealed class AutoPilot
         if (Hands is not null && car.GetComponent<TouchLog>() is null) car.AddComponent<TouchLog>();
         // Put back at the start (a reset, a fall into a reset volume): find the car on the line again.
         if (lastPosition is { } last && Vector3.Distance(last, car.Transform.Position) > 8f) Progress = plan.Locate(car.Transform.Position, float.NaN);
-        Drive(plan, car.Transform, body, controller?.MaxSteeringAngle ?? 20f);
+        Drive(plan, car.Transform, body, controller?.LockAt(Vector3.Dot(body.Velocity, car.Transform.Forward)) ?? 20f);
         lastPosition = car.Transform.Position;
         // The level's own recorder keeps the run figures; without one the driver does.
         sceneRecordsStats ??= scene.FindObjectOfType<RunStatsRecorder>() is not null;

@@ -89,4 +89,32 @@ public class TuningTests
         }
         Assert.InRange(rig.Car.Position.Y, -0.01f, 0.01f);
     }
+
+    /// <summary>Full lock at a steady walking pace (about 18 on the speedo): the diameter of the circle driven.</summary>
+    private static float TurningCircle(DrivingRig rig, float pace = 4f)
+    {
+        rig.Runtime.Input.SetAxisOverride("Horizontal", 1f);
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        for (var i = 0; i < 60 * 14; i++)
+        {
+            rig.Runtime.Input.SetAxisOverride("Vertical", Math.Clamp((pace - rig.Speed) * 0.5f, -1f, 1f));
+            rig.Seconds(DrivingRig.Frame);
+            if (i < 60 * 4) continue;
+            var p = rig.Car.Position;
+            (minX, maxX, minZ, maxZ) = (MathF.Min(minX, p.X), MathF.Max(maxX, p.X), MathF.Min(minZ, p.Z), MathF.Max(maxZ, p.Z));
+        }
+        return MathF.Max(maxX - minX, maxZ - minZ);
+    }
+
+    [Fact]
+    public void The_starter_car_pulls_away_to_50_within_3_s_and_turns_round_in_a_tight_circle_at_walking_pace()
+    {
+        var rig = DrivingRig.Catalogue(1);
+        rig.Runtime.Input.SetAxisOverride("Vertical", 1f);
+        var t = rig.SecondsUntil(() => rig.Speed * 4.5f >= 50f, 10f);
+        Assert.True(t <= 3f, $"{t:0.00} s to 50 km/h");
+
+        var circle = TurningCircle(DrivingRig.Catalogue(1));
+        Assert.InRange(circle, 6f, 12f);
+    }
 }

@@ -77,18 +77,22 @@ public class VehicleControllerTests
         rig.Controller.Accelerate = true;
         rig.Seconds(4f);
         Assert.True(rig.LocalVelocity.Z < -3f, $"{rig.LocalVelocity.Z}");
-        Assert.Equal(-80f, rig.Parts.RearLeft.MotorTorque);
+        Assert.Equal(-80f, rig.Controller.Motor);
+        // The wheels get it through the low gear, at least the plain torque.
+        Assert.InRange(rig.Parts.RearLeft.MotorTorque, -VehicleController.LaunchTorque, -80f);
         Assert.All(rear, l => Assert.True(l.Enabled));
         rig.Controller.Reversed = false;
         rig.Seconds(0.5f);
         Assert.Equal([false, true], reports.Reports);
-        Assert.Equal(80f, rig.Parts.RearRight.MotorTorque);
+        Assert.Equal(80f, rig.Controller.Motor);
+        Assert.InRange(rig.Parts.RearRight.MotorTorque, 80f, VehicleController.LaunchTorque);
     }
 
     [Theory]
-    [InlineData(true, false, -20f)]
-    [InlineData(false, true, 20f)]
-    [InlineData(true, true, 20f)]
+    // At a standstill full lock is the parking lock: handling 20 × 1.8, but no more than 32°.
+    [InlineData(true, false, -32f)]
+    [InlineData(false, true, 32f)]
+    [InlineData(true, true, 32f)]
     [InlineData(false, false, 0f)]
     public void Turn_buttons_give_full_lock_and_right_wins(bool left, bool right, float angle)
     {
@@ -111,9 +115,10 @@ public class VehicleControllerTests
         rig.Runtime.Input.SetAxisOverride("Horizontal", 0.5f);
         rig.Runtime.Input.SetAxisOverride("Vertical", -0.25f);
         rig.Seconds(0.1f);
-        Assert.Equal(10f, rig.Parts.FrontRight.SteerAngle);
-        Assert.Equal(-10f, rig.Parts.RearLeft.SteerAngle);
-        Assert.Equal(-20f, rig.Parts.RearLeft.MotorTorque);
+        // Standing: half of the 32° parking lock, and a quarter of the torque in the low gear (× 1.9).
+        Assert.Equal(16f, rig.Parts.FrontRight.SteerAngle, 3);
+        Assert.Equal(-16f, rig.Parts.RearLeft.SteerAngle, 3);
+        Assert.Equal(-20f * VehicleController.LowGear, rig.Parts.RearLeft.MotorTorque, 3);
     }
 
     [Fact]
