@@ -151,7 +151,12 @@ public sealed class AutoPilot
         var controller = car.GetComponent<VehicleController>();
         if (Hands is not null && car.GetComponent<TouchLog>() is null) car.AddComponent<TouchLog>();
         // Put back at the start (a reset, a fall into a reset volume): find the car on the line again.
-        if (lastPosition is { } last && Vector3.Distance(last, car.Transform.Position) > 8f) Progress = plan.Locate(car.Transform.Position, float.NaN);
+        if (lastPosition is { } last && Vector3.Distance(last, car.Transform.Position) > 8f)
+        {
+            var was = Progress;
+            Progress = plan.Locate(car.Transform.Position, float.NaN);
+            if (Progress < was - 8f) Hands?.TakeMoreCare();
+        }
         Drive(plan, car.Transform, body, controller?.LockAt(Vector3.Dot(body.Velocity, car.Transform.Forward)) ?? 20f);
         lastPosition = car.Transform.Position;
         // The level's own recorder keeps the run figures; without one the driver does.

@@ -40,11 +40,11 @@ public sealed class ClumsyHands
     public float Reaction { get; }
     public int DelaySteps { get; }
     /// <summary>Sideways acceleration it takes bends at, units/s² (the clean driver plans for 4.6).</summary>
-    public float CorneringAcceleration { get; init; } = 6.4f;
+    public float CorneringAcceleration { get; private set; } = 6.4f;
     /// <summary>Deceleration it counts on when braking, units/s² (the clean driver counts on 3): it brakes late.</summary>
-    public float BrakingDeceleration { get; init; } = 6f;
+    public float BrakingDeceleration { get; private set; } = 6f;
     /// <summary>Share of the room to the wall it swings out by in a bend.</summary>
-    public float WideShare { get; init; } = 1f;
+    public float WideShare { get; private set; } = 1f;
     /// <summary>Reset is wanted this step.</summary>
     public bool PressesReset { get; private set; }
     /// <summary>Times it pressed reset.</summary>
@@ -94,6 +94,21 @@ public sealed class ClumsyHands
         var throttle = v > 0.25f ? 1f : v < -0.25f ? -1f : 0f;
         return (throttle, held);
     }
+
+    /// <summary>
+    /// Put back at the start (the run restarted: a fall, a reset): a person takes it more carefully the
+    /// next time, a little closer to the clean driver's line and speeds each time.
+    /// </summary>
+    public void TakeMoreCare()
+    {
+        Restarts++;
+        WideShare *= 0.5f;
+        CorneringAcceleration = MathF.Max(4.6f, CorneringAcceleration - 0.6f);
+        BrakingDeceleration = MathF.Max(3f, BrakingDeceleration - 1f);
+    }
+
+    /// <summary>Times the run was begun again under these hands.</summary>
+    public int Restarts { get; private set; }
 
     private (float, float) Reset()
     {

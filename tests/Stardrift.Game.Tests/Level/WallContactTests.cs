@@ -39,6 +39,7 @@ public sealed class WallContactTests
             Along = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, Inward));
         }
 
+        public Scene Scene => host.Scene;
         public GameObject Car { get; }
         public Rigidbody Body { get; }
         public Transform Wall { get; }
@@ -69,6 +70,18 @@ public sealed class WallContactTests
         }
 
         public void Frame() => host.Frames(1);
+
+        /// <summary>Rolling at <paramref name="speed"/> along <paramref name="heading"/> at <paramref name="target"/> from <paramref name="distance"/> away.</summary>
+        public void AimAt(Vector3 target, Vector3 heading, float speed, float distance = 8f)
+        {
+            var at = target - heading * distance;
+            at.Y = target.Y + 0.05f;
+            Car.Transform.Position = at;
+            Car.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(heading.X, heading.Z), 0f, 0f);
+            Body.Velocity = heading * speed;
+            Body.AngularVelocity = Vector3.Zero;
+            foreach (var w in wheels) w.AngularVelocity = speed / w.Radius;
+        }
 
         public void Dispose() => host.Dispose();
     }
@@ -128,5 +141,36 @@ public sealed class WallContactTests
         var start = rig.Car.Transform.Position;
         for (var i = 0; i < 90; i++) rig.Frame();
         Assert.True(Vector3.Distance(start, rig.Car.Transform.Position) > 1f, "did not get going");
+    }
+
+    [Theory]
+    // Light props are knocked aside; a big rock stops the car like a wall, but never holds it.
+    [InlineData("Desert2", "Barrel", true)]
+    [InlineData("Grass", "HayBale", true)]
+    [InlineData("Snow2", "IceBlock", true)]
+    [InlineData("Lava2", "Basalt", false)]
+    public void A_prop_by_the_road_stands_still_until_hit_and_never_wedges_the_car(string level, string kind, bool knockedAside)
+    {
+        using var rig = new Rig(level);
+        var prop = rig.Scene.AllObjects.First(o => o.CompareTag(Stardrift.Game.Content.Tracks.CourseBuilder.ObstacleTag) && o.Name == kind);
+        var standing = prop.Transform.Position;
+        for (var i = 0; i < 120; i++) rig.Frame();
+        Assert.True(Vector3.Distance(standing, prop.Transform.Position) < 0.02f, $"{kind} crept {Vector3.Distance(standing, prop.Transform.Position):0.000}");
+
+        // Down the road straight at it at 60, the throttle held.
+        var line = Stardrift.Game.Content.Tracks.Courses.Get(level).CenterLine;
+        var i0 = Enumerable.Range(0, line.Count - 1).MinBy(i => Vector3.DistanceSquared(line[i], standing));
+        var road = Vector3.Normalize((line[i0 + 1] - line[i0]) with { Y = 0f });
+        rig.AimAt(standing, road, SixtyOnTheDial);
+        rig.Controls(1f, 0f);
+        for (var i = 0; i < 90; i++) rig.Frame();
+        var moved = Vector3.Distance(standing, prop.Transform.Position);
+        if (knockedAside) Assert.True(moved > 0.5f, $"{kind} moved only {moved:0.00}");
+
+        // Full reverse: off it at once.
+        var at = rig.Car.Transform.Position;
+        rig.Controls(-1f, 0f);
+        for (var i = 0; i < 30; i++) rig.Frame();
+        Assert.True(Vector3.Distance(at, rig.Car.Transform.Position) > 0.3f, $"the car is held at the {kind}");
     }
 }

@@ -506,6 +506,14 @@ public static class CourseBuilder
                 b.Friction = 0f;
                 b.Restitution = 0.3f;
             });
+            // Loose on the road: a car that runs into one knocks it aside instead of wedging beside it.
+            go.AddComponent<Rigidbody>(rb =>
+            {
+                rb.Mass = PropMeshes.ObstacleMass(o.Kind) * o.Scale * o.Scale * o.Scale;
+                rb.Drag = 0.6f;
+                rb.AngularDrag = 0.8f;
+                rb.CenterOfMass = new Vector3(0f, size.Y * 0.5f, 0f);
+            });
             list.Add(go);
         }
         return list;

@@ -146,6 +146,18 @@ public static class PropMeshes
         _ => new Vector3(1.6f, 1.4f, 1.4f),
     };
 
+    /// <summary>Mass of an obstacle at scale 1; a car weighs 90 to 200.</summary>
+    public static float ObstacleMass(ObstacleKind kind) => kind switch
+    {
+        ObstacleKind.Cone => 4f,
+        ObstacleKind.Crate => 35f,
+        ObstacleKind.Barrel => 30f,
+        ObstacleKind.HayBale => 45f,
+        ObstacleKind.IceBlock => 90f,
+        ObstacleKind.Rock => 140f,
+        _ => 160f,
+    };
+
     public static void Obstacle(MeshBuilder m, ObstacleKind kind)
     {
         switch (kind)
