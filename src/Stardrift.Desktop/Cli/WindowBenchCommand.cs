@@ -5,6 +5,7 @@ using Stardrift.Desktop.Net;
 using Stardrift.Desktop.Persistence;
 using Stardrift.Desktop.Window;
 using Stardrift.Engine.Core;
+using Stardrift.Game.Content.Home;
 using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
 using Stardrift.Game.Driver;
@@ -14,15 +15,17 @@ using Stardrift.Game.Shell;
 namespace Stardrift.Desktop.Cli;
 
 /// <summary>
-/// "stardrift window-bench [LEVEL...]": the built-in driver drives each level in the real window, as
-/// fast as the machine draws, and the frame rate, frame-time percentiles and CPU per frame are printed.
+/// "stardrift window-bench [--json FILE] [SCENE...]": in the real window, as fast as the machine draws,
+/// first an empty frame (clear and swap: the window's ceiling), then each scene (the home world, the
+/// garage, levels) with the built-in driver at the wheel, then the change sequence garage, home, a
+/// level to its finish, home, garage with the worst frame of each change and of the finish.
 /// Every frame advances the game by 1/60 s, so two builds measured this way draw the same frames.
 /// </summary>
 public static class WindowBenchCommand
 {
     private const string Name = "stardrift window-bench";
-    public const string Synopsis = "stardrift window-bench [--frames N] [--warmup N] [--quality 0-3] [--capped] [--screenshots DIR] [LEVEL...]";
-    public const string Summary = "the built-in driver in the window on each level (default: all): fps, frame-time percentiles,\nCPU per frame";
+    public const string Synopsis = "stardrift window-bench [--json FILE] [--frames N] [--warmup N] [--quality 0-3] [--capped] [--no-changes] [--screenshots DIR] [SCENE...]";
+    public const string Summary = "in the window: an empty frame, then each scene (Home, Garage, levels; default: all) driven by the\nbuilt-in driver (fps, frame-time percentiles, CPU per frame), then the changes garage, home, a\nlevel to its finish, home, garage with the worst frame of each and of the finish";
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -31,34 +34,39 @@ public static class WindowBenchCommand
         int? quality = null;
         string? shots = null;
         string? dataDir = null;
+        string? json = null;
         var capped = false;
-        var levels = new List<string>();
+        var changes = true;
+        var scenes = new List<string>();
         var r = new CommandSyntax(Name, Synopsis, Summary);
-        r.Option("--frames", "N", "frames measured per level (default 900)", v => frames = v.Int(min: 10))
+        r.Option("--frames", "N", "frames measured per scene (default 900)", v => frames = v.Int(min: 10))
             .Option("--warmup", "N", "frames driven before measuring (default 180)", v => warmup = v.Int(min: 0))
             .Option("--quality", "0-3", "the quality level, 0 (low) to 3 (ultra) (default: the boot's)", v =>
             {
                 quality = v.Int(min: 0);
                 if (quality > 3) throw v.Fail($"--quality is 0 (low) to 3 (ultra), not {quality}");
             })
-            .Option("--screenshots", "DIR", "save each level's last measured frame here", v => shots = Path.GetFullPath(v.Text))
+            .Option("--screenshots", "DIR", "save each scene's last measured frame here", v => shots = Path.GetFullPath(v.Text))
             .Option("--data-dir", "DIR", "the data folder (default: a fresh one, removed afterwards)", v => dataDir = v.Text)
+            .Option("--json", "FILE", "also write the figures as JSON", v => json = Path.GetFullPath(v.Text))
             .Flag("--capped", "keep to 60 frames a second (default: as fast as the machine draws)", () => capped = true)
+            .Flag("--no-changes", "leave out the change sequence (garage, home, a level to its finish, home, garage)", () => changes = false)
             .Arguments(arg =>
             {
-                if (!LevelTable.IsLevel(arg))
-                    throw r.Fail($"'{arg}' is not a level; the levels are {string.Join(", ", LevelTable.Names)}");
-                if (!levels.Contains(arg)) levels.Add(arg);
+                if (!IsScene(arg))
+                    throw r.Fail($"'{arg}' is not a scene; the scenes are {SceneNames.Home}, {SceneNames.Garage}, {string.Join(", ", LevelTable.Names)}");
+                if (!scenes.Contains(arg)) scenes.Add(arg);
             });
         if (!r.Parse(args))
         {
             stdout.Write(r.Help);
             return 0;
         }
-        if (levels.Count == 0) levels.AddRange(LevelTable.Names);
+        if (scenes.Count == 0) scenes.AddRange([SceneNames.Home, SceneNames.Garage, .. LevelTable.Names]);
         if (WindowHost.DisplayProblem() is not null)
             throw new CliError($"{Name}: there is no display (DISPLAY is not set); run it under a virtual screen:\n  {PlayCommand.XvfbAdvice.Replace("stardrift ...", "stardrift window-bench")}");
         if (shots is not null) DataFolder.EnsureWritableFolder(shots, "the screenshot folder", "choose another with --screenshots DIR");
+        if (json is not null) DataFolder.EnsureWritableFolder(Path.GetDirectoryName(json)!, "the JSON file's folder", "choose another with --json FILE");
 
         // A fresh data folder unless one is named: a first start, so the boot writes its defaults.
         var temp = dataDir is null ? Directory.CreateTempSubdirectory("stardrift-window-bench-").FullName : null;
@@ -72,20 +80,25 @@ public static class WindowBenchCommand
                 store.SetFloat(PrefKeys.QualitySetting, q switch { 0 => 9f, 1 => 33f, 2 => 66f, _ => 91f });
                 store.SetInt(PrefKeys.Quality, q);
             }
+            // The home world's first-visit lines would cover what is measured there.
+            store.SetInt(PrefKeys.HomeTutorial, 1);
             var host = new GameHost(new GameHostOptions
             {
                 Prefs = store,
                 Storage = new DataFolderStorage(dir),
                 Network = new FixedNetworkStatus(NetworkReachability.NotReachable),
-                FirstScene = levels[0],
+                FirstScene = scenes[0],
                 Seed = 1,
             });
             using var service = ScoreServiceSetup.Start(dir, null, offline: true);
             service.Configure(host.Runtime.Services);
-            new AutoPilot(host.Runtime, scene => LevelTable.IsLevel(scene.Name) ? Courses.Get(scene.Name) : null).Attach();
+            var roads = HomeRoads.Build();
+            var pilot = new AutoPilot(host.Runtime, scene => LineOf(scene, roads));
+            pilot.Attach();
 
-            var probe = new Probe(levels, frames, warmup, shots);
+            var probe = new Probe(host.Runtime, store, scenes, frames, warmup, shots, changes, pilot);
             var driver = new FrameDriver(host);
+            if (scenes[0] == SceneNames.Garage) store.SetInt(PrefKeys.LoadGarage, 1);
             host.Boot();
             var code = WindowHost.Run(host, driver, null, loop: new WindowLoopSettings
             {
@@ -94,12 +107,23 @@ public static class WindowBenchCommand
                 Probe = probe,
             });
             if (code != 0) return code;
-            if (!probe.Complete)
+            if (probe.Problem is { } problem)
             {
-                stderr.WriteLine($"{Name}: the window closed before every level was measured");
+                stderr.WriteLine($"{Name}: {problem}");
                 return CliError.Failure;
             }
-            probe.Print(stdout, capped, store.GetInt(PrefKeys.Quality, -1));
+            if (!probe.Complete)
+            {
+                stderr.WriteLine($"{Name}: the window closed before everything was measured");
+                return CliError.Failure;
+            }
+            var report = probe.Report(capped, store.GetInt(PrefKeys.Quality, -1));
+            report.Print(stdout);
+            if (json is not null)
+            {
+                AtomicFile.Write(json, System.Text.Encoding.UTF8.GetBytes(report.ToJson()));
+                stdout.WriteLine($"JSON written: {json}");
+            }
             return 0;
         }
         finally
@@ -111,51 +135,124 @@ public static class WindowBenchCommand
         }
     }
 
-    /// <summary>Loads the levels in turn and keeps the stamps of each level's measured frames.</summary>
-    private sealed class Probe(List<string> levels, int frames, int warmup, string? shots) : IFrameProbe
+    private static bool IsScene(string name) => name is SceneNames.Home or SceneNames.Garage || LevelTable.IsLevel(name);
+
+    /// <summary>A level's centre line; in the home world a long drive from where the car stands to the last level's platform.</summary>
+    private static DriveLine? LineOf(Scene scene, HomeRoads roads)
     {
+        if (LevelTable.IsLevel(scene.Name)) return new DriveLine(Courses.Get(scene.Name).CenterLine);
+        if (scene.Name != SceneNames.Home || scene.FindWithTag(CarTemplate.PlayerTag) is not { } car) return null;
+        return new DriveLine(roads.Route(car.Transform.Position, HomeLayout.PlatformOf(LevelTable.Names[^1])), StopAtEnd: true);
+    }
+
+    /// <summary>Walks the bench's stages frame by frame and keeps what each measures.</summary>
+    private sealed class Probe(Runtime runtime, IPreferenceStore prefs, List<string> scenes, int frames, int warmup, string? shots, bool withChanges,
+        AutoPilot scenePilot) : IFrameProbe
+    {
+        private const int EmptyWarmup = 60;
         private const int ColdFrames = 60;
-        private readonly List<LevelResult> results = [];
+        /// <summary>Frames after a change's new scene shows that still count to the change: first uploads, the merge of still geometry.</summary>
+        private const int SettleFrames = 90;
+        /// <summary>Frames after the finish that count to it: fireworks, the result card, the saved ghost taken up.</summary>
+        private const int FinishFrames = 60;
+        /// <summary>Game time the change sequence may take, in frames (ten minutes).</summary>
+        private const int SequenceLimit = 36000;
+
+        private readonly List<SceneResult> results = [];
+        private readonly List<ChangeResult> changes = [];
         private readonly Process process = Process.GetCurrentProcess();
+        private readonly List<double> emptyMs = [];
+        private Stage stage = Stage.Empty;
+        private int stageFrames;
         private int index;
         private Scene? scene;
         private int seen;
         private long previous;
         private TimeSpan cpuAtStart;
-        private LevelResult? current;
-        private LevelResult? finished;
+        private SceneResult? current;
+        private SceneResult? finished;
         private double? firstFrameMs;
         private double coldWorkMs;
+        private CampaignPilot? campaign;
+        private ChangeResult? change;
+        private int sinceArrival;
+        private int homeArrivals;
+        private Stardrift.Game.Run.LevelClock? clock;
+        private FinishResult? finish;
+        private int finishFrames;
 
-        public bool Complete => results.Count == levels.Count;
+        private enum Stage { Empty, Scenes, Sequence, Done }
+
+        public bool Complete => stage == Stage.Done && results.Count == scenes.Count && (!withChanges || finish is not null);
+        public string? Problem { get; private set; }
+
+        public bool EmptyFrame(Runtime _) => stage == Stage.Empty;
 
         // The picture is taken on one more frame after the measured ones: saving a PNG takes long.
-        public string? ScreenshotPath(Runtime runtime) =>
-            shots is not null && finished is not null && IsMeasured(runtime.ActiveScene)
-                ? Path.Combine(shots, levels[index] + ".png")
+        public string? ScreenshotPath(Runtime r) =>
+            shots is not null && finished is not null && stage == Stage.Scenes && IsMeasured(r.ActiveScene)
+                ? Path.Combine(shots, scenes[index] + ".png")
                 : null;
 
-        public void FrameDone(Runtime runtime, in FrameStamps s)
+        public void FrameDone(Runtime r, in FrameStamps s)
         {
-            // Launch to the first presented frame, whatever it shows.
             firstFrameMs ??= (DateTime.Now - process.StartTime).TotalMilliseconds;
-            var active = runtime.ActiveScene;
+            var interval = Ms(s.Presented - previous);
+            var first = previous == 0;
+            previous = s.Presented;
+            stageFrames++;
+            switch (stage)
+            {
+                case Stage.Empty:
+                    if (stageFrames > EmptyWarmup && !first) emptyMs.Add(interval);
+                    if (emptyMs.Count >= frames) Next(Stage.Scenes);
+                    break;
+                case Stage.Scenes:
+                    SceneFrame(r, s, interval);
+                    break;
+                case Stage.Sequence:
+                    SequenceFrame(r, interval);
+                    break;
+            }
+        }
+
+        private void Next(Stage next)
+        {
+            stage = next;
+            stageFrames = 0;
+            if (next == Stage.Sequence)
+            {
+                if (!withChanges)
+                {
+                    Next(Stage.Done);
+                    return;
+                }
+                scenePilot.Detach();
+                // The sequence starts in the garage as entered from the home world: no title to tap through.
+                prefs.SetInt(PrefKeys.LoadGarage, 1);
+                runtime.Scenes.LoadSceneAsync(SceneNames.Garage);
+            }
+            if (next == Stage.Done)
+            {
+                campaign?.Detach();
+                runtime.Quit();
+            }
+        }
+
+        private void SceneFrame(Runtime r, in FrameStamps s, double interval)
+        {
+            var active = r.ActiveScene;
             if (finished is not null)
             {
-                // The extra frame after a level's measured ones: on to the next level.
+                // The extra frame after a scene's measured ones: on to the next scene.
                 results.Add(finished);
                 finished = null;
                 index++;
-                if (index < levels.Count) runtime.Scenes.LoadSceneAsync(levels[index]);
-                else runtime.Quit();
-                previous = s.Presented;
+                if (index < scenes.Count) Load(scenes[index]);
+                else Next(Stage.Sequence);
                 return;
             }
-            if (index >= levels.Count || !IsMeasured(active))
-            {
-                previous = s.Presented;
-                return;
-            }
+            if (!IsMeasured(active)) return;
             if (!ReferenceEquals(active, scene))
             {
                 scene = active;
@@ -167,13 +264,12 @@ public static class WindowBenchCommand
             {
                 process.Refresh();
                 cpuAtStart = process.TotalProcessorTime;
-                current = new LevelResult(levels[index], frames);
+                current = new SceneResult(scenes[index], frames);
             }
             else if (current is not null)
             {
-                current.Add(s, Ms(s.Presented - previous));
+                current.Add(s, interval);
             }
-            previous = s.Presented;
             if (current is not null && current.Count == frames)
             {
                 process.Refresh();
@@ -183,57 +279,136 @@ public static class WindowBenchCommand
             }
         }
 
-        private bool IsMeasured(Scene? active) => active is not null && index < levels.Count && active.Name == levels[index];
-
-        public void Print(TextWriter o, bool capped, int quality)
+        private void Load(string name)
         {
-            var inv = CultureInfo.InvariantCulture;
-            o.WriteLine($"Window benchmark: {WindowHost.Width}x{WindowHost.Height}, quality {quality}, {(capped ? "capped at 60" : "uncapped")}, " +
-                        $"{frames} frames per level after {warmup} warm-up frames, 1/60 s of game time a frame");
-            o.WriteLine(string.Format(inv, "{0,-8} {1,-7} {2,7} {3,7} {4,7} {5,7} {6,7} {7,10} {8,7} {9,7} {10,7} {11,7}",
-                "level", "world", "fps", "p50 ms", "p95 ms", "p99 ms", "max ms", "cpu ms/fr", "step", "world", "hud", "swap"));
-            foreach (var l in results)
+            if (name == SceneNames.Garage) prefs.SetInt(PrefKeys.LoadGarage, 1);
+            runtime.Scenes.LoadSceneAsync(name);
+        }
+
+        /// <summary>
+        /// Garage, home, a level to its finish, home, garage: the built-in driver plays the game as a
+        /// player would, and the last change is made here through the home world's loading screen.
+        /// </summary>
+        private void SequenceFrame(Runtime r, double interval)
+        {
+            if (stageFrames > SequenceLimit)
             {
-                var world = LevelTable.Worlds.FirstOrDefault(w => w.Levels.Contains(l.Level)).World ?? "";
-                o.WriteLine(string.Format(inv, "{0,-8} {1,-7} {2,7:0.0} {3,7:0.00} {4,7:0.00} {5,7:0.00} {6,7:0.00} {7,10:0.0} {8,7:0.00} {9,7:0.00} {10,7:0.00} {11,7:0.00}",
-                    l.Level, world, l.Fps, l.Percentile(0.50), l.Percentile(0.95), l.Percentile(0.99), l.Percentile(1.0),
-                    l.CpuMs / l.Count, l.StepMs / l.Count, l.WorldMs / l.Count, l.HudMs / l.Count, l.SwapMs / l.Count));
+                Problem = $"the change sequence did not end within {SequenceLimit} frames (in {r.ActiveScene?.Name}, {changes.Count} changes done)";
+                Next(Stage.Done);
+                return;
             }
-            if (results.Count > 0)
+            var active = r.ActiveScene;
+            if (stageFrames % 1200 == 0) Console.Error.WriteLine($"[bench] sequence frame {stageFrames}: {active?.Name}, {changes.Count} changes");
+            if (active is null || !active.IsActivated) return;
+            if (campaign is null)
             {
-                var first = results[0];
-                var warm = (first.StepMs + first.WorldMs + first.HudMs) / first.Count;
-                var cold = Math.Min(ColdFrames, warmup + frames);
-                o.WriteLine(string.Format(inv, "start: launch to first frame {0:0} ms; first {1} frames of {2}: {3:0.00} ms of game-thread work a frame (warm {4:0.00} ms)",
-                    firstFrameMs ?? 0, cold, first.Level, coldWorkMs / cold, warm));
+                // Wait for the garage the sequence starts from; from then on every change counts.
+                if (active.Name != SceneNames.Garage || r.Scenes.PendingLoad is not null) return;
+                campaign = new CampaignPilot(r);
+                campaign.Attach();
+                if (!ReferenceEquals(active, scene)) scene = active;
+                return;
+            }
+
+            if (change is null && r.Scenes.PendingLoad is { } load)
+            {
+                change = new ChangeResult(active.Name, load.SceneName);
+                changes.Add(change);
+            }
+            if (change is not null) change.MaxFrameMs = Math.Max(change.MaxFrameMs, interval);
+
+            if (!ReferenceEquals(active, scene))
+            {
+                scene = active;
+                sinceArrival = 0;
+                clock = active.FindObjectOfType<Stardrift.Game.Run.LevelClock>();
+                if (active.Name == SceneNames.Home && ++homeArrivals == 2) campaign.Detach();
+            }
+            sinceArrival++;
+            if (change is not null && active.Name == change.To && r.Scenes.PendingLoad is null && sinceArrival > SettleFrames)
+            {
+                change = null;
+                if (active.Name == SceneNames.Garage && changes.Count >= 4)
+                {
+                    Next(Stage.Done);
+                    return;
+                }
+            }
+
+            if (clock is { IsFinished: true } && finish is null)
+            {
+                finish = new FinishResult(active.Name);
+                finishFrames = 0;
+            }
+            if (finish is not null && finishFrames < FinishFrames && finish.Level == active.Name)
+            {
+                finish.MaxFrameMs = Math.Max(finish.MaxFrameMs, interval);
+                finishFrames++;
+            }
+
+            // Back home after the level: the driver stands down, and the garage platform's way is taken.
+            if (active.Name == SceneNames.Home && homeArrivals == 2 && change is null && sinceArrival == SettleFrames + 30
+                && active.FindObjectOfType<LoadingScreen>() is { } loading)
+            {
+                prefs.SetInt(PrefKeys.LoadGarage, 1);
+                loading.LoadLevel(SceneNames.Garage);
             }
         }
 
-        private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        private bool IsMeasured(Scene? active) =>
+            active is not null && active.IsActivated && index < scenes.Count && active.Name == scenes[index] && runtime.Scenes.PendingLoad is null;
 
-        private sealed class LevelResult(string level, int capacity)
+        public BenchReport Report(bool capped, int quality) => new(capped, quality, frames, warmup,
+            emptyMs.Count * 1000.0 / emptyMs.Sum(), results, changes, finish,
+            results.Count > 0 ? FirstFrames(results[0]) : null);
+
+        private string FirstFrames(SceneResult first)
         {
-            private readonly List<double> frameMs = new(capacity);
-
-            public string Level { get; } = level;
-            public int Count => frameMs.Count;
-            public double StepMs, WorldMs, HudMs, SwapMs, CpuMs;
-            public double Fps => Count * 1000.0 / frameMs.Sum();
-
-            public void Add(in FrameStamps s, double intervalMs)
-            {
-                frameMs.Add(intervalMs);
-                StepMs += Ms(s.Stepped - s.Start);
-                WorldMs += Ms(s.WorldDrawn - s.Stepped);
-                HudMs += Ms(s.UiDrawn - s.WorldDrawn);
-                SwapMs += Ms(s.Presented - s.UiDrawn);
-            }
-
-            public double Percentile(double p)
-            {
-                var sorted = frameMs.Order().ToList();
-                return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
-            }
+            var warm = (first.StepMs + first.WorldMs + first.HudMs) / first.Count;
+            var cold = Math.Min(ColdFrames, warmup + frames);
+            return string.Format(CultureInfo.InvariantCulture,
+                "start: launch to first frame {0:0} ms; first {1} frames of {2}: {3:0.00} ms of game-thread work a frame (warm {4:0.00} ms)",
+                firstFrameMs ?? 0, cold, first.Name, coldWorkMs / cold, warm);
         }
+    }
+
+    internal static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    internal sealed class SceneResult(string name, int capacity)
+    {
+        private readonly List<double> frameMs = new(capacity);
+
+        public string Name { get; } = name;
+        public int Count => frameMs.Count;
+        public double StepMs, WorldMs, HudMs, SwapMs, CpuMs;
+        public double Fps => Count * 1000.0 / frameMs.Sum();
+
+        public void Add(in FrameStamps s, double intervalMs)
+        {
+            frameMs.Add(intervalMs);
+            StepMs += Ms(s.Stepped - s.Start);
+            WorldMs += Ms(s.WorldDrawn - s.Stepped);
+            HudMs += Ms(s.UiDrawn - s.WorldDrawn);
+            SwapMs += Ms(s.Presented - s.UiDrawn);
+        }
+
+        public double Percentile(double p)
+        {
+            var sorted = frameMs.Order().ToList();
+            return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+        }
+    }
+
+    internal sealed class ChangeResult(string from, string to)
+    {
+        public string From { get; } = from;
+        public string To { get; } = to;
+        public double MaxFrameMs;
+    }
+
+    internal sealed class FinishResult(string level)
+    {
+        public string Level { get; } = level;
+        public double MaxFrameMs;
     }
 }

@@ -14,6 +14,9 @@ public interface IFrameProbe
     /// <summary>A file to save this frame to as PNG, or null; asked after drawing, before the swap.</summary>
     string? ScreenshotPath(Runtime runtime);
 
+    /// <summary>True to draw this frame empty (clear and swap) and leave the game where it is.</summary>
+    bool EmptyFrame(Runtime runtime);
+
     /// <summary>Called after every presented frame.</summary>
     void FrameDone(Runtime runtime, in FrameStamps stamps);
 }

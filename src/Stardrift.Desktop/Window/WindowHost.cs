@@ -101,6 +101,16 @@ public static class WindowHost
                     break;
                 }
                 var start = Stopwatch.GetTimestamp();
+                if (loop.Probe?.EmptyFrame(runtime) == true)
+                {
+                    // The window's own ceiling: a clear and a swap, the game held.
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(new Color(20, 22, 28, 255));
+                    var cleared = Stopwatch.GetTimestamp();
+                    Raylib.EndDrawing();
+                    loop.Probe.FrameDone(runtime, new FrameStamps(start, start, start, cleared, Stopwatch.GetTimestamp()));
+                    continue;
+                }
                 // A script plays the input; the real mouse and keys would fight it. The window's own keys work either way.
                 input.Poll(runtime, feedGame: driver.Script is null, feedFocus: driver.PlayedByPerson && loop.Probe is null);
                 mode.Handle(input.Pressed);

@@ -20,6 +20,8 @@ public sealed class SceneManager(Runtime runtime)
     private SceneLoad? pending;
 
     public Scene? ActiveScene { get; private set; }
+    /// <summary>The load under way, until its scene replaces the active one.</summary>
+    public SceneLoad? PendingLoad => pending;
     public IEnumerable<string> SceneNames => builders.Keys;
 
     /// <summary>Raised after a new scene is activated (creation and scene-start steps done).</summary>
