@@ -97,6 +97,7 @@ public static class WindowBenchCommand
             pilot.Attach();
 
             var probe = new Probe(host.Runtime, store, scenes, frames, warmup, shots, changes, pilot);
+            probe.Attach();
             var driver = new FrameDriver(host);
             if (scenes[0] == SceneNames.Garage) store.SetInt(PrefKeys.LoadGarage, 1);
             host.Boot();
@@ -180,6 +181,9 @@ public static class WindowBenchCommand
         private Stardrift.Game.Run.LevelClock? clock;
         private FinishResult? finish;
         private int finishFrames;
+        private bool tapped;
+        private Scene? camerasScene;
+        private Stardrift.Game.Home.LevelCamera? levelCamera;
 
         private enum Stage { Empty, Scenes, Sequence, Done }
 
@@ -211,7 +215,7 @@ public static class WindowBenchCommand
                     SceneFrame(r, s, interval);
                     break;
                 case Stage.Sequence:
-                    SequenceFrame(r, interval);
+                    SequenceFrame(r, s, interval);
                     break;
             }
         }
@@ -279,6 +283,35 @@ public static class WindowBenchCommand
             }
         }
 
+        /// <summary>
+        /// In the home world the car is measured as the player drives it: a fly-by is tapped away as a
+        /// player would (in the physics step, as the built-in driver taps, so the window's mouse does not undo it).
+        /// </summary>
+        public void Attach()
+        {
+            runtime.BeforeFixedStep += EndFlyBy;
+            runtime.AfterFrame += () =>
+            {
+                if (!tapped) return;
+                tapped = false;
+                runtime.Input.SetMouse(runtime.Input.MousePosition, false, false, false);
+            };
+        }
+
+        private void EndFlyBy()
+        {
+            var active = runtime.ActiveScene;
+            if (stage != Stage.Scenes || tapped || active is not { Name: SceneNames.Home, IsActivated: true }) return;
+            if (!ReferenceEquals(active, camerasScene))
+            {
+                camerasScene = active;
+                levelCamera = active.FindObjectOfType<Stardrift.Game.Home.LevelCamera>();
+            }
+            if (levelCamera is not { FlyingBy: true } camera || runtime.Time.Now < camera.AllowTouch + 0.5f) return;
+            runtime.Input.SetMouse(new System.Numerics.Vector2(runtime.Screen.Width / 2f, runtime.Screen.Height / 2f), true, false, false);
+            tapped = true;
+        }
+
         private void Load(string name)
         {
             if (name == SceneNames.Garage) prefs.SetInt(PrefKeys.LoadGarage, 1);
@@ -289,7 +322,7 @@ public static class WindowBenchCommand
         /// Garage, home, a level to its finish, home, garage: the built-in driver plays the game as a
         /// player would, and the last change is made here through the home world's loading screen.
         /// </summary>
-        private void SequenceFrame(Runtime r, double interval)
+        private void SequenceFrame(Runtime r, in FrameStamps s, double interval)
         {
             if (stageFrames > SequenceLimit)
             {
@@ -315,7 +348,7 @@ public static class WindowBenchCommand
                 change = new ChangeResult(active.Name, load.SceneName);
                 changes.Add(change);
             }
-            if (change is not null) change.MaxFrameMs = Math.Max(change.MaxFrameMs, interval);
+            change?.Add(s, interval);
 
             if (!ReferenceEquals(active, scene))
             {
@@ -342,7 +375,7 @@ public static class WindowBenchCommand
             }
             if (finish is not null && finishFrames < FinishFrames && finish.Level == active.Name)
             {
-                finish.MaxFrameMs = Math.Max(finish.MaxFrameMs, interval);
+                finish.Add(s, interval);
                 finishFrames++;
             }
 
@@ -399,16 +432,29 @@ public static class WindowBenchCommand
         }
     }
 
-    internal sealed class ChangeResult(string from, string to)
+    /// <summary>The worst frame of a stretch, with where its time went.</summary>
+    internal class WorstFrame
+    {
+        public double MaxFrameMs;
+        public string Parts = "";
+
+        public void Add(in FrameStamps s, double intervalMs)
+        {
+            if (intervalMs <= MaxFrameMs) return;
+            MaxFrameMs = intervalMs;
+            Parts = string.Format(CultureInfo.InvariantCulture, "step {0:0.0}, world {1:0.0}, hud {2:0.0}, swap {3:0.0}",
+                Ms(s.Stepped - s.Start), Ms(s.WorldDrawn - s.Stepped), Ms(s.UiDrawn - s.WorldDrawn), Ms(s.Presented - s.UiDrawn));
+        }
+    }
+
+    internal sealed class ChangeResult(string from, string to) : WorstFrame
     {
         public string From { get; } = from;
         public string To { get; } = to;
-        public double MaxFrameMs;
     }
 
-    internal sealed class FinishResult(string level)
+    internal sealed class FinishResult(string level) : WorstFrame
     {
         public string Level { get; } = level;
-        public double MaxFrameMs;
     }
 }
