@@ -122,6 +122,63 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_write_never_waits_for_the_disk_and_reaches_it_once_the_file_is_free()
+    {
+        using var s = Open();
+        s.SetInt("playerCash", 100);
+        s.WaitForWrites();
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir.Path, "prefs.db")};Pooling=False");
+        other.Open();
+        using (var hold = other.CreateCommand())
+        {
+            // Another writer holds the file: a write that waited for it would hang here for the busy timeout.
+            hold.CommandText = "BEGIN IMMEDIATE";
+            hold.ExecuteNonQuery();
+        }
+        s.SetInt("playerCash", 250);
+        s.SetString("Username", "ace");
+        s.DeleteKey("never-there");
+        Assert.Equal(250, s.GetInt("playerCash"));
+        Assert.Equal(["Username", "playerCash"], s.Entries().Select(e => e.Key));
+        Assert.Equal(100, RawInt(other, "playerCash"));
+        using (var release = other.CreateCommand())
+        {
+            release.CommandText = "COMMIT";
+            release.ExecuteNonQuery();
+        }
+        s.WaitForWrites();
+        Assert.Equal(0, s.PendingWrites);
+        Assert.Equal(250, RawInt(other, "playerCash"));
+    }
+
+    [Fact]
+    public void Writes_interleaved_with_a_delete_all_come_back_in_the_order_written()
+    {
+        using (var s = Open())
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                s.SetInt("k" + (i % 7), i);
+                if (i == 120) s.DeleteAll();
+                if (i % 50 == 0) s.DeleteKey("k3");
+            }
+        }
+        using var again = Open();
+        // After the delete-all at 120: keys 0..6 written again from 121 on, k3 deleted again at 150.
+        var expected = Enumerable.Range(0, 7).Where(k => k != 3).ToDictionary(k => "k" + k, k => Enumerable.Range(121, 79).Last(i => i % 7 == k));
+        expected["k3"] = Enumerable.Range(151, 49).Last(i => i % 7 == 3);
+        Assert.Equal(expected.OrderBy(e => e.Key, StringComparer.Ordinal), again.Entries().Select(e => KeyValuePair.Create(e.Key, (int)e.Value)));
+    }
+
+    private static long? RawInt(Microsoft.Data.Sqlite.SqliteConnection c, string key)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() is long v ? v : null;
+    }
+
+    [Fact]
     public void Rows_edited_into_the_wrong_shape_read_as_absent()
     {
         using (var s = Open()) s.SetInt("carCount", 1);

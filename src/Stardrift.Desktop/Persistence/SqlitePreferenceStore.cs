@@ -9,10 +9,11 @@ public sealed class PreferenceStoreException(string message, Exception? inner = 
 
 /// <summary>
 /// The player's preferences in an SQLite file (prefs.db in the data folder), one row per key with its
-/// type. Every write is its own transaction, committed before the call returns; the journal is a WAL
-/// with synchronous=FULL, so a committed value survives a killed process and also a power cut (NORMAL
-/// would survive the kill but may lose the last commits on a power cut; at a write per second the extra
-/// sync costs nothing). A damaged file is moved aside and the game starts from defaults.
+/// type. A write is kept in memory at once (reads see it) and committed by the store's own writer
+/// thread on a second connection, everything written since its last commit in one transaction, so the
+/// frame that writes never waits for the disk (a finish writes a dozen keys). The journal is a WAL with
+/// synchronous=FULL, so a committed value survives a killed process and also a power cut; closing the
+/// store waits for the last commit. A damaged file is moved aside and the game starts from defaults.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
@@ -25,29 +26,42 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly SqliteConnection connection;
     private readonly SqliteCommand select;
     private readonly SqliteCommand exists;
-    private readonly SqliteCommand upsert;
-    private readonly SqliteCommand delete;
-    private readonly SqliteCommand deleteAll;
     private readonly SqliteCommand all;
-    // Writes the disk refused (full, read-only): kept in memory so the game reads what it wrote, and
-    // written again with the next write that gets through, or at the end. A null entry is a delete.
-    private readonly Dictionary<string, PreferenceEntry?> pending = new(StringComparer.Ordinal);
+    // Writes not yet committed (on their way, or refused by the disk: full, read-only), kept so the
+    // game reads what it wrote; refused ones go again with the next write, or at the end. Shared with
+    // the writer thread under the gate; each write is its own Held, so the writer can tell whether a
+    // key was written again while it committed.
+    private readonly object gate = new();
+    private readonly Dictionary<string, Held> pending = new(StringComparer.Ordinal);
     private bool deleteAllPending;
+    private int deleteAllCount;
     private string? reportedFailure;
+    private string? failure;
+    private string? unreported;
+    private bool writing;
+    private bool closing;
+    private readonly SqliteConnection writerConnection;
+    private readonly SqliteCommand writeUpsert;
+    private readonly SqliteCommand writeDelete;
+    private readonly SqliteCommand writeDeleteAll;
+    private readonly Thread writer;
 
     private SqlitePreferenceStore(SqliteConnection connection, string path)
     {
         this.connection = connection;
         Path = path;
-        select = Prepare("SELECT type, typeof(value), value FROM prefs WHERE key = $key", "$key");
-        exists = Prepare("SELECT 1 FROM prefs WHERE key = $key", "$key");
-        upsert = Prepare(
+        writerConnection = OpenChecked(path);
+        writeUpsert = Prepare(writerConnection,
             "INSERT INTO prefs (key, type, value) VALUES ($key, $type, $value) " +
             "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value",
             "$key", "$type", "$value");
-        delete = Prepare("DELETE FROM prefs WHERE key = $key", "$key");
-        deleteAll = Prepare("DELETE FROM prefs");
-        all = Prepare("SELECT key, type, typeof(value), value FROM prefs");
+        writeDelete = Prepare(writerConnection, "DELETE FROM prefs WHERE key = $key", "$key");
+        writeDeleteAll = Prepare(writerConnection, "DELETE FROM prefs");
+        writer = new Thread(WriterLoop) { IsBackground = true, Name = "preference writer" };
+        writer.Start();
+        select = Prepare(connection, "SELECT type, typeof(value), value FROM prefs WHERE key = $key", "$key");
+        exists = Prepare(connection, "SELECT 1 FROM prefs WHERE key = $key", "$key");
+        all = Prepare(connection, "SELECT key, type, typeof(value), value FROM prefs");
     }
 
     public string Path { get; }
@@ -58,8 +72,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// </summary>
     public event Action<string>? WriteFailed;
 
-    /// <summary>Writes held in memory because the disk refused them.</summary>
-    public int PendingWrites => pending.Count + (deleteAllPending ? 1 : 0);
+    /// <summary>Writes held in memory, not yet committed (on their way, or refused by the disk).</summary>
+    public int PendingWrites
+    {
+        get
+        {
+            lock (gate) return pending.Count + (deleteAllPending ? 1 : 0);
+        }
+    }
 
     /// <summary>Where a damaged store was moved when this one was opened, else null.</summary>
     public string? MovedAside { get; private init; }
@@ -113,8 +133,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (pending.TryGetValue(key, out var held)) return held is not null;
-        if (deleteAllPending) return false;
+        ReportFailure();
+        lock (gate)
+        {
+            if (pending.TryGetValue(key, out var held)) return held.Entry is not null;
+            if (deleteAllPending) return false;
+        }
+        // Gone from the held writes only once committed, so the file has it now.
         exists.Parameters[0].Value = key;
         return exists.ExecuteScalar() is not null;
     }
@@ -127,15 +152,29 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public void DeleteAll()
     {
-        pending.Clear();
-        deleteAllPending = true;
-        Flush();
+        lock (gate)
+        {
+            pending.Clear();
+            deleteAllPending = true;
+            deleteAllCount++;
+            Monitor.PulseAll(gate);
+        }
+        ReportFailure();
     }
 
     public IReadOnlyList<PreferenceEntry> Entries()
     {
+        ReportFailure();
         var byKey = new Dictionary<string, PreferenceEntry>(StringComparer.Ordinal);
-        if (!deleteAllPending)
+        // The held writes first: one the writer commits meanwhile is then in the file as well.
+        List<KeyValuePair<string, Held>> held;
+        bool cleared;
+        lock (gate)
+        {
+            held = pending.ToList();
+            cleared = deleteAllPending;
+        }
+        if (!cleared)
         {
             using var reader = all.ExecuteReader();
             while (reader.Read())
@@ -144,9 +183,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 if (Decode(key, reader, 1) is { } entry) byKey[key] = entry;
             }
         }
-        foreach (var (key, held) in pending)
+        foreach (var (key, h) in held)
         {
-            if (held is { } e) byKey[key] = e;
+            if (h.Entry is { } e) byKey[key] = e;
             else byKey.Remove(key);
         }
         var list = byKey.Values.ToList();
@@ -154,19 +193,40 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return list;
     }
 
+    /// <summary>Waits until everything written so far is committed, or refused by the disk.</summary>
+    public void WaitForWrites()
+    {
+        lock (gate)
+        {
+            while ((pending.Count > 0 || deleteAllPending || writing) && failure is null) Monitor.Wait(gate);
+        }
+        ReportFailure();
+    }
+
     public void Dispose()
     {
-        // A last try for what the disk refused during the run.
-        if (PendingWrites > 0) Flush();
-        foreach (var c in new[] { select, exists, upsert, delete, deleteAll, all }) c.Dispose();
+        lock (gate)
+        {
+            // The writer commits what is held (a last try for what the disk refused) and stops.
+            closing = true;
+            Monitor.PulseAll(gate);
+        }
+        writer.Join();
+        ReportFailure();
+        foreach (var c in new[] { select, exists, all, writeUpsert, writeDelete, writeDeleteAll }) c.Dispose();
         connection.Dispose();
+        writerConnection.Dispose();
     }
 
     private PreferenceEntry? Read(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (pending.TryGetValue(key, out var held)) return held;
-        if (deleteAllPending) return null;
+        ReportFailure();
+        lock (gate)
+        {
+            if (pending.TryGetValue(key, out var held)) return held.Entry;
+            if (deleteAllPending) return null;
+        }
         select.Parameters[0].Value = key;
         using var reader = select.ExecuteReader();
         return reader.Read() ? Decode(key, reader, 0) : null;
@@ -184,55 +244,123 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         Persist(key, entry);
     }
 
-    /// <summary>Writes (or deletes) one key; a refused write is held and everything held is tried again on the next success.</summary>
+    /// <summary>Holds one write (or delete) for the writer; a refused write stays held and goes again with the next one.</summary>
     private void Persist(string key, PreferenceEntry? entry)
     {
-        pending[key] = entry;
-        Flush();
+        lock (gate)
+        {
+            pending[key] = new Held(entry);
+            failure = null;
+            Monitor.PulseAll(gate);
+        }
+        ReportFailure();
     }
 
-    private void Flush()
+    /// <summary>
+    /// The writer thread: whenever writes are held, commits all of them in one transaction, then lets go
+    /// of those not written again meanwhile. A refusal keeps them held until the next write (or the end).
+    /// </summary>
+    private void WriterLoop()
     {
-        try
+        while (true)
         {
-            if (deleteAllPending)
+            List<KeyValuePair<string, Held>> batch;
+            bool clear;
+            int clears;
+            bool last;
+            lock (gate)
             {
-                deleteAll.ExecuteNonQuery();
-                deleteAllPending = false;
+                while (!closing && (failure is not null || (pending.Count == 0 && !deleteAllPending))) Monitor.Wait(gate);
+                last = closing;
+                batch = pending.ToList();
+                clear = deleteAllPending;
+                clears = deleteAllCount;
+                writing = true;
             }
-            foreach (var (key, held) in pending.ToList())
+            string? refused = null;
+            if (batch.Count > 0 || clear)
             {
-                if (held is { } e) Upsert(e);
+                try
+                {
+                    Commit(batch, clear);
+                }
+                catch (SqliteException e) when (Refusal(e) is { } reason)
+                {
+                    refused = reason;
+                }
+            }
+            lock (gate)
+            {
+                writing = false;
+                if (refused is null)
+                {
+                    foreach (var (key, held) in batch)
+                    {
+                        if (pending.TryGetValue(key, out var now) && ReferenceEquals(now, held)) pending.Remove(key);
+                    }
+                    if (clear && clears == deleteAllCount) deleteAllPending = false;
+                    // A spell of failures ends with a write that gets through.
+                    failure = null;
+                    reportedFailure = null;
+                }
                 else
                 {
-                    delete.Parameters[0].Value = key;
-                    delete.ExecuteNonQuery();
+                    failure = refused;
+                    unreported = refused;
                 }
-                pending.Remove(key);
+                Monitor.PulseAll(gate);
+                if (last) return;
             }
-            reportedFailure = null;
         }
-        catch (SqliteException e) when (Refusal(e) is { } reason)
+    }
+
+    private void Commit(List<KeyValuePair<string, Held>> batch, bool clear)
+    {
+        using var tx = writerConnection.BeginTransaction();
+        foreach (var c in new[] { writeUpsert, writeDelete, writeDeleteAll }) c.Transaction = tx;
+        if (clear) writeDeleteAll.ExecuteNonQuery();
+        foreach (var (key, held) in batch)
         {
-            if (reportedFailure == reason) return;
-            reportedFailure = reason;
-            WriteFailed?.Invoke(reason);
+            if (held.Entry is { } e) Upsert(e);
+            else
+            {
+                writeDelete.Parameters[0].Value = key;
+                writeDelete.ExecuteNonQuery();
+            }
         }
+        tx.Commit();
+    }
+
+    /// <summary>Tells the game, on its own thread, once per spell of failures, why the disk refuses the writes.</summary>
+    private void ReportFailure()
+    {
+        string? reason;
+        lock (gate)
+        {
+            reason = unreported;
+            unreported = null;
+            if (reason is null || reportedFailure == reason) return;
+            reportedFailure = reason;
+        }
+        WriteFailed?.Invoke(reason);
     }
 
     private void Upsert(PreferenceEntry e)
     {
-        upsert.Parameters[0].Value = e.Key;
-        upsert.Parameters[1].Value = TypeName(e.Type);
-        upsert.Parameters[2].Value = e.Type switch
+        writeUpsert.Parameters[0].Value = e.Key;
+        writeUpsert.Parameters[1].Value = TypeName(e.Type);
+        writeUpsert.Parameters[2].Value = e.Type switch
         {
             PreferenceType.Int => (long)(int)e.Value,
             // A float widens to a double exactly, and narrows back to the same float on read.
             PreferenceType.Float => (double)(float)e.Value,
             _ => e.Value,
         };
-        upsert.ExecuteNonQuery();
+        writeUpsert.ExecuteNonQuery();
     }
+
+    /// <summary>One held write; a null entry is a delete.</summary>
+    private sealed record Held(PreferenceEntry? Entry);
 
     /// <summary>Why the disk refused a write, in a player's words; null for a fault that is not the disk's.</summary>
     private static string? Refusal(SqliteException e) => e.SqliteErrorCode switch
@@ -271,7 +399,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _ => "text",
     };
 
-    private SqliteCommand Prepare(string sql, params string[] parameters)
+    private static SqliteCommand Prepare(SqliteConnection connection, string sql, params string[] parameters)
     {
         var cmd = connection.CreateCommand();
         cmd.CommandText = sql;

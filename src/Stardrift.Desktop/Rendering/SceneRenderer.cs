@@ -26,6 +26,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<EngineMesh> evict = [];
     private readonly VertexStreams streams = new();
     private readonly List<Translucent> translucent = [];
+    // The renderers no batch draws, visited each frame; the batched ones are not.
+    private readonly List<RendererEntry> loose = [];
+    private int listedVersion = -1;
     private readonly List<LampTarget> lampTargets = [];
     private readonly List<LampCandidate> lampCandidates = [];
     private readonly LampInfo[] lamps = new LampInfo[ShaderSources.MaxLamps];
@@ -55,9 +58,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         batcher = NewBatcher();
     }
 
-    private static StaticBatcher NewBatcher() => new(
+    private StaticBatcher NewBatcher() => new(
         static (chunk, streams) => (chunk.Gpu ??= new GpuMesh()).Upload(streams, dynamic: false),
-        static chunk => chunk.Gpu?.Dispose());
+        static chunk => chunk.Gpu?.Dispose(),
+        loose.Add);
 
     /// <summary>Number of meshes and merged batches on the GPU (diagnostics).</summary>
     public int GpuMeshCount => meshes.Count;
@@ -71,6 +75,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // A new scene: its batches are built afresh, the old scene's meshes age out below.
             batcher.Dispose();
+            loose.Clear();
+            listedVersion = -1;
             batcher = NewBatcher();
             cars.Clear();
             scene = active;
@@ -205,48 +211,79 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         translucent.Clear();
         lampTargets.Clear();
+        var registry = active.Rendering;
+        var renderers = registry.Renderers;
+        if (registry.Version != listedVersion) Relist(renderers, registry.Version);
         batcher.BeginFrame();
-        var renderers = active.Rendering.Renderers;
-        for (var i = 0; i < renderers.Count; i++)
+        var kept = 0;
+        for (var i = 0; i < loose.Count; i++)
         {
-            var entry = renderers[i];
-            var r = entry.Renderer;
-            if (r.IsDestroyed || !r.IsActiveAndEnabled) continue;
-            var material = r.Material;
-            var mesh = entry.Mesh;
-            if (material is null || mesh is null || mesh.Triangles.Length == 0) continue;
-            var isTranslucent = IsTranslucent(material);
-            if (batcher.Track(r, mesh, material, isTranslucent)) continue;
-            var gpu = Gpu(mesh);
-            if (gpu.Count == 0) continue;
-            var tr = r.Transform;
-            var world = WorldBounds(tr, gpu.LocalBounds);
-            if (!Sees(cam, world)) continue;
-            var localToWorld = tr.LocalToWorld;
-            var model = GlSpace.ForRaylib(GlSpace.Model(localToWorld));
-            var mirrored = localToWorld.GetDeterminant() < 0f;
-            if (isTranslucent)
-            {
-                translucent.Add(new Translucent(Vector3.DistanceSquared(world.Center, camPos), r, gpu, world, model, mirrored));
-                continue;
-            }
-            var color = material.Color with { A = 1f };
-            var specular = material.GetColor("_SpecColor");
-            var mode = Mode(material.Shader);
-            DrawMesh(gpu, shader.Surface(Variant.Plain, color, specular, material.Shininess, mode), model, mirrored);
-            if (TakesLamps(mode) && Lit(world)) lampTargets.Add(new LampTarget(gpu, model, mirrored, color, mode));
+            var entry = loose[i];
+            if (!DrawLoose(entry, cam)) loose[kept++] = entry;
         }
+        loose.RemoveRange(kept, loose.Count - kept);
         batcher.EndFrame();
 
         var mirror = GlSpace.ForRaylib(GlSpace.Mirror);
-        foreach (var chunk in batcher.Chunks)
+        foreach (var cell in batcher.Cells)
         {
-            if (chunk.Gpu is not { Count: > 0 } gpuChunk || !Sees(cam, chunk.WorldBounds)) continue;
-            var k = chunk.Key;
-            var mode = Mode(k.Shader);
-            Raylib.DrawMesh(gpuChunk.ForDraw, shader.Surface(Variant.Plain, EngineColor.White, k.Specular, k.Shininess, mode), mirror);
-            if (TakesLamps(mode) && Lit(chunk.WorldBounds)) lampTargets.Add(new LampTarget(gpuChunk, mirror, false, EngineColor.White, mode));
+            if (!Sees(cam, cell.WorldBounds)) continue;
+            var many = cell.Chunks.Count > 1;
+            foreach (var chunk in cell.Chunks)
+            {
+                if (chunk.Gpu is not { Count: > 0 } gpuChunk || (many && !Sees(cam, chunk.WorldBounds))) continue;
+                var k = chunk.Key;
+                var mode = Mode(k.Shader);
+                Raylib.DrawMesh(gpuChunk.ForDraw, shader.Surface(Variant.Plain, EngineColor.White, k.Specular, k.Shininess, mode), mirror);
+                if (TakesLamps(mode) && Lit(chunk.WorldBounds)) lampTargets.Add(new LampTarget(gpuChunk, mirror, false, EngineColor.White, mode));
+            }
         }
+    }
+
+    /// <summary>The renderers the scene lists now, less those a batch draws (after components joined or left).</summary>
+    private void Relist(IReadOnlyList<RendererEntry> renderers, int version)
+    {
+        listedVersion = version;
+        loose.Clear();
+        batcher.BeginListing();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var entry = renderers[i];
+            if (batcher.IsBatched(entry)) batcher.Listed(entry);
+            else loose.Add(entry);
+        }
+        batcher.EndListing();
+    }
+
+    /// <summary>Draws one renderer no batch draws; true when it joined a batch instead.</summary>
+    private bool DrawLoose(RendererEntry entry, Camera cam)
+    {
+        var r = entry.Renderer;
+        if (r.IsDestroyed || !r.IsActiveAndEnabled) return false;
+        var material = r.Material;
+        var mesh = entry.Mesh;
+        if (material is null || mesh is null || mesh.Triangles.Length == 0) return false;
+        var isTranslucent = IsTranslucent(material);
+        if (batcher.Track(entry, mesh, material, isTranslucent)) return true;
+        var gpu = Gpu(mesh);
+        if (gpu.Count == 0) return false;
+        var tr = r.Transform;
+        var world = WorldBounds(tr, gpu.LocalBounds);
+        if (!Sees(cam, world)) return false;
+        var localToWorld = tr.LocalToWorld;
+        var model = GlSpace.ForRaylib(GlSpace.Model(localToWorld));
+        var mirrored = localToWorld.GetDeterminant() < 0f;
+        if (isTranslucent)
+        {
+            translucent.Add(new Translucent(Vector3.DistanceSquared(world.Center, camPos), r, gpu, world, model, mirrored));
+            return false;
+        }
+        var color = material.Color with { A = 1f };
+        var specular = material.GetColor("_SpecColor");
+        var mode = Mode(material.Shader);
+        DrawMesh(gpu, shader.Surface(Variant.Plain, color, specular, material.Shininess, mode), model, mirrored);
+        if (TakesLamps(mode) && Lit(world)) lampTargets.Add(new LampTarget(gpu, model, mirrored, color, mode));
+        return false;
     }
 
     /// <summary>

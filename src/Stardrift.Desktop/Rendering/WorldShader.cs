@@ -109,10 +109,15 @@ internal sealed class WorldShader : IDisposable
             p.SetFlatColor(color);
             return p.Material;
         }
-        p.Set(p.Color, new Vector4(color.R, color.G, color.B, color.A));
-        p.Set(p.Specular, new Vector4(specular.R, specular.G, specular.B, specular.A));
-        p.Set(p.Shininess, shininess);
-        Raylib.SetShaderValue(p.Shader, p.Mode, mode, ShaderUniformDataType.Int);
+        // A program keeps its uniforms between draws: only what differs from the last surface is sent
+        // (most draws in a row share a material, and every send costs the driver a call).
+        var c = new Vector4(color.R, color.G, color.B, color.A);
+        var spec = new Vector4(specular.R, specular.G, specular.B, specular.A);
+        if (!p.Sent || p.LastColor != c) p.Set(p.Color, p.LastColor = c);
+        if (!p.Sent || p.LastSpecular != spec) p.Set(p.Specular, p.LastSpecular = spec);
+        if (!p.Sent || p.LastShininess != shininess) p.Set(p.Shininess, p.LastShininess = shininess);
+        if (!p.Sent || p.LastMode != mode) Raylib.SetShaderValue(p.Shader, p.Mode, p.LastMode = mode, ShaderUniformDataType.Int);
+        p.Sent = true;
         return p.Material;
     }
 
@@ -157,6 +162,11 @@ internal sealed class WorldShader : IDisposable
 
         public Shader Shader { get; }
         public bool Custom { get; }
+        // The surface uniforms as last sent.
+        public bool Sent;
+        public Vector4 LastColor, LastSpecular;
+        public float LastShininess;
+        public int LastMode;
         public RayMaterial Material => material;
         public readonly int Color, Specular, Shininess, Mode, SunDir, SunColor, Ambient, CamPos, CamDir, FogColor, FogDensity,
             LampCount, LampPos, LampColor, LampDir, Time;

@@ -47,10 +47,28 @@ public static class WindowHost
         var mode = new WindowMode(host.Options.Storage, line => nativeLog?.Invoke(line), remember: loop.Probe is null);
         // An uncapped benchmark must not wait for the display's refresh either.
         var vsync = loop.Uncapped ? 0 : ConfigFlags.VSyncHint;
-        // Multisampling belongs to the window, so a changed quality level gets it at the next start.
-        var msaa = RenderQuality.For(QualityLevel(host)).Multisampling ? ConfigFlags.Msaa4xHint : 0;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | vsync | msaa);
+        // Smooth edges: multisampling on a graphics card, where it is cheap (it belongs to the window,
+        // so a changed quality level gets it at the next start); on a software renderer, where it
+        // doubles every pixel's price, a pass over the finished picture instead. Which one the
+        // renderer is shows only once a window is open: it opens hidden first.
+        var smooth = RenderQuality.For(QualityLevel(host)).SmoothEdges;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | vsync | (smooth ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(mode.OpenSize.Width, mode.OpenSize.Height, Title);
+        var multisampled = false;
+        if (smooth && Raylib.IsWindowReady())
+        {
+            if (EdgeSmoothing.SoftwareRenderer())
+            {
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
+            else
+            {
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | vsync | ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(mode.OpenSize.Width, mode.OpenSize.Height, Title);
+                multisampled = true;
+            }
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3 display?). Use --headless to run without one.");
@@ -86,6 +104,7 @@ public static class WindowHost
         var runtime = host.Runtime;
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         var world = new SceneRenderer(() => QualityLevel(host));
+        var smoothing = multisampled ? null : new EdgeSmoothing();
         var ui = new UiRenderer(assets);
         var input = new InputBridge();
         var overlay = new FrameTimeOverlay();
@@ -127,7 +146,10 @@ public static class WindowHost
                 var scene = runtime.ActiveScene;
                 if (scene is not null)
                 {
+                    var pass = world.Quality.SmoothEdges && smoothing is { Ready: true } ? smoothing : null;
+                    pass?.Begin(runtime.Screen.Width, runtime.Screen.Height);
                     world.Draw(scene, runtime.Screen.Width, runtime.Screen.Height);
+                    pass?.End();
                     worldDrawn = Stopwatch.GetTimestamp();
                     ui.Draw(runtime, scene);
                 }
@@ -155,6 +177,7 @@ public static class WindowHost
         {
             mode.Remember();
             ui.Dispose();
+            smoothing?.Dispose();
             world.Dispose();
             audio.Dispose();
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();

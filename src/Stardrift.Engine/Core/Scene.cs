@@ -112,6 +112,7 @@ public sealed class Scene
 
     internal void OnActivationChanged(GameObject go, bool active)
     {
+        if (go.GetComponent<Stardrift.Engine.Rendering.MeshRenderer>()?.Entry is { } entry) entry.Touch();
         if (!IsActivated) return;
         foreach (var c in go.Components.ToArray())
         {
@@ -122,6 +123,7 @@ public sealed class Scene
 
     internal void OnComponentEnabledChanged(Component c)
     {
+        if (c is Stardrift.Engine.Rendering.MeshRenderer or Stardrift.Engine.Rendering.MeshFilter && c.GameObject.GetComponent<Stardrift.Engine.Rendering.MeshRenderer>()?.Entry is { } entry) entry.Touch();
         if (!IsActivated || !c.GameObject.ActiveInHierarchy) return;
         if (c.Enabled) Wake(c);
         else Sleep(c);

@@ -33,10 +33,19 @@ public sealed class Mesh
     public bool IsDynamic { get; private set; }
     public int Version { get; private set; }
 
+    /// <summary>Called on every change (a renderer that merged this mesh into a batch listens).</summary>
+    internal Action? Changed;
+
+    private void Bump()
+    {
+        Version++;
+        Changed?.Invoke();
+    }
+
     public void MarkDynamic() => IsDynamic = true;
 
     /// <summary>Call after writing into the arrays in place.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged() => Bump();
 
     public void RecalculateBounds()
     {
@@ -55,7 +64,7 @@ public sealed class Mesh
             }
             Bounds = Bounds.FromMinMax(min, max);
         }
-        Version++;
+        Bump();
     }
 
     /// <summary>Flat-ish normals averaged per vertex from the triangles.</summary>
@@ -73,7 +82,7 @@ public sealed class Mesh
         }
         for (var i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
         Normals = n;
-        Version++;
+        Bump();
     }
 
     public Mesh Clone() => new()

@@ -23,6 +23,8 @@ public sealed class RenderRegistry
     internal RenderRegistry(Scene scene) => this.scene = scene;
 
     public IReadOnlyList<RendererEntry> Renderers => Refreshed().renderers;
+    /// <summary>Changes whenever the lists are gathered again (components joined or left).</summary>
+    public int Version => Refreshed().version;
     public IReadOnlyList<ParticleSystem> Particles => Refreshed().particles;
     public IReadOnlyList<Light> Lights => Refreshed().lights;
     public IReadOnlyList<Camera> Cameras => Refreshed().cameras;
@@ -111,6 +113,47 @@ public sealed class RendererEntry
         this.registry = registry;
         Renderer = renderer;
         renderer.Entry = this;
+        touched = Touch;
+    }
+
+    private readonly Action touched;
+    private Action<RendererEntry>? watcher;
+    private Transform? watchedTransform;
+    private Mesh? watchedMesh;
+
+    /// <summary>
+    /// Calls <paramref name="onChange"/> (once, then the watch ends) when the renderer moves (or an
+    /// ancestor does), is hidden or shown, disabled or enabled, or gets another mesh or material, or its
+    /// mesh changes: a host that drew it from a cache made when it stood still draws it afresh then.
+    /// A change of the material's own colours is not told: the host compares its version.
+    /// </summary>
+    public void Watch(Action<RendererEntry> onChange)
+    {
+        Unwatch();
+        watcher = onChange;
+        watchedTransform = Renderer.Transform;
+        watchedTransform.Moved += touched;
+        watchedMesh = Mesh;
+        if (watchedMesh is not null) watchedMesh.Changed += touched;
+    }
+
+    public void Unwatch()
+    {
+        if (watcher is null) return;
+        watcher = null;
+        if (watchedTransform is not null) watchedTransform.Moved -= touched;
+        if (watchedMesh is not null) watchedMesh.Changed -= touched;
+        watchedTransform = null;
+        watchedMesh = null;
+    }
+
+    public bool IsWatched => watcher is not null;
+
+    internal void Touch()
+    {
+        if (watcher is not { } w) return;
+        Unwatch();
+        w(this);
     }
 
     /// <summary>Its object hears about visibility: <see cref="Seen"/> is kept by the visibility pass.</summary>

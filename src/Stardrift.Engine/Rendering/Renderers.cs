@@ -5,13 +5,35 @@ namespace Stardrift.Engine.Rendering;
 /// <summary>Holds the mesh of an object.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? Mesh { get; set; }
+    private Mesh? mesh;
+
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set
+        {
+            if (ReferenceEquals(mesh, value)) return;
+            mesh = value;
+            GameObject?.GetComponent<MeshRenderer>()?.Entry?.Touch();
+        }
+    }
 }
 
 /// <summary>Draws the object's mesh with a material.</summary>
 public sealed class MeshRenderer : Component
 {
-    public Material? Material { get; set; }
+    private Material? material;
+
+    public Material? Material
+    {
+        get => material;
+        set
+        {
+            if (ReferenceEquals(material, value)) return;
+            material = value;
+            Entry?.Touch();
+        }
+    }
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
     /// <summary>
@@ -27,5 +49,6 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    internal RendererEntry? Entry { get; set; }
+    /// <summary>Its entry in the scene's render registry, once the registry has listed it.</summary>
+    public RendererEntry? Entry { get; internal set; }
 }

@@ -2,9 +2,10 @@ namespace Stardrift.Game.Ghost;
 
 /// <summary>
 /// Work on the data folder's ghost files, off the frame thread: a disk that syncs a file takes far
-/// longer than a frame. Each job runs on a thread of its own once the job asked before it is done, so
-/// files are written and read in the order the game asked. The threads are foreground threads: a game
-/// that quits right after a finish still completes its save.
+/// longer than a frame. One worker thread runs the jobs in the order they were asked, and stays for
+/// the next ones (starting a thread costs the frame that asks). While it has work it is a foreground
+/// thread, so a game that quits right after a finish still completes its save; idle, it holds no exit
+/// up, and after a long idle spell it ends (a new one starts with the next job).
 /// </summary>
 public sealed class GhostFileWork
 {
@@ -15,56 +16,106 @@ public sealed class GhostFileWork
     /// </summary>
     public const float ResultDelay = 0.5f;
 
-    private Thread? last;
+    /// <summary>How long an idle worker waits for another job before it ends.</summary>
+    private static readonly TimeSpan IdleLife = TimeSpan.FromSeconds(30);
+
+    private readonly object gate = new();
+    private readonly Queue<IJob> queue = new();
+    private Thread? worker;
+    private IJob? last;
 
     public Job<T> Start<T>(Func<T> work)
     {
-        var job = new Job<T>(work, last);
-        last = job.Thread;
+        var job = new Job<T>(work);
+        lock (gate)
+        {
+            queue.Enqueue(job);
+            last = job;
+            if (worker is null)
+            {
+                worker = new Thread(Work) { Name = "Ghost files" };
+                worker.IsBackground = false;
+                worker.Start();
+            }
+            else
+            {
+                worker.IsBackground = false;
+                Monitor.Pulse(gate);
+            }
+        }
         return job;
     }
 
     /// <summary>Blocks until every job asked so far is done (a scene that closes, a recorder that must have the file).</summary>
-    public void WaitForAll() => last?.Join();
+    public void WaitForAll()
+    {
+        IJob? wait;
+        lock (gate) wait = last;
+        wait?.Wait();
+    }
+
+    private void Work()
+    {
+        while (true)
+        {
+            IJob job;
+            lock (gate)
+            {
+                while (queue.Count == 0)
+                {
+                    Thread.CurrentThread.IsBackground = true;
+                    if (!Monitor.Wait(gate, IdleLife) && queue.Count == 0)
+                    {
+                        worker = null;
+                        return;
+                    }
+                }
+                job = queue.Dequeue();
+            }
+            job.Run();
+        }
+    }
+
+    private interface IJob
+    {
+        void Run();
+        void Wait();
+    }
 
     /// <summary>One job: its value, or the exception it ended with.</summary>
-    public sealed class Job<T>
+    public sealed class Job<T> : IJob
     {
+        private readonly Func<T> work;
+        private readonly ManualResetEventSlim done = new();
         private T? value;
         private Exception? failure;
 
-        internal Job(Func<T> work, Thread? after)
+        internal Job(Func<T> work) => this.work = work;
+
+        void IJob.Run()
         {
-            Thread = new Thread(() =>
+            try
             {
-                after?.Join();
-                try
-                {
-                    value = work();
-                }
-                catch (Exception e)
-                {
-                    // Reported on the frame loop; a worker must never take the game down.
-                    failure = e;
-                }
-            })
+                value = work();
+            }
+            catch (Exception e)
             {
-                IsBackground = false,
-                Name = "Ghost files",
-            };
-            Thread.Start();
+                // Reported on the frame loop; a worker must never take the game down.
+                failure = e;
+            }
+            done.Set();
         }
 
-        internal Thread Thread { get; }
+        void IJob.Wait() => done.Wait();
 
-        public bool IsDone => !Thread.IsAlive;
+        public bool IsDone => done.IsSet;
 
         /// <summary>The value, waiting for the job if it still runs; null when it failed.</summary>
         public T? Value
         {
             get
             {
-                Thread.Join();
+                done.Wait();
                 return value;
             }
         }
@@ -74,7 +125,7 @@ public sealed class GhostFileWork
         {
             get
             {
-                Thread.Join();
+                done.Wait();
                 return failure;
             }
         }

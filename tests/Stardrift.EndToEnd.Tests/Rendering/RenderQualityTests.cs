@@ -38,11 +38,24 @@ public sealed class RenderQualityTests
         {
             var lower = RenderQuality.For(level - 1);
             var q = RenderQuality.For(level);
-            Assert.True(q.Multisampling || !lower.Multisampling);
+            Assert.True(q.SmoothEdges || !lower.SmoothEdges);
             Assert.True(q.Shadows || !lower.Shadows);
             Assert.True(q.DrawDistance >= lower.DrawDistance);
             // A smaller stride draws more particles; 0 draws none.
             Assert.True(lower.ParticleStride == 0 || (q.ParticleStride > 0 && q.ParticleStride <= lower.ParticleStride));
         }
     }
+
+    [Theory]
+    // Mesa's renderers that rasterise on the processor, and Windows' fallback, get the pass; cards get multisampling.
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Mesa X11 swrast", true)]
+    [InlineData("Microsoft Basic Render Driver / GDI Generic", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData("", false)]
+    public void Only_a_software_renderer_smooths_edges_with_the_pass(string renderer, bool software) =>
+        Assert.Equal(software, EdgeSmoothing.IsSoftware(renderer));
 }

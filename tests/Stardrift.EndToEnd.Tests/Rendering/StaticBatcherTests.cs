@@ -13,7 +13,7 @@ public class StaticBatcherTests
     private readonly Material stone = new("stone", ShaderKind.Lit, new Color(0.5f, 0.5f, 0.5f));
     private readonly List<(StaticBatcher.Chunk Chunk, int Count, Vector3 First)> uploads = [];
     private readonly List<StaticBatcher.Chunk> released = [];
-    private readonly StaticBatcher batcher;
+    private StaticBatcher batcher;
 
     public StaticBatcherTests()
     {
@@ -22,7 +22,17 @@ public class StaticBatcherTests
         scene = runtime.Scenes.LoadSceneNow("T");
         batcher = new StaticBatcher(
             (chunk, s) => uploads.Add((chunk, s.Count, s.Count > 0 ? new Vector3(s.Positions[0], s.Positions[1], s.Positions[2]) : default)),
-            released.Add);
+            released.Add,
+            returned.Add,
+            buildOnWorker: false);
+    }
+
+    private readonly List<RendererEntry> returned = [];
+
+    private static RendererEntry EntryOf(MeshRenderer r)
+    {
+        _ = r.GameObject.Scene!.Rendering.Renderers;
+        return r.Entry!;
     }
 
     private MeshRenderer Add(string name, Vector3 at, Material? material = null, Mesh? mesh = null, GameObject? parent = null)
@@ -34,17 +44,22 @@ public class StaticBatcherTests
         return r;
     }
 
-    /// <summary>One frame over the given renderers; returns which of them a batch draws.</summary>
+    /// <summary>
+    /// One frame over the given renderers as the window draws it: only those no batch draws are
+    /// visited (hidden ones skipped); returns which of them a batch draws.
+    /// </summary>
     private bool[] Frame(params MeshRenderer[] renderers)
     {
         batcher.BeginFrame();
-        var batched = renderers.Select(r =>
+        foreach (var r in renderers)
         {
+            var e = EntryOf(r);
+            if (batcher.IsBatched(e) || !r.IsActiveAndEnabled) continue;
             var m = r.Material!;
-            return batcher.Track(r, r.GameObject.GetComponent<MeshFilter>()!.Mesh!, m, m.Shader is ShaderKind.Ghost or ShaderKind.VertexColor || m.Transparent);
-        }).ToArray();
+            batcher.Track(e, r.GameObject.GetComponent<MeshFilter>()!.Mesh!, m, m.Shader is ShaderKind.Ghost or ShaderKind.VertexColor || m.Transparent);
+        }
         batcher.EndFrame();
-        return batched;
+        return renderers.Select(r => batcher.IsBatched(EntryOf(r))).ToArray();
     }
 
     private bool[] Frames(int n, params MeshRenderer[] renderers)
@@ -79,6 +94,7 @@ public class StaticBatcherTests
 
         b.Transform.Position = new Vector3(2f, 0f, 0f);
         Assert.Equal([true, false], Frame(a, b));
+        Assert.Same(EntryOf(b), Assert.Single(returned));
         Assert.Equal(3, uploads[^1].Count);
         // Still again, but a mover is drawn on its own from now on.
         Assert.Equal([true, false], Frames(40, a, b));
@@ -117,14 +133,77 @@ public class StaticBatcherTests
     }
 
     [Fact]
-    public void A_hidden_piece_leaves_its_batch()
+    public void A_hidden_piece_leaves_its_batch_and_settles_again_when_shown()
     {
         var a = Add("A", Vector3.Zero);
         var b = Add("B", Vector3.One);
         Frames(20, a, b);
-        Frame(a);
+        b.GameObject.SetActive(false);
+        Assert.Equal([true, false], Frame(a, b));
         Assert.Equal(3, uploads[^1].Count);
         Assert.Single(uploads[^1].Chunk.Members);
+        // Shown again and still: a newcomer, not a mover.
+        b.GameObject.SetActive(true);
+        Assert.Equal([true, true], Frames(20, a, b));
+        Assert.Equal(6, uploads[^1].Count);
+    }
+
+    [Theory]
+    // Each way a batched piece can change without moving itself, told to the batcher by its entry.
+    [InlineData("parent moves")]
+    [InlineData("renderer disabled")]
+    [InlineData("another material")]
+    [InlineData("mesh edited")]
+    [InlineData("destroyed")]
+    public void A_batched_piece_is_not_visited_yet_any_change_takes_it_out(string change)
+    {
+        var parent = scene.CreateObject("Parent");
+        var mesh = new Mesh { Vertices = tri.Vertices, Triangles = tri.Triangles };
+        var a = Add("A", Vector3.Zero);
+        var b = Add("B", Vector3.One, mesh: mesh, parent: parent);
+        Frames(20, a, b);
+        var before = uploads.Count;
+        // Batched pieces that do not change cost nothing: no rebuild, however many frames.
+        Frames(30, a);
+        Assert.Equal(before, uploads.Count);
+        switch (change)
+        {
+            case "parent moves": parent.Transform.Position = new Vector3(0f, 1f, 0f); break;
+            case "renderer disabled": b.Enabled = false; break;
+            case "another material": b.Material = stone.Clone(); break;
+            case "mesh edited": mesh.MarkChanged(); break;
+            case "destroyed": scene.Destroy(b.GameObject); break;
+        }
+        scene.Runtime.Frame(1f / 60f);
+        if (change == "destroyed")
+        {
+            // The scene no longer lists it: forgotten.
+            batcher.BeginListing();
+            foreach (var e in scene.Rendering.Renderers) batcher.Listed(e);
+            batcher.EndListing();
+        }
+        Frame(a);
+        if (change != "destroyed") Assert.Same(EntryOf(b), Assert.Single(returned));
+        Assert.Equal(3, uploads[^1].Count);
+        Assert.Same(a, Assert.Single(uploads[^1].Chunk.Members));
+    }
+
+    [Fact]
+    public void On_a_worker_a_merge_is_drawn_piece_by_piece_until_it_is_in_and_one_that_moves_meanwhile_stays_out()
+    {
+        batcher = new StaticBatcher((chunk, s) => uploads.Add((chunk, s.Count, default)), released.Add, returned.Add);
+        var a = Add("A", Vector3.Zero);
+        var b = Add("B", Vector3.One);
+        // Settled: the merge starts, and until it is in, the pieces are still the host's to draw.
+        Assert.Equal([false, false], Frames(16, a, b));
+        Assert.Empty(uploads);
+        b.Transform.Position = new Vector3(3f, 0f, 0f);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!Frame(a, b)[0]) Assert.True(DateTime.UtcNow < deadline, "the merge never came in");
+        Assert.False(Frame(a, b)[1]);
+        // The merge that held the moved piece was dropped; the one taken up holds only A.
+        Assert.Equal(3, uploads[^1].Count);
+        Assert.Empty(returned);
     }
 
     [Fact]

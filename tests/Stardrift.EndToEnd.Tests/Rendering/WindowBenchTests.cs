@@ -41,14 +41,14 @@ public sealed class WindowBenchTests
     public void Each_level_gets_a_row_of_figures_a_screenshot_and_the_start_is_timed()
     {
         using var d = new TempDir();
-        var run = InWindow("window-bench", "Lava2", "Snow", "--frames", "30", "--warmup", "10", "--quality", "1", "--screenshots", d.File("shots"));
+        var run = InWindow("window-bench", "Lava2", "Snow", "--no-changes", "--frames", "30", "--warmup", "10", "--quality", "1", "--screenshots", d.File("shots"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("quality 1", run.Stdout);
         foreach (var (level, world) in new[] { ("Lava2", "lava"), ("Snow", "snow") })
         {
-            // level, world, fps, p50, p95, p99, max, CPU per frame, then the game thread's parts.
-            var row = Regex.Match(run.Stdout, $@"^{level} +{world}((?: +[0-9.]+){{10}})\s*$", RegexOptions.Multiline);
+            // level, world, fps, p50, p95, p99, max, CPU per frame, the game thread's parts, the cost against an empty frame.
+            var row = Regex.Match(run.Stdout, $@"^{level} +{world}((?: +[0-9.]+){{11}})\s*$", RegexOptions.Multiline);
             Assert.True(row.Success, run.ToString());
             var v = row.Groups[1].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
             Assert.True(v[0] > 0, $"fps {v[0]}");
@@ -58,8 +58,32 @@ public sealed class WindowBenchTests
         Assert.Matches(@"start: launch to first frame \d+ ms; first \d+ frames of Lava2: [0-9.]+ ms", run.Stdout);
     }
 
+    [XvfbFact]
+    public void The_home_world_and_the_garage_are_measured_against_an_empty_frame_and_written_as_json()
+    {
+        using var d = new TempDir();
+        var json = d.File("bench.json");
+        var run = InWindow("window-bench", "Home", "Garage", "Grass", "--no-changes", "--frames", "20", "--warmup", "5", "--quality", "0", "--json", json);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(json));
+        var root = doc.RootElement;
+        Assert.Equal(["empty", "scenes", "changes"], root.EnumerateObject().Select(p => p.Name));
+        Assert.True(root.GetProperty("empty").GetProperty("fps").GetDouble() > 0);
+        var scenes = root.GetProperty("scenes").EnumerateArray().ToList();
+        Assert.Equal(["Home", "Garage", "Grass"], scenes.Select(s => s.GetProperty("name").GetString()));
+        foreach (var s in scenes)
+        {
+            Assert.Equal(["name", "fps", "p99Ms", "maxMs"], s.EnumerateObject().Select(p => p.Name));
+            Assert.True(s.GetProperty("fps").GetDouble() > 0, s.ToString());
+            Assert.True(s.GetProperty("p99Ms").GetDouble() <= s.GetProperty("maxMs").GetDouble(), s.ToString());
+        }
+        Assert.Empty(root.GetProperty("changes").EnumerateArray());
+        Assert.Matches(@"Home: [0-9.]+x the levels' median fps", run.Stdout);
+    }
+
     [Theory]
-    [InlineData(new[] { "window-bench", "Moon" }, "not a level")]
+    [InlineData(new[] { "window-bench", "Moon" }, "not a scene; the scenes are Home, Garage, Grass3")]
     [InlineData(new[] { "window-bench", "--quality", "4" }, "--quality is 0 (low) to 3 (ultra)")]
     [InlineData(new[] { "window-bench", "--frames", "3" }, "at least 10")]
     public void Bad_input_is_refused_before_a_window_opens(string[] args, string message)
