@@ -265,9 +265,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (material is null || mesh is null || mesh.Triangles.Length == 0) return false;
         var isTranslucent = IsTranslucent(material);
         if (batcher.Track(entry, mesh, material, isTranslucent)) return true;
+        var tr = r.Transform;
+        // A still mesh off screen is not put on the GPU yet: a new scene's first frame uploads only what it shows.
+        if (!mesh.IsDynamic && !meshes.ContainsKey(mesh) && mesh.Bounds.Size != Vector3.Zero && !Sees(cam, WorldBounds(tr, mesh.Bounds))) return false;
         var gpu = Gpu(mesh);
         if (gpu.Count == 0) return false;
-        var tr = r.Transform;
         var world = WorldBounds(tr, gpu.LocalBounds);
         if (!Sees(cam, world)) return false;
         var localToWorld = tr.LocalToWorld;

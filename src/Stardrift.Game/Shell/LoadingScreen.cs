@@ -41,8 +41,9 @@ public sealed class LoadingScreen : GameBehaviour
             return;
         }
         loading = true;
-        // Free what the old scene left behind before the new one is built.
-        GC.Collect();
+        // Free what is no longer used before the new scene is built: in the background, since a
+        // blocking collection of the whole heap would hold this frame (and the overlay) up.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         Overlay?.SetActive(true);
         StartCoroutine(SceneLoader.Load(Runtime, sceneName, ProgressBar));
     }
