@@ -125,4 +125,18 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(expected, outcome);
     }
+
+    [Theory]
+    [InlineData(null, null, "de_DE.UTF-8", "de-DE")]
+    [InlineData("fr:en", "de_DE.UTF-8", "C", "fr")]
+    [InlineData(null, "C.UTF-8", "pt_BR.UTF-8", "pt-BR")]
+    [InlineData(null, null, "sr_RS@latin", "sr-RS")]
+    [InlineData("", "POSIX", "C", null)]
+    [InlineData(null, null, null, null)]
+    public void The_players_language_comes_from_the_locale_variables(string? language, string? all, string? lang, string? expected)
+    {
+        var env = new Dictionary<string, string?> { ["LANGUAGE"] = language, ["LC_ALL"] = all, ["LANG"] = lang };
+
+        Assert.Equal(expected, Stardrift.Desktop.Cli.PlayerLanguage.FromEnvironment(name => env.GetValueOrDefault(name)));
+    }
 }

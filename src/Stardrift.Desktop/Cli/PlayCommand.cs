@@ -76,6 +76,7 @@ public static class PlayCommand
                 Network = new FixedNetworkStatus(o.Offline ? NetworkReachability.NotReachable : NetworkReachability.ViaLocalAreaNetwork),
                 FirstScene = o.Scene ?? SceneNames.Garage,
                 Seed = seed,
+                Language = PlayerLanguage.FromEnvironment(),
                 Videos = runtime => new LocalVideoProvider(runtime, alwaysTestMode: o.TestVideos),
             });
             store.WriteFailed += reason =>

@@ -19,6 +19,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly List<RichText.Run> oneRun = [new RichText.Run("", EngineColor.White)];
     private Scene? lastScene;
     private int frame;
+    private TextTable? texts;
 
     public UiRenderer(string assetsDir)
     {
@@ -31,6 +32,7 @@ internal sealed class UiRenderer : IDisposable
     public void Draw(Runtime runtime, Scene scene)
     {
         frame++;
+        texts = runtime.Services.TryGet<TextTable>();
         if (scene != lastScene)
         {
             labelCache.Clear();
@@ -148,11 +150,15 @@ internal sealed class UiRenderer : IDisposable
         if (!cached.Matches(label, size, r, font))
         {
             cached.Store(label, size, r, font);
-            var runs = label.RichText ? RichText.Parse(label.Text, label.Color) : [new RichText.Run(label.Text, label.Color)];
+            var shown = Shown(label.Text);
+            var runs = label.RichText ? RichText.Parse(shown, label.Color) : [new RichText.Run(shown, label.Color)];
             cached.Layout.Build(runs, size, font, r.Width, r.Height, label.Alignment);
         }
         DrawGlyphs(cached.Layout, font, size, r.X, r.Y, alpha, label.Shadow);
     }
+
+    /// <summary>The text in the player's language (what the player typed is never passed through).</summary>
+    private string Shown(string text) => texts?.Show(text) ?? text;
 
     private static void DrawGlyphs(TextLayout layout, SizedFont font, float size, float x0, float y0, float alpha, bool shadow)
     {
@@ -207,7 +213,7 @@ internal sealed class UiRenderer : IDisposable
         var pad = 10f * scale;
         var box = new ScreenRect(inner.X + pad, inner.Y, MathF.Max(0f, inner.Width - 2 * pad), inner.Height);
         var empty = input.Text.Length == 0;
-        var text = empty ? input.Placeholder : input.Text;
+        var text = empty ? Shown(input.Placeholder) : input.Text;
         var color = empty ? new EngineColor(0.55f, 0.57f, 0.62f) : new EngineColor(0.1f, 0.11f, 0.14f);
         oneRun[0] = new RichText.Run(text, color);
         scratch.Build(oneRun, size, font, box.Width, box.Height, TextAnchor.MiddleLeft, wrap: false);
@@ -225,7 +231,7 @@ internal sealed class UiRenderer : IDisposable
         // A solid cap, large enough to read at a glance over any ground.
         var size = MathF.Max(11f, 15f * scale);
         var font = fonts.Pick(size, true);
-        oneRun[0] = new RichText.Run(hint, EngineColor.White);
+        oneRun[0] = new RichText.Run(Shown(hint), EngineColor.White);
         scratch.Build(oneRun, size, font, 0f, 0f, TextAnchor.UpperLeft, wrap: false);
         var padX = 6f * scale;
         var w = scratch.Width + 2 * padX;

@@ -350,6 +350,8 @@ public sealed class GarageTutorial : GameBehaviour
     /// <summary>Types a line one character per wait, then clears <see cref="Typing"/> one wait later.</summary>
     public IEnumerator ShowText(string line)
     {
+        // Revealed in the player's language: a part of a line has no entry of its own in the table.
+        line = Runtime.Services.TryGet<TextTable>()?.Show(line) ?? line;
         for (var i = 0; i <= line.Length; i++)
         {
             CurrentText = line[..i];

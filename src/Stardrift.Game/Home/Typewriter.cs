@@ -18,6 +18,8 @@ public sealed class Typewriter
 
     public IEnumerator ShowText(string line, Label? speech)
     {
+        // Revealed in the player's language: a part of a line has no entry of its own in the table.
+        line = speech?.GameObject.Scene?.Runtime.Services.TryGet<TextTable>()?.Show(line) ?? line;
         for (var i = 0; i <= line.Length; i++)
         {
             CurrentText = line[..i];

@@ -1,5 +1,6 @@
 using Stardrift.Engine.Core;
 using Stardrift.Game.Content;
+using Stardrift.Game.Content.Texts;
 using Stardrift.Game.Economy;
 using Stardrift.Game.Garage;
 using Stardrift.Game.Platform;
@@ -21,6 +22,8 @@ public sealed class GameHostOptions
     public IWallClock Clock { get; init; } = new SystemWallClock();
     /// <summary>The rewarded-video provider; our own local videos when none is given.</summary>
     public Func<Runtime, IRewardedVideoProvider>? Videos { get; init; }
+    /// <summary>The player's language ("de", "pt-BR"); the texts are shown from its table, English without one.</summary>
+    public string? Language { get; init; }
     /// <summary>Extra services (HTTP, ads, audio synthesis) the host provides.</summary>
     public Action<ServiceRegistry>? ConfigureServices { get; init; }
 }
@@ -40,6 +43,7 @@ public sealed class GameHost
         s.Set(new SaveDocument(options.Prefs, options.Storage, Runtime));
         s.Set(options.Network);
         s.Set(new BootSettings(options.FirstScene));
+        s.Set(TextTables.For(options.Language));
         s.Set(Stats);
         s.Set(new RewardedVideos(options.Videos?.Invoke(Runtime) ?? new LocalVideoProvider(Runtime), Runtime.Log));
         options.ConfigureServices?.Invoke(s);
