@@ -15,6 +15,10 @@ public sealed class FollowCamera : GameBehaviour
     public const string DemoMode = "Demo";
     public const string PlayerMode = "Player";
     public const string TopMode = "Top";
+    public const string TopViewPausedLine = "Top view: the run is paused";
+    public const string TopViewResumedLine = "Top view closed: the run goes on";
+    /// <summary>The HUD line while the top view holds the run.</summary>
+    public const string PausedNoteText = "Top view: the run is paused. Tab drives on";
 
     public GameObject? Target { get; set; }
     public Camera? Camera { get; set; }
@@ -40,6 +44,10 @@ public sealed class FollowCamera : GameBehaviour
     public GameObject? ResetButton { get; set; }
     public GameObject? ControlsPanel { get; set; }
     public GameObject? MoneyPanel { get; set; }
+    /// <summary>Says the run stands still while the top view is up (the level's HUD line).</summary>
+    public GameObject? PausedNote { get; set; }
+    /// <summary>The top view button paused the run; the theatre's top view does not.</summary>
+    public bool PausedForTopView { get; private set; }
     private bool flag;
     public Vector3 TargetPosition { get; set; }
     private float dragSpeed = 2f;
@@ -87,6 +95,9 @@ public sealed class FollowCamera : GameBehaviour
         }
         LastPosition = carPosition;
     }
+
+    // Panning and zooming the overview go on while the run stands still for it.
+    protected override bool UpdatesWhilePaused => PausedForTopView;
 
     protected override void Update()
     {
@@ -173,7 +184,8 @@ public sealed class FollowCamera : GameBehaviour
             }
             if (held || flag)
             {
-                Transform.Position = MathUtil.Lerp(Transform.Position, TargetPosition, Time.DeltaTime * dragSpeed);
+                var dt = Runtime.Paused ? Time.UnscaledDelta : Time.DeltaTime;
+                Transform.Position = MathUtil.Lerp(Transform.Position, TargetPosition, dt * dragSpeed);
                 if (MathUtil.ApproximatelyEqual(Transform.Position, TargetPosition)) flag = false;
             }
         }
@@ -202,6 +214,21 @@ public sealed class FollowCamera : GameBehaviour
     {
         var toTop = TargetTag != TopMode;
         TargetTag = toTop ? TopMode : PlayerMode;
+        // The overview hides the controls, so the run stands still under it rather than the car
+        // coasting on unseen with the clock running; the note says so.
+        if (toTop && !Runtime.Paused)
+        {
+            Runtime.Paused = true;
+            PausedForTopView = true;
+            Log.Write(TopViewPausedLine);
+        }
+        else if (!toTop && PausedForTopView)
+        {
+            Runtime.Paused = false;
+            PausedForTopView = false;
+            Log.Write(TopViewResumedLine);
+        }
+        PausedNote?.SetActive(toTop && PausedForTopView);
         ControlsPanel?.SetActive(!toTop);
         ResetButton?.SetActive(!toTop);
         MoneyPanel?.SetActive(!toTop);

@@ -231,6 +231,12 @@ public static class LevelRunInstaller
         b.Hotkey = Key.Tab;
         b.HotkeyHint = "Tab";
         b.OnClick.AddListener(camera.DetachCamera);
+        // Under the top strip, in the middle: what the top view does to the run.
+        var note = hudTop.Element("TopViewNote", UiBuilder.TopCenter, new Vector2(0f, 150f), new Vector2(520f, 44f));
+        note.WithImage(Sprites.Rounded, HintPlate, raycast: false);
+        note.Fill("Text").WithLabel(FollowCamera.PausedNoteText, 20f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        note.SetActive(false);
+        camera.PausedNote = note;
         return go;
     }
 

@@ -179,6 +179,34 @@ public class LevelRunTests
     }
 
     [Fact]
+    public void The_top_view_pauses_the_run_and_says_so_and_closing_it_drives_on()
+    {
+        using var f = new LevelRunFixture(grounded: true, after: Stardrift.Game.Run.TimeTrialInstaller.Install);
+        TakeOver(f);
+        f.Runtime.Input.SetAxisOverride("Vertical", 1f);
+        f.Host.Seconds(4f);
+        var clock = f.Level.Clock!;
+        Assert.True(f.Body.Velocity.Length() > 1f && clock.RunTime > 0f, "not under way");
+
+        f.Host.Button("TopViewButton").Click();
+        var at = f.Car.Transform.Position;
+        var time = clock.RunTime;
+        var note = f.Host.Object("TopViewNote");
+        f.Host.Seconds(1f);
+        Assert.Equal(at, f.Car.Transform.Position);
+        Assert.Equal(time, clock.RunTime);
+        Assert.True(note.ActiveInHierarchy);
+        Assert.Contains(FollowCamera.PausedNoteText, note.GetComponentsInChildren<Stardrift.Engine.UI.Label>().Select(l => l.Text));
+        Assert.Contains(FollowCamera.TopViewPausedLine, f.Host.Log);
+
+        f.Host.Button("TopViewButton").Click();
+        f.Host.Seconds(0.5f);
+        Assert.False(note.ActiveSelf);
+        Assert.True(Vector3.Distance(at, f.Car.Transform.Position) > 0.3f, "the car stands still after the top view");
+        Assert.True(clock.RunTime > time);
+    }
+
+    [Fact]
     public void The_top_view_also_hides_the_cash()
     {
         using var f = new LevelRunFixture(after: Stardrift.Game.Run.TimeTrialInstaller.Install);
