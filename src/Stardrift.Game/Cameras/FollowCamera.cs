@@ -8,7 +8,9 @@ namespace Stardrift.Game.Cameras;
 
 /// <summary>
 /// The level's orthographic camera on "Demo_Camera": watches the demonstration ("Demo"), follows the
-/// player's car with a speed lead ("Player"), or hangs free over the course for panning ("Top").
+/// player's car with a speed lead ("Player"), or hangs free over the course for panning ("Top"); the top
+/// view button pauses the run under it (the "TopViewNote" line says so) and resumes it on the way back,
+/// while the theatre's top view does not.
 /// </summary>
 public sealed class FollowCamera : GameBehaviour
 {
