@@ -109,6 +109,15 @@ public static class WindowHost
         var input = new InputBridge();
         var overlay = new FrameTimeOverlay();
         var saveFailed = false;
+        // Once the first scene is up, every later one is built off the frame thread, so the loading
+        // screen keeps moving; the boot's first load stays within its frames, as a headless run's.
+        void OffThreadBuilds(Stardrift.Engine.Core.Scene s)
+        {
+            if (s.Name == SceneNames.Boot) return;
+            runtime.Scenes.BuildsOffFrameThread = true;
+            runtime.Scenes.SceneActivated -= OffThreadBuilds;
+        }
+        runtime.Scenes.SceneActivated += OffThreadBuilds;
         try
         {
             if (runtime.ActiveScene is null) host.Boot();

@@ -33,11 +33,15 @@ public sealed class Resources
 
     public AudioClip? LoadClip(string name)
     {
-        if (clips.TryGetValue(name, out var clip)) return clip;
-        if (!clipFactories.TryGetValue(name, out var create)) return null;
-        clip = create();
-        clips[name] = clip;
-        return clip;
+        // A scene may be built off the frame thread while the one on screen plays its sounds.
+        lock (clips)
+        {
+            if (clips.TryGetValue(name, out var clip)) return clip;
+            if (!clipFactories.TryGetValue(name, out var create)) return null;
+            clip = create();
+            clips[name] = clip;
+            return clip;
+        }
     }
 
     /// <summary>Adds a source of binary resources; the first provider that knows a name wins.</summary>

@@ -11,6 +11,7 @@ public sealed class SceneLoad
     public bool Failed { get; internal set; }
     internal int Stage;
     internal Scene? Built;
+    internal Task<Scene>? Building;
 }
 
 /// <summary>Scenes registered by name; loads replace the active scene at a frame boundary.</summary>
@@ -28,6 +29,14 @@ public sealed class SceneManager(Runtime runtime)
     public event Action<Scene>? SceneActivated;
 
     public void Register(string name, Action<Scene> build) => builders[name] = build;
+
+    /// <summary>
+    /// Build a loading scene on a worker thread while the frames go on (the window: the loading screen
+    /// keeps moving however long a build takes). Off by default: a build then takes exactly one frame,
+    /// so a run with a fixed frame time (headless, tests) is the same every time. A scene's builder
+    /// only makes its own objects; what it shares (resources, services) is safe to reach from there.
+    /// </summary>
+    public bool BuildsOffFrameThread { get; set; }
     public bool Exists(string name) => builders.ContainsKey(name);
 
     /// <summary>Starts loading a scene; it replaces the current one when the load is done.</summary>
@@ -69,9 +78,26 @@ public sealed class SceneManager(Runtime runtime)
                 op.Stage = 1;
                 break;
             case 1:
-                var scene = new Scene(op.SceneName, runtime);
-                builders[op.SceneName](scene);
-                op.Built = scene;
+                if (BuildsOffFrameThread)
+                {
+                    var build = builders[op.SceneName];
+                    var name = op.SceneName;
+                    op.Building ??= Task.Run(() =>
+                    {
+                        var built = new Scene(name, runtime);
+                        build(built);
+                        return built;
+                    });
+                    if (!op.Building.IsCompleted) break;
+                    // A builder that failed fails here, on the frame thread, as it would have built here.
+                    op.Built = op.Building.GetAwaiter().GetResult();
+                }
+                else
+                {
+                    var scene = new Scene(op.SceneName, runtime);
+                    builders[op.SceneName](scene);
+                    op.Built = scene;
+                }
                 op.Progress = 0.9f;
                 op.Stage = 2;
                 break;

@@ -3,14 +3,21 @@ namespace Stardrift.Engine.Core;
 /// <summary>Services the host hands to the game (preference store, files, network), found by type.</summary>
 public sealed class ServiceRegistry
 {
+    // A scene built off the frame thread may register a service while the frame looks one up.
     private readonly Dictionary<Type, object> services = [];
 
-    public void Set<T>(T service) where T : class => services[typeof(T)] = service;
+    public void Set<T>(T service) where T : class
+    {
+        lock (services) services[typeof(T)] = service;
+    }
 
     public T Get<T>() where T : class =>
-        services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
+        TryGet<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
 
-    public T? TryGet<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? TryGet<T>() where T : class
+    {
+        lock (services) return services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    }
 }
 
 /// <summary>The only door to the wall clock; tests replace it.</summary>

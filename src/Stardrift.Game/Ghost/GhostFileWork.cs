@@ -17,7 +17,7 @@ public sealed class GhostFileWork
     public const float ResultDelay = 0.5f;
 
     /// <summary>How long an idle worker waits for another job before it ends.</summary>
-    private static readonly TimeSpan IdleLife = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan IdleLife = TimeSpan.FromMinutes(5);
 
     private readonly object gate = new();
     private readonly Queue<IJob> queue = new();

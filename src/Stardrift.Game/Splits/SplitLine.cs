@@ -73,6 +73,9 @@ public sealed class SplitTracker(SplitLine line)
         Passed = 0;
     }
 
+    /// <summary>A tracker that goes on from where this one stands.</summary>
+    public SplitTracker Copy() => new(line) { progress = progress, Passed = Passed };
+
     /// <summary>The run's next frame; returns the split it passed with it (the last, if several), or -1.</summary>
     public int Feed(Vector3 position)
     {

@@ -28,6 +28,7 @@ public sealed class SplitTimes : GameBehaviour
     private SplitTracker? tracker;
     private int trackedRecording = -1;
     private int trackedFrames;
+    private (float?[] Times, int Count, GhostFrame Last)? finished;
 
     private int Count => Line?.Count ?? 0;
 
@@ -108,7 +109,8 @@ public sealed class SplitTimes : GameBehaviour
     {
         if (Line is null || Count == 0) return;
         // The whole recording, so the table holds every split even if the last frames were not followed yet.
-        var run = Line.TimesOf(recording);
+        var run = TimesOfFinished(recording);
+        finished = (run, recording.Count, recording.Count > 0 ? recording[^1] : default);
         var best = Records is { PersonalHighscore: < RecordExchange.NoTime } r ? r.PersonalHighscore : (float?)null;
         Table?.Show(SplitTable.Rows(run, Best, runTime, best));
     }
@@ -116,8 +118,30 @@ public sealed class SplitTimes : GameBehaviour
     private void OnPersonalBestStored(IReadOnlyList<GhostFrame> run)
     {
         if (Line is null || Count == 0) return;
-        Best = Line.TimesOf(run);
+        // The new best is the run just finished: its times are known already.
+        Best = finished is { } f && f.Count == run.Count && (run.Count == 0 || run[^1].Equals(f.Last)) ? (float?[])f.Times.Clone() : Line.TimesOf(run);
         BestSplits.Write(Prefs, Scene.Name, Best);
+    }
+
+    /// <summary>
+    /// The split times of a finished recording: for the one followed frame by frame, what was followed
+    /// plus the frames not followed yet (the same times as from the start, without walking the whole
+    /// run again in the finish's frame); for any other, from the start.
+    /// </summary>
+    private float?[] TimesOfFinished(IReadOnlyList<GhostFrame> recording)
+    {
+        if (tracker is null || Recorder is null || !ReferenceEquals(recording, Recorder.Frames) || Recorder.Recordings != trackedRecording
+            || trackedFrames > recording.Count)
+            return Line!.TimesOf(recording);
+        var times = (float?[])Current.Clone();
+        var rest = tracker.Copy();
+        for (var i = trackedFrames; i < recording.Count && rest.Passed < Count; i++)
+        {
+            var before = rest.Passed;
+            if (rest.Feed(recording[i].Position) < 0) continue;
+            for (var k = before; k < rest.Passed; k++) times[k] = SplitLine.TimeOfFrame(i);
+        }
+        return times;
     }
 }
 

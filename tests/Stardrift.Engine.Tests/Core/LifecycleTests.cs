@@ -190,6 +190,60 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Built_off_the_frame_thread_a_scene_takes_as_many_frames_as_its_build_while_the_old_one_runs_on()
+    {
+        var journal = new Journal();
+        var rt = RuntimeWith(scene => scene.CreateObject("old").AddComponent<Probe>(p => { p.Journal = journal; p.Id = "old"; p.LogFrames = true; }));
+        rt.Scenes.LoadSceneNow("S");
+        using var release = new ManualResetEventSlim();
+        var builder = -1;
+        rt.Scenes.Register("Slow", s =>
+        {
+            builder = Environment.CurrentManagedThreadId;
+            release.Wait();
+            s.CreateObject("new").AddComponent<Probe>(p => { p.Journal = journal; p.Id = "new"; });
+        });
+        rt.Scenes.BuildsOffFrameThread = true;
+
+        var op = rt.Scenes.LoadSceneAsync("Slow");
+        for (var i = 0; i < 5; i++) rt.Frame(1 / 60f);
+        // The build waits; the frames do not, and the old scene still gets them.
+        Assert.False(op.IsDone);
+        Assert.Equal(0f, op.Progress);
+        Assert.Equal("S", rt.ActiveScene!.Name);
+        var updates = journal.Entries.Count(e => e == "update old");
+        rt.Frame(1 / 60f);
+        Assert.Equal(updates + 1, journal.Entries.Count(e => e == "update old"));
+
+        release.Set();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!op.IsDone)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the build never came in");
+            rt.Frame(1 / 60f);
+        }
+        Assert.Equal("Slow", rt.ActiveScene!.Name);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, builder);
+        Assert.True(journal.Entries.IndexOf("awake new") > journal.Entries.IndexOf("destroy old"));
+    }
+
+    [Fact]
+    public void A_builder_that_fails_off_the_frame_thread_fails_on_it()
+    {
+        var rt = RuntimeWith(_ => { });
+        rt.Scenes.LoadSceneNow("S");
+        rt.Scenes.Register("Broken", _ => throw new InvalidOperationException("no course"));
+        rt.Scenes.BuildsOffFrameThread = true;
+        rt.Scenes.LoadSceneAsync("Broken");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var e = Assert.Throws<InvalidOperationException>(() =>
+        {
+            while (DateTime.UtcNow < deadline) rt.Frame(1 / 60f);
+        });
+        Assert.Equal("no course", e.Message);
+    }
+
+    [Fact]
     public void Unknown_scene_fails_cleanly_with_a_log_line()
     {
         var rt = RuntimeWith(_ => { });
