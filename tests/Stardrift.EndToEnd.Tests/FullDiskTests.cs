@@ -19,8 +19,9 @@ public sealed class FullDiskTests
         Assert.True(Sh($"mount -t tmpfs -o size=256k tmpfs '{disk}'") == 0, "tmpfs mount");
         try
         {
-            // The preferences and the log start; nothing much fits after them.
-            Assert.Equal(0, Sh($"head -c 170000 /dev/zero > '{disk}/filler'"));
+            // The preferences and the log start; after them a commit or two fits. (The store commits
+            // whatever was written meanwhile in one go, so a roomier disk may take a whole run.)
+            Assert.Equal(0, Sh($"head -c 205000 /dev/zero > '{disk}/filler'"));
             var report = d.File("run.json");
             var run = StardriftProcess.Run("play", "--headless", "--offline", "--scene", "Lava2", "--autoplay", "--until-finish", "--seed", "3",
                 "--data-dir", disk, "--report", report);
