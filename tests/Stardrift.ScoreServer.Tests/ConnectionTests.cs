@@ -56,6 +56,28 @@ public sealed class ConnectionTests(SqliteStore store) : IClassFixture<SqliteSto
         await ServedAsync(s.From("127.0.0.4"));
     }
 
+    [Fact]
+    public async Task A_trusted_proxy_is_held_to_the_total_cap_only()
+    {
+        await using var s = await store.StartAsync(configure: o => o with
+        {
+            MaxConnectionsPerClient = 4, MaxConnections = 100, IdleTimeout = Long, TrustedProxies = [IPNetwork.Parse("127.0.0.2/32")],
+        });
+        var proxy = await OpenAsync(s, "127.0.0.2", 8);
+        var player = await OpenAsync(s, "127.0.0.3", 6);
+        try
+        {
+            var closed = await Task.WhenAll(proxy.Concat(player).Select(i => ClosedByServiceAsync(i, AtOnce)));
+            // Every player behind the proxy arrives from it; anyone else keeps the per-client cap.
+            Assert.Equal(0, closed.Take(8).Count(c => c));
+            Assert.Equal(2, closed.Skip(8).Count(c => c));
+        }
+        finally
+        {
+            foreach (var socket in proxy.Concat(player)) socket.Dispose();
+        }
+    }
+
     private static async Task ServedAsync(HttpClient client)
     {
         for (var attempt = 0; ; attempt++)
