@@ -85,6 +85,21 @@ public sealed class WindowTests
     }
 
     [XvfbFact]
+    public void F12_saves_the_frame_into_the_data_folder_s_screenshots_and_says_so()
+    {
+        using var d = new TempDir();
+        File.WriteAllText(d.File("f12.txt"), "until-scene Garage\nwait 0.5\nkey F12\nkey F12\nwait 0.5\n");
+        var run = RunInWindow(d.Path, "play", "--offline", "--data-dir", d.File("data"), "--input-script", d.File("f12.txt"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        // Two a frame apart: named by the time, the second of the same second with "-2" (they may fall either side of a second).
+        var shots = Directory.GetFiles(Path.Combine(d.File("data"), "screenshots")).Select(f => Path.GetFileName(f)!).OrderBy(f => f.Length).ThenBy(f => f, StringComparer.Ordinal).ToArray();
+        Assert.Equal(2, shots.Length);
+        Assert.All(shots, s => Assert.Matches(@"^stardrift-\d{8}-\d{6}(-2)?\.png$", s));
+        Assert.True(shots[1] == shots[0][..^4] + "-2.png" || !shots[1].EndsWith("-2.png", StringComparison.Ordinal), string.Join(", ", shots));
+        Assert.Equal((1280, 720), PngSize(File.ReadAllBytes(Path.Combine(d.File("data"), "screenshots", shots[1]!))));
+    }
+
+    [XvfbFact]
     public void The_window_opens_at_the_size_it_was_left_and_keeps_it_for_the_next_start()
     {
         using var d = new TempDir();

@@ -115,10 +115,10 @@ internal sealed class UiRenderer : IDisposable
         var r = rect.DrawnRect;
         var scale = rect.CanvasScale;
         var usable = focused.Interactable;
-        var pulse = 0.8f + 0.2f * MathF.Sin(frame * 0.12f);
-        var outer = usable ? new RayColor(255, 214, 64, (int)(255 * pulse)) : new RayColor(170, 176, 190, 220);
-        var gap = 4f * scale;
-        var width = MathF.Max(2f, 3.5f * scale);
+        var pulse = 0.9f + 0.1f * MathF.Sin(frame * 0.12f);
+        var outer = usable ? new RayColor(255, 226, 90, (int)(255 * pulse)) : new RayColor(175, 182, 196, 230);
+        var gap = 3f * scale;
+        var width = MathF.Max(3f, 4.5f * scale);
         var ring = new Rectangle(r.X - gap - width, r.Y - gap - width, r.Width + 2 * (gap + width), r.Height + 2 * (gap + width));
         var roundness = Math.Clamp(2f * (10f * scale + gap) / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0f, 1f);
         Rlgl.DrawRenderBatchActive();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Stardrift.Desktop.Audio;
+using Stardrift.Desktop.Persistence;
 using Stardrift.Desktop.Rendering;
 using Stardrift.Game.Core;
 using Stardrift.Game.Shell;
@@ -45,8 +46,9 @@ public static class WindowHost
 
         NativeLog.Install();
         var mode = new WindowMode(host.Options.Storage, line => nativeLog?.Invoke(line), remember: loop.Probe is null);
-        // An uncapped benchmark must not wait for the display's refresh either.
-        var vsync = loop.Uncapped ? 0 : ConfigFlags.VSyncHint;
+        // An uncapped benchmark must not wait for the display's refresh either; a player may have turned it off.
+        var pacing = new FramePacing(host.Runtime.Services.TryGet<DisplayChoices>(), loopDecides: loop.Uncapped || loop.Probe is not null);
+        var vsync = loop.Uncapped || !pacing.VSyncAtStart ? 0 : ConfigFlags.VSyncHint;
         // Smooth edges: multisampling on a graphics card, where it is cheap (it belongs to the window,
         // so a changed quality level gets it at the next start); on a software renderer, where it
         // doubles every pixel's price, a pass over the finished picture instead. Which one the
@@ -108,6 +110,9 @@ public static class WindowHost
         var ui = new UiRenderer(assets);
         var input = new InputBridge();
         var overlay = new FrameTimeOverlay();
+        var shots = host.Options.Storage is DataFolderStorage folder ? new ScreenshotKey(folder.Folder, Save) : null;
+        shots?.Watch(runtime);
+        var clock = Stopwatch.StartNew();
         var saveFailed = false;
         // Once the first scene is up, every later one is built off the frame thread, so the loading
         // screen keeps moving; the boot's first load stays within its frames, as a headless run's.
@@ -143,6 +148,7 @@ public static class WindowHost
                 input.Poll(runtime, feedGame: driver.Script is null, feedFocus: driver.PlayedByPerson && loop.Probe is null);
                 mode.Handle(input.Pressed);
                 overlay.Handle(input.Pressed);
+                pacing.Follow();
                 runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
                 runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
                 var last = !driver.Step(loop.FixedFrameTime ?? Raylib.GetFrameTime());
@@ -169,6 +175,9 @@ public static class WindowHost
                 }
                 overlay.Record(start, stepped, Stopwatch.GetTimestamp());
                 overlay.Draw(runtime.Screen.Width);
+                // F12's picture is the game's, the note about it comes after.
+                shots?.AfterFrame(DateTime.Now, clock.Elapsed.TotalSeconds);
+                shots?.DrawNote(clock.Elapsed.TotalSeconds, runtime.Screen.Height);
                 if (last && screenshot is not null && !Save(screenshot)) saveFailed = true;
                 if (driver.Script?.ScreenshotRequest is { } shot) driver.Script.ScreenshotTaken(Save(Path.GetFullPath(shot)));
                 if (loop.Probe?.ScreenshotPath(runtime) is { } probeShot) Save(probeShot);

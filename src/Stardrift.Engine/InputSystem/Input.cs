@@ -54,6 +54,7 @@ public sealed class Input
     private float padSteer;
     private float padThrottle;
     private PadButtons padDown;
+    private Key[] steerLeft = [Key.Left, Key.A], steerRight = [Key.Right, Key.D], throttle = [Key.Up, Key.W], brake = [Key.Down, Key.S];
     // The key each held pad button pressed, so its release lets go of that key even if the bindings changed meanwhile.
     private readonly Dictionary<PadButtons, Key> padHeldKeys = [];
 
@@ -208,11 +209,31 @@ public sealed class Input
 
     public void AddTypedChar(char c) => typed.Add(c);
 
+    /// <summary>
+    /// The keys of the two driving axes (the arrows and WASD until the game sets the player's own):
+    /// "Horizontal" from <paramref name="left"/> and <paramref name="right"/>, "Vertical" from
+    /// <paramref name="down"/> and <paramref name="up"/>.
+    /// </summary>
+    public void SetAxisKeys(Key[] left, Key[] right, Key[] up, Key[] down)
+    {
+        steerLeft = [.. left];
+        steerRight = [.. right];
+        throttle = [.. up];
+        brake = [.. down];
+    }
+
     /// <summary>Advances the keyboard axes toward the held keys; called once per frame by the runtime.</summary>
     internal void UpdateAxes(float dt)
     {
-        Ramp("Horizontal", (GetKey(Key.Right) || GetKey(Key.D) ? 1f : 0f) - (GetKey(Key.Left) || GetKey(Key.A) ? 1f : 0f), dt);
-        Ramp("Vertical", (GetKey(Key.Up) || GetKey(Key.W) ? 1f : 0f) - (GetKey(Key.Down) || GetKey(Key.S) ? 1f : 0f), dt);
+        Ramp("Horizontal", (AnyHeld(steerRight) ? 1f : 0f) - (AnyHeld(steerLeft) ? 1f : 0f), dt);
+        Ramp("Vertical", (AnyHeld(throttle) ? 1f : 0f) - (AnyHeld(brake) ? 1f : 0f), dt);
+    }
+
+    private bool AnyHeld(Key[] keys)
+    {
+        foreach (var k in keys)
+            if (GetKey(k)) return true;
+        return false;
     }
 
     private void Ramp(string axis, float target, float dt)

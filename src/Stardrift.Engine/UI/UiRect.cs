@@ -65,7 +65,7 @@ public sealed class UiRect : Component
             var canvas = Canvas;
             var rw = canvas?.ReferenceWidth ?? 1280f;
             var rh = canvas?.ReferenceHeight ?? 720f;
-            return MathF.Min(s.Width / rw, s.Height / rh);
+            return MathF.Min(s.Width / rw, s.Height / rh) * Runtime.Ui.Scale;
         }
     }
 

@@ -24,6 +24,21 @@ public sealed class UiSystem(Runtime runtime)
     private TextInput? focused;
     private readonly HashSet<Button> heldByKey = [];
 
+    private float scale = 1f;
+
+    /// <summary>The player's interface size: every canvas is drawn this much larger (1 as designed).</summary>
+    public float Scale
+    {
+        get => scale;
+        set => scale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
+    /// <summary>
+    /// Something takes the next key itself (a key being rebound): the focus moves and hotkeys leave
+    /// the keys alone meanwhile.
+    /// </summary>
+    public bool KeysCaptured { get; set; }
+
     /// <summary>The focus moved by keys and a pad over the shown menu screen.</summary>
     public FocusNavigator Navigator { get; } = new(runtime);
 
@@ -168,6 +183,7 @@ public sealed class UiSystem(Runtime runtime)
             pressed = null;
         }
 
+        if (KeysCaptured) return;
         Navigator.Step(scene, this);
         Hotkeys(scene, input);
         Typing(input);

@@ -114,11 +114,21 @@ public static class LevelRunInstaller
         help.WithImage(Sprites.Rounded, HintPlate, raycast: false);
         var hints = help.Fill("Text").WithLabel(level.HelpText, 17f, TextAnchor.MiddleCenter, Color.White);
         hints.Shadow = false;
-        help.AddComponent<KeyHints>(k =>
+        var keyHints = help.AddComponent<KeyHints>(k =>
         {
             k.Text = hints;
             k.BeforeRun = level.HelpText;
             k.Driving = DrivingHelp;
+        });
+        help.AddComponent<DrivingKeyHints>(k =>
+        {
+            k.Boost = cluster.Boost.GetComponent<Button>();
+            k.Reset = cluster.Reset.GetComponent<Button>();
+            k.Lights = cluster.Lights.GetComponent<Button>();
+            k.TopView = topView.GetComponent<Button>();
+            k.Pedal = cluster.Pedal.GetComponent<Button>();
+            k.Hints = keyHints;
+            k.DefaultHelp = DrivingHelp;
         });
         // The buttons a keyboard or pad player has no use for.
         run.AddComponent<OnScreenControls>(c => c.Controls.AddRange([steering, upright, cluster.Pedal]));

@@ -45,6 +45,12 @@ public sealed class GameHost
         s.Set(new BootSettings(options.FirstScene));
         s.Set(TextTables.For(options.Language));
         s.Set(Stats);
+        var keys = new DrivingKeys(options.Prefs);
+        keys.Apply(Runtime.Input);
+        s.Set(keys);
+        var display = new DisplayChoices(options.Prefs);
+        Runtime.Ui.Scale = display.TextSize;
+        s.Set(display);
         s.Set(new RewardedVideos(options.Videos?.Invoke(Runtime) ?? new LocalVideoProvider(Runtime), Runtime.Log));
         options.ConfigureServices?.Invoke(s);
         StardriftContent.Install(Runtime);

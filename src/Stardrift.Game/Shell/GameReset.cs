@@ -50,6 +50,9 @@ public sealed class GameReset : GameBehaviour
     {
         SaveDocument.Clear();
         Prefs.DeleteAll();
+        // The player's interface size and keys go with the rest (the driving scenes take the keys again when they start).
+        Runtime.Ui.Scale = 1f;
+        Runtime.Services.TryGet<DrivingKeys>()?.Apply(Input);
         foreach (var level in LevelTable.Names)
         {
             DeleteFile(level + "-record");

@@ -42,7 +42,9 @@ public sealed class SettingsPanel : GameBehaviour
     private StarPanel? stars;
     private GameReset? reset;
 
-    public bool ConfirmOpen => ConfirmDelete is { ActiveSelf: true } || ConfirmReset is { ActiveSelf: true };
+    /// <summary>A confirmation or a page (the keys, the display) is open over the panel: Esc closes that first.</summary>
+    public bool ConfirmOpen => ConfirmDelete is { ActiveSelf: true } || ConfirmReset is { ActiveSelf: true }
+        || GetComponent<KeyBindingPanel>() is { IsOpen: true } || GetComponent<DisplayPanel>() is { IsOpen: true };
 
     protected override void Start()
     {
@@ -162,6 +164,8 @@ public sealed class SettingsPanel : GameBehaviour
     {
         ConfirmDelete?.SetActive(false);
         ConfirmReset?.SetActive(false);
+        GetComponent<KeyBindingPanel>()?.Close();
+        GetComponent<DisplayPanel>()?.Close();
     }
 
     /// <summary>The confirmation's delete button: everything goes and the game quits.</summary>

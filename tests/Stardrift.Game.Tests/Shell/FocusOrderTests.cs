@@ -15,7 +15,7 @@ public sealed class FocusOrderTests
     private static readonly string[] Body = ["Red", "Orange", "Yellow", "Green", "Blue", "Purple", "Pink", "Brown", "White", "Silver", "Black"];
     private static readonly string[] Settings =
     [
-        "CloseSettings", "QualitySlider", "QualityLow", "QualityMedium", "QualityHigh", "QualityUltra",
+        "KeysButton", "DisplayButton", "CloseSettings", "QualitySlider", "QualityLow", "QualityMedium", "QualityHigh", "QualityUltra",
         "MusicDown", "MusicSlider", "MusicUp", "SfxDown", "SfxSlider", "SfxUp", "KphButton", "MphButton", "ResetButton", "DeleteButton",
     ];
 
@@ -64,7 +64,13 @@ public sealed class FocusOrderTests
 
         lab.Host.Play("key Escape");
         var settings = Focus(lab.Host);
-        Assert.Equal(("Settings", Names(Settings), "CloseSettings"), settings);
+        Assert.Equal(("Settings", Names(Settings), "KeysButton"), settings);
+        lab.Host.Click("Keys");
+        Assert.Equal(("KeysPage", Names(["KeysPageBack", .. SettingsInterface.ActionNames.Select(a => "Key" + a.Action), "KeysDefaults"]), "KeySteerLeft"), Focus(lab.Host));
+        lab.Host.Play("key Escape");
+        lab.Host.Click("Display");
+        Assert.Equal(("DisplayPage", "DisplayPageBack TextSizeNormal TextSizeLarge TextSizeLarger FrameCap60 FrameCapDisplay FrameCapUncapped VSyncOn VSyncOff", "DisplayPageBack"), Focus(lab.Host));
+        lab.Host.Play("key Escape");
         lab.Host.Click("DeleteButton");
         Assert.Equal(("ConfirmDelete", Names(["ConfirmDeleteYes", "ConfirmDeleteNo"]), "ConfirmDeleteNo"), Focus(lab.Host));
         lab.Host.Play("key Escape", "key Escape");

@@ -142,12 +142,13 @@ public static class GarageInterface
             .WithLabel("In your garage", 22f, TextAnchor.MiddleCenter, Muted).GameObject;
         var buy = Btn(carInfo, "BuyButton", UiBuilder.BottomRight, new Vector2(-18f, -14f), new Vector2(150f, 50f), "Buy", Go, 26f);
         var prevNext = hud.Fill("PrevNext");
-        var prev = Arrow(prevNext, "PrevButton", new Vector2(-290f, -38f), ArrowLeft, Key.Left, "\u2190");
-        var next = Arrow(prevNext, "NextButton", new Vector2(290f, -38f), ArrowRight, Key.Right, "\u2192");
+        // Close to the car's panel and the key narrow enough that the row still fits at the largest text size.
+        var prev = Arrow(prevNext, "PrevButton", new Vector2(-264f, -38f), ArrowLeft, Key.Left, "\u2190");
+        var next = Arrow(prevNext, "NextButton", new Vector2(264f, -38f), ArrowRight, Key.Right, "\u2192");
         var keys = hud.Fill("Keys");
-        var key = keys.Element("KeyButton", UiBuilder.BottomRight, new Vector2(-24f, -24f), new Vector2(220f, 86f)).WithButton(Sprites.Rounded, Accent);
+        var key = keys.Element("KeyButton", UiBuilder.BottomRight, new Vector2(-24f, -24f), new Vector2(196f, 86f)).WithButton(Sprites.Rounded, Accent);
         key.GameObject.Element("Icon", UiBuilder.MiddleLeft, new Vector2(22f, 0f), new Vector2(36f, 36f)).WithImage(PlayIcon, raycast: false);
-        key.GameObject.Element("Text", UiBuilder.MiddleRight, new Vector2(-22f, 0f), new Vector2(140f, 60f)).WithLabel("Drive", 34f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        key.GameObject.Element("Text", UiBuilder.MiddleRight, new Vector2(-16f, 0f), new Vector2(128f, 60f)).WithLabel("Drive", 34f, TextAnchor.MiddleCenter, Color.White, bold: true);
         key.Hotkey = Key.Enter;
         key.HotkeyHint = "Enter";
 

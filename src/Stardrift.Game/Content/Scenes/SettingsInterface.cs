@@ -45,7 +45,29 @@ public static class SettingsInterface
         public required Button ConfirmDeleteNo { get; init; }
         public required Button ConfirmResetYes { get; init; }
         public required Button ConfirmResetNo { get; init; }
+        public required Button KeysButton { get; init; }
+        public required Button DisplayButton { get; init; }
+        public required GameObject KeysPage { get; init; }
+        public required Dictionary<DrivingAction, Button> KeyRows { get; init; }
+        public required Label KeysStatus { get; init; }
+        public required Button KeysDefaults { get; init; }
+        public required Button KeysBack { get; init; }
+        public required GameObject DisplayPage { get; init; }
+        public required List<(float Size, Button Button)> TextSizes { get; init; }
+        public required List<(FrameCap Cap, Button Button)> FrameCaps { get; init; }
+        public required Button VSyncOn { get; init; }
+        public required Button VSyncOff { get; init; }
+        public required Button DisplayBack { get; init; }
     }
+
+    /// <summary>The driving actions as the keys page names them, in its order.</summary>
+    public static readonly (DrivingAction Action, string Name)[] ActionNames =
+    [
+        (DrivingAction.SteerLeft, "Steer left"), (DrivingAction.SteerRight, "Steer right"),
+        (DrivingAction.Accelerate, "Accelerate"), (DrivingAction.Brake, "Brake / reverse"),
+        (DrivingAction.Boost, "Boost"), (DrivingAction.Reset, "Reset the car"),
+        (DrivingAction.Lights, "Lights"), (DrivingAction.TopView, "Top view"),
+    ];
 
     public static Parts Build(GameObject canvas)
     {
@@ -58,6 +80,8 @@ public static class SettingsInterface
             .WithLabel("Settings", 36f, TextAnchor.MiddleLeft, Color.White, bold: true);
         var close = Btn(panel, "CloseSettings", UiBuilder.TopRight, new Vector2(-22f, 20f), new Vector2(120f, 42f), "Close", Calm, 20f);
         close.HotkeyHint = "Esc";
+        var displayButton = Btn(panel, "DisplayButton", UiBuilder.TopRight, new Vector2(-154f, 20f), new Vector2(120f, 42f), "Display", Calm, 20f);
+        var keysButton = Btn(panel, "KeysButton", UiBuilder.TopRight, new Vector2(-286f, 20f), new Vector2(120f, 42f), "Keys", Calm, 20f);
 
         Row(panel, "QualityLabel", 86f, "Graphics quality");
         var qualityName = panel.Element("QualityName", UiBuilder.TopRight, new Vector2(-30f, 86f), new Vector2(300f, 28f))
@@ -95,6 +119,8 @@ public static class SettingsInterface
             "Delete all data and quit?", "Cars, cash, stars, times and ghosts are gone for good.", "ConfirmDeleteYes", "Delete and quit");
         var (confirmReset, resetYes, resetNo) = Confirm(panel, "ConfirmReset",
             "Start over as a new player?", "Cars, cash, stars, times and ghosts are gone for good.", "ConfirmResetYes", "Reset");
+        var keys = KeysPage(panel);
+        var display = DisplayPage(panel);
         shade.AddComponent<MenuScreen>();
         shade.SetActive(false);
 
@@ -106,7 +132,76 @@ public static class SettingsInterface
             Reset = reset, Delete = delete, Close = close,
             ConfirmDelete = confirmDelete, ConfirmReset = confirmReset,
             ConfirmDeleteYes = deleteYes, ConfirmDeleteNo = deleteNo, ConfirmResetYes = resetYes, ConfirmResetNo = resetNo,
+            KeysButton = keysButton, DisplayButton = displayButton,
+            KeysPage = keys.Page, KeyRows = keys.Rows, KeysStatus = keys.Status, KeysDefaults = keys.Defaults, KeysBack = keys.Back,
+            DisplayPage = display.Page, TextSizes = display.Sizes, FrameCaps = display.Caps, VSyncOn = display.On, VSyncOff = display.Off, DisplayBack = display.Back,
         };
+    }
+
+    private static GameObject Page(GameObject panel, string name, string title, out Button back)
+    {
+        var page = panel.Fill(name);
+        page.WithImage(Sprites.Rounded, new Color(0.06f, 0.07f, 0.12f, 1f));
+        page.Element(name + "Title", UiBuilder.TopLeft, new Vector2(30f, 18f), new Vector2(400f, 46f))
+            .WithLabel(title, 36f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        back = Btn(page, name + "Back", UiBuilder.TopRight, new Vector2(-22f, 20f), new Vector2(120f, 42f), "Back", Calm, 20f);
+        back.HotkeyHint = "Esc";
+        page.SetActive(false);
+        return page;
+    }
+
+    private sealed record Keys(GameObject Page, Dictionary<DrivingAction, Button> Rows, Label Status, Button Defaults, Button Back);
+
+    private static Keys KeysPage(GameObject panel)
+    {
+        var page = Page(panel, "KeysPage", "Driving keys", out var back);
+        var rows = new Dictionary<DrivingAction, Button>();
+        for (var i = 0; i < ActionNames.Length; i++)
+        {
+            var (action, name) = ActionNames[i];
+            var y = 78f + i * 50f;
+            page.Element(action + "Label", UiBuilder.TopLeft, new Vector2(40f, y + 6f), new Vector2(280f, 30f))
+                .WithLabel(name, 22f, TextAnchor.MiddleLeft, Color.White, bold: true);
+            rows[action] = Btn(page, "Key" + action, UiBuilder.TopLeft, new Vector2(330f, y), new Vector2(310f, 42f), "", new Color(1f, 1f, 1f, 0.1f), 22f);
+        }
+        var status = page.Element("KeysStatus", UiBuilder.BottomLeft, new Vector2(30f, -90f), new Vector2(620f, 26f))
+            .WithLabel("", 18f, TextAnchor.MiddleLeft, Accent, bold: true);
+        page.Element("KeysHint", UiBuilder.BottomRight, new Vector2(-30f, -30f), new Vector2(300f, 44f))
+            .WithLabel("Press a row, then the new key.\nEsc: back.", 16f, TextAnchor.MiddleRight, Muted);
+        var defaults = Btn(page, "KeysDefaults", UiBuilder.BottomLeft, new Vector2(30f, -24f), new Vector2(290f, 52f), "Restore defaults", Calm, 22f);
+        page.AddComponent<MenuScreen>(m => m.FirstFocus.Add(rows[DrivingAction.SteerLeft]));
+        return new Keys(page, rows, status, defaults, back);
+    }
+
+    private sealed record Display(GameObject Page, List<(float, Button)> Sizes, List<(FrameCap, Button)> Caps, Button On, Button Off, Button Back);
+
+    private static Display DisplayPage(GameObject panel)
+    {
+        var page = Page(panel, "DisplayPage", "Display", out var back);
+        Button Choice(string name, float x, float y, string caption) =>
+            page.Element(name, UiBuilder.TopLeft, new Vector2(x, y), new Vector2(130f, 44f)).WithButton(UnitOff, Color.White, caption, 22f);
+
+        Row(page, "TextSizeLabel", 96f, "Text size");
+        var sizes = new List<(float, Button)>();
+        string[] sizeNames = ["Normal", "Large", "Larger"];
+        for (var i = 0; i < DisplayChoices.TextSizes.Length; i++)
+            sizes.Add((DisplayChoices.TextSizes[i], Choice("TextSize" + sizeNames[i], 230f + i * 144f, 88f, sizeNames[i])));
+
+        Row(page, "FrameCapLabel", 176f, "Frame rate");
+        var caps = new List<(FrameCap, Button)>
+        {
+            (FrameCap.Sixty, Choice("FrameCap60", 230f, 168f, "60")),
+            (FrameCap.Display, Choice("FrameCapDisplay", 374f, 168f, "Display")),
+            (FrameCap.Uncapped, Choice("FrameCapUncapped", 518f, 168f, "Uncapped")),
+        };
+
+        Row(page, "VSyncLabel", 256f, "V-sync");
+        var on = Choice("VSyncOn", 230f, 248f, "On");
+        var off = Choice("VSyncOff", 374f, 248f, "Off");
+        page.Element("DisplayHint", UiBuilder.TopLeft, new Vector2(30f, 320f), new Vector2(620f, 50f))
+            .WithLabel("Display follows the screen's refresh rate. V-sync waits for the screen and stops tearing.", 16f, TextAnchor.UpperLeft, Muted);
+        page.AddComponent<MenuScreen>();
+        return new Display(page, sizes, caps, on, off, back);
     }
 
     private static (GameObject, Button, Button) Confirm(GameObject panel, string name, string question, string detail, string yesName, string yesCaption)
@@ -180,6 +275,45 @@ public static class SettingsInterface
         ui.ConfirmResetYes.OnClick.AddListener(settings.ResetTheGame);
         ui.ConfirmDeleteNo.OnClick.AddListener(settings.CancelConfirm);
         ui.ConfirmResetNo.OnClick.AddListener(settings.CancelConfirm);
+
+        var keys = host.AddComponent<KeyBindingPanel>(k =>
+        {
+            k.Panel = ui.KeysPage;
+            k.Status = ui.KeysStatus;
+            foreach (var (action, button) in ui.KeyRows) k.Rows[action] = button;
+        });
+        ui.KeysButton.OnClick.AddListener(keys.Open);
+        ui.KeysBack.OnClick.AddListener(keys.Close);
+        ui.KeysDefaults.OnClick.AddListener(keys.RestoreDefaults);
+        foreach (var (action, button) in ui.KeyRows)
+        {
+            var a = action;
+            button.OnClick.AddListener(() => keys.Rebind(a));
+        }
+        var display = host.AddComponent<DisplayPanel>(d =>
+        {
+            d.Panel = ui.DisplayPage;
+            d.TextSizes.AddRange(ui.TextSizes);
+            d.FrameCaps.AddRange(ui.FrameCaps);
+            d.VSyncOn = ui.VSyncOn;
+            d.VSyncOff = ui.VSyncOff;
+            d.Lit = UnitOn;
+            d.Unlit = UnitOff;
+        });
+        ui.DisplayButton.OnClick.AddListener(display.Open);
+        ui.DisplayBack.OnClick.AddListener(display.Close);
+        foreach (var (size, button) in ui.TextSizes)
+        {
+            var s = size;
+            button.OnClick.AddListener(() => display.PickTextSize(s));
+        }
+        foreach (var (cap, button) in ui.FrameCaps)
+        {
+            var c = cap;
+            button.OnClick.AddListener(() => display.PickFrameCap(c));
+        }
+        ui.VSyncOn.OnClick.AddListener(() => display.PickVSync(true));
+        ui.VSyncOff.OnClick.AddListener(() => display.PickVSync(false));
         return settings;
     }
 
