@@ -13,8 +13,8 @@ using Stardrift.ScoreServer.Uploads;
 
 namespace Stardrift.ScoreServer;
 
-/// <summary>The six requests the game sends. Every input is checked here before it reaches the store.</summary>
-internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[] secret, ILogger logger, TimeProvider clock, UploadBudget uploads)
+/// <summary>The six requests the game sends, and the ladder's. Every input is checked here before it reaches the store.</summary>
+internal sealed partial class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[] secret, ILogger logger, TimeProvider clock, UploadBudget uploads)
 {
     /// <summary>Seconds a client refused for want of room had better wait.</summary>
     public const int BusyRetrySeconds = 5;
@@ -44,6 +44,7 @@ internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[]
         Write(app.MapPost("/UploadGhost.php", (Delegate)UploadGhost));
         Write(app.MapPost("/SaveScore.php", (Delegate)SaveScore));
         Write(app.MapPost("/SaveUser.php", (Delegate)SaveUser));
+        MapLadder(app);
 
         void Write(RouteHandlerBuilder endpoint)
         {
@@ -174,6 +175,9 @@ internal sealed class ScoreEndpoints(IScoreStore store, StoreGuard guard, byte[]
             case GhostOutcome.TooManyWaiting:
                 context.Response.Headers.RetryAfter = BusyRetrySeconds.ToString(CultureInfo.InvariantCulture);
                 return Refuse(context, 503, "The score service has too many ghosts waiting for their times; try again in a moment", level);
+            case GhostOutcome.Kept:
+                logger.LogInformation("Kept a ladder ghost of {Level} ({Bytes} bytes, {Seconds:0.00} s)", level, bytes.Length, GhostBinding.LengthOf(frames));
+                break;
             case GhostOutcome.Dropped:
                 return Results.Text("Ghost not kept: no record time of yours waits for a ghost of its length");
         }

@@ -367,11 +367,15 @@ public sealed class ServiceChecks(StoreFixture store)
             Assert.True(bound == (served is not null && served.AsSpan().SequenceEqual(ghost)), $"{length} s ghost for {time} s");
         }
 
-        // The ghost of a best of this client that is no record: not kept.
+        // The ghost of a best of this client that is no record: never the record's, but the ladder keeps it for its place.
         await Expect(s.ScoreAsync("Ann", "45", "1", "Grass3"), "Score saved");
         await Expect(s.ScoreAsync("Bob", "44", "1", "Grass3"), "Score saved");
-        await Expect(s.UploadAsync(G(4, 45), "Grass3ghost"), "Ghost not kept");
+        await Expect(s.UploadAsync(G(4, 45), "Grass3ghost"), "Ghost saved");
         Assert.Null(await GhostAsync(s, "Grass3"));
+        Assert.Equal(G(4, 45), await s.Http.GetByteArrayAsync("v2/ghost/Grass3/2"));
+        // A ghost of none of its client's bests: not kept.
+        await Expect(s.UploadAsync(G(5, 60), "Grass3ghost"), "Ghost saved");
+        Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync("v2/ghost/Grass3/1")).StatusCode);
     }
 
     public async Task Waiting_uploads_are_capped_per_address_and_in_all()

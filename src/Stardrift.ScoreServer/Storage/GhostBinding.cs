@@ -33,20 +33,28 @@ internal static class GhostBinding
 
     /// <summary>
     /// After a score of <paramref name="entry"/>'s client: when it is now the level's best, the waiting
-    /// upload of that client whose length fits it becomes the record ghost. A waiting upload that fits
-    /// the time sent is then no longer waiting either way: bound, or the run of a time that is no record.
+    /// upload of that client whose length fits it becomes the record ghost; when it is the player's new
+    /// best (<paramref name="improved"/>), that upload joins the ladder's kept ghosts. A waiting upload
+    /// that fits the time sent is then no longer waiting either way.
     /// </summary>
-    public static async Task AfterScoreAsync(DbConnection connection, DbTransaction transaction, ScoreEntry entry, bool best,
+    public static async Task AfterScoreAsync(DbConnection connection, DbTransaction transaction, ScoreEntry entry, bool best, bool improved,
         CancellationToken ct)
     {
         var (level, name, _, time, client, at) = entry;
+        (string, object)[] waiting = [("client", client), ("level", level), ("since", Since(at)), ("name", name), ("time", time), ("at", at)];
+        const string fitting = "FROM waiting_ghosts WHERE client = @client AND level = @level AND uploaded_at >= @since AND ";
         // Copied inside the database: a waiting ghost of megabytes never passes through the service.
         if (best)
             await SqlScoreStore.ExecuteAsync(connection, transaction,
                 "INSERT INTO record_runs (level, name, time, length, data, bound_at) " +
-                "SELECT level, @name, @time, length, data, @at FROM waiting_ghosts WHERE client = @client AND level = @level " +
-                "AND uploaded_at >= @since AND " + string.Format(FitsTime, "length", "@time") + " " + RecordUpdate,
-                ct, ("client", client), ("level", level), ("since", Since(at)), ("name", name), ("time", time), ("at", at));
+                "SELECT level, @name, @time, length, data, @at " + fitting + string.Format(FitsTime, "length", "@time") + " " + RecordUpdate,
+                ct, waiting);
+        if (improved &&
+            await SqlScoreStore.ExecuteAsync(connection, transaction,
+                "INSERT INTO ladder_runs (level, name, time, achieved_at, length, data) " +
+                "SELECT level, @name, @time, @at, length, data " + fitting + string.Format(FitsTime, "length", "@time") + " " + LadderUpdate,
+                ct, waiting) > 0)
+            await Ladder.PruneAsync(connection, transaction, level, ct);
         await SqlScoreStore.ExecuteAsync(connection, transaction,
             "DELETE FROM waiting_ghosts WHERE client = @client AND level = @level AND " + string.Format(FitsTime, "length", "@time"), ct,
             ("client", client), ("level", level), ("time", time));
@@ -81,14 +89,21 @@ internal static class GhostBinding
                 "record_runs", "level = @level", [("level", level)], ct);
             await SqlScoreStore.ExecuteAsync(connection, transaction, "DELETE FROM waiting_ghosts WHERE client = @client AND level = @level", ct,
                 ("client", client), ("level", level));
+            await KeepOnLadderAsync(store, connection, transaction, upload, name, time, ct);
             return GhostOutcome.Bound;
         }
 
-        var ownBest = await SqlScoreStore.ScalarAsync(connection, transaction,
-            "SELECT 1 FROM scores s JOIN score_clients c ON c.level = s.level AND c.name = s.name AND c.achieved_at = s.achieved_at " +
-            "WHERE s.level = @level AND c.client = @client AND " + string.Format(FitsTime, "@length", "s.time"), ct,
-            ("level", level), ("client", client), ("length", length));
-        if (ownBest is not null) return GhostOutcome.Dropped;
+        // The run of another best of its client: no record, but the ladder may keep it.
+        string? ownName = null;
+        var ownTime = 0.0;
+        await using (var command = SqlScoreStore.Command(connection, transaction,
+            "SELECT s.name, s.time FROM scores s JOIN score_clients c ON c.level = s.level AND c.name = s.name AND c.achieved_at = s.achieved_at " +
+            "WHERE s.level = @level AND c.client = @client AND " + string.Format(FitsTime, "@length", "s.time") + " ORDER BY s.achieved_at DESC",
+            ("level", level), ("client", client), ("length", length)))
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+            if (await reader.ReadAsync(ct)) (ownName, ownTime) = (reader.GetString(0), reader.GetDouble(1));
+        if (ownName is not null)
+            return await KeepOnLadderAsync(store, connection, transaction, upload, ownName, ownTime, ct) ? GhostOutcome.Kept : GhostOutcome.Dropped;
 
         // Counted under one lock for all levels, so two instances cannot both take the last place.
         await lockWaiting();
@@ -106,6 +121,21 @@ internal static class GhostBinding
             [("client", client), ("level", level), ("address", address), ("length", length), ("at", at)], data,
             "waiting_ghosts", "client = @client AND level = @level", [("client", client), ("level", level)], ct);
         return GhostOutcome.Waiting;
+    }
+
+    /// <summary>The upload as the kept ghost of the player's best on the ladder; false when the ladder has no room for it.</summary>
+    private static async Task<bool> KeepOnLadderAsync(SqlScoreStore store, DbConnection connection, DbTransaction transaction, GhostUpload upload,
+        string name, double time, CancellationToken ct)
+    {
+        var length = LengthOf(upload.Frames);
+        if (await Ladder.RunOfAsync(connection, transaction, upload.Level, name, ct) is not { } run || run.Time != time) return false;
+        await store.WriteWithGhostAsync(connection, transaction,
+            "INSERT INTO ladder_runs (level, name, time, achieved_at, length, data) VALUES (@level, @name, @time, @at, @length, {data}) " + LadderUpdate,
+            [("level", upload.Level), ("name", name), ("time", time), ("at", run.At), ("length", length)], upload.Data,
+            "ladder_runs", "level = @level AND name = @name", [("level", upload.Level), ("name", name)], ct);
+        await Ladder.PruneAsync(connection, transaction, upload.Level, ct);
+        return await SqlScoreStore.ScalarAsync(connection, transaction, "SELECT 1 FROM ladder_runs WHERE level = @level AND name = @name", ct,
+            ("level", upload.Level), ("name", name)) is not null;
     }
 
     /// <summary>Uploads whose time never came, gone for good; how many.</summary>
@@ -134,6 +164,9 @@ internal static class GhostBinding
     private const string RecordUpdate =
         "ON CONFLICT (level) DO UPDATE SET name = excluded.name, time = excluded.time, length = excluded.length, data = excluded.data, " +
         "bound_at = excluded.bound_at";
+
+    private const string LadderUpdate =
+        "ON CONFLICT (level, name) DO UPDATE SET time = excluded.time, achieved_at = excluded.achieved_at, length = excluded.length, data = excluded.data";
 
     private static Task BindAsync(DbConnection connection, DbTransaction transaction, string level, string name, double time, double length,
         byte[] ghost, long at, CancellationToken ct) =>

@@ -6,10 +6,10 @@ public enum ScoreOutcome { Improved, Kept, UnknownPlayer }
 
 /// <summary>
 /// What became of an upload: the record's ghost now; kept a few minutes for its client's time; dropped
-/// as the run of a time of its client that is no record; or refused as too many wait already, from
-/// its address or in all.
+/// as the run of a time of its client that is no best of theirs; refused as too many wait already,
+/// from its address or in all; or kept on the ladder as the ghost of its player's best (see <see cref="Ladder"/>).
 /// </summary>
-public enum GhostOutcome { Bound, Waiting, Dropped, TooManyFromAddress, TooManyWaiting }
+public enum GhostOutcome { Bound, Waiting, Dropped, TooManyFromAddress, TooManyWaiting, Kept }
 
 /// <summary>A time as submitted, with the client that sent it and when it arrived (Unix ms).</summary>
 public sealed record ScoreEntry(string Level, string Name, int Car, double Time, string Client, long At);
@@ -54,6 +54,15 @@ public interface IScoreStore : IAsyncDisposable
     /// Readers see the old record ghost or the new one, whole.
     /// </summary>
     Task<GhostOutcome> SaveGhostAsync(GhostUpload upload, CancellationToken ct);
+
+    /// <summary>Every player's best on the level, ranked: the first <paramref name="places"/> and how many there are.</summary>
+    Task<LadderPage> GetLadderAsync(string level, int places, CancellationToken ct);
+
+    /// <summary>The player's place and up to <paramref name="places"/> on each side; null when the player has no time there.</summary>
+    Task<LadderPage?> GetAroundAsync(string level, string name, int places, CancellationToken ct);
+
+    /// <summary>The kept ghost of the run at a place, bound to it as the record's is; or null.</summary>
+    Task<byte[]?> GetRankedGhostAsync(string level, long rank, CancellationToken ct);
 
     /// <summary>Deletes the uploads whose wait is over, and gives their room back; how many went.</summary>
     Task<int> ExpireWaitingAsync(long now, CancellationToken ct);

@@ -71,6 +71,7 @@ internal abstract class SqlScoreStore : IScoreStore
     protected async Task CreateTablesAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
     {
         var (text, @int, @long, real, bytes) = Types;
+        var counted = await TableExistsAsync(connection, transaction, "board_counts", ct);
         string[] statements =
         [
             $"CREATE TABLE IF NOT EXISTS users (name {text} PRIMARY KEY NOT NULL, registered_at {@long} NOT NULL)",
@@ -86,10 +87,15 @@ internal abstract class SqlScoreStore : IScoreStore
             "CREATE INDEX IF NOT EXISTS waiting_ghosts_address ON waiting_ghosts (address)",
             $"CREATE TABLE IF NOT EXISTS record_runs (level {text} PRIMARY KEY NOT NULL, name {text} NOT NULL, time {real} NOT NULL, " +
             $"length {real} NOT NULL, data {bytes} NOT NULL, bound_at {@long} NOT NULL)",
+            $"CREATE TABLE IF NOT EXISTS board_counts (level {text} NOT NULL, bucket {@long} NOT NULL, players {@long} NOT NULL, " +
+            "PRIMARY KEY (level, bucket))",
+            $"CREATE TABLE IF NOT EXISTS ladder_runs (level {text} NOT NULL, name {text} NOT NULL, time {real} NOT NULL, " +
+            $"achieved_at {@long} NOT NULL, length {real} NOT NULL, data {bytes} NOT NULL, PRIMARY KEY (level, name))",
             // Uploads that waited before lengths were checked: minutes' worth, not worth carrying over.
             "DROP TABLE IF EXISTS pending_ghosts",
         ];
         foreach (var sql in statements) await ExecuteAsync(connection, transaction, sql, ct);
+        if (!counted) await Ladder.CountAllAsync(connection, transaction, ct);
         if (await TableExistsAsync(connection, transaction, "record_ghosts", ct)) await GhostBinding.CarryOverAsync(connection, transaction, ct);
 
         var unkeyed = new List<string>();
@@ -125,31 +131,32 @@ internal abstract class SqlScoreStore : IScoreStore
         await using var transaction = await BeginWriteAsync(connection, level, ct);
         if (await ScalarAsync(connection, transaction, "SELECT 1 FROM users WHERE name = @name", ct, ("name", name)) is null)
             return ScoreOutcome.UnknownPlayer;
-        var improved = await ExecuteAsync(connection, transaction,
-            "INSERT INTO scores (level, name, car, time, achieved_at) VALUES (@level, @name, @car, @time, @at) " +
-            "ON CONFLICT (level, name) DO UPDATE SET car = excluded.car, time = excluded.time, achieved_at = excluded.achieved_at " +
-            "WHERE excluded.time < scores.time",
-            ct, ("level", level), ("name", name), ("car", car), ("time", time), ("at", at)) > 0;
-        if (!improved)
+        var stored = await Ladder.RunOfAsync(connection, transaction, level, name, ct);
+        // A retry of a submission that was stored before its answer got lost counts as it did then.
+        var retry = stored is { } same && same.Time == time && same.At == at;
+        if (!retry && stored is { } kept && kept.Time <= time)
         {
-            // A retry of a submission that was stored before its answer got lost.
-            await using var command = Command(connection, transaction, "SELECT time, achieved_at FROM scores WHERE level = @level AND name = @name",
-                ("level", level), ("name", name));
-            await using var reader = await command.ExecuteReaderAsync(ct);
-            improved = await reader.ReadAsync(ct) && reader.GetDouble(0) == time && reader.GetInt64(1) == at;
-        }
-        if (!improved)
-        {
-            await GhostBinding.AfterScoreAsync(connection, transaction, entry, best: false, ct);
+            await GhostBinding.AfterScoreAsync(connection, transaction, entry, best: false, improved: false, ct);
             await transaction.CommitAsync(ct);
             return ScoreOutcome.Kept;
+        }
+        if (!retry)
+        {
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO scores (level, name, car, time, achieved_at) VALUES (@level, @name, @car, @time, @at) " +
+                "ON CONFLICT (level, name) DO UPDATE SET car = excluded.car, time = excluded.time, achieved_at = excluded.achieved_at",
+                ct, ("level", level), ("name", name), ("car", car), ("time", time), ("at", at));
+            await Ladder.CountAsync(connection, transaction, level, stored?.Time, time, ct);
+            // The old best's kept ghost is no longer this player's run.
+            await ExecuteAsync(connection, transaction, "DELETE FROM ladder_runs WHERE level = @level AND name = @name", ct,
+                ("level", level), ("name", name));
         }
         await ExecuteAsync(connection, transaction,
             "INSERT INTO score_clients (level, name, client, achieved_at) VALUES (@level, @name, @client, @at) " +
             "ON CONFLICT (level, name) DO UPDATE SET client = excluded.client, achieved_at = excluded.achieved_at",
             ct, ("level", level), ("name", name), ("client", client), ("at", at));
         var best = await BestAsync(connection, transaction, level, ct);
-        await GhostBinding.AfterScoreAsync(connection, transaction, entry, best is { } b && b.Name == name && b.Time == time, ct);
+        await GhostBinding.AfterScoreAsync(connection, transaction, entry, best is { } b && b.Name == name && b.Time == time, improved: true, ct);
         await transaction.CommitAsync(ct);
         return ScoreOutcome.Improved;
     }
@@ -190,6 +197,26 @@ internal abstract class SqlScoreStore : IScoreStore
         return await ScalarAsync(connection, null,
             GhostBinding.RecordGhostQuery(Best),
             ct, ("level", level)) as byte[];
+    }
+
+    public async Task<LadderPage> GetLadderAsync(string level, int places, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        var total = await Ladder.TotalAsync(connection, null, level, ct);
+        return new LadderPage(level, total, await Ladder.TopAsync(connection, level, places, ct));
+    }
+
+    public async Task<LadderPage?> GetAroundAsync(string level, string name, int places, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        var total = await Ladder.TotalAsync(connection, null, level, ct);
+        return await Ladder.AroundAsync(connection, level, name, places, ct) is { } entries ? new LadderPage(level, total, entries) : null;
+    }
+
+    public async Task<byte[]?> GetRankedGhostAsync(string level, long rank, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        return await Ladder.AtRankAsync(connection, level, rank, ct) is { } run ? await Ladder.GhostOfAsync(connection, level, run, ct) : null;
     }
 
     public async Task<GhostOutcome> SaveGhostAsync(GhostUpload upload, CancellationToken ct)
