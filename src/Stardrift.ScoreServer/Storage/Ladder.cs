@@ -48,8 +48,12 @@ internal static class Ladder
     public static double StartOf(long bucket) => bucket / BucketsPerSecond;
 
     // Ahead of a player: a better time, or the same time sent earlier (then the name, as the board).
-    private const string Ahead = "(s.time < @time OR (s.time = @time AND (s.achieved_at < @at OR (s.achieved_at = @at AND s.name < @name))))";
-    private const string Behind = "(s.time > @time OR (s.time = @time AND (s.achieved_at > @at OR (s.achieved_at = @at AND s.name > @name))))";
+    // Row values, so both engines walk the index from the player's place instead of filtering a scan.
+    private const string Ahead = "(s.time, s.achieved_at, s.name) < (@time, @at, @name)";
+    private const string Behind = "(s.time, s.achieved_at, s.name) > (@time, @at, @name)";
+    // Inside one tenth: a plain range on the time that the index bounds at both ends, then the ties.
+    private const string AheadInside =
+        "s.time >= @start AND s.time <= @time AND (s.time < @time OR s.achieved_at < @at OR (s.achieved_at = @at AND s.name < @name))";
     private const string Order = "s.time, s.achieved_at, s.name";
     private const string OrderDown = "s.time DESC, s.achieved_at DESC, s.name DESC";
 
@@ -72,7 +76,7 @@ internal static class Ladder
             "SELECT COALESCE(SUM(players), 0) FROM board_counts WHERE level = @level AND bucket < @bucket", ct,
             ("level", level), ("bucket", bucket)));
         var inside = Convert.ToInt64(await SqlScoreStore.ScalarAsync(connection, transaction,
-            "SELECT COUNT(*) FROM scores s WHERE s.level = @level AND s.time >= @start AND " + Ahead, ct,
+            "SELECT COUNT(*) FROM scores s WHERE s.level = @level AND " + AheadInside, ct,
             ("level", level), ("start", StartOf(bucket)), ("time", run.Time), ("at", run.At), ("name", run.Name)));
         return below + inside + 1;
     }

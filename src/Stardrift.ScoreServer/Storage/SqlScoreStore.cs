@@ -79,6 +79,7 @@ internal abstract class SqlScoreStore : IScoreStore
             $"CREATE TABLE IF NOT EXISTS scores (level {text} NOT NULL, name {text} NOT NULL REFERENCES users (name), " +
             $"car {@int} NOT NULL, time {real} NOT NULL, achieved_at {@long} NOT NULL, PRIMARY KEY (level, name))",
             "CREATE INDEX IF NOT EXISTS scores_board ON scores (level, time, achieved_at)",
+            "CREATE INDEX IF NOT EXISTS scores_ladder ON scores (level, time, achieved_at, name)",
             $"CREATE TABLE IF NOT EXISTS score_clients (level {text} NOT NULL, name {text} NOT NULL, client {text} NOT NULL, " +
             $"achieved_at {@long} NOT NULL, PRIMARY KEY (level, name))",
             $"CREATE TABLE IF NOT EXISTS waiting_ghosts (client {text} NOT NULL, level {text} NOT NULL, address {text} NOT NULL, " +
