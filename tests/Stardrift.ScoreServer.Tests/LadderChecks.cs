@@ -155,25 +155,3 @@ public sealed class LadderChecks(StoreFixture store)
         Assert.StartsWith(answerStart, text);
     }
 }
-
-public sealed class SqliteLadderTests(SqliteStore store) : IClassFixture<SqliteStore>
-{
-    private readonly LadderChecks checks = new(store);
-
-    [Fact] public Task Ranks_ties_and_places_around_a_player() => checks.Ranks_ties_and_places_around_a_player();
-
-    [Fact] public Task A_place_keeps_the_ghost_of_its_own_run() => checks.A_place_keeps_the_ghost_of_its_own_run();
-
-    [Fact] public Task Kept_ghosts_stay_within_their_bound() => checks.Kept_ghosts_stay_within_their_bound();
-}
-
-public sealed class PostgresLadderTests(PostgresStore store) : IClassFixture<PostgresStore>
-{
-    private readonly LadderChecks checks = new(store);
-
-    [PostgresFact] public Task Ranks_ties_and_places_around_a_player() => checks.Ranks_ties_and_places_around_a_player();
-
-    [PostgresFact] public Task A_place_keeps_the_ghost_of_its_own_run() => checks.A_place_keeps_the_ghost_of_its_own_run();
-
-    [PostgresFact] public Task Kept_ghosts_stay_within_their_bound() => checks.Kept_ghosts_stay_within_their_bound();
-}

@@ -5,6 +5,13 @@ namespace Stardrift.ScoreServer.Tests;
 public sealed class SqliteServiceTests(SqliteStore store) : IClassFixture<SqliteStore>
 {
     private readonly ServiceChecks checks = new(store);
+    private readonly LadderChecks ladder = new(store);
+
+    [Fact] public Task Ladder_ranks_ties_and_places_around_a_player() => ladder.Ranks_ties_and_places_around_a_player();
+
+    [Fact] public Task Ladder_place_keeps_the_ghost_of_its_own_run() => ladder.A_place_keeps_the_ghost_of_its_own_run();
+
+    [Fact] public Task Ladder_kept_ghosts_stay_within_their_bound() => ladder.Kept_ghosts_stay_within_their_bound();
 
     [Fact] public Task Username_is_free_then_registered_then_taken() => checks.Username_is_free_then_registered_then_taken();
 
@@ -40,6 +47,13 @@ public sealed class SqliteServiceTests(SqliteStore store) : IClassFixture<Sqlite
 public sealed class PostgresServiceTests(PostgresStore store) : IClassFixture<PostgresStore>
 {
     private readonly ServiceChecks checks = new(store);
+    private readonly LadderChecks ladder = new(store);
+
+    [PostgresFact] public Task Ladder_ranks_ties_and_places_around_a_player() => ladder.Ranks_ties_and_places_around_a_player();
+
+    [PostgresFact] public Task Ladder_place_keeps_the_ghost_of_its_own_run() => ladder.A_place_keeps_the_ghost_of_its_own_run();
+
+    [PostgresFact] public Task Ladder_kept_ghosts_stay_within_their_bound() => ladder.Kept_ghosts_stay_within_their_bound();
 
     [PostgresFact] public Task Username_is_free_then_registered_then_taken() => checks.Username_is_free_then_registered_then_taken();
 

@@ -96,13 +96,16 @@ internal static class GhostBinding
         // The run of another best of its client: no record, but the ladder may keep it.
         string? ownName = null;
         var ownTime = 0.0;
+        var ownAt = 0L;
         await using (var command = SqlScoreStore.Command(connection, transaction,
-            "SELECT s.name, s.time FROM scores s JOIN score_clients c ON c.level = s.level AND c.name = s.name AND c.achieved_at = s.achieved_at " +
+            "SELECT s.name, s.time, s.achieved_at FROM scores s JOIN score_clients c ON c.level = s.level AND c.name = s.name AND c.achieved_at = s.achieved_at " +
             "WHERE s.level = @level AND c.client = @client AND " + string.Format(FitsTime, "@length", "s.time") + " ORDER BY s.achieved_at DESC",
             ("level", level), ("client", client), ("length", length)))
         await using (var reader = await command.ExecuteReaderAsync(ct))
-            if (await reader.ReadAsync(ct)) (ownName, ownTime) = (reader.GetString(0), reader.GetDouble(1));
-        if (ownName is not null)
+            if (await reader.ReadAsync(ct)) (ownName, ownTime, ownAt) = (reader.GetString(0), reader.GetDouble(1), reader.GetInt64(2));
+        if (ownName is not null && ownAt < since) return GhostOutcome.Dropped;
+        // Within the same few minutes as a record's ghost; later it fits the time by chance as much as by being its run.
+        if (ownName is not null && ownAt >= since)
             return await KeepOnLadderAsync(store, connection, transaction, upload, ownName, ownTime, ct) ? GhostOutcome.Kept : GhostOutcome.Dropped;
 
         // Counted under one lock for all levels, so two instances cannot both take the last place.
