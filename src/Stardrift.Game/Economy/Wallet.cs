@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Stardrift.Engine.Core;
+using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Core;
 
@@ -8,18 +9,31 @@ namespace Stardrift.Game.Economy;
 
 /// <summary>
 /// The player's cash in a scene: loads and shows the balance, takes every gain and cost, and pays a
-/// little every second while the device is online.
+/// little every second while the device is online. Each change says where it comes from for a moment
+/// by the balance ("+$20 online", "-$15,400"); right after a spend the pay waits, so the balance the
+/// player reads is exactly the old one less the price.
 /// </summary>
 public sealed class Wallet : GameBehaviour
 {
     public const int StartingCash = 20000;
     /// <summary>The online pay of a scene stays below this.</summary>
     public const int PayShownBelow = 2000;
+    public const string OnlineTickSuffix = " online";
+    /// <summary>How long a tick shows, fading out.</summary>
+    public const float TickSeconds = 0.9f;
+    /// <summary>No pay for this long after a spend.</summary>
+    public const float PayPauseAfterSpend = 2f;
 
     public int Balance { get; set; }
     public int PaidOnline { get; set; }
     public Label? CashLabel { get; set; }
+    /// <summary>Where the last change of the balance came from, shown for <see cref="TickSeconds"/>.</summary>
+    public Label? TickLabel { get; set; }
+    public Color GainColour { get; set; } = new(0.55f, 1f, 0.45f);
+    public Color SpendColour { get; set; } = new(1f, 0.36f, 0.3f);
     private int payPerTick;
+    private float tickShownAt = float.NegativeInfinity;
+    private float payAfter = float.NegativeInfinity;
 
     protected override void Awake()
     {
@@ -44,6 +58,33 @@ public sealed class Wallet : GameBehaviour
         Balance += driftAmount;
         ShowBalance();
         Save();
+        if (driftAmount == 0) return;
+        ShowTick(Signed(driftAmount), driftAmount > 0 ? GainColour : SpendColour);
+        if (driftAmount < 0) payAfter = Time.Now + PayPauseAfterSpend;
+    }
+
+    /// <summary>"+$2,000" or "-$15,400".</summary>
+    public static string Signed(int amount) => (amount < 0 ? "-" : "+") + FormatCash(Math.Abs(amount));
+
+    private void ShowTick(string text, Color colour)
+    {
+        if (TickLabel is null) return;
+        TickLabel.Text = text;
+        TickLabel.Color = colour;
+        tickShownAt = Time.Now;
+    }
+
+    protected override void Update()
+    {
+        if (TickLabel is null || TickLabel.Text.Length == 0) return;
+        var age = Time.Now - tickShownAt;
+        if (age >= TickSeconds)
+        {
+            TickLabel.Text = "";
+            return;
+        }
+        // Held, then fading over the last third.
+        TickLabel.Color = TickLabel.Color.WithAlpha(Math.Clamp((TickSeconds - age) / (TickSeconds / 3f), 0f, 1f));
     }
 
     public void ShowBalance()
@@ -70,12 +111,15 @@ public sealed class Wallet : GameBehaviour
     /// </summary>
     public IEnumerator PayRoutine()
     {
+        var tick = Signed(payPerTick) + OnlineTickSuffix;
         while (true)
         {
+            while (Time.Now < payAfter) yield return null;
             Balance += payPerTick;
             PaidOnline += payPerTick;
             ShowBalance();
             Save();
+            ShowTick(tick, GainColour);
             if (PaidOnline + payPerTick >= PayShownBelow) yield break;
             yield return new WaitForSeconds(1f);
         }

@@ -90,7 +90,12 @@ public sealed class GarageTutorial : GameBehaviour
     protected override void LateUpdate()
     {
         // Greyed out while Kate speaks or a name check is out: a press then would be ignored.
-        if (NextSpeechButton?.GetComponent<Button>() is { } next) next.Interactable = !Typing && !Checking && !(IsRunning && StartTyping);
+        // No name typed yet: Next is greyed and the line under the input says why.
+        var naming = IsRunning && SpeechIndex == 1 && !StartTyping && !Typing && InputField is { ActiveSelf: true };
+        var noName = naming && (NameInput?.Text ?? "").Trim('\u200B').Length == 0;
+        if (NextSpeechButton?.GetComponent<Button>() is { } next) next.Interactable = !Typing && !Checking && !(IsRunning && StartTyping) && !noName;
+        if (noName && ErrorText is { Text.Length: 0 }) ShowError(EnterName);
+        else if (naming && !noName && ErrorText is { } shown && shown.Text == EnterName) shown.Text = "";
         if (notice is not null && SpeechPanel is { ActiveInHierarchy: true } && ErrorText is { Text.Length: 0 }) ShowError(notice);
         // A line with nothing to answer takes a smaller panel.
         if (SpeechPanel?.GetComponent<UiRect>() is { } panel)

@@ -28,6 +28,13 @@ public sealed class PaintShop : GameBehaviour
     /// <summary>The purchase panels' captions: which colour is on offer.</summary>
     public Label? BodyTitle { get; set; }
     public Label? SpecularTitle { get; set; }
+    /// <summary>The purchase panels' buy buttons, and the lines shown in the captions' place while the wallet cannot pay.</summary>
+    public Button? BodyBuy { get; set; }
+    public Button? SpecularBuy { get; set; }
+    public Label? BodyReason { get; set; }
+    public Label? SpecularReason { get; set; }
+    public Color PriceColour { get; set; } = Color.White;
+    public Color ShortColour { get; set; } = new(1f, 0.36f, 0.3f);
 
     private CarBrowser? browser;
     private Wallet? wallet;
@@ -105,6 +112,35 @@ public sealed class PaintShop : GameBehaviour
         pending.Remove(layer);
         Padlock(colour.Name)?.SetActive(false);
         BackColour();
+    }
+
+    /// <summary>Cash a layer's pending colour needs beyond the balance; 0 when it can be bought or none is pending.</summary>
+    public int Missing(PaintLayer layer) =>
+        wallet is null || !pending.ContainsKey(layer) ? 0 : Math.Max(0, PaintTable.Price(layer) - wallet.Balance);
+
+    protected override void LateUpdate()
+    {
+        ShowAffordable(PaintLayer.Body, BodyBuy, BodyPrice, BodyTitle, BodyReason);
+        ShowAffordable(PaintLayer.Specular, SpecularBuy, SpecularPrice, SpecularTitle, SpecularReason);
+    }
+
+    private readonly Dictionary<PaintLayer, GreyedButton> greyed = [];
+
+    private void ShowAffordable(PaintLayer layer, Button? buy, Label? price, Label? title, Label? reason)
+    {
+        if (Panel(layer) is not { ActiveSelf: true }) return;
+        var missing = Missing(layer);
+        if (buy is not null)
+        {
+            if (!greyed.TryGetValue(layer, out var look)) greyed[layer] = look = new GreyedButton(buy);
+            look.Show(missing == 0);
+        }
+        if (price is not null) price.Color = missing > 0 ? ShortColour : PriceColour;
+        title?.GameObject.SetActive(missing == 0);
+        if (reason is null) return;
+        reason.GameObject.SetActive(missing > 0);
+        var text = missing > 0 ? CarPurchase.ShortOf(missing) : "";
+        if (reason.Text != text) reason.Text = text;
     }
 
     /// <summary>The purchase panels' back button: closes them; an unowned car shows its price and buy button again.</summary>

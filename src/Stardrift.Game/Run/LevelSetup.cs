@@ -25,10 +25,8 @@ public sealed class LevelSetup : GameBehaviour
 
     protected override void Awake()
     {
-        // 1. The ad button returns 240 s after the last level ad, never offline.
-        var now = NowStamp;
-        var lastAd = Prefs.GetInt(PrefKeys.LevelAdPlayed);
-        AdButton?.SetActive((long)lastAd + 240 < now && NetworkReachable);
+        // 1. The ad button, never offline; within 240 s of the last level ad it shows the time left.
+        AdButton?.SetActive(NetworkReachable);
 
         // 2. The player's car.
         playerCar = Prefs.HasKey(PrefKeys.PlayerCar) ? Prefs.GetInt(PrefKeys.PlayerCar, 1) : 1;

@@ -147,8 +147,15 @@ public static class TimeTrialInstaller
     {
         var cash = hudTop.Element("Cash", UiBuilder.TopRight, new Vector2(-20f, 12f), new Vector2(260f, 46f))
             .WithLabel("", 34f, TextAnchor.MiddleRight, new Color(0.55f, 1f, 0.45f), bold: true);
+        // Where a change comes from ("+$20 online", the drift cash), for a moment under the balance; hidden with it.
+        var tick = cash.GameObject.Element("CashTick", UiBuilder.BottomRight, Vector2.Zero, new Vector2(260f, 26f), UiBuilder.TopRight)
+            .WithLabel("", 20f, TextAnchor.MiddleRight, new Color(0.55f, 1f, 0.45f), bold: true);
         var go = scene.Find(AdLevelObject) ?? scene.CreateObject(AdLevelObject);
-        return go.AddComponent<Wallet>(m => m.CashLabel = cash);
+        return go.AddComponent<Wallet>(m =>
+        {
+            m.CashLabel = cash;
+            m.TickLabel = tick;
+        });
     }
 
     /// <summary>The result card of a finish, opened and closed by its "IsDisplayed" flag.</summary>

@@ -15,8 +15,6 @@ namespace Stardrift.Game.Shell;
 /// </summary>
 public sealed class TitleMenu : GameBehaviour
 {
-    public const int GarageAdSeconds = 43200;
-
     public GameObject? LocationCaption { get; set; }
     public GameObject? PostProcessing { get; set; }
     public GameObject? TitleButtons { get; set; }
@@ -35,8 +33,6 @@ public sealed class TitleMenu : GameBehaviour
     public GarageTutorial? Tutorial { get; set; }
     public DailyRewards? Rewards { get; set; }
 
-    private int curTime;
-    private int adTime;
 
     /// <summary>The title waits for its click or key.</summary>
     public bool WaitingForTap { get; private set; }
@@ -44,8 +40,6 @@ public sealed class TitleMenu : GameBehaviour
 
     protected override void Start()
     {
-        curTime = NowStamp;
-        adTime = Prefs.GetInt(PrefKeys.GarageAdPlayed) + GarageAdSeconds;
         TapToContinue?.SetActive(true);
         LocationCaption?.SetActive(false);
         WaitingForTap = true;
@@ -119,7 +113,8 @@ public sealed class TitleMenu : GameBehaviour
     }
 
     /// <summary>The garage's video returns 12 h after the last one watched, and only online.</summary>
-    private void OfferVideo() => VideoOffer?.Offer(adTime < curTime && NetworkReachable);
+    // Within 12 h of the last video the offer shows the time left.
+    private void OfferVideo() => VideoOffer?.Offer(NetworkReachable);
 
     public IEnumerator HideCrossFadedItems(float seconds)
     {

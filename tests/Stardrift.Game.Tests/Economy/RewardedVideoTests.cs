@@ -24,7 +24,7 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
-    public void A_garage_video_watched_to_the_end_pays_2000_stamps_the_time_and_hides_the_offer()
+    public void A_garage_video_watched_to_the_end_pays_2000_stamps_the_time_and_shows_the_half_day_left()
     {
         using var lab = GarageWithOffer();
         var paid = lab.Wallet.Balance;
@@ -35,7 +35,10 @@ public sealed class RewardedVideoTests
         Assert.Equal(paid + 2000, lab.Wallet.Balance);
         Assert.Equal(TimeStamp.Now(lab.Host.Clock), lab.Prefs.GetInt(PrefKeys.GarageAdPlayed));
         Assert.Contains("Rewarded Ad Finished", lab.Log);
-        Assert.False(lab.Shown("GarageAdButton"));
+        lab.Host.Frames(1);
+        Assert.True(lab.Shown("GarageAdButton"));
+        Assert.False(lab.Host.Button("GarageAdButton").Interactable);
+        Assert.Equal("Next video in 12:00:00", lab.Host.Object("GarageAdButton").Transform.FindDeep("Text")!.GameObject.GetComponent<Engine.UI.Label>()!.Text);
         Assert.Equal(1, lab.Host.Get<RewardedVideoOffer>().SuccessSound!.PendingOneShots);
     }
 
@@ -98,14 +101,28 @@ public sealed class RewardedVideoTests
         videos.End(VideoResult.Finished);
         Assert.Equal(before + 1000, host.Prefs.GetInt(PrefKeys.PlayerCash));
         Assert.Equal(TimeStamp.Now(host.Clock), host.Prefs.GetInt(PrefKeys.LevelAdPlayed));
-        Assert.False(host.Object(LevelScene.AdButtonName).ActiveSelf);
+        // The button stays, greyed, with the time left on it; the next video after 240 s.
+        host.Frames(1);
+        AssertOffer(host, usable: false, "Next video in 4:00");
+        host.Clock.UtcNow = host.Clock.UtcNow.AddSeconds(61);
+        host.Frames(1);
+        AssertOffer(host, usable: false, "Next video in 2:59");
 
-        host.Clock.UtcNow = host.Clock.UtcNow.AddSeconds(240);
+        host.Clock.UtcNow = host.Clock.UtcNow.AddSeconds(179);
         host.Load("Grass");
-        Assert.False(host.Object(LevelScene.AdButtonName).ActiveSelf);
+        host.Frames(1);
+        AssertOffer(host, usable: false, "Next video in 0:00");
         host.Clock.UtcNow = host.Clock.UtcNow.AddSeconds(1);
-        host.Load("Grass");
-        Assert.True(host.Object(LevelScene.AdButtonName).ActiveSelf);
+        host.Frames(1);
+        AssertOffer(host, usable: true, "Watch ad  +$1,000");
+    }
+
+    private static void AssertOffer(TestHost host, bool usable, string caption)
+    {
+        var button = host.Object(LevelScene.AdButtonName);
+        Assert.True(button.ActiveSelf);
+        Assert.Equal(usable, button.GetComponent<Engine.UI.Button>()!.Interactable);
+        Assert.Equal(caption, button.Transform.FindDeep("Text")!.GameObject.GetComponent<Engine.UI.Label>()!.Text);
     }
 
     [Fact]
@@ -154,7 +171,8 @@ public sealed class RewardedVideoTests
         Assert.True(overlay.IsDestroyed);
         Assert.Contains("Rewarded Ad Finished", lab.Log);
         Assert.Equal(balance + 2000 + lab.Wallet.PaidOnline - paid, lab.Wallet.Balance);
-        Assert.False(lab.Shown("GarageAdButton"));
+        Assert.True(lab.Shown("GarageAdButton"));
+        Assert.Empty(lab.Host.Clickable("GarageAdButton"));
     }
 
     [Theory]

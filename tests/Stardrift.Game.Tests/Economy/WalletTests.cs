@@ -14,8 +14,10 @@ public sealed class WalletTests
         if (storedCash is { } cash) host.Prefs.SetInt(PrefKeys.PlayerCash, cash);
         host.Runtime.Scenes.Register("WalletLab", scene =>
         {
-            var label = scene.CreateCanvas("Hud").Element("Cash", UiBuilder.TopRight, default, new(200f, 40f)).WithLabel("");
-            scene.CreateObject("AdLevel").AddComponent<Wallet>(m => m.CashLabel = label);
+            var canvas = scene.CreateCanvas("Hud");
+            var label = canvas.Element("Cash", UiBuilder.TopRight, default, new(200f, 40f)).WithLabel("");
+            var tick = canvas.Element("CashTick", UiBuilder.TopRight, new(0f, 40f), new(200f, 20f)).WithLabel("");
+            scene.CreateObject("AdLevel").AddComponent<Wallet>(m => (m.CashLabel, m.TickLabel) = (label, tick));
         });
         host.Load("WalletLab");
         return host;
@@ -38,6 +40,30 @@ public sealed class WalletTests
     {
         using var host = WalletScene(online: false, storedCash: cash);
         Assert.Equal(shown, host.Get<Wallet>().CashLabel!.Text);
+    }
+
+    [Fact]
+    public void Every_change_says_where_it_comes_from_and_a_spend_is_not_blurred_by_the_pay()
+    {
+        using var host = WalletScene(online: true, storedCash: 20000);
+        var wallet = host.Get<Wallet>();
+        Assert.Equal("+$20 online", wallet.TickLabel!.Text);
+        host.Seconds(Wallet.TickSeconds + 0.05f);
+        Assert.Equal("", wallet.TickLabel.Text);
+
+        host.Seconds(0.5f);
+        wallet.Add(-15400);
+        var after = wallet.Balance;
+        Assert.Equal("-$15,400", wallet.TickLabel.Text);
+        // The balance the player reads right after the purchase is the old one less the price, for a while.
+        host.Seconds(Wallet.PayPauseAfterSpend - 0.1f);
+        Assert.Equal(after, wallet.Balance);
+        host.Seconds(0.2f);
+        Assert.Equal(after + 20, wallet.Balance);
+        Assert.Equal("+$20 online", wallet.TickLabel.Text);
+
+        wallet.Add(1240);
+        Assert.Equal("+$1,240", wallet.TickLabel.Text);
     }
 
     [Fact]

@@ -12,6 +12,7 @@ public sealed class CarPurchaseTests
     [InlineData(20000, 3, false, 20000)]
     [InlineData(15400, 1, true, 0)]
     [InlineData(15399, 1, false, 15399)]
+    [InlineData(6000, 2, false, 6000)]
     public void A_car_is_bought_only_with_the_cash_for_it_and_never_below_0(int cash, int car, bool bought, int left)
     {
         using var lab = new GarageLab(l =>
@@ -24,7 +25,14 @@ public sealed class CarPurchaseTests
         }, online: false);
         lab.LeaveTitle();
         lab.Browser.SpecificCar(car);
-        lab.Host.Click("Buy");
+        lab.Host.Frames(1);
+        // A car the wallet cannot pay: the button greyed, the price red, and how much is missing.
+        var price = Stardrift.Game.Content.Cars.CarCatalogue.Get(car).Price;
+        Assert.Equal(bought, lab.Host.Button("BuyButton").Interactable);
+        Assert.Equal(bought ? "" : $"Not enough cash: ${price - cash:N0} more", lab.Text("BuyReason"));
+        Assert.Equal(bought ? Stardrift.Game.Content.Scenes.GarageInterface.CashGreen : Stardrift.Game.Content.Scenes.GarageInterface.Short, lab.Host.Object("PriceText").GetComponent<Engine.UI.Label>()!.Color);
+        if (bought) lab.Host.Click("Buy");
+        else lab.Host.Get<CarPurchase>().BuyCar();
         Assert.Equal(bought, lab.Save.Owns(car));
         Assert.Equal(left, lab.Wallet.Balance);
         Assert.Equal(left, lab.Prefs.GetInt(PrefKeys.PlayerCash));

@@ -98,7 +98,13 @@ public sealed class PaintShopTests
     {
         using var lab = Returning(cash: cash);
         lab.Host.Click(colour);
-        lab.Host.Click(buy);
+        lab.Host.Frames(1);
+        var panel = buy == "BuyPaint" ? "PaintPanel" : "PaintSpecPanel";
+        Assert.False(lab.Host.Button(buy).Interactable);
+        Assert.Equal("Not enough cash: $1 more", lab.Text(panel + "Reason"));
+        Assert.False(lab.Shown(panel + "Title"));
+        Assert.Equal(Stardrift.Game.Content.Scenes.GarageInterface.Short, lab.Host.Object(buy == "BuyPaint" ? "PaintPrice" : "PaintSpecPrice").GetComponent<Engine.UI.Label>()!.Color);
+        lab.Paint.PurchaseTheColour(buy == "BuyPaint" ? PaintLayer.Body : PaintLayer.Specular);
         Assert.Empty(lab.Save.Cars[0].CarColors);
         Assert.Equal(cash, lab.Wallet.Balance);
         Assert.True(lab.Shown(buy == "BuyPaint" ? "PaintPanel" : "PaintSpecPanel"));

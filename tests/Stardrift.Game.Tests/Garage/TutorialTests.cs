@@ -65,6 +65,19 @@ public sealed class TutorialTests
         Assert.False(lab.Prefs.HasKey(PrefKeys.UsernamePending));
     }
 
+    [Fact]
+    public void Without_a_name_next_is_greyed_and_the_line_under_the_input_says_why()
+    {
+        using var lab = AtTheNameStep();
+        lab.Host.Frames(1);
+        Assert.Empty(lab.Host.Clickable("Next"));
+        Assert.Equal(GarageTutorial.EnterName, lab.Text("ErrorText"));
+        lab.Host.Play("type Ann");
+        lab.Host.Frames(1);
+        Assert.Single(lab.Host.Clickable("Next"));
+        Assert.Equal("", lab.Text("ErrorText"));
+    }
+
     [Theory]
     [InlineData("", GarageTutorial.EnterName)]
     [InlineData("\u200B\u200B", GarageTutorial.EnterName)]

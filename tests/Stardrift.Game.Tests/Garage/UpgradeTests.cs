@@ -35,8 +35,29 @@ public sealed class UpgradeTests
         Assert.Equal("0", lab.Text("StarsLeft"));
         Assert.Equal("0", lab.Text("StarButtonCount"));
         Assert.True(lab.Browser.Bars[CarStat.Speed].Line.GameObject.ActiveSelf);
-        lab.Host.Click("UpgradeHandling");
+        lab.Host.Frames(1);
+        Assert.False(lab.Host.Button("UpgradeHandling").Interactable);
+        Assert.Equal(CarUpgrades.NoStars, lab.Text("UpgradeReason"));
+        Assert.Equal(Stardrift.Game.Content.Scenes.GarageInterface.Short, lab.Host.Object("StarsLeft").GetComponent<Engine.UI.Label>()!.Color);
+        lab.Upgrades.ShowConfirm(CarStat.Handling);
         Assert.False(lab.Upgrades.ConfirmOpen);
+    }
+
+    [Theory]
+    // The car on show (owned unless noted), stars left, and which upgrade buttons can be used, with the line that says why not.
+    [InlineData(1, 2, true, "SAH", "")]
+    [InlineData(1, 0, true, "", CarUpgrades.NoStars)]
+    [InlineData(2, 2, false, "", CarUpgrades.NotOwned)]
+    [InlineData(15, 2, true, "SA", "Handling is at its top")]
+    [InlineData(25, 2, true, "", "Every stat is at its top")]
+    public void An_upgrade_that_cannot_be_had_is_greyed_and_says_why(int car, int starsLeft, bool owned, string usable, string reason)
+    {
+        using var lab = WithStars(earned: 3, spent: 3 - starsLeft, car: owned ? car : 1);
+        if (!owned) lab.Browser.SpecificCar(car);
+        lab.Host.Frames(1);
+        foreach (var (stat, letter) in new[] { ("Speed", 'S'), ("Acceleration", 'A'), ("Handling", 'H') })
+            Assert.True(usable.Contains(letter) == lab.Host.Button("Upgrade" + stat).Interactable, stat);
+        Assert.Equal(reason, lab.Text("UpgradeReason"));
     }
 
     [Fact]
@@ -51,9 +72,9 @@ public sealed class UpgradeTests
         lab.Host.Click("Upgrade");
         Assert.Equal(100, lab.Save.Stat(15, CarStat.Speed));
         Assert.Equal(1f, lab.Fill(CarStat.Speed));
-        foreach (var stat in new[] { "UpgradeSpeed", "UpgradeHandling" })
+        foreach (var stat in new[] { CarStat.Speed, CarStat.Handling })
         {
-            lab.Host.Click(stat);
+            lab.Upgrades.ShowConfirm(stat);
             Assert.False(lab.Upgrades.ConfirmOpen);
         }
         Assert.Equal(1, lab.Prefs.GetInt(PrefKeys.Spent));
@@ -68,7 +89,7 @@ public sealed class UpgradeTests
         Assert.False(lab.Upgrades.ConfirmOpen);
         Assert.All(lab.Browser.Bars.Values, b => Assert.True(b.Line.GameObject.ActiveSelf));
         // A car not owned takes no upgrade.
-        lab.Host.Click("UpgradeAcceleration");
+        lab.Upgrades.ShowConfirm(CarStat.Acceleration);
         Assert.False(lab.Upgrades.ConfirmOpen);
     }
 

@@ -96,12 +96,13 @@ public sealed class LevelSceneTests
     }
 
     [Theory]
-    [InlineData(null, true, true)]
-    [InlineData(-240, true, false)]
-    [InlineData(-241, true, true)]
-    [InlineData(null, false, false)]
-    [InlineData(-100000, false, false)]
-    public void The_ad_button_returns_240_seconds_after_the_last_ad_and_never_offline(int? sinceAd, bool online, bool shown)
+    // Within 240 s of the last ad the button is there, greyed, with the time left; offline it is not.
+    [InlineData(null, true, true, true)]
+    [InlineData(-240, true, true, false)]
+    [InlineData(-241, true, true, true)]
+    [InlineData(null, false, false, false)]
+    [InlineData(-100000, false, false, false)]
+    public void The_ad_button_returns_240_seconds_after_the_last_ad_and_never_offline(int? sinceAd, bool online, bool shown, bool usable)
     {
         using var host = new TestHost(online: online);
         var now = TimeStamp.Now(host.Clock);
@@ -109,6 +110,8 @@ public sealed class LevelSceneTests
         host.Load("Grass");
         var ad = host.Scene.AllObjects.Single(o => o.Name == LevelScene.AdButtonName);
         Assert.Equal(shown, ad.ActiveSelf);
+        host.Frames(1);
+        Assert.Equal(usable, shown && ad.GetComponent<Engine.UI.Button>()!.Interactable);
     }
 
     [Fact]

@@ -43,10 +43,12 @@ public sealed class TitleMenuTests
     }
 
     [Theory]
-    [InlineData(43201, true, true)]
-    [InlineData(43200, true, false)]
-    [InlineData(90000, false, false)]
-    public void The_garage_video_returns_12_hours_after_the_last_and_only_online(int secondsSince, bool online, bool offered)
+    // Within 12 hours of the last video the button shows the time left, greyed; offline it is not there.
+    [InlineData(43201, true, true, true, "Watch a video  +$2,000")]
+    [InlineData(43200, true, true, false, "Next video in 0:00")]
+    [InlineData(60, true, true, false, "Next video in 11:59:00")]
+    [InlineData(90000, false, false, false, null)]
+    public void The_garage_video_returns_12_hours_after_the_last_and_only_online(int secondsSince, bool online, bool shown, bool usable, string? caption)
     {
         using var lab = new GarageLab(l =>
         {
@@ -54,7 +56,10 @@ public sealed class TitleMenuTests
             l.Prefs.SetInt(PrefKeys.GarageAdPlayed, TimeStamp.Now(l.Host.Clock) - secondsSince);
         }, online: online);
         lab.LeaveTitle();
-        Assert.Equal(offered, lab.Shown("GarageAdButton"));
+        Assert.Equal(shown, lab.Shown("GarageAdButton"));
+        if (!shown) return;
+        Assert.Equal(usable, lab.Host.Button("GarageAdButton").Interactable);
+        Assert.Equal(caption, lab.Host.Object("GarageAdButton").Transform.FindDeep("Text")!.GameObject.GetComponent<Engine.UI.Label>()!.Text);
     }
 
     [Fact]

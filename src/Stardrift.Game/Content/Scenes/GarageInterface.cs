@@ -24,6 +24,8 @@ public static class GarageInterface
     public static readonly Color Muted = new(0.7f, 0.74f, 0.82f);
     public static readonly Color Gold = new(1f, 0.82f, 0.2f);
     public static readonly Color CashGreen = new(0.55f, 1f, 0.45f);
+    /// <summary>A price the player cannot pay, and the line that says why a button cannot be used.</summary>
+    public static readonly Color Short = new(1f, 0.36f, 0.3f);
 
     public static readonly Sprite StarIcon = new("garage_star", SpriteShape.Star, Gold);
     public static readonly Sprite CoinIcon = new("garage_coin", SpriteShape.Coin, Gold);
@@ -42,6 +44,7 @@ public static class GarageInterface
         public required Label StarButtonCount { get; init; }
         public required GameObject Bank { get; init; }
         public required Label Cash { get; init; }
+        public required Label CashTick { get; init; }
         public required Button SettingsButton { get; init; }
         public required Button AdButton { get; init; }
         public required GameObject CarInfo { get; init; }
@@ -49,6 +52,7 @@ public static class GarageInterface
         public required GameObject CarPriceObject { get; init; }
         public required Label CarPrice { get; init; }
         public required Button Buy { get; init; }
+        public required Label BuyReason { get; init; }
         public required GameObject OwnedTag { get; init; }
         public required GameObject PaintHint { get; init; }
         public required GameObject PrevNext { get; init; }
@@ -60,6 +64,7 @@ public static class GarageInterface
         public required Dictionary<CarStat, StatBar> Bars { get; init; }
         public required Dictionary<CarStat, Button> UpgradeButtons { get; init; }
         public required Label StatsStars { get; init; }
+        public required Label UpgradeReason { get; init; }
         public required GameObject UpgradeConfirm { get; init; }
         public required Label ConfirmText { get; init; }
         public required Button UpgradeAccept { get; init; }
@@ -72,11 +77,13 @@ public static class GarageInterface
         public required Label BodyPrice { get; init; }
         public required Label BodyTitle { get; init; }
         public required Button BuyPaint { get; init; }
+        public required Label BodyReason { get; init; }
         public required Button PaintBack { get; init; }
         public required GameObject SpecPanel { get; init; }
         public required Label SpecPrice { get; init; }
         public required Label SpecTitle { get; init; }
         public required Button BuySpecPaint { get; init; }
+        public required Label SpecReason { get; init; }
         public required Button PaintSpecBack { get; init; }
         public required GameObject StarPanel { get; init; }
         public required Label StarBreakdown { get; init; }
@@ -119,20 +126,25 @@ public static class GarageInterface
         bank.Element("Icon", UiBuilder.MiddleLeft, new Vector2(10f, 0f), new Vector2(30f, 30f)).WithImage(CoinIcon, raycast: false);
         var cash = bank.Element("Cash", UiBuilder.MiddleRight, new Vector2(-14f, 0f), new Vector2(170f, 36f))
             .WithLabel("", 26f, TextAnchor.MiddleRight, CashGreen, bold: true);
+        // Where a change of the balance comes from ("+$20 online", "-$15,400"), for a moment under it.
+        var cashTick = bank.Element("CashTick", UiBuilder.BottomRight, new Vector2(-14f, 1f), new Vector2(212f, 20f), UiBuilder.TopRight)
+            .WithLabel("", 16f, TextAnchor.MiddleRight, CashGreen, bold: true);
         var settingsButton = top.Element("SettingsButton", UiBuilder.TopRight, new Vector2(-20f, 14f), new Vector2(64f, 44f)).WithButton(Sprites.Rounded, PanelColor);
         settingsButton.GameObject.Fill("Icon", 8f).WithImage(GearIcon, new Color(0.9f, 0.92f, 0.96f), raycast: false);
         settingsButton.HotkeyHint = "Esc";
-        var ad = hud.Element("GarageAdButton", UiBuilder.TopRight, new Vector2(-20f, 72f), new Vector2(340f, 50f)).WithButton(Sprites.Rounded, Go);
+        var ad = hud.Element("GarageAdButton", UiBuilder.TopRight, new Vector2(-20f, 81f), new Vector2(340f, 50f)).WithButton(Sprites.Rounded, Go);
         ad.GameObject.Element("Icon", UiBuilder.MiddleLeft, new Vector2(18f, 0f), new Vector2(24f, 24f)).WithImage(PlayIcon, raycast: false);
         ad.GameObject.Element("Text", UiBuilder.MiddleRight, new Vector2(-14f, 0f), new Vector2(286f, 44f))
             .WithLabel("Watch a video  +$2,000", 21f, TextAnchor.MiddleCenter, Color.White, bold: true);
         ad.GameObject.SetActive(false);
 
         // The car on show: name, price, buy; browse arrows either side; the key at the bottom right.
-        var carInfo = hud.Element("CarInfo", UiBuilder.BottomCenter, new Vector2(0f, -20f), new Vector2(430f, 122f));
+        var carInfo = hud.Element("CarInfo", UiBuilder.BottomCenter, new Vector2(0f, -20f), new Vector2(430f, 146f));
         carInfo.WithImage(Sprites.Rounded, PanelColor, raycast: false);
         var carName = carInfo.Element("CarName", UiBuilder.TopCenter, new Vector2(0f, 10f), new Vector2(400f, 40f))
             .WithLabel("", 30f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        var buyReason = carInfo.Element("BuyReason", UiBuilder.TopCenter, new Vector2(0f, 50f), new Vector2(400f, 24f))
+            .WithLabel("", 18f, TextAnchor.MiddleCenter, Short, bold: true);
         var priceGo = carInfo.Element("CarPrice", UiBuilder.BottomLeft, new Vector2(18f, -14f), new Vector2(220f, 50f));
         priceGo.WithImage(Sprites.Rounded, new Color(0f, 0f, 0f, 0.35f), raycast: false);
         priceGo.Element("Icon", UiBuilder.MiddleLeft, new Vector2(10f, 0f), new Vector2(30f, 30f)).WithImage(CoinIcon, raycast: false);
@@ -152,8 +164,8 @@ public static class GarageInterface
         key.Hotkey = Key.Enter;
         key.HotkeyHint = "Enter";
 
-        var (stats, bars, upgradeButtons, statsStars) = StatsPanel(hud);
-        var confirm = hud.Element("UpgradeConfirm", UiBuilder.TopLeft, new Vector2(20f, 330f), new Vector2(340f, 150f));
+        var (stats, bars, upgradeButtons, statsStars, upgradeReason) = StatsPanel(hud);
+        var confirm = hud.Element("UpgradeConfirm", UiBuilder.TopLeft, new Vector2(20f, 370f), new Vector2(340f, 150f));
         confirm.WithImage(Sprites.Rounded, new Color(0.08f, 0.1f, 0.16f, 0.95f));
         confirm.Element("Icon", UiBuilder.TopLeft, new Vector2(16f, 16f), new Vector2(36f, 36f)).WithImage(StarIcon, raycast: false);
         var confirmText = confirm.Element("ConfirmText", UiBuilder.TopLeft, new Vector2(62f, 12f), new Vector2(264f, 60f))
@@ -164,8 +176,8 @@ public static class GarageInterface
 
         var (colours, coloursParent, body, specular, paintHint) = ColourPanel(hud);
         // Under the colours, clear of the browse arrow and the key below them.
-        var (bodyPanel, bodyPrice, bodyTitle, buyPaint, paintBack) = PaintPanel(hud, "PaintPanel", 442f, "BuyPaint", "PaintBack", "PaintPrice");
-        var (specPanel, specPrice, specTitle, buySpec, specBack) = PaintPanel(hud, "PaintSpecPanel", 520f, "BuySpecPaint", "PaintSpecBack", "PaintSpecPrice");
+        var (bodyPanel, bodyPrice, bodyTitle, bodyReason, buyPaint, paintBack) = PaintPanel(hud, "PaintPanel", 442f, "BuyPaint", "PaintBack", "PaintPrice");
+        var (specPanel, specPrice, specTitle, specReason, buySpec, specBack) = PaintPanel(hud, "PaintSpecPanel", 520f, "BuySpecPaint", "PaintSpecBack", "PaintSpecPrice");
 
         var starPanel = hud.Element("StarPanel", UiBuilder.TopLeft, new Vector2(20f, 84f), new Vector2(340f, 250f));
         starPanel.WithImage(Sprites.Rounded, PanelColor);
@@ -207,15 +219,15 @@ public static class GarageInterface
 
         return new Parts
         {
-            TopBar = top, Quit = quit, StarButton = starButton, StarButtonCount = starCount, Bank = bank, Cash = cash,
+            TopBar = top, Quit = quit, StarButton = starButton, StarButtonCount = starCount, Bank = bank, Cash = cash, CashTick = cashTick,
             SettingsButton = settingsButton, AdButton = ad,
-            CarInfo = carInfo, CarName = carName, CarPriceObject = priceGo, CarPrice = price, Buy = buy, OwnedTag = ownedTag, PaintHint = paintHint,
+            CarInfo = carInfo, CarName = carName, CarPriceObject = priceGo, CarPrice = price, Buy = buy, BuyReason = buyReason, OwnedTag = ownedTag, PaintHint = paintHint,
             PrevNext = prevNext, Prev = prev, Next = next, Keys = keys, Key = key,
-            CarStats = stats, Bars = bars, UpgradeButtons = upgradeButtons, StatsStars = statsStars,
+            CarStats = stats, Bars = bars, UpgradeButtons = upgradeButtons, StatsStars = statsStars, UpgradeReason = upgradeReason,
             UpgradeConfirm = confirm, ConfirmText = confirmText, UpgradeAccept = accept, UpgradeCancel = cancel,
             CarColours = colours, ColoursParent = coloursParent, BodySwatches = body, SpecularSwatches = specular,
-            BodyPanel = bodyPanel, BodyPrice = bodyPrice, BodyTitle = bodyTitle, BuyPaint = buyPaint, PaintBack = paintBack,
-            SpecPanel = specPanel, SpecPrice = specPrice, SpecTitle = specTitle, BuySpecPaint = buySpec, PaintSpecBack = specBack,
+            BodyPanel = bodyPanel, BodyPrice = bodyPrice, BodyTitle = bodyTitle, BodyReason = bodyReason, BuyPaint = buyPaint, PaintBack = paintBack,
+            SpecPanel = specPanel, SpecPrice = specPrice, SpecTitle = specTitle, SpecReason = specReason, BuySpecPaint = buySpec, PaintSpecBack = specBack,
             StarPanel = starPanel, StarBreakdown = breakdown, StarClose = starClose,
             SpeechPanel = speechPanel, Speech = speech, NameInput = nameInput, ErrorText = errorText, NextSpeech = nextSpeech,
             TitleOverlay = title.Overlay, PostProcessing = title.Post, TitleLogo = title.Logo, Location = title.Location,
@@ -225,9 +237,9 @@ public static class GarageInterface
         };
     }
 
-    private static (GameObject Panel, Dictionary<CarStat, StatBar> Bars, Dictionary<CarStat, Button> Buttons, Label Stars) StatsPanel(GameObject hud)
+    private static (GameObject Panel, Dictionary<CarStat, StatBar> Bars, Dictionary<CarStat, Button> Buttons, Label Stars, Label Reason) StatsPanel(GameObject hud)
     {
-        var panel = hud.Element("CarStats", UiBuilder.TopLeft, new Vector2(20f, 84f), new Vector2(340f, 236f));
+        var panel = hud.Element("CarStats", UiBuilder.TopLeft, new Vector2(20f, 84f), new Vector2(340f, 276f));
         panel.WithImage(Sprites.Rounded, PanelColor);
         panel.Element("Title", UiBuilder.TopLeft, new Vector2(18f, 12f), new Vector2(200f, 26f))
             .WithLabel("PERFORMANCE", 18f, TextAnchor.MiddleLeft, Muted, bold: true);
@@ -252,7 +264,10 @@ public static class GarageInterface
             bars[stat] = new StatBar(line, under, value);
             buttons[stat] = Btn(panel, "Upgrade" + word, UiBuilder.TopRight, new Vector2(-16f, y + 6f), new Vector2(46f, 46f), "+", Accent, 30f);
         }
-        return (panel, bars, buttons, stars);
+        // Two lines' room: "No stars to spend: earn them in the levels" wraps.
+        var reason = panel.Element("UpgradeReason", UiBuilder.TopLeft, new Vector2(18f, 230f), new Vector2(304f, 40f))
+            .WithLabel("", 16f, TextAnchor.UpperLeft, Short, bold: true);
+        return (panel, bars, buttons, stars, reason);
     }
 
     private static (GameObject Panel, GameObject Parent, Dictionary<string, Button> Body, Dictionary<string, Button> Specular, GameObject Hint) ColourPanel(GameObject hud)
@@ -291,16 +306,18 @@ public static class GarageInterface
         return buttons;
     }
 
-    private static (GameObject, Label, Label, Button, Button) PaintPanel(GameObject hud, string name, float y, string buyName, string backName, string priceName)
+    private static (GameObject, Label, Label, Label, Button, Button) PaintPanel(GameObject hud, string name, float y, string buyName, string backName, string priceName)
     {
         var panel = hud.Element(name, UiBuilder.TopRight, new Vector2(-20f, y), new Vector2(340f, 74f));
         panel.WithImage(Sprites.Rounded, new Color(0.08f, 0.1f, 0.16f, 0.95f));
         var titleLabel = panel.Element(name + "Title", UiBuilder.TopLeft, new Vector2(16f, 5f), new Vector2(210f, 26f)).WithLabel("", 19f, TextAnchor.MiddleLeft, Color.White, bold: true);
+        // In the title's place while the colour costs more than the wallet holds.
+        var reason = panel.Element(name + "Reason", UiBuilder.TopLeft, new Vector2(16f, 5f), new Vector2(214f, 26f)).WithLabel("", 15f, TextAnchor.MiddleLeft, Short, bold: true);
         var price = panel.Element(priceName, UiBuilder.TopRight, new Vector2(-16f, 5f), new Vector2(100f, 26f)).WithLabel("", 20f, TextAnchor.MiddleRight, CashGreen, bold: true);
         var buy = Btn(panel, buyName, UiBuilder.BottomLeft, new Vector2(16f, -7f), new Vector2(150f, 34f), "Buy colour", Go, 18f);
         var back = Btn(panel, backName, UiBuilder.BottomRight, new Vector2(-16f, -7f), new Vector2(130f, 34f), "Back", Calm, 18f);
         panel.SetActive(false);
-        return (panel, price, titleLabel, buy, back);
+        return (panel, price, titleLabel, reason, buy, back);
     }
 
     private static (GameObject, Label, TextInput, Label, Button) SpeechPanel(GameObject canvas)

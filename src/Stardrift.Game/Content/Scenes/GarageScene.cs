@@ -48,7 +48,13 @@ public static class GarageScene
 
         var ui = GarageInterface.Build(scene);
 
-        garage.AddComponent<Wallet>(w => w.CashLabel = ui.Cash);
+        garage.AddComponent<Wallet>(w =>
+        {
+            w.CashLabel = ui.Cash;
+            w.TickLabel = ui.CashTick;
+            w.GainColour = GarageInterface.CashGreen;
+            w.SpendColour = GarageInterface.Short;
+        });
         garage.AddComponent<DisplaySuspension>();
         var browser = garage.AddComponent<CarBrowser>(b =>
         {
@@ -71,22 +77,37 @@ public static class GarageScene
             b.LeanYaw = GarageShowroom.LeanYaw;
             b.Loader = loader;
         });
-        var purchase = garage.AddComponent<CarPurchase>();
+        var purchase = garage.AddComponent<CarPurchase>(p =>
+        {
+            p.Reason = ui.BuyReason;
+            p.PriceColour = GarageInterface.CashGreen;
+            p.ShortColour = GarageInterface.Short;
+        });
         var paint = garage.AddComponent<PaintShop>(p =>
         {
             p.ColoursParent = ui.ColoursParent;
             p.BodyPanel = ui.BodyPanel;
             p.BodyPrice = ui.BodyPrice;
             p.BodyTitle = ui.BodyTitle;
+            p.BodyBuy = ui.BuyPaint;
+            p.BodyReason = ui.BodyReason;
             p.SpecularPanel = ui.SpecPanel;
             p.SpecularPrice = ui.SpecPrice;
             p.SpecularTitle = ui.SpecTitle;
+            p.SpecularBuy = ui.BuySpecPaint;
+            p.SpecularReason = ui.SpecReason;
+            p.PriceColour = GarageInterface.CashGreen;
+            p.ShortColour = GarageInterface.Short;
         });
         var upgrades = garage.AddComponent<CarUpgrades>(u =>
         {
             u.ConfirmDialog = ui.UpgradeConfirm;
             u.ConfirmText = ui.ConfirmText;
             u.StarNumber = ui.StatsStars;
+            u.Reason = ui.UpgradeReason;
+            u.StarsColour = GarageInterface.Gold;
+            u.ShortColour = GarageInterface.Short;
+            foreach (var (stat, button) in ui.UpgradeButtons) u.Buttons[stat] = button;
         });
         var tutorial = garage.AddComponent<GarageTutorial>(t =>
         {
@@ -113,6 +134,7 @@ public static class GarageScene
         {
             o.Reward = RewardedVideoOffer.GarageReward;
             o.StampKey = PrefKeys.GarageAdPlayed;
+            o.CooldownSeconds = RewardedVideoOffer.GarageCooldownSeconds;
             o.OfferButton = ui.AdButton.GameObject;
             o.SuccessSound = videoSuccess;
         });

@@ -139,6 +139,7 @@ public static class LevelScene
         {
             o.Reward = Economy.RewardedVideoOffer.LevelReward;
             o.StampKey = PrefKeys.LevelAdPlayed;
+            o.CooldownSeconds = Economy.RewardedVideoOffer.LevelCooldownSeconds;
             o.OfferButton = ad;
             o.SuccessSound = adSuccess;
         });
