@@ -581,17 +581,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private static bool IsTranslucent(Material m) =>
-        m.Transparent || m.Shader is ShaderKind.Ghost or ShaderKind.VertexColor || m.Color.A < 0.999f;
+        m.Transparent || m.Shader.Blended || m.Color.A < 0.999f;
 
-    private static int Mode(ShaderKind kind) => kind switch
-    {
-        ShaderKind.Unlit => ShaderSources.ModeUnlit,
-        ShaderKind.VertexColor => ShaderSources.ModeVertexColor,
-        ShaderKind.Ghost => ShaderSources.ModeGhost,
-        ShaderKind.Emissive => ShaderSources.ModeEmissive,
-        ShaderKind.Molten => ShaderSources.ModeMolten,
-        _ => ShaderSources.ModeLit,
-    };
+    private static int Mode(ShaderKind kind) => ShaderSources.Mode(kind);
 
     /// <summary>The camera's own overlap test, with the near and far planes this renderer draws with.</summary>
     private bool Sees(Camera cam, Bounds b)

@@ -1,3 +1,6 @@
+using Stardrift.Engine.Rendering;
+using Stardrift.Game.Content.Materials;
+
 namespace Stardrift.Desktop.Rendering;
 
 /// <summary>
@@ -12,8 +15,16 @@ internal static class ShaderSources
 {
     public const int MaxLamps = 8;
 
-    // Modes match the order of ShaderKind.
     public const int ModeLit = 0, ModeUnlit = 1, ModeVertexColor = 2, ModeGhost = 3, ModeEmissive = 4, ModeMolten = 5;
+
+    /// <summary>The <c>u_mode</c> that draws each shader kind, the engine's and the game's; any other kind is drawn lit.</summary>
+    public static int Mode(ShaderKind kind) =>
+        kind == ShaderKind.Unlit ? ModeUnlit
+        : kind == ShaderKind.VertexColor ? ModeVertexColor
+        : kind == GameShaders.Ghost ? ModeGhost
+        : kind == ShaderKind.Emissive ? ModeEmissive
+        : kind == GameShaders.Molten ? ModeMolten
+        : ModeLit;
 
     /// <summary>Which program of the world shader.</summary>
     public enum Variant

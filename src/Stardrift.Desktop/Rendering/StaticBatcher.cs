@@ -110,7 +110,7 @@ public sealed class StaticBatcher : IDisposable
         }
         m.StableFrames++;
         var eligible = !m.Mover && !m.HasBody && !mesh.IsDynamic && !translucent
-            && material.Shader is ShaderKind.Lit or ShaderKind.Unlit or ShaderKind.Emissive or ShaderKind.Molten
+            && !material.Shader.Blended
             && mesh.Triangles.Length > 0;
         if (!eligible || m.StableFrames < SettleFrames) return false;
         var key = new SurfaceKey(material.Shader, material.GetColor("_SpecColor"), material.Shininess);

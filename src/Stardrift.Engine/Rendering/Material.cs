@@ -1,19 +1,31 @@
 namespace Stardrift.Engine.Rendering;
 
-public enum ShaderKind
+/// <summary>
+/// How a surface is shaded. The engine's own kinds are below; a game adds its own (see-through shells,
+/// animated glows) as further instances, and its renderer is told how to draw each one.
+/// </summary>
+public sealed class ShaderKind
 {
     /// <summary>Diffuse plus specular lighting from "_Color" and "_SpecColor".</summary>
-    Lit,
+    public static readonly ShaderKind Lit = new("Lit");
     /// <summary>Flat colour, no lighting (sky props, glows).</summary>
-    Unlit,
+    public static readonly ShaderKind Unlit = new("Unlit");
     /// <summary>Vertex colour times "_Color"; the vertex alpha is the opacity (skid marks).</summary>
-    VertexColor,
-    /// <summary>Lit, see-through shell (ghost cars).</summary>
-    Ghost,
+    public static readonly ShaderKind VertexColor = new("VertexColor", blended: true);
     /// <summary>Self-lit colour that ignores the sun (lamps, lava, flames).</summary>
-    Emissive,
-    /// <summary>Self-lit like <see cref="Emissive"/>, its glow slowly churning over the surface with game time (molten lava).</summary>
-    Molten,
+    public static readonly ShaderKind Emissive = new("Emissive");
+
+    public ShaderKind(string name, bool blended = false)
+    {
+        Name = name;
+        Blended = blended;
+    }
+
+    public string Name { get; }
+    /// <summary>Always drawn blended over what lies behind, whatever the material's alpha, so never merged into static batches.</summary>
+    public bool Blended { get; }
+
+    public override string ToString() => Name;
 }
 
 /// <summary>A shader choice plus named colour properties such as "_Color" and "_SpecColor".</summary>
@@ -21,10 +33,10 @@ public sealed class Material
 {
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
 
-    public Material(string name, ShaderKind shader = ShaderKind.Lit, Color? color = null)
+    public Material(string name, ShaderKind? shader = null, Color? color = null)
     {
         Name = name;
-        Shader = shader;
+        Shader = shader ?? ShaderKind.Lit;
         colors["_Color"] = color ?? Color.White;
         colors["_SpecColor"] = new Color(0.2f, 0.2f, 0.2f);
     }

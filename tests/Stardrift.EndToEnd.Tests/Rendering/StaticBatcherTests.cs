@@ -3,6 +3,7 @@ using Stardrift.Desktop.Rendering;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
+using Stardrift.Game.Content.Materials;
 
 namespace Stardrift.EndToEnd.Tests.Rendering;
 
@@ -56,7 +57,7 @@ public class StaticBatcherTests
             var e = EntryOf(r);
             if (batcher.IsBatched(e) || !r.IsActiveAndEnabled) continue;
             var m = r.Material!;
-            batcher.Track(e, r.GameObject.GetComponent<MeshFilter>()!.Mesh!, m, m.Shader is ShaderKind.Ghost or ShaderKind.VertexColor || m.Transparent);
+            batcher.Track(e, r.GameObject.GetComponent<MeshFilter>()!.Mesh!, m, m.Shader.Blended || m.Transparent);
         }
         batcher.EndFrame();
         return renderers.Select(r => batcher.IsBatched(EntryOf(r))).ToArray();
@@ -123,7 +124,7 @@ public class StaticBatcherTests
         var car = scene.CreateObject("Car");
         car.AddComponent<Rigidbody>();
         var body = Add("Body", Vector3.Zero, parent: car);
-        var ghost = Add("Ghost", Vector3.Zero, new Material("Ghost_Shader", ShaderKind.Ghost));
+        var ghost = Add("Ghost", Vector3.Zero, new Material("Ghost_Shader", GameShaders.Ghost));
         var glass = Add("Glass", Vector3.Zero, new Material("glass") { Transparent = true });
         var skid = new Mesh { Vertices = tri.Vertices, Triangles = tri.Triangles };
         skid.MarkDynamic();

@@ -168,7 +168,7 @@ public sealed class CarTemplateTests
     public void Ghost_and_skid_mark_materials_are_see_through()
     {
         var ghost = Runtime.Resources.LoadMaterial(GameMaterials.Ghost);
-        Assert.Equal(ShaderKind.Ghost, ghost.Shader);
+        Assert.Equal(GameShaders.Ghost, ghost.Shader);
         Assert.True(ghost.Transparent);
         Assert.True(ghost.Color.A < 1f);
         Assert.NotSame(ghost, Runtime.Resources.LoadMaterial(GameMaterials.Ghost));

@@ -166,7 +166,7 @@ public class WorldLookTests
         var scene = host.Load(level);
         var course = Courses.Get(level);
         var tiles = Child(scene, "GroundTiles");
-        Assert.All(tiles.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(ShaderKind.Molten, r.Material!.Shader));
+        Assert.All(tiles.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(GameShaders.Molten, r.Material!.Shader));
         var points = Triangles(tiles).SelectMany(t => new[] { t.A, t.B, t.C }).ToList();
         Assert.All(points, p => Assert.Equal(course.GroundHeight, p.Y, 3));
         // Bright molten veins, dark crust: a wide range of brightness.

@@ -20,7 +20,7 @@ public static class GameMaterials
 
     public static void Register(Resources resources)
     {
-        resources.RegisterMaterial(Ghost, () => new Material(Ghost, ShaderKind.Ghost, GhostTint)
+        resources.RegisterMaterial(Ghost, () => new Material(Ghost, GameShaders.Ghost, GhostTint)
         {
             Transparent = true,
             Shininess = 48f,
@@ -43,7 +43,7 @@ public static class GameMaterials
     public static Material Emissive(string name, Color color) => new(name, ShaderKind.Emissive, color);
 
     /// <summary>Self-lit and slowly churning (lava), in the vertex colours times <paramref name="color"/>.</summary>
-    public static Material Molten(string name, Color color) => new(name, ShaderKind.Molten, color);
+    public static Material Molten(string name, Color color) => new(name, GameShaders.Molten, color);
 
     public static Material Unlit(string name, Color color) => new(name, ShaderKind.Unlit, color);
 }
