@@ -11,10 +11,10 @@ namespace Stardrift.Engine.Core;
 /// <see cref="LateUpdate"/>; destruction happens at the end of the frame.
 /// </summary>
 /// <remarks>
-/// Messages by name and the lifecycle hooks are found by reflection on the component's type, so a
-/// trimmed build keeps every method of every component.
+/// The lifecycle hooks are found by reflection on the component's type, so a trimmed build keeps
+/// every method of every component.
 /// </remarks>
-[DynamicallyAccessedMembers(MessageDispatch.Methods)]
+[DynamicallyAccessedMembers(Hooks.Methods)]
 public abstract class Component
 {
     private bool enabled = true;

@@ -146,15 +146,6 @@ public sealed class GameObject
         return null;
     }
 
-    /// <summary>Calls the parameterless (or one-argument) method named <paramref name="method"/> on every component.</summary>
-    public void SendMessage(string method, object? argument = null)
-    {
-        foreach (var c in components.ToArray())
-        {
-            if (!c.IsDestroyed) MessageDispatch.Invoke(c, method, argument);
-        }
-    }
-
     /// <summary>Adds a child object; it joins this object's scene.</summary>
     public GameObject AddChild(string name)
     {

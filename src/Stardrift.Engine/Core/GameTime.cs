@@ -17,17 +17,13 @@ public sealed class GameTime
     public float Now => InFixedStep ? (float)fixedTime : (float)frameTime;
     public double NowPrecise => InFixedStep ? fixedTime : frameTime;
     public float FrameTime => (float)frameTime;
-    public float FixedTime => (float)fixedTime;
     /// <summary>Duration of this frame; the fixed step during a physics step.</summary>
     public float DeltaTime => InFixedStep ? FixedStep : FrameDelta;
     public float FrameDelta { get; private set; }
     public float SmoothDeltaTime { get; private set; } = 1f / 60f;
-    public float FixedDeltaTime => FixedStep;
     public long FrameCount { get; private set; }
     public long FixedStepCount { get; private set; }
     public bool InFixedStep { get; private set; }
-    /// <summary>Real seconds since the application started (for display only; game logic never reads it).</summary>
-    public float RealtimeSinceStartup { get; internal set; }
 
     /// <summary>
     /// Game time stands still: no physics steps, frames of zero game time, only the components that

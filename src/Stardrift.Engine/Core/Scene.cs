@@ -406,7 +406,11 @@ internal static class Hooks
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), bool> Cache = new();
 
-    public static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(MessageDispatch.Methods)] Type type, string method)
+    /// <summary>What the reflection here reads of a component type; <see cref="Component"/> keeps it for every one.</summary>
+    public const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes Methods =
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    public static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Methods)] Type type, string method)
     {
         if (Cache.TryGetValue((type, method), out var overrides)) return overrides;
         var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);

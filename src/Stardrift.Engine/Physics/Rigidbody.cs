@@ -76,14 +76,6 @@ public sealed class Rigidbody : Component, IPhysicsParticipant
 
     public void AddTorque(Vector3 torque) => TorqueAccum += IsKinematic ? Vector3.Zero : torque;
 
-    /// <summary>A force at a world point: pushes and turns.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint)
-    {
-        if (IsKinematic) return;
-        ForceAccum += force;
-        TorqueAccum += Vector3.Cross(worldPoint - WorldCenterOfMass, force);
-    }
-
     /// <summary>Velocity of a world point of the body (linear plus rotation).</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) => vel + Vector3.Cross(angVel, worldPoint - WorldCenterOfMass);
 

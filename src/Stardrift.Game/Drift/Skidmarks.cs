@@ -235,8 +235,6 @@ public sealed class Skidmarks : GameBehaviour
 
     public void CheckCarSpeed(float carSpeed) => CarSpeed = carSpeed;
 
-    public float GetPercentageOf(float input, int min, int max) => (input - min) / (max - min);
-
     private static Vector3 SafeNormalize(Vector3 v)
     {
         var length = v.Length();

@@ -46,11 +46,6 @@ public sealed class WorldStatus : GameBehaviour
             ? NoLevelsUnlocked
             : collected.ToString(CultureInfo.InvariantCulture) + " out of " + possible.ToString(CultureInfo.InvariantCulture) + " stars collected.";
     }
-
-    public string GetGrassStatus() => GrassStatus;
-    public string GetSnowStatus() => SnowStatus;
-    public string GetLavaStatus() => LavaStatus;
-    public string GetDesertStatus() => DesertStatus;
 }
 
 /// <summary>

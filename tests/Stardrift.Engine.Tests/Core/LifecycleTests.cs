@@ -99,25 +99,6 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Message_by_name_reaches_the_component_and_a_missing_receiver_is_harmless()
-    {
-        var calls = 0;
-        var rt = RuntimeWith(scene => scene.CreateObject("Brain").AddComponent<Receiver>(r => r.OnFinished = () => calls++));
-        rt.Scenes.LoadSceneNow("S");
-
-        rt.ActiveScene!.Find("Brain")!.SendMessage("Finished");
-        rt.ActiveScene!.Find("Brain")!.SendMessage("NoSuchMethod");
-
-        Assert.Equal(1, calls);
-    }
-
-    private sealed class Receiver : Component
-    {
-        public Action? OnFinished;
-        public void Finished() => OnFinished?.Invoke();
-    }
-
-    [Fact]
     public void Lookups_by_tag_name_type_skip_inactive_and_destroyed_objects()
     {
         var rt = RuntimeWith(scene =>

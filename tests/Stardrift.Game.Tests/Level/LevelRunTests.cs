@@ -274,7 +274,7 @@ public class LevelRunTests
             {
                 f.Body.Velocity = new Vector3(0f, 0f, speed);
                 var before = crash.Source!.PlayCount;
-                crash.GameObject.SendMessage("OnCollisionEnter", Hit(carCollider));
+                Support.Contacts.Enter(crash.GameObject, Hit(carCollider));
                 Assert.Equal(before + 1, crash.Source.PlayCount);
                 seen.Add(crash.Source.Clip!.Name);
             }
@@ -286,7 +286,7 @@ public class LevelRunTests
 
         var ball = f.Scene.CreateObject("Ball").AddComponent<BoxCollider>();
         var plays = crash.Source!.PlayCount;
-        crash.GameObject.SendMessage("OnCollisionEnter", Hit(ball));
+        Support.Contacts.Enter(crash.GameObject, Hit(ball));
         Assert.Equal(plays, crash.Source.PlayCount);
     }
 
@@ -315,7 +315,7 @@ public class LevelRunTests
         var (car, damage, shared) = DentTarget(host);
         var original = (Vector3[])shared.Vertices.Clone();
         // Head on at the nose, the contact normal pointing back into the car.
-        damage.GameObject.SendMessage("OnCollisionEnter", Hit(car.GetComponent<BoxCollider>()!, new Vector3(0f, 0f, impactSpeed), new Vector3(0f, 0f, 2f), -Vector3.UnitZ));
+        Support.Contacts.Enter(damage.GameObject, Hit(car.GetComponent<BoxCollider>()!, new Vector3(0f, 0f, impactSpeed), new Vector3(0f, 0f, 2f), -Vector3.UnitZ));
 
         var dented = car.Transform.GetChild(0).GameObject.GetComponent<MeshFilter>()!.Mesh!;
         Assert.Equal(force * (1f - 0.0004f), original[0].Z - dented.Vertices[0].Z, 4); // 0.01 away: pushed back into the car
@@ -332,7 +332,7 @@ public class LevelRunTests
     {
         using var host = new Support.TestHost();
         var (car, damage, shared) = DentTarget(host);
-        damage.GameObject.SendMessage("OnCollisionEnter", Hit(car.GetComponent<BoxCollider>()!, new Vector3(0f, 0f, 80f), new Vector3(0f, 0f, 2f), Vector3.UnitZ));
+        Support.Contacts.Enter(damage.GameObject, Hit(car.GetComponent<BoxCollider>()!, new Vector3(0f, 0f, 80f), new Vector3(0f, 0f, 2f), Vector3.UnitZ));
         Assert.Same(shared, car.Transform.GetChild(0).GameObject.GetComponent<MeshFilter>()!.Mesh);
         Assert.Equal(new Vector3(0f, 0f, 1.99f), shared.Vertices[0]);
     }
