@@ -20,30 +20,8 @@ public sealed class DriftAssist : Component
     public WheelCollider? RearLeft { get; set; }
     public WheelCollider? RearRight { get; set; }
 
-    /// <summary>Speed above which hard lock starts a drift, units/s.</summary>
-    private float engageSpeed = 12f;
-    /// <summary>Share of full lock that starts a drift.</summary>
-    private float engageLock = 0.6f;
-    /// <summary>Seconds the lock must be held before the rear lets go (a short tap only turns).</summary>
-    private float engageHold = 0.1f;
-    /// <summary>Below this share of lock the drift ends.</summary>
-    private float releaseLock = 0.35f;
-    /// <summary>Below this speed a drift ends, units/s.</summary>
-    private float exitSpeed = 7f;
-    /// <summary>Share of the rear tyres' sideways grip left in a drift.</summary>
-    private float rearGrip = 0.4f;
-    /// <summary>Sideways speed the held slide aims for at full lock, units/s.</summary>
-    private float slideSpeed = 12.5f;
-    private float minSlideAngle = 25f;
-    private float maxSlideAngle = 44f;
-    /// <summary>Speed the slide may lose per second while the throttle is held, units/s².</summary>
-    private float speedBleed = 0.6f;
-    /// <summary>Most the assist pushes along the travel to keep the slide's speed, units/s².</summary>
-    private float maxPush = 6f;
-    /// <summary>Front wheels' angle into the bend beyond their travel direction while counter-steering, degrees.</summary>
-    private float counterBias = 6f;
-    /// <summary>Slide angle allowed in ordinary driving before the nose is pulled back, degrees.</summary>
-    private float stabilityLimit = 8f;
+    /// <summary>How the drift engages, holds and lets go; the same for every car.</summary>
+    public DriftTuning Tuning { get; set; } = new();
 
     private float rearBase = float.NaN;
     private float held;
@@ -69,6 +47,7 @@ public sealed class DriftAssist : Component
             return;
         }
         if (float.IsNaN(rearBase)) rearBase = RearLeft.SidewaysFriction.Stiffness;
+        var tuning = Tuning;
         const float dt = GameTime.FixedStep;
 
         var t = Transform;
@@ -92,23 +71,23 @@ public sealed class DriftAssist : Component
         var grounded = RearLeft.IsGrounded && RearRight.IsGrounded;
         var forwardGear = !Controller.Reversed && vF > 0f;
 
-        var hard = grounded && forwardGear && speed > engageSpeed && MathF.Abs(steer) >= engageLock;
+        var hard = grounded && forwardGear && speed > tuning.EngageSpeed && MathF.Abs(steer) >= tuning.EngageLock;
         held = hard ? held + dt : 0f;
-        if (!Drifting && held >= engageHold)
+        if (!Drifting && held >= tuning.EngageHold)
         {
             Drifting = true;
             floorSpeed = speed;
         }
-        if (Drifting && (MathF.Abs(steer) < releaseLock || speed < exitSpeed || !forwardGear))
+        if (Drifting && (MathF.Abs(steer) < tuning.ReleaseLock || speed < tuning.ExitSpeed || !forwardGear))
         {
             Drifting = false;
             recovering = true;
         }
-        if (MathF.Abs(steer) >= engageLock) Direction = steer > 0f ? 1 : -1;
+        if (MathF.Abs(steer) >= tuning.EngageLock) Direction = steer > 0f ? 1 : -1;
 
         // The rear lets go quickly and grips again a little more slowly.
         grip = Drifting ? MathF.Min(1f, grip + dt / 0.15f) : MathF.Max(0f, grip - dt / 0.4f);
-        SetRearGrip(1f + (rearGrip - 1f) * grip);
+        SetRearGrip(1f + (tuning.RearGrip - 1f) * grip);
 
         if (!grounded || speed < 4f || !forwardGear) return;
 
@@ -120,10 +99,10 @@ public sealed class DriftAssist : Component
         float wanted;
         if (Drifting)
         {
-            var share = Math.Clamp((MathF.Abs(steer) - releaseLock) / (1f - releaseLock), 0f, 1f);
-            var side = slideSpeed * (0.6f + 0.4f * share);
+            var share = Math.Clamp((MathF.Abs(steer) - tuning.ReleaseLock) / (1f - tuning.ReleaseLock), 0f, 1f);
+            var side = tuning.SlideSpeed * (0.6f + 0.4f * share);
             var angle = MathF.Asin(MathF.Min(1f, side / speed)) * Rad2Deg;
-            target = Direction * Math.Clamp(angle, minSlideAngle, maxSlideAngle) * Deg2Rad;
+            target = Direction * Math.Clamp(angle, tuning.MinSlideAngle, tuning.MaxSlideAngle) * Deg2Rad;
             // Yaw rate that brings the slide to its target, on top of the travel's own turning.
             wanted = travelRate + k * (target - slide);
         }
@@ -137,7 +116,7 @@ public sealed class DriftAssist : Component
         else
         {
             // Ordinary driving: the tyres do the work; a slide past the limit only stops growing.
-            if (MathF.Abs(slide) <= stabilityLimit * Deg2Rad || (yaw - travelRate) * MathF.Sign(slide) <= 0f) return;
+            if (MathF.Abs(slide) <= tuning.StabilityLimit * Deg2Rad || (yaw - travelRate) * MathF.Sign(slide) <= 0f) return;
             target = slide;
             wanted = travelRate;
         }
@@ -153,7 +132,7 @@ public sealed class DriftAssist : Component
         var frontSide = vL + yaw * toFront;
         var frontTravel = MathF.Atan2(frontSide, MathF.Max(vF, 0.1f)) * Rad2Deg;
         var blend = grip * Math.Clamp(MathF.Abs(slide) / MathF.Max(MathF.Abs(target), 1e-3f), 0f, 1f);
-        var counter = Math.Clamp(frontTravel + Direction * counterBias, -maxSlideAngle, maxSlideAngle);
+        var counter = Math.Clamp(frontTravel + Direction * tuning.CounterBias, -tuning.MaxSlideAngle, tuning.MaxSlideAngle);
         var angleNow = Controller.Steering + (counter - Controller.Steering) * blend;
         if (FrontLeft is not null) FrontLeft.SteerAngle = angleNow;
         if (FrontRight is not null) FrontRight.SteerAngle = angleNow;
@@ -162,10 +141,10 @@ public sealed class DriftAssist : Component
         // The slide keeps its speed while the throttle is held, bleeding a little.
         if (Controller.Motor > 0f)
         {
-            floorSpeed = MathF.Max(floorSpeed - speedBleed * dt, 0f);
+            floorSpeed = MathF.Max(floorSpeed - tuning.SpeedBleed * dt, 0f);
             if (speed < floorSpeed)
             {
-                var push = MathF.Min(floorSpeed - speed, maxPush * dt);
+                var push = MathF.Min(floorSpeed - speed, tuning.MaxPush * dt);
                 var along = new Vector3(v.X, 0f, v.Z) / MathF.Max(MathF.Sqrt(v.X * v.X + v.Z * v.Z), 1e-3f);
                 Body.Velocity += along * push;
             }
