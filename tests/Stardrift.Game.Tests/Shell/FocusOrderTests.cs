@@ -106,7 +106,7 @@ public sealed class FocusOrderTests
     }
 
     [Fact]
-    public void The_pause_menu_walks_its_rows_from_resume_and_the_level_panel_starts_on_play_over_the_driven_car()
+    public void The_pause_menu_walks_its_rows_from_resume_the_result_card_starts_on_home_and_the_level_panel_on_play_over_the_driven_car()
     {
         using var host = new TestHost();
         host.Load("Grass");
@@ -114,6 +114,15 @@ public sealed class FocusOrderTests
         host.Play("key Escape");
         Assert.Equal(("PausePanel", Names(["ResumeButton", "RestartButton", "PauseSettingsButton", "PauseHomeButton", "PauseGarageButton", "PauseQuitButton"]), "ResumeButton"), Focus(host));
         host.Play("key Escape");
+
+        // The result card, once the run is over: its tabs, then the buttons; Home (Enter's button) first.
+        host.RunUntil(() => host.Runtime.Time.FrameTime >= 2.1f);
+        host.Tap(new System.Numerics.Vector2(640f, 40f));
+        host.Seconds(4f);
+        host.Get<Run.LevelClock>().Finished();
+        host.Seconds(0.5f);
+        var card = Focus(host);
+        Assert.Equal(("LeaderboardTab StarsTab RetryButton GarageButton HomeButton", "HomeButton"), (card.Entries, card.Focused));
 
         host.Load(SceneNames.Home);
         host.Frames(5);
@@ -127,5 +136,14 @@ public sealed class FocusOrderTests
         Assert.EndsWith(HomeScene.PlayButtonName, entries);
         Assert.Contains(HomeScene.WatchButtonName, entries);
         Assert.Equal(HomeScene.PlayButtonName, focused);
+    }
+
+    [Fact]
+    public void The_home_tutor_s_next_takes_the_focus_over_the_driven_car()
+    {
+        using var lab = new Home.HomeLab(tutorialsDone: false);
+        lab.Host.Seconds(0.5f);
+        Assert.Equal((HomeScene.NextButtonName, HomeScene.NextButtonName), (Focus(lab.Host).Entries, Focus(lab.Host).Focused));
+        Assert.True(Navigator(lab.Host).Screen!.OverDriving);
     }
 }
