@@ -80,14 +80,7 @@ public sealed class SceneManager(Runtime runtime)
             case 1:
                 if (BuildsOffFrameThread)
                 {
-                    var build = builders[op.SceneName];
-                    var name = op.SceneName;
-                    op.Building ??= Task.Run(() =>
-                    {
-                        var built = new Scene(name, runtime);
-                        build(built);
-                        return built;
-                    });
+                    op.Building ??= BuildOnWorker(builders[op.SceneName], op.SceneName);
                     if (!op.Building.IsCompleted) break;
                     // A builder that failed fails here, on the frame thread, as it would have built here.
                     op.Built = op.Building.GetAwaiter().GetResult();
@@ -108,6 +101,14 @@ public sealed class SceneManager(Runtime runtime)
                 break;
         }
     }
+
+    // Its own method: a closure in Step would be made on every frame's call.
+    private Task<Scene> BuildOnWorker(Action<Scene> build, string name) => Task.Run(() =>
+    {
+        var built = new Scene(name, runtime);
+        build(built);
+        return built;
+    });
 
     private void Activate(Scene next)
     {

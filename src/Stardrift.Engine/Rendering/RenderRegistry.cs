@@ -113,10 +113,10 @@ public sealed class RendererEntry
         this.registry = registry;
         Renderer = renderer;
         renderer.Entry = this;
-        touched = Touch;
     }
 
-    private readonly Action touched;
+    // Made on the first watch: most entries (every renderer of a headless game) are never watched.
+    private Action? touched;
     private Action<RendererEntry>? watcher;
     private Transform? watchedTransform;
     private Mesh? watchedMesh;
@@ -131,6 +131,7 @@ public sealed class RendererEntry
     {
         Unwatch();
         watcher = onChange;
+        touched ??= Touch;
         watchedTransform = Renderer.Transform;
         watchedTransform.Moved += touched;
         watchedMesh = Mesh;
