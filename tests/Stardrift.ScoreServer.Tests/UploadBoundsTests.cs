@@ -52,7 +52,8 @@ public sealed class UploadBoundsTests(SqliteStore store) : IClassFixture<SqliteS
         }
         Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 4).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 26)), answers);
         var path = Path.Combine(s.Options.DataDir, SqliteScoreStore.FileName);
-        Assert.InRange(Size(path), 4 * big.Length, 5 * big.Length + (4 << 20));
+        // Four kept, plus what the write-ahead log holds of them until a checkpoint; thirty would be 230 MB.
+        Assert.InRange(Size(path), 4 * big.Length, 8 * big.Length);
 
         // Their wait over, they go, and so does their room on the disk.
         clock.Advance(IScoreStore.GhostWait + TimeSpan.FromSeconds(1));
