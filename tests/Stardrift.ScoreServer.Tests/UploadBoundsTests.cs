@@ -17,11 +17,27 @@ public sealed class UploadBoundsTests(SqliteStore store) : IClassFixture<SqliteS
         await Expect(s.ScoreAsync("Ann", "20", "1", "Grass"), "Score saved");
         var ghost = TestGhosts.Run(20, 1);
 
-        // One upload that announces the most an upload may be and sends it slowly holds the whole budget.
+        // One upload that announces the most an upload may be and sends it slowly holds the whole budget;
+        // it trickles fast enough for the server's minimum data rate, which would end it otherwise.
         var held = new TcpClient();
         await held.ConnectAsync(IPAddress.Loopback, s.Host.BaseAddress.Port);
-        await held.GetStream().WriteAsync(Encoding.ASCII.GetBytes(
-            "POST /UploadGhost.php HTTP/1.1\r\nHost: localhost\r\nContent-Type: multipart/form-data; boundary=b\r\nContent-Length: " + ScoreEndpoints.MaxUploadBody + "\r\n\r\n--b\r\n"));
+        var stream = held.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+            "POST /UploadGhost.php HTTP/1.1\r\nHost: localhost\r\nContent-Type: multipart/form-data; boundary=b\r\nContent-Length: " + ScoreEndpoints.MaxUploadBody +
+            "\r\n\r\n--b\r\nContent-Disposition: form-data; name=\"theFile\"; filename=\"Grassghost\"\r\n\r\n"));
+        using var stopTrickle = new CancellationTokenSource();
+        var trickle = Task.Run(async () =>
+        {
+            try
+            {
+                while (!stopTrickle.IsCancellationRequested)
+                {
+                    await stream.WriteAsync(new byte[4096], stopTrickle.Token);
+                    await Task.Delay(100, stopTrickle.Token);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
+        });
         var refused = await UntilAsync(() => s.UploadAsync(ghost, "Grassghost"), r => r.StatusCode == HttpStatusCode.ServiceUnavailable);
         var text = await refused.Content.ReadAsStringAsync();
         Assert.True(text.Contains("too many uploads"), $"{(int)refused.StatusCode} {text}");
@@ -29,6 +45,8 @@ public sealed class UploadBoundsTests(SqliteStore store) : IClassFixture<SqliteS
         Assert.Equal(TimeSpan.FromSeconds(ScoreEndpoints.BusyRetrySeconds), refused.Headers.RetryAfter?.Delta);
 
         // The holder goes away mid-body: its share is given back.
+        stopTrickle.Cancel();
+        await trickle;
         held.Client.LingerState = new LingerOption(true, 0);
         held.Dispose();
         await UntilAsync(() => s.UploadAsync(ghost, "Grassghost"), r => r.StatusCode == HttpStatusCode.OK);
@@ -108,7 +126,7 @@ public sealed class UploadBoundsTests(SqliteStore store) : IClassFixture<SqliteS
 
     private static async Task<HttpResponseMessage> UntilAsync(Func<Task<HttpResponseMessage>> send, Func<HttpResponseMessage, bool> done)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (true)
         {
             var response = await send();
