@@ -1,8 +1,8 @@
 using Stardrift.Desktop.Persistence;
-using Stardrift.EndToEnd.Tests.Support;
+using Stardrift.Desktop.Tests.Support;
 using Stardrift.Game.Platform;
 
-namespace Stardrift.EndToEnd.Tests;
+namespace Stardrift.Desktop.Tests.Persistence;
 
 /// <summary>The game's files on disk: whole-file replacement, clear failures, plain names only.</summary>
 public sealed class DataFolderStorageTests

@@ -3,7 +3,7 @@ using Stardrift.Desktop.Rendering;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Rendering;
 
-namespace Stardrift.EndToEnd.Tests.Rendering;
+namespace Stardrift.Desktop.Tests.Rendering;
 
 public class VertexStreamsTests
 {

@@ -4,7 +4,7 @@ using Stardrift.Game.Core;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
 
-namespace Stardrift.EndToEnd.Tests.Rendering;
+namespace Stardrift.Desktop.Tests.Rendering;
 
 public sealed class RenderQualityTests
 {

@@ -4,7 +4,7 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Rendering;
 
-namespace Stardrift.EndToEnd.Tests.Rendering;
+namespace Stardrift.Desktop.Tests.Rendering;
 
 public class GlSpaceTests
 {

@@ -2,7 +2,7 @@ using System.Text;
 using Stardrift.Desktop.Window;
 using Stardrift.Game.Platform;
 
-namespace Stardrift.EndToEnd.Tests.Window;
+namespace Stardrift.Desktop.Tests.Window;
 
 public sealed class WindowPlacementTests
 {

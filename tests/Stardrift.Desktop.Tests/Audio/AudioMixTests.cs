@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stardrift.Desktop.Audio;
 
-namespace Stardrift.EndToEnd.Tests;
+namespace Stardrift.Desktop.Tests.Audio;
 
 public class AudioMixTests
 {

@@ -2,7 +2,7 @@ using Stardrift.Desktop.Rendering;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 
-namespace Stardrift.EndToEnd.Tests.Rendering;
+namespace Stardrift.Desktop.Tests.Rendering;
 
 public class TextLayoutTests
 {

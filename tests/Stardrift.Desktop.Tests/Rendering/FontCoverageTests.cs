@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Stardrift.Game.Core;
 
-namespace Stardrift.EndToEnd.Tests.Rendering;
+namespace Stardrift.Desktop.Tests.Rendering;
 
 /// <summary>
 /// Every character a username may hold (the list the font atlas is made from and the service checks)

@@ -5,7 +5,7 @@ using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Content.Materials;
 
-namespace Stardrift.EndToEnd.Tests.Rendering;
+namespace Stardrift.Desktop.Tests.Rendering;
 
 public class StaticBatcherTests
 {

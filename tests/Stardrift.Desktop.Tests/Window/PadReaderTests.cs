@@ -2,7 +2,7 @@ using Raylib_cs;
 using Stardrift.Desktop.Window;
 using Stardrift.Engine.InputSystem;
 
-namespace Stardrift.EndToEnd.Tests.Window;
+namespace Stardrift.Desktop.Tests.Window;
 
 public sealed class PadReaderTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stardrift.Desktop.Rendering;
 using Stardrift.Engine.UI;
 
-namespace Stardrift.EndToEnd.Tests.Rendering;
+namespace Stardrift.Desktop.Tests.Rendering;
 
 public class SpriteGeometryTests
 {
