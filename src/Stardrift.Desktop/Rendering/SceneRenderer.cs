@@ -15,7 +15,8 @@ namespace Stardrift.Desktop.Rendering;
 
 /// <summary>
 /// Draws the active scene through its main camera: opaque geometry (static parts merged), the lamps'
-/// light added over the opaque surfaces they reach (inside the lamps' screen rectangle only), the sky
+/// light added over the opaque surfaces they reach (inside the lamps' screen rectangle only, or in the
+/// opaque pass itself where that rectangle is most of the screen), the sky
 /// behind whatever is left uncovered, car shadows, translucent surfaces back to front, particles and
 /// lamp glows. Each pixel is shaded about once: the software rasteriser pays for every one.
 /// </summary>
@@ -41,6 +42,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RenderQuality quality;
     private int frame;
     private int lampCount;
+    private (int X, int Y, int Width, int Height)? lampScissor;
+    private bool lampsInline;
     private Vector3 camPos, camRight, camUp;
     private float near, far;
     private Matrix4x4 viewProjection;
@@ -119,6 +122,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        lampScissor = lampCount > 0 && shader.HasLamps ? LampScissor() : null;
+        lampsInline = lampScissor is { } r && (long)r.Width * r.Height * 2 >= (long)screenWidth * screenHeight;
         DrawOpaque(active, cam);
         DrawLampPass();
         DrawSkyBehind(env, cam, width, height);
@@ -234,8 +239,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (chunk.Gpu is not { Count: > 0 } gpuChunk || (many && !Sees(cam, chunk.WorldBounds))) continue;
                 var k = chunk.Key;
                 var mode = Mode(k.Shader);
-                Raylib.DrawMesh(gpuChunk.ForDraw, shader.Surface(Variant.Plain, EngineColor.White, k.Specular, k.Shininess, mode), mirror);
-                if (TakesLamps(mode) && Lit(chunk.WorldBounds)) lampTargets.Add(new LampTarget(gpuChunk, mirror, false, EngineColor.White, mode));
+                var lit = TakesLamps(mode) && Lit(chunk.WorldBounds);
+                Raylib.DrawMesh(gpuChunk.ForDraw, shader.Surface(OpaqueVariant(lit), EngineColor.White, k.Specular, k.Shininess, mode), mirror);
+                if (lit && !lampsInline) lampTargets.Add(new LampTarget(gpuChunk, mirror, false, EngineColor.White, mode));
             }
         }
     }
@@ -283,8 +289,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var color = material.Color with { A = 1f };
         var specular = material.GetColor("_SpecColor");
         var mode = Mode(material.Shader);
-        DrawMesh(gpu, shader.Surface(Variant.Plain, color, specular, material.Shininess, mode), model, mirrored);
-        if (TakesLamps(mode) && Lit(world)) lampTargets.Add(new LampTarget(gpu, model, mirrored, color, mode));
+        var lit = TakesLamps(mode) && Lit(world);
+        DrawMesh(gpu, shader.Surface(OpaqueVariant(lit), color, specular, material.Shininess, mode), model, mirrored);
+        if (lit && !lampsInline) lampTargets.Add(new LampTarget(gpu, model, mirrored, color, mode));
         return false;
     }
 
@@ -294,8 +301,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void DrawLampPass()
     {
-        if (lampTargets.Count == 0 || !shader.HasLamps) return;
-        if (LampScissor() is not { } rect) return;
+        if (lampTargets.Count == 0 || lampScissor is not { } rect) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Additive);
@@ -308,6 +314,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>
+    /// Where the lamps reach most of the screen (a lit room), a second pass would draw nearly every
+    /// opaque pixel twice: the surfaces they reach take their light in the one pass instead. Same
+    /// picture: the lamp pass adds exactly the share the one-pass shader adds, fog included.
+    /// </summary>
+    private Variant OpaqueVariant(bool lit) => lit && lampsInline ? Variant.Lamps : Variant.Plain;
 
     /// <summary>Screen pixels the lamps' spheres can reach (whole pixels, top left origin), or null when none is on screen.</summary>
     private (int X, int Y, int Width, int Height)? LampScissor()
