@@ -18,6 +18,7 @@ public sealed class CarModel
     private static readonly Color Dash = new(0.12f, 0.12f, 0.13f);
     private static readonly Color HeadLamp = new(1f, 0.97f, 0.85f);
     private static readonly Color TailLamp = new(0.9f, 0.06f, 0.05f);
+    private static readonly Color White = Color.White;
 
     public CarDesign Design { get; }
     public Mesh Body { get; }
@@ -46,7 +47,6 @@ public sealed class CarModel
     {
         Design = s;
         var L = s.Length;
-        var W = s.Width;
         zr = -L * 0.5f;
         zf = L * 0.5f;
         b = s.Clearance;
@@ -57,15 +57,29 @@ public sealed class CarModel
         cowlZ = shape.CabinFront * L;
         HullTop = MathF.Max(hbRear, hbCowl);
 
-        var body = new MeshBuilder();
-        var matte = new MeshBuilder();
-        var interior = new MeshBuilder();
-        var head = new MeshBuilder();
-        var tail = new MeshBuilder();
-        var glow = (s.Extras & CarExtras.Glow) != 0 ? new MeshBuilder() : null;
-        var stripes = (s.Extras & CarExtras.Stripes) != 0 ? new MeshBuilder() : null;
-        var white = Color.White;
+        var p = new Parts(s);
+        BuildHull(p);
+        (HeadlightLeft, HeadlightRight, TaillightLeft, TaillightRight) = BuildLamps(p);
+        (ExhaustLeft, ExhaustRight) = BuildExhausts(p);
+        if (shape.HasCabin) BuildCabin(p, shape);
+        BuildStyleParts(p, shape);
+        BuildExtras(p);
+        if (p.Stripes is { } stripes) BuildStripes(p, stripes, shape);
+        if (p.Glow is { } glow) BuildGlow(p, glow, shape);
 
+        Body = p.Body.ToMesh($"Car{s.Id}_Body");
+        Stripes = p.Stripes?.ToMesh($"Car{s.Id}_Stripes");
+        Interior = p.Interior.ToMesh($"Car{s.Id}_Interior");
+        Matte = p.Matte.ToMesh($"Car{s.Id}_Matte");
+        HeadLamps = p.Head.ToMesh($"Car{s.Id}_Headlights");
+        TailLamps = p.Tail.ToMesh($"Car{s.Id}_Taillights");
+        Glow = p.Glow?.ToMesh($"Car{s.Id}_Glow");
+        Wheel = BuildWheel(s);
+    }
+
+    /// <summary>The lower hull, its wheel arches, bumpers and grille.</summary>
+    private void BuildHull(Parts p)
+    {
         // Lower hull: one extruded side profile, a touch narrower at the shoulder.
         var chamfer = MathF.Min(0.16f, (hNose - b) * 0.45f);
         Vector2[] profile =
@@ -73,145 +87,156 @@ public sealed class CarModel
             new(zr, b + 0.1f), new(zr + 0.14f, b), new(zf - 0.22f, b), new(zf, b + chamfer),
             new(zf, hNose - 0.04f), new(zf - 0.12f, hNose), new(cowlZ, hbCowl), new(zr + 0.06f, hbRear), new(zr, hbRear - 0.06f),
         ];
-        var halfW = W * 0.5f;
-        body.Extrude(profile, halfW, white, halfW - 0.07f);
+        p.Body.Extrude(profile, p.HalfWidth, White, p.HalfWidth - 0.07f);
 
         // Wheel arches read as dark slots in the sides.
-        var wb = s.WheelbaseOrDefault * 0.5f;
-        foreach (var z in (ReadOnlySpan<float>)[wb, -wb])
+        foreach (var z in (ReadOnlySpan<float>)[p.HalfWheelbase, -p.HalfWheelbase])
         {
             foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                var r = s.WheelRadius + 0.06f;
-                var x = side * (halfW + 0.004f);
-                matte.Face([new(x, b - 0.01f, z - r), new(x, b - 0.01f, z + r), new(x, MathF.Min(HullTopAt(z) - 0.05f, s.WheelRadius + r * 0.85f), z + r * 0.7f), new(x, MathF.Min(HullTopAt(z) - 0.05f, s.WheelRadius + r * 0.85f), z - r * 0.7f)],
+                var r = Design.WheelRadius + 0.06f;
+                var x = side * (p.HalfWidth + 0.004f);
+                p.Matte.Face([new(x, b - 0.01f, z - r), new(x, b - 0.01f, z + r), new(x, MathF.Min(HullTopAt(z) - 0.05f, Design.WheelRadius + r * 0.85f), z + r * 0.7f), new(x, MathF.Min(HullTopAt(z) - 0.05f, Design.WheelRadius + r * 0.85f), z - r * 0.7f)],
                     new Vector3(side, 0, 0), Black);
             }
         }
 
         // Bumpers, grille, mirrors.
-        matte.Box(new Vector3(0, b + 0.08f, zf + 0.015f), new Vector3(W - 0.1f, 0.16f, 0.08f), Black);
-        matte.Box(new Vector3(0, b + 0.08f, zr - 0.015f), new Vector3(W - 0.1f, 0.16f, 0.08f), Black);
+        p.Matte.Box(new Vector3(0, b + 0.08f, zf + 0.015f), new Vector3(p.Width - 0.1f, 0.16f, 0.08f), Black);
+        p.Matte.Box(new Vector3(0, b + 0.08f, zr - 0.015f), new Vector3(p.Width - 0.1f, 0.16f, 0.08f), Black);
         var grilleTop = MathF.Max(b + 0.2f, hNose - 0.1f);
-        if (s.Style is not (BodyStyle.Supercar or BodyStyle.Hypercar or BodyStyle.Buggy))
-            matte.Face([new(-W * 0.28f, b + 0.18f, zf + 0.005f), new(W * 0.28f, b + 0.18f, zf + 0.005f), new(W * 0.28f, grilleTop, zf + 0.005f), new(-W * 0.28f, grilleTop, zf + 0.005f)], Vector3.UnitZ, Black);
+        if (Design.Style is not (BodyStyle.Supercar or BodyStyle.Hypercar or BodyStyle.Buggy))
+            p.Matte.Face([new(-p.Width * 0.28f, b + 0.18f, zf + 0.005f), new(p.Width * 0.28f, b + 0.18f, zf + 0.005f), new(p.Width * 0.28f, grilleTop, zf + 0.005f), new(-p.Width * 0.28f, grilleTop, zf + 0.005f)], Vector3.UnitZ, Black);
+    }
 
-        // Lamps on the nose and tail.
+    /// <summary>The lamps on the nose and tail, and where they sit.</summary>
+    private (Vector3 HeadLeft, Vector3 HeadRight, Vector3 TailLeft, Vector3 TailRight) BuildLamps(Parts p)
+    {
         var lampY = MathF.Max(b + 0.2f, hNose - 0.12f);
-        var lampX = halfW - 0.28f;
-        HeadlightLeft = new Vector3(-lampX, lampY, zf + 0.02f);
-        HeadlightRight = new Vector3(lampX, lampY, zf + 0.02f);
+        var lampX = p.HalfWidth - 0.28f;
+        var headlightLeft = new Vector3(-lampX, lampY, zf + 0.02f);
+        var headlightRight = new Vector3(lampX, lampY, zf + 0.02f);
         var tailY = hbRear - 0.14f;
-        TaillightLeft = new Vector3(-lampX, tailY, zr - 0.02f);
-        TaillightRight = new Vector3(lampX, tailY, zr - 0.02f);
-        var lampSize = s.Style is BodyStyle.Supercar or BodyStyle.Hypercar ? new Vector3(0.42f, 0.07f, 0.05f) : new Vector3(0.3f, 0.13f, 0.05f);
-        head.Box(HeadlightLeft, lampSize, white).Box(HeadlightRight, lampSize, white);
-        if (s.Style == BodyStyle.Hypercar)
-            tail.Box(new Vector3(0, tailY, zr - 0.02f), new Vector3(W - 0.3f, 0.06f, 0.05f), white);
+        var taillightLeft = new Vector3(-lampX, tailY, zr - 0.02f);
+        var taillightRight = new Vector3(lampX, tailY, zr - 0.02f);
+        var lampSize = Design.Style is BodyStyle.Supercar or BodyStyle.Hypercar ? new Vector3(0.42f, 0.07f, 0.05f) : new Vector3(0.3f, 0.13f, 0.05f);
+        p.Head.Box(headlightLeft, lampSize, White).Box(headlightRight, lampSize, White);
+        if (Design.Style == BodyStyle.Hypercar)
+            p.Tail.Box(new Vector3(0, tailY, zr - 0.02f), new Vector3(p.Width - 0.3f, 0.06f, 0.05f), White);
         else
-            tail.Box(TaillightLeft, lampSize, white).Box(TaillightRight, lampSize, white);
+            p.Tail.Box(taillightLeft, lampSize, White).Box(taillightRight, lampSize, White);
+        return (headlightLeft, headlightRight, taillightLeft, taillightRight);
+    }
 
-        ExhaustLeft = new Vector3(-W * 0.22f, b + 0.1f, zr - 0.08f);
-        ExhaustRight = new Vector3(W * 0.22f, b + 0.1f, zr - 0.08f);
-        foreach (var ex in (ReadOnlySpan<Vector3>)[ExhaustLeft, ExhaustRight])
-            matte.Box(ex + new Vector3(0, 0, 0.06f), new Vector3(0.12f, 0.1f, 0.16f), Chrome);
+    /// <summary>The two exhaust pipes under the tail, and where they end.</summary>
+    private (Vector3 Left, Vector3 Right) BuildExhausts(Parts p)
+    {
+        var exhaustLeft = new Vector3(-p.Width * 0.22f, b + 0.1f, zr - 0.08f);
+        var exhaustRight = new Vector3(p.Width * 0.22f, b + 0.1f, zr - 0.08f);
+        foreach (var ex in (ReadOnlySpan<Vector3>)[exhaustLeft, exhaustRight])
+            p.Matte.Box(ex + new Vector3(0, 0, 0.06f), new Vector3(0.12f, 0.1f, 0.16f), Chrome);
+        return (exhaustLeft, exhaustRight);
+    }
 
-        // Cabin (painted) with glass let into every side.
-        if (shape.HasCabin)
+    /// <summary>The painted cabin with glass let into every side, mirrors, roof extras and seats.</summary>
+    private void BuildCabin(Parts p, Shape shape)
+    {
+        var baseY = MathF.Min(HullTopAt(shape.CabinRear * p.Length), HullTopAt(shape.CabinFront * p.Length)) - 0.02f;
+        var bw = p.Width - 0.16f;
+        var tw = p.Width * shape.RoofWidth;
+        var c0 = shape.CabinRear * p.Length;
+        var c1 = shape.CabinFront * p.Length;
+        var r0 = shape.RoofRear * p.Length;
+        var r1 = shape.RoofFront * p.Length;
+        var top = Design.Height;
+        Vector3[] cab =
+        [
+            new(-bw / 2, baseY, c0), new(bw / 2, baseY, c0), new(bw / 2, baseY, c1), new(-bw / 2, baseY, c1),
+            new(-tw / 2, top, r0), new(tw / 2, top, r0), new(tw / 2, top, r1), new(-tw / 2, top, r1),
+        ];
+        p.Body.Hexahedron(cab, White);
+        var centre = (cab[0] + cab[6]) * 0.5f;
+        Window(p.Matte, cab[3], cab[2], cab[6], cab[7], centre, 0.86f, 0.8f);             // windscreen
+        Window(p.Matte, cab[0], cab[1], cab[5], cab[4], centre, 0.84f, 0.74f);            // rear window
+        if (Design.Style is BodyStyle.Van or BodyStyle.Kei or BodyStyle.Wagon or BodyStyle.Jeep)
         {
-            var baseY = MathF.Min(HullTopAt(shape.CabinRear * L), HullTopAt(shape.CabinFront * L)) - 0.02f;
-            var bw = W - 0.16f;
-            var tw = W * shape.RoofWidth;
-            var c0 = shape.CabinRear * L;
-            var c1 = shape.CabinFront * L;
-            var r0 = shape.RoofRear * L;
-            var r1 = shape.RoofFront * L;
-            var top = s.Height;
-            Vector3[] cab =
-            [
-                new(-bw / 2, baseY, c0), new(bw / 2, baseY, c0), new(bw / 2, baseY, c1), new(-bw / 2, baseY, c1),
-                new(-tw / 2, top, r0), new(tw / 2, top, r0), new(tw / 2, top, r1), new(-tw / 2, top, r1),
-            ];
-            body.Hexahedron(cab, white);
-            var centre = (cab[0] + cab[6]) * 0.5f;
-            Window(matte, cab[3], cab[2], cab[6], cab[7], centre, 0.86f, 0.8f);             // windscreen
-            Window(matte, cab[0], cab[1], cab[5], cab[4], centre, 0.84f, 0.74f);            // rear window
-            if (s.Style is BodyStyle.Van or BodyStyle.Kei or BodyStyle.Wagon or BodyStyle.Jeep)
-            {
-                // Two side windows each side with a pillar between.
-                SplitWindow(matte, cab[0], cab[3], cab[7], cab[4], centre);
-                SplitWindow(matte, cab[1], cab[2], cab[6], cab[5], centre);
-            }
-            else
-            {
-                Window(matte, cab[0], cab[3], cab[7], cab[4], centre, 0.86f, 0.72f);
-                Window(matte, cab[1], cab[2], cab[6], cab[5], centre, 0.86f, 0.72f);
-            }
-            // Mirrors.
-            var mz = c1 - 0.12f;
-            var my = baseY + 0.12f;
-            matte.Box(new Vector3(-bw / 2 - 0.1f, my, mz), new Vector3(0.16f, 0.1f, 0.12f), Black);
-            matte.Box(new Vector3(bw / 2 + 0.1f, my, mz), new Vector3(0.16f, 0.1f, 0.12f), Black);
-
-            if ((s.Extras & CarExtras.RoofBars) != 0)
-            {
-                matte.Box(new Vector3(-tw * 0.38f, top + 0.05f, (r0 + r1) / 2), new Vector3(0.06f, 0.06f, (r1 - r0) * 0.95f), Black);
-                matte.Box(new Vector3(tw * 0.38f, top + 0.05f, (r0 + r1) / 2), new Vector3(0.06f, 0.06f, (r1 - r0) * 0.95f), Black);
-                for (var i = 0; i < 3; i++)
-                    matte.Box(new Vector3(0, top + 0.1f, r0 + (r1 - r0) * (0.2f + 0.3f * i)), new Vector3(tw * 0.8f, 0.04f, 0.05f), Black);
-            }
-            if ((s.Extras & CarExtras.LightBar) != 0)
-            {
-                var lz = r1 - 0.1f;
-                matte.Box(new Vector3(0, top + 0.08f, lz), new Vector3(tw * 0.8f, 0.1f, 0.1f), Black);
-                for (var i = 0; i < 4; i++)
-                    head.Box(new Vector3(-tw * 0.3f + tw * 0.2f * i, top + 0.08f, lz + 0.055f), new Vector3(0.12f, 0.07f, 0.02f), white);
-            }
-            if (stripes is not null)
-                stripes.Box(new Vector3(0, top + 0.004f, (r0 + r1) / 2), new Vector3(0.32f, 0.012f, (r1 - r0) * 0.98f), white);
-            if (s.Style != BodyStyle.Roadster)
-            {
-                interior.Box(new Vector3(-bw * 0.22f, baseY + 0.2f, (c0 + c1) / 2), new Vector3(0.4f, 0.4f, 0.45f), Seat);
-                interior.Box(new Vector3(bw * 0.22f, baseY + 0.2f, (c0 + c1) / 2), new Vector3(0.4f, 0.4f, 0.45f), Seat);
-            }
+            // Two side windows each side with a pillar between.
+            SplitWindow(p.Matte, cab[0], cab[3], cab[7], cab[4], centre);
+            SplitWindow(p.Matte, cab[1], cab[2], cab[6], cab[5], centre);
         }
+        else
+        {
+            Window(p.Matte, cab[0], cab[3], cab[7], cab[4], centre, 0.86f, 0.72f);
+            Window(p.Matte, cab[1], cab[2], cab[6], cab[5], centre, 0.86f, 0.72f);
+        }
+        // Mirrors.
+        var mz = c1 - 0.12f;
+        var my = baseY + 0.12f;
+        p.Matte.Box(new Vector3(-bw / 2 - 0.1f, my, mz), new Vector3(0.16f, 0.1f, 0.12f), Black);
+        p.Matte.Box(new Vector3(bw / 2 + 0.1f, my, mz), new Vector3(0.16f, 0.1f, 0.12f), Black);
 
-        switch (s.Style)
+        if ((Design.Extras & CarExtras.RoofBars) != 0)
+        {
+            p.Matte.Box(new Vector3(-tw * 0.38f, top + 0.05f, (r0 + r1) / 2), new Vector3(0.06f, 0.06f, (r1 - r0) * 0.95f), Black);
+            p.Matte.Box(new Vector3(tw * 0.38f, top + 0.05f, (r0 + r1) / 2), new Vector3(0.06f, 0.06f, (r1 - r0) * 0.95f), Black);
+            for (var i = 0; i < 3; i++)
+                p.Matte.Box(new Vector3(0, top + 0.1f, r0 + (r1 - r0) * (0.2f + 0.3f * i)), new Vector3(tw * 0.8f, 0.04f, 0.05f), Black);
+        }
+        if ((Design.Extras & CarExtras.LightBar) != 0)
+        {
+            var lz = r1 - 0.1f;
+            p.Matte.Box(new Vector3(0, top + 0.08f, lz), new Vector3(tw * 0.8f, 0.1f, 0.1f), Black);
+            for (var i = 0; i < 4; i++)
+                p.Head.Box(new Vector3(-tw * 0.3f + tw * 0.2f * i, top + 0.08f, lz + 0.055f), new Vector3(0.12f, 0.07f, 0.02f), White);
+        }
+        if (p.Stripes is not null)
+            p.Stripes.Box(new Vector3(0, top + 0.004f, (r0 + r1) / 2), new Vector3(0.32f, 0.012f, (r1 - r0) * 0.98f), White);
+        if (Design.Style != BodyStyle.Roadster)
+        {
+            p.Interior.Box(new Vector3(-bw * 0.22f, baseY + 0.2f, (c0 + c1) / 2), new Vector3(0.4f, 0.4f, 0.45f), Seat);
+            p.Interior.Box(new Vector3(bw * 0.22f, baseY + 0.2f, (c0 + c1) / 2), new Vector3(0.4f, 0.4f, 0.45f), Seat);
+        }
+    }
+
+    /// <summary>What one body style adds: a pickup's bed, a buggy's seats and engine, a roadster's cockpit, intakes and fins, flared arches.</summary>
+    private void BuildStyleParts(Parts p, Shape shape)
+    {
+        switch (Design.Style)
         {
             case BodyStyle.Pickup:
                 {
                     // Load bed behind the cab: dark floor, painted rails.
-                    var bedEnd = shape.CabinRear * L - 0.06f;
+                    var bedEnd = shape.CabinRear * p.Length - 0.06f;
                     var y = hbRear + 0.004f;
-                    matte.Face([new(-halfW + 0.12f, y, zr + 0.1f), new(halfW - 0.12f, y, zr + 0.1f), new(halfW - 0.12f, y, bedEnd), new(-halfW + 0.12f, y, bedEnd)], Vector3.UnitY, Black);
+                    p.Matte.Face([new(-p.HalfWidth + 0.12f, y, zr + 0.1f), new(p.HalfWidth - 0.12f, y, zr + 0.1f), new(p.HalfWidth - 0.12f, y, bedEnd), new(-p.HalfWidth + 0.12f, y, bedEnd)], Vector3.UnitY, Black);
                     var len = bedEnd - zr;
-                    body.Box(new Vector3(-halfW + 0.1f, hbRear + 0.12f, zr + len / 2), new Vector3(0.12f, 0.26f, len), white);
-                    body.Box(new Vector3(halfW - 0.1f, hbRear + 0.12f, zr + len / 2), new Vector3(0.12f, 0.26f, len), white);
-                    body.Box(new Vector3(0, hbRear + 0.12f, zr + 0.06f), new Vector3(W - 0.2f, 0.26f, 0.12f), white);
+                    p.Body.Box(new Vector3(-p.HalfWidth + 0.1f, hbRear + 0.12f, zr + len / 2), new Vector3(0.12f, 0.26f, len), White);
+                    p.Body.Box(new Vector3(p.HalfWidth - 0.1f, hbRear + 0.12f, zr + len / 2), new Vector3(0.12f, 0.26f, len), White);
+                    p.Body.Box(new Vector3(0, hbRear + 0.12f, zr + 0.06f), new Vector3(p.Width - 0.2f, 0.26f, 0.12f), White);
                     break;
                 }
             case BodyStyle.Buggy:
                 {
-                    interior.Box(new Vector3(-0.3f, hbRear + 0.2f, -0.2f), new Vector3(0.45f, 0.5f, 0.5f), Seat);
-                    interior.Box(new Vector3(0.3f, hbRear + 0.2f, -0.2f), new Vector3(0.45f, 0.5f, 0.5f), Seat);
-                    interior.Box(new Vector3(-0.3f, hbRear + 0.35f, 0.35f), new Vector3(0.3f, 0.3f, 0.05f), Dash);
+                    p.Interior.Box(new Vector3(-0.3f, hbRear + 0.2f, -0.2f), new Vector3(0.45f, 0.5f, 0.5f), Seat);
+                    p.Interior.Box(new Vector3(0.3f, hbRear + 0.2f, -0.2f), new Vector3(0.45f, 0.5f, 0.5f), Seat);
+                    p.Interior.Box(new Vector3(-0.3f, hbRear + 0.35f, 0.35f), new Vector3(0.3f, 0.3f, 0.05f), Dash);
                     // Engine block at the back.
-                    matte.Box(new Vector3(0, hbRear + 0.12f, zr + 0.45f), new Vector3(0.8f, 0.3f, 0.6f), new Color(0.3f, 0.3f, 0.32f));
+                    p.Matte.Box(new Vector3(0, hbRear + 0.12f, zr + 0.45f), new Vector3(0.8f, 0.3f, 0.6f), new Color(0.3f, 0.3f, 0.32f));
                     break;
                 }
             case BodyStyle.Roadster:
                 {
-                    var wz = shape.CabinFront * L;
+                    var wz = shape.CabinFront * p.Length;
                     var y0 = HullTopAt(wz);
                     // Raked windscreen and two seats in the open cockpit.
-                    matte.Face([new(-halfW + 0.2f, y0, wz), new(halfW - 0.2f, y0, wz), new(halfW - 0.25f, y0 + 0.36f, wz - 0.28f), new(-halfW + 0.25f, y0 + 0.36f, wz - 0.28f)], new Vector3(0, 0.6f, 1f), Glass);
+                    p.Matte.Face([new(-p.HalfWidth + 0.2f, y0, wz), new(p.HalfWidth - 0.2f, y0, wz), new(p.HalfWidth - 0.25f, y0 + 0.36f, wz - 0.28f), new(-p.HalfWidth + 0.25f, y0 + 0.36f, wz - 0.28f)], new Vector3(0, 0.6f, 1f), Glass);
                     var seatZ = wz - 0.75f;
-                    interior.Box(new Vector3(-0.36f, y0 + 0.05f, seatZ), new Vector3(0.45f, 0.3f, 0.5f), Seat);
-                    interior.Box(new Vector3(0.36f, y0 + 0.05f, seatZ), new Vector3(0.45f, 0.3f, 0.5f), Seat);
-                    interior.Box(new Vector3(-0.36f, y0 + 0.28f, seatZ - 0.28f), new Vector3(0.45f, 0.5f, 0.1f), Seat);
-                    interior.Box(new Vector3(0.36f, y0 + 0.28f, seatZ - 0.28f), new Vector3(0.45f, 0.5f, 0.1f), Seat);
+                    p.Interior.Box(new Vector3(-0.36f, y0 + 0.05f, seatZ), new Vector3(0.45f, 0.3f, 0.5f), Seat);
+                    p.Interior.Box(new Vector3(0.36f, y0 + 0.05f, seatZ), new Vector3(0.45f, 0.3f, 0.5f), Seat);
+                    p.Interior.Box(new Vector3(-0.36f, y0 + 0.28f, seatZ - 0.28f), new Vector3(0.45f, 0.5f, 0.1f), Seat);
+                    p.Interior.Box(new Vector3(0.36f, y0 + 0.28f, seatZ - 0.28f), new Vector3(0.45f, 0.5f, 0.1f), Seat);
                     // The cockpit hole.
-                    matte.Face([new(-halfW + 0.15f, y0 + 0.003f, wz - 1.2f), new(halfW - 0.15f, y0 + 0.003f, wz - 1.2f), new(halfW - 0.15f, y0 + 0.003f, wz - 0.02f), new(-halfW + 0.15f, y0 + 0.003f, wz - 0.02f)], Vector3.UnitY, Dash);
+                    p.Matte.Face([new(-p.HalfWidth + 0.15f, y0 + 0.003f, wz - 1.2f), new(p.HalfWidth - 0.15f, y0 + 0.003f, wz - 1.2f), new(p.HalfWidth - 0.15f, y0 + 0.003f, wz - 0.02f), new(-p.HalfWidth + 0.15f, y0 + 0.003f, wz - 0.02f)], Vector3.UnitY, Dash);
                     break;
                 }
             case BodyStyle.Supercar or BodyStyle.Hypercar:
@@ -219,135 +244,147 @@ public sealed class CarModel
                     // Side intakes ahead of the rear wheels.
                     foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
                     {
-                        var x = side * (halfW - 0.01f);
-                        var z0 = -wb + s.WheelRadius + 0.15f;
-                        matte.Face([new(x, b + 0.12f, z0), new(x, b + 0.12f, z0 + 0.8f), new(x, hbRear - 0.1f, z0 + 0.35f), new(x, hbRear - 0.1f, z0)], new Vector3(side, 0, 0), Black);
+                        var x = side * (p.HalfWidth - 0.01f);
+                        var z0 = -p.HalfWheelbase + Design.WheelRadius + 0.15f;
+                        p.Matte.Face([new(x, b + 0.12f, z0), new(x, b + 0.12f, z0 + 0.8f), new(x, hbRear - 0.1f, z0 + 0.35f), new(x, hbRear - 0.1f, z0)], new Vector3(side, 0, 0), Black);
                     }
                     // Rear diffuser fins.
                     for (var i = -2; i <= 2; i++)
-                        matte.Box(new Vector3(i * 0.3f, b + 0.05f, zr + 0.12f), new Vector3(0.04f, 0.12f, 0.3f), Black);
+                        p.Matte.Box(new Vector3(i * 0.3f, b + 0.05f, zr + 0.12f), new Vector3(0.04f, 0.12f, 0.3f), Black);
                     break;
                 }
             case BodyStyle.Jeep:
                 {
                     // Flared wheel arches.
-                    foreach (var z in (ReadOnlySpan<float>)[wb, -wb])
+                    foreach (var z in (ReadOnlySpan<float>)[p.HalfWheelbase, -p.HalfWheelbase])
                         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
-                            matte.Box(new Vector3(side * (halfW + 0.04f), s.WheelRadius * 2f + 0.04f, z), new Vector3(0.16f, 0.07f, s.WheelRadius * 2.3f), Black);
+                            p.Matte.Box(new Vector3(side * (p.HalfWidth + 0.04f), Design.WheelRadius * 2f + 0.04f, z), new Vector3(0.16f, 0.07f, Design.WheelRadius * 2.3f), Black);
                     break;
                 }
         }
+    }
 
-        if ((s.Extras & CarExtras.RollCage) != 0)
+    /// <summary>The bolt-on extras: roll cage, bull bar, spare wheel, scoop, side pipes, spoiler, wing.</summary>
+    private void BuildExtras(Parts p)
+    {
+        if ((Design.Extras & CarExtras.RollCage) != 0)
         {
             var y0 = hbRear;
-            var top = s.Height;
-            var c = s.Accent;
+            var top = Design.Height;
+            var c = Design.Accent;
             foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                var x = side * (halfW - 0.2f);
-                matte.Box(new Vector3(x, (y0 + top) / 2, -0.55f), new Vector3(0.07f, top - y0, 0.07f), c);
-                matte.Box(new Vector3(x, (y0 + top) / 2 - 0.05f, 0.45f), new Vector3(0.07f, top - y0 - 0.1f, 0.07f), c, Engine.Mathx.MathUtil.Euler(-18f, 0, 0));
-                matte.Box(new Vector3(x, top, -0.05f), new Vector3(0.07f, 0.07f, 1.05f), c);
+                var x = side * (p.HalfWidth - 0.2f);
+                p.Matte.Box(new Vector3(x, (y0 + top) / 2, -0.55f), new Vector3(0.07f, top - y0, 0.07f), c);
+                p.Matte.Box(new Vector3(x, (y0 + top) / 2 - 0.05f, 0.45f), new Vector3(0.07f, top - y0 - 0.1f, 0.07f), c, Engine.Mathx.MathUtil.Euler(-18f, 0, 0));
+                p.Matte.Box(new Vector3(x, top, -0.05f), new Vector3(0.07f, 0.07f, 1.05f), c);
             }
-            matte.Box(new Vector3(0, top, -0.55f), new Vector3(W - 0.4f, 0.07f, 0.07f), c);
-            matte.Box(new Vector3(0, top - 0.08f, 0.52f), new Vector3(W - 0.4f, 0.07f, 0.07f), c);
+            p.Matte.Box(new Vector3(0, top, -0.55f), new Vector3(p.Width - 0.4f, 0.07f, 0.07f), c);
+            p.Matte.Box(new Vector3(0, top - 0.08f, 0.52f), new Vector3(p.Width - 0.4f, 0.07f, 0.07f), c);
         }
 
-        if ((s.Extras & CarExtras.BullBar) != 0)
+        if ((Design.Extras & CarExtras.BullBar) != 0)
         {
             var z = zf + 0.16f;
-            matte.Box(new Vector3(-W * 0.3f, b + 0.3f, z), new Vector3(0.07f, 0.6f, 0.07f), Chrome);
-            matte.Box(new Vector3(W * 0.3f, b + 0.3f, z), new Vector3(0.07f, 0.6f, 0.07f), Chrome);
-            matte.Box(new Vector3(0, b + 0.58f, z), new Vector3(W * 0.68f, 0.07f, 0.07f), Chrome);
-            matte.Box(new Vector3(0, b + 0.2f, z), new Vector3(W * 0.68f, 0.07f, 0.07f), Chrome);
+            p.Matte.Box(new Vector3(-p.Width * 0.3f, b + 0.3f, z), new Vector3(0.07f, 0.6f, 0.07f), Chrome);
+            p.Matte.Box(new Vector3(p.Width * 0.3f, b + 0.3f, z), new Vector3(0.07f, 0.6f, 0.07f), Chrome);
+            p.Matte.Box(new Vector3(0, b + 0.58f, z), new Vector3(p.Width * 0.68f, 0.07f, 0.07f), Chrome);
+            p.Matte.Box(new Vector3(0, b + 0.2f, z), new Vector3(p.Width * 0.68f, 0.07f, 0.07f), Chrome);
         }
 
-        if ((s.Extras & CarExtras.SpareWheel) != 0)
-            matte.WithTransform(Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, hbRear + 0.2f, zr - 0.14f))
-                 .CylinderX(Vector3.Zero, s.WheelRadius * 0.95f, 0.24f, 10, Tyre, Black)
+        if ((Design.Extras & CarExtras.SpareWheel) != 0)
+            p.Matte.WithTransform(Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, hbRear + 0.2f, zr - 0.14f))
+                 .CylinderX(Vector3.Zero, Design.WheelRadius * 0.95f, 0.24f, 10, Tyre, Black)
                  .WithTransform(null);
 
-        if ((s.Extras & CarExtras.Scoop) != 0)
+        if ((Design.Extras & CarExtras.Scoop) != 0)
         {
             var z = (cowlZ + zf) * 0.5f - 0.1f;
             var y = HullTopAt(z);
-            body.Tapered(new Vector3(0, y - 0.05f, z), new Vector2(0.6f, 0.7f), new Vector2(0.5f, 0.4f), 0.16f, -0.12f, white);
-            matte.Face([new(-0.22f, y + 0.02f, z + 0.061f), new(0.22f, y + 0.02f, z + 0.061f), new(0.22f, y + 0.09f, z + 0.02f), new(-0.22f, y + 0.09f, z + 0.02f)], new Vector3(0, 0.5f, 1f), Black);
+            p.Body.Tapered(new Vector3(0, y - 0.05f, z), new Vector2(0.6f, 0.7f), new Vector2(0.5f, 0.4f), 0.16f, -0.12f, White);
+            p.Matte.Face([new(-0.22f, y + 0.02f, z + 0.061f), new(0.22f, y + 0.02f, z + 0.061f), new(0.22f, y + 0.09f, z + 0.02f), new(-0.22f, y + 0.09f, z + 0.02f)], new Vector3(0, 0.5f, 1f), Black);
         }
 
-        if ((s.Extras & CarExtras.SidePipes) != 0)
+        if ((Design.Extras & CarExtras.SidePipes) != 0)
             foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
-                matte.WithTransform(Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(side * (halfW + 0.05f), b + 0.05f, 0))
-                     .CylinderX(Vector3.Zero, 0.06f, s.WheelbaseOrDefault * 0.6f, 8, Chrome, Black)
+                p.Matte.WithTransform(Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(side * (p.HalfWidth + 0.05f), b + 0.05f, 0))
+                     .CylinderX(Vector3.Zero, 0.06f, Design.WheelbaseOrDefault * 0.6f, 8, Chrome, Black)
                      .WithTransform(null);
 
-        if ((s.Extras & CarExtras.Spoiler) != 0)
+        if ((Design.Extras & CarExtras.Spoiler) != 0)
         {
             var z = zr + 0.18f;
             var y = hbRear;
-            matte.Box(new Vector3(0, y + 0.2f, z), new Vector3(W - 0.3f, 0.05f, 0.32f), Black, Engine.Mathx.MathUtil.Euler(-8f, 0, 0));
-            matte.Box(new Vector3(-W * 0.3f, y + 0.1f, z), new Vector3(0.05f, 0.2f, 0.12f), Black);
-            matte.Box(new Vector3(W * 0.3f, y + 0.1f, z), new Vector3(0.05f, 0.2f, 0.12f), Black);
+            p.Matte.Box(new Vector3(0, y + 0.2f, z), new Vector3(p.Width - 0.3f, 0.05f, 0.32f), Black, Engine.Mathx.MathUtil.Euler(-8f, 0, 0));
+            p.Matte.Box(new Vector3(-p.Width * 0.3f, y + 0.1f, z), new Vector3(0.05f, 0.2f, 0.12f), Black);
+            p.Matte.Box(new Vector3(p.Width * 0.3f, y + 0.1f, z), new Vector3(0.05f, 0.2f, 0.12f), Black);
         }
 
-        if ((s.Extras & CarExtras.Wing) != 0)
+        if ((Design.Extras & CarExtras.Wing) != 0)
         {
-            var big = s.Style == BodyStyle.Hypercar;
+            var big = Design.Style == BodyStyle.Hypercar;
             var z = zr + (big ? 0.3f : 0.25f);
             var y = hbRear + (big ? 0.55f : 0.38f);
-            var span = W - (big ? 0.05f : 0.2f);
+            var span = p.Width - (big ? 0.05f : 0.2f);
             var chord = big ? 0.62f : 0.42f;
-            matte.Box(new Vector3(0, y, z), new Vector3(span, 0.06f, chord), Black, Engine.Mathx.MathUtil.Euler(-10f, 0, 0));
+            p.Matte.Box(new Vector3(0, y, z), new Vector3(span, 0.06f, chord), Black, Engine.Mathx.MathUtil.Euler(-10f, 0, 0));
             foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                matte.Box(new Vector3(side * span * 0.5f, y - 0.04f, z), new Vector3(0.04f, 0.26f, chord + 0.12f), Black);
-                matte.Box(new Vector3(side * W * 0.26f, (y + hbRear) / 2, z + 0.05f), new Vector3(0.06f, y - hbRear, 0.14f), Black, Engine.Mathx.MathUtil.Euler(-14f, 0, 0));
+                p.Matte.Box(new Vector3(side * span * 0.5f, y - 0.04f, z), new Vector3(0.04f, 0.26f, chord + 0.12f), Black);
+                p.Matte.Box(new Vector3(side * p.Width * 0.26f, (y + hbRear) / 2, z + 0.05f), new Vector3(0.06f, y - hbRear, 0.14f), Black, Engine.Mathx.MathUtil.Euler(-14f, 0, 0));
             }
-            glow?.Box(new Vector3(0, y + 0.035f, z + chord * 0.5f - 0.02f), new Vector3(span - 0.1f, 0.025f, 0.04f), white);
+            p.Glow?.Box(new Vector3(0, y + 0.035f, z + chord * 0.5f - 0.02f), new Vector3(span - 0.1f, 0.025f, 0.04f), White);
         }
+    }
 
-        if (stripes is not null)
+    /// <summary>Twin stripes over the deck and bonnet, following the top line.</summary>
+    private void BuildStripes(Parts p, MeshBuilder stripes, Shape shape)
+    {
+        StripeAlong(stripes, zr + 0.06f, shape.HasCabin ? shape.CabinRear * p.Length : cowlZ, 0.16f);
+        StripeAlong(stripes, shape.HasCabin ? shape.CabinFront * p.Length : cowlZ, zf - 0.12f, 0.16f);
+    }
+
+    /// <summary>Underglow rails, side blades and a light bar across the nose, and light lines seen from above.</summary>
+    private void BuildGlow(Parts p, MeshBuilder glow, Shape shape)
+    {
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            // Twin stripes over the deck and bonnet, following the top line.
-            StripeAlong(stripes, zr + 0.06f, shape.HasCabin ? shape.CabinRear * L : cowlZ, 0.16f);
-            StripeAlong(stripes, shape.HasCabin ? shape.CabinFront * L : cowlZ, zf - 0.12f, 0.16f);
+            glow.Box(new Vector3(side * (p.HalfWidth - 0.15f), b - 0.02f, 0), new Vector3(0.05f, 0.03f, p.Length * 0.62f), White);
+            glow.Face([new(side * (p.HalfWidth + 0.006f), b + 0.2f, -p.HalfWheelbase + 0.5f), new(side * (p.HalfWidth + 0.006f), b + 0.2f, p.HalfWheelbase - 0.4f), new(side * (p.HalfWidth + 0.006f), b + 0.26f, p.HalfWheelbase - 0.5f), new(side * (p.HalfWidth + 0.006f), b + 0.24f, -p.HalfWheelbase + 0.5f)], new Vector3(side, 0, 0), White);
         }
-
-        if (glow is not null)
+        glow.Box(new Vector3(0, hNose - 0.03f, zf - 0.05f), new Vector3(p.Width - 0.5f, 0.025f, 0.04f), White);
+        // Twin light lines over the bonnet and the engine deck, seen from above.
+        foreach (var x in (ReadOnlySpan<float>)[-0.42f, 0.42f])
         {
-            // Underglow rails, side blades and a light bar across the nose.
-            foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+            foreach (var (z0, z1) in new[] { (shape.CabinFront * p.Length + 0.05f, zf - 0.15f), (zr + 0.1f, shape.CabinRear * p.Length - 0.05f) })
             {
-                glow.Box(new Vector3(side * (halfW - 0.15f), b - 0.02f, 0), new Vector3(0.05f, 0.03f, L * 0.62f), white);
-                glow.Face([new(side * (halfW + 0.006f), b + 0.2f, -wb + 0.5f), new(side * (halfW + 0.006f), b + 0.2f, wb - 0.4f), new(side * (halfW + 0.006f), b + 0.26f, wb - 0.5f), new(side * (halfW + 0.006f), b + 0.24f, -wb + 0.5f)], new Vector3(side, 0, 0), white);
-            }
-            glow.Box(new Vector3(0, hNose - 0.03f, zf - 0.05f), new Vector3(W - 0.5f, 0.025f, 0.04f), white);
-            // Twin light lines over the bonnet and the engine deck, seen from above.
-            foreach (var x in (ReadOnlySpan<float>)[-0.42f, 0.42f])
-            {
-                foreach (var (z0, z1) in new[] { (shape.CabinFront * L + 0.05f, zf - 0.15f), (zr + 0.1f, shape.CabinRear * L - 0.05f) })
+                const int n = 4;
+                for (var i = 0; i < n; i++)
                 {
-                    const int n = 4;
-                    for (var i = 0; i < n; i++)
-                    {
-                        float a = z0 + (z1 - z0) * i / n, c2 = z0 + (z1 - z0) * (i + 1) / n;
-                        float ya = HullTopAt(a) + 0.008f, yc = HullTopAt(c2) + 0.008f;
-                        glow.Face([new(x - 0.03f, ya, a), new(x + 0.03f, ya, a), new(x + 0.03f, yc, c2), new(x - 0.03f, yc, c2)], Vector3.UnitY, white);
-                    }
+                    float a = z0 + (z1 - z0) * i / n, c2 = z0 + (z1 - z0) * (i + 1) / n;
+                    float ya = HullTopAt(a) + 0.008f, yc = HullTopAt(c2) + 0.008f;
+                    glow.Face([new(x - 0.03f, ya, a), new(x + 0.03f, ya, a), new(x + 0.03f, yc, c2), new(x - 0.03f, yc, c2)], Vector3.UnitY, White);
                 }
             }
         }
-
-        Body = body.ToMesh($"Car{s.Id}_Body");
-        Stripes = stripes?.ToMesh($"Car{s.Id}_Stripes");
-        Interior = interior.ToMesh($"Car{s.Id}_Interior");
-        Matte = matte.ToMesh($"Car{s.Id}_Matte");
-        HeadLamps = head.ToMesh($"Car{s.Id}_Headlights");
-        TailLamps = tail.ToMesh($"Car{s.Id}_Taillights");
-        Glow = glow?.ToMesh($"Car{s.Id}_Glow");
-        Wheel = BuildWheel(s);
     }
+
+    /// <summary>The meshes a car model is being built into, with the sizes every piece reads.</summary>
+    private sealed class Parts(CarDesign s)
+    {
+        public readonly MeshBuilder Body = new();
+        public readonly MeshBuilder Matte = new();
+        public readonly MeshBuilder Interior = new();
+        public readonly MeshBuilder Head = new();
+        public readonly MeshBuilder Tail = new();
+        public readonly MeshBuilder? Glow = (s.Extras & CarExtras.Glow) != 0 ? new MeshBuilder() : null;
+        public readonly MeshBuilder? Stripes = (s.Extras & CarExtras.Stripes) != 0 ? new MeshBuilder() : null;
+        public readonly float Length = s.Length;
+        public readonly float Width = s.Width;
+        public readonly float HalfWidth = s.Width * 0.5f;
+        public readonly float HalfWheelbase = s.WheelbaseOrDefault * 0.5f;
+    }
+
 
     /// <summary>Height of the lower hull's top at a point along the car.</summary>
     public float HullTopAt(float z)
