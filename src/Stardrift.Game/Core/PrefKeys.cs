@@ -40,6 +40,10 @@ public static class PrefKeys
     public const string GhostCarUsed = "ghostCarUsed";
     public const string ThirdPlaceGhost = "thirdPlaceGhost";
     public const string PersonalOrGhost = "personalOrGhost";
+    /// <summary>The rival the level panel found on the ladder: its place, name and car (absent when none).</summary>
+    public const string RivalRank = "rivalRank";
+    public const string RivalName = "rivalName";
+    public const string RivalCar = "rivalCar";
     public const string LoadGarage = "loadGarage";
 
     // Economy.
@@ -63,5 +67,7 @@ public static class PrefKeys
         public const string None = "none";
         /// <summary>Own best and world record raced together.</summary>
         public const string Both = "both";
+        /// <summary>The kept ghost nearest ahead of the player's best on the ladder.</summary>
+        public const string Rival = "rival";
     }
 }

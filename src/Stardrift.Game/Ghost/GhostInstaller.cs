@@ -52,6 +52,11 @@ public static class GhostInstaller
             : level.Overlay.Element("GhostNotSaved", UiBuilder.TopCenter, new Vector2(0f, 220f), new Vector2(560f, 22f));
         var notSavedText = notSaved.WithLabel("", 17f, TextAnchor.MiddleCenter, Warning, bold: true);
         notSaved.SetActive(false);
+        var rank = card is not null
+            ? card.Element("LadderRank", UiBuilder.TopCenter, new Vector2(0f, 280f), new Vector2(560f, 24f))
+            : level.Overlay.Element("LadderRank", UiBuilder.TopCenter, new Vector2(0f, 246f), new Vector2(560f, 24f));
+        var rankText = rank.WithLabel("", 20f, TextAnchor.MiddleCenter, new Color(0.47f, 0.78f, 1f), bold: true);
+        rank.SetActive(false);
 
         // One for the whole game: a level loaded again reads its ghost only once the last save is done.
         var services = level.Scene.Runtime.Services;
@@ -86,6 +91,7 @@ public static class GhostInstaller
             r.DownloadingPanel = progress;
             r.DownloadingText = progressText;
             r.SaveFailedText = notSavedText;
+            r.RankText = rankText;
         });
         var recorder = go.AddComponent<GhostRecorder>(r =>
         {

@@ -20,6 +20,8 @@ public sealed class GhostReplay : GameBehaviour
     public static readonly Color PersonalTint = GameMaterials.GhostTint;
     /// <summary>The world record's ghost: gold, like the record's time on the HUD.</summary>
     public static readonly Color RecordTint = new(1f, 0.78f, 0.25f, 0.42f);
+    /// <summary>The ladder's rival: blue, apart from the own best's and the record's.</summary>
+    public static readonly Color RivalTint = new(0.45f, 0.75f, 1f, 0.42f);
 
     /// <summary>Whose run it is, on the tag over the ghost car: "Personal best" or the record holder's name.</summary>
     public string Title { get; set; } = "";

@@ -7,8 +7,9 @@ using Stardrift.Game.Core;
 namespace Stardrift.Game.Ghost;
 
 /// <summary>
-/// The race choice of a level panel: three icons, own best, both together and world record, that
-/// toggle "personalOrGhost" between "personal", "both", "ghost" and "none". At most one is lit.
+/// The race choice of a level panel: icons for the own best, both together, the world record and,
+/// where the ladder offers one, a rival, that toggle "personalOrGhost" between "personal", "both",
+/// "ghost", "rival" and "none". At most one is lit.
 /// </summary>
 public sealed class RaceChoice : GameBehaviour
 {
@@ -19,6 +20,7 @@ public sealed class RaceChoice : GameBehaviour
     public const string BothTag = "Both";
     public const string BothIconName = "BothIcon";
     public const string BothFigureName = "BothFigure";
+    public const string RivalIconName = "RivalIcon";
 
     public Sprite? PersonalUnselected { get; set; }
     public Sprite? PersonalSelected { get; set; }
@@ -31,6 +33,11 @@ public sealed class RaceChoice : GameBehaviour
     /// <summary>The icon of both ghosts together: the world record's ghost with the own best's figure before it.</summary>
     public Image? BothIcon { get; set; }
     public Image? BothFigure { get; set; }
+    public Sprite? RivalUnselected { get; set; }
+    public Sprite? RivalSelected { get; set; }
+    /// <summary>The rival's icon: shown only while the ladder names a rival for the level.</summary>
+    public Image? RivalIcon { get; set; }
+    public Label? RivalCaption { get; set; }
     public string Choice { get; set; } = "";
 
     protected override void Start()
@@ -52,6 +59,15 @@ public sealed class RaceChoice : GameBehaviour
         if (Choice == PrefKeys.RaceChoiceValues.Personal) ShowPersonal(true);
         else if (Choice == PrefKeys.RaceChoiceValues.Ghost) ShowGhost(true);
         else if (Choice == PrefKeys.RaceChoiceValues.Both) ShowBoth(true);
+        ShowRival(Choice == PrefKeys.RaceChoiceValues.Rival);
+        OfferRival(null);
+    }
+
+    /// <summary>The rival's icon with its place as the caption ("#12"), or hidden when there is none.</summary>
+    public void OfferRival(long? rank)
+    {
+        RivalIcon?.GameObject.SetActive(rank is not null);
+        if (RivalCaption is not null && rank is { } r) RivalCaption.Text = "Rival #" + r.ToString("n0", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -70,7 +86,7 @@ public sealed class RaceChoice : GameBehaviour
                     Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.None);
                     ShowPersonal(false);
                     break;
-                case PrefKeys.RaceChoiceValues.Ghost or PrefKeys.RaceChoiceValues.None or PrefKeys.RaceChoiceValues.Both:
+                case PrefKeys.RaceChoiceValues.Ghost or PrefKeys.RaceChoiceValues.None or PrefKeys.RaceChoiceValues.Both or PrefKeys.RaceChoiceValues.Rival:
                     Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Personal);
                     ShowPersonal(true);
                     break;
@@ -79,6 +95,7 @@ public sealed class RaceChoice : GameBehaviour
             }
             ShowGhost(false);
             ShowBoth(false);
+            ShowRival(false);
         }
         else if (recordingType == PrefKeys.RaceChoiceValues.Ghost && NetworkReachable)
         {
@@ -88,7 +105,7 @@ public sealed class RaceChoice : GameBehaviour
                     Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.None);
                     ShowGhost(false);
                     break;
-                case PrefKeys.RaceChoiceValues.Personal or PrefKeys.RaceChoiceValues.None or PrefKeys.RaceChoiceValues.Both:
+                case PrefKeys.RaceChoiceValues.Personal or PrefKeys.RaceChoiceValues.None or PrefKeys.RaceChoiceValues.Both or PrefKeys.RaceChoiceValues.Rival:
                     Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Ghost);
                     ShowGhost(true);
                     break;
@@ -97,6 +114,27 @@ public sealed class RaceChoice : GameBehaviour
             }
             ShowPersonal(false);
             ShowBoth(false);
+            ShowRival(false);
+        }
+        else if (recordingType == PrefKeys.RaceChoiceValues.Rival && NetworkReachable)
+        {
+            switch (Choice)
+            {
+                case PrefKeys.RaceChoiceValues.Rival:
+                    Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.None);
+                    ShowRival(false);
+                    break;
+                case PrefKeys.RaceChoiceValues.Personal or PrefKeys.RaceChoiceValues.Ghost or PrefKeys.RaceChoiceValues.None or PrefKeys.RaceChoiceValues.Both:
+                    Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Rival);
+                    ShowRival(true);
+                    break;
+                default:
+                    return;
+            }
+            ShowPersonal(false);
+            ShowGhost(false);
+            ShowBoth(false);
+            return;
         }
         else if (recordingType == PrefKeys.RaceChoiceValues.Both && NetworkReachable)
         {
@@ -106,7 +144,7 @@ public sealed class RaceChoice : GameBehaviour
                     Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.None);
                     ShowBoth(false);
                     break;
-                case PrefKeys.RaceChoiceValues.Personal or PrefKeys.RaceChoiceValues.Ghost or PrefKeys.RaceChoiceValues.None:
+                case PrefKeys.RaceChoiceValues.Personal or PrefKeys.RaceChoiceValues.Ghost or PrefKeys.RaceChoiceValues.None or PrefKeys.RaceChoiceValues.Rival:
                     Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Both);
                     ShowBoth(true);
                     break;
@@ -115,7 +153,13 @@ public sealed class RaceChoice : GameBehaviour
             }
             ShowPersonal(false);
             ShowGhost(false);
+            ShowRival(false);
         }
+    }
+
+    private void ShowRival(bool on)
+    {
+        if (RivalIcon is not null) RivalIcon.Sprite = on ? RivalSelected : RivalUnselected;
     }
 
     private void ShowPersonal(bool on)
@@ -151,19 +195,24 @@ public sealed class RaceChoice : GameBehaviour
         choice.RecordUnselected = new Sprite("ghost_off", SpriteShape.Ghost, off);
         choice.BothSelected = new Sprite("both_on", SpriteShape.Ghost, on);
         choice.BothUnselected = new Sprite("both_off", SpriteShape.Ghost, off);
+        choice.RivalSelected = new Sprite("rival_on", SpriteShape.Ghost, Color.FromBytes(120, 200, 255));
+        choice.RivalUnselected = new Sprite("rival_off", SpriteShape.Ghost, off);
 
-        var group = panel.Element("RaceChoice", UiBuilder.TopLeft, offset, new Vector2(220f, 110f));
-        group.Element("RaceChoiceCaption", UiBuilder.TopCenter, Vector2.Zero, new Vector2(220f, 26f))
+        var group = panel.Element("RaceChoice", UiBuilder.TopLeft, offset, new Vector2(300f, 110f));
+        group.Element("RaceChoiceCaption", UiBuilder.TopCenter, Vector2.Zero, new Vector2(300f, 26f))
             .WithLabel("Race against", 20f, TextAnchor.MiddleCenter, Color.FromBytes(220, 220, 220));
-        Icon(group, PersonalIconName, PersonalTag, new Vector2(-74f, 30f), choice.PersonalUnselected, "Best", () => choice.Choose(PrefKeys.RaceChoiceValues.Personal));
-        var both = Icon(group, BothIconName, BothTag, new Vector2(0f, 30f), choice.BothUnselected, "Both", () => choice.Choose(PrefKeys.RaceChoiceValues.Both));
+        Icon(group, PersonalIconName, PersonalTag, new Vector2(-111f, 30f), choice.PersonalUnselected, "Best", () => choice.Choose(PrefKeys.RaceChoiceValues.Personal));
+        var both = Icon(group, BothIconName, BothTag, new Vector2(-37f, 30f), choice.BothUnselected, "Both", () => choice.Choose(PrefKeys.RaceChoiceValues.Both));
         // The own best's figure in front of the record's ghost, lower left, cut out of it by a dark disc.
         var figureAt = new Vector2(-12f, 6f);
         both.Element("BothFigureGap", UiBuilder.BottomLeft, figureAt + new Vector2(-4f, 4f), new Vector2(38f, 38f), UiBuilder.BottomLeft)
             .WithImage(Sprites.Circle, Color.FromBytes(18, 22, 36), raycast: false);
         both.Element(BothFigureName, UiBuilder.BottomLeft, figureAt, new Vector2(30f, 30f), UiBuilder.BottomLeft)
             .WithImage(choice.PersonalUnselected, raycast: false);
-        Icon(group, GhostIconName, GhostTag, new Vector2(74f, 30f), choice.RecordUnselected, "Record", () => choice.Choose(PrefKeys.RaceChoiceValues.Ghost));
+        Icon(group, GhostIconName, GhostTag, new Vector2(37f, 30f), choice.RecordUnselected, "Record", () => choice.Choose(PrefKeys.RaceChoiceValues.Ghost));
+        var rival = Icon(group, RivalIconName, "Untagged", new Vector2(111f, 30f), choice.RivalUnselected, "Rival", () => choice.Choose(PrefKeys.RaceChoiceValues.Rival));
+        choice.RivalIcon = rival.GetComponent<Image>();
+        choice.RivalCaption = rival.Transform.Find(RivalIconName + "Caption")?.GameObject.GetComponent<Label>();
         return choice;
     }
 

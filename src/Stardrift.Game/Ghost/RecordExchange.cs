@@ -35,6 +35,8 @@ public sealed class RecordExchange : GameBehaviour
     public GameObject? NewRecordBadge { get; set; }
     /// <summary>The line on the result card that says the ghost could not be saved, and why.</summary>
     public Label? SaveFailedText { get; set; }
+    /// <summary>The result card's place on the ladder after the finish ("Rank 1,234 of 9,091"); hidden without a ladder.</summary>
+    public Label? RankText { get; set; }
     /// <summary>The game's ghost file work; one for the whole game, so every save is done before the next read.</summary>
     public GhostFileWork Files { get; set; } = new();
 
@@ -53,6 +55,7 @@ public sealed class RecordExchange : GameBehaviour
     // The world record's time came from the service; a time that only stands in for an unknown one is no record.
     private bool worldRecordTimeKnown;
     private GhostFileWork.Job<bool>? lastSave;
+    private IWebRequest? lastSubmission;
 
     private string LevelName => Scene.Name;
     private string PersonalFile => LevelName + "-ghost";
@@ -68,6 +71,7 @@ public sealed class RecordExchange : GameBehaviour
         SetTimeText(GlobalHighscoreText, Prefs.HasKey(PrefKeys.GhostTimeTaken) ? GlobalHighscore : null);
         playerCar = Prefs.GetInt(PrefKeys.PlayerCar, 1);
         SaveFailedText?.GameObject.SetActive(false);
+        RankText?.GameObject.SetActive(false);
 
         var choice = Prefs.GetString(PrefKeys.PersonalOrGhost);
         var recordKnown = Prefs.HasKey(PrefKeys.GhostTimeTaken) && Prefs.HasKey(PrefKeys.GhostGhostId) && Prefs.HasKey(PrefKeys.GhostCarUsed);
@@ -85,10 +89,65 @@ public sealed class RecordExchange : GameBehaviour
             if (recordKnown) RaceWorldRecord(SecondReplay);
             else Log.Write("No world record to race beside the personal best");
         }
+        else if (choice == PrefKeys.RaceChoiceValues.Rival && Prefs.HasKey(PrefKeys.RivalRank))
+        {
+            RaceRival(Replay);
+        }
+        else if (choice == PrefKeys.RaceChoiceValues.Rival)
+        {
+            Log.Write("No rival on the ladder to race");
+        }
         else
         {
             Log.Write("Does not want to race a ghost");
         }
+    }
+
+    /// <summary>The ladder's rival: the kept ghost of the place the level panel found, tagged with its name and place.</summary>
+    private void RaceRival(GhostReplay? ghost)
+    {
+        var rank = Prefs.GetInt(PrefKeys.RivalRank);
+        var name = Prefs.GetString(PrefKeys.RivalName);
+        Log.Write($"Loading the rival's ghost: {name} at {rank.ToString(CultureInfo.InvariantCulture)}");
+        if (ghost is not null) ghost.Title = RivalTitle(name, rank);
+        ghost?.Build(Prefs.GetInt(PrefKeys.RivalCar, 1), GhostReplay.RivalTint);
+        StartCoroutine(DownloadRival(ghost, rank));
+    }
+
+    /// <summary>"Ann · #12": the rival's tag over their ghost.</summary>
+    public static string RivalTitle(string name, int rank) => name + " \u00b7 #" + rank.ToString("n0", CultureInfo.InvariantCulture);
+
+    private IEnumerator DownloadRival(GhostReplay? ghost, int rank)
+    {
+        var service = Service;
+        if (service is null || !NetworkReachable)
+        {
+            Log.Write("Downloading the rival failed: offline");
+            yield break;
+        }
+        var request = service.LadderGhost(LevelName, rank);
+        DownloadingPanel?.SetActive(true);
+        while (!request.IsDone)
+        {
+            ShowProgress("Downloaded Ghost: ", request.Progress);
+            yield return null;
+        }
+        DownloadingPanel?.SetActive(false);
+        if (request.Error is not null)
+        {
+            Log.Write("Downloading the rival failed: " + request.Error);
+            yield break;
+        }
+        var bytes = request.Bytes;
+        var read = Files.Start(() => GhostFile.Read(bytes));
+        yield return new WaitForSeconds(GhostFileWork.ResultDelay);
+        if (read.Failure is { } unreadable)
+        {
+            Log.Write($"The rival's ghost cannot be read: {unreadable.Message}");
+            yield break;
+        }
+        ghost?.Race(read.Value!);
+        Log.Write("Downloading the rival finished");
     }
 
     private void RacePersonalBest(GhostReplay? ghost)
@@ -161,12 +220,46 @@ public sealed class RecordExchange : GameBehaviour
             SetPersonalBest(score, run);
             if (Prefs.GetString(PrefKeys.PersonalOrGhost) is PrefKeys.RaceChoiceValues.Personal or PrefKeys.RaceChoiceValues.Both) Replay?.Race(run);
             SaveGhostToFile(run);
-            if (score < thirdPlace) StartCoroutine(SubmitRecord());
+            // Every best goes to the ladder with its ghost, not only the board's top three.
+            UploadGhost(lastSave);
         }
         else if (score < thirdPlace)
         {
             StartCoroutine(SubmitRecord());
         }
+        StartCoroutine(ShowRank());
+    }
+
+    /// <summary>
+    /// The player's place once the finish's time is in: the ladder around them, or "no rank yet" from a
+    /// service that has a ladder; nothing from one without (or offline).
+    /// </summary>
+    private IEnumerator ShowRank()
+    {
+        var service = Service;
+        var username = Prefs.GetString(PrefKeys.Username);
+        if (RankText is null || service is null || !NetworkReachable || username.Length == 0) yield break;
+        // One frame: the submission of this finish is on its way first.
+        yield return null;
+        var submission = lastSubmission;
+        if (submission is not null) yield return new WaitUntil(() => submission.IsDone);
+        var around = service.LadderAround(LevelName, username, 0);
+        yield return new WaitUntil(() => around.IsDone);
+        string? line = null;
+        if (around.Error is null && LadderAnswer.TryRead(around.Text) is { } page && page.Find(username) is { } own)
+        {
+            line = LadderAnswer.RankLine(own.Rank, page.Total);
+        }
+        else
+        {
+            var top = service.LadderTop(LevelName, 1);
+            yield return new WaitUntil(() => top.IsDone);
+            if (top.Error is null && LadderAnswer.TryRead(top.Text) is not null) line = LadderAnswer.NoRank;
+        }
+        if (line is null) yield break;
+        Log.Write("Ladder after the finish: " + line);
+        RankText.Text = line;
+        RankText.GameObject.SetActive(true);
     }
 
     private void SetPersonalBest(float s, IReadOnlyList<GhostFrame> run)
@@ -286,6 +379,7 @@ public sealed class RecordExchange : GameBehaviour
             yield break;
         }
         var request = service.SaveScore(username, PersonalHighscore, playerCar, LevelName);
+        lastSubmission = request;
         yield return new WaitUntil(() => request.IsDone);
         LogAnswer(request);
         Log.Write("Uploaded score: " + username + " " + ScoreService.GeneralText(PersonalHighscore) + " " + playerCar.ToString(CultureInfo.InvariantCulture) + " " + LevelName);

@@ -39,6 +39,11 @@ public sealed class LevelPanel : GameBehaviour
     public Label? SnowStars { get; set; }
     public Label? LavaStars { get; set; }
     public Label? DesertStars { get; set; }
+    /// <summary>The player's place on the level's ladder ("Rank 1,234 of 9,091", "no rank yet"); hidden without a ladder.</summary>
+    public Label? Rank { get; set; }
+    /// <summary>Opens the whole board; shown with the rank.</summary>
+    public Button? BoardButton { get; set; }
+    public LadderBoard? Board { get; set; }
 
     public bool IsOpen => Animator?.GetBool(PanelToggle.DisplayedFlag) ?? false;
 
@@ -57,6 +62,18 @@ public sealed class LevelPanel : GameBehaviour
     {
         if (PlayButton is not null) PlayButton.Interactable = usable;
         if (WatchButton is not null) WatchButton.Interactable = usable;
+    }
+
+    /// <summary>The ladder's lines: the rank and the board button with it, and the rival's icon; null hides them (offline, an old service).</summary>
+    public void ShowLadder(string? rankLine, long? rivalRank)
+    {
+        if (Rank is not null)
+        {
+            Rank.GameObject.SetActive(rankLine is not null);
+            Rank.Text = rankLine ?? "";
+        }
+        BoardButton?.GameObject.SetActive(rankLine is not null);
+        RaceChoice?.OfferRival(rivalRank);
     }
 
     public void ShowContent(bool level, bool locked, bool garage)

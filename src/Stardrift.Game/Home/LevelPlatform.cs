@@ -90,6 +90,7 @@ public sealed class LevelPlatform : GameBehaviour
         RecordLineFinal = false;
 
         // 3. The world-record line; a record of another platform never carries into this level.
+        panel.ShowLadder(null, null);
         if (IsGarage)
         {
             FinishRecordLine(PanelText.Garage);
@@ -102,6 +103,7 @@ public sealed class LevelPlatform : GameBehaviour
                 SetRecordLine(PanelText.Loading);
                 panel.SetPlayUsable(false);
                 StartCoroutine(DownloadWorldRecord(visit));
+                StartCoroutine(DownloadLadder(visit));
             }
             else
             {
@@ -205,6 +207,59 @@ public sealed class LevelPlatform : GameBehaviour
         FinishRecordLine(line);
     }
 
+    /// <summary>Places listed of the ladder around the player, on each side.</summary>
+    public const int AroundPlaces = 50;
+
+    /// <summary>The ladder of the open visit: the top and the places around the player (null when none).</summary>
+    public (LadderPage Top, LadderPage? Around)? Ladder { get; private set; }
+
+    /// <summary>
+    /// Fetches the level's ladder: the top 100 and the places around the player, for the rank line, the
+    /// board and the rival. A service without a ladder (or no service) shows neither; an answer for a
+    /// visit that has ended is dropped.
+    /// </summary>
+    public IEnumerator DownloadLadder(int forVisit)
+    {
+        Ladder = null;
+        var service = Runtime.Services.TryGet<ScoreService>();
+        if (service is null) yield break;
+        var username = Prefs.GetString(PrefKeys.Username);
+        var top = service.LadderTop(SceneName, 100);
+        var around = username.Length > 0 ? service.LadderAround(SceneName, username, AroundPlaces) : null;
+        yield return new WaitUntil(() => top.IsDone && (around?.IsDone ?? true));
+        if (forVisit != visit || !IsOpen) yield break;
+        if ((top.Error is null ? LadderAnswer.TryRead(top.Text) : null) is not { } topPage)
+        {
+            Log.Write($"No ladder of {SceneName}: {top.Error ?? "the answer is no ladder"}");
+            yield break;
+        }
+        var aroundPage = around is { Error: null } ? LadderAnswer.TryRead(around.Text) : null;
+        var own = (aroundPage?.Find(username) ?? topPage.Find(username))?.Rank;
+        var rival = LadderAnswer.Rival(own, aroundPage, topPage);
+        Ladder = (topPage, aroundPage);
+        if (rival is { } r)
+        {
+            Prefs.SetInt(PrefKeys.RivalRank, (int)r.Rank);
+            Prefs.SetString(PrefKeys.RivalName, r.Name);
+            Prefs.SetInt(PrefKeys.RivalCar, r.Car);
+        }
+        var line = own is { } rank ? LadderAnswer.RankLine(rank, topPage.Total) : LadderAnswer.NoRank;
+        Log.Write($"Ladder of {SceneName}: {line}" + (rival is { } rv ? $", rival {rv.Name} at {rv.Rank.ToString(CultureInfo.InvariantCulture)}" : ", no rival"));
+        Panel?.ShowLadder(line, rival?.Rank);
+        if (Panel?.BoardButton is { } board)
+        {
+            board.OnClick.RemoveAllListeners();
+            board.OnClick.AddListener(ShowBoard);
+        }
+    }
+
+    /// <summary>The board button: the whole board of this visit's ladder.</summary>
+    public void ShowBoard()
+    {
+        if (Ladder is not { } ladder || Panel?.Board is not { } board) return;
+        board.Show(LevelName, ladder.Top, ladder.Around, Prefs.GetString(PrefKeys.Username));
+    }
+
     /// <summary>A failed request or an answer without a readable record: no record, and none left from before.</summary>
     private void NoRecord()
     {
@@ -219,6 +274,9 @@ public sealed class LevelPlatform : GameBehaviour
         Prefs.DeleteKey(PrefKeys.ThirdPlaceGhost);
         Prefs.DeleteKey(PrefKeys.GhostGhostId);
         Prefs.DeleteKey(PrefKeys.GhostCarUsed);
+        Prefs.DeleteKey(PrefKeys.RivalRank);
+        Prefs.DeleteKey(PrefKeys.RivalName);
+        Prefs.DeleteKey(PrefKeys.RivalCar);
     }
 
     private void SetRecordLine(string line)
@@ -244,6 +302,8 @@ public sealed class LevelPlatform : GameBehaviour
         RecordLineFinal = false;
         SetRecordLine(PanelText.Loading);
         Panel?.SetPlayUsable(false);
+        Panel?.ShowLadder(null, null);
+        Ladder = null;
         Panel?.Close();
         Panel?.ShowStars([false, false, false, false, false]);
     }

@@ -3,7 +3,7 @@ using Stardrift.Game.Platform;
 
 namespace Stardrift.Game.Online;
 
-/// <summary>The six requests the game sends to the score service.</summary>
+/// <summary>The six requests the game sends to the score service, and the ladder's three.</summary>
 public sealed class ScoreService(IWebClient client)
 {
     /// <summary>The username check is awaited by the tutorial, so it gets a short time limit.</summary>
@@ -25,6 +25,19 @@ public sealed class ScoreService(IWebClient client)
 
     public IWebRequest CheckUsername(string username) =>
         client.Get("CheckUsername.php?user=" + Uri.EscapeDataString(username), UsernameCheckTimeLimit);
+
+    /// <summary>The first <paramref name="top"/> places of the level's ladder.</summary>
+    public IWebRequest LadderTop(string level, int top) =>
+        client.Get("v2/board/" + Uri.EscapeDataString(level) + "?top=" + top.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The player's place and up to <paramref name="places"/> on each side; an error when the player has no time there.</summary>
+    public IWebRequest LadderAround(string level, string username, int places) =>
+        client.Get("v2/board/" + Uri.EscapeDataString(level) + "/around?name=" + Uri.EscapeDataString(username) + "&n=" +
+                   places.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The kept ghost of the run at a place.</summary>
+    public IWebRequest LadderGhost(string level, long rank) =>
+        client.Get("v2/ghost/" + Uri.EscapeDataString(level) + "/" + rank.ToString(CultureInfo.InvariantCulture));
 
     public IWebRequest SaveUser(string username, string hash) => client.PostForm("SaveUser.php", [new("username", username), new("hashPost", hash)]);
 

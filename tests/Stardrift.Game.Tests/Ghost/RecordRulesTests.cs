@@ -115,12 +115,12 @@ public sealed class RecordRulesTests
     // A world record that does not beat the stored personal best keeps the personal best and its file:
     // a slower run, no badge.
     [InlineData(35f, null, null, 40f, Record.World, false, 35f, false, true, true)]
-    // A personal best submits only when it beats the stored "thirdPlaceGhost".
-    [InlineData(50f, 30f, 30f, 40f, Record.Personal, true, 40f, true, false, false)]
-    [InlineData(50f, 30f, 42f, 40f, Record.Personal, true, 40f, true, false, true)]
-    [InlineData(50f, 30f, 40f, 40f, Record.Personal, true, 40f, true, false, false)]
-    // The first personal best, slower than the world record: stored, but no record.
-    [InlineData(null, 30f, null, 35f, Record.Personal, false, 35f, true, false, false)]
+    // Every personal best goes to the ladder with its ghost, whatever the board's third place.
+    [InlineData(50f, 30f, 30f, 40f, Record.Personal, true, 40f, true, true, true)]
+    [InlineData(50f, 30f, 42f, 40f, Record.Personal, true, 40f, true, true, true)]
+    [InlineData(50f, 30f, 40f, 40f, Record.Personal, true, 40f, true, true, true)]
+    // The first personal best, slower than the world record: stored and sent, but no record.
+    [InlineData(null, 30f, null, 35f, Record.Personal, false, 35f, true, true, true)]
     // Neither record: only the "thirdPlaceGhost" gate can still submit (the personal best).
     [InlineData(38f, 30f, 39f, 38.5f, Record.None, false, 38f, false, false, true)]
     [InlineData(38f, 30f, 30f, 38.5f, Record.None, false, 38f, false, false, false)]
@@ -171,7 +171,8 @@ public sealed class RecordRulesTests
         Assert.Equal(RecordLab.OldBestFrames(40f), GhostFile.Read(file).Length);
         Assert.DoesNotContain("Saving file", lab.Host.Log);
         Assert.False(lab.Badge.ActiveSelf);
-        Assert.Empty(lab.Web.Requests);
+        // Nothing sent; the ladder may only be read for the result card's rank.
+        Assert.All(lab.Web.Requests, r => Assert.Equal(("GET", true), (r.Method, r.Path.StartsWith("v2/", StringComparison.Ordinal))));
     }
 
     [Fact]

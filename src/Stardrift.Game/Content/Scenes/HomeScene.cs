@@ -45,6 +45,8 @@ public static class HomeScene
     public const string LevelCameraName = "LevelCamera";
     public const string ShowOffCameraName = "ShowOffCamera";
     public const string PanelName = "LevelPanel";
+    public const string RankName = "LadderRank";
+    public const string BoardButtonName = "BoardButton";
     public const string PlayButtonName = "PlayButton";
     public const string WatchButtonName = "WatchButton";
     public const string NextButtonName = "NextButton";
@@ -122,6 +124,7 @@ public static class HomeScene
         var showOff = BuildShowOffCamera(scene);
 
         var panel = BuildLevelPanel(overlay, panels);
+        panel.Board = LadderBoard.Install(scene);
         context.Panel = panel;
 
         var platforms = new List<LevelPlatform>();
@@ -429,11 +432,20 @@ public static class HomeScene
         play.HotkeyHint = "Enter";
         play.Interactable = false;
         // Beside the race choice: the same level in the ghost theatre.
-        var watch = root.Element(WatchButtonName, UiBuilder.TopLeft, new Vector2(700f, 196f), new Vector2(116f, 60f), UiBuilder.TopLeft)
+        var watch = root.Element(WatchButtonName, UiBuilder.TopLeft, new Vector2(700f, 24f), new Vector2(116f, 52f), UiBuilder.TopLeft)
             .WithButton(Sprites.Rounded, new Color(0.25f, 0.4f, 0.75f), "WATCH", 22f);
         watch.Hotkey = Engine.InputSystem.Key.V;
         watch.HotkeyHint = "V";
         watch.Interactable = false;
+        // The ladder: the player's place under the personal best's stars, the whole board beside watch.
+        var rank = level.Element(RankName, UiBuilder.TopLeft, new Vector2(30f, 342f), new Vector2(400f, 30f), UiBuilder.TopLeft)
+            .WithLabel("", 22f, TextAnchor.MiddleLeft, new Color(0.47f, 0.78f, 1f), bold: true);
+        rank.GameObject.SetActive(false);
+        var boardButton = root.Element(BoardButtonName, UiBuilder.TopLeft, new Vector2(570f, 24f), new Vector2(116f, 52f), UiBuilder.TopLeft)
+            .WithButton(Sprites.Rounded, new Color(0.3f, 0.34f, 0.45f), "BOARD", 22f);
+        boardButton.Hotkey = Engine.InputSystem.Key.B;
+        boardButton.HotkeyHint = "B";
+        boardButton.GameObject.SetActive(false);
         // The car stands braked on the platform but still drives off it: the arrows and the stick steer.
         root.AddComponent<MenuScreen>(m =>
         {
@@ -466,6 +478,8 @@ public static class HomeScene
             p.SnowStars = snow;
             p.LavaStars = lava;
             p.DesertStars = desert;
+            p.Rank = rank;
+            p.BoardButton = boardButton;
         });
     }
 
