@@ -311,6 +311,48 @@ public sealed class ScoreServiceEndToEndTests : IAsyncLifetime
         return r;
     }
 
+    private async Task RegisterAsync(string name)
+    {
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(name + Secret)));
+        using var saved = await http.PostAsync(new Uri(server.BaseAddress, "SaveUser.php"),
+            new FormUrlEncodedContent([new("username", name), new("hashPost", hash)]));
+        Assert.True(saved.IsSuccessStatusCode, await saved.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task The_slower_player_races_the_faster_ones_ghost_as_the_rival()
+    {
+        await RegisterAsync("Ann");
+        await RegisterAsync("Bob");
+        var ann = dir.File("ann");
+        SetPref(ann, PrefKeys.Username, "text", "Ann");
+        Race(ann, dir.File("ann.json"));
+        // Bob drives slower: second place, every best sent with its ghost.
+        var bob = dir.File("bob");
+        SetPref(bob, PrefKeys.Username, "text", "Bob");
+        Stardrift("play", "--scene", Level, "--headless", "--autoplay", "--pace", "0.6", "--until-finish", "--report", dir.File("bob.json"),
+            "--service", Url, "--data-dir", bob);
+        Assert.Contains("Ladder after the finish: Rank 2 of 2", Report.Read(dir.File("bob.json")).Log);
+
+        // The level panel's choice from what the service answers: Ann's kept ghost, nearest ahead.
+        var around = LadderAnswer.TryRead(await Get("v2/board/" + Level + "/around?name=Bob&n=50"));
+        Assert.NotNull(around);
+        var rival = LadderAnswer.Rival(around!.Find("Bob")?.Rank, around);
+        Assert.Equal(("Ann", 1L), (rival?.Name, rival?.Rank));
+        SetPref(bob, PrefKeys.PersonalOrGhost, "text", PrefKeys.RaceChoiceValues.Rival);
+        SetPref(bob, PrefKeys.RivalRank, "int", "1");
+        SetPref(bob, PrefKeys.RivalName, "text", "Ann");
+        SetPref(bob, PrefKeys.RivalCar, "int", rival!.Value.Car.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var raced = Race(bob, dir.File("bob2.json"));
+        var lines = raced.Log.ToList();
+        var loading = lines.IndexOf("Loading the rival's ghost: Ann at 1");
+        var finished = lines.IndexOf("Downloading the rival finished");
+        Assert.True(loading >= 0 && finished > loading, string.Join("\n", lines.Where(l => l.Contains("rival", StringComparison.OrdinalIgnoreCase))));
+        // What it raced is Ann's run as her game saved it.
+        Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(ann, Level + "-ghost")),
+            await http.GetByteArrayAsync(new Uri(server.BaseAddress, "v2/ghost/" + Level + "/1")));
+    }
+
     [Fact]
     public async Task A_first_finish_on_an_empty_board_is_the_world_record_and_the_next_player_races_its_ghost()
     {

@@ -53,7 +53,7 @@ public static class GhostInstaller
         var notSavedText = notSaved.WithLabel("", 17f, TextAnchor.MiddleCenter, Warning, bold: true);
         notSaved.SetActive(false);
         var rank = card is not null
-            ? card.Element("LadderRank", UiBuilder.TopCenter, new Vector2(0f, 280f), new Vector2(560f, 24f))
+            ? card.Element("LadderRank", UiBuilder.TopCenter, new Vector2(0f, 388f), new Vector2(560f, 24f))
             : level.Overlay.Element("LadderRank", UiBuilder.TopCenter, new Vector2(0f, 246f), new Vector2(560f, 24f));
         var rankText = rank.WithLabel("", 20f, TextAnchor.MiddleCenter, new Color(0.47f, 0.78f, 1f), bold: true);
         rank.SetActive(false);

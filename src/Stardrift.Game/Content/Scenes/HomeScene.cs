@@ -432,7 +432,7 @@ public static class HomeScene
         play.HotkeyHint = "Enter";
         play.Interactable = false;
         // Beside the race choice: the same level in the ghost theatre.
-        var watch = root.Element(WatchButtonName, UiBuilder.TopLeft, new Vector2(700f, 24f), new Vector2(116f, 52f), UiBuilder.TopLeft)
+        var watch = root.Element(WatchButtonName, UiBuilder.TopLeft, new Vector2(640f, 24f), new Vector2(116f, 52f), UiBuilder.TopLeft)
             .WithButton(Sprites.Rounded, new Color(0.25f, 0.4f, 0.75f), "WATCH", 22f);
         watch.Hotkey = Engine.InputSystem.Key.V;
         watch.HotkeyHint = "V";
@@ -441,7 +441,7 @@ public static class HomeScene
         var rank = level.Element(RankName, UiBuilder.TopLeft, new Vector2(30f, 342f), new Vector2(400f, 30f), UiBuilder.TopLeft)
             .WithLabel("", 22f, TextAnchor.MiddleLeft, new Color(0.47f, 0.78f, 1f), bold: true);
         rank.GameObject.SetActive(false);
-        var boardButton = root.Element(BoardButtonName, UiBuilder.TopLeft, new Vector2(570f, 24f), new Vector2(116f, 52f), UiBuilder.TopLeft)
+        var boardButton = root.Element(BoardButtonName, UiBuilder.TopLeft, new Vector2(510f, 24f), new Vector2(116f, 52f), UiBuilder.TopLeft)
             .WithButton(Sprites.Rounded, new Color(0.3f, 0.34f, 0.45f), "BOARD", 22f);
         boardButton.Hotkey = Engine.InputSystem.Key.B;
         boardButton.HotkeyHint = "B";
