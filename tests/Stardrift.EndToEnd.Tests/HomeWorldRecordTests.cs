@@ -141,12 +141,13 @@ public sealed class HomeWorldRecordTests : IDisposable
         Assert.True(loading >= 0 && log.IndexOf("Downloading World Record Finished") > loading, string.Join("\n", log));
         Assert.Equal(recordGhost, await File.ReadAllBytesAsync(Path.Combine(bob, Level + "-record")));
 
-        // Bob was slower: his best stays at home, and the record and its ghost stay Ann's.
+        // Bob was slower: his best goes to the ladder, second place, and the record and its ghost stay Ann's.
         var bobTime = second.Prefs.GetProperty(PrefKeys.Highscore(Level)).GetSingle();
         Assert.True(bobTime > annTime, $"Bob {bobTime} s, Ann {annTime} s");
         Assert.DoesNotContain("Setting Global Highscore", log);
         Assert.Contains("Setting Personal Highscore", log);
-        Assert.DoesNotContain(log, l => l.StartsWith("UploadAFile Log Null", StringComparison.Ordinal));
+        Assert.Contains("UploadAFile Log Null: Score saved", log);
+        Assert.Contains("Ladder after the finish: Rank 2 of 2", log);
         Assert.Equal(recordGhost, await http.GetByteArrayAsync(new Uri(service, "Ghosts/" + Level + "ghost")));
         Assert.True(BoardAnswer.TryWorldRecord(await http.GetStringAsync(new Uri(service, "GetScore.php?level=" + Level)), out var after));
         Assert.Equal(("Ann", record.Time), (after.HolderName, after.Time));
