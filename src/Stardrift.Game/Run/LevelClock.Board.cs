@@ -134,7 +134,7 @@ public sealed partial class LevelClock
         }
         if (BoardNames is not null) BoardNames.Text = "5 Stars:\n4 Stars:\n3 Stars:\n2 Stars:";
         if (BoardTimes is not null)
-            BoardTimes.Text = TimeFormat.Record(FiveStar) + "\n" + TimeFormat.Record(FourStar) + "\n" + TimeFormat.Record(ThreeStar) + "\n" + TimeFormat.Record(TwoStar);
+            BoardTimes.Text = TimeFormat.Record(StarTimes.Five) + "\n" + TimeFormat.Record(StarTimes.Four) + "\n" + TimeFormat.Record(StarTimes.Three) + "\n" + TimeFormat.Record(StarTimes.Two);
     }
 
     /// <summary>A board time as a record line (<see cref="TimeFormat.Record"/>): "65.25" is "1:05.250".</summary>

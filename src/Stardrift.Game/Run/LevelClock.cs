@@ -5,6 +5,7 @@ using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Cameras;
+using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Car;
 using Stardrift.Game.Core;
 using Stardrift.Game.Drift;
@@ -34,24 +35,16 @@ public sealed partial class LevelClock : GameBehaviour
     public FollowCamera? FollowCamera { get; set; }
     public float RunTime { get; set; }
     public float Elapsed { get; set; }
-    public float TwoStar { get; set; }
-    public float ThreeStar { get; set; }
-    public float FourStar { get; set; }
-    public float FiveStar { get; set; }
+    /// <summary>The level's star times, read from the store at the start.</summary>
+    public StarTimes StarTimes { get; private set; }
     public AudioSource? FailSound { get; set; }
-    public Image? Star1 { get; set; }
-    public Image? Star2 { get; set; }
-    public Image? Star3 { get; set; }
-    public Image? Star4 { get; set; }
-    public Image? Star5 { get; set; }
+    /// <summary>The HUD's five stars, star one first.</summary>
+    public Image[] HudStars { get; set; } = [];
     public Sprite? StarSelected { get; set; }
     public Sprite? StarUnselected { get; set; }
     public Sprite? StarSelectedEnd { get; set; }
-    public Image? StarEnd1 { get; set; }
-    public Image? StarEnd2 { get; set; }
-    public Image? StarEnd3 { get; set; }
-    public Image? StarEnd4 { get; set; }
-    public Image? StarEnd5 { get; set; }
+    /// <summary>The result card's five stars, star one first.</summary>
+    public Image[] EndStars { get; set; } = [];
     public PanelToggle? Panels { get; set; }
     public Animator? OpenPanelAnim { get; set; }
     public Label? EndScore { get; set; }
@@ -72,10 +65,7 @@ public sealed partial class LevelClock : GameBehaviour
         vehicle = Scene.FindWithTag(CarTemplate.PlayerTag)?.GetComponent<VehicleController>();
         scene = Scene;
         StartTime = Time.Now;
-        TwoStar = Prefs.GetFloat(PrefKeys.TwoStar, 0f);
-        ThreeStar = Prefs.GetFloat(PrefKeys.ThreeStar, 0f);
-        FourStar = Prefs.GetFloat(PrefKeys.FourStar, 0f);
-        FiveStar = Prefs.GetFloat(PrefKeys.FiveStar, 0f);
+        StarTimes = StarTimes.Read(Prefs);
         LightHudStars();
         if (NetworkReachable) StartCoroutine(DownloadWorldRecord());
     }
@@ -95,12 +85,11 @@ public sealed partial class LevelClock : GameBehaviour
     /// </summary>
     public void ChangeStars()
     {
-        Image?[] stars = [Star5, Star4, Star3, Star2];
-        float[] times = [FiveStar, FourStar, ThreeStar, TwoStar];
-        for (var i = 0; i < stars.Length; i++)
+        for (var star = 5; star >= 2; star--)
         {
-            if (Elapsed < times[i] || !SpriteHas(stars[i], LitStarMarker)) continue;
-            StarOut(stars[i]!);
+            var image = StarImage(HudStars, star);
+            if (Elapsed < StarTimes.For(star) || !SpriteHas(image, LitStarMarker)) continue;
+            StarOut(image!);
             return;
         }
     }
@@ -113,16 +102,14 @@ public sealed partial class LevelClock : GameBehaviour
         if (NetworkReachable) InsertNewHighscore();
         IsFinished = true;
 
-        if (StarEnd1 is not null) StarEnd1.Sprite = StarSelectedEnd;
+        if (StarImage(EndStars, 1) is { } first) first.Sprite = StarSelectedEnd;
         // Every finish earns one star; each faster star time beaten earns its own, tested on its own.
         var earned = 1;
-        float[] times = [TwoStar, ThreeStar, FourStar, FiveStar];
-        Image?[] ends = [StarEnd2, StarEnd3, StarEnd4, StarEnd5];
-        for (var i = 0; i < times.Length; i++)
+        for (var star = 2; star <= 5; star++)
         {
-            if (!(RunTime < times[i])) continue;
-            if (ends[i] is { } end) end.Sprite = StarSelectedEnd;
-            earned = Math.Max(earned, i + 2);
+            if (!(RunTime < StarTimes.For(star))) continue;
+            if (StarImage(EndStars, star) is { } end) end.Sprite = StarSelectedEnd;
+            earned = Math.Max(earned, star);
         }
         // The stored count is only ever raised.
         var starsKey = PrefKeys.Stars(LevelName);
@@ -201,10 +188,7 @@ public sealed partial class LevelClock : GameBehaviour
 
     private void LightHudStars()
     {
-        foreach (var star in (Image?[])[Star1, Star2, Star3, Star4, Star5])
-        {
-            if (star is not null) star.Sprite = StarSelected;
-        }
+        foreach (var star in HudStars) star.Sprite = StarSelected;
     }
 
     private void StarOut(Image star)
@@ -212,6 +196,9 @@ public sealed partial class LevelClock : GameBehaviour
         FailSound?.PlayOneShot(FailSound.Clip, 0.5f);
         star.Sprite = StarUnselected;
     }
+
+    /// <summary>Star <paramref name="star"/> (one to five) of a row, or none where the row is shorter.</summary>
+    private static Image? StarImage(Image[] row, int star) => star <= row.Length ? row[star - 1] : null;
 
     private static bool SpriteHas(Image? star, string marker) =>
         star?.Sprite is { } sprite && sprite.Name.Contains(marker, StringComparison.Ordinal);

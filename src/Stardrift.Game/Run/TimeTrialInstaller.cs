@@ -68,11 +68,11 @@ public static class TimeTrialInstaller
         var timer = brain.AddComponent<LevelClock>(t =>
         {
             t.ClockText = hud.Clock;
-            (t.Star1, t.Star2, t.Star3, t.Star4, t.Star5) = (hud.Stars[0], hud.Stars[1], hud.Stars[2], hud.Stars[3], hud.Stars[4]);
+            t.HudStars = hud.Stars;
             t.StarSelected = StarLit;
             t.StarUnselected = StarUnlit;
             t.StarSelectedEnd = EndStarLit;
-            (t.StarEnd1, t.StarEnd2, t.StarEnd3, t.StarEnd4, t.StarEnd5) = (end.Stars[0], end.Stars[1], end.Stars[2], end.Stars[3], end.Stars[4]);
+            t.EndStars = end.Stars;
             t.FailSound = fail;
             t.Panels = ui;
             t.OpenPanelAnim = end.Animator;

@@ -60,7 +60,7 @@ public sealed class CompanionTests
                 p.LevelName = "Green Hills";
                 p.Highscore = card.Element("Best", UiBuilder.Center, default, new(200f, 30f)).WithLabel("");
                 p.LevelLabel = card.Element("Title", UiBuilder.TopCenter, default, new(200f, 30f)).WithLabel("");
-                (p.Star1, p.Star2, p.Star3, p.Star4, p.Star5) = (Star(1), Star(2), Star(3), Star(4), Star(5));
+                p.Stars = [Star(1), Star(2), Star(3), Star(4), Star(5)];
                 p.StarSelected = lit;
             });
             scene.CreateObject("Other").AddComponent<ScoresPanel>(p =>
@@ -74,8 +74,7 @@ public sealed class CompanionTests
         var panel = host.Object("Card").GetComponent<ScoresPanel>()!;
         Assert.Equal("0:42.100", panel.Highscore!.Text);
         Assert.Equal("Green Hills", panel.LevelLabel!.Text);
-        Image[] stars = [panel.Star1!, panel.Star2!, panel.Star3!, panel.Star4!, panel.Star5!];
-        Assert.Equal([lit, lit, lit, unlit, unlit], stars.Select(s => s.Sprite));
+        Assert.Equal([lit, lit, lit, unlit, unlit], panel.Stars.Select(s => s.Sprite));
         Assert.Equal(LevelClock.NoTimeText, host.Object("Other").GetComponent<ScoresPanel>()!.Highscore!.Text);
     }
 

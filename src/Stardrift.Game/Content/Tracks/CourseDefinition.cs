@@ -17,6 +17,23 @@ public readonly record struct StarTimes(float Two, float Three, float Four, floa
         prefs.SetFloat(PrefKeys.FourStar, Four);
         prefs.SetFloat(PrefKeys.FiveStar, Five);
     }
+
+    /// <summary>The star times <see cref="Write"/> left in the store; a missing one reads 0, which no run beats.</summary>
+    public static StarTimes Read(IPreferenceStore prefs) => new(
+        prefs.GetFloat(PrefKeys.TwoStar, 0f),
+        prefs.GetFloat(PrefKeys.ThreeStar, 0f),
+        prefs.GetFloat(PrefKeys.FourStar, 0f),
+        prefs.GetFloat(PrefKeys.FiveStar, 0f));
+
+    /// <summary>The time of star <paramref name="star"/>, two to five.</summary>
+    public float For(int star) => star switch
+    {
+        2 => Two,
+        3 => Three,
+        4 => Four,
+        5 => Five,
+        _ => throw new ArgumentOutOfRangeException(nameof(star), star, "a star time exists for stars two to five"),
+    };
 }
 
 public enum Side { Left, Right }
