@@ -17,7 +17,7 @@ public sealed class ScoresPanel : GameBehaviour
     protected override void Start()
     {
         var best = PrefKeys.Highscore(SceneName);
-        if (Highscore is not null) Highscore.Text = Prefs.HasKey(best) ? TimeFormat.Record(Prefs.GetFloat(best)) : Run.LevelClock.NoTimeText;
+        if (Highscore is not null) Highscore.Text = Prefs.HasKey(best) ? TimeFormat.Record(Prefs.GetFloat(best)) : Run.WorldBoard.NoTimeText;
         if (LevelLabel is not null) LevelLabel.Text = LevelName;
         var stars = Prefs.GetInt(PrefKeys.Stars(SceneName), 0);
         foreach (var image in Stars.Take(stars)) image.Sprite = StarSelected;

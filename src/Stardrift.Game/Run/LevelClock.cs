@@ -20,7 +20,7 @@ namespace Stardrift.Game.Run;
 /// puts out HUD stars as the star times pass, and at the finish awards and stores the stars, pays the
 /// drift cash, opens the end panel and celebrates.
 /// </summary>
-public sealed partial class LevelClock : GameBehaviour
+public sealed class LevelClock : GameBehaviour
 {
     /// <summary>A HUD star whose sprite's name holds this is lit: only a lit star goes out.</summary>
     public const string LitStarMarker = "star_glow";
@@ -53,6 +53,8 @@ public sealed partial class LevelClock : GameBehaviour
     public Button? PlayButton { get; set; }
     private Scene? scene;
     public List<ParticleSystem> Fireworks { get; set; } = [];
+    /// <summary>The world-record board beside the result card: fetched at the start, given the run at the finish.</summary>
+    public WorldBoard? Board { get; set; }
     /// <summary>End panel line with the drift cash this finish paid.</summary>
     public Label? EndDriftCash { get; set; }
 
@@ -66,8 +68,9 @@ public sealed partial class LevelClock : GameBehaviour
         scene = Scene;
         StartTime = Time.Now;
         StarTimes = StarTimes.Read(Prefs);
+        if (Board is not null) Board.StarTimes = StarTimes;
         LightHudStars();
-        if (NetworkReachable) StartCoroutine(DownloadWorldRecord());
+        if (NetworkReachable && Board is not null) StartCoroutine(Board.DownloadWorldRecord());
     }
 
     protected override void Update()
@@ -99,7 +102,7 @@ public sealed partial class LevelClock : GameBehaviour
     {
         PlayFireworks();
         vehicle?.HoldBrake(true);
-        if (NetworkReachable) InsertNewHighscore();
+        if (NetworkReachable) Board?.InsertNewHighscore(RunTime);
         IsFinished = true;
 
         if (StarImage(EndStars, 1) is { } first) first.Sprite = StarSelectedEnd;

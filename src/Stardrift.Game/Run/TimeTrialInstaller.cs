@@ -82,7 +82,7 @@ public static class TimeTrialInstaller
             t.Fireworks = fireworks;
             t.FollowCamera = level.Driving?.Camera ?? level.CameraObject.GetComponent<FollowCamera>();
         });
-        timer.AddBoard(end.Animator.GameObject);
+        timer.Board = WorldBoard.AddTo(end.Animator.GameObject);
         level.Finish?.AddComponent<FinishLine>(f => f.Clock = timer);
         // Every reset (button, volumes, the take-over, the card's retry) starts a run through the countdown.
         var countdown = AddCountdown(brain, level.Hud, timer);

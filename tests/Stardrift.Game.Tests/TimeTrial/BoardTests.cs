@@ -35,8 +35,9 @@ public sealed class BoardLab : IDisposable
     public TestHost Host { get; }
     public ScriptedWebClient Web { get; }
     public LevelClock Timer => Host.Get<LevelClock>();
-    public string Names => Timer.BoardNames!.Text;
-    public string Times => Timer.BoardTimes!.Text;
+    public WorldBoard Board => Host.Get<WorldBoard>();
+    public string Names => Board.Parts.Names.Text;
+    public string Times => Board.Parts.Times.Text;
 
     private static void Build(Scene scene)
     {
@@ -69,7 +70,7 @@ public sealed class BoardTests
         Assert.Equal((SceneNames, SceneTimes), (lab.Names, lab.Times));
 
         lab.Host.Frames(2);
-        Assert.Equal(["Ann", "3", "30", "Bob", "7", "40", "Cy", "2", "50"], lab.Timer.BoardAnswerFields);
+        Assert.Equal(["Ann", "3", "30", "Bob", "7", "40", "Cy", "2", "50"], lab.Board.BoardAnswerFields);
         Assert.Equal("Ann\nBob\nCy", lab.Names);
         Assert.Equal("0:30.000\n0:40.000\n0:50.000", lab.Times);
         Assert.Single(lab.Web.Requests);
@@ -83,7 +84,7 @@ public sealed class BoardTests
         Assert.Empty(lab.Web.Requests);
         lab.FinishAt(10f);
         Assert.Equal((SceneNames, SceneTimes), (lab.Names, lab.Times));
-        Assert.Empty(lab.Timer.BoardAnswerFields);
+        Assert.Empty(lab.Board.BoardAnswerFields);
     }
 
     [Fact]
@@ -113,7 +114,7 @@ public sealed class BoardTests
         using var lab = new BoardLab();
         lab.Host.Frames(2);
         lab.FinishAt(run);
-        Assert.Equal(board, string.Join(",", lab.Timer.BoardAnswerFields));
+        Assert.Equal(board, string.Join(",", lab.Board.BoardAnswerFields));
     }
 
     [Fact]
@@ -134,7 +135,7 @@ public sealed class BoardTests
     {
         using var lab = new BoardLab();
         lab.Host.Frames(2);
-        lab.Timer.BoardNames!.Text = "as left";
+        lab.Board.Parts.Names.Text = "as left";
         lab.FinishAt(50f);
         Assert.Equal("as left", lab.Names);
     }
@@ -145,7 +146,7 @@ public sealed class BoardTests
         using var lab = new BoardLab(username: null);
         lab.Host.Frames(2);
         lab.FinishAt(20f);
-        Assert.Equal("<color=orange></color>", lab.Timer.BoardAnswerFields[0]);
+        Assert.Equal("<color=orange></color>", lab.Board.BoardAnswerFields[0]);
         Assert.Equal("<color=orange></color>\nAnn\nBob", lab.Names);
     }
 
@@ -158,7 +159,7 @@ public sealed class BoardTests
         lab.Timer.ResetTimer();
         lab.Host.Frames(3);
         lab.FinishAt(28f);
-        Assert.Equal(Zed + ",3,28,Ann,7,30," + Zed + ",2,35", string.Join(",", lab.Timer.BoardAnswerFields));
+        Assert.Equal(Zed + ",3,28,Ann,7,30," + Zed + ",2,35", string.Join(",", lab.Board.BoardAnswerFields));
         Assert.Single(lab.Web.Requests);
     }
 
@@ -177,9 +178,9 @@ public sealed class BoardTests
         lab.Host.Frames(2);
         Assert.Equal((SceneNames, SceneTimes), (lab.Names, lab.Times));
         lab.FinishAt(10f);
-        lab.Timer.ChangeScores(LevelClock.StarsTab);
-        lab.Timer.ChangeScores(LevelClock.BoardTab);
-        Assert.Empty(lab.Timer.BoardAnswerFields);
+        lab.Board.ChangeScores(WorldBoard.StarsTab);
+        lab.Board.ChangeScores(WorldBoard.BoardTab);
+        Assert.Empty(lab.Board.BoardAnswerFields);
         Assert.Equal("5 Stars:\n4 Stars:\n3 Stars:\n2 Stars:", lab.Names);
     }
 
@@ -204,7 +205,7 @@ public sealed class BoardTests
         using var lab = new BoardLab(answer);
         lab.Host.Frames(2);
         var before = answer.Length == 0 ? 0 : answer.Split(',').Length / 3;
-        Assert.Equal(3 - before, lab.Names.Split('\n').Count(n => n == LevelClock.EmptyPlaceName));
+        Assert.Equal(3 - before, lab.Names.Split('\n').Count(n => n == WorldBoard.EmptyPlaceName));
         lab.FinishAt(run);
         Assert.Equal((names, times), (lab.Names, lab.Times));
     }
@@ -219,7 +220,7 @@ public sealed class BoardTests
     [InlineData("", "-:--.---")]
     [InlineData("fast", "-:--.---")]
     public void Board_times_read_as_record_lines_with_the_rounding_carried(string text, string shown) =>
-        Assert.Equal(shown, LevelClock.FormatBoardTime(text));
+        Assert.Equal(shown, WorldBoard.FormatBoardTime(text));
 
     [Fact]
     public void The_stars_tab_shows_the_star_times_and_the_board_tab_brings_back_the_board_as_last_changed()
@@ -228,20 +229,20 @@ public sealed class BoardTests
         lab.Host.Frames(2);
         lab.FinishAt(35f);
         var board = (lab.Names, lab.Times);
-        var timer = lab.Timer;
-        Assert.Equal((LevelClock.SelectedTab, LevelClock.UnselectedTab), (timer.BoardText!.Color, timer.StarsText!.Color));
+        var worldBoard = lab.Board;
+        Assert.Equal((WorldBoard.SelectedTab, WorldBoard.UnselectedTab), (worldBoard.Parts.BoardCaption.Color, worldBoard.Parts.StarsCaption.Color));
 
         Press(lab, "StarsTab");
-        Assert.False(timer.BoardPanel);
+        Assert.False(worldBoard.BoardPanel);
         Assert.Equal("5 Stars:\n4 Stars:\n3 Stars:\n2 Stars:", lab.Names);
         Assert.Equal("0:25.250\n0:30.500\n0:35.000\n0:45.000", lab.Times);
-        Assert.Equal((LevelClock.UnselectedTab, LevelClock.SelectedTab), (timer.BoardText.Color, timer.StarsText.Color));
-        Assert.Equal(new Color(156f / 255f, 156f / 255f, 156f / 255f, 1f), LevelClock.UnselectedTab);
+        Assert.Equal((WorldBoard.UnselectedTab, WorldBoard.SelectedTab), (worldBoard.Parts.BoardCaption.Color, worldBoard.Parts.StarsCaption.Color));
+        Assert.Equal(new Color(156f / 255f, 156f / 255f, 156f / 255f, 1f), WorldBoard.UnselectedTab);
 
         Press(lab, "LeaderboardTab");
-        Assert.True(timer.BoardPanel);
+        Assert.True(worldBoard.BoardPanel);
         Assert.Equal(board, (lab.Names, lab.Times));
-        Assert.Equal((LevelClock.SelectedTab, LevelClock.UnselectedTab), (timer.BoardText.Color, timer.StarsText.Color));
+        Assert.Equal((WorldBoard.SelectedTab, WorldBoard.UnselectedTab), (worldBoard.Parts.BoardCaption.Color, worldBoard.Parts.StarsCaption.Color));
     }
 
     [Fact]
@@ -259,8 +260,8 @@ public sealed class BoardTests
         Assert.True(p.X > 0 && c.X + c.Width < 1280 && c.Y > 0 && c.Y + c.Height < 720, $"on screen: {p} {c}");
         // Centred together.
         Assert.Equal(1280f - (c.X + c.Width), p.X, 1);
-        var names = lab.Timer.BoardNames!.GetComponent<UiRect>()!.DrawnRect;
-        var times = lab.Timer.BoardTimes!.GetComponent<UiRect>()!.DrawnRect;
+        var names = lab.Board.Parts.Names.GetComponent<UiRect>()!.DrawnRect;
+        var times = lab.Board.Parts.Times.GetComponent<UiRect>()!.DrawnRect;
         Assert.True(names.X + names.Width <= times.X + 0.01f, "names left of the times");
 
         lab.Timer.ClosePanel();
@@ -279,10 +280,10 @@ public sealed class BoardTests
         host.Load(level);
         host.Frames(3);
         Assert.Contains("GetScore.php?level=" + level, web.Requests.Select(r => r.Path));
-        var timer = host.Get<LevelClock>();
-        Assert.Equal("Ann\nBob\nCy", timer.BoardNames!.Text);
+        var board = host.Get<WorldBoard>();
+        Assert.Equal("Ann\nBob\nCy", board.Parts.Names.Text);
         Assert.Equal("EndPanel", host.Object("WorldRecordBoard").Transform.Parent!.GameObject.Name);
-        Assert.Same(timer.BoardText, host.Object("LeaderboardTabCaption").GetComponent<Label>());
+        Assert.Same(board.Parts.BoardCaption, host.Object("LeaderboardTabCaption").GetComponent<Label>());
     }
 
     private static void Press(BoardLab lab, string button)

@@ -75,7 +75,7 @@ public sealed class CompanionTests
         Assert.Equal("0:42.100", panel.Highscore!.Text);
         Assert.Equal("Green Hills", panel.LevelLabel!.Text);
         Assert.Equal([lit, lit, lit, unlit, unlit], panel.Stars.Select(s => s.Sprite));
-        Assert.Equal(LevelClock.NoTimeText, host.Object("Other").GetComponent<ScoresPanel>()!.Highscore!.Text);
+        Assert.Equal(WorldBoard.NoTimeText, host.Object("Other").GetComponent<ScoresPanel>()!.Highscore!.Text);
     }
 
     private static BestTimeLabel AddBestTime(ClockLab lab)

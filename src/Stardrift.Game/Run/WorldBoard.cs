@@ -4,18 +4,25 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
+using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
 using Stardrift.Game.Online;
 using Stardrift.Game.Platform;
 
 namespace Stardrift.Game.Run;
 
+/// <summary>The board card's labels that the board fills and colours.</summary>
+public sealed record WorldBoardParts(Label Names, Label Times, Label BoardCaption, Label StarsCaption);
+
 /// <summary>
-/// The level's world-record board: the three best online times, fetched when the level starts, with the
-/// player's run slotted in at the finish; and a second tab with the star times.
+/// The level's world-record board on the result card's "WorldRecordBoard": the three best online times,
+/// fetched when the level starts, with the player's run slotted in at the finish; and a second tab with
+/// the star times.
 /// </summary>
-public sealed partial class LevelClock
+public sealed class WorldBoard : GameBehaviour
 {
+    /// <summary>The card's object name, by which the board is found.</summary>
+    public const string ObjectName = "WorldRecordBoard";
     /// <summary>Argument of the board tab's button; the stars tab passes anything else.</summary>
     public const string BoardTab = "lb";
     public const string StarsTab = "stars";
@@ -27,16 +34,15 @@ public sealed partial class LevelClock
     public static readonly Color SelectedTab = Color.FromBytes(255, 255, 255, 255);
     public static readonly Color UnselectedTab = Color.FromBytes(156, 156, 156, 255);
 
-    public Label? BoardNames { get; set; }
-    public Label? BoardTimes { get; set; }
+    public required WorldBoardParts Parts { get; init; }
     public List<string> BoardAnswerFields { get; set; } = [];
     public bool BoardPanel { get; set; } = true;
-    public Label? BoardText { get; set; }
-    public Label? StarsText { get; set; }
+    /// <summary>The times the stars tab shows: the clock's, set as its run starts.</summary>
+    public StarTimes StarTimes { get; set; }
 
     private bool BoardComplete => BoardAnswerFields.Count >= BoardFields;
 
-    /// <summary>Fetches the level's board; started at scene start when the device reports a network.</summary>
+    /// <summary>Fetches the level's board; the clock runs it from its start when the device reports a network.</summary>
     public IEnumerator DownloadWorldRecord()
     {
         var service = Runtime.Services.TryGet<ScoreService>();
@@ -80,16 +86,15 @@ public sealed partial class LevelClock
     public void SetScorePanel()
     {
         if (!BoardComplete) return;
-        if (BoardNames is not null) BoardNames.Text = BoardAnswerFields[0] + "\n" + BoardAnswerFields[3] + "\n" + BoardAnswerFields[6];
-        if (BoardTimes is not null)
-            BoardTimes.Text = FormatBoardTime(BoardAnswerFields[2]) + "\n" + FormatBoardTime(BoardAnswerFields[5]) + "\n" + FormatBoardTime(BoardAnswerFields[8]);
+        Parts.Names.Text = BoardAnswerFields[0] + "\n" + BoardAnswerFields[3] + "\n" + BoardAnswerFields[6];
+        Parts.Times.Text = FormatBoardTime(BoardAnswerFields[2]) + "\n" + FormatBoardTime(BoardAnswerFields[5]) + "\n" + FormatBoardTime(BoardAnswerFields[8]);
     }
 
     /// <summary>Slots the finished run into the board at once, name highlighted; nothing is sent from here.</summary>
-    public void InsertNewHighscore()
+    public void InsertNewHighscore(float runTime)
     {
         if (!BoardComplete) return;
-        var t = RunTime;
+        var t = runTime;
         var name = "<color=orange>" + Prefs.GetString(PrefKeys.Username) + "</color>";
         var time = ScoreService.GeneralText(t);
         var f = BoardAnswerFields;
@@ -125,16 +130,15 @@ public sealed partial class LevelClock
     public void ChangeScores(string buttonPressed)
     {
         BoardPanel = buttonPressed == BoardTab;
-        if (BoardText is not null) BoardText.Color = BoardPanel ? SelectedTab : UnselectedTab;
-        if (StarsText is not null) StarsText.Color = BoardPanel ? UnselectedTab : SelectedTab;
+        Parts.BoardCaption.Color = BoardPanel ? SelectedTab : UnselectedTab;
+        Parts.StarsCaption.Color = BoardPanel ? UnselectedTab : SelectedTab;
         if (BoardPanel)
         {
             SetScorePanel();
             return;
         }
-        if (BoardNames is not null) BoardNames.Text = "5 Stars:\n4 Stars:\n3 Stars:\n2 Stars:";
-        if (BoardTimes is not null)
-            BoardTimes.Text = TimeFormat.Record(StarTimes.Five) + "\n" + TimeFormat.Record(StarTimes.Four) + "\n" + TimeFormat.Record(StarTimes.Three) + "\n" + TimeFormat.Record(StarTimes.Two);
+        Parts.Names.Text = "5 Stars:\n4 Stars:\n3 Stars:\n2 Stars:";
+        Parts.Times.Text = TimeFormat.Record(StarTimes.Five) + "\n" + TimeFormat.Record(StarTimes.Four) + "\n" + TimeFormat.Record(StarTimes.Three) + "\n" + TimeFormat.Record(StarTimes.Two);
     }
 
     /// <summary>A board time as a record line (<see cref="TimeFormat.Record"/>): "65.25" is "1:05.250".</summary>
@@ -146,20 +150,17 @@ public sealed partial class LevelClock
     private static bool TryTime(string text, out float v) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
 
-    /// <summary>The board card's parts, for scene code and tests.</summary>
-    public sealed record BoardCard(GameObject Card, Label Names, Label Times, Button BoardButton, Button StarsButton);
-
     /// <summary>
     /// Puts the board card beside <paramref name="endPanel"/> as its child, so it opens and closes with
-    /// it, and binds it to this clock. The two are centred on the screen together.
+    /// it, with its board on the card. The two are centred on the screen together.
     /// </summary>
-    public BoardCard AddBoard(GameObject endPanel)
+    public static WorldBoard AddTo(GameObject endPanel)
     {
         const float gap = 16f, width = 340f, height = 230f;
         if (endPanel.GetComponent<UiRect>() is { } rect)
             rect.AnchoredPosition -= new Vector2((gap + width) * 0.5f, 0f);
 
-        var card = endPanel.Element("WorldRecordBoard", UiBuilder.MiddleRight, new Vector2(gap, 0f), new Vector2(width, height), UiBuilder.MiddleLeft);
+        var card = endPanel.Element(ObjectName, UiBuilder.MiddleRight, new Vector2(gap, 0f), new Vector2(width, height), UiBuilder.MiddleLeft);
         card.WithImage(Sprites.Rounded, new Color(0.07f, 0.09f, 0.15f, 0.94f));
         card.Element("BoardAccent", UiBuilder.TopCenter, Vector2.Zero, new Vector2(width, 8f)).WithImage(Sprites.Rounded, new Color(1f, 0.8f, 0.18f), raycast: false);
 
@@ -174,13 +175,10 @@ public sealed partial class LevelClock
         var times = rows.Element("ScoreScores", UiBuilder.TopRight, Vector2.Zero, new Vector2(120f, 120f))
             .WithLabel(NoTimeText + "\n" + NoTimeText + "\n" + NoTimeText, 24f, TextAnchor.UpperRight, Color.White, bold: true);
 
-        BoardNames = names;
-        BoardTimes = times;
-        BoardText = boardCaption;
-        StarsText = starsCaption;
-        boardTab.OnClick.AddListener(() => ChangeScores(BoardTab));
-        starsTab.OnClick.AddListener(() => ChangeScores(StarsTab));
-        return new BoardCard(card, names, times, boardTab, starsTab);
+        var board = card.AddComponent(new WorldBoard { Parts = new WorldBoardParts(names, times, boardCaption, starsCaption) });
+        boardTab.OnClick.AddListener(() => board.ChangeScores(BoardTab));
+        starsTab.OnClick.AddListener(() => board.ChangeScores(StarsTab));
+        return board;
     }
 
     private static Button Tab(GameObject card, string name, string caption, Vector2 anchor, Vector2 offset, Color color, out Label label)
