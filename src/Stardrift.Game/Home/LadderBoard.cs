@@ -100,10 +100,11 @@ public sealed class LadderBoard : GameBehaviour
         }
         var wheel = Input.GetAxis("Mouse ScrollWheel");
         if (wheel != 0f) Scroll(wheel > 0f ? -3 : 3);
-        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W)) Scroll(-1);
-        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S)) Scroll(1);
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A)) Scroll(-VisibleRows);
-        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D)) Scroll(VisibleRows);
+        // While a menu shows, the pad's d-pad moves the focus rather than pressing the arrows: read it here too.
+        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetPadButtonDown(PadButtons.DPadUp)) Scroll(-1);
+        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S) || Input.GetPadButtonDown(PadButtons.DPadDown)) Scroll(1);
+        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) || Input.GetPadButtonDown(PadButtons.DPadLeft)) Scroll(-VisibleRows);
+        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) || Input.GetPadButtonDown(PadButtons.DPadRight)) Scroll(VisibleRows);
     }
 
     private void Draw()
