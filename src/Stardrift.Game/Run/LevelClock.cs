@@ -17,14 +17,11 @@ namespace Stardrift.Game.Run;
 
 /// <summary>
 /// The level's clock on the scene object "Brain": times one run from the take-over to the finish box,
-/// puts out HUD stars as the star times pass, and at the finish awards and stores the stars, pays the
-/// drift cash, opens the end panel and celebrates.
+/// tells its <see cref="StarAward"/> the time as it passes, and at the finish has the stars awarded,
+/// pays the drift cash, opens the end panel and celebrates.
 /// </summary>
 public sealed class LevelClock : GameBehaviour
 {
-    /// <summary>A HUD star whose sprite's name holds this is lit: only a lit star goes out.</summary>
-    public const string LitStarMarker = "star_glow";
-
     public Label? ClockText { get; set; }
     public float StartTime { get; set; }
     public bool IsFinished { get; set; }
@@ -35,16 +32,8 @@ public sealed class LevelClock : GameBehaviour
     public FollowCamera? FollowCamera { get; set; }
     public float RunTime { get; set; }
     public float Elapsed { get; set; }
-    /// <summary>The level's star times, read from the store at the start.</summary>
-    public StarTimes StarTimes { get; private set; }
-    public AudioSource? FailSound { get; set; }
-    /// <summary>The HUD's five stars, star one first.</summary>
-    public Image[] HudStars { get; set; } = [];
-    public Sprite? StarSelected { get; set; }
-    public Sprite? StarUnselected { get; set; }
-    public Sprite? StarSelectedEnd { get; set; }
-    /// <summary>The result card's five stars, star one first.</summary>
-    public Image[] EndStars { get; set; } = [];
+    /// <summary>The level's stars: put out as the time passes, awarded at the finish.</summary>
+    public StarAward? Award { get; set; }
     public PanelToggle? Panels { get; set; }
     public Animator? OpenPanelAnim { get; set; }
     public Label? EndScore { get; set; }
@@ -62,14 +51,13 @@ public sealed class LevelClock : GameBehaviour
 
     protected override void Start()
     {
-        if (FailSound is not null) FailSound.Volume = Prefs.GetFloat(PrefKeys.MusicVolume, 0f);
+        Award?.Begin();
         foreach (var fw in Fireworks) fw?.Stop();
         vehicle = Scene.FindWithTag(CarTemplate.PlayerTag)?.GetComponent<VehicleController>();
         scene = Scene;
         StartTime = Time.Now;
-        StarTimes = StarTimes.Read(Prefs);
-        if (Board is not null) Board.StarTimes = StarTimes;
-        LightHudStars();
+        if (Board is not null && Award is not null) Board.StarTimes = Award.StarTimes;
+        Award?.LightHudStars();
         if (NetworkReachable && Board is not null) StartCoroutine(Board.DownloadWorldRecord());
     }
 
@@ -82,20 +70,8 @@ public sealed class LevelClock : GameBehaviour
         ChangeStars();
     }
 
-    /// <summary>
-    /// A HUD star goes out once the run can no longer earn it: star n (two to five) as the clock reaches
-    /// its star time, the highest first, at most one per frame. Star one stays lit: every finish earns it.
-    /// </summary>
-    public void ChangeStars()
-    {
-        for (var star = 5; star >= 2; star--)
-        {
-            var image = StarImage(HudStars, star);
-            if (Elapsed < StarTimes.For(star) || !SpriteHas(image, LitStarMarker)) continue;
-            StarOut(image!);
-            return;
-        }
-    }
+    /// <summary>Puts out the HUD star the run can no longer earn (<see cref="StarAward.ChangeStars"/>).</summary>
+    public void ChangeStars() => Award?.ChangeStars(Elapsed);
 
     /// <summary>The finish sequence; sent by name from the finish box. It runs again on every entry.</summary>
     public void Finished()
@@ -105,19 +81,7 @@ public sealed class LevelClock : GameBehaviour
         if (NetworkReachable) Board?.InsertNewHighscore(RunTime);
         IsFinished = true;
 
-        if (StarImage(EndStars, 1) is { } first) first.Sprite = StarSelectedEnd;
-        // Every finish earns one star; each faster star time beaten earns its own, tested on its own.
-        var earned = 1;
-        for (var star = 2; star <= 5; star++)
-        {
-            if (!(RunTime < StarTimes.For(star))) continue;
-            if (StarImage(EndStars, star) is { } end) end.Sprite = StarSelectedEnd;
-            earned = Math.Max(earned, star);
-        }
-        // The stored count is only ever raised.
-        var starsKey = PrefKeys.Stars(LevelName);
-        if (Prefs.GetInt(starsKey, 0) < earned) Prefs.SetInt(starsKey, earned);
-        Runtime.Services.TryGet<RunStats>()?.RecordFinish(RunTime, earned, Time.Now);
+        Award?.Award(RunTime, LevelName);
 
         // The card reads exactly as the clock stopped on the HUD.
         if (EndScore is not null) EndScore.Text = TimeFormat.Clock(RunTime);
@@ -144,7 +108,7 @@ public sealed class LevelClock : GameBehaviour
     {
         foreach (var fw in Fireworks) fw?.Stop();
         vehicle?.HoldBrake(true);
-        LightHudStars();
+        Award?.LightHudStars();
         DriftScore?.ResetTotal();
         FollowCamera?.FinishedCamera(false);
         IsFinished = false;
@@ -161,7 +125,7 @@ public sealed class LevelClock : GameBehaviour
         WaitingForStart = false;
         foreach (var fw in Fireworks) fw?.Stop();
         vehicle?.HoldBrake(false);
-        LightHudStars();
+        Award?.LightHudStars();
         DriftScore?.ResetTotal();
         FollowCamera?.FinishedCamera(false);
         StartTime = Time.Now;
@@ -189,20 +153,4 @@ public sealed class LevelClock : GameBehaviour
 
     protected override void OnTriggerExit(Collider other) => ClosePanel();
 
-    private void LightHudStars()
-    {
-        foreach (var star in HudStars) star.Sprite = StarSelected;
-    }
-
-    private void StarOut(Image star)
-    {
-        FailSound?.PlayOneShot(FailSound.Clip, 0.5f);
-        star.Sprite = StarUnselected;
-    }
-
-    /// <summary>Star <paramref name="star"/> (one to five) of a row, or none where the row is shorter.</summary>
-    private static Image? StarImage(Image[] row, int star) => star <= row.Length ? row[star - 1] : null;
-
-    private static bool SpriteHas(Image? star, string marker) =>
-        star?.Sprite is { } sprite && sprite.Name.Contains(marker, StringComparison.Ordinal);
 }

@@ -65,15 +65,11 @@ public static class TimeTrialInstaller
         var drift = level.DriftScore;
         if (drift is not null) drift.Wallet = wallet;
 
+        var award = brain.AddComponent(new StarAward { Parts = new StarAwardParts(hud.Stars, end.Stars, StarLit, StarUnlit, EndStarLit, fail) });
         var timer = brain.AddComponent<LevelClock>(t =>
         {
             t.ClockText = hud.Clock;
-            t.HudStars = hud.Stars;
-            t.StarSelected = StarLit;
-            t.StarUnselected = StarUnlit;
-            t.StarSelectedEnd = EndStarLit;
-            t.EndStars = end.Stars;
-            t.FailSound = fail;
+            t.Award = award;
             t.Panels = ui;
             t.OpenPanelAnim = end.Animator;
             t.EndScore = end.Time;

@@ -52,22 +52,22 @@ public sealed class ClockTests
         using var lab = new ClockLab(new StarTimes(3f, 2f, 1.5f, 1f));
         lab.Timer.ResetTimer();
         var timer = lab.Timer;
-        Assert.Equal(0.4f, timer.FailSound!.Volume);
-        Image[] stars = timer.HudStars;
+        Assert.Equal(0.4f, timer.Award!.Parts.FailSound!.Volume);
+        Image[] stars = timer.Award!.Parts.HudStars;
         Assert.All(stars, s => Assert.Equal("star_glow", s.Sprite!.Name));
 
         lab.Host.Seconds(1.1f);
         Assert.Equal(["star_glow", "star_glow", "star_glow", "star_glow", "star_off"], stars.Select(s => s.Sprite!.Name));
         lab.Host.Seconds(0.5f);
-        Assert.Equal("star_off", timer.HudStars[3].Sprite!.Name);
+        Assert.Equal("star_off", timer.Award!.Parts.HudStars[3].Sprite!.Name);
         lab.Host.Seconds(0.9f);
         Assert.Equal(["star_glow", "star_glow", "star_off", "star_off", "star_off"], stars.Select(s => s.Sprite!.Name));
         // Past the two-star time the run can earn only the one star.
         lab.Host.Seconds(1f);
         Assert.Equal(["star_glow", "star_off", "star_off", "star_off", "star_off"], stars.Select(s => s.Sprite!.Name));
         lab.Host.Seconds(3f);
-        Assert.Equal("star_glow", timer.HudStars[0].Sprite!.Name);
-        Assert.Equal(4, timer.FailSound.PendingOneShots);
+        Assert.Equal("star_glow", timer.Award!.Parts.HudStars[0].Sprite!.Name);
+        Assert.Equal(4, timer.Award!.Parts.FailSound!.PendingOneShots);
 
         timer.ResetTimer();
         Assert.All(stars, s => Assert.Equal("star_glow", s.Sprite!.Name));
@@ -78,17 +78,17 @@ public sealed class ClockTests
     {
         using var lab = new ClockLab(new StarTimes(0f, 0f, 0f, 0f));
         var timer = lab.Timer;
-        Assert.Equal(0f, timer.StarTimes.Two);
+        Assert.Equal(0f, timer.Award!.StarTimes.Two);
         // One frame already ran. Every star time has passed at once: the highest star goes first.
-        Assert.Equal("star_off", timer.HudStars[4].Sprite!.Name);
-        Assert.Equal("star_glow", timer.HudStars[3].Sprite!.Name);
+        Assert.Equal("star_off", timer.Award!.Parts.HudStars[4].Sprite!.Name);
+        Assert.Equal("star_glow", timer.Award!.Parts.HudStars[3].Sprite!.Name);
         lab.Host.Frames(1);
-        Assert.Equal("star_off", timer.HudStars[3].Sprite!.Name);
-        Assert.Equal("star_glow", timer.HudStars[2].Sprite!.Name);
+        Assert.Equal("star_off", timer.Award!.Parts.HudStars[3].Sprite!.Name);
+        Assert.Equal("star_glow", timer.Award!.Parts.HudStars[2].Sprite!.Name);
         lab.Host.Frames(3);
-        Assert.Equal("star_off", timer.HudStars[2].Sprite!.Name);
-        Assert.Equal("star_off", timer.HudStars[1].Sprite!.Name);
-        Assert.Equal("star_glow", timer.HudStars[0].Sprite!.Name);
+        Assert.Equal("star_off", timer.Award!.Parts.HudStars[2].Sprite!.Name);
+        Assert.Equal("star_off", timer.Award!.Parts.HudStars[1].Sprite!.Name);
+        Assert.Equal("star_glow", timer.Award!.Parts.HudStars[0].Sprite!.Name);
     }
 
     [Fact]
@@ -96,12 +96,12 @@ public sealed class ClockTests
     {
         using (var lab = new ClockLab(new StarTimes(40f, 35f, 30f, 25f)))
         {
-            Assert.Equal(new StarTimes(40f, 35f, 30f, 25f), lab.Timer.StarTimes);
+            Assert.Equal(new StarTimes(40f, 35f, 30f, 25f), lab.Timer.Award!.StarTimes);
             Assert.Equal(40f, lab.Host.Prefs.GetFloat(PrefKeys.TwoStar));
         }
         // The times of a longer level played before: written over when this level starts, every time.
         using var after = new ClockLab(new StarTimes(40f, 35f, 30f, 25f), p => new StarTimes(95f, 80f, 73f, 63f).Write(p));
-        Assert.Equal(new StarTimes(40f, 35f, 30f, 25f), after.Timer.StarTimes);
+        Assert.Equal(new StarTimes(40f, 35f, 30f, 25f), after.Timer.Award!.StarTimes);
         Assert.Equal(25f, after.Host.Prefs.GetFloat(PrefKeys.FiveStar));
         after.FinishAt(50f);
         Assert.Equal(1, after.Host.Prefs.GetInt(PrefKeys.Stars(ClockLab.Level)));
@@ -129,14 +129,14 @@ public sealed class ClockTests
         timer.ResetTimer();
         timer.Elapsed = seconds;
         for (var i = 0; i < 5; i++) timer.ChangeStars();
-        Image[] hud = timer.HudStars;
-        Assert.Equal(stars, hud.Count(s => s.Sprite == timer.StarSelected));
-        Assert.All(hud.Take(stars), s => Assert.Same(timer.StarSelected, s.Sprite));
+        Image[] hud = timer.Award!.Parts.HudStars;
+        Assert.Equal(stars, hud.Count(s => s.Sprite == timer.Award!.Parts.Lit));
+        Assert.All(hud.Take(stars), s => Assert.Same(timer.Award!.Parts.Lit, s.Sprite));
 
         lab.FinishAt(seconds);
-        Image[] ends = timer.EndStars;
-        Assert.Equal(stars, ends.Count(e => e.Sprite == timer.StarSelectedEnd));
-        Assert.All(ends.Take(stars), e => Assert.Same(timer.StarSelectedEnd, e.Sprite));
+        Image[] ends = timer.Award!.Parts.EndStars;
+        Assert.Equal(stars, ends.Count(e => e.Sprite == timer.Award!.Parts.EndLit));
+        Assert.All(ends.Take(stars), e => Assert.Same(timer.Award!.Parts.EndLit, e.Sprite));
         Assert.Equal(stars, lab.Host.Prefs.GetInt(PrefKeys.Stars(ClockLab.Level)));
         Assert.Equal(stars, lab.Host.Host.Stats.Stars);
         Assert.Equal(seconds, lab.Host.Host.Stats.RunTime);
@@ -242,8 +242,8 @@ public sealed class ClockTests
         Assert.InRange(timer.Elapsed, 0f, 0.02f);
 
         lab.FinishAt(45f);
-        Image[] ends = timer.EndStars;
-        Assert.All(ends, e => Assert.Same(timer.StarSelectedEnd, e.Sprite));
+        Image[] ends = timer.Award!.Parts.EndStars;
+        Assert.All(ends, e => Assert.Same(timer.Award!.Parts.EndLit, e.Sprite));
         Assert.Equal("0:45.00", timer.EndScore!.Text);
         Assert.Equal(5, lab.Host.Prefs.GetInt(PrefKeys.Stars(ClockLab.Level)));
     }

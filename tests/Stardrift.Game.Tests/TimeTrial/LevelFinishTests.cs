@@ -27,7 +27,7 @@ public sealed class LevelFinishTests
         Assert.NotNull(scene.Find("Finish")!.GetComponent<FinishLine>());
         Assert.NotEmpty(scene.FindObjectsOfType<Game.Hud.TurnWarning>());
         var stars = Courses.Get("Grass").StarTimes;
-        Assert.Equal(stars.Two, timer.StarTimes.Two);
+        Assert.Equal(stars.Two, timer.Award!.StarTimes.Two);
 
         host.RunUntil(() => timer.IsFinished, maxFrames: 60 * 240);
         var run = host.Host.Stats;
@@ -36,7 +36,7 @@ public sealed class LevelFinishTests
         Assert.InRange(run.RunTime, 5f, 200f);
         Assert.Equal(TimeFormat.Clock(run.RunTime), timer.EndScore!.Text);
         Assert.True(host.Object("EndPanel").GetComponent<Animator>()!.GetBool(UiPanel.DisplayedFlag));
-        Assert.Equal(run.Stars, timer.EndStars.Count(s => s.Sprite == timer.StarSelectedEnd));
+        Assert.Equal(run.Stars, timer.Award!.Parts.EndStars.Count(s => s.Sprite == timer.Award!.Parts.EndLit));
         if (run.Stars > 1) Assert.Equal(run.Stars, host.Prefs.GetInt(PrefKeys.Stars("Grass")));
         else Assert.False(host.Prefs.HasKey(PrefKeys.Stars("Grass")));
 
