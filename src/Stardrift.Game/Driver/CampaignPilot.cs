@@ -107,7 +107,7 @@ public sealed class CampaignPilot
         if (level.FindObjectOfType<LevelClock>() is not { IsFinished: true }) return;
         finishedAt ??= Now;
         if (Now - finishedAt < SecondsAfterFinish || requestsPending()) return;
-        if (level.FindObjectOfType<ResultCard>()?.HomeButton is not { } home) return;
+        if (level.FindObjectOfType<ResultCard>()?.Parts.Home is not { } home) return;
         leaving = true;
         runtime.Log.Write("Autoplay goes home");
         home.Click();

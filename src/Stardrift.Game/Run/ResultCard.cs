@@ -4,12 +4,13 @@ using Stardrift.Game.Core;
 
 namespace Stardrift.Game.Run;
 
+/// <summary>The result card's parts as built, opened and closed by its "IsDisplayed" flag.</summary>
+public sealed record ResultCardParts(Animator Animator, Image[] Stars, Label Time, Label DriftCash, Button Retry, Button Home, Button Garage);
+
 /// <summary>The result card's ways on from a finish: a fresh run of the level, the home world, the garage.</summary>
 public sealed class ResultCard : GameBehaviour
 {
-    public Button? RetryButton { get; set; }
-    public Button? HomeButton { get; set; }
-    public Button? GarageButton { get; set; }
+    public required ResultCardParts Parts { get; init; }
 
     /// <summary>
     /// The driving interface below the card (steering, pedal, boost, speedo, the key hints): faded out

@@ -56,7 +56,7 @@ public static class TimeTrialInstaller
         // The top view hides the cash display with the controls.
         if (level.Driving is { } driving) driving.Camera.MoneyPanel = wallet.CashLabel?.GameObject;
 
-        var end = BuildEndPanel(level.Overlay, level.LevelName, level.LoadLevel);
+        var end = BuildResultCard(level.Overlay, level.LevelName, level.LoadLevel);
         var fireworks = AddFireworks(scene, level.Course.FinishPosition, level.Course.FinishYaw, level.Course.RoadWidth);
         AddFinishZone(brain, level.Course);
         AddTurnSigns(level.HudTop, level.TurnSigns);
@@ -89,14 +89,9 @@ public static class TimeTrialInstaller
         }
 
         // Retry starts a fresh run on the start line at once; the card closes as the car leaves the finish.
-        var card = end.Animator.GameObject.AddComponent<ResultCard>(c =>
-        {
-            c.RetryButton = end.Retry;
-            c.HomeButton = end.Home;
-            c.GarageButton = end.Garage;
-            c.Underneath.AddRange([level.HudLeft, level.HudBottom]);
-            if (level.Driving?.Hud.HelpLine is { } help) c.Underneath.Add(help);
-        });
+        var card = end.Animator.GameObject.AddComponent(new ResultCard { Parts = end });
+        card.Underneath.AddRange([level.HudLeft, level.HudBottom]);
+        if (level.Driving?.Hud.HelpLine is { } help) card.Underneath.Add(help);
         end.Retry.OnClick.AddListener(timer.ClosePanel);
         if (level.Driving is { } run) end.Retry.OnClick.AddListener(run.Reset.ResetCar);
         level.Clock = timer;
@@ -154,9 +149,6 @@ public static class TimeTrialInstaller
         });
     }
 
-    /// <summary>The result card of a finish, opened and closed by its "IsDisplayed" flag.</summary>
-    public sealed record EndPanel(Animator Animator, Image[] Stars, Label Time, Label DriftCash, Button Retry, Button Home, Button Garage);
-
     public const string RetryCaption = "RETRY";
     public const string HomeCaption = "HOME";
     public const string GarageCaption = "GARAGE";
@@ -166,7 +158,7 @@ public static class TimeTrialInstaller
     /// of the level, the home world, or the garage. Every button leads on; none leaves the car parked
     /// past the finish.
     /// </summary>
-    public static EndPanel BuildEndPanel(GameObject overlay, string levelName, SceneLink? loader = null)
+    public static ResultCardParts BuildResultCard(GameObject overlay, string levelName, SceneLink? loader = null)
     {
         // Below the centre: the record badge shows above the card.
         var panel = overlay.Element("EndPanel", UiBuilder.Center, new Vector2(0f, 80f), new Vector2(600f, 420f));
@@ -207,7 +199,7 @@ public static class TimeTrialInstaller
         garage.OnClick.AddListener(() => Load(panel, loader, SceneNames.Garage));
         panel.AddComponent<MenuScreen>(m => m.FirstFocus.Add(home));
 
-        return new EndPanel(animator, stars, time, drift, retry, home, garage);
+        return new ResultCardParts(animator, stars, time, drift, retry, home, garage);
     }
 
     private static Button MakeButton(GameObject row, string name, string caption, Vector2 anchor, Color color)

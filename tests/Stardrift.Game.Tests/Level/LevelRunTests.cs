@@ -165,7 +165,7 @@ public class LevelRunTests
         Assert.Equal(VehicleController.HoldBrakeTorque, f.Truck.BrakeTorque);
         Assert.True(f.Level.ResultCard!.IsShown);
 
-        f.Level.ResultCard.RetryButton!.Click();
+        f.Level.ResultCard.Parts.Retry.Click();
         Assert.False(f.Level.ResultCard.IsShown);
         Assert.False(timer.IsFinished);
         AssertNear(LevelRunFixture.StartLine, f.Car.Transform.Position);

@@ -176,7 +176,7 @@ public sealed class ClockTests
         Assert.Equal(42.1f, lab.Records.GlobalHighscore);
         Assert.True(timer.FollowCamera!.IsFinished);
 
-        lab.Card.RetryButton!.Click();
+        lab.Card.Parts.Retry.Click();
         Assert.False(lab.EndPanelShown);
     }
 
