@@ -54,28 +54,24 @@ public sealed class CompanionTests
         {
             var card = scene.CreateCanvas("Ui").Element("Card", UiBuilder.Center, default, new(300f, 200f));
             Image Star(int i) => card.Element("S" + i, UiBuilder.TopLeft, new(i * 40f, 0f), new(36f, 36f)).WithImage(unlit);
-            card.AddComponent<ScoresPanel>(p =>
+            var best = card.Element("Best", UiBuilder.Center, default, new(200f, 30f)).WithLabel("");
+            var title = card.Element("Title", UiBuilder.TopCenter, default, new(200f, 30f)).WithLabel("");
+            card.AddComponent(new ScoresPanel
             {
-                p.SceneName = "Grass2";
-                p.LevelName = "Green Hills";
-                p.Highscore = card.Element("Best", UiBuilder.Center, default, new(200f, 30f)).WithLabel("");
-                p.LevelLabel = card.Element("Title", UiBuilder.TopCenter, default, new(200f, 30f)).WithLabel("");
-                p.Stars = [Star(1), Star(2), Star(3), Star(4), Star(5)];
-                p.StarSelected = lit;
+                SceneName = "Grass2",
+                LevelName = "Green Hills",
+                Parts = new ScoresPanelParts(best, title, [Star(1), Star(2), Star(3), Star(4), Star(5)], lit),
             });
-            scene.CreateObject("Other").AddComponent<ScoresPanel>(p =>
-            {
-                p.SceneName = "Snow";
-                p.Highscore = card.Element("OtherBest", UiBuilder.Center, default, new(200f, 30f)).WithLabel("");
-            });
+            var otherBest = card.Element("OtherBest", UiBuilder.Center, default, new(200f, 30f)).WithLabel("");
+            scene.CreateObject("Other").AddComponent(new ScoresPanel { SceneName = "Snow", Parts = new ScoresPanelParts(otherBest, null, [], null) });
         });
         host.Load("CardLab");
 
         var panel = host.Object("Card").GetComponent<ScoresPanel>()!;
-        Assert.Equal("0:42.100", panel.Highscore!.Text);
-        Assert.Equal("Green Hills", panel.LevelLabel!.Text);
-        Assert.Equal([lit, lit, lit, unlit, unlit], panel.Stars.Select(s => s.Sprite));
-        Assert.Equal(WorldBoard.NoTimeText, host.Object("Other").GetComponent<ScoresPanel>()!.Highscore!.Text);
+        Assert.Equal("0:42.100", panel.Parts.Highscore.Text);
+        Assert.Equal("Green Hills", panel.Parts.LevelLabel!.Text);
+        Assert.Equal([lit, lit, lit, unlit, unlit], panel.Parts.Stars.Select(s => s.Sprite));
+        Assert.Equal(WorldBoard.NoTimeText, host.Object("Other").GetComponent<ScoresPanel>()!.Parts.Highscore.Text);
     }
 
     private static BestTimeLabel AddBestTime(ClockLab lab)
