@@ -38,6 +38,8 @@ public sealed class RaceChoice : GameBehaviour
     /// <summary>The rival's icon: shown only while the ladder names a rival for the level.</summary>
     public Image? RivalIcon { get; set; }
     public Label? RivalCaption { get; set; }
+    /// <summary>The icons' places, in order: best, both, record, rival.</summary>
+    public UiRect[] IconRects { get; set; } = [];
     public string Choice { get; set; } = "";
 
     protected override void Start()
@@ -67,6 +69,10 @@ public sealed class RaceChoice : GameBehaviour
     public void OfferRival(long? rank)
     {
         RivalIcon?.GameObject.SetActive(rank is not null);
+        // The shown icons stay centred under the caption: four spread wider, three closer.
+        float[] spots = rank is null ? [-74f, 0f, 74f, 148f] : [-111f, -37f, 37f, 111f];
+        for (var i = 0; i < IconRects.Length && i < spots.Length; i++)
+            IconRects[i].AnchoredPosition = IconRects[i].AnchoredPosition with { X = spots[i] };
         if (RivalCaption is not null && rank is { } r) RivalCaption.Text = "Rival #" + r.ToString("n0", System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -201,7 +207,7 @@ public sealed class RaceChoice : GameBehaviour
         var group = panel.Element("RaceChoice", UiBuilder.TopLeft, offset, new Vector2(300f, 110f));
         group.Element("RaceChoiceCaption", UiBuilder.TopCenter, Vector2.Zero, new Vector2(300f, 26f))
             .WithLabel("Race against", 20f, TextAnchor.MiddleCenter, Color.FromBytes(220, 220, 220));
-        Icon(group, PersonalIconName, PersonalTag, new Vector2(-111f, 30f), choice.PersonalUnselected, "Best", () => choice.Choose(PrefKeys.RaceChoiceValues.Personal));
+        var personal = Icon(group, PersonalIconName, PersonalTag, new Vector2(-111f, 30f), choice.PersonalUnselected, "Best", () => choice.Choose(PrefKeys.RaceChoiceValues.Personal));
         var both = Icon(group, BothIconName, BothTag, new Vector2(-37f, 30f), choice.BothUnselected, "Both", () => choice.Choose(PrefKeys.RaceChoiceValues.Both));
         // The own best's figure in front of the record's ghost, lower left, cut out of it by a dark disc.
         var figureAt = new Vector2(-12f, 6f);
@@ -209,9 +215,10 @@ public sealed class RaceChoice : GameBehaviour
             .WithImage(Sprites.Circle, Color.FromBytes(18, 22, 36), raycast: false);
         both.Element(BothFigureName, UiBuilder.BottomLeft, figureAt, new Vector2(30f, 30f), UiBuilder.BottomLeft)
             .WithImage(choice.PersonalUnselected, raycast: false);
-        Icon(group, GhostIconName, GhostTag, new Vector2(37f, 30f), choice.RecordUnselected, "Record", () => choice.Choose(PrefKeys.RaceChoiceValues.Ghost));
+        var record = Icon(group, GhostIconName, GhostTag, new Vector2(37f, 30f), choice.RecordUnselected, "Record", () => choice.Choose(PrefKeys.RaceChoiceValues.Ghost));
         var rival = Icon(group, RivalIconName, "Untagged", new Vector2(111f, 30f), choice.RivalUnselected, "Rival", () => choice.Choose(PrefKeys.RaceChoiceValues.Rival));
         choice.RivalIcon = rival.GetComponent<Image>();
+        choice.IconRects = [.. new[] { personal, both, record, rival }.Select(icon => icon.GetComponent<UiRect>()!)];
         choice.RivalCaption = rival.Transform.Find(RivalIconName + "Caption")?.GameObject.GetComponent<Label>();
         return choice;
     }

@@ -32,6 +32,7 @@ public sealed class LadderBoardTests
         Assert.Equal(130, lab.Prefs.GetInt(PrefKeys.RivalRank));
         Assert.Equal("P130", lab.Prefs.GetString(PrefKeys.RivalName));
         Assert.True(panel.RaceChoice!.RivalIcon!.GameObject.ActiveSelf);
+        Assert.Equal([-111f, -37f, 37f, 111f], panel.RaceChoice.IconRects.Select(r => r.AnchoredPosition.X));
 
         lab.Host.Click(Stardrift.Game.Content.Scenes.HomeScene.BoardButtonName);
         var board = lab.Host.Get<LadderBoard>();
@@ -80,6 +81,8 @@ public sealed class LadderBoardTests
         Assert.False(lab.Panel.Rank!.GameObject.ActiveSelf);
         Assert.False(lab.Panel.BoardButton!.GameObject.ActiveSelf);
         Assert.False(lab.Panel.RaceChoice!.RivalIcon!.GameObject.ActiveSelf);
+        // The three icons left stay centred under their caption.
+        Assert.Equal([-74f, 0f, 74f], lab.Panel.RaceChoice.IconRects.Take(3).Select(r => r.AnchoredPosition.X));
         Assert.False(lab.Prefs.HasKey(PrefKeys.RivalRank));
         // The world record line is final as before.
         Assert.True(lab.Platform("Grass").RecordLineFinal);
