@@ -11,7 +11,7 @@ namespace Stardrift.Cli;
 /// </summary>
 public sealed class CommandSyntax(string name, string synopsis, string summary)
 {
-    private readonly List<OptionSpec> options = [];
+    private readonly List<OptionRule> options = [];
     private readonly List<string> notes = [];
     private Action<string>? arguments;
 
@@ -25,19 +25,19 @@ public sealed class CommandSyntax(string name, string synopsis, string summary)
 
     public SyntaxMessages Messages { get; init; } = SyntaxMessages.Default;
 
-    public IReadOnlyList<OptionSpec> Options => options;
+    public IReadOnlyList<OptionRule> Options => options;
 
     /// <summary>An option with a value ("--frames N"); <paramref name="help"/> may run over several lines.</summary>
     public CommandSyntax Option(string option, string valueName, string help, Action<OptionValue> take)
     {
-        Add(new OptionSpec(option, valueName, help, take));
+        Add(new OptionRule(option, valueName, help, take));
         return this;
     }
 
     /// <summary>An option without a value ("--headless"); "--headless=yes" is refused.</summary>
     public CommandSyntax Flag(string option, string help, Action take)
     {
-        Add(new OptionSpec(option, null, help, _ => take()));
+        Add(new OptionRule(option, null, help, _ => take()));
         return this;
     }
 
@@ -101,11 +101,11 @@ public sealed class CommandSyntax(string name, string synopsis, string summary)
                 inline = arg[(eq + 1)..];
                 arg = arg[..eq];
             }
-            var spec = Find(arg) ?? throw Fail(Messages.UnknownOption(arg));
-            if (spec.ValueName is null)
+            var rule = Find(arg) ?? throw Fail(Messages.UnknownOption(arg));
+            if (rule.ValueName is null)
             {
                 if (inline is not null) throw Fail(Messages.TakesNoValue(arg));
-                spec.Take(new OptionValue(Name, arg, ""));
+                rule.Take(new OptionValue(Name, arg, ""));
                 continue;
             }
             string value;
@@ -121,7 +121,7 @@ public sealed class CommandSyntax(string name, string synopsis, string summary)
             }
             // An empty value (--data-dir "") names nothing: no option of ours takes one.
             if (value.Trim().Length == 0) throw Fail(Messages.EmptyValue(arg));
-            spec.Take(new OptionValue(Name, arg, value));
+            rule.Take(new OptionValue(Name, arg, value));
         }
         return true;
     }
@@ -149,9 +149,9 @@ public sealed class CommandSyntax(string name, string synopsis, string summary)
         get
         {
             var text = new StringBuilder();
-            var specs = options.Where(o => !o.Hidden).Append(new OptionSpec("--help", null, "this text", _ => { })).ToList();
-            var width = Math.Min(24, specs.Max(s => s.Label.Length) + 4);
-            foreach (var s in specs)
+            var shown = options.Where(o => !o.Hidden).Append(new OptionRule("--help", null, "this text", _ => { })).ToList();
+            var width = Math.Min(24, shown.Max(s => s.Label.Length) + 4);
+            foreach (var s in shown)
             {
                 var help = s.Help.Split('\n');
                 var left = "  " + s.Label;
@@ -165,13 +165,13 @@ public sealed class CommandSyntax(string name, string synopsis, string summary)
         }
     }
 
-    private void Add(OptionSpec spec)
+    private void Add(OptionRule rule)
     {
-        if (Find(spec.Name) is not null) throw new InvalidOperationException($"{Name} has two options {spec.Name}");
-        options.Add(spec);
+        if (Find(rule.Name) is not null) throw new InvalidOperationException($"{Name} has two options {rule.Name}");
+        options.Add(rule);
     }
 
-    private OptionSpec? Find(string option) => options.FirstOrDefault(o => o.Name == option);
+    private OptionRule? Find(string option) => options.FirstOrDefault(o => o.Name == option);
 
     private void TakeArgument(string arg)
     {
@@ -188,7 +188,7 @@ public sealed class CommandSyntax(string name, string synopsis, string summary)
 }
 
 /// <summary>One option of a command: its name, the name of its value (null: it takes none), its help.</summary>
-public sealed record OptionSpec(string Name, string? ValueName, string Help, Action<OptionValue> Take)
+public sealed record OptionRule(string Name, string? ValueName, string Help, Action<OptionValue> Take)
 {
     public bool Hidden { get; init; }
 

@@ -112,9 +112,9 @@ internal sealed class WorldShader : IDisposable
         // A program keeps its uniforms between draws: only what differs from the last surface is sent
         // (most draws in a row share a material, and every send costs the driver a call).
         var c = new Vector4(color.R, color.G, color.B, color.A);
-        var spec = new Vector4(specular.R, specular.G, specular.B, specular.A);
+        var specularColour = new Vector4(specular.R, specular.G, specular.B, specular.A);
         if (!p.Sent || p.LastColor != c) p.Set(p.Color, p.LastColor = c);
-        if (!p.Sent || p.LastSpecular != spec) p.Set(p.Specular, p.LastSpecular = spec);
+        if (!p.Sent || p.LastSpecular != specularColour) p.Set(p.Specular, p.LastSpecular = specularColour);
         if (!p.Sent || p.LastShininess != shininess) p.Set(p.Shininess, p.LastShininess = shininess);
         if (!p.Sent || p.LastMode != mode) Raylib.SetShaderValue(p.Shader, p.Mode, p.LastMode = mode, ShaderUniformDataType.Int);
         p.Sent = true;
