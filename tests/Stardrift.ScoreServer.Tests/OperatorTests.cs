@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Net;
-using System.Runtime.InteropServices;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Stardrift.TestSupport;
 
 namespace Stardrift.ScoreServer.Tests;
@@ -12,7 +10,7 @@ namespace Stardrift.ScoreServer.Tests;
 /// settings file only (nothing secret on its command line), probed at /health and /health/ready while
 /// its database goes away and comes back.
 /// </summary>
-public sealed partial class OperatorTests
+public sealed class OperatorTests
 {
     private const string Secret = "0perator-Secret-20ch";
 
@@ -32,7 +30,7 @@ public sealed partial class OperatorTests
                 { "Secret": "{{Secret}}", "LogFormat": "json", }
                 """);
             File.SetUnixFileMode(settings, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            using var serve = Start(["serve", "--data-dir", dir], new()
+            using var serve = ServeProcess.Start(["serve", "--data-dir", dir], new()
             {
                 ["STARDRIFT_URLS"] = "http://127.0.0.1:0",
                 ["STARDRIFT_DB"] = db,
@@ -87,76 +85,5 @@ public sealed partial class OperatorTests
             if (done(result) || clock.Elapsed > limit) return result;
             await Task.Delay(200);
         }
-    }
-
-    private static ServeProcess Start(string[] args, Dictionary<string, string?> environment)
-    {
-        var start = new ProcessStartInfo(DotnetHost) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(SoakTests.Stardrift);
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        foreach (var (key, value) in environment)
-            if (value is null) start.Environment.Remove(key);
-            else start.Environment[key] = value;
-        return new ServeProcess(Process.Start(start)!);
-    }
-
-    private static string DotnetHost =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-
-    /// <summary>`stardrift serve` as its own process, its console output collected.</summary>
-    private sealed partial class ServeProcess : IDisposable
-    {
-        private readonly Process process;
-        private readonly List<string> lines = [];
-        private readonly TaskCompletionSource<Uri> root = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        public ServeProcess(Process process)
-        {
-            this.process = process;
-            process.OutputDataReceived += (_, e) => Collect(e.Data);
-            process.ErrorDataReceived += (_, e) => Collect(e.Data);
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public IReadOnlyList<string> Lines
-        {
-            get { lock (lines) return [.. lines]; }
-        }
-
-        public async Task<Uri> RootAsync()
-        {
-            var exited = process.WaitForExitAsync();
-            if (await Task.WhenAny(root.Task, exited, Task.Delay(TimeSpan.FromSeconds(60))) != root.Task)
-                Assert.Fail("the service did not start: " + string.Join("\n", Lines));
-            return await root.Task;
-        }
-
-        /// <summary>Stops the process as a service manager does (SIGTERM); its exit code.</summary>
-        public async Task<int> StopAsync()
-        {
-            Assert.Equal(0, Kill(process.Id, 15));
-            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
-            return process.ExitCode;
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-            process.Dispose();
-        }
-
-        private void Collect(string? line)
-        {
-            if (line is null) return;
-            lock (lines) lines.Add(line);
-            if (RunningAt().Match(line) is { Success: true } running) root.TrySetResult(new Uri(running.Groups[1].Value));
-        }
-
-        [GeneratedRegex(@"^Score service running at (\S+)")]
-        private static partial Regex RunningAt();
-
-        [LibraryImport("libc", EntryPoint = "kill")]
-        private static partial int Kill(int pid, int signal);
     }
 }

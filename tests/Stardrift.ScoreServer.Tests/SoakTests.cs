@@ -1,8 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Runtime.InteropServices;
-using System.Text.RegularExpressions;
 using Stardrift.Game.Core;
 using Stardrift.ScoreServer.Storage;
 using Stardrift.TestSupport;
@@ -14,7 +11,7 @@ namespace Stardrift.ScoreServer.Tests;
 /// and the database stopped and started again under them: no acknowledged write is lost, nothing
 /// answers 500, and each process says once that the store went away and once that it came back.
 /// </summary>
-public sealed partial class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
+public sealed class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int Players = 8;
     private static readonly TimeSpan Before = TimeSpan.FromSeconds(2), Outage = TimeSpan.FromSeconds(3), After = TimeSpan.FromSeconds(3);
@@ -30,7 +27,7 @@ public sealed partial class SoakTests(Xunit.Abstractions.ITestOutputHelper outpu
         var services = new List<ServeProcess>();
         try
         {
-            foreach (var dir in dirs) services.Add(ServeProcess.Start(db, dir));
+            foreach (var dir in dirs) services.Add(ServeProcess.Serve(db, dir));
             var roots = await Task.WhenAll(services.Select(p => p.RootAsync()));
 
             var players = Enumerable.Range(0, Players).Select(p => new Player(p, roots)).ToArray();
@@ -151,89 +148,6 @@ public sealed partial class SoakTests(Xunit.Abstractions.ITestOutputHelper outpu
                 }
             }
             http.Dispose();
-        }
-    }
-
-    /// <summary>`stardrift serve` as its own process, its console output collected.</summary>
-    private sealed partial class ServeProcess : IDisposable
-    {
-        private readonly Process process;
-        private readonly List<string> lines = [];
-        private readonly TaskCompletionSource<Uri> root = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        private ServeProcess(Process process)
-        {
-            this.process = process;
-            process.OutputDataReceived += (_, e) => Collect(e.Data);
-            process.ErrorDataReceived += (_, e) => Collect(e.Data);
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public IReadOnlyList<string> Lines
-        {
-            get { lock (lines) return [.. lines]; }
-        }
-
-        public static ServeProcess Start(string db, string dataDir)
-        {
-            var start = new ProcessStartInfo(DotnetHost) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var arg in new[] { Stardrift, "serve", "--urls", "http://127.0.0.1:0", "--db", db, "--data-dir", dataDir, "--rate-limit", "0" })
-                start.ArgumentList.Add(arg);
-            start.Environment[ServiceSecret.EnvironmentVariable] = StoreFixture.Secret;
-            return new ServeProcess(Process.Start(start)!);
-        }
-
-        public async Task<Uri> RootAsync() => await root.Task.WaitAsync(TimeSpan.FromSeconds(60));
-
-        /// <summary>Stops the process as a service manager does (SIGTERM); its exit code.</summary>
-        public async Task<int> StopAsync()
-        {
-            Assert.Equal(0, Kill(process.Id, 15));
-            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
-            return process.ExitCode;
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-            process.Dispose();
-        }
-
-        private void Collect(string? line)
-        {
-            if (line is null) return;
-            lock (lines) lines.Add(line);
-            if (RunningAt().Match(line) is { Success: true } running) root.TrySetResult(new Uri(running.Groups[1].Value));
-        }
-
-        [GeneratedRegex(@"^Score service running at (\S+)")]
-        private static partial Regex RunningAt();
-
-        [LibraryImport("libc", EntryPoint = "kill")]
-        private static partial int Kill(int pid, int signal);
-
-        private static string DotnetHost =>
-            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-    }
-
-    /// <summary>The built `stardrift` of this source tree (the solution build puts it beside the sources).</summary>
-    internal static string Stardrift
-    {
-        get
-        {
-            // tests/Stardrift.ScoreServer.Tests/bin/CONFIGURATION/TFM/
-            var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            var framework = output.Name;
-            var configuration = output.Parent!.Name;
-            for (var dir = output; dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Stardrift.slnx")))
-                {
-                    var dll = Path.Combine(dir.FullName, "src", "Stardrift.Desktop", "bin", configuration, framework, "stardrift.dll");
-                    if (File.Exists(dll)) return dll;
-                    throw new FileNotFoundException("stardrift.dll is not built; build the solution first", dll);
-                }
-            throw new DirectoryNotFoundException("no Stardrift.slnx above " + output.FullName);
         }
     }
 }

@@ -114,6 +114,18 @@ public sealed class RecordExchange : GameBehaviour
         StartCoroutine(DownloadRival(ghost, rank));
     }
 
+    /// <summary>The progress panel, with <paramref name="caption"/> and the share done, while <paramref name="request"/> runs.</summary>
+    private IEnumerator ShowTransfer(IWebRequest request, string caption)
+    {
+        DownloadingPanel?.SetActive(true);
+        while (!request.IsDone)
+        {
+            ShowProgress(caption, request.Progress);
+            yield return null;
+        }
+        DownloadingPanel?.SetActive(false);
+    }
+
     /// <summary>"Ann · #12": the rival's tag over their ghost.</summary>
     public static string RivalTitle(string name, int rank) => name + " \u00b7 #" + rank.ToString("n0", CultureInfo.InvariantCulture);
 
@@ -126,13 +138,7 @@ public sealed class RecordExchange : GameBehaviour
             yield break;
         }
         var request = service.LadderGhost(LevelName, rank);
-        DownloadingPanel?.SetActive(true);
-        while (!request.IsDone)
-        {
-            ShowProgress("Downloaded Ghost: ", request.Progress);
-            yield return null;
-        }
-        DownloadingPanel?.SetActive(false);
+        yield return ShowTransfer(request, "Downloaded Ghost: ");
         if (request.Error is not null)
         {
             Log.Write("Downloading the rival failed: " + request.Error);
@@ -352,13 +358,7 @@ public sealed class RecordExchange : GameBehaviour
             yield break;
         }
         var request = service.UploadGhost(LevelName, ghostFile);
-        DownloadingPanel?.SetActive(true);
-        while (!request.IsDone)
-        {
-            ShowProgress("Uploading Ghost: ", request.Progress);
-            yield return null;
-        }
-        DownloadingPanel?.SetActive(false);
+        yield return ShowTransfer(request, "Uploading Ghost: ");
         LogAnswer(request);
     }
 
@@ -396,13 +396,7 @@ public sealed class RecordExchange : GameBehaviour
             yield break;
         }
         var request = service.WorldRecordGhost(LevelName);
-        DownloadingPanel?.SetActive(true);
-        while (!request.IsDone)
-        {
-            ShowProgress("Downloaded Ghost: ", request.Progress);
-            yield return null;
-        }
-        DownloadingPanel?.SetActive(false);
+        yield return ShowTransfer(request, "Downloaded Ghost: ");
         if (request.Error is not null)
         {
             Log.Write("Downloading World Record failed: " + request.Error);
