@@ -316,7 +316,7 @@ public sealed class ServiceAttackBench : IBench
 
         private static HttpClient Client(IPAddress address, string agent)
         {
-            var http = new HttpClient(UploadMemoryBench.From(address)) { Timeout = TimeSpan.FromSeconds(20) };
+            var http = new HttpClient(LoopbackClient.From(address)) { Timeout = TimeSpan.FromSeconds(20) };
             http.DefaultRequestHeaders.UserAgent.ParseAdd(agent);
             return http;
         }

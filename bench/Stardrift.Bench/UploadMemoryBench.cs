@@ -1,3 +1,4 @@
+using Stardrift.TestSupport;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
@@ -47,7 +48,7 @@ public sealed class UploadMemoryBench : IBench
                 var sent = await Task.WhenAll(Enumerable.Range(0, Parallel).Select(async i =>
                 {
                     // Each upload from a player of its own, so no cap on one address decides what is measured.
-                    using var http = new HttpClient(From(IPAddress.Parse($"127.0.0.{10 + i}"))) { BaseAddress = root, Timeout = TimeSpan.FromMinutes(2) };
+                    using var http = new HttpClient(LoopbackClient.From(IPAddress.Parse($"127.0.0.{10 + i}"))) { BaseAddress = root, Timeout = TimeSpan.FromMinutes(2) };
                     var file = new ByteArrayContent(i % 2 == 0 ? ghost : junk);
                     file.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
                     try
@@ -120,22 +121,4 @@ public sealed class UploadMemoryBench : IBench
         static long Kb(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
     }
 
-    internal static SocketsHttpHandler From(IPAddress address) => new()
-    {
-        ConnectCallback = async (context, ct) =>
-        {
-            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            try
-            {
-                socket.Bind(new IPEndPoint(address, 0));
-                await socket.ConnectAsync(context.DnsEndPoint, ct);
-                return new NetworkStream(socket, ownsSocket: true);
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-        },
-    };
 }

@@ -105,7 +105,7 @@ public sealed class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
     /// <summary>A player on a machine of their own, sending to either service process in turn.</summary>
     private sealed class Player(int index, Uri[] roots)
     {
-        private readonly HttpClient http = new(Service.FromAddress(IPAddress.Parse($"127.0.0.{10 + index}"))) { Timeout = TimeSpan.FromSeconds(30) };
+        private readonly HttpClient http = new(LoopbackClient.From(IPAddress.Parse($"127.0.0.{10 + index}"))) { Timeout = TimeSpan.FromSeconds(30) };
 
         public string Name { get; } = $"Soak{index}";
         public List<Sent> Sent { get; } = [];

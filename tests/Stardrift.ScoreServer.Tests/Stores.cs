@@ -135,30 +135,11 @@ public sealed class Service(ScoreServerHost host, ScoreServerOptions options, Ca
     /// </summary>
     public HttpClient From(string address)
     {
-        var client = new HttpClient(FromAddress(IPAddress.Parse(address))) { BaseAddress = Host.BaseAddress };
+        var client = new HttpClient(LoopbackClient.From(IPAddress.Parse(address))) { BaseAddress = Host.BaseAddress };
         lock (clients) clients.Add(client);
         return client;
     }
 
-    /// <summary>A handler whose connections leave from <paramref name="address"/>.</summary>
-    public static SocketsHttpHandler FromAddress(IPAddress address) => new()
-    {
-        ConnectCallback = async (context, ct) =>
-        {
-            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            try
-            {
-                socket.Bind(new IPEndPoint(address, 0));
-                await socket.ConnectAsync(context.DnsEndPoint, ct);
-                return new NetworkStream(socket, ownsSocket: true);
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-        },
-    };
 
     public Task<HttpResponseMessage> UploadAsync(byte[] bytes, string fileName, HttpClient? client = null)
     {
