@@ -1,6 +1,6 @@
 using System.Numerics;
 using Stardrift.Game.Drift;
-using Stardrift.Game.Tests.Level;
+using Stardrift.Game.Tests.Run;
 
 namespace Stardrift.Game.Tests.Drift;
 

@@ -1,3 +1,4 @@
+using Stardrift.Game.Online;
 using System.Security.Cryptography;
 using System.Text;
 using Stardrift.Engine.UI;
@@ -181,7 +182,7 @@ public sealed class TutorialTests
     public void A_name_the_service_calls_taken_is_accepted_only_when_this_game_registered_it(string[] ours, string typed, bool accepted)
     {
         using var lab = AtTheNameStep();
-        foreach (var name in ours) new Online.RegisteredNames(lab.Host.Storage, lab.Host.Runtime.Log).Remember(name);
+        foreach (var name in ours) new RegisteredNames(lab.Host.Storage, lab.Host.Runtime.Log).Remember(name);
         lab.Web.Answer("CheckUsername.php", "That username is already taken");
         lab.Host.Play("type " + typed, "click Next");
         lab.Host.RunUntil(() => !lab.Tutorial.Checking && (lab.Tutorial.SpeechIndex == 2 || lab.Text("ErrorText").Length > 0));
@@ -200,7 +201,7 @@ public sealed class TutorialTests
         lab.Web.Answer("CheckUsername.php", "X").Answer("SaveUser.php", "Username saved");
         lab.LeaveTitle();
         TutorialThrough(lab, "Ann");
-        Assert.Equal(["Ann"], new Online.RegisteredNames(lab.Host.Storage, lab.Host.Runtime.Log).All());
+        Assert.Equal(["Ann"], new RegisteredNames(lab.Host.Storage, lab.Host.Runtime.Log).All());
 
         lab.Host.Load(Stardrift.Game.Shell.SceneNames.Garage);
         lab.LeaveTitle();
@@ -226,7 +227,7 @@ public sealed class TutorialTests
         lab.Host.RunUntil(() => lab.Web.To("SaveUser.php").Any() && lab.Text("ErrorText").Length > 0);
         Assert.Equal(GarageTutorial.RefusedNotice, lab.Text("ErrorText"));
         Assert.Equal(1, lab.Prefs.GetInt(PrefKeys.UsernamePending));
-        Assert.Empty(new Online.RegisteredNames(lab.Host.Storage, lab.Host.Runtime.Log).All());
+        Assert.Empty(new RegisteredNames(lab.Host.Storage, lab.Host.Runtime.Log).All());
         lab.Host.Play("click Next", "click Buy", "click Next", "click UpgradeSpeed", "click Upgrade", "click Drive", "until-scene Home");
 
         // Every later visit tries again; a refusal again is only logged.
@@ -244,7 +245,7 @@ public sealed class TutorialTests
         lab.Host.Load(Stardrift.Game.Shell.SceneNames.Garage);
         lab.LeaveTitle();
         lab.Host.RunUntil(() => !lab.Prefs.HasKey(PrefKeys.UsernamePending));
-        Assert.True(new Online.RegisteredNames(lab.Host.Storage, lab.Host.Runtime.Log).Contains("Ann"));
+        Assert.True(new RegisteredNames(lab.Host.Storage, lab.Host.Runtime.Log).Contains("Ann"));
     }
 
     [Fact]

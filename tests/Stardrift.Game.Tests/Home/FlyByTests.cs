@@ -1,3 +1,4 @@
+using Stardrift.Game.Cameras;
 using System.Numerics;
 using Stardrift.Game.Core;
 using Stardrift.Game.Home;
@@ -53,7 +54,7 @@ public sealed class FlyByTests
         Assert.Same(lab.Platform("Snow"), camera.Owner);
         lab.Host.Seconds(1f);
 
-        var driving = lab.Host.Get<Cameras.FollowCamera>().Transform;
+        var driving = lab.Host.Get<FollowCamera>().Transform;
         var pan = camera.Transform;
         // Same way into the screen and the same way to the right: the world is not turned round or mirrored.
         Assert.True(Vector2.Dot(Flat(pan.Forward), Flat(driving.Forward)) > 0.95f, $"pan looks {pan.Forward}, driving {driving.Forward}");

@@ -1,3 +1,5 @@
+using Stardrift.Game.Cameras;
+using Stardrift.Game.Run;
 using System.Numerics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Car;
@@ -117,8 +119,8 @@ public sealed class HomeBrainTests
     {
         using var lab = new HomeLab();
         lab.LevelCamera.Release(lab.LevelCamera.Owner!);
-        Assert.Null(lab.Host.Scene.FindObjectOfType<Run.LevelClock>());
-        Assert.Equal(Cameras.FollowCamera.PlayerMode, lab.Host.Get<Cameras.FollowCamera>().TargetTag);
+        Assert.Null(lab.Host.Scene.FindObjectOfType<LevelClock>());
+        Assert.Equal(FollowCamera.PlayerMode, lab.Host.Get<FollowCamera>().TargetTag);
 
         lab.Host.Button("AccelerateButton").Press();
         lab.Host.Seconds(2f);

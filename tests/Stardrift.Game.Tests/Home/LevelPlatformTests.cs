@@ -1,3 +1,4 @@
+using Stardrift.Game.Run;
 using System.Globalization;
 using Stardrift.Game.Car;
 using Stardrift.Game.Content.Tracks;
@@ -220,7 +221,7 @@ public sealed class LevelPlatformTests
         Assert.True(lab.Host.Get<LoadingScreen>().Overlay!.ActiveSelf);
         Assert.False(lab.Panel.IsOpen);
         lab.Host.RunUntil(() => lab.Host.Scene.Name == "Grass" && lab.Host.Scene.IsActivated, 60);
-        Assert.Equal(Courses.Get("Grass").StarTimes.Two, lab.Host.Get<Run.LevelClock>().Award!.StarTimes.Two);
+        Assert.Equal(Courses.Get("Grass").StarTimes.Two, lab.Host.Get<LevelClock>().Award!.StarTimes.Two);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Stardrift.Game.Run;
 using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Scripting;
@@ -83,7 +84,7 @@ public sealed class TestHost : IDisposable
     }
 
     /// <summary>Runs until a level's countdown has said GO: at once where there is none, or it is over.</summary>
-    public TestHost UntilGo() => RunUntil(() => Runtime.ActiveScene?.FindObjectOfType<Run.RunCountdown>() is not { IsCounting: true }, 400);
+    public TestHost UntilGo() => RunUntil(() => Runtime.ActiveScene?.FindObjectOfType<RunCountdown>() is not { IsCounting: true }, 400);
 
     /// <summary>A left-button tap at a screen point (pressed one frame, released the next).</summary>
     public TestHost Tap(Vector2? at = null)
