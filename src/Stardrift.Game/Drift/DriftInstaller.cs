@@ -51,12 +51,7 @@ public static class DriftInstaller
         var material = resources.HasMaterial(SkidMaterial)
             ? resources.LoadMaterial(SkidMaterial)
             : new Material(SkidMaterial, ShaderKind.VertexColor, Color.White) { Transparent = true };
-        return go.AddComponent<Skidmarks>(s =>
-        {
-            s.Material = material;
-            s.DriftScore = driftScore;
-            s.SkidSource = source;
-        });
+        return go.AddComponent(new Skidmarks { Parts = new SkidmarksParts(material, source, driftScore) });
     }
 
     /// <summary>The drift score with its "+N" pop-up and "$" total at the top centre of <paramref name="hudTop"/>.</summary>

@@ -7,6 +7,9 @@ using Stardrift.Game.Shell;
 
 namespace Stardrift.Game.Drift;
 
+/// <summary>What the marks are drawn with, the looping skid sound whose volume they set, and the drift score they feed (none in the home world).</summary>
+public sealed record SkidmarksParts(Material Material, AudioSource SkidSource, DriftScore? DriftScore);
+
 /// <summary>
 /// The scene's skid marks: a ring of the last 600 mark sections of every wheel, drawn as one dynamic
 /// mesh of dark strips. It also sets the skid sound volume, switches the player car's rear dust and
@@ -34,34 +37,33 @@ public sealed class Skidmarks : GameBehaviour
         public int LastIndex { get; set; }
     }
 
-    public Material? Material { get; set; }
-    public DriftScore? DriftScore { get; set; }
-    public int MarkIndex { get; set; }
-    public MarkSection[] Sections { get; set; } = [];
-    public Mesh? MarksMesh { get; set; }
+    public required SkidmarksParts Parts { get; init; }
+    public int MarkIndex { get; private set; }
+    public MarkSection[] Sections { get; private set; } = [];
+    public Mesh? MarksMesh { get; private set; }
     private MeshRenderer? meshRenderer;
     private MeshFilter? meshFilter;
-    public Vector3[] Vertices { get; set; } = [];
+    public Vector3[] Vertices { get; private set; } = [];
     private Vector3[] normals = [];
-    public Vector4[] Tangents { get; set; } = [];
-    public Color32[] Colors { get; set; } = [];
+    public Vector4[] Tangents { get; private set; } = [];
+    public Color32[] Colors { get; private set; } = [];
     private Vector2[] uvs = [];
-    public int[] Triangles { get; set; } = [];
+    public int[] Triangles { get; private set; } = [];
     private ParticleSystem? dustRearLeft;
     private ParticleSystem? dustRearRight;
-    public bool MeshUpdated { get; set; }
+    public bool MeshUpdated { get; private set; }
     private bool haveSetBounds;
-    public AudioSource? SkidSource { get; set; }
     private Scene? scene;
     private float sfxVolume;
     private int qualityLevel;
+    /// <summary>The player car's speed, fed by the speedo every frame: it sets the skid sound's band.</summary>
     public float CarSpeed { get; set; }
 
     protected override void Start()
     {
         sfxVolume = Prefs.GetFloat(PrefKeys.SfxVolume, 0f);
         scene = Scene;
-        if (SkidSource is not null) SkidSource.Volume = 0f;
+        Parts.SkidSource.Volume = 0f;
 
         Sections = new MarkSection[MaxMarks];
         for (var i = 0; i < MaxMarks; i++) Sections[i] = new MarkSection();
@@ -81,7 +83,7 @@ public sealed class Skidmarks : GameBehaviour
 
         meshRenderer.CastShadows = false;
         meshRenderer.ReceiveShadows = false;
-        meshRenderer.Material = Material;
+        meshRenderer.Material = Parts.Material;
 
         var player = Scene.FindWithTag(CarTemplate.PlayerTag);
         dustRearLeft = player?.Transform.Find(CarTemplate.DustRearLeft)?.GameObject.GetComponent<ParticleSystem>();
@@ -199,7 +201,7 @@ public sealed class Skidmarks : GameBehaviour
             }
         }
 
-        DriftScore?.UpdateScore(last.Intensity);
+        Parts.DriftScore?.UpdateScore(last.Intensity);
     }
 
     protected override void LateUpdate()
@@ -230,7 +232,7 @@ public sealed class Skidmarks : GameBehaviour
         if (speed < 10f) volume = 0f;
         else if (speed < 45f) volume = (speed - 10f) / 100f * sfxVolume;
         else volume = intensity * 0.7f * sfxVolume;
-        if (SkidSource is not null) SkidSource.Volume = volume;
+        Parts.SkidSource.Volume = volume;
     }
 
     public void CheckCarSpeed(float carSpeed) => CarSpeed = carSpeed;

@@ -46,7 +46,7 @@ public static class GhostInstaller
 
         // On the result card, between the figures and the buttons; over the screen when there is no card.
         var clock = level.Clock ?? level.Brain.GetComponent<LevelClock>();
-        var card = clock?.OpenPanelAnim?.GameObject;
+        var card = clock?.Parts.OpenPanelAnim.GameObject;
         var notSaved = card is not null
             ? card.Element("GhostNotSaved", UiBuilder.TopCenter, new Vector2(0f, 306f), new Vector2(560f, 22f))
             : level.Overlay.Element("GhostNotSaved", UiBuilder.TopCenter, new Vector2(0f, 220f), new Vector2(560f, 22f));
@@ -104,7 +104,7 @@ public static class GhostInstaller
         level.Ghost = recorder;
 
         // The clock hands the finished run's time to the recorder and re-arms it on every reset.
-        if (clock is not null) clock.Ghost = recorder;
+        clock?.LinkGhost(recorder);
     }
 
     /// <summary>A tag per ghost car on a canvas of their own under the HUD; each shown while its car is.</summary>

@@ -16,88 +16,89 @@ using Stardrift.Game.Shell;
 namespace Stardrift.Game.Run;
 
 /// <summary>
+/// What the clock drives, all known when the level is built: the HUD clock, the stars and the world
+/// board, the drift cash, the result card's lines and its opening, the fireworks and the follow camera.
+/// </summary>
+public sealed record LevelClockParts(
+    Label ClockText,
+    StarAward Award,
+    WorldBoard Board,
+    DriftScore? DriftScore,
+    PanelToggle Panels,
+    Animator OpenPanelAnim,
+    Label EndScore,
+    Label EndDriftCash,
+    IReadOnlyList<ParticleSystem> Fireworks,
+    FollowCamera? FollowCamera);
+
+/// <summary>
 /// The level's clock on the scene object "Brain": times one run from the take-over to the finish box,
 /// tells its <see cref="StarAward"/> the time as it passes, and at the finish has the stars awarded,
 /// pays the drift cash, opens the end panel and celebrates.
 /// </summary>
 public sealed class LevelClock : GameBehaviour
 {
-    public Label? ClockText { get; set; }
+    public required LevelClockParts Parts { get; init; }
     public float StartTime { get; set; }
     public bool IsFinished { get; set; }
     /// <summary>The run waits for its start (the countdown): the clock stands at 0.</summary>
     public bool WaitingForStart { get; private set; }
-    /// <summary>The level's ghost recorder: told the run's time at the finish, re-armed on every reset.</summary>
-    public GhostRecorder? Ghost { get; set; }
-    public FollowCamera? FollowCamera { get; set; }
+    /// <summary>The level's ghost recorder: told the run's time at the finish, re-armed on every reset. Linked by <see cref="LinkGhost"/>.</summary>
+    public GhostRecorder? Ghost { get; private set; }
     public float RunTime { get; set; }
     public float Elapsed { get; set; }
-    /// <summary>The level's stars: put out as the time passes, awarded at the finish.</summary>
-    public StarAward? Award { get; set; }
-    public PanelToggle? Panels { get; set; }
-    public Animator? OpenPanelAnim { get; set; }
-    public Label? EndScore { get; set; }
-    public DriftScore? DriftScore { get; set; }
     private VehicleController? vehicle;
-    public Button? PlayButton { get; set; }
     private Scene? scene;
-    public List<ParticleSystem> Fireworks { get; set; } = [];
-    /// <summary>The world-record board beside the result card: fetched at the start, given the run at the finish.</summary>
-    public WorldBoard? Board { get; set; }
-    /// <summary>End panel line with the drift cash this finish paid.</summary>
-    public Label? EndDriftCash { get; set; }
 
     private string LevelName => (scene ?? Scene).Name;
 
+    /// <summary>The ghost installer runs after the time trial's: its recorder is the one part the clock meets late.</summary>
+    public void LinkGhost(GhostRecorder recorder) => Ghost = recorder;
+
     protected override void Start()
     {
-        Award?.Begin();
-        foreach (var fw in Fireworks) fw?.Stop();
+        Parts.Award.Begin();
+        foreach (var fw in Parts.Fireworks) fw.Stop();
         vehicle = Scene.FindWithTag(CarTemplate.PlayerTag)?.GetComponent<VehicleController>();
         scene = Scene;
         StartTime = Time.Now;
-        if (Board is not null && Award is not null) Board.StarTimes = Award.StarTimes;
-        Award?.LightHudStars();
-        if (NetworkReachable && Board is not null) StartCoroutine(Board.DownloadWorldRecord());
+        Parts.Board.StarTimes = Parts.Award.StarTimes;
+        Parts.Award.LightHudStars();
+        if (NetworkReachable) StartCoroutine(Parts.Board.DownloadWorldRecord());
     }
 
     protected override void Update()
     {
         if (IsFinished || WaitingForStart) return;
         Elapsed = Time.Now - StartTime;
-        if (ClockText is not null) ClockText.Text = TimeFormat.Clock(Elapsed);
+        Parts.ClockText.Text = TimeFormat.Clock(Elapsed);
         RunTime = Elapsed;
         ChangeStars();
     }
 
     /// <summary>Puts out the HUD star the run can no longer earn (<see cref="StarAward.ChangeStars"/>).</summary>
-    public void ChangeStars() => Award?.ChangeStars(Elapsed);
+    public void ChangeStars() => Parts.Award.ChangeStars(Elapsed);
 
     /// <summary>The finish sequence; sent by name from the finish box. It runs again on every entry.</summary>
     public void Finished()
     {
         PlayFireworks();
         vehicle?.HoldBrake(true);
-        if (NetworkReachable) Board?.InsertNewHighscore(RunTime);
+        if (NetworkReachable) Parts.Board.InsertNewHighscore(RunTime);
         IsFinished = true;
 
-        Award?.Award(RunTime, LevelName);
+        Parts.Award.Award(RunTime, LevelName);
 
         // The card reads exactly as the clock stopped on the HUD.
-        if (EndScore is not null) EndScore.Text = TimeFormat.Clock(RunTime);
-        if (DriftScore is not null)
+        Parts.EndScore.Text = TimeFormat.Clock(RunTime);
+        if (Parts.DriftScore is { } drift)
         {
-            DriftScore.AddToPlayerCash();
-            if (EndDriftCash is not null) EndDriftCash.Text = "+" + Wallet.FormatCash(DriftScore.Total);
+            drift.AddToPlayerCash();
+            Parts.EndDriftCash.Text = "+" + Wallet.FormatCash(drift.Total);
         }
-        Panels?.EnableBoolAnimator(OpenPanelAnim);
+        Parts.Panels.EnableBoolAnimator(Parts.OpenPanelAnim);
         Ghost?.Finish(RunTime);
-        FollowCamera?.FinishedCamera(true);
-        if (PlayButton is not null)
-        {
-            PlayButton.OnClick.RemoveAllListeners();
-            PlayButton.OnClick.AddListener(ClosePanel);
-        }
+        Parts.FollowCamera?.FinishedCamera(true);
     }
 
     /// <summary>
@@ -106,16 +107,16 @@ public sealed class LevelClock : GameBehaviour
     /// </summary>
     public void HoldForStart()
     {
-        foreach (var fw in Fireworks) fw?.Stop();
+        foreach (var fw in Parts.Fireworks) fw.Stop();
         vehicle?.HoldBrake(true);
-        Award?.LightHudStars();
-        DriftScore?.ResetTotal();
-        FollowCamera?.FinishedCamera(false);
+        Parts.Award.LightHudStars();
+        Parts.DriftScore?.ResetTotal();
+        Parts.FollowCamera?.FinishedCamera(false);
         IsFinished = false;
         WaitingForStart = true;
         Elapsed = 0f;
         RunTime = 0f;
-        if (ClockText is not null) ClockText.Text = TimeFormat.Clock(0f);
+        Parts.ClockText.Text = TimeFormat.Clock(0f);
         Ghost?.Hold();
     }
 
@@ -123,23 +124,22 @@ public sealed class LevelClock : GameBehaviour
     public void ResetTimer()
     {
         WaitingForStart = false;
-        foreach (var fw in Fireworks) fw?.Stop();
+        foreach (var fw in Parts.Fireworks) fw.Stop();
         vehicle?.HoldBrake(false);
-        Award?.LightHudStars();
-        DriftScore?.ResetTotal();
-        FollowCamera?.FinishedCamera(false);
+        Parts.Award.LightHudStars();
+        Parts.DriftScore?.ResetTotal();
+        Parts.FollowCamera?.FinishedCamera(false);
         StartTime = Time.Now;
         IsFinished = false;
         Ghost?.Rearm();
     }
 
-    public void ClosePanel() => Panels?.DisableBoolAnimator(OpenPanelAnim);
+    public void ClosePanel() => Parts.Panels.DisableBoolAnimator(Parts.OpenPanelAnim);
 
     public void PlayFireworks()
     {
-        foreach (var fw in Fireworks)
+        foreach (var fw in Parts.Fireworks)
         {
-            if (fw is null) continue;
             var delay = Runtime.Random.Range(0, 3);
             StartCoroutine(PlayFireworksDelay(delay, fw));
         }

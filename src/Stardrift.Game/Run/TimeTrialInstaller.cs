@@ -66,19 +66,12 @@ public static class TimeTrialInstaller
         if (drift is not null) drift.Wallet = wallet;
 
         var award = brain.AddComponent(new StarAward { Parts = new StarAwardParts(hud.Stars, end.Stars, StarLit, StarUnlit, EndStarLit, fail) });
-        var timer = brain.AddComponent<LevelClock>(t =>
+        var board = WorldBoard.AddTo(end.Animator.GameObject);
+        var camera = level.Driving?.Camera ?? level.CameraObject.GetComponent<FollowCamera>();
+        var timer = brain.AddComponent(new LevelClock
         {
-            t.ClockText = hud.Clock;
-            t.Award = award;
-            t.Panels = ui;
-            t.OpenPanelAnim = end.Animator;
-            t.EndScore = end.Time;
-            t.EndDriftCash = end.DriftCash;
-            t.DriftScore = drift;
-            t.Fireworks = fireworks;
-            t.FollowCamera = level.Driving?.Camera ?? level.CameraObject.GetComponent<FollowCamera>();
+            Parts = new LevelClockParts(hud.Clock, award, board, drift, ui, end.Animator, end.Time, end.DriftCash, fireworks, camera),
         });
-        timer.Board = WorldBoard.AddTo(end.Animator.GameObject);
         level.Finish?.AddComponent<FinishLine>(f => f.Clock = timer);
         // Every reset (button, volumes, the take-over, the card's retry) starts a run through the countdown.
         var countdown = AddCountdown(brain, level.Hud, timer);

@@ -35,7 +35,7 @@ public static class SplitsInstaller
     {
         var recorder = level.Ghost;
         var popup = BuildPopup(level.HudTop);
-        var card = level.ResultCard?.GameObject ?? level.Clock?.OpenPanelAnim?.GameObject;
+        var card = level.ResultCard?.GameObject ?? level.Clock?.Parts.OpenPanelAnim.GameObject;
         var table = card is null ? null : BuildTable(card, level.Course.Splits.Count + 1);
         level.Scene.CreateObject(SplitsObject).AddComponent<SplitTimes>(s =>
         {

@@ -94,9 +94,9 @@ public sealed class SkidmarksTests
 
         marks.AddSkidMark(Vector3.Zero, normal, intensity, -1);
 
-        Assert.Equal(volume, marks.SkidSource!.Volume, 4);
-        Assert.True(marks.SkidSource.IsPlaying);
-        Assert.True(marks.SkidSource.Loop);
+        Assert.Equal(volume, marks.Parts.SkidSource.Volume, 4);
+        Assert.True(marks.Parts.SkidSource.IsPlaying);
+        Assert.True(marks.Parts.SkidSource.Loop);
     }
 
     [Fact]

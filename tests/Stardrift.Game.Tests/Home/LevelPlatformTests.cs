@@ -221,7 +221,7 @@ public sealed class LevelPlatformTests
         Assert.True(lab.Host.Get<LoadingScreen>().Overlay!.ActiveSelf);
         Assert.False(lab.Panel.IsOpen);
         lab.Host.RunUntil(() => lab.Host.Scene.Name == "Grass" && lab.Host.Scene.IsActivated, 60);
-        Assert.Equal(Courses.Get("Grass").StarTimes.Two, lab.Host.Get<LevelClock>().Award!.StarTimes.Two);
+        Assert.Equal(Courses.Get("Grass").StarTimes.Two, lab.Host.Get<LevelClock>().Parts.Award.StarTimes.Two);
     }
 
     [Fact]

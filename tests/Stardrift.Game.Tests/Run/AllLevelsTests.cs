@@ -63,7 +63,7 @@ public class AllLevelsTests
         Assert.True(stats.Stars >= 3, $"{level}: {stats.Stars} stars in {stats.RunTime:0.00} s (star times {course.StarTimes})");
         Assert.True(knocks.Hits.Count == 0, $"{level}: knocked {string.Join(", ", knocks.Hits)}");
         // The drifted bends pay at the finish, into the wallet.
-        var payout = host.Get<LevelClock>().DriftScore!.Total;
+        var payout = host.Get<LevelClock>().Parts.DriftScore!.Total;
         Assert.InRange(payout, 1, 2000);
         Assert.Equal(cashBefore + payout, host.Prefs.GetInt(PrefKeys.PlayerCash, 0));
         Assert.InRange(stats.RunTime, 30f, 90f);

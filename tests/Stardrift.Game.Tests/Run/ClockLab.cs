@@ -87,7 +87,7 @@ public sealed class ClockLab : IDisposable
         var context = TestLevel.Context(scene, Course, camera, brain, finish);
         DriftInstaller.Install(context);
         TimeTrialInstaller.Install(context);
-        brain.GetComponent<LevelClock>()!.Ghost = recorder;
+        brain.GetComponent<LevelClock>()!.LinkGhost(recorder);
     }
 
     private static GameObject AddCar(Scene scene, string name, string tag, Vector3 at)

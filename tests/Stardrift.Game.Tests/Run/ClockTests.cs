@@ -22,8 +22,8 @@ public sealed class ClockTests
         Assert.Equal(seconds, lab.Timer.RunTime, 3);
         lab.Timer.Finished();
         lab.Host.Frames(1);
-        Assert.Equal(shown, lab.Timer.ClockText!.Text);
-        Assert.Equal(shown, lab.Timer.EndScore!.Text);
+        Assert.Equal(shown, lab.Timer.Parts.ClockText.Text);
+        Assert.Equal(shown, lab.Timer.Parts.EndScore.Text);
     }
 
     [Fact]
@@ -36,14 +36,14 @@ public sealed class ClockTests
         var timer = lab.Timer;
         Assert.Equal(1.5f, timer.Elapsed, 2);
         Assert.Equal(timer.Elapsed, timer.RunTime);
-        Assert.Equal(TimeFormat.Clock(timer.Elapsed), timer.ClockText!.Text);
+        Assert.Equal(TimeFormat.Clock(timer.Elapsed), timer.Parts.ClockText.Text);
 
         timer.Finished();
         var frozen = timer.RunTime;
-        var shown = timer.ClockText.Text;
+        var shown = timer.Parts.ClockText.Text;
         lab.Host.Frames(30);
         Assert.Equal(frozen, timer.RunTime);
-        Assert.Equal(shown, timer.ClockText.Text);
+        Assert.Equal(shown, timer.Parts.ClockText.Text);
     }
 
     [Fact]
@@ -52,22 +52,22 @@ public sealed class ClockTests
         using var lab = new ClockLab(new StarTimes(3f, 2f, 1.5f, 1f));
         lab.Timer.ResetTimer();
         var timer = lab.Timer;
-        Assert.Equal(0.4f, timer.Award!.Parts.FailSound!.Volume);
-        Image[] stars = timer.Award!.Parts.HudStars;
+        Assert.Equal(0.4f, timer.Parts.Award.Parts.FailSound!.Volume);
+        Image[] stars = timer.Parts.Award.Parts.HudStars;
         Assert.All(stars, s => Assert.Equal("star_glow", s.Sprite!.Name));
 
         lab.Host.Seconds(1.1f);
         Assert.Equal(["star_glow", "star_glow", "star_glow", "star_glow", "star_off"], stars.Select(s => s.Sprite!.Name));
         lab.Host.Seconds(0.5f);
-        Assert.Equal("star_off", timer.Award!.Parts.HudStars[3].Sprite!.Name);
+        Assert.Equal("star_off", timer.Parts.Award.Parts.HudStars[3].Sprite!.Name);
         lab.Host.Seconds(0.9f);
         Assert.Equal(["star_glow", "star_glow", "star_off", "star_off", "star_off"], stars.Select(s => s.Sprite!.Name));
         // Past the two-star time the run can earn only the one star.
         lab.Host.Seconds(1f);
         Assert.Equal(["star_glow", "star_off", "star_off", "star_off", "star_off"], stars.Select(s => s.Sprite!.Name));
         lab.Host.Seconds(3f);
-        Assert.Equal("star_glow", timer.Award!.Parts.HudStars[0].Sprite!.Name);
-        Assert.Equal(4, timer.Award!.Parts.FailSound!.PendingOneShots);
+        Assert.Equal("star_glow", timer.Parts.Award.Parts.HudStars[0].Sprite!.Name);
+        Assert.Equal(4, timer.Parts.Award.Parts.FailSound!.PendingOneShots);
 
         timer.ResetTimer();
         Assert.All(stars, s => Assert.Equal("star_glow", s.Sprite!.Name));
@@ -78,17 +78,17 @@ public sealed class ClockTests
     {
         using var lab = new ClockLab(new StarTimes(0f, 0f, 0f, 0f));
         var timer = lab.Timer;
-        Assert.Equal(0f, timer.Award!.StarTimes.Two);
+        Assert.Equal(0f, timer.Parts.Award.StarTimes.Two);
         // One frame already ran. Every star time has passed at once: the highest star goes first.
-        Assert.Equal("star_off", timer.Award!.Parts.HudStars[4].Sprite!.Name);
-        Assert.Equal("star_glow", timer.Award!.Parts.HudStars[3].Sprite!.Name);
+        Assert.Equal("star_off", timer.Parts.Award.Parts.HudStars[4].Sprite!.Name);
+        Assert.Equal("star_glow", timer.Parts.Award.Parts.HudStars[3].Sprite!.Name);
         lab.Host.Frames(1);
-        Assert.Equal("star_off", timer.Award!.Parts.HudStars[3].Sprite!.Name);
-        Assert.Equal("star_glow", timer.Award!.Parts.HudStars[2].Sprite!.Name);
+        Assert.Equal("star_off", timer.Parts.Award.Parts.HudStars[3].Sprite!.Name);
+        Assert.Equal("star_glow", timer.Parts.Award.Parts.HudStars[2].Sprite!.Name);
         lab.Host.Frames(3);
-        Assert.Equal("star_off", timer.Award!.Parts.HudStars[2].Sprite!.Name);
-        Assert.Equal("star_off", timer.Award!.Parts.HudStars[1].Sprite!.Name);
-        Assert.Equal("star_glow", timer.Award!.Parts.HudStars[0].Sprite!.Name);
+        Assert.Equal("star_off", timer.Parts.Award.Parts.HudStars[2].Sprite!.Name);
+        Assert.Equal("star_off", timer.Parts.Award.Parts.HudStars[1].Sprite!.Name);
+        Assert.Equal("star_glow", timer.Parts.Award.Parts.HudStars[0].Sprite!.Name);
     }
 
     [Fact]
@@ -96,12 +96,12 @@ public sealed class ClockTests
     {
         using (var lab = new ClockLab(new StarTimes(40f, 35f, 30f, 25f)))
         {
-            Assert.Equal(new StarTimes(40f, 35f, 30f, 25f), lab.Timer.Award!.StarTimes);
+            Assert.Equal(new StarTimes(40f, 35f, 30f, 25f), lab.Timer.Parts.Award.StarTimes);
             Assert.Equal(40f, lab.Host.Prefs.GetFloat(PrefKeys.TwoStar));
         }
         // The times of a longer level played before: written over when this level starts, every time.
         using var after = new ClockLab(new StarTimes(40f, 35f, 30f, 25f), p => new StarTimes(95f, 80f, 73f, 63f).Write(p));
-        Assert.Equal(new StarTimes(40f, 35f, 30f, 25f), after.Timer.Award!.StarTimes);
+        Assert.Equal(new StarTimes(40f, 35f, 30f, 25f), after.Timer.Parts.Award.StarTimes);
         Assert.Equal(25f, after.Host.Prefs.GetFloat(PrefKeys.FiveStar));
         after.FinishAt(50f);
         Assert.Equal(1, after.Host.Prefs.GetInt(PrefKeys.Stars(ClockLab.Level)));
@@ -129,14 +129,14 @@ public sealed class ClockTests
         timer.ResetTimer();
         timer.Elapsed = seconds;
         for (var i = 0; i < 5; i++) timer.ChangeStars();
-        Image[] hud = timer.Award!.Parts.HudStars;
-        Assert.Equal(stars, hud.Count(s => s.Sprite == timer.Award!.Parts.Lit));
-        Assert.All(hud.Take(stars), s => Assert.Same(timer.Award!.Parts.Lit, s.Sprite));
+        Image[] hud = timer.Parts.Award.Parts.HudStars;
+        Assert.Equal(stars, hud.Count(s => s.Sprite == timer.Parts.Award.Parts.Lit));
+        Assert.All(hud.Take(stars), s => Assert.Same(timer.Parts.Award.Parts.Lit, s.Sprite));
 
         lab.FinishAt(seconds);
-        Image[] ends = timer.Award!.Parts.EndStars;
-        Assert.Equal(stars, ends.Count(e => e.Sprite == timer.Award!.Parts.EndLit));
-        Assert.All(ends.Take(stars), e => Assert.Same(timer.Award!.Parts.EndLit, e.Sprite));
+        Image[] ends = timer.Parts.Award.Parts.EndStars;
+        Assert.Equal(stars, ends.Count(e => e.Sprite == timer.Parts.Award.Parts.EndLit));
+        Assert.All(ends.Take(stars), e => Assert.Same(timer.Parts.Award.Parts.EndLit, e.Sprite));
         Assert.Equal(stars, lab.Host.Prefs.GetInt(PrefKeys.Stars(ClockLab.Level)));
         Assert.Equal(stars, lab.Host.Host.Stats.Stars);
         Assert.Equal(seconds, lab.Host.Host.Stats.RunTime);
@@ -167,14 +167,14 @@ public sealed class ClockTests
 
         Assert.True(timer.IsFinished);
         Assert.Equal(80f, lab.Truck.BrakeTorque);
-        Assert.Equal("0:42.10", timer.EndScore!.Text);
+        Assert.Equal("0:42.10", timer.Parts.EndScore.Text);
         Assert.Equal(cash + 1240, lab.Host.Prefs.GetInt(PrefKeys.PlayerCash));
-        Assert.Equal("+$1,240", timer.EndDriftCash!.Text);
+        Assert.Equal("+$1,240", timer.Parts.EndDriftCash.Text);
         Assert.True(lab.EndPanelShown);
         // The recorder got the run's time: with no record known it is the new record.
         Assert.False(lab.Recorder.Recording);
         Assert.Equal(42.1f, lab.Records.GlobalHighscore);
-        Assert.True(timer.FollowCamera!.IsFinished);
+        Assert.True(timer.Parts.FollowCamera!.IsFinished);
 
         lab.Card.Parts.Retry.Click();
         Assert.False(lab.EndPanelShown);
@@ -184,7 +184,7 @@ public sealed class ClockTests
     public void Every_firework_goes_off_within_two_seconds_of_the_finish()
     {
         using var lab = new ClockLab();
-        var fireworks = lab.Timer.Fireworks;
+        var fireworks = lab.Timer.Parts.Fireworks;
         Assert.NotEmpty(fireworks);
         Assert.All(fireworks, f => Assert.False(f.IsPlaying));
 
@@ -214,7 +214,7 @@ public sealed class ClockTests
 
         Assert.False(lab.Recorder.Recording); // handed to the recorder again
         Assert.Equal(33f, lab.Records.GlobalHighscore);
-        Assert.Equal("0:33.00", timer.EndScore!.Text);
+        Assert.Equal("0:33.00", timer.Parts.EndScore.Text);
         Assert.Equal(cash + 500, lab.Host.Prefs.GetInt(PrefKeys.PlayerCash));
         Assert.True(lab.EndPanelShown);
         Assert.Equal(33f, lab.Host.Host.Stats.RunTime);
@@ -234,17 +234,17 @@ public sealed class ClockTests
         Assert.False(timer.IsFinished);
         Assert.Equal(0f, lab.Truck.BrakeTorque);
         Assert.Equal(0, lab.Drift.Total);
-        Assert.False(timer.FollowCamera!.IsFinished);
+        Assert.False(timer.Parts.FollowCamera!.IsFinished);
         Assert.True(lab.Recorder.Armed); // the recorder is re-armed
-        Assert.All(timer.Fireworks, f => Assert.False(f.IsPlaying));
+        Assert.All(timer.Parts.Fireworks, f => Assert.False(f.IsPlaying));
         Assert.True(lab.EndPanelShown);
         lab.Host.Frames(1);
         Assert.InRange(timer.Elapsed, 0f, 0.02f);
 
         lab.FinishAt(45f);
-        Image[] ends = timer.Award!.Parts.EndStars;
-        Assert.All(ends, e => Assert.Same(timer.Award!.Parts.EndLit, e.Sprite));
-        Assert.Equal("0:45.00", timer.EndScore!.Text);
+        Image[] ends = timer.Parts.Award.Parts.EndStars;
+        Assert.All(ends, e => Assert.Same(timer.Parts.Award.Parts.EndLit, e.Sprite));
+        Assert.Equal("0:45.00", timer.Parts.EndScore.Text);
         Assert.Equal(5, lab.Host.Prefs.GetInt(PrefKeys.Stars(ClockLab.Level)));
     }
 

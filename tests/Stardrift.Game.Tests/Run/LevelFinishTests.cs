@@ -27,16 +27,16 @@ public sealed class LevelFinishTests
         Assert.NotNull(scene.Find("Finish")!.GetComponent<FinishLine>());
         Assert.NotEmpty(scene.FindObjectsOfType<Game.Hud.TurnWarning>());
         var stars = Courses.Get("Grass").StarTimes;
-        Assert.Equal(stars.Two, timer.Award!.StarTimes.Two);
+        Assert.Equal(stars.Two, timer.Parts.Award.StarTimes.Two);
 
         host.RunUntil(() => timer.IsFinished, maxFrames: 60 * 240);
         var run = host.Host.Stats;
         Assert.True(run.Finished);
         Assert.Equal(timer.RunTime, run.RunTime);
         Assert.InRange(run.RunTime, 5f, 200f);
-        Assert.Equal(TimeFormat.Clock(run.RunTime), timer.EndScore!.Text);
+        Assert.Equal(TimeFormat.Clock(run.RunTime), timer.Parts.EndScore.Text);
         Assert.True(host.Object("EndPanel").GetComponent<Animator>()!.GetBool(UiPanel.DisplayedFlag));
-        Assert.Equal(run.Stars, timer.Award!.Parts.EndStars.Count(s => s.Sprite == timer.Award!.Parts.EndLit));
+        Assert.Equal(run.Stars, timer.Parts.Award.Parts.EndStars.Count(s => s.Sprite == timer.Parts.Award.Parts.EndLit));
         if (run.Stars > 1) Assert.Equal(run.Stars, host.Prefs.GetInt(PrefKeys.Stars("Grass")));
         else Assert.False(host.Prefs.HasKey(PrefKeys.Stars("Grass")));
 

@@ -111,7 +111,7 @@ public class LevelRunTests
             if (shown[^1] != text.Text) shown.Add(text.Text);
             if (!countdown.IsCounting) break;
             Assert.Equal(0f, clock.Elapsed);
-            Assert.Equal("0:00.00", clock.ClockText!.Text);
+            Assert.Equal("0:00.00", clock.Parts.ClockText.Text);
             Assert.False(recorder.Recording);
             Assert.True(Vector3.Distance(LevelRunFixture.StartLine, f.Car.Transform.Position) < 0.05f, $"car at {f.Car.Transform.Position}");
         }
@@ -170,7 +170,7 @@ public class LevelRunTests
         Assert.False(timer.IsFinished);
         AssertNear(LevelRunFixture.StartLine, f.Car.Transform.Position);
         f.Host.Seconds(2f);
-        Assert.Equal("0:00.00", timer.ClockText!.Text);
+        Assert.Equal("0:00.00", timer.Parts.ClockText.Text);
         Assert.Equal(VehicleController.HoldBrakeTorque, f.Truck.BrakeTorque);
 
         f.Host.UntilGo();

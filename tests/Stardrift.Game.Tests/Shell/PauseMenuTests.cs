@@ -34,11 +34,11 @@ public sealed class PauseMenuTests
         var menu = host.Get<PauseMenu>();
         host.Play("key Escape");
         Assert.True(menu.IsPaused);
-        var (elapsed, shown, position, time) = (clock.Elapsed, clock.ClockText!.Text, car.Transform.Position, host.Runtime.Time.Now);
+        var (elapsed, shown, position, time) = (clock.Elapsed, clock.Parts.ClockText.Text, car.Transform.Position, host.Runtime.Time.Now);
 
         host.Seconds(3f);
         Assert.Equal(elapsed, clock.Elapsed);
-        Assert.Equal(shown, clock.ClockText.Text);
+        Assert.Equal(shown, clock.Parts.ClockText.Text);
         Assert.Equal(position, car.Transform.Position);
         Assert.Equal(time, host.Runtime.Time.Now);
         // The driving buttons are below the menu: a click on the pedal's spot is the menu's.
