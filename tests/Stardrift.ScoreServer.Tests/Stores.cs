@@ -5,6 +5,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Stardrift.ScoreServer.Storage;
 using Stardrift.TestSupport;
+using Xunit.Abstractions;
+using Xunit.Sdk;
 
 namespace Stardrift.ScoreServer.Tests;
 
@@ -95,12 +97,38 @@ public sealed class PostgresFactAttribute : FactAttribute
     }
 }
 
-/// <inheritdoc cref="PostgresFactAttribute"/>
-public sealed class PostgresTheoryAttribute : TheoryAttribute
+/// <summary>
+/// A check every store runs (declared once on a base class): on a class whose fixture is the PostgreSQL
+/// store it is skipped, with the reason, where no server can be started.
+/// </summary>
+[XunitTestCaseDiscoverer("Stardrift.ScoreServer.Tests.StoreFactDiscoverer", "Stardrift.ScoreServer.Tests")]
+public sealed class StoreFactAttribute : FactAttribute;
+
+/// <inheritdoc cref="StoreFactAttribute"/>
+[XunitTestCaseDiscoverer("Stardrift.ScoreServer.Tests.StoreTheoryDiscoverer", "Stardrift.ScoreServer.Tests")]
+public sealed class StoreTheoryAttribute : TheoryAttribute;
+
+public sealed class StoreFactDiscoverer(IMessageSink sink) : FactDiscoverer(sink)
 {
-    public PostgresTheoryAttribute()
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo fact) =>
+        StoreSkip.For(DiagnosticMessageSink, options, method) ?? base.Discover(options, method, fact);
+}
+
+public sealed class StoreTheoryDiscoverer(IMessageSink sink) : TheoryDiscoverer(sink)
+{
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo theory) =>
+        StoreSkip.For(DiagnosticMessageSink, options, method) ?? base.Discover(options, method, theory);
+}
+
+internal static class StoreSkip
+{
+    /// <summary>One skipped case for a check on the PostgreSQL class without a server; null where the check runs.</summary>
+    public static IXunitTestCase[]? For(IMessageSink sink, ITestFrameworkDiscoveryOptions options, ITestMethod method)
     {
-        if (SharedPostgres.Server is null) Skip = "No PostgreSQL server: " + SharedPostgres.Reason;
+        var onPostgres = method.TestClass.Class is IReflectionTypeInfo { Type: var type } && typeof(IClassFixture<PostgresStore>).IsAssignableFrom(type);
+        if (!onPostgres || SharedPostgres.Server is not null) return null;
+        return [new XunitSkippedDataRowTestCase(sink, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), method,
+            "No PostgreSQL server: " + SharedPostgres.Reason)];
     }
 }
 

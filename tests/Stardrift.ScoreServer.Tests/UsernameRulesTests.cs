@@ -65,12 +65,12 @@ public sealed class UsernameRulesTests
     [Fact]
     public void The_service_takes_exactly_the_characters_the_game_draws()
     {
-        Assert.Equal(Stardrift.Game.Core.DrawnCharacters.Ranges, Names.DrawnCharacters.Ranges);
+        Assert.Equal(Stardrift.Game.Core.DrawnCharacters.Ranges, ScoreServer.Names.DrawnCharacters.Ranges);
         // The edges of the blocks and the gaps of Greek.
         int[] drawn = [0x20, 0x7E, 0xA0, 0x100, 0x24F, 0x370, 0x38C, 0x3A3, 0x3FF, 0x400, 0x4FF, 0x2026, 0x2605, 0x2717];
         int[] undrawn = [0x1F, 0x7F, 0x9F, 0x250, 0x300, 0x378, 0x38B, 0x3A2, 0x500, 0x1E00, 0x2000, 0x2113, 0x2718, 0x1D400];
-        Assert.All(drawn, c => Assert.True(Names.DrawnCharacters.IsDrawn(c), $"U+{c:X4}"));
-        Assert.All(undrawn, c => Assert.False(Names.DrawnCharacters.IsDrawn(c), $"U+{c:X4}"));
+        Assert.All(drawn, c => Assert.True(ScoreServer.Names.DrawnCharacters.IsDrawn(c), $"U+{c:X4}"));
+        Assert.All(undrawn, c => Assert.False(ScoreServer.Names.DrawnCharacters.IsDrawn(c), $"U+{c:X4}"));
     }
 
     private static string Text(string hex) => string.Concat(hex.Split(' ').Select(h => char.ConvertFromUtf32(Convert.ToInt32(h, 16))));

@@ -4,7 +4,7 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using Stardrift.ScoreServer.Storage;
 
-namespace Stardrift.ScoreServer.Tests;
+namespace Stardrift.ScoreServer.Tests.Uploads;
 
 /// <summary>What many or large uploads may cost the service: memory in flight, and room in the store.</summary>
 public sealed class UploadBoundsTests(SqliteStore store) : IClassFixture<SqliteStore>

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Stardrift.ScoreServer.Tests;
+namespace Stardrift.ScoreServer.Tests.Uploads;
 
 /// <summary>An upload built to make the ghost reader reserve what the stream claims.</summary>
 public sealed class GhostBombTests(SqliteStore store) : IClassFixture<SqliteStore>

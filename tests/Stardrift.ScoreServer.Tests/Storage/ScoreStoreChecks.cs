@@ -2,11 +2,15 @@ using System.Globalization;
 using System.Net;
 using Stardrift.Game.Core;
 
-namespace Stardrift.ScoreServer.Tests;
+namespace Stardrift.ScoreServer.Tests.Storage;
 
-/// <summary>What the service must do, whatever store is behind it. Each check starts its own service on an empty store.</summary>
-public sealed class ServiceChecks(StoreFixture store)
+/// <summary>
+/// What the service must do, whatever store is behind it: each store's class runs every check. Each
+/// check starts its own service on an empty store.
+/// </summary>
+public abstract partial class ScoreStoreChecks(StoreFixture store)
 {
+    [StoreFact]
     public async Task Username_is_free_then_registered_then_taken()
     {
         await using var s = await store.StartAsync();
@@ -29,6 +33,7 @@ public sealed class ServiceChecks(StoreFixture store)
         null,
     };
 
+    [StoreTheory, MemberData(nameof(WrongHashes))]
     public async Task Wrong_hash_registers_nothing(string? hash)
     {
         await using var s = await store.StartAsync();
@@ -40,6 +45,7 @@ public sealed class ServiceChecks(StoreFixture store)
         Assert.Equal(HttpStatusCode.Forbidden, (await s.ScoreAsync("Rider", "30", "1", "Grass")).StatusCode);
     }
 
+    [StoreFact]
     public async Task Board_holds_the_three_best_first_one_place_per_name()
     {
         await using var s = await store.StartAsync();
@@ -76,6 +82,7 @@ public sealed class ServiceChecks(StoreFixture store)
         Assert.Equal("Ann,1,40,Bob,2,40", await s.BoardAsync("Lava2"));
     }
 
+    [StoreFact]
     public async Task Ghost_comes_back_byte_for_byte_and_the_next_upload_replaces_it()
     {
         await using var s = await store.StartAsync();
@@ -180,6 +187,7 @@ public sealed class ServiceChecks(StoreFixture store)
         return bytes;
     }
 
+    [StoreTheory, MemberData(nameof(BadRequests))]
     public async Task Refused_requests_change_nothing(Bad bad, int status)
     {
         await using var s = await store.StartAsync();
@@ -259,6 +267,7 @@ public sealed class ServiceChecks(StoreFixture store)
         { "Corn", "Com" },
     };
 
+    [StoreTheory, MemberData(nameof(Twins))]
     public async Task Names_that_read_the_same_are_one_name(string registered, string twin)
     {
         await using var s = await store.StartAsync();
@@ -268,6 +277,7 @@ public sealed class ServiceChecks(StoreFixture store)
         Assert.Equal("X", await s.CheckAsync(registered + "2"));
     }
 
+    [StoreFact]
     public async Task Names_are_kept_composed()
     {
         // The game may send what the keyboard gave, composed or not; the board shows one form.
@@ -281,6 +291,7 @@ public sealed class ServiceChecks(StoreFixture store)
     /// <summary>A ghost of a run of <paramref name="seconds"/>; seeds tell runs of one length apart.</summary>
     private static byte[] G(int seed, double seconds) => TestGhosts.Run(seconds, seed);
 
+    [StoreFact]
     public async Task The_record_ghost_is_the_record_holders_own()
     {
         var clock = new TestClock();
@@ -337,6 +348,7 @@ public sealed class ServiceChecks(StoreFixture store)
         Assert.Null(await GhostAsync(s, "Lava3"));
     }
 
+    [StoreFact]
     public async Task The_record_ghost_is_the_record_runs_own()
     {
         await using var s = await store.StartAsync();
@@ -378,6 +390,7 @@ public sealed class ServiceChecks(StoreFixture store)
         Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync("v2/ghost/Grass3/1")).StatusCode);
     }
 
+    [StoreFact]
     public async Task Waiting_uploads_are_capped_per_address_and_in_all()
     {
         await using var s = await store.StartAsync(configure: o => o with { MaxWaitingGhostsPerAddress = 3, MaxWaitingGhosts = 5 });
@@ -412,6 +425,7 @@ public sealed class ServiceChecks(StoreFixture store)
         await Expect(s.UploadAsync(G(7, 30), "Grassghost", late), "Ghost saved");
     }
 
+    [StoreFact]
     public async Task A_ghost_and_its_time_sent_together_are_bound()
     {
         // The game sends the upload and the score at the same moment; whichever lands first, they meet.
@@ -439,6 +453,7 @@ public sealed class ServiceChecks(StoreFixture store)
         return await response.Content.ReadAsByteArrayAsync();
     }
 
+    [StoreTheory, MemberData(nameof(RefusedNames))]
     public async Task Check_refuses_malformed_names_in_words(string name, string reason)
     {
         await using var s = await store.StartAsync();
@@ -446,6 +461,7 @@ public sealed class ServiceChecks(StoreFixture store)
         Assert.Contains(reason, answer);
     }
 
+    [StoreFact]
     public async Task Concurrent_submissions_lose_none()
     {
         await using var s = await store.StartAsync();

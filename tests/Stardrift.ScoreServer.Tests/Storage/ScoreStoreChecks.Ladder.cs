@@ -2,12 +2,13 @@ using System.Net;
 using System.Text.Json;
 using Stardrift.ScoreServer.Storage;
 
-namespace Stardrift.ScoreServer.Tests;
+namespace Stardrift.ScoreServer.Tests.Storage;
 
-/// <summary>The ladder's requests against one kind of store (the test classes below run them on both).</summary>
-public sealed class LadderChecks(StoreFixture store)
+// The ladder's requests.
+public abstract partial class ScoreStoreChecks
 {
-    public async Task Ranks_ties_and_places_around_a_player()
+    [StoreFact]
+    public async Task Ladder_ranks_ties_and_places_around_a_player()
     {
         await using var s = await store.StartAsync();
         string[] names = ["Ann", "Bob", "Cid", "Dee", "Eve", "Fay", "Gus"];
@@ -66,7 +67,8 @@ public sealed class LadderChecks(StoreFixture store)
         Assert.Equal(0, (await PageAsync(s, "v2/board/Snow")).Total);
     }
 
-    public async Task A_place_keeps_the_ghost_of_its_own_run()
+    [StoreFact]
+    public async Task Ladder_place_keeps_the_ghost_of_its_own_run()
     {
         await using var s = await store.StartAsync();
         foreach (var name in new[] { "Ann", "Bob", "Cid" }) await s.RegisteredAsync(name);
@@ -100,7 +102,8 @@ public sealed class LadderChecks(StoreFixture store)
     /// Many players, each with a ghost, sent in no order: a level keeps every ghost of the top and a
     /// thinning of those beyond, within its bound, and every place past the top has a kept ghost within 10 % ahead.
     /// </summary>
-    public async Task Kept_ghosts_stay_within_their_bound()
+    [StoreFact]
+    public async Task Ladder_kept_ghosts_stay_within_their_bound()
     {
         await using var s = await store.StartAsync();
         await using var direct = s.OpenStore();
@@ -145,13 +148,5 @@ public sealed class LadderChecks(StoreFixture store)
         var entries = root.GetProperty("entries").EnumerateArray().Select(e => new LadderEntry(e.GetProperty("rank").GetInt64(),
             e.GetProperty("name").GetString()!, e.GetProperty("car").GetInt32(), e.GetProperty("time").GetDouble(), e.GetProperty("ghost").GetBoolean()));
         return new LadderPage(root.GetProperty("level").GetString()!, root.GetProperty("total").GetInt64(), [.. entries]);
-    }
-
-    private static async Task Expect(Task<HttpResponseMessage> request, string answerStart)
-    {
-        var response = await request;
-        var text = await response.Content.ReadAsStringAsync();
-        Assert.True(response.IsSuccessStatusCode, $"{(int)response.StatusCode} {text}");
-        Assert.StartsWith(answerStart, text);
     }
 }

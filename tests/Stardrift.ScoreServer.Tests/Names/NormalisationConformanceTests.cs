@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Stardrift.ScoreServer.Names;
 
-namespace Stardrift.ScoreServer.Tests;
+namespace Stardrift.ScoreServer.Tests.Names;
 
 /// <summary>
 /// The service's own NFC and NFD against Unicode's conformance file (Debian's unicode-data package),
