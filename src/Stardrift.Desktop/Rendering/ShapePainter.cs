@@ -10,12 +10,21 @@ namespace Stardrift.Desktop.Rendering;
 /// Draws the procedural sprites (the game ships no bitmaps). Icons are laid out in a unit square
 /// centred on the rectangle: (u, v) in -0.5..0.5 of its shorter side, v downward.
 /// </summary>
-internal sealed class ShapePainter(FontSet fonts)
+internal sealed partial class ShapePainter
 {
+    private readonly FontSet fonts;
+    private readonly Dictionary<SpriteShape, Paint> painters;
     private readonly Vector2[] poly = new Vector2[16];
     private Vector2 c;
     private float s;
     private float scale = 1f;
+
+    public ShapePainter(FontSet fonts)
+    {
+        this.fonts = fonts;
+        painters = EngineShapes();
+        foreach (var (shape, paint) in GameIcons()) painters.Add(shape, paint);
+    }
 
     /// <param name="scale">Canvas scale (screen pixels per reference pixel), for corner radii.</param>
     public void Draw(SpriteShape shape, string name, ScreenRect r, EngineColor color, FillMethod fill, float amount, bool ccw, float scale)
@@ -40,7 +49,7 @@ internal sealed class ShapePainter(FontSet fonts)
         if (filled && fill is FillMethod.Horizontal or FillMethod.Vertical)
         {
             var part = SpriteGeometry.LinearFill(r, fill, amount);
-            if (shape is SpriteShape.Rect or SpriteShape.RoundedRect)
+            if (shape == SpriteShape.Rect || shape == SpriteShape.RoundedRect)
             {
                 DrawShape(shape, part, color, radiusFrom: r);
                 return;
@@ -60,161 +69,122 @@ internal sealed class ShapePainter(FontSet fonts)
         var a1 = SpriteGeometry.ToRaylibAngle(MathF.Max(start, start + sweep));
         var col = color.ToRay();
         var segs = Math.Max(8, (int)(MathF.Abs(sweep) / 6f));
-        switch (shape)
+        if (shape == SpriteShape.Circle)
         {
-            case SpriteShape.Circle:
-                Raylib.DrawCircleSector(c, s * 0.5f, a0, a1, segs, col);
-                return true;
-            case SpriteShape.Ring:
-                Raylib.DrawRing(c, s * 0.5f * 0.74f, s * 0.5f, a0, a1, segs, col);
-                return true;
-            case SpriteShape.Gauge:
-                DrawGauge(col, amount);
-                return true;
-            case SpriteShape.Glow:
-                return false;
-            default:
-                var n = SpriteGeometry.RadialWedge(poly, r, start, sweep);
-                Fan(n, col);
-                return true;
+            Raylib.DrawCircleSector(c, s * 0.5f, a0, a1, segs, col);
         }
+        else if (shape == SpriteShape.Ring)
+        {
+            Raylib.DrawRing(c, s * 0.5f * 0.74f, s * 0.5f, a0, a1, segs, col);
+        }
+        else if (shape == SpriteShape.Gauge)
+        {
+            DrawGauge(col, amount);
+        }
+        else if (shape == SpriteShape.Glow)
+        {
+            return false;
+        }
+        else
+        {
+            var n = SpriteGeometry.RadialWedge(poly, r, start, sweep);
+            Fan(n, col);
+        }
+        return true;
     }
 
     private void DrawShape(SpriteShape shape, ScreenRect r, EngineColor color, ScreenRect radiusFrom)
     {
+        if (painters.TryGetValue(shape, out var paint)) paint(r, color, radiusFrom);
+        else Raylib.DrawRectangleRec(Rect(r), color.ToRay());
+    }
+
+    /// <summary>Paints one shape into <c>r</c>, with <c>c</c> and <c>s</c> set to its centre and shorter side.</summary>
+    private delegate void Paint(ScreenRect r, EngineColor color, ScreenRect radiusFrom);
+
+    private Dictionary<SpriteShape, Paint> EngineShapes() => new()
+    {
+        [SpriteShape.Rect] = (r, color, _) => Raylib.DrawRectangleRec(Rect(r), color.ToRay()),
+        [SpriteShape.RoundedRect] = (r, color, radiusFrom) =>
+            Rounded(r, color.ToRay(), MathF.Min(MathF.Min(radiusFrom.Width, radiusFrom.Height) * 0.3f, 18f * scale)),
+        [SpriteShape.Circle] = (_, color, _) => Raylib.DrawCircleV(c, s * 0.5f, color.ToRay()),
+        [SpriteShape.Ring] = (_, color, _) => Raylib.DrawRing(c, s * 0.5f * 0.74f, s * 0.5f, 0f, 360f, 48, color.ToRay()),
+        [SpriteShape.Star] = (_, color, _) => Star(color.ToRay()),
+        [SpriteShape.StarOutline] = (_, color, _) => StarOutline(color.ToRay()),
+        [SpriteShape.Flame] = (_, color, _) => Flame(color),
+        [SpriteShape.Glow] = (r, color, _) => DrawGlow(r, color),
+        [SpriteShape.ArrowRight] = (_, color, _) => Arrow(0f, color.ToRay()),
+        [SpriteShape.ArrowDown] = (_, color, _) => Arrow(90f, color.ToRay()),
+        [SpriteShape.ArrowLeft] = (_, color, _) => Arrow(180f, color.ToRay()),
+        [SpriteShape.ArrowUp] = (_, color, _) => Arrow(270f, color.ToRay()),
+        [SpriteShape.Triangle] = (_, color, _) => Tri(P(0f, -0.45f), P(0.45f, 0.4f), P(-0.45f, 0.4f), color.ToRay()),
+        [SpriteShape.Play] = (_, color, _) => Tri(P(-0.3f, -0.42f), P(0.42f, 0f), P(-0.3f, 0.42f), color.ToRay()),
+        [SpriteShape.Check] = (_, color, _) => Polyline(P(-0.38f, 0.0f), P(-0.12f, 0.27f), P(0.4f, -0.3f), 0.15f, color.ToRay()),
+        [SpriteShape.Cross] = (_, color, _) => Cross(color.ToRay()),
+        [SpriteShape.Reset] = (_, color, _) => Reset(color.ToRay()),
+        [SpriteShape.Lightbulb] = (_, color, _) => Lightbulb(color),
+        [SpriteShape.Magnifier] = (_, color, _) => Magnifier(color.ToRay()),
+        [SpriteShape.Gauge] = (_, color, _) => DrawGauge(color.ToRay(), 1f),
+        [SpriteShape.Person] = (_, color, _) => Person(color.ToRay()),
+        [SpriteShape.Gear] = (_, color, _) => Gear(color.ToRay()),
+        [SpriteShape.Lock] = (_, color, _) => Lock(color),
+        [SpriteShape.Home] = (_, color, _) => Home(color),
+    };
+
+    private void Lightbulb(EngineColor color)
+    {
         var col = color.ToRay();
         var dark = Darker(color, 0.4f).ToRay();
-        switch (shape)
+        Raylib.DrawCircleV(P(0f, -0.1f), s * 0.3f, col);
+        Quad(P(-0.13f, 0.17f), P(0.13f, 0.17f), P(0.12f, 0.26f), P(-0.12f, 0.26f), col);
+        Raylib.DrawRectangleRec(Box(-0.13f, 0.27f, 0.13f, 0.32f), dark);
+        Raylib.DrawRectangleRec(Box(-0.11f, 0.34f, 0.11f, 0.39f), dark);
+        Raylib.DrawRectangleRec(Box(-0.06f, 0.41f, 0.06f, 0.45f), dark);
+        Raylib.DrawCircleV(P(-0.1f, -0.2f), s * 0.07f, Lighter(color, 0.6f).ToRay());
+    }
+
+    private void Magnifier(RayColor col)
+    {
+        Raylib.DrawRing(P(-0.08f, -0.08f), s * 0.22f, s * 0.32f, 0f, 360f, 40, col);
+        // The handle starts at the rim so nothing is painted twice (it shows on see-through icons).
+        var rim = -0.08f + 0.32f * 0.7071f;
+        Segment(P(rim, rim), P(0.42f, 0.42f), 0.14f, col);
+        Raylib.DrawCircleSector(P(0.42f, 0.42f), s * 0.07f, -45f, 135f, 12, col);
+    }
+
+    private void Person(RayColor col)
+    {
+        Raylib.DrawCircleV(P(0f, -0.2f), s * 0.19f, col);
+        Raylib.DrawCircleSector(P(0f, 0.45f), s * 0.36f, 180f, 360f, 28, col);
+    }
+
+    private void Gear(RayColor col)
+    {
+        Raylib.DrawRing(c, s * 0.13f, s * 0.34f, 0f, 360f, 40, col);
+        for (var i = 0; i < 8; i++)
         {
-            case SpriteShape.Rect:
-                Raylib.DrawRectangleRec(Rect(r), col);
-                break;
-            case SpriteShape.RoundedRect:
-                Rounded(r, col, MathF.Min(MathF.Min(radiusFrom.Width, radiusFrom.Height) * 0.3f, 18f * scale));
-                break;
-            case SpriteShape.Circle:
-                Raylib.DrawCircleV(c, s * 0.5f, col);
-                break;
-            case SpriteShape.Ring:
-                Raylib.DrawRing(c, s * 0.5f * 0.74f, s * 0.5f, 0f, 360f, 48, col);
-                break;
-            case SpriteShape.Star:
-                Star(col);
-                break;
-            case SpriteShape.StarOutline:
-                StarOutline(col);
-                break;
-            case SpriteShape.Flame:
-                Flame(color);
-                break;
-            case SpriteShape.Glow:
-                DrawGlow(r, color);
-                break;
-            case SpriteShape.ArrowRight: Arrow(0f, col); break;
-            case SpriteShape.ArrowDown: Arrow(90f, col); break;
-            case SpriteShape.ArrowLeft: Arrow(180f, col); break;
-            case SpriteShape.ArrowUp: Arrow(270f, col); break;
-            case SpriteShape.Triangle:
-                Tri(P(0f, -0.45f), P(0.45f, 0.4f), P(-0.45f, 0.4f), col);
-                break;
-            case SpriteShape.Play:
-                Tri(P(-0.3f, -0.42f), P(0.42f, 0f), P(-0.3f, 0.42f), col);
-                break;
-            case SpriteShape.Check:
-                Polyline(P(-0.38f, 0.0f), P(-0.12f, 0.27f), P(0.4f, -0.3f), 0.15f, col);
-                break;
-            case SpriteShape.Cross:
-                Cross(col);
-                break;
-            case SpriteShape.Reset:
-                Reset(col);
-                break;
-            case SpriteShape.Lightbulb:
-                Raylib.DrawCircleV(P(0f, -0.1f), s * 0.3f, col);
-                Quad(P(-0.13f, 0.17f), P(0.13f, 0.17f), P(0.12f, 0.26f), P(-0.12f, 0.26f), col);
-                Raylib.DrawRectangleRec(Box(-0.13f, 0.27f, 0.13f, 0.32f), dark);
-                Raylib.DrawRectangleRec(Box(-0.11f, 0.34f, 0.11f, 0.39f), dark);
-                Raylib.DrawRectangleRec(Box(-0.06f, 0.41f, 0.06f, 0.45f), dark);
-                Raylib.DrawCircleV(P(-0.1f, -0.2f), s * 0.07f, Lighter(color, 0.6f).ToRay());
-                break;
-            case SpriteShape.Magnifier:
-                Raylib.DrawRing(P(-0.08f, -0.08f), s * 0.22f, s * 0.32f, 0f, 360f, 40, col);
-                // The handle starts at the rim so nothing is painted twice (it shows on see-through icons).
-                var rim = -0.08f + 0.32f * 0.7071f;
-                Segment(P(rim, rim), P(0.42f, 0.42f), 0.14f, col);
-                Raylib.DrawCircleSector(P(0.42f, 0.42f), s * 0.07f, -45f, 135f, 12, col);
-                break;
-            case SpriteShape.Pedal:
-                Rounded(Inset(r, 0.06f), col, s * 0.12f);
-                for (var i = 0; i < 4; i++)
-                {
-                    var y = -0.24f + i * 0.16f;
-                    Rounded(ToScreen(-0.3f, y, 0.3f, y + 0.06f), dark, s * 0.03f);
-                }
-                break;
-            case SpriteShape.Gauge:
-                DrawGauge(col, 1f);
-                break;
-            case SpriteShape.Trophy:
-                Raylib.DrawCircleSector(P(0f, -0.18f), s * 0.3f, 0f, 180f, 24, col);
-                Raylib.DrawRectangleRec(Box(-0.3f, -0.4f, 0.3f, -0.18f), col);
-                Raylib.DrawRing(P(-0.3f, -0.24f), s * 0.07f, s * 0.12f, 90f, 270f, 16, col);
-                Raylib.DrawRing(P(0.3f, -0.24f), s * 0.07f, s * 0.12f, -90f, 90f, 16, col);
-                Raylib.DrawRectangleRec(Box(-0.05f, 0.12f, 0.05f, 0.28f), col);
-                Rounded(ToScreen(-0.22f, 0.28f, 0.22f, 0.42f), col, s * 0.04f);
-                break;
-            case SpriteShape.Ghost:
-                // Dome, body and hem meet edge to edge, so a see-through ghost stays even.
-                Raylib.DrawCircleSector(P(0f, -0.1f), s * 0.32f, 180f, 360f, 24, col);
-                Raylib.DrawRectangleRec(Box(-0.32f, -0.1f, 0.32f, 0.3f), col);
-                for (var i = -1; i <= 1; i++) Raylib.DrawCircleSector(P(i * 0.2133f, 0.3f), s * 0.1067f, 0f, 180f, 10, col);
-                var eye = new EngineColor(0.08f, 0.1f, 0.2f, color.A).ToRay();
-                Raylib.DrawCircleV(P(-0.12f, -0.1f), s * 0.065f, eye);
-                Raylib.DrawCircleV(P(0.12f, -0.1f), s * 0.065f, eye);
-                break;
-            case SpriteShape.Person:
-                Raylib.DrawCircleV(P(0f, -0.2f), s * 0.19f, col);
-                Raylib.DrawCircleSector(P(0f, 0.45f), s * 0.36f, 180f, 360f, 28, col);
-                break;
-            case SpriteShape.Car:
-                Raylib.DrawRectangleRounded(Rect(ToScreen(-0.26f, -0.24f, 0.22f, -0.04f)), 0.6f, 6, col);
-                Raylib.DrawRectangleRec(Box(-0.26f, -0.1f, 0.22f, -0.04f), col);
-                Rounded(ToScreen(-0.47f, -0.04f, 0.47f, 0.2f), col, s * 0.08f);
-                Raylib.DrawRectangleRec(Box(-0.19f, -0.18f, 0.14f, -0.04f), Lighter(color, 0.55f).ToRay());
-                Raylib.DrawCircleV(P(-0.26f, 0.2f), s * 0.12f, dark);
-                Raylib.DrawCircleV(P(0.26f, 0.2f), s * 0.12f, dark);
-                break;
-            case SpriteShape.Coin:
-                Raylib.DrawCircleV(c, s * 0.46f, col);
-                Raylib.DrawRing(c, s * 0.33f, s * 0.38f, 0f, 360f, 40, Darker(color, 0.75f).ToRay());
-                var f = fonts.Pick(s * 0.5f, true);
-                var w = f.Advance('$', s * 0.5f);
-                Raylib.DrawTextCodepoint(f.Font, '$', new Vector2(c.X - w / 2, c.Y - s * 0.29f), s * 0.5f, Darker(color, 0.6f).ToRay());
-                break;
-            case SpriteShape.Gear:
-                Raylib.DrawRing(c, s * 0.13f, s * 0.34f, 0f, 360f, 40, col);
-                for (var i = 0; i < 8; i++)
-                {
-                    Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, s * 0.15f, s * 0.125f), new Vector2(s * 0.075f, s * 0.46f), i * 45f, col);
-                }
-                break;
-            case SpriteShape.Lock:
-                Raylib.DrawRing(P(0f, -0.12f), s * 0.15f, s * 0.25f, 180f, 360f, 24, col);
-                Raylib.DrawRectangleRec(Box(-0.25f, -0.12f, -0.15f, -0.02f), col);
-                Raylib.DrawRectangleRec(Box(0.15f, -0.12f, 0.25f, -0.02f), col);
-                Rounded(ToScreen(-0.33f, -0.02f, 0.33f, 0.44f), col, s * 0.06f);
-                Raylib.DrawCircleV(P(0f, 0.15f), s * 0.065f, dark);
-                Raylib.DrawRectangleRec(Box(-0.03f, 0.15f, 0.03f, 0.3f), dark);
-                break;
-            case SpriteShape.Home:
-                Tri(P(0f, -0.46f), P(0.48f, -0.02f), P(-0.48f, -0.02f), col);
-                Raylib.DrawRectangleRec(Box(-0.33f, -0.05f, 0.33f, 0.42f), col);
-                Raylib.DrawRectangleRec(Box(-0.08f, 0.15f, 0.08f, 0.42f), dark);
-                break;
-            default:
-                Raylib.DrawRectangleRec(Rect(r), col);
-                break;
+            Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, s * 0.15f, s * 0.125f), new Vector2(s * 0.075f, s * 0.46f), i * 45f, col);
         }
+    }
+
+    private void Lock(EngineColor color)
+    {
+        var col = color.ToRay();
+        var dark = Darker(color, 0.4f).ToRay();
+        Raylib.DrawRing(P(0f, -0.12f), s * 0.15f, s * 0.25f, 180f, 360f, 24, col);
+        Raylib.DrawRectangleRec(Box(-0.25f, -0.12f, -0.15f, -0.02f), col);
+        Raylib.DrawRectangleRec(Box(0.15f, -0.12f, 0.25f, -0.02f), col);
+        Rounded(ToScreen(-0.33f, -0.02f, 0.33f, 0.44f), col, s * 0.06f);
+        Raylib.DrawCircleV(P(0f, 0.15f), s * 0.065f, dark);
+        Raylib.DrawRectangleRec(Box(-0.03f, 0.15f, 0.03f, 0.3f), dark);
+    }
+
+    private void Home(EngineColor color)
+    {
+        var col = color.ToRay();
+        Tri(P(0f, -0.46f), P(0.48f, -0.02f), P(-0.48f, -0.02f), col);
+        Raylib.DrawRectangleRec(Box(-0.33f, -0.05f, 0.33f, 0.42f), col);
+        Raylib.DrawRectangleRec(Box(-0.08f, 0.15f, 0.08f, 0.42f), Darker(color, 0.4f).ToRay());
     }
 
     private void DrawGauge(RayColor col, float amount)

@@ -10,10 +10,6 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, RightShift, LeftControl, RightControl,
 }
 
-public enum TouchPhase { Began, Moved, Stationary, Ended }
-
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
-
 /// <summary>What the player last played with: the game shows its on-screen controls for the pointer only.</summary>
 public enum InputDevice { Pointer, Keyboard, Gamepad }
 
@@ -45,7 +41,6 @@ public sealed class Input
     private readonly bool[] keyDown = new bool[KeyCount];
     private readonly bool[] keyUp = new bool[KeyCount];
     private readonly bool[] keyDownSinceStep = new bool[KeyCount];
-    private readonly List<Touch> touches = [];
     private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
     private readonly List<char> typed = [];
@@ -60,9 +55,6 @@ public sealed class Input
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
-    public IReadOnlyList<Touch> Touches => touches;
-    public int TouchCount => touches.Count;
-    public Touch GetTouch(int index) => touches[index];
     /// <summary>Characters typed this frame, for text inputs.</summary>
     public IReadOnlyList<char> TypedChars => typed;
 
@@ -194,17 +186,6 @@ public sealed class Input
             }
         }
         if ((state.Buttons & ~before) != 0 || padSteer != 0f || padThrottle != 0f) UsePad();
-    }
-
-    public void SetTouches(IEnumerable<Touch> current)
-    {
-        touches.Clear();
-        touches.AddRange(current);
-        if (touches.Count > 0)
-        {
-            LastDevice = InputDevice.Pointer;
-            pointerTravel = 0f;
-        }
     }
 
     public void AddTypedChar(char c) => typed.Add(c);

@@ -5,13 +5,6 @@ using Stardrift.Engine.Rendering;
 
 namespace Stardrift.Engine.UI;
 
-/// <summary>Shapes the renderer can draw for a sprite (the game ships no bitmaps).</summary>
-public enum SpriteShape
-{
-    Rect, RoundedRect, Circle, Ring, Star, StarOutline, Flame, Glow, ArrowLeft, ArrowRight, ArrowUp, ArrowDown,
-    Triangle, Check, Cross, Reset, Lightbulb, Magnifier, Pedal, Gauge, Trophy, Ghost, Person, Car, Coin, Gear, Lock, Play, Home,
-}
-
 /// <summary>A named picture. Names matter to game logic (for example "star_glow"), shapes to the renderer.</summary>
 public sealed record Sprite(string Name, SpriteShape Shape, Color Tint = default)
 {

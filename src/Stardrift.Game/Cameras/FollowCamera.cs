@@ -159,37 +159,26 @@ public sealed class FollowCamera : GameBehaviour
 
     private void TopView()
     {
-        if (Input.TouchCount == 2)
+        var pointer = new Vector3(Input.MousePosition, 0f);
+        if (Input.GetMouseButtonDown(0))
         {
-            var a = Input.GetTouch(0);
-            var b = Input.GetTouch(1);
-            var previous = Vector2.Distance(a.Position - a.DeltaPosition, b.Position - b.DeltaPosition);
-            var current = Vector2.Distance(a.Position, b.Position);
-            Zoom((current - previous) * 0.1f);
+            // A press on the interface (a button, the theatre's timeline) works that, it does not drag the view.
+            dragging = !Runtime.Ui.IsPointerOverUi;
+            hitPosition = pointer;
+            cameraPosition = Transform.Position;
         }
-        else
+        var held = Input.GetMouseButton(0) && dragging;
+        if (held)
         {
-            var pointer = new Vector3(Input.MousePosition, 0f);
-            if (Input.GetMouseButtonDown(0))
-            {
-                // A press on the interface (a button, the theatre's timeline) works that, it does not drag the view.
-                dragging = !Runtime.Ui.IsPointerOverUi;
-                hitPosition = pointer;
-                cameraPosition = Transform.Position;
-            }
-            var held = Input.GetMouseButton(0) && dragging;
-            if (held)
-            {
-                currentPosition = pointer;
-                LeftMouseDrag();
-                flag = true;
-            }
-            if (held || flag)
-            {
-                var dt = Runtime.Paused ? Time.UnscaledDelta : Time.DeltaTime;
-                Transform.Position = MathUtil.Lerp(Transform.Position, TargetPosition, dt * dragSpeed);
-                if (MathUtil.ApproximatelyEqual(Transform.Position, TargetPosition)) flag = false;
-            }
+            currentPosition = pointer;
+            LeftMouseDrag();
+            flag = true;
+        }
+        if (held || flag)
+        {
+            var dt = Runtime.Paused ? Time.UnscaledDelta : Time.DeltaTime;
+            Transform.Position = MathUtil.Lerp(Transform.Position, TargetPosition, dt * dragSpeed);
+            if (MathUtil.ApproximatelyEqual(Transform.Position, TargetPosition)) flag = false;
         }
         Zoom(Input.GetAxis("Mouse ScrollWheel") * WheelZoomScale);
     }

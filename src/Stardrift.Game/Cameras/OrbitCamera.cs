@@ -81,15 +81,7 @@ public sealed class OrbitCamera : GameBehaviour
         var dt = Time.DeltaTime;
         var cam = Transform;
 
-        if (Input.TouchCount == 2)
-        {
-            var a = Input.GetTouch(0);
-            var b = Input.GetTouch(1);
-            var previous = Vector2.Distance(a.Position - a.DeltaPosition, b.Position - b.DeltaPosition);
-            var current = Vector2.Distance(a.Position, b.Position);
-            DesiredDistance += (previous - current) * dt * zoomRate * 0.0025f * MathF.Abs(DesiredDistance);
-        }
-        else if (OneFingerMove() is { } move)
+        if (PointerDrag() is { } move)
         {
             HorizontalAngle += move.X * xSpeed * 0.002f;
             verticalAngle -= move.Y * ySpeed * 0.002f;
@@ -124,16 +116,10 @@ public sealed class OrbitCamera : GameBehaviour
         cam.Position = position;
     }
 
-    /// <summary>Movement this frame of a single finger off the controls, y up; the held left mouse button counts as one.</summary>
-    private Vector2? OneFingerMove()
+    /// <summary>Movement this frame of the held left mouse button off the controls, y up.</summary>
+    private Vector2? PointerDrag()
     {
-        if (Input.TouchCount == 1)
-        {
-            var t = Input.GetTouch(0);
-            if (t.Phase != Engine.InputSystem.TouchPhase.Moved || Runtime.Ui.HitTest(Scene, t.Position) is not null) return null;
-            return new Vector2(t.DeltaPosition.X, -t.DeltaPosition.Y);
-        }
-        if (Input.TouchCount == 0 && Input.GetMouseButton(0) && Input.MouseDelta != Vector2.Zero && !Runtime.Ui.IsPointerOverUi)
+        if (Input.GetMouseButton(0) && Input.MouseDelta != Vector2.Zero && !Runtime.Ui.IsPointerOverUi)
             return new Vector2(Input.MouseDelta.X, -Input.MouseDelta.Y);
         return null;
     }

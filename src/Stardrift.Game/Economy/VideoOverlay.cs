@@ -4,6 +4,7 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.InputSystem;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
+using Stardrift.Game.Content.Materials;
 using Stardrift.Game.Platform;
 
 namespace Stardrift.Game.Economy;
@@ -70,7 +71,7 @@ public sealed class VideoOverlay : Component
                 .WithImage(Sprites.Box, new Color(1f, 0.85f, 0.3f), raycast: false).GetComponent<UiRect>()!);
         }
         var carGo = screen.Element("Hypercar", UiBuilder.BottomCenter, new Vector2(0f, -120f), new Vector2(300f, 130f));
-        carGo.WithImage(new Sprite("video_car", SpriteShape.Car), new Color(0.45f, 0.9f, 1f), raycast: false);
+        carGo.WithImage(new Sprite("video_car", GameShapes.Car), new Color(0.45f, 0.9f, 1f), raycast: false);
         var captionLabel = screen.Element("Caption", UiBuilder.TopCenter, new Vector2(0f, 40f), new Vector2(1000f, 70f))
             .WithLabel(Captions[0], 46f, TextAnchor.MiddleCenter, Color.White, bold: true);
 

@@ -80,7 +80,7 @@ public sealed class DemoPlayback : GameBehaviour, IDemoSoundSource
         {
             TapToContinue?.SetActive(true);
             // A press on a button of the HUD (the video offer) is that button's, not the start of the run.
-            if (promptClicked || ((Input.TouchCount > 0 || Input.GetMouseButtonDown(0)) && !Runtime.Ui.IsPointerOverUi)) TakeOver();
+            if (promptClicked || (Input.GetMouseButtonDown(0) && !Runtime.Ui.IsPointerOverUi)) TakeOver();
             // The keys and a pad start too (the pad's bottom face button is Space while driving).
             else if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) && Runtime.Ui.ReachesKeyboard(this)) TakeOver();
         }

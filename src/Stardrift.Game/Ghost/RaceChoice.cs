@@ -2,6 +2,7 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
+using Stardrift.Game.Content.Materials;
 using Stardrift.Game.Core;
 
 namespace Stardrift.Game.Ghost;
@@ -197,12 +198,12 @@ public sealed class RaceChoice : GameBehaviour
         var choice = panel.AddComponent<RaceChoice>();
         choice.PersonalSelected = new Sprite("personal_on", SpriteShape.Person, on);
         choice.PersonalUnselected = new Sprite("personal_off", SpriteShape.Person, off);
-        choice.RecordSelected = new Sprite("ghost_on", SpriteShape.Ghost, on);
-        choice.RecordUnselected = new Sprite("ghost_off", SpriteShape.Ghost, off);
-        choice.BothSelected = new Sprite("both_on", SpriteShape.Ghost, on);
-        choice.BothUnselected = new Sprite("both_off", SpriteShape.Ghost, off);
-        choice.RivalSelected = new Sprite("rival_on", SpriteShape.Ghost, Color.FromBytes(120, 200, 255));
-        choice.RivalUnselected = new Sprite("rival_off", SpriteShape.Ghost, off);
+        choice.RecordSelected = new Sprite("ghost_on", GameShapes.Ghost, on);
+        choice.RecordUnselected = new Sprite("ghost_off", GameShapes.Ghost, off);
+        choice.BothSelected = new Sprite("both_on", GameShapes.Ghost, on);
+        choice.BothUnselected = new Sprite("both_off", GameShapes.Ghost, off);
+        choice.RivalSelected = new Sprite("rival_on", GameShapes.Ghost, Color.FromBytes(120, 200, 255));
+        choice.RivalUnselected = new Sprite("rival_off", GameShapes.Ghost, off);
 
         var group = panel.Element("RaceChoice", UiBuilder.TopLeft, offset, new Vector2(300f, 110f));
         group.Element("RaceChoiceCaption", UiBuilder.TopCenter, Vector2.Zero, new Vector2(300f, 26f))

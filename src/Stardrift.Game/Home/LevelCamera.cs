@@ -108,7 +108,7 @@ public sealed class LevelCamera : GameBehaviour
         if (!FlyingBy || Target is null) return;
         Transform.Position += Transform.Right * (FlyBySpeed * Time.DeltaTime);
         Transform.LookAt(Target.Position);
-        if (Time.Now >= AllowTouch && (Input.TouchCount > 0 || Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)))
+        if (Time.Now >= AllowTouch && (Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)))
         {
             var owner = Owner!;
             Release(owner);

@@ -7,6 +7,7 @@ using Stardrift.Engine.UI;
 using Stardrift.Game.Ambience;
 using Stardrift.Game.Cameras;
 using Stardrift.Game.Car;
+using Stardrift.Game.Content.Materials;
 using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
 using Stardrift.Game.Hud;
@@ -52,7 +53,7 @@ public static class LevelRunInstaller
     private static readonly Color HintPlate = new(0.06f, 0.07f, 0.1f, 0.94f);
     private static readonly Sprite ArrowLeft = new("arrow_left", SpriteShape.ArrowLeft);
     private static readonly Sprite ArrowRight = new("arrow_right", SpriteShape.ArrowRight);
-    private static readonly Sprite Pedal = new("pedal", SpriteShape.Pedal);
+    private static readonly Sprite Pedal = new("pedal", GameShapes.Pedal);
     private static readonly Sprite Flame = new("flame", SpriteShape.Flame);
     private static readonly Sprite FlameFill = new("flame_colored", SpriteShape.Flame, new Color(1f, 0.55f, 0.1f));
     private static readonly Sprite FlameGlow = new("flame_glow", SpriteShape.Glow, new Color(1f, 0.6f, 0.15f, 0.9f));

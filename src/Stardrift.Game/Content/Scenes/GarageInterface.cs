@@ -3,6 +3,7 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.InputSystem;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
+using Stardrift.Game.Content.Materials;
 using Stardrift.Game.Economy;
 using Stardrift.Game.Garage;
 
@@ -28,7 +29,7 @@ public static class GarageInterface
     public static readonly Color Short = new(1f, 0.36f, 0.3f);
 
     public static readonly Sprite StarIcon = new("garage_star", SpriteShape.Star, Gold);
-    public static readonly Sprite CoinIcon = new("garage_coin", SpriteShape.Coin, Gold);
+    public static readonly Sprite CoinIcon = new("garage_coin", GameShapes.Coin, Gold);
     public static readonly Sprite GearIcon = new("garage_gear", SpriteShape.Gear);
     public static readonly Sprite LockIcon = new("garage_lock", SpriteShape.Lock, new Color(0.95f, 0.95f, 0.97f));
     public static readonly Sprite PlayIcon = new("garage_play", SpriteShape.Play);

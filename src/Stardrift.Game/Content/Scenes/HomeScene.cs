@@ -64,7 +64,7 @@ public static class HomeScene
     public static readonly Sprite StarLit = new("home_star_on", SpriteShape.Star, Gold);
     public static readonly Sprite StarDark = new("home_star_off", SpriteShape.Star, new Color(0.3f, 0.32f, 0.38f));
     private static readonly Sprite LockIcon = new("lock", SpriteShape.Lock, new Color(1f, 0.62f, 0.55f));
-    private static readonly Sprite GarageIcon = new("garage", SpriteShape.Car);
+    private static readonly Sprite GarageIcon = new("garage", GameShapes.Car);
 
     public static void Register(Runtime runtime) => runtime.Scenes.Register(SceneNames.Home, scene => Build(scene));
 
@@ -579,7 +579,7 @@ public static class HomeScene
         ghosts.Element("PersonalCaption", UiBuilder.MiddleLeft, new Vector2(94f, 0f), new Vector2(100f, 40f), UiBuilder.MiddleLeft)
             .WithLabel("Best", 24f, TextAnchor.MiddleLeft, Color.White, bold: true);
         ghosts.Element("Record", UiBuilder.MiddleLeft, new Vector2(220f, 0f), new Vector2(56f, 56f), UiBuilder.MiddleLeft)
-            .WithImage(new Sprite("tutorial_record", SpriteShape.Ghost, Color.FromBytes(255, 165, 0)), raycast: false);
+            .WithImage(new Sprite("tutorial_record", GameShapes.Ghost, Color.FromBytes(255, 165, 0)), raycast: false);
         ghosts.Element("RecordCaption", UiBuilder.MiddleLeft, new Vector2(284f, 0f), new Vector2(120f, 40f), UiBuilder.MiddleLeft)
             .WithLabel("Record", 24f, TextAnchor.MiddleLeft, Color.White, bold: true);
         ghosts.SetActive(false);
