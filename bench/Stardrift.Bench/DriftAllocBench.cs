@@ -54,7 +54,7 @@ public sealed class DriftAllocBench : IBench
                 scene.CreateObject("LateStart").AddComponent<LateProbe>();
                 scene.CreateObject("Ground", new Vector3(0f, -0.5f, 0f)).AddComponent<Stardrift.Engine.Physics.BoxCollider>(b => b.Size = new Vector3(2000f, 1f, 2000f));
                 var car = scene.Instantiate(CarTemplate.Name(1), Vector3.Zero, Quaternion.Identity);
-                car.GetComponent<Stardrift.Game.Car.VehicleController>()!.Apply(Stardrift.Game.Car.CarStats.Read(prefs));
+                car.GetComponent<Stardrift.Game.Car.VehicleController>()!.Apply(new Stardrift.Game.Preferences.Progress(prefs).CarStats.Value);
                 car.Tag = CarTemplate.PlayerTag;
                 scene.CreateObject("Demo").Tag = CarTemplate.DemoTag;
                 var hud = scene.CreateCanvas("Hud");

@@ -163,7 +163,7 @@ public sealed class FrameDriver
         {
             if (levelsReachedAt is null && Frames % LevelCountInterval == 0)
             {
-                LevelsWithStars = Game.Home.StarProgress.LevelsWithStars(host.Options.Prefs);
+                LevelsWithStars = host.Preferences.Progress.LevelsWithStars;
                 if (LevelsWithStars >= wanted) levelsReachedAt = GameTime;
             }
             if (levelsReachedAt is { } reached && GameTime >= reached + FinishGrace && !answersPending) Stop = StopReason.LevelsDone;

@@ -207,8 +207,8 @@ public static class WindowHost
     /// <summary>The quality level the player chose ("Quality"), or the default when there is none yet.</summary>
     public static int QualityLevel(GameHost host)
     {
-        var prefs = host.Options.Prefs;
-        return RenderQuality.Clamp(prefs.HasKey(PrefKeys.Quality) ? prefs.GetInt(PrefKeys.Quality, RenderQuality.Default) : null);
+        var quality = host.Preferences.Settings.Quality;
+        return RenderQuality.Clamp(quality.IsSet ? quality.Value : null);
     }
 
     /// <summary>Reads back the finished frame (before the buffers swap) and writes it as PNG.</summary>

@@ -8,13 +8,13 @@ public sealed class WorldTime : GameBehaviour
     public int NextUpdate { get; private set; } = 1;
     public int Count { get; private set; }
 
-    protected override void Start() => Count = Prefs.HasKey(PrefKeys.WorldTime) ? Prefs.GetInt(PrefKeys.WorldTime) : 0;
+    protected override void Start() => Count = Progress.WorldTime.IsSet ? Progress.WorldTime.Value : 0;
 
     protected override void Update()
     {
         if (Time.Now < NextUpdate) return;
         NextUpdate = (int)Time.Now + 1;
         Count++;
-        Prefs.SetInt(PrefKeys.WorldTime, Count);
+        Progress.WorldTime.Set(Count);
     }
 }

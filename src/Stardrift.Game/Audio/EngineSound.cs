@@ -37,7 +37,7 @@ public sealed class EngineSound : GameBehaviour
     protected override void Start()
     {
         Synthesis = new EngineSynthesis(Voice);
-        MasterVolume = Prefs.GetFloat(PrefKeys.SfxVolume);
+        MasterVolume = Settings.EffectsVolume.Value;
         demoSound = Scene.FindObjectOfType<IDemoSoundSource>();
         var player = FindWithTag(CarTemplate.PlayerTag);
         rearLeft = player?.Transform.Find(CarTemplate.RearLeftWheel)?.GameObject.GetComponent<WheelCollider>();

@@ -15,7 +15,7 @@ public sealed class CrashSounds : GameBehaviour
     protected override void Start()
     {
         Source = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
-        Source.Volume = Prefs.GetFloat(PrefKeys.SfxVolume, 0f);
+        Source.Volume = Settings.EffectsVolume.Value;
     }
 
     protected override void OnCollisionEnter(Collision collision)

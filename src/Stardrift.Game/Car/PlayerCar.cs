@@ -2,7 +2,7 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Core;
-using Stardrift.Game.Platform;
+using Stardrift.Game.Preferences;
 
 namespace Stardrift.Game.Car;
 
@@ -21,19 +21,19 @@ public static class PlayerCar
     /// Paints the body from "Car{N}Colour" and "Car{N}SpecColour" when present; a malformed code is
     /// logged and leaves the template's colour.
     /// </summary>
-    public static void Paint(GameObject car, int carId, IPreferenceStore prefs, DiagnosticLog log)
+    public static void Paint(GameObject car, int carId, Progress progress, DiagnosticLog log)
     {
         if (car.Transform.ChildCount <= CarTemplate.BodyChild) return;
         var body = car.Transform.GetChild(CarTemplate.BodyChild).GameObject.GetComponent<MeshRenderer>();
-        Apply(body, PrefKeys.CarColour(carId), CarTemplate.ColorProperty, prefs, log);
-        Apply(body, PrefKeys.CarSpecColour(carId), CarTemplate.SpecColorProperty, prefs, log);
+        Apply(body, progress.BodyColour[carId], CarTemplate.ColorProperty, log);
+        Apply(body, progress.SpecColour[carId], CarTemplate.SpecColorProperty, log);
     }
 
-    private static void Apply(MeshRenderer? renderer, string key, string property, IPreferenceStore prefs, DiagnosticLog log)
+    private static void Apply(MeshRenderer? renderer, TextPreference stored, string property, DiagnosticLog log)
     {
-        if (renderer?.Material is null || !prefs.HasKey(key)) return;
-        var code = prefs.GetString(key);
+        if (renderer?.Material is null || !stored.IsSet) return;
+        var code = stored.Value;
         if (PaintCode.TryParseColor(code, out var color)) renderer.Material.SetColor(property, color);
-        else log.Write($"Ignoring malformed paint code '{code}' in {key}");
+        else log.Write($"Ignoring malformed paint code '{code}' in {stored.Key}");
     }
 }

@@ -1,6 +1,7 @@
 using Stardrift.Engine.Core;
 using Stardrift.Game.Garage;
 using Stardrift.Game.Platform;
+using Stardrift.Game.Preferences;
 
 namespace Stardrift.Game.Core;
 
@@ -8,6 +9,10 @@ namespace Stardrift.Game.Core;
 public abstract class GameBehaviour : Component
 {
     protected IPreferenceStore Prefs => Runtime.Services.Get<IPreferenceStore>();
+    protected GamePreferences Preferences => Runtime.Services.Get<GamePreferences>();
+    protected Progress Progress => Preferences.Progress;
+    protected Handover Handover => Preferences.Handover;
+    protected Settings Settings => Preferences.Settings;
     protected IGameStorage Storage => Runtime.Services.Get<IGameStorage>();
     /// <summary>The owned cars ("GameData"), one document for the whole run.</summary>
     protected SaveDocument SaveDocument => Runtime.Services.Get<SaveDocument>();

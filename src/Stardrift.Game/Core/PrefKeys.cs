@@ -1,6 +1,9 @@
 namespace Stardrift.Game.Core;
 
-/// <summary>Every preference key of the game; families are built by the helpers below.</summary>
+/// <summary>
+/// The key texts of the save file; families are built by the helpers below. The game reads and writes
+/// them through <c>Preferences.GamePreferences</c>, which holds each key's type and default.
+/// </summary>
 public static class PrefKeys
 {
     // Progress and unlocking.
@@ -12,6 +15,7 @@ public static class PrefKeys
     public const string Spent = "Spent";
     public const string OldTotalStars = "OldTotalStars";
     public const string HomeTutorial = "homeTutorial";
+    public const string LevelTutorial = "levelTutorial";
     public const string WorldTime = "worldTime";
 
     // Car and garage.
@@ -58,6 +62,10 @@ public static class PrefKeys
     public const string MusicVolume = "musicVolume";
     public const string SfxVolume = "sfxVolume";
     public const string Metrics = "metrics";
+    public const string TextSize = "TextSize";
+    public const string FrameCap = "FrameCap";
+    public const string VSync = "VSync";
+    public static string DrivingKey(string action) => "key" + action;
 
     /// <summary>Values of "personalOrGhost".</summary>
     public static class RaceChoiceValues

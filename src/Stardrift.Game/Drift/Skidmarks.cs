@@ -61,7 +61,7 @@ public sealed class Skidmarks : GameBehaviour
 
     protected override void Start()
     {
-        sfxVolume = Prefs.GetFloat(PrefKeys.SfxVolume, 0f);
+        sfxVolume = Settings.EffectsVolume.Value;
         scene = Scene;
         Parts.SkidSource.Volume = 0f;
 

@@ -8,6 +8,7 @@ using Stardrift.Game.Home;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Run;
 using Stardrift.Game.Shell;
+using Stardrift.Game.Preferences;
 
 namespace Stardrift.Game.Driver;
 
@@ -80,7 +81,7 @@ public sealed class CampaignPilot
     }
 
     private float Now => runtime.Time.Now;
-    private IPreferenceStore Prefs => runtime.Services.Get<IPreferenceStore>();
+    private Progress Progress => runtime.Services.Get<GamePreferences>().Progress;
 
     private void Step()
     {
@@ -170,9 +171,9 @@ public sealed class CampaignPilot
     /// <summary>The level pointer's choice; without a pointer in the scene, the same rule on the stored stars.</summary>
     private string? NextLevel(Scene home)
     {
-        var index = home.FindObjectOfType<LevelPointer>()?.NextLevel ?? LevelPointer.Pick(Prefs);
+        var index = home.FindObjectOfType<LevelPointer>()?.NextLevel ?? LevelPointer.Pick(Progress);
         var level = LevelTable.Names[index];
-        if (StarProgress.IsUnlocked(Prefs, level, StarProgress.Total(Prefs))) return level;
+        if (StarProgress.IsUnlocked(Progress, level, Progress.TotalStars)) return level;
         runtime.Log.Write("Autoplay finds no unlocked level");
         return null;
     }

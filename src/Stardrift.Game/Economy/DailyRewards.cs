@@ -44,17 +44,17 @@ public sealed class DailyRewards : GameBehaviour
         TapToContinue?.SetActive(false);
         var now = NowStamp;
 
-        if (!Prefs.HasKey(PrefKeys.DailyReward))
+        if (!Progress.DailyReward.IsSet)
         {
             // First launch: start the cycle, grant nothing.
-            Prefs.SetInt(PrefKeys.DailyReward, now);
-            Prefs.SetInt(PrefKeys.DailyRewardMultiplier, 1);
+            Progress.DailyReward.Set(now);
+            Progress.DailyRewardMultiplier.Set(1);
             RewardPanel?.SetActive(false);
             Finished.Invoke();
             return;
         }
 
-        long last = Prefs.GetInt(PrefKeys.DailyReward);
+        long last = Progress.DailyReward.Value;
         if (last + Day >= now)
         {
             RewardPanel?.SetActive(false);
@@ -62,7 +62,7 @@ public sealed class DailyRewards : GameBehaviour
             return;
         }
 
-        var multiplier = now < last + TwoDays ? Prefs.GetInt(PrefKeys.DailyRewardMultiplier) + 1 : 1;
+        var multiplier = now < last + TwoDays ? Progress.DailyRewardMultiplier.Value + 1 : 1;
         pending = (now, multiplier);
         RewardMoney = (int)Math.Min((long)multiplier * RewardPerDay, MaxReward);
 
@@ -79,8 +79,8 @@ public sealed class DailyRewards : GameBehaviour
     {
         if (pending is not { } reward) return;
         pending = null;
-        Prefs.SetInt(PrefKeys.DailyRewardMultiplier, reward.Multiplier);
-        Prefs.SetInt(PrefKeys.DailyReward, reward.Stamp);
+        Progress.DailyRewardMultiplier.Set(reward.Multiplier);
+        Progress.DailyReward.Set(reward.Stamp);
         GetComponent<Wallet>()?.Add(RewardMoney);
         CashSound?.PlayOneShot(CashSound.Clip, 1f);
         RewardPanel?.SetActive(false);

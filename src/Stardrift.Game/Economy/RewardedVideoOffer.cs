@@ -4,6 +4,7 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Core;
 using Stardrift.Game.Platform;
+using Stardrift.Game.Preferences;
 
 namespace Stardrift.Game.Economy;
 
@@ -24,8 +25,8 @@ public sealed class RewardedVideoOffer : GameBehaviour
     public const string NextVideoIn = "Next video in ";
 
     public int Reward { get; set; } = LevelReward;
-    /// <summary>The key stamped with the time of a finished video.</summary>
-    public string StampKey { get; set; } = PrefKeys.LevelAdPlayed;
+    /// <summary>Where the offer is, which picks the key stamped with the time of a finished video.</summary>
+    public VideoPlace Place { get; set; } = VideoPlace.Level;
     /// <summary>The offer's button object (adGO).</summary>
     public GameObject? OfferButton { get; set; }
     public AudioSource? SuccessSound { get; set; }
@@ -48,7 +49,7 @@ public sealed class RewardedVideoOffer : GameBehaviour
         OfferButton?.GetComponent<Button>()?.OnClick.AddListener(PlayRewardedAd);
         caption = OfferButton?.Transform.FindDeep("Text")?.GameObject.GetComponent<Label>();
         offerCaption = caption?.Text ?? "";
-        lastWatched = Prefs.GetInt(StampKey);
+        lastWatched = Stamp.Value;
     }
 
     /// <summary>The last video was watched no more than <see cref="CooldownSeconds"/> ago: the next is not offered yet.</summary>
@@ -76,9 +77,11 @@ public sealed class RewardedVideoOffer : GameBehaviour
         if (caption is not null) caption.Text = left >= 0 ? Left(left) : offerCaption;
     }
 
+    private IntPreference Stamp => Place == VideoPlace.Garage ? Progress.GarageAdPlayed : Progress.LevelAdPlayed;
+
     protected override void Start()
     {
-        if (SuccessSound is not null) SuccessSound.Volume = Prefs.GetFloat(PrefKeys.SfxVolume);
+        if (SuccessSound is not null) SuccessSound.Volume = Settings.EffectsVolume.Value;
         // Offered by the scene's time rule, but there is nothing to show: no dead button.
         if (OfferButton is { ActiveSelf: true } && Videos?.IsReady != true)
         {
@@ -110,7 +113,7 @@ public sealed class RewardedVideoOffer : GameBehaviour
                 GetComponent<Wallet>()?.Add(Reward);
                 SuccessSound?.PlayOneShot(SuccessSound.Clip, 1f);
                 lastWatched = NowStamp;
-                Prefs.SetInt(StampKey, lastWatched);
+                Stamp.Set(lastWatched);
                 break;
             case VideoResult.Skipped:
                 Log.Write("Rewarded Ad Skipped");
@@ -121,3 +124,6 @@ public sealed class RewardedVideoOffer : GameBehaviour
         }
     }
 }
+
+/// <summary>The two places a rewarded video is offered, each with its own last-watched stamp.</summary>
+public enum VideoPlace { Level, Garage }

@@ -37,8 +37,8 @@ public sealed class Wallet : GameBehaviour
 
     protected override void Awake()
     {
-        if (!Prefs.HasKey(PrefKeys.PlayerCash)) Prefs.SetInt(PrefKeys.PlayerCash, StartingCash);
-        Balance = Prefs.GetInt(PrefKeys.PlayerCash);
+        if (!Progress.Cash.IsSet) Progress.Cash.Set(StartingCash);
+        Balance = Progress.Cash.Value;
         PaidOnline = 0;
         ShowBalance();
     }
@@ -102,7 +102,7 @@ public sealed class Wallet : GameBehaviour
         return new string(text[..(written + 1)]);
     }
 
-    public void Save() => Prefs.SetInt(PrefKeys.PlayerCash, Balance);
+    public void Save() => Progress.Cash.Set(Balance);
 
     /// <summary>
     /// Online pay: a tick at once and then every second, 99 ticks a scene (20 to 1980). It stops

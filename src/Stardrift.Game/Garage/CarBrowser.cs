@@ -63,7 +63,7 @@ public sealed class CarBrowser : GameBehaviour
 
     protected override void Start()
     {
-        var volume = Prefs.GetFloat(PrefKeys.SfxVolume);
+        var volume = Settings.EffectsVolume.Value;
         foreach (var s in new[] { EngineStartSound, SprayPaintSound, CashSound })
             if (s is not null) s.Volume = volume;
 
@@ -72,11 +72,11 @@ public sealed class CarBrowser : GameBehaviour
         tutorial = GetComponent<GarageTutorial>();
         suspension = GetComponent<DisplaySuspension>();
 
-        if (Prefs.HasKey(PrefKeys.PlayerCar))
+        if (Progress.PlayerCar.IsSet)
         {
             Character?.Play(LeanState);
             Character?.MoveTo(LeanPoint, LeanYaw);
-            SelectedCar = OwnedStartCar(Prefs.GetInt(PrefKeys.PlayerCar));
+            SelectedCar = OwnedStartCar(Progress.PlayerCar.Value);
         }
         else
         {
@@ -145,11 +145,11 @@ public sealed class CarBrowser : GameBehaviour
             return;
         }
         EngineStartSound?.PlayOneShot(EngineStartSound.Clip, 1f);
-        Prefs.SetInt(PrefKeys.PlayerCar, SelectedCar);
-        new CarStats(
+        Progress.PlayerCar.Set(SelectedCar);
+        Progress.CarStats.Value = new CarStats(
             SaveDocument.Stat(SelectedCar, CarStat.Speed),
             SaveDocument.Stat(SelectedCar, CarStat.Acceleration),
-            SaveDocument.Stat(SelectedCar, CarStat.Handling)).Write(Prefs);
+            SaveDocument.Stat(SelectedCar, CarStat.Handling));
         Loader?.LoadLevel(SceneNames.Home);
     }
 

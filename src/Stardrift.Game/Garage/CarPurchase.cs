@@ -71,7 +71,7 @@ public sealed class CarPurchase : GameBehaviour
         wallet.Add(-model.Price);
         SaveDocument.Purchase(car, model.Stats);
         browser.OwnedCar();
-        Prefs.SetInt(PrefKeys.CarCount, Prefs.GetInt(PrefKeys.CarCount) + 1);
+        Progress.CarCount.Set(Progress.CarCount.Value + 1);
         browser.CashSound?.PlayOneShot(browser.CashSound.Clip, 0.5f);
     }
 }

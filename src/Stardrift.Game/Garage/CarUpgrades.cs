@@ -53,8 +53,8 @@ public sealed class CarUpgrades : GameBehaviour
     /// <summary>The star total; also shows the stars left to spend.</summary>
     public int GetTotalStars()
     {
-        var total = StarBudget.Total(Prefs);
-        Available = total - Prefs.GetInt(PrefKeys.Spent);
+        var total = StarBudget.Total(Progress);
+        Available = total - Progress.Spent.Value;
         if (StarNumber is not null)
         {
             StarNumber.Text = Available.ToString(CultureInfo.InvariantCulture);
@@ -105,7 +105,7 @@ public sealed class CarUpgrades : GameBehaviour
     public void ShowConfirm(CarStat stat)
     {
         var total = GetTotalStars();
-        if (Prefs.GetInt(PrefKeys.Spent) >= total) return;
+        if (Progress.Spent.Value >= total) return;
         if (browser is null || !browser.ShownCarOwned) return;
         ShowAllLines();
         ConfirmDialog?.SetActive(false);
@@ -127,7 +127,7 @@ public sealed class CarUpgrades : GameBehaviour
         var car = browser.SelectedCar;
         SaveDocument.Upgrade(car, stat);
         browser.GetCarStat(car, stat);
-        Prefs.SetInt(PrefKeys.Spent, Prefs.GetInt(PrefKeys.Spent) + 1);
+        Progress.Spent.Set(Progress.Spent.Value + 1);
         GetTotalStars();
         GetComponent<StarPanel>()?.GetTotalStars();
         if (!browser.CarSet)

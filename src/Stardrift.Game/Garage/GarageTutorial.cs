@@ -119,7 +119,7 @@ public sealed class GarageTutorial : GameBehaviour
                 Begin(renaming ? RenameLine : Line1);
                 NextSpeechButton?.SetActive(true);
                 InputField?.SetActive(true);
-                if (!renaming) Prefs.SetString(PrefKeys.Metrics, "kph");
+                if (!renaming) Settings.SpeedUnit.Set("kph");
                 break;
             case 2:
                 if (registerName) StartCoroutine(SaveUsername(ScriptUsername));
@@ -141,7 +141,7 @@ public sealed class GarageTutorial : GameBehaviour
                 NextSpeechButton?.SetActive(false);
                 break;
             case 4:
-                Prefs.SetInt(PrefKeys.PlayerCar, boughtCar);
+                Progress.PlayerCar.Set(boughtCar);
                 SpeechPanel?.SetActive(true);
                 NextSpeechButton?.SetActive(true);
                 NextButton?.SetActive(false);
@@ -218,8 +218,8 @@ public sealed class GarageTutorial : GameBehaviour
     /// <summary>No service to ask: the name is kept and registered when one answers; the tutorial goes on.</summary>
     private void KeepPending(string name)
     {
-        Prefs.SetString(PrefKeys.Username, name);
-        Prefs.SetInt(PrefKeys.UsernamePending, 1);
+        Progress.Username.Set(name);
+        Progress.UsernamePending.Set(true);
         notice = NameKept;
         Accept(name, register: false);
     }
@@ -252,16 +252,16 @@ public sealed class GarageTutorial : GameBehaviour
             StartTyping = true;
             yield break;
         }
-        Prefs.SetString(PrefKeys.Username, name);
+        Progress.Username.Set(name);
         Accept(name, register: true);
     }
 
     /// <summary>The player's own registered name, in use again: nothing is left to register.</summary>
     private void TakeBack(string name)
     {
-        Prefs.SetString(PrefKeys.Username, name);
-        Prefs.DeleteKey(PrefKeys.UsernamePending);
-        Prefs.DeleteKey(PrefKeys.UsernameRefused);
+        Progress.Username.Set(name);
+        Progress.UsernamePending.Clear();
+        Progress.UsernameRefused.Clear();
     }
 
     private void Accept(string name, bool register)
@@ -313,8 +313,8 @@ public sealed class GarageTutorial : GameBehaviour
     /// </summary>
     public void RegisterPendingName()
     {
-        if (!Prefs.HasKey(PrefKeys.UsernamePending) || !NetworkReachable || Service is null || IsRunning) return;
-        StartCoroutine(RegisterPending(Prefs.GetString(PrefKeys.Username)));
+        if (!Progress.UsernamePending.IsSet || !NetworkReachable || Service is null || IsRunning) return;
+        StartCoroutine(RegisterPending(Progress.Username.Value));
     }
 
     private IEnumerator RegisterPending(string name)
@@ -374,7 +374,7 @@ public sealed class GarageTutorial : GameBehaviour
         if (Service is not { } service || secret is null)
         {
             Log.Write($"The username {name} cannot be registered here (no registration secret); kept to register later");
-            Prefs.SetInt(PrefKeys.UsernamePending, 1);
+            Progress.UsernamePending.Set(true);
             yield break;
         }
         var request = service.SaveUser(name, secret.Hash(name));
@@ -383,13 +383,13 @@ public sealed class GarageTutorial : GameBehaviour
         {
             var why = request.Text.Length > 0 ? error + ": " + PlainLine(request.Text) : error;
             Log.Write($"The username {name} was not registered ({why}); kept to register later");
-            Prefs.SetInt(PrefKeys.UsernamePending, 1);
+            Progress.UsernamePending.Set(true);
             if (IsRefusal(error)) TellRefusal();
             yield break;
         }
         OwnNames.Remember(name);
-        Prefs.DeleteKey(PrefKeys.UsernamePending);
-        Prefs.DeleteKey(PrefKeys.UsernameRefused);
+        Progress.UsernamePending.Clear();
+        Progress.UsernameRefused.Clear();
     }
 
     /// <summary>The service understood the registration and turned it down (the digest did not match its secret).</summary>
@@ -398,8 +398,8 @@ public sealed class GarageTutorial : GameBehaviour
     /// <summary>Said once per name: every later visit still tries to register it, quietly.</summary>
     private void TellRefusal()
     {
-        if (Prefs.HasKey(PrefKeys.UsernameRefused)) return;
-        Prefs.SetInt(PrefKeys.UsernameRefused, 1);
+        if (Progress.UsernameRefused.IsSet) return;
+        Progress.UsernameRefused.Set(true);
         if (IsRunning)
         {
             notice = RefusedNotice;

@@ -80,7 +80,7 @@ public sealed class PaintShop : GameBehaviour
             {
                 SelectColourButton(colour.Name, layer);
                 SaveDocument.BuyColour(colour.Name, car, layer);
-                Prefs.SetString(PaintTable.Key(car, layer), colour.Code);
+                Progress.Paint(car, layer).Set(colour.Code);
                 pending.Remove(layer);
                 Panel(layer)?.SetActive(false);
             }
@@ -105,7 +105,7 @@ public sealed class PaintShop : GameBehaviour
             return;
         }
         SaveDocument.BuyColour(colour.Name, car, layer);
-        Prefs.SetString(PaintTable.Key(car, layer), colour.Code);
+        Progress.Paint(car, layer).Set(colour.Code);
         wallet.Add(-price);
         SelectColourButton(colour.Name, layer);
         Panel(layer)?.SetActive(false);
@@ -175,11 +175,11 @@ public sealed class PaintShop : GameBehaviour
         var car = browser.SelectedCar;
         foreach (var layer in new[] { PaintLayer.Body, PaintLayer.Specular })
         {
-            var key = PaintTable.Key(car, layer);
-            if (!Prefs.HasKey(key)) continue;
-            var code = Prefs.GetString(key);
+            var stored = Progress.Paint(car, layer);
+            if (!stored.IsSet) continue;
+            var code = stored.Value;
             if (PaintCode.TryParseColor(code, out var colour)) body.SetColor(PaintTable.Property(layer), colour);
-            else Log.Write($"Ignoring malformed paint code '{code}' in {key}");
+            else Log.Write($"Ignoring malformed paint code '{code}' in {stored.Key}");
         }
     }
 

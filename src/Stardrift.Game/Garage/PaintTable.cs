@@ -47,8 +47,5 @@ public static class PaintTable
 
     public static int Price(PaintLayer layer) => layer == PaintLayer.Specular ? SpecularPrice : BodyPrice;
 
-    /// <summary>The preference key holding the car's paint code of that layer.</summary>
-    public static string Key(int car, PaintLayer layer) => layer == PaintLayer.Specular ? PrefKeys.CarSpecColour(car) : PrefKeys.CarColour(car);
-
     public static string Property(PaintLayer layer) => layer == PaintLayer.Specular ? CarTemplate.SpecColorProperty : CarTemplate.ColorProperty;
 }

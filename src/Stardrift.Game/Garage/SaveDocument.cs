@@ -4,6 +4,7 @@ using Stardrift.Engine.Core;
 using Stardrift.Game.Car;
 using Stardrift.Game.Core;
 using Stardrift.Game.Platform;
+using Stardrift.Game.Preferences;
 
 namespace Stardrift.Game.Garage;
 
@@ -18,7 +19,7 @@ public enum PaintLayer { Body, Specular }
 /// after upgrades: the document "GameData", one list for the whole run of the game. Scene changes
 /// neither save nor drop it; every change writes it whole before returning.
 /// </summary>
-public sealed class SaveDocument(IPreferenceStore prefs, IGameStorage storage, Runtime runtime)
+public sealed class SaveDocument(Progress progress, IGameStorage storage, Runtime runtime)
 {
     private DiagnosticLog Log => runtime.Log;
 
@@ -37,8 +38,8 @@ public sealed class SaveDocument(IPreferenceStore prefs, IGameStorage storage, R
     /// </summary>
     public void Load()
     {
-        if (!prefs.HasKey(PrefKeys.GameData)) return;
-        var text = prefs.GetString(PrefKeys.GameData);
+        if (!progress.GameData.IsSet) return;
+        var text = progress.GameData.Value;
         if (!TryParse(text, out var loaded, out var error))
         {
             var aside = "GameData-unreadable-" + TimeStamp.Now(runtime.Clock);
@@ -57,7 +58,7 @@ public sealed class SaveDocument(IPreferenceStore prefs, IGameStorage storage, R
     }
 
     /// <summary>Writes the whole document to "GameData".</summary>
-    public void Save() => prefs.SetString(PrefKeys.GameData, ToJson());
+    public void Save() => progress.GameData.Set(ToJson());
 
     /// <summary>The compact JSON of the document, members in their fixed order.</summary>
     public string ToJson() => JsonSerializer.Serialize(new Document { CarList = [.. cars] }, DocumentJson.Default.Document);

@@ -1,5 +1,6 @@
 using Stardrift.Game.Core;
 using Stardrift.Game.Platform;
+using Stardrift.Game.Preferences;
 
 namespace Stardrift.Game.Garage;
 
@@ -7,13 +8,8 @@ namespace Stardrift.Game.Garage;
 public static class StarBudget
 {
     /// <summary>The sum of every level's "{level}-Stars"; a level never finished counts 0.</summary>
-    public static int Total(IPreferenceStore prefs)
-    {
-        var total = 0;
-        foreach (var level in LevelTable.Names) total += prefs.GetInt(PrefKeys.Stars(level));
-        return total;
-    }
+    public static int Total(Progress progress) => progress.TotalStars;
 
     /// <summary>A new player's "Spent" of -1 leaves one star for the tutorial's upgrade.</summary>
-    public static int Available(IPreferenceStore prefs) => Total(prefs) - prefs.GetInt(PrefKeys.Spent);
+    public static int Available(Progress progress) => progress.StarsAvailable;
 }

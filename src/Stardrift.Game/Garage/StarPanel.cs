@@ -33,12 +33,12 @@ public sealed class StarPanel : GameBehaviour
 
     public void GetTotalStars()
     {
-        var available = StarBudget.Available(Prefs);
+        var available = StarBudget.Available(Progress);
         if (StarNumber is not null) StarNumber.Text = available.ToString(CultureInfo.InvariantCulture);
         if (Breakdown is not null)
         {
-            var total = StarBudget.Total(Prefs);
-            Breakdown.Text = $"Earned in the levels: {total}\nSpent on upgrades: {Prefs.GetInt(PrefKeys.Spent)}";
+            var total = StarBudget.Total(Progress);
+            Breakdown.Text = $"Earned in the levels: {total}\nSpent on upgrades: {Progress.Spent.Value}";
         }
     }
 

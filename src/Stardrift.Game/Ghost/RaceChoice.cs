@@ -49,14 +49,14 @@ public sealed class RaceChoice : GameBehaviour
         RecordIcon = FindWithTag(GhostTag)?.GetComponent<Image>();
         BothIcon = FindWithTag(BothTag)?.GetComponent<Image>();
         BothFigure = BothIcon?.Transform.Find(BothFigureName)?.GameObject.GetComponent<Image>();
-        Choice = Prefs.GetString(PrefKeys.PersonalOrGhost);
+        Choice = Handover.RaceChoice.Value;
         ShowPersonal(false);
         ShowGhost(false);
         ShowBoth(false);
         if (!NetworkReachable)
         {
             // No world record can be fetched: the own best is the only ghost there is.
-            Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Personal);
+            Handover.RaceChoice.Set(PrefKeys.RaceChoiceValues.Personal);
             Choice = PrefKeys.RaceChoiceValues.Personal;
         }
         if (Choice == PrefKeys.RaceChoiceValues.Personal) ShowPersonal(true);
@@ -84,17 +84,17 @@ public sealed class RaceChoice : GameBehaviour
     /// </summary>
     public void Choose(string recordingType)
     {
-        Choice = Prefs.GetString(PrefKeys.PersonalOrGhost);
+        Choice = Handover.RaceChoice.Value;
         if (recordingType == PrefKeys.RaceChoiceValues.Personal)
         {
             switch (Choice)
             {
                 case PrefKeys.RaceChoiceValues.Personal:
-                    Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.None);
+                    Handover.RaceChoice.Set(PrefKeys.RaceChoiceValues.None);
                     ShowPersonal(false);
                     break;
                 case PrefKeys.RaceChoiceValues.Ghost or PrefKeys.RaceChoiceValues.None or PrefKeys.RaceChoiceValues.Both or PrefKeys.RaceChoiceValues.Rival:
-                    Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Personal);
+                    Handover.RaceChoice.Set(PrefKeys.RaceChoiceValues.Personal);
                     ShowPersonal(true);
                     break;
                 default:
@@ -109,11 +109,11 @@ public sealed class RaceChoice : GameBehaviour
             switch (Choice)
             {
                 case PrefKeys.RaceChoiceValues.Ghost:
-                    Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.None);
+                    Handover.RaceChoice.Set(PrefKeys.RaceChoiceValues.None);
                     ShowGhost(false);
                     break;
                 case PrefKeys.RaceChoiceValues.Personal or PrefKeys.RaceChoiceValues.None or PrefKeys.RaceChoiceValues.Both or PrefKeys.RaceChoiceValues.Rival:
-                    Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Ghost);
+                    Handover.RaceChoice.Set(PrefKeys.RaceChoiceValues.Ghost);
                     ShowGhost(true);
                     break;
                 default:
@@ -128,11 +128,11 @@ public sealed class RaceChoice : GameBehaviour
             switch (Choice)
             {
                 case PrefKeys.RaceChoiceValues.Rival:
-                    Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.None);
+                    Handover.RaceChoice.Set(PrefKeys.RaceChoiceValues.None);
                     ShowRival(false);
                     break;
                 case PrefKeys.RaceChoiceValues.Personal or PrefKeys.RaceChoiceValues.Ghost or PrefKeys.RaceChoiceValues.None or PrefKeys.RaceChoiceValues.Both:
-                    Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Rival);
+                    Handover.RaceChoice.Set(PrefKeys.RaceChoiceValues.Rival);
                     ShowRival(true);
                     break;
                 default:
@@ -148,11 +148,11 @@ public sealed class RaceChoice : GameBehaviour
             switch (Choice)
             {
                 case PrefKeys.RaceChoiceValues.Both:
-                    Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.None);
+                    Handover.RaceChoice.Set(PrefKeys.RaceChoiceValues.None);
                     ShowBoth(false);
                     break;
                 case PrefKeys.RaceChoiceValues.Personal or PrefKeys.RaceChoiceValues.Ghost or PrefKeys.RaceChoiceValues.None or PrefKeys.RaceChoiceValues.Rival:
-                    Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Both);
+                    Handover.RaceChoice.Set(PrefKeys.RaceChoiceValues.Both);
                     ShowBoth(true);
                     break;
                 default:

@@ -63,18 +63,18 @@ public sealed class RecordExchange : GameBehaviour
 
     protected override void Start()
     {
-        var pbKey = PrefKeys.Highscore(LevelName);
-        PersonalHighscore = Prefs.HasKey(pbKey) ? Prefs.GetFloat(pbKey) : NoTime;
-        SetTimeText(PersonalHighscoreText, Prefs.HasKey(pbKey) ? PersonalHighscore : null);
-        worldRecordTimeKnown = Prefs.HasKey(PrefKeys.GhostTimeTaken);
-        GlobalHighscore = worldRecordTimeKnown ? Prefs.GetFloat(PrefKeys.GhostTimeTaken) : NoTime;
-        SetTimeText(GlobalHighscoreText, Prefs.HasKey(PrefKeys.GhostTimeTaken) ? GlobalHighscore : null);
-        playerCar = Prefs.GetInt(PrefKeys.PlayerCar, 1);
+        var best = Progress.BestTime[LevelName];
+        PersonalHighscore = best.IsSet ? best.Value : NoTime;
+        SetTimeText(PersonalHighscoreText, best.IsSet ? PersonalHighscore : null);
+        worldRecordTimeKnown = Handover.RecordTime.IsSet;
+        GlobalHighscore = worldRecordTimeKnown ? Handover.RecordTime.Value : NoTime;
+        SetTimeText(GlobalHighscoreText, Handover.RecordTime.IsSet ? GlobalHighscore : null);
+        playerCar = Progress.PlayerCar.Value;
         SaveFailedText?.GameObject.SetActive(false);
         RankText?.GameObject.SetActive(false);
 
-        var choice = Prefs.GetString(PrefKeys.PersonalOrGhost);
-        var recordKnown = Prefs.HasKey(PrefKeys.GhostTimeTaken) && Prefs.HasKey(PrefKeys.GhostGhostId) && Prefs.HasKey(PrefKeys.GhostCarUsed);
+        var choice = Handover.RaceChoice.Value;
+        var recordKnown = Handover.RecordTime.IsSet && Handover.RecordHolder.IsSet && Handover.RecordCar.IsSet;
         if (choice == PrefKeys.RaceChoiceValues.Personal)
         {
             RacePersonalBest(Replay);
@@ -89,7 +89,7 @@ public sealed class RecordExchange : GameBehaviour
             if (recordKnown) RaceWorldRecord(SecondReplay);
             else Log.Write("No world record to race beside the personal best");
         }
-        else if (choice == PrefKeys.RaceChoiceValues.Rival && Prefs.HasKey(PrefKeys.RivalRank))
+        else if (choice == PrefKeys.RaceChoiceValues.Rival && Handover.RivalRank.IsSet)
         {
             RaceRival(Replay);
         }
@@ -106,11 +106,11 @@ public sealed class RecordExchange : GameBehaviour
     /// <summary>The ladder's rival: the kept ghost of the place the level panel found, tagged with its name and place.</summary>
     private void RaceRival(GhostReplay? ghost)
     {
-        var rank = Prefs.GetInt(PrefKeys.RivalRank);
-        var name = Prefs.GetString(PrefKeys.RivalName);
+        var rank = Handover.RivalRank.Value;
+        var name = Handover.RivalName.Value;
         Log.Write($"Loading the rival's ghost: {name} at {rank.ToString(CultureInfo.InvariantCulture)}");
         if (ghost is not null) ghost.Title = RivalTitle(name, rank);
-        ghost?.Build(Prefs.GetInt(PrefKeys.RivalCar, 1), GhostReplay.RivalTint);
+        ghost?.Build(Handover.RivalCar.Value, GhostReplay.RivalTint);
         StartCoroutine(DownloadRival(ghost, rank));
     }
 
@@ -174,8 +174,8 @@ public sealed class RecordExchange : GameBehaviour
     {
         Log.Write("Loading Global Ghost");
         recordGhost = ghost;
-        if (ghost is not null) ghost.Title = RecordHolder(Prefs.GetString(PrefKeys.GhostGhostId));
-        ghost?.Build(Prefs.GetInt(PrefKeys.GhostCarUsed), GhostReplay.RecordTint);
+        if (ghost is not null) ghost.Title = RecordHolder(Handover.RecordHolder.Value);
+        ghost?.Build(Handover.RecordCar.Value, GhostReplay.RecordTint);
         StartCoroutine(DownloadFile());
     }
 
@@ -186,7 +186,7 @@ public sealed class RecordExchange : GameBehaviour
     public void Finish(float score, IReadOnlyList<GhostFrame> recording)
     {
         RunFinished?.Invoke(score, recording);
-        var thirdPlace = Prefs.GetFloat(PrefKeys.ThirdPlaceGhost);
+        var thirdPlace = Handover.ThirdPlaceTime.Value;
         // The badge only for beating a time that was there: a first finish, or a run slower than the
         // best while no world record is known, breaks no record.
         var newBest = (PersonalHighscore < NoTime && score < PersonalHighscore) || (worldRecordTimeKnown && score < GlobalHighscore);
@@ -215,7 +215,7 @@ public sealed class RecordExchange : GameBehaviour
                 Replay?.Race(run);
             }
             // The world record is the player's own from now on.
-            if (recordGhost is not null) recordGhost.Title = RecordHolder(Prefs.GetString(PrefKeys.Username));
+            if (recordGhost is not null) recordGhost.Title = RecordHolder(Progress.Username.Value);
             UploadGhost(personalBest ? lastSave : null);
         }
         else if (score < PersonalHighscore)
@@ -224,7 +224,7 @@ public sealed class RecordExchange : GameBehaviour
             Log.Write("Setting Personal Highscore");
             var run = recording.ToArray();
             SetPersonalBest(score, run);
-            if (Prefs.GetString(PrefKeys.PersonalOrGhost) is PrefKeys.RaceChoiceValues.Personal or PrefKeys.RaceChoiceValues.Both) Replay?.Race(run);
+            if (Handover.RaceChoice.Value is PrefKeys.RaceChoiceValues.Personal or PrefKeys.RaceChoiceValues.Both) Replay?.Race(run);
             SaveGhostToFile(run);
             // Every best goes to the ladder with its ghost, not only the board's top three.
             UploadGhost(lastSave);
@@ -243,7 +243,7 @@ public sealed class RecordExchange : GameBehaviour
     private IEnumerator ShowRank()
     {
         var service = Service;
-        var username = Prefs.GetString(PrefKeys.Username);
+        var username = Progress.Username.Value;
         if (RankText is null || service is null || !NetworkReachable || username.Length == 0) yield break;
         // One frame: the submission of this finish is on its way first.
         yield return null;
@@ -272,7 +272,7 @@ public sealed class RecordExchange : GameBehaviour
     {
         PersonalHighscore = s;
         if (PersonalHighscoreText is not null) PersonalHighscoreText.Text = ShowTime(s);
-        Prefs.SetFloat(PrefKeys.Highscore(LevelName), s);
+        Progress.BestTime[LevelName].Set(s);
         PersonalBestStored?.Invoke(run);
     }
 
@@ -371,7 +371,7 @@ public sealed class RecordExchange : GameBehaviour
 
     public IEnumerator SubmitRecord()
     {
-        var username = Prefs.GetString(PrefKeys.Username);
+        var username = Progress.Username.Value;
         var service = Service;
         if (service is null || !NetworkReachable)
         {

@@ -4,6 +4,7 @@ using Stardrift.Game.Car;
 using Stardrift.Game.Core;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
+using Stardrift.Game.Preferences;
 
 namespace Stardrift.Game.Home;
 
@@ -26,15 +27,15 @@ public sealed class GarageEntrance : GameBehaviour
     protected override void Start()
     {
         hold.Attach(FindWithTag(CarTemplate.PlayerTag)?.GetComponent<VehicleController>());
-        if (Panel is not null) FillGarageContent(Panel, Prefs);
+        if (Panel is not null) FillGarageContent(Panel, Progress);
     }
 
     /// <summary>"Unlocked 3/25 Cars" and "7/15" for each world.</summary>
-    public static void FillGarageContent(LevelPanel panel, IPreferenceStore prefs)
+    public static void FillGarageContent(LevelPanel panel, Progress progress)
     {
         if (panel.CarCount is not null)
         {
-            panel.CarCount.Text = "Unlocked " + prefs.GetInt(PrefKeys.CarCount).ToString(CultureInfo.InvariantCulture)
+            panel.CarCount.Text = "Unlocked " + progress.CarCount.Value.ToString(CultureInfo.InvariantCulture)
                                   + "/" + CarTemplate.Count.ToString(CultureInfo.InvariantCulture) + " Cars";
         }
         foreach (var (world, levels) in Worlds)
@@ -47,7 +48,7 @@ public sealed class GarageEntrance : GameBehaviour
                 _ => panel.DesertStars,
             };
             if (label is null) continue;
-            label.Text = PanelText.StarsNeeded(StarProgress.Sum(prefs, levels), levels.Length * StarProgress.StarsPerLevel);
+            label.Text = PanelText.StarsNeeded(progress.SumStars(levels), levels.Length * StarProgress.StarsPerLevel);
         }
     }
 
@@ -83,7 +84,7 @@ public sealed class GarageEntrance : GameBehaviour
     /// <summary>The play button: into the garage, past its title.</summary>
     public void LoadLevel()
     {
-        Prefs.SetInt(PrefKeys.LoadGarage, 1);
+        Handover.LoadGarage.Set(1);
         Loader?.LoadLevel(SceneNames.Garage);
     }
 

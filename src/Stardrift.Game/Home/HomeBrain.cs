@@ -5,6 +5,7 @@ using Stardrift.Game.Car;
 using Stardrift.Game.Content.Cars;
 using Stardrift.Game.Core;
 using static System.FormattableString;
+using Stardrift.Game.Preferences;
 
 namespace Stardrift.Game.Home;
 
@@ -24,49 +25,49 @@ public sealed class HomeBrain : GameBehaviour
     /// Works out the car's yaw from the store when the world is created (down the way to the next
     /// level); <see cref="StartYaw"/> when unset.
     /// </summary>
-    public Func<Platform.IPreferenceStore, float>? Facing { get; set; }
+    public Func<Progress, float>? Facing { get; set; }
     public int PlayerCar { get; private set; }
 
     protected override void Awake()
     {
-        if (!Prefs.HasKey(PrefKeys.PersonalOrGhost)) Prefs.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.None);
-        if (Prefs.HasKey(PrefKeys.GhostTimeTaken))
+        if (!Handover.RaceChoice.IsSet) Handover.RaceChoice.Set(PrefKeys.RaceChoiceValues.None);
+        if (Handover.RecordTime.IsSet)
         {
-            Prefs.DeleteKey(PrefKeys.GhostTimeTaken);
-            Prefs.DeleteKey(PrefKeys.GhostGhostId);
-            Prefs.DeleteKey(PrefKeys.GhostCarUsed);
+            Handover.RecordTime.Clear();
+            Handover.RecordHolder.Clear();
+            Handover.RecordCar.Clear();
         }
 
         var restats = false;
-        if (!Prefs.HasKey(PrefKeys.PlayerCar))
+        if (!Progress.PlayerCar.IsSet)
         {
             EnsureOwned(FallbackCar);
-            Prefs.SetInt(PrefKeys.PlayerCar, FallbackCar);
+            Progress.PlayerCar.Set(FallbackCar);
             restats = true;
         }
-        PlayerCar = Prefs.GetInt(PrefKeys.PlayerCar, FallbackCar);
+        PlayerCar = Progress.PlayerCar.Value;
         if (!CarTemplate.IsCar(PlayerCar) || !Runtime.Resources.HasTemplate(CarTemplate.Name(PlayerCar)) || !SaveDocument.Owns(PlayerCar))
         {
             Log.Write(Invariant($"Car {PlayerCar} is not in the garage, driving car {FallbackCar}"));
             PlayerCar = FallbackCar;
             EnsureOwned(FallbackCar);
             // The levels read the same key: they drive the car the home world drives.
-            Prefs.SetInt(PrefKeys.PlayerCar, FallbackCar);
+            Progress.PlayerCar.Set(FallbackCar);
             restats = true;
         }
 
         // A car without stats would have no torque; it drives with what the garage knows of it.
-        if (restats || !CarStats.AreStored(Prefs))
+        if (restats || !Progress.CarStats.IsSet)
         {
             var stats = SaveDocument.StatsOf(PlayerCar) ?? CarCatalogue.Get(PlayerCar).Stats;
-            stats.Write(Prefs);
+            Progress.CarStats.Value = stats;
             Log.Write(Invariant($"Car {PlayerCar} drives with speed {stats.Speed}, acceleration {stats.Acceleration}, handling {stats.Handling}"));
         }
 
-        if (Facing is not null) StartYaw = Facing(Prefs);
+        if (Facing is not null) StartYaw = Facing(Progress);
         var rotation = Transform.Rotation * MathUtil.Euler(0f, StartYaw, 0f);
-        var car = Car.PlayerCar.Spawn(Scene, PlayerCar, StartPosition, rotation, CarStats.Read(Prefs));
-        Car.PlayerCar.Paint(car, PlayerCar, Prefs, Log);
+        var car = Car.PlayerCar.Spawn(Scene, PlayerCar, StartPosition, rotation, Progress.CarStats.Value);
+        Car.PlayerCar.Paint(car, PlayerCar, Progress, Log);
     }
 
     private void EnsureOwned(int car)

@@ -46,7 +46,7 @@ public sealed class HomeTutorial : GameBehaviour
 
     protected override void Start()
     {
-        if (Prefs.HasKey(PrefKeys.HomeTutorial))
+        if (Progress.HomeTutorialDone.IsSet)
         {
             Done = true;
             if (ShowOffCamera is not null) Destroy(ShowOffCamera.GameObject);
@@ -75,7 +75,7 @@ public sealed class HomeTutorial : GameBehaviour
         {
             StartTyping = false;
             SpeechPanel?.SetActive(false);
-            Prefs.SetInt(PrefKeys.HomeTutorial, 1);
+            Progress.HomeTutorialDone.Set(true);
             NextButton?.SetActive(false);
             // The lights switch comes back with the rest of the controls.
             LightsButton?.SetActive(true);

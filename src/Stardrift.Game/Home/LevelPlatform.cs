@@ -55,18 +55,18 @@ public sealed class LevelPlatform : GameBehaviour
     protected override void Start()
     {
         hold.Attach(FindWithTag(CarTemplate.PlayerTag)?.GetComponent<VehicleController>());
-        TotalStars = StarProgress.Total(Prefs);
-        EnableScore = Prefs.GetInt(PrefKeys.StarsToUnlock(SceneName));
+        TotalStars = StarProgress.Total(Progress);
+        EnableScore = Progress.StarsToUnlock[SceneName].Value;
         Unlocked = TotalStars >= EnableScore || IsGarage;
-        Label?.Show(LevelName, Unlocked, IsGarage ? null : Prefs.GetInt(PrefKeys.Stars(SceneName)), TotalStars, EnableScore);
+        Label?.Show(LevelName, Unlocked, IsGarage ? null : Progress.Stars[SceneName].Value, TotalStars, EnableScore);
 
-        if (!Prefs.HasKey(PrefKeys.OldTotalStars)) Prefs.SetInt(PrefKeys.OldTotalStars, TotalStars);
-        var old = Prefs.GetInt(PrefKeys.OldTotalStars);
+        if (!Progress.OldTotalStars.IsSet) Progress.OldTotalStars.Set(TotalStars);
+        var old = Progress.OldTotalStars.Value;
         if (IsGarage || !(old < EnableScore && EnableScore <= TotalStars)) return;
         // A new player's first visit is the tutorial's; the pan waits for a later load.
-        if (!Prefs.HasKey(PrefKeys.HomeTutorial)) return;
+        if (!Progress.HomeTutorialDone.IsSet) return;
         if (LevelCamera is null || !LevelCamera.TryFlyBy(this, Transform)) return;
-        Prefs.SetInt(PrefKeys.OldTotalStars, TotalStars);
+        Progress.OldTotalStars.Set(TotalStars);
         PanStarted = true;
         Log.Write(Invariant($"New level unlocked: {SceneName} ({EnableScore} stars)"));
     }
@@ -114,7 +114,7 @@ public sealed class LevelPlatform : GameBehaviour
         // 4. Lock state, 5. open, 6. texts.
         panel.ShowContent(level: !IsGarage, locked: !Unlocked, garage: IsGarage);
         if (!Unlocked && panel.StarsNeeded is not null) panel.StarsNeeded.Text = PanelText.StarsNeeded(TotalStars, EnableScore);
-        if (IsGarage) GarageEntrance.FillGarageContent(panel, Prefs);
+        if (IsGarage) GarageEntrance.FillGarageContent(panel, Progress);
         panel.Open();
         if (panel.Title is not null) panel.Title.Text = LevelName.ToUpperInvariant();
         if (panel.Caption is not null) panel.Caption.Text = IsGarage ? "Cars, paint and upgrades" : WorldCaption();
@@ -122,12 +122,12 @@ public sealed class LevelPlatform : GameBehaviour
         {
             if (panel.StarInfo is not null) panel.StarInfo.Text = PanelText.StarInfo(StarTimes.Three, StarTimes.Four, StarTimes.Five);
             // 7. The star times the level is judged by.
-            StarTimes.Write(Prefs);
+            Handover.StarTimes.Value = StarTimes;
             // 8. Personal best and the stars it earned.
-            var key = PrefKeys.Highscore(SceneName);
-            if (Prefs.HasKey(key))
+            var best = Progress.BestTime[SceneName];
+            if (best.IsSet)
             {
-                var pb = Prefs.GetFloat(key);
+                var pb = best.Value;
                 if (panel.PersonalBest is not null) panel.PersonalBest.Text = PanelText.PersonalBest(pb);
                 panel.ShowStars(EarnedStars(pb, StarTimes));
             }
@@ -198,10 +198,10 @@ public sealed class LevelPlatform : GameBehaviour
         RecordGhostId = record.HolderName;
         RecordCar = record.Car;
         TimeTaken = record.Time;
-        Prefs.SetFloat(PrefKeys.GhostTimeTaken, TimeTaken);
-        Prefs.SetFloat(PrefKeys.ThirdPlaceGhost, TimeTaken);
-        Prefs.SetString(PrefKeys.GhostGhostId, RecordGhostId);
-        Prefs.SetInt(PrefKeys.GhostCarUsed, RecordCar);
+        Handover.RecordTime.Set(TimeTaken);
+        Handover.ThirdPlaceTime.Set(TimeTaken);
+        Handover.RecordHolder.Set(RecordGhostId);
+        Handover.RecordCar.Set(RecordCar);
         var line = PanelText.WorldRecord(TimeTaken);
         Log.Write($"World record of {SceneName}: {RecordGhostId} in {ScoreService.GeneralText(TimeTaken)} s with car {RecordCar.ToString(CultureInfo.InvariantCulture)} ({line})");
         FinishRecordLine(line);
@@ -223,7 +223,7 @@ public sealed class LevelPlatform : GameBehaviour
         Ladder = null;
         var service = Runtime.Services.TryGet<ScoreService>();
         if (service is null) yield break;
-        var username = Prefs.GetString(PrefKeys.Username);
+        var username = Progress.Username.Value;
         var top = service.LadderTop(SceneName, 100);
         var around = username.Length > 0 ? service.LadderAround(SceneName, username, AroundPlaces) : null;
         yield return new WaitUntil(() => top.IsDone && (around?.IsDone ?? true));
@@ -239,9 +239,9 @@ public sealed class LevelPlatform : GameBehaviour
         Ladder = (topPage, aroundPage);
         if (rival is { } r)
         {
-            Prefs.SetInt(PrefKeys.RivalRank, (int)r.Rank);
-            Prefs.SetString(PrefKeys.RivalName, r.Name);
-            Prefs.SetInt(PrefKeys.RivalCar, r.Car);
+            Handover.RivalRank.Set((int)r.Rank);
+            Handover.RivalName.Set(r.Name);
+            Handover.RivalCar.Set(r.Car);
         }
         var line = own is { } rank ? LadderAnswer.RankLine(rank, topPage.Total) : LadderAnswer.NoRank;
         Log.Write($"Ladder of {SceneName}: {line}" + (rival is { } rv ? $", rival {rv.Name} at {rv.Rank.ToString(CultureInfo.InvariantCulture)}" : ", no rival"));
@@ -257,7 +257,7 @@ public sealed class LevelPlatform : GameBehaviour
     public void ShowBoard()
     {
         if (Ladder is not { } ladder || Panel?.Board is not { } board) return;
-        board.Show(LevelName, ladder.Top, ladder.Around, Prefs.GetString(PrefKeys.Username));
+        board.Show(LevelName, ladder.Top, ladder.Around, Progress.Username.Value);
     }
 
     /// <summary>A failed request or an answer without a readable record: no record, and none left from before.</summary>
@@ -270,13 +270,13 @@ public sealed class LevelPlatform : GameBehaviour
 
     private void DeleteRecordKeys()
     {
-        Prefs.DeleteKey(PrefKeys.GhostTimeTaken);
-        Prefs.DeleteKey(PrefKeys.ThirdPlaceGhost);
-        Prefs.DeleteKey(PrefKeys.GhostGhostId);
-        Prefs.DeleteKey(PrefKeys.GhostCarUsed);
-        Prefs.DeleteKey(PrefKeys.RivalRank);
-        Prefs.DeleteKey(PrefKeys.RivalName);
-        Prefs.DeleteKey(PrefKeys.RivalCar);
+        Handover.RecordTime.Clear();
+        Handover.ThirdPlaceTime.Clear();
+        Handover.RecordHolder.Clear();
+        Handover.RecordCar.Clear();
+        Handover.RivalRank.Clear();
+        Handover.RivalName.Clear();
+        Handover.RivalCar.Clear();
     }
 
     private void SetRecordLine(string line)
@@ -317,7 +317,7 @@ public sealed class LevelPlatform : GameBehaviour
             Log.Write(Invariant($"{SceneName} is locked: {TotalStars} of {EnableScore} stars"));
             return;
         }
-        if (IsGarage) Prefs.SetInt(PrefKeys.LoadGarage, 1);
+        if (IsGarage) Handover.LoadGarage.Set(1);
         loading = true;
         Loader.LoadLevel(SceneName);
     }
@@ -326,7 +326,7 @@ public sealed class LevelPlatform : GameBehaviour
     public void WatchLevel()
     {
         if (loading || Loader is null || IsGarage || !Unlocked) return;
-        var source = TheatreChoice.For(SceneName, Prefs.GetString(PrefKeys.PersonalOrGhost), Storage);
+        var source = TheatreChoice.For(SceneName, Handover.RaceChoice.Value, Storage);
         TheatreBooking.Book(Runtime, new TheatreShow(SceneName, source));
         loading = true;
         Loader.LoadLevel(SceneName);

@@ -1,5 +1,6 @@
 using Stardrift.Engine.Core;
 using Stardrift.Game.Core;
+using Stardrift.Game.Preferences;
 
 namespace Stardrift.Game.Home;
 
@@ -22,26 +23,26 @@ public sealed class LevelPointer : GameBehaviour
 
     protected override void Start()
     {
-        NextLevel = Pick(Prefs);
-        pending = Prefs.HasKey(PrefKeys.HomeTutorial);
+        NextLevel = Pick(Progress);
+        pending = Progress.HomeTutorialDone.IsSet;
     }
 
     /// <summary>The unlocked level with the fewest stars, the later one on a tie; 0 when none qualifies.</summary>
-    public static int Pick(Platform.IPreferenceStore prefs) => Pick(prefs, level => StarProgress.Requirement(prefs, level));
+    public static int Pick(Progress progress) => Pick(progress, level => StarProgress.Requirement(progress, level));
 
     /// <summary>
     /// The same choice with the requirements given: before the platforms have published theirs (the
     /// home world's set-up turns the car towards the level before any platform starts).
     /// </summary>
-    public static int Pick(Platform.IPreferenceStore prefs, Func<string, int> requirement)
+    public static int Pick(Progress progress, Func<string, int> requirement)
     {
-        var total = StarProgress.Total(prefs);
+        var total = progress.TotalStars;
         var lowest = 9999;
         var next = 0;
         for (var i = 0; i < LevelTable.Names.Count; i++)
         {
             var level = LevelTable.Names[i];
-            var stars = prefs.GetInt(PrefKeys.Stars(level));
+            var stars = progress.Stars[level].Value;
             if (requirement(level) <= total && stars <= lowest)
             {
                 lowest = stars;

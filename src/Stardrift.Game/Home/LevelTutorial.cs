@@ -13,7 +13,7 @@ namespace Stardrift.Game.Home;
 /// </summary>
 public sealed class LevelTutorial : GameBehaviour
 {
-    public const string DoneKey = "levelTutorial";
+    public const string DoneKey = PrefKeys.LevelTutorial;
 
     public static readonly string[] Lines =
     [
@@ -44,7 +44,7 @@ public sealed class LevelTutorial : GameBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!CarTemplate.IsPlayer(other) || Prefs.HasKey(DoneKey) || RunTutorial) return;
+        if (!CarTemplate.IsPlayer(other) || Progress.LevelTutorialDone.IsSet || RunTutorial) return;
         if (HomeTutorial is { Done: false }) return;
         Begin();
     }
@@ -120,7 +120,7 @@ public sealed class LevelTutorial : GameBehaviour
         Reset?.SetActive(true);
         Pan?.SetActive(true);
         SkipButton?.SetActive(false);
-        if (!Prefs.HasKey(DoneKey)) Log.Write("Level tutorial done");
-        Prefs.SetInt(DoneKey, 1);
+        if (!Progress.LevelTutorialDone.IsSet) Log.Write("Level tutorial done");
+        Progress.LevelTutorialDone.Set(true);
     }
 }

@@ -18,11 +18,11 @@ public sealed class LevelUnlock : GameBehaviour
     public MeshRenderer? Pad { get; set; }
     public bool IsUnlocked { get; private set; } = true;
 
-    protected override void Awake() => Prefs.SetInt(PrefKeys.StarsToUnlock(LevelName), StarsToUnlock);
+    protected override void Awake() => Progress.StarsToUnlock[LevelName].Set(StarsToUnlock);
 
     protected override void Start()
     {
-        var total = StarProgress.Total(Prefs);
+        var total = StarProgress.Total(Progress);
         IsUnlocked = total >= StarsToUnlock;
         if (IsUnlocked) return;
         if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.SetActive(false);

@@ -1,5 +1,5 @@
 using Stardrift.Game.Core;
-using Stardrift.Game.Platform;
+using Stardrift.Game.Preferences;
 
 namespace Stardrift.Game.Home;
 
@@ -10,16 +10,16 @@ public static class StarProgress
     public static int MaxStars => LevelTable.Names.Count * StarsPerLevel;
 
     /// <summary>Sum of "{level}-Stars" over the level table (absent reads 0).</summary>
-    public static int Total(IPreferenceStore prefs) => LevelTable.Names.Sum(level => prefs.GetInt(PrefKeys.Stars(level)));
+    public static int Total(Progress progress) => progress.TotalStars;
 
     /// <summary>"{level}-StarsToUnlock"; absent reads 0, so a level the home world never published counts as open.</summary>
-    public static int Requirement(IPreferenceStore prefs, string level) => prefs.GetInt(PrefKeys.StarsToUnlock(level));
+    public static int Requirement(Progress progress, string level) => progress.StarsToUnlock[level].Value;
 
-    public static bool IsUnlocked(IPreferenceStore prefs, string level, int total) => total >= Requirement(prefs, level);
+    public static bool IsUnlocked(Progress progress, string level, int total) => total >= Requirement(progress, level);
 
     /// <summary>Stars collected over some levels.</summary>
-    public static int Sum(IPreferenceStore prefs, IEnumerable<string> levels) => levels.Sum(level => prefs.GetInt(PrefKeys.Stars(level)));
+    public static int Sum(Progress progress, IEnumerable<string> levels) => progress.SumStars(levels);
 
     /// <summary>Levels that have stars stored.</summary>
-    public static int LevelsWithStars(IPreferenceStore prefs) => LevelTable.Names.Count(level => prefs.GetInt(PrefKeys.Stars(level)) > 0);
+    public static int LevelsWithStars(Progress progress) => progress.LevelsWithStars;
 }

@@ -12,6 +12,6 @@ public sealed class StarTotal : GameBehaviour
     protected override void Start()
     {
         if (Text is not null)
-            Text.Text = StarProgress.Total(Prefs).ToString(CultureInfo.InvariantCulture) + " / " + StarProgress.MaxStars.ToString(CultureInfo.InvariantCulture);
+            Text.Text = StarProgress.Total(Progress).ToString(CultureInfo.InvariantCulture) + " / " + StarProgress.MaxStars.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -19,15 +19,15 @@ public sealed class WorldStatus : GameBehaviour
 
     protected override void Start()
     {
-        var total = StarProgress.Total(Prefs);
+        var total = StarProgress.Total(Progress);
         var lines = LevelTable.Worlds.ToDictionary(w => w.World, w => Line(w.Levels, total), StringComparer.Ordinal);
         GrassStatus = lines["grass"];
         SnowStatus = lines["snow"];
         LavaStatus = lines["lava"];
         DesertStatus = lines["desert"];
-        var open = LevelTable.Names.Where(l => StarProgress.IsUnlocked(Prefs, l, total));
-        var shut = LevelTable.Names.Where(l => !StarProgress.IsUnlocked(Prefs, l, total))
-            .Select(l => l + " (" + StarProgress.Requirement(Prefs, l).ToString(CultureInfo.InvariantCulture) + ")");
+        var open = LevelTable.Names.Where(l => StarProgress.IsUnlocked(Progress, l, total));
+        var shut = LevelTable.Names.Where(l => !StarProgress.IsUnlocked(Progress, l, total))
+            .Select(l => l + " (" + StarProgress.Requirement(Progress, l).ToString(CultureInfo.InvariantCulture) + ")");
         Log.Write("Star total " + total.ToString(CultureInfo.InvariantCulture) + "; unlocked: " + string.Join(", ", open)
                   + "; locked: " + (shut.Any() ? string.Join(", ", shut) : "none"));
     }
@@ -38,8 +38,8 @@ public sealed class WorldStatus : GameBehaviour
         int collected = 0, possible = 0;
         foreach (var level in levels)
         {
-            if (!StarProgress.IsUnlocked(Prefs, level, total)) continue;
-            collected += Prefs.GetInt(PrefKeys.Stars(level));
+            if (!StarProgress.IsUnlocked(Progress, level, total)) continue;
+            collected += Progress.Stars[level].Value;
             possible += StarProgress.StarsPerLevel;
         }
         return possible == 0

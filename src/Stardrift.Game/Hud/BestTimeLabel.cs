@@ -18,10 +18,10 @@ public sealed class BestTimeLabel : GameBehaviour
     public void ReadBestTime()
     {
         scene = Scene;
-        var key = PrefKeys.Highscore(scene.Name);
-        if (Prefs.HasKey(key))
+        var best = Progress.BestTime[scene.Name];
+        if (best.IsSet)
         {
-            Highscore = Prefs.GetFloat(key);
+            Highscore = best.Value;
             Show(Highscore);
         }
         else
@@ -37,7 +37,7 @@ public sealed class BestTimeLabel : GameBehaviour
         ReadBestTime();
         if (score < Highscore || Highscore <= 0f)
         {
-            Prefs.SetFloat(PrefKeys.Highscore(scene!.Name), score);
+            Progress.BestTime[scene!.Name].Set(score);
             Show(score);
         }
     }

@@ -15,10 +15,10 @@ public sealed class ScoresPanel : GameBehaviour
 
     protected override void Start()
     {
-        var best = PrefKeys.Highscore(SceneName);
-        Parts.Highscore.Text = Prefs.HasKey(best) ? TimeFormat.Record(Prefs.GetFloat(best)) : Run.WorldBoard.NoTimeText;
+        var best = Progress.BestTime[SceneName];
+        Parts.Highscore.Text = best.IsSet ? TimeFormat.Record(best.Value) : Run.WorldBoard.NoTimeText;
         if (Parts.LevelLabel is { } title) title.Text = LevelName;
-        var stars = Prefs.GetInt(PrefKeys.Stars(SceneName), 0);
+        var stars = Progress.Stars[SceneName].Value;
         foreach (var image in Parts.Stars.Take(stars)) image.Sprite = Parts.StarSelected;
     }
 }

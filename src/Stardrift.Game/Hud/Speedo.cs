@@ -43,7 +43,7 @@ public sealed class Speedo : GameBehaviour
         body = car?.GetComponent<Rigidbody>();
     }
 
-    private bool UsesMph => Prefs.GetString(PrefKeys.Metrics) == Mph;
+    private bool UsesMph => Settings.SpeedUnit.Value == Mph;
 
     protected override void FixedUpdate()
     {

@@ -29,7 +29,7 @@ public sealed class LevelSetup : GameBehaviour
         AdButton?.SetActive(NetworkReachable);
 
         // 2. The player's car.
-        playerCar = Prefs.HasKey(PrefKeys.PlayerCar) ? Prefs.GetInt(PrefKeys.PlayerCar, 1) : 1;
+        playerCar = Progress.PlayerCar.IsSet ? Progress.PlayerCar.Value : 1;
         if (!CarTemplate.IsCar(playerCar) || !Runtime.Resources.HasTemplate(CarTemplate.Name(playerCar)))
         {
             Log.Write($"Car {playerCar} does not exist, driving car 1");
@@ -37,12 +37,12 @@ public sealed class LevelSetup : GameBehaviour
         }
 
         // A level started directly (no garage visit yet) drives the car with its catalogue stats.
-        if (!CarStats.AreStored(Prefs))
+        if (!Progress.CarStats.IsSet)
         {
-            CarCatalogue.Get(playerCar).Stats.Write(Prefs);
+            Progress.CarStats.Value = CarCatalogue.Get(playerCar).Stats;
             Log.Write($"No car stats stored: car {playerCar} drives with its catalogue stats");
         }
-        var stats = CarStats.Read(Prefs);
+        var stats = Progress.CarStats.Value;
 
         // 3. The demo car: any model but the flagship.
         var draw = Runtime.Random.Range(1, 25);
@@ -57,7 +57,7 @@ public sealed class LevelSetup : GameBehaviour
         Log.Write("Player Loaded");
 
         // 5, 6. Paint.
-        PlayerCar.Paint(car, playerCar, Prefs, Log);
+        PlayerCar.Paint(car, playerCar, Progress, Log);
     }
 
     public static Color HexColor(float r, float g, float b, float a) => PaintCode.HexColor(r, g, b, a);

@@ -27,8 +27,8 @@ public sealed class StarAward : GameBehaviour
     /// <summary>At the clock's start: the fail sound at the music volume and the level's star times read.</summary>
     public void Begin()
     {
-        if (Parts.FailSound is { } fail) fail.Volume = Prefs.GetFloat(PrefKeys.MusicVolume, 0f);
-        StarTimes = StarTimes.Read(Prefs);
+        if (Parts.FailSound is { } fail) fail.Volume = Settings.MusicVolume.Value;
+        StarTimes = Handover.StarTimes.Value;
     }
 
     /// <summary>
@@ -59,8 +59,8 @@ public sealed class StarAward : GameBehaviour
             earned = Math.Max(earned, star);
         }
         // The stored count is only ever raised.
-        var starsKey = PrefKeys.Stars(levelName);
-        if (Prefs.GetInt(starsKey, 0) < earned) Prefs.SetInt(starsKey, earned);
+        var stars = Progress.Stars[levelName];
+        if (stars.Value < earned) stars.Set(earned);
         Runtime.Services.TryGet<RunStats>()?.RecordFinish(runTime, earned, Time.Now);
         return earned;
     }

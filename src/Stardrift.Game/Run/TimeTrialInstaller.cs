@@ -305,7 +305,7 @@ public static class TimeTrialInstaller
     {
         public StarTimes StarTimes { get; set; }
 
-        protected override void Awake() => StarTimes.Write(Prefs);
+        protected override void Awake() => Handover.StarTimes.Value = StarTimes;
     }
 
     /// <summary>The bang of a firework when its burst goes off.</summary>
@@ -319,7 +319,7 @@ public static class TimeTrialInstaller
         protected override void Start()
         {
             effect = GetComponent<ParticleSystem>();
-            source = GameObject.AddComponent<AudioSource>(a => a.Volume = Prefs.GetFloat(PrefKeys.SfxVolume, 0f));
+            source = GameObject.AddComponent<AudioSource>(a => a.Volume = Settings.EffectsVolume.Value);
         }
 
         protected override void LateUpdate()

@@ -95,7 +95,7 @@ public sealed class WorldBoard : GameBehaviour
     {
         if (!BoardComplete) return;
         var t = runTime;
-        var name = "<color=orange>" + Prefs.GetString(PrefKeys.Username) + "</color>";
+        var name = "<color=orange>" + Progress.Username.Value + "</color>";
         var time = ScoreService.GeneralText(t);
         var f = BoardAnswerFields;
         if (t < PlaceTime(f[2]))

@@ -13,20 +13,19 @@ public sealed class BootLoader : GameBehaviour
 
     protected override void Start()
     {
-        var prefs = Prefs;
-        if (!prefs.HasKey(PrefKeys.QualitySetting))
+        if (!Settings.QualitySlider.IsSet)
         {
-            prefs.SetInt(PrefKeys.Quality, 2);
-            prefs.SetFloat(PrefKeys.QualitySetting, 66f);
+            Settings.Quality.Set(Stardrift.Game.Preferences.Settings.FirstStartQuality);
+            Settings.QualitySlider.Set(Stardrift.Game.Preferences.Settings.FirstStartQualitySlider);
         }
-        if (!prefs.HasKey(PrefKeys.CarCount)) prefs.SetInt(PrefKeys.CarCount, 0);
-        if (!prefs.HasKey(PrefKeys.MusicVolume))
+        Progress.CarCount.SetIfAbsent(0);
+        if (!Settings.MusicVolume.IsSet)
         {
-            prefs.SetFloat(PrefKeys.MusicVolume, 0.5f);
-            prefs.SetFloat(PrefKeys.SfxVolume, 0.5f);
+            Settings.MusicVolume.Set(Stardrift.Game.Preferences.Settings.FirstStartVolume);
+            Settings.EffectsVolume.Set(Stardrift.Game.Preferences.Settings.FirstStartVolume);
         }
         // The level the settings last applied carries over to this run.
-        if (prefs.HasKey(PrefKeys.Quality)) Runtime.Quality.Level = Math.Clamp(prefs.GetInt(PrefKeys.Quality), 0, 3);
+        if (Settings.Quality.IsSet) Runtime.Quality.Level = Math.Clamp(Settings.Quality.Value, 0, 3);
         var first = Runtime.Services.TryGet<BootSettings>()?.FirstScene ?? SceneNames.Garage;
         StartCoroutine(SceneLoader.Load(Runtime, first, ProgressBar));
     }

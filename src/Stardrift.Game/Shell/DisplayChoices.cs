@@ -1,4 +1,5 @@
-using Stardrift.Game.Platform;
+using Stardrift.Game.Core;
+using Stardrift.Game.Preferences;
 
 namespace Stardrift.Game.Shell;
 
@@ -10,13 +11,24 @@ public enum FrameCap { Sixty = 0, Display = 1, Uncapped = 2 }
 /// 1.2), the frame cap ("FrameCap") and V-sync ("VSync", 1 on, the default). The game applies the size
 /// itself; the window follows the other two when <see cref="Version"/> moves.
 /// </summary>
-public sealed class DisplayChoices(IPreferenceStore prefs)
+public sealed class DisplayChoices
 {
-    public const string TextSizeKey = "TextSize";
-    public const string FrameCapKey = "FrameCap";
-    public const string VSyncKey = "VSync";
+    public const string TextSizeKey = PrefKeys.TextSize;
+    public const string FrameCapKey = PrefKeys.FrameCap;
+    public const string VSyncKey = PrefKeys.VSync;
     public static readonly float[] TextSizes = [1f, 1.1f, 1.2f];
 
+    private readonly Settings settings;
+
+    public DisplayChoices(Settings settings)
+    {
+        this.settings = settings;
+        settings.TextSize.Changed += _ => Version++;
+        settings.FrameCap.Changed += _ => Version++;
+        settings.VSync.Changed += _ => Version++;
+    }
+
+    /// <summary>Moves with every write of the three keys through the settings.</summary>
     public int Version { get; private set; }
 
     /// <summary>The stored size when it is one of <see cref="TextSizes"/>, else 1.</summary>
@@ -24,33 +36,21 @@ public sealed class DisplayChoices(IPreferenceStore prefs)
     {
         get
         {
-            var v = prefs.GetFloat(TextSizeKey, 1f);
+            var v = settings.TextSize.Value;
             return TextSizes.Any(s => MathF.Abs(s - v) < 0.001f) ? v : 1f;
         }
-        set
-        {
-            prefs.SetFloat(TextSizeKey, value);
-            Version++;
-        }
+        set => settings.TextSize.Set(value);
     }
 
     public FrameCap FrameCap
     {
-        get => prefs.GetInt(FrameCapKey) is var v && Enum.IsDefined((FrameCap)v) ? (FrameCap)v : FrameCap.Sixty;
-        set
-        {
-            prefs.SetInt(FrameCapKey, (int)value);
-            Version++;
-        }
+        get => settings.FrameCap.Value is var v && Enum.IsDefined((FrameCap)v) ? (FrameCap)v : FrameCap.Sixty;
+        set => settings.FrameCap.Set((int)value);
     }
 
     public bool VSync
     {
-        get => prefs.GetInt(VSyncKey, 1) != 0;
-        set
-        {
-            prefs.SetInt(VSyncKey, value ? 1 : 0);
-            Version++;
-        }
+        get => settings.VSync.Value != 0;
+        set => settings.VSync.Set(value ? 1 : 0);
     }
 }

@@ -1,6 +1,7 @@
 using Stardrift.Engine.Core;
 using Stardrift.Engine.InputSystem;
-using Stardrift.Game.Platform;
+using Stardrift.Game.Core;
+using Stardrift.Game.Preferences;
 
 namespace Stardrift.Game.Shell;
 
@@ -13,7 +14,7 @@ public enum DrivingAction { SteerLeft, SteerRight, Accelerate, Brake, Boost, Res
 /// key belongs to one action: binding it takes it from the others. Esc (pause) and the window's own
 /// keys (F3, F11, F12) cannot be bound.
 /// </summary>
-public sealed class DrivingKeys(IPreferenceStore prefs)
+public sealed class DrivingKeys(Settings settings)
 {
     public static readonly IReadOnlyDictionary<DrivingAction, Key[]> Defaults = new Dictionary<DrivingAction, Key[]>
     {
@@ -32,16 +33,16 @@ public sealed class DrivingKeys(IPreferenceStore prefs)
     /// <summary>Goes up with every change, so the driving buttons can follow while a scene runs.</summary>
     public int Version { get; private set; }
 
-    public static string PrefKey(DrivingAction action) => "key" + action;
+    public static string PrefKey(DrivingAction action) => PrefKeys.DrivingKey(action.ToString());
 
     public static bool CanBind(Key key) => Array.IndexOf(Reserved, key) < 0;
 
     public Key[] For(DrivingAction action)
     {
-        var key = PrefKey(action);
-        if (!prefs.HasKey(key)) return Defaults[action];
+        var stored = settings.DrivingKeys[action];
+        if (!stored.IsSet) return Defaults[action];
         var keys = new List<Key>();
-        foreach (var name in prefs.GetString(key).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var name in stored.Value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             // A name this build does not know (an edited file) is dropped, not guessed.
             if (!int.TryParse(name, out _) && Enum.TryParse<Key>(name, out var k) && Enum.IsDefined(k) && CanBind(k) && !keys.Contains(k)) keys.Add(k);
@@ -65,7 +66,7 @@ public sealed class DrivingKeys(IPreferenceStore prefs)
 
     public void RestoreDefaults()
     {
-        foreach (var action in Enum.GetValues<DrivingAction>()) prefs.DeleteKey(PrefKey(action));
+        foreach (var action in Enum.GetValues<DrivingAction>()) settings.DrivingKeys[action].Clear();
         Version++;
     }
 
@@ -103,12 +104,12 @@ public sealed class DrivingKeys(IPreferenceStore prefs)
     /// <summary>The driving hint line: the usual one while the keys are the defaults.</summary>
     public string Help(string defaults)
     {
-        var changed = Enum.GetValues<DrivingAction>().Any(a => prefs.HasKey(PrefKey(a)));
+        var changed = Enum.GetValues<DrivingAction>().Any(a => settings.DrivingKeys[a].IsSet);
         if (!changed) return defaults;
         string K(DrivingAction a) => First(a) is { Length: > 0 } k ? k : "\u2014";
         return $"{K(DrivingAction.SteerLeft)} {K(DrivingAction.SteerRight)} steer \u00B7 {K(DrivingAction.Accelerate)} {K(DrivingAction.Brake)} drive \u00B7 "
             + $"{K(DrivingAction.Boost)} boost \u00B7 {K(DrivingAction.Reset)} reset\n{K(DrivingAction.TopView)} top view \u00B7 Esc pause";
     }
 
-    private void Store(DrivingAction action, IEnumerable<Key> keys) => prefs.SetString(PrefKey(action), string.Join(",", keys));
+    private void Store(DrivingAction action, IEnumerable<Key> keys) => settings.DrivingKeys[action].Set(string.Join(",", keys));
 }

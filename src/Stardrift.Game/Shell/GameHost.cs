@@ -4,6 +4,7 @@ using Stardrift.Game.Content.Texts;
 using Stardrift.Game.Economy;
 using Stardrift.Game.Garage;
 using Stardrift.Game.Platform;
+using Stardrift.Game.Preferences;
 using Stardrift.Game.Run;
 
 namespace Stardrift.Game.Shell;
@@ -39,16 +40,18 @@ public sealed class GameHost
         Runtime.Input.MenuPadBindings = PadLayout.CreateMenu();
         var s = Runtime.Services;
         s.Set(options.Prefs);
+        var preferences = Preferences = new GamePreferences(options.Prefs);
+        s.Set(preferences);
         s.Set(options.Storage);
-        s.Set(new SaveDocument(options.Prefs, options.Storage, Runtime));
+        s.Set(new SaveDocument(preferences.Progress, options.Storage, Runtime));
         s.Set(options.Network);
         s.Set(new BootSettings(options.FirstScene));
         s.Set(TextTables.For(options.Language));
         s.Set(Stats);
-        var keys = new DrivingKeys(options.Prefs);
+        var keys = new DrivingKeys(preferences.Settings);
         keys.Apply(Runtime.Input);
         s.Set(keys);
-        var display = new DisplayChoices(options.Prefs);
+        var display = new DisplayChoices(preferences.Settings);
         Runtime.Ui.Scale = display.TextSize;
         s.Set(display);
         s.Set(new RewardedVideos(options.Videos?.Invoke(Runtime) ?? new LocalVideoProvider(Runtime), Runtime.Log));
@@ -58,6 +61,8 @@ public sealed class GameHost
 
     public GameHostOptions Options { get; }
     public Runtime Runtime { get; }
+    /// <summary>The typed view of <see cref="GameHostOptions.Prefs"/> every component reads through.</summary>
+    public GamePreferences Preferences { get; }
     public RunStats Stats { get; } = new();
 
     /// <summary>Starts the boot scene; it runs on the first frame.</summary>

@@ -16,7 +16,7 @@ public sealed class MusicPlayer : GameBehaviour
         if (Songs.Count == 0) return;
         Source.Loop = true;
         Source.PlaysWhilePaused = true;
-        Source.Volume = Prefs.GetFloat(PrefKeys.MusicVolume);
+        Source.Volume = Settings.MusicVolume.Value;
         Source.Clip = Songs[Runtime.Random.Range(0, Songs.Count)];
         Source.Play();
     }

@@ -25,7 +25,7 @@ public sealed class PauseMenu : GameBehaviour
     public GameObject? Menu { get; set; }
     /// <summary>The menu's buttons, out of the way while the settings are open over them.</summary>
     public GameObject? Buttons { get; set; }
-    public SettingsPanel? Settings { get; set; }
+    public new SettingsPanel? Settings { get; set; }
     /// <summary>The settings' object: woken by the first pause, so its start (which writes the unit back) waits for it.</summary>
     public GameObject? SettingsHost { get; set; }
     /// <summary>Restarts the run on the start line; the scene's first car reset when not set.</summary>
@@ -117,7 +117,7 @@ public sealed class PauseMenu : GameBehaviour
     public void GoToGarage()
     {
         // Straight into the garage, as from the home world's garage door.
-        Prefs.SetInt(PrefKeys.LoadGarage, 1);
+        Handover.LoadGarage.Set(1);
         Leave(SceneNames.Garage);
     }
 

@@ -21,7 +21,7 @@ public sealed class QualityLevels : GameBehaviour
     {
         level = Math.Clamp(level, 0, 3);
         Runtime.Quality.Level = level;
-        Prefs.SetInt(PrefKeys.Quality, level);
+        Settings.Quality.Set(level);
         ChangeAdditionalQuality();
     }
 

@@ -51,19 +51,19 @@ public sealed class SettingsPanel : GameBehaviour
         quality = GetComponent<QualityLevels>();
         stars = GetComponent<StarPanel>();
         reset = GetComponent<GameReset>();
-        QualityFloat = Prefs.GetFloat(PrefKeys.QualitySetting);
+        QualityFloat = Settings.QualitySlider.Value;
         QualitySlider?.SetValueWithoutNotify(QualityFloat / 100f);
-        MusicSlider?.SetValueWithoutNotify(Prefs.GetFloat(PrefKeys.MusicVolume));
-        SfxSlider?.SetValueWithoutNotify(Prefs.GetFloat(PrefKeys.SfxVolume));
-        ChangeMetric(Prefs.GetString(PrefKeys.Metrics));
-        SetEffectVolumes(Prefs.GetFloat(PrefKeys.SfxVolume));
+        MusicSlider?.SetValueWithoutNotify(Settings.MusicVolume.Value);
+        SfxSlider?.SetValueWithoutNotify(Settings.EffectsVolume.Value);
+        ChangeMetric(Settings.SpeedUnit.Value);
+        SetEffectVolumes(Settings.EffectsVolume.Value);
         ShowQualityName();
     }
 
     /// <summary>The two unit buttons: "kph" or "mph"; any other text changes no picture.</summary>
     public void ChangeMetric(string unit)
     {
-        Prefs.SetString(PrefKeys.Metrics, unit);
+        Settings.SpeedUnit.Set(unit);
         if (unit == Speedo.Kph)
         {
             if (KphFlag is not null) KphFlag.Sprite = KphSprite;
@@ -80,21 +80,21 @@ public sealed class SettingsPanel : GameBehaviour
     public void ChangeQuality()
     {
         QualityFloat = (QualitySlider?.Value ?? 0f) * 100f;
-        Prefs.SetFloat(PrefKeys.QualitySetting, QualityFloat);
+        Settings.QualitySlider.Set(QualityFloat);
         ShowQualityName();
     }
 
     public void ChangeMusicVolume()
     {
         var v = MusicSlider?.Value ?? 0f;
-        Prefs.SetFloat(PrefKeys.MusicVolume, v);
+        Settings.MusicVolume.Set(v);
         if (MusicSource is not null) MusicSource.Volume = v;
     }
 
     public void ChangeSoundEffects()
     {
         var v = SfxSlider?.Value ?? 0f;
-        Prefs.SetFloat(PrefKeys.SfxVolume, v);
+        Settings.EffectsVolume.Set(v);
         SetEffectVolumes(v);
     }
 
@@ -107,7 +107,7 @@ public sealed class SettingsPanel : GameBehaviour
     public void ShowSettings()
     {
         IsClosed = !IsClosed;
-        if (Prefs.HasKey(PrefKeys.HomeTutorial))
+        if (Progress.HomeTutorialDone.IsSet)
         {
             CarDetails?.SetActive(IsClosed);
             CarStatsPanel?.SetActive(IsClosed);
@@ -122,7 +122,7 @@ public sealed class SettingsPanel : GameBehaviour
         else
         {
             // What is stored is what the panel starts from, so opening and closing changes nothing.
-            QualityFloat = Prefs.GetFloat(PrefKeys.QualitySetting);
+            QualityFloat = Settings.QualitySlider.Value;
             QualitySlider?.SetValueWithoutNotify(QualityFloat / 100f);
             ShowQualityName();
             stars?.HideStars();

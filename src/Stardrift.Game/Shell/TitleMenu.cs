@@ -43,7 +43,7 @@ public sealed class TitleMenu : GameBehaviour
         TapToContinue?.SetActive(true);
         LocationCaption?.SetActive(false);
         WaitingForTap = true;
-        if (Prefs.GetInt(PrefKeys.LoadGarage) == 1)
+        if (Handover.LoadGarage.Value == 1)
         {
             WaitingForTap = false;
             TitleOverlay?.SetActive(false);
@@ -54,7 +54,7 @@ public sealed class TitleMenu : GameBehaviour
             OfferVideo();
             Tutorial?.RegisterPendingName();
         }
-        Prefs.SetInt(PrefKeys.LoadGarage, 0);
+        Handover.LoadGarage.Set(0);
     }
 
     protected override void Update()
@@ -89,12 +89,12 @@ public sealed class TitleMenu : GameBehaviour
         PostProcessing?.SetActive(false);
         TitleButtons?.SetActive(false);
         StartCoroutine(HideCrossFadedItems(1f));
-        if (!Prefs.HasKey(PrefKeys.PlayerCar))
+        if (!Progress.PlayerCar.IsSet)
         {
             Tutorial?.StartTutorial();
             TopBar?.SetActive(true);
             PrevNext?.SetActive(true);
-            Prefs.SetInt(PrefKeys.Spent, -1);
+            Progress.Spent.Set(-1);
             return;
         }
         ShowGarage();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Stardrift.Game.Core;
 using Stardrift.Game.Platform;
+using Stardrift.Game.Preferences;
 
 namespace Stardrift.Game.Splits;
 
@@ -14,14 +15,13 @@ public static class BestSplits
     private const string NotPassed = "-";
 
     /// <summary>The stored times, or null when there are none or they were kept for another number of splits.</summary>
-    public static float?[]? Read(IPreferenceStore prefs, string level, int count)
+    public static float?[]? Read(Progress progress, string level, int count)
     {
-        var key = PrefKeys.BestSplits(level);
-        return prefs.HasKey(key) ? Parse(prefs.GetString(key), count) : null;
+        var stored = progress.BestSplits[level];
+        return stored.IsSet ? Parse(stored.Value, count) : null;
     }
 
-    public static void Write(IPreferenceStore prefs, string level, IReadOnlyList<float?> times) =>
-        prefs.SetString(PrefKeys.BestSplits(level), Format(times));
+    public static void Write(Progress progress, string level, IReadOnlyList<float?> times) => progress.BestSplits[level].Set(Format(times));
 
     public static string Format(IReadOnlyList<float?> times) =>
         string.Join(' ', times.Select(t => t is { } s ? s.ToString("R", CultureInfo.InvariantCulture) : NotPassed));

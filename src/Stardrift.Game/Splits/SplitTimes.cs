@@ -37,7 +37,7 @@ public sealed class SplitTimes : GameBehaviour
         if (Line is null) return;
         tracker = Line.Track();
         Current = new float?[Count];
-        Best = BestSplits.Read(Prefs, Scene.Name, Count);
+        Best = BestSplits.Read(Progress, Scene.Name, Count);
         if (Records is not null)
         {
             Records.RunFinished += OnRunFinished;
@@ -120,7 +120,7 @@ public sealed class SplitTimes : GameBehaviour
         if (Line is null || Count == 0) return;
         // The new best is the run just finished: its times are known already.
         Best = finished is { } f && f.Count == run.Count && (run.Count == 0 || run[^1].Equals(f.Last)) ? (float?[])f.Times.Clone() : Line.TimesOf(run);
-        BestSplits.Write(Prefs, Scene.Name, Best);
+        BestSplits.Write(Progress, Scene.Name, Best);
     }
 
     /// <summary>

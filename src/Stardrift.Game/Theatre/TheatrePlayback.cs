@@ -220,8 +220,8 @@ public sealed class TheatrePlayback : GameBehaviour, IDemoSoundSource
     /// <summary>The record holder's car for a world record, the player's own otherwise.</summary>
     private int CarModel()
     {
-        var car = Prefs.GetInt(PrefKeys.PlayerCar, 1);
-        if (Show?.Source == GhostSource.Record && Prefs.HasKey(PrefKeys.GhostCarUsed)) car = Prefs.GetInt(PrefKeys.GhostCarUsed);
+        var car = Progress.PlayerCar.Value;
+        if (Show?.Source == GhostSource.Record && Handover.RecordCar.IsSet) car = Handover.RecordCar.Value;
         if (CarTemplate.IsCar(car) && Runtime.Resources.HasTemplate(CarTemplate.Name(car))) return car;
         Log.Write($"Car {car} does not exist, showing car 1");
         return 1;

@@ -25,6 +25,7 @@ internal sealed class DrivingRig
         if (acceleration is { } a) Prefs.SetInt(PrefKeys.Acceleration, a);
         if (handling is { } h) Prefs.SetInt(PrefKeys.Handling, h);
         Runtime.Services.Set<IPreferenceStore>(Prefs);
+        Runtime.Services.Set(new Stardrift.Game.Preferences.GamePreferences(Prefs));
         Runtime.Scenes.Register("Rig", scene =>
         {
             var ground = scene.CreateObject("Ground", new Vector3(0f, -0.5f, 0f));
@@ -32,7 +33,7 @@ internal sealed class DrivingRig
             var car = scene.CreateObject("Car", new Vector3(0f, 0.02f, 0f));
             car.Tag = CarTemplate.PlayerTag;
             Parts = CarPhysicsSetup.Build(car, dimensions ?? new CarDimensions());
-            Parts.Controller.Apply(CarStats.Read(Prefs));
+            Parts.Controller.Apply(new Stardrift.Game.Preferences.Progress(Prefs).CarStats.Value);
             extra?.Invoke(scene);
         });
         Runtime.Scenes.LoadSceneNow("Rig");

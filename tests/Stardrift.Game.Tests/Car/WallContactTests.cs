@@ -22,7 +22,7 @@ public sealed class WallContactTests
             host = new TestHost(firstScene: level);
             // The starter car with its catalogue stats.
             host.Prefs.SetInt(PrefKeys.PlayerCar, 1);
-            new Stardrift.Game.Car.CarStats(70, 90, 17).Write(host.Prefs);
+            new Stardrift.Game.Preferences.Progress(host.Prefs).CarStats.Value = new Stardrift.Game.Car.CarStats(70, 90, 17);
             host.BootInto(level);
             host.Seconds(0.5f).Tap().Seconds(0.5f);
             Car = host.Scene.FindWithTag(CarTemplate.PlayerTag)!;

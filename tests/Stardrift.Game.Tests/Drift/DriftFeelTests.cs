@@ -21,7 +21,7 @@ internal sealed class DriftPad : IDisposable
     {
         Host = new TestHost();
         var stats = CarCatalogue.Get(carId).Stats;
-        stats.Write(Host.Prefs);
+        new Stardrift.Game.Preferences.Progress(Host.Prefs).CarStats.Value = stats;
         Host.Runtime.Scenes.Register("DriftPad", scene =>
         {
             var ground = scene.CreateObject("Ground", new Vector3(0f, -0.5f, 0f));

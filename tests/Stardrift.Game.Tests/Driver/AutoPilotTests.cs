@@ -88,6 +88,7 @@ public class AutoPilotTests
         prefs.SetInt(PrefKeys.Acceleration, acceleration);
         prefs.SetInt(PrefKeys.Handling, handling);
         runtime.Services.Set<IPreferenceStore>(prefs);
+        runtime.Services.Set(new Stardrift.Game.Preferences.GamePreferences(prefs));
         var stats = new RunStats();
         runtime.Services.Set(stats);
         var barriers = new List<BarrierHits>();

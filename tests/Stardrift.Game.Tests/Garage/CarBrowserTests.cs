@@ -130,6 +130,6 @@ public sealed class CarBrowserTests
         lab.Browser.SpecificCar(5);
         lab.Host.Play("key Enter", "until-scene Home");
         Assert.Equal(5, lab.Prefs.GetInt(PrefKeys.PlayerCar));
-        Assert.Equal(new CarStats(77, 97, 22), CarStats.Read(lab.Prefs));
+        Assert.Equal(new CarStats(77, 97, 22), new Stardrift.Game.Preferences.Progress(lab.Prefs).CarStats.Value);
     }
 }

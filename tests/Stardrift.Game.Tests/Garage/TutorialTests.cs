@@ -62,7 +62,7 @@ public sealed class TutorialTests
 
         lab.Host.Play("click Drive", "until-scene Home");
         Assert.Equal(1, lab.Prefs.GetInt(PrefKeys.PlayerCar));
-        Assert.Equal(new CarStats(70, 90, 18), CarStats.Read(lab.Prefs));
+        Assert.Equal(new CarStats(70, 90, 18), new Stardrift.Game.Preferences.Progress(lab.Prefs).CarStats.Value);
         Assert.False(lab.Prefs.HasKey(PrefKeys.UsernamePending));
     }
 

@@ -23,7 +23,7 @@ public sealed class HomeBrainTests
 
         Assert.Equal(1, lab.Prefs.GetInt(PrefKeys.PlayerCar));
         Assert.True(Document(lab).Owns(1));
-        Assert.Equal(CarCatalogue.Get(1).Stats, CarStats.Read(lab.Prefs));
+        Assert.Equal(CarCatalogue.Get(1).Stats, new Stardrift.Game.Preferences.Progress(lab.Prefs).CarStats.Value);
         Assert.Equal(CarCatalogue.Get(1).Stats.Speed, lab.Vehicle.MaxMotorTorque);
         Assert.Equal(PrefKeys.RaceChoiceValues.None, lab.Prefs.GetString(PrefKeys.PersonalOrGhost));
         Assert.Equal("Car1", lab.Car.Name);
@@ -40,13 +40,13 @@ public sealed class HomeBrainTests
         using var lab = new HomeLab(p =>
         {
             p.SetInt(PrefKeys.PlayerCar, stored);
-            new CarStats(99, 99, 99).Write(p);
+            new Stardrift.Game.Preferences.Progress(p).CarStats.Value = new CarStats(99, 99, 99);
         });
 
         Assert.Equal("Car1", lab.Car.Name);
         Assert.Equal(1, lab.Prefs.GetInt(PrefKeys.PlayerCar));
         Assert.True(Document(lab).Owns(1));
-        Assert.Equal(CarCatalogue.Get(1).Stats, CarStats.Read(lab.Prefs));
+        Assert.Equal(CarCatalogue.Get(1).Stats, new Stardrift.Game.Preferences.Progress(lab.Prefs).CarStats.Value);
         Assert.Contains($"Car {stored} is not in the garage, driving car 1", lab.Log);
     }
 
@@ -60,7 +60,7 @@ public sealed class HomeBrainTests
         using var lab = new HomeLab(host: host);
 
         Assert.Equal("Car12", lab.Car.Name);
-        Assert.Equal(upgraded, CarStats.Read(lab.Prefs));
+        Assert.Equal(upgraded, new Stardrift.Game.Preferences.Progress(lab.Prefs).CarStats.Value);
         Assert.Equal(84f, lab.Vehicle.MaxMotorTorque);
         Assert.Equal(26f, lab.Vehicle.MaxSteeringAngle);
     }
@@ -71,10 +71,10 @@ public sealed class HomeBrainTests
         using var host = new TestHost();
         host.Runtime.Services.Get<SaveDocument>().Purchase(3, CarCatalogue.Get(3).Stats);
         host.Prefs.SetInt(PrefKeys.PlayerCar, 3);
-        new CarStats(80, 95, 21).Write(host.Prefs);
+        new Stardrift.Game.Preferences.Progress(host.Prefs).CarStats.Value = new CarStats(80, 95, 21);
         using var lab = new HomeLab(host: host);
 
-        Assert.Equal(new CarStats(80, 95, 21), CarStats.Read(lab.Prefs));
+        Assert.Equal(new CarStats(80, 95, 21), new Stardrift.Game.Preferences.Progress(lab.Prefs).CarStats.Value);
         Assert.Equal(80f, lab.Vehicle.MaxMotorTorque);
     }
 

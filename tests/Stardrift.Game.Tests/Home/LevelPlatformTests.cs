@@ -18,7 +18,7 @@ public sealed class LevelPlatformTests
         using var lab = new HomeLab();
         var grass = lab.Platform("Grass");
         var times = Courses.Get("Grass").StarTimes;
-        new StarTimes(1f, 2f, 3f, 4f).Write(lab.Prefs);
+        new Stardrift.Game.Preferences.Handover(lab.Prefs).StarTimes.Value = new StarTimes(1f, 2f, 3f, 4f);
 
         lab.DriveOnto(grass.GameObject);
 

@@ -60,9 +60,9 @@ public sealed class ProgressTests
     public void An_absent_requirement_counts_as_open()
     {
         using var host = new Support.TestHost();
-        Assert.True(StarProgress.IsUnlocked(host.Prefs, "Desert3", 0));
+        Assert.True(StarProgress.IsUnlocked(new Stardrift.Game.Preferences.Progress(host.Prefs), "Desert3", 0));
         host.Prefs.SetInt(PrefKeys.StarsToUnlock("Desert3"), 30);
-        Assert.False(StarProgress.IsUnlocked(host.Prefs, "Desert3", 29));
+        Assert.False(StarProgress.IsUnlocked(new Stardrift.Game.Preferences.Progress(host.Prefs), "Desert3", 29));
     }
 
     [Fact]

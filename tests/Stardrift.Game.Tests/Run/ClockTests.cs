@@ -100,7 +100,7 @@ public sealed class ClockTests
             Assert.Equal(40f, lab.Host.Prefs.GetFloat(PrefKeys.TwoStar));
         }
         // The times of a longer level played before: written over when this level starts, every time.
-        using var after = new ClockLab(new StarTimes(40f, 35f, 30f, 25f), p => new StarTimes(95f, 80f, 73f, 63f).Write(p));
+        using var after = new ClockLab(new StarTimes(40f, 35f, 30f, 25f), p => new Stardrift.Game.Preferences.Handover(p).StarTimes.Value = new StarTimes(95f, 80f, 73f, 63f));
         Assert.Equal(new StarTimes(40f, 35f, 30f, 25f), after.Timer.Parts.Award.StarTimes);
         Assert.Equal(25f, after.Host.Prefs.GetFloat(PrefKeys.FiveStar));
         after.FinishAt(50f);

@@ -51,7 +51,7 @@ internal sealed class LevelRunFixture : IDisposable
             Car = BuildCar(scene, "PlayerCar", CarTemplate.PlayerTag, Parking, MathUtil.Euler(0f, StartYaw, 0f), held: !grounded);
             Body = Car.GetComponent<Rigidbody>()!;
             Truck = Car.GetComponent<VehicleController>()!;
-            Truck.Apply(CarStats.Read(Host.Prefs));
+            Truck.Apply(new Stardrift.Game.Preferences.Progress(Host.Prefs).CarStats.Value);
             if (withDemo) Demo = BuildCar(scene, "DemoCar", CarTemplate.DemoTag, StartLine, MathUtil.Euler(0f, StartYaw, 0f));
             extra?.Invoke(Level);
             LevelRunInstaller.Install(Level);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stardrift.Game.Home;
 using Stardrift.Game.Platform;
+using Stardrift.Game.Preferences;
 
 namespace Stardrift.Game.Content.Home;
 
@@ -14,8 +15,8 @@ public static class HomeWay
     public const float FacingDistance = 10f;
 
     /// <summary>The pointer's level (index into the level table), with the layout's requirements.</summary>
-    public static int PointedLevel(IPreferenceStore prefs) =>
-        LevelPointer.Pick(prefs, level => HomeLayout.PlatformOf(level).StarsToUnlock);
+    public static int PointedLevel(Progress progress) =>
+        LevelPointer.Pick(progress, level => HomeLayout.PlatformOf(level).StarsToUnlock);
 
     /// <summary>From the start to the middle of the level's platform.</summary>
     public static List<Vector3> Route(HomeRoads roads, int level) =>
@@ -31,7 +32,7 @@ public static class HomeWay
     }
 
     /// <summary>The facing of the start for the level the pointer names now.</summary>
-    public static float StartFacing(IPreferenceStore prefs) => Facing(Route(HomeRoads.Build(), PointedLevel(prefs)));
+    public static float StartFacing(Progress progress) => Facing(Route(HomeRoads.Build(), PointedLevel(progress)));
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 }

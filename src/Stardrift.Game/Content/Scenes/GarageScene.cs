@@ -133,7 +133,7 @@ public static class GarageScene
         var offer = garage.AddComponent<RewardedVideoOffer>(o =>
         {
             o.Reward = RewardedVideoOffer.GarageReward;
-            o.StampKey = PrefKeys.GarageAdPlayed;
+            o.Place = VideoPlace.Garage;
             o.CooldownSeconds = RewardedVideoOffer.GarageCooldownSeconds;
             o.OfferButton = ui.AdButton.GameObject;
             o.SuccessSound = videoSuccess;

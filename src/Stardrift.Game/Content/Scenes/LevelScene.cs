@@ -138,7 +138,7 @@ public static class LevelScene
         adLevel.AddComponent<Economy.RewardedVideoOffer>(o =>
         {
             o.Reward = Economy.RewardedVideoOffer.LevelReward;
-            o.StampKey = PrefKeys.LevelAdPlayed;
+            o.Place = Economy.VideoPlace.Level;
             o.CooldownSeconds = Economy.RewardedVideoOffer.LevelCooldownSeconds;
             o.OfferButton = ad;
             o.SuccessSound = adSuccess;

@@ -9,22 +9,6 @@ public enum Theme { Grass, Desert, Lava, Snow }
 /// <summary>The four star times of a level in seconds: a run strictly faster earns the star.</summary>
 public readonly record struct StarTimes(float Two, float Three, float Four, float Five)
 {
-    /// <summary>"twoStar" .. "fiveStar": the star times of the level about to be played.</summary>
-    public void Write(IPreferenceStore prefs)
-    {
-        prefs.SetFloat(PrefKeys.TwoStar, Two);
-        prefs.SetFloat(PrefKeys.ThreeStar, Three);
-        prefs.SetFloat(PrefKeys.FourStar, Four);
-        prefs.SetFloat(PrefKeys.FiveStar, Five);
-    }
-
-    /// <summary>The star times <see cref="Write"/> left in the store; a missing one reads 0, which no run beats.</summary>
-    public static StarTimes Read(IPreferenceStore prefs) => new(
-        prefs.GetFloat(PrefKeys.TwoStar, 0f),
-        prefs.GetFloat(PrefKeys.ThreeStar, 0f),
-        prefs.GetFloat(PrefKeys.FourStar, 0f),
-        prefs.GetFloat(PrefKeys.FiveStar, 0f));
-
     /// <summary>The time of star <paramref name="star"/>, two to five.</summary>
     public float For(int star) => star switch
     {
