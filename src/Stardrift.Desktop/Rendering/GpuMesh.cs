@@ -157,6 +157,29 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
     }
 
+    /// <summary>The first <paramref name="count"/> vertices, for raylib's draw.</summary>
+    public RayMesh Part(int count)
+    {
+        var m = mesh;
+        m.VertexCount = Math.Min(count, Count);
+        m.TriangleCount = m.VertexCount / 3;
+        return m;
+    }
+
+    /// <summary>
+    /// Draws vertices <paramref name="first"/> to <paramref name="first"/> + <paramref name="count"/>
+    /// with the program's uniforms as they stand (a raylib draw of this mesh set its matrices).
+    /// </summary>
+    public void DrawRange(uint program, int first, int count)
+    {
+        if (first < 0 || count <= 0 || first + count > Count) return;
+        Rlgl.EnableShader(program);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArray(first, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
     /// <summary>Writes the streams to the GPU, reusing the buffers when they are big enough.</summary>
     public void Upload(VertexStreams s, bool dynamic)
     {

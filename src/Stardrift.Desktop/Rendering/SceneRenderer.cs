@@ -34,6 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<LampCandidate> lampCandidates = [];
     private readonly LampInfo[] lamps = new LampInfo[ShaderSources.MaxLamps];
     private readonly Bounds[] lampBounds = new Bounds[ShaderSources.MaxLamps];
+    private readonly LampReach reach = new();
     private readonly Dictionary<Rigidbody, CarShape?> cars = [];
     private readonly Func<int> qualityLevel;
     private readonly Texture2D soft;
@@ -240,8 +241,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var k = chunk.Key;
                 var mode = Mode(k.Shader);
                 var lit = TakesLamps(mode) && Lit(chunk.WorldBounds);
-                Raylib.DrawMesh(gpuChunk.ForDraw, shader.Surface(OpaqueVariant(lit), EngineColor.White, k.Specular, k.Shininess, mode), mirror);
-                if (lit && !lampsInline) lampTargets.Add(new LampTarget(gpuChunk, mirror, false, EngineColor.White, mode));
+                var material = shader.Surface(OpaqueVariant(lit), EngineColor.White, k.Specular, k.Shininess, mode);
+                if (lit && lampsInline)
+                {
+                    DrawRuns(gpuChunk, LampRuns(chunk), Variant.Lamps, material, skipDark: false);
+                    continue;
+                }
+                Raylib.DrawMesh(gpuChunk.ForDraw, material, mirror);
+                if (lit) lampTargets.Add(new LampTarget(gpuChunk, mirror, false, EngineColor.White, mode, LampRuns(chunk), 0));
             }
         }
     }
@@ -290,9 +297,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var specular = material.GetColor("_SpecColor");
         var mode = Mode(material.Shader);
         var lit = TakesLamps(mode) && Lit(world);
+        var lamps = lit ? reach.Mask(world) : 0;
+        if (lit && lampsInline) shader.UseLamps(Variant.Lamps, lamps);
         DrawMesh(gpu, shader.Surface(OpaqueVariant(lit), color, specular, material.Shininess, mode), model, mirrored);
-        if (lit && !lampsInline) lampTargets.Add(new LampTarget(gpu, model, mirrored, color, mode));
+        if (lit && !lampsInline && lamps != 0) lampTargets.Add(new LampTarget(gpu, model, mirrored, color, mode, null, lamps));
         return false;
+    }
+
+    /// <summary>
+    /// The chunk's spans joined into runs that take the same lamps, as the frame's lamps fall on them;
+    /// kept on the chunk while the lamps stay as they are (in a lit room, for good).
+    /// </summary>
+    private List<LampRun> LampRuns(StaticBatcher.Chunk chunk)
+    {
+        if (chunk.LampRuns is { } kept && chunk.LampRunsVersion == reach.Version && ReferenceEquals(chunk.LampRunsFor, chunk.Spans)) return kept;
+        var runs = chunk.LampRuns ?? [];
+        runs.Clear();
+        var among = reach.Mask(chunk.WorldBounds);
+        foreach (var span in chunk.Spans)
+        {
+            var m = reach.Mask(span.Bounds, among);
+            if (runs.Count > 0 && runs[^1].Lamps == m && runs[^1].First + runs[^1].Count == span.First)
+            {
+                runs[^1] = runs[^1] with { Count = runs[^1].Count + span.Count };
+                continue;
+            }
+            runs.Add(new LampRun(span.First, span.Count, m));
+        }
+        chunk.LampRuns = runs;
+        chunk.LampRunsVersion = reach.Version;
+        chunk.LampRunsFor = chunk.Spans;
+        return runs;
+    }
+
+    /// <summary>
+    /// Draws a merged chunk run by run, each with only the lamps that reach it; with
+    /// <paramref name="skipDark"/> (the lamp pass, which only adds light) runs no lamp reaches are left out.
+    /// </summary>
+    private void DrawRuns(GpuMesh gpu, List<LampRun> runs, Variant variant, Raylib_cs.Material material, bool skipDark)
+    {
+        // The chunk's matrices reach the program through raylib's own draw, so every run lands where the whole chunk would.
+        var primed = false;
+        foreach (var run in runs)
+        {
+            if (skipDark && run.Lamps == 0) continue;
+            shader.UseLamps(variant, run.Lamps);
+            if (!primed)
+            {
+                primed = true;
+                Raylib.DrawMesh(gpu.Part(run.First == 0 ? run.Count : 0), material, GlSpace.ForRaylib(GlSpace.Mirror));
+                if (run.First == 0) continue;
+            }
+            gpu.DrawRange(material.Shader.Id, run.First, run.Count);
+        }
     }
 
     /// <summary>
@@ -308,7 +365,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
         foreach (var target in lampTargets)
         {
-            DrawMesh(target.Gpu, shader.Surface(Variant.LampPass, target.Color, EngineColor.Black, 1f, target.Mode), target.Model, target.Mirrored);
+            var material = shader.Surface(Variant.LampPass, target.Color, EngineColor.Black, 1f, target.Mode);
+            if (target.Runs is { } runs)
+            {
+                DrawRuns(target.Gpu, runs, Variant.LampPass, material, skipDark: true);
+                continue;
+            }
+            shader.UseLamps(Variant.LampPass, target.Lamps);
+            DrawMesh(target.Gpu, material, target.Model, target.Mirrored);
         }
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();
@@ -378,6 +442,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mode = Mode(m.Shader);
             // A see-through surface takes its lamps in the same pass: a second one would light what is behind it.
             var variant = TakesLamps(mode) && Lit(item.World) ? Variant.Lamps : Variant.Plain;
+            if (variant == Variant.Lamps) shader.UseLamps(variant, reach.Mask(item.World));
             DrawMesh(item.Gpu, shader.Surface(variant, m.Color, m.GetColor("_SpecColor"), m.Shininess, mode), item.Model, item.Mirrored);
         }
         Rlgl.EnableBackfaceCulling();
@@ -549,6 +614,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         CollectionsMarshal.AsSpan(lampCandidates).Sort(NearestLamp);
         lampCount = Math.Min(lampCandidates.Count, ShaderSources.MaxLamps);
+        reach.Clear();
         for (var i = 0; i < lampCount; i++)
         {
             var l = lampCandidates[i].Light;
@@ -558,7 +624,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var cut = l.Type == LightType.Spot ? MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f) : -2f;
             lamps[i] = new LampInfo(new Vector4(p, l.Range), new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f), new Vector4(dir, cut));
             lampBounds[i] = new Bounds(position, new Vector3(2f * l.Range));
+            reach.Add(position, l.Range, l.Transform.Forward, cut);
         }
+        reach.Done();
     }
 
     private GpuMesh Gpu(EngineMesh mesh)
@@ -630,8 +698,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct Translucent(float Distance, MeshRenderer Renderer, GpuMesh Gpu, Bounds World, Matrix4x4 Model, bool Mirrored);
 
-    /// <summary>An opaque draw the lamps reach, drawn again in the lamp pass.</summary>
-    private readonly record struct LampTarget(GpuMesh Gpu, Matrix4x4 Model, bool Mirrored, EngineColor Color, int Mode);
+    /// <summary>An opaque draw the lamps reach, drawn again in the lamp pass (a merged chunk span by span).</summary>
+    private readonly record struct LampTarget(GpuMesh Gpu, Matrix4x4 Model, bool Mirrored, EngineColor Color, int Mode, List<LampRun>? Runs, int Lamps);
 
     // Cached delegates: sorting a span with a comparer struct would wrap it in a new delegate each frame.
     private static readonly Comparison<Translucent> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);

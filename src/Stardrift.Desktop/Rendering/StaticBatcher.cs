@@ -20,6 +20,8 @@ public sealed class StaticBatcher : IDisposable
     private const int SettleFrames = 15;
     /// <summary>Side of a patch, world units: a few patches span the orthographic view.</summary>
     public const float CellSize = 32f;
+    /// <summary>Widest a span of a patch's triangles grows, world units: about a lamp's smallest reach.</summary>
+    public const float SpanSize = 4f;
 
     private readonly Dictionary<RendererEntry, Member> members = [];
     private readonly Dictionary<SurfaceKey, Group> groups = [];
@@ -200,6 +202,7 @@ public sealed class StaticBatcher : IDisposable
     {
         public readonly Dictionary<(int X, int Z), VertexStreams> Streams = [];
         public readonly Dictionary<(int X, int Z), List<MeshRenderer>> Members = [];
+        public readonly Dictionary<(int X, int Z), ChunkSpan[]> Spans = [];
     }
 
     private static List<Piece> Pieces(IEnumerable<RendererEntry> entries)
@@ -230,7 +233,45 @@ public sealed class StaticBatcher : IDisposable
                 return streams;
             });
         }
+        foreach (var (cell, streams) in merged.Streams) merged.Spans[cell] = Spans(streams);
         return merged;
+    }
+
+    /// <summary>
+    /// Cuts the triangles into runs that stay in their order (so a patch drawn span by span is the
+    /// patch drawn at once), each within <see cref="SpanSize"/> across, or one bigger triangle alone.
+    /// </summary>
+    public static ChunkSpan[] Spans(VertexStreams streams)
+    {
+        var spans = new List<ChunkSpan>();
+        var p = streams.Positions;
+        var first = 0;
+        Vector3 min = default, max = default;
+        for (var v = 0; v + 2 < streams.Count; v += 3)
+        {
+            var a = new Vector3(p[v * 3], p[v * 3 + 1], p[v * 3 + 2]);
+            var b = new Vector3(p[v * 3 + 3], p[v * 3 + 4], p[v * 3 + 5]);
+            var c = new Vector3(p[v * 3 + 6], p[v * 3 + 7], p[v * 3 + 8]);
+            var triMin = Vector3.Min(a, Vector3.Min(b, c));
+            var triMax = Vector3.Max(a, Vector3.Max(b, c));
+            if (v > first)
+            {
+                var size = Vector3.Max(max, triMax) - Vector3.Min(min, triMin);
+                if (size.X <= SpanSize && size.Y <= SpanSize && size.Z <= SpanSize)
+                {
+                    min = Vector3.Min(min, triMin);
+                    max = Vector3.Max(max, triMax);
+                    continue;
+                }
+                spans.Add(new ChunkSpan(first, v - first, Bounds.FromMinMax(min, max)));
+                first = v;
+            }
+            min = triMin;
+            max = triMax;
+        }
+        var end = streams.Count - streams.Count % 3;
+        if (end > first) spans.Add(new ChunkSpan(first, end - first, Bounds.FromMinMax(min, max)));
+        return [.. spans];
     }
 
     /// <summary>
@@ -307,6 +348,7 @@ public sealed class StaticBatcher : IDisposable
             chunk.Members.AddRange(merged.Members[(x, z)]);
             chunk.VertexCount = streams.Count;
             chunk.WorldBounds = VertexStreams.BoundsOf(streams);
+            chunk.Spans = merged.Spans[(x, z)];
             cell.Refresh();
             upload(chunk, streams);
         }
@@ -338,9 +380,18 @@ public sealed class StaticBatcher : IDisposable
         public int VertexCount;
         /// <summary>Engine-space bounds of the merged geometry.</summary>
         public Bounds WorldBounds;
+        /// <summary>The merged triangles in order, cut into small runs with their bounds: each can take only the lamps that reach it.</summary>
+        public ChunkSpan[] Spans = [];
         /// <summary>The renderer's GPU copy.</summary>
         internal GpuMesh? Gpu;
+        /// <summary>The renderer's runs of spans by the lamps that reach them, the lamps' version and the spans they were worked out for.</summary>
+        internal List<LampRun>? LampRuns;
+        internal int LampRunsVersion;
+        internal ChunkSpan[]? LampRunsFor;
     }
+
+    /// <summary>Vertices <c>First</c> to <c>First + Count</c> of a chunk, and the box they lie in (engine space).</summary>
+    public readonly record struct ChunkSpan(int First, int Count, Bounds Bounds);
 
     /// <summary>A patch of ground: the chunks of every surface in it, and the box around them all.</summary>
     public sealed class Cell

@@ -23,6 +23,8 @@ internal sealed class WorldShader : IDisposable
     private readonly Vector4[] lampPos = new Vector4[ShaderSources.MaxLamps];
     private readonly Vector4[] lampColor = new Vector4[ShaderSources.MaxLamps];
     private readonly Vector4[] lampDir = new Vector4[ShaderSources.MaxLamps];
+    private readonly LampInfo[] lampList = new LampInfo[ShaderSources.MaxLamps];
+    private int frameLamps;
 
     public WorldShader()
     {
@@ -75,24 +77,44 @@ internal sealed class WorldShader : IDisposable
         foreach (var p in programs) p.Set(p.Time, seconds);
     }
 
-    /// <summary>The lamps the lamp programs light with until the next call.</summary>
+    /// <summary>The frame's lamps; each draw then names the ones it takes (<see cref="UseLamps"/>).</summary>
     public void SetLamps(ReadOnlySpan<LampInfo> list)
     {
-        var n = Math.Min(list.Length, ShaderSources.MaxLamps);
-        for (var i = 0; i < n; i++)
+        frameLamps = Math.Min(list.Length, ShaderSources.MaxLamps);
+        list[..frameLamps].CopyTo(lampList);
+        foreach (var p in lampPrograms) p.SentLamps = -1;
+    }
+
+    /// <summary>
+    /// The lamps (a mask over the frame's list) a program lights the next draws with, kept in the
+    /// frame's order; sent only when they differ from that program's last.
+    /// </summary>
+    public void UseLamps(Variant variant, int mask)
+    {
+        var p = variant switch
         {
-            lampPos[i] = list[i].Position;
-            lampColor[i] = list[i].Color;
-            lampDir[i] = list[i].Direction;
-        }
-        foreach (var p in lampPrograms)
+            Variant.Lamps => lamps,
+            Variant.LampPass => lampPass,
+            _ => null,
+        };
+        if (p is null) return;
+        mask &= (1 << frameLamps) - 1;
+        if (p.SentLamps == mask) return;
+        p.SentLamps = mask;
+        var n = 0;
+        for (var i = 0; i < frameLamps; i++)
         {
-            Raylib.SetShaderValue(p.Shader, p.LampCount, n, ShaderUniformDataType.Int);
-            if (n == 0) continue;
-            Raylib.SetShaderValueV(p.Shader, p.LampPos, lampPos, ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(p.Shader, p.LampColor, lampColor, ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(p.Shader, p.LampDir, lampDir, ShaderUniformDataType.Vec4, n);
+            if ((mask & (1 << i)) == 0) continue;
+            lampPos[n] = lampList[i].Position;
+            lampColor[n] = lampList[i].Color;
+            lampDir[n] = lampList[i].Direction;
+            n++;
         }
+        Raylib.SetShaderValue(p.Shader, p.LampCount, n, ShaderUniformDataType.Int);
+        if (n == 0) return;
+        Raylib.SetShaderValueV(p.Shader, p.LampPos, lampPos, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(p.Shader, p.LampColor, lampColor, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(p.Shader, p.LampDir, lampDir, ShaderUniformDataType.Vec4, n);
     }
 
     /// <summary>Sets one surface's values on a program and returns the material to draw it with.</summary>
@@ -167,6 +189,8 @@ internal sealed class WorldShader : IDisposable
         public Vector4 LastColor, LastSpecular;
         public float LastShininess;
         public int LastMode;
+        /// <summary>The lamp mask as last sent; -1 before the frame's first.</summary>
+        public int SentLamps = -1;
         public RayMaterial Material => material;
         public readonly int Color, Specular, Shininess, Mode, SunDir, SunColor, Ambient, CamPos, CamDir, FogColor, FogDensity,
             LampCount, LampPos, LampColor, LampDir, Time;

@@ -241,4 +241,28 @@ public class StaticBatcherTests
         batcher.Dispose();
         Assert.Equal(3, released.Count);
     }
+
+    /// <summary>Triangles along x, each 1.5 wide, then one 10 wide: spans stay in order, cover every vertex once and hold their triangles.</summary>
+    [Fact]
+    public void A_patch_is_cut_into_small_spans_in_its_own_order()
+    {
+        var streams = new VertexStreams();
+        var strip = new Mesh { Vertices = [Vector3.Zero, new Vector3(0f, 0f, 1f), new Vector3(1.5f, 0f, 0f)], Triangles = [0, 1, 2] };
+        for (var i = 0; i < 6; i++) streams.Append(strip, Matrix4x4.CreateTranslation(i * 1.5f, 0f, 0f), Color.White, identity: false);
+        var big = new Mesh { Vertices = [Vector3.Zero, new Vector3(0f, 0f, 1f), new Vector3(10f, 0f, 0f)], Triangles = [0, 1, 2] };
+        streams.Append(big, Matrix4x4.Identity, Color.White, identity: false);
+        streams.Append(strip, Matrix4x4.CreateTranslation(1f, 0f, 0f), Color.White, identity: false);
+
+        var spans = StaticBatcher.Spans(streams);
+
+        // Two triangles fit in 4 units (0..3), a third would not (0..4.5); the big one stands alone.
+        Assert.Equal([(0, 6), (6, 6), (12, 6), (18, 3), (21, 3)], spans.Select(s => (s.First, s.Count)));
+        for (var i = 0; i < streams.Count; i++)
+        {
+            var span = spans.Single(s => i >= s.First && i < s.First + s.Count);
+            var p = new Vector3(streams.Positions[i * 3], streams.Positions[i * 3 + 1], streams.Positions[i * 3 + 2]);
+            Assert.True(span.Bounds.Contains(p), $"vertex {i} at {p} outside {span.Bounds}");
+        }
+        Assert.Empty(StaticBatcher.Spans(new VertexStreams()));
+    }
 }
