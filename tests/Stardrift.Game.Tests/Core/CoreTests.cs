@@ -1,43 +1,9 @@
 using Stardrift.Game.Core;
-using Stardrift.Game.Platform;
 
 namespace Stardrift.Game.Tests.Core;
 
-public class PreferenceStoreRulesTests
+public class PrefKeysTests
 {
-    [Fact]
-    public void Absent_keys_read_as_the_default_and_each_key_keeps_its_type()
-    {
-        var s = new InMemoryPreferenceStore();
-        Assert.Equal(0, s.GetInt("x"));
-        Assert.Equal(7, s.GetInt("x", 7));
-        Assert.Equal(0f, s.GetFloat("x"));
-        Assert.Equal("", s.GetString("x"));
-        Assert.False(s.HasKey("x"));
-
-        s.SetFloat("x", 1.5f);
-        Assert.True(s.HasKey("x"));
-        Assert.Equal(1.5f, s.GetFloat("x"));
-        Assert.Equal(3, s.GetInt("x", 3)); // read with another type: the default
-
-        s.SetInt("x", 2); // a write replaces the key, type included
-        Assert.Equal(2, s.GetInt("x"));
-        Assert.Equal(0f, s.GetFloat("x"));
-    }
-
-    [Fact]
-    public void Delete_one_and_delete_all()
-    {
-        var s = new InMemoryPreferenceStore();
-        s.SetInt("a", 1);
-        s.SetString("b", "two");
-        s.DeleteKey("a");
-        Assert.False(s.HasKey("a"));
-        Assert.True(s.HasKey("b"));
-        s.DeleteAll();
-        Assert.Empty(s.Entries());
-    }
-
     [Fact]
     public void Key_families_concatenate_without_separators_where_the_game_expects_none()
     {
