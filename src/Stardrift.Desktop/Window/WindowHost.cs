@@ -116,11 +116,15 @@ public static class WindowHost
         var saveFailed = false;
         // Once the first scene is up, every later one is built off the frame thread, so the loading
         // screen keeps moving; the boot's first load stays within its frames, as a headless run's.
+        // The scenes the player can go to next are rehearsed meanwhile, so their first frames find
+        // their code compiled.
         void OffThreadBuilds(Stardrift.Engine.Core.Scene s)
         {
             if (s.Name == SceneNames.Boot) return;
             runtime.Scenes.BuildsOffFrameThread = true;
             runtime.Scenes.SceneActivated -= OffThreadBuilds;
+            SceneRehearsal.Start(host, SceneRehearsal.ScenesAfter(s.Name),
+                e => Console.Error.WriteLine($"stardrift: the scenes' rehearsal stopped: {e.Message}"));
         }
         runtime.Scenes.SceneActivated += OffThreadBuilds;
         try

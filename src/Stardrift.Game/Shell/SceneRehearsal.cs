@@ -1,0 +1,109 @@
+using Stardrift.Game.Core;
+using Stardrift.Game.Platform;
+
+namespace Stardrift.Game.Shell;
+
+/// <summary>
+/// Plays scenes for a few frames in a private copy of the game on a background thread, so the code
+/// their first frames run is compiled and its types loaded before the player goes there: the first
+/// activation of a scene in a process otherwise spends 30-70 ms compiling within one frame (even a
+/// ReadyToRun build compiles the generic code over value types there). The copy shares nothing with
+/// the game that changes: a copy of the preferences, empty storage, no network, its own engine.
+/// </summary>
+public sealed class SceneRehearsal
+{
+    /// <summary>A scene's activation and its first steps: physics, the countdown, the HUD's first layout.</summary>
+    public const int FramesPerScene = 5;
+
+    private readonly List<string> rehearsed = [];
+    private readonly Thread thread;
+
+    private SceneRehearsal(IReadOnlyList<PreferenceEntry> prefs, string? language, int quality, IReadOnlyList<string> scenes)
+    {
+        thread = new Thread(() => Play(prefs, language, quality, scenes))
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "scene rehearsal",
+        };
+    }
+
+    /// <summary>The scenes played so far, in order.</summary>
+    public IReadOnlyList<string> Rehearsed
+    {
+        get
+        {
+            lock (rehearsed) return [.. rehearsed];
+        }
+    }
+
+    /// <summary>Why the rehearsal stopped early (the game itself goes on: a scene that fails here fails again when loaded).</summary>
+    public Exception? Failure { get; private set; }
+
+    /// <summary>Called on the rehearsal's thread when it stops early.</summary>
+    public event Action<Exception>? Failed;
+
+    /// <summary>
+    /// What a player can go to from the first scene shown: the home world, the garage and a level of
+    /// each world (the worlds' levels share their code), less the scene already shown.
+    /// </summary>
+    public static IReadOnlyList<string> ScenesAfter(string shown) =>
+        [.. new[] { SceneNames.Home, SceneNames.Garage }.Concat(LevelTable.Worlds.Select(w => w.Levels[0])).Where(s => s != shown)];
+
+    /// <summary>
+    /// Starts rehearsing <paramref name="scenes"/> in turn with a copy of <paramref name="game"/>'s
+    /// preferences as they are now (read here, on the caller's thread).
+    /// </summary>
+    public static SceneRehearsal Start(GameHost game, IReadOnlyList<string> scenes, Action<Exception>? failed = null)
+    {
+        var rehearsal = new SceneRehearsal(game.Options.Prefs.Entries(), game.Options.Language, game.Runtime.Quality.Level, [.. scenes]);
+        if (failed is not null) rehearsal.Failed += failed;
+        rehearsal.thread.Start();
+        return rehearsal;
+    }
+
+    /// <summary>Waits for the last scene; false when it is still playing after <paramref name="timeout"/>.</summary>
+    public bool Wait(TimeSpan timeout) => thread.Join(timeout);
+
+    private void Play(IReadOnlyList<PreferenceEntry> prefs, string? language, int quality, IReadOnlyList<string> scenes)
+    {
+        try
+        {
+            var copy = new GameHost(new GameHostOptions
+            {
+                Prefs = Copy(prefs),
+                Storage = new InMemoryGameStorage(),
+                Network = new FixedNetworkStatus(NetworkReachability.NotReachable),
+                Language = language,
+                Seed = 1,
+            });
+            copy.Runtime.Quality.Level = quality;
+            foreach (var name in scenes)
+            {
+                copy.Runtime.Scenes.LoadSceneNow(name);
+                for (var i = 0; i < FramesPerScene; i++) copy.Frame(1f / 60f);
+                lock (rehearsed) rehearsed.Add(name);
+            }
+        }
+        catch (Exception e)
+        {
+            Failure = e;
+            Failed?.Invoke(e);
+        }
+    }
+
+    private static InMemoryPreferenceStore Copy(IReadOnlyList<PreferenceEntry> entries)
+    {
+        var store = new InMemoryPreferenceStore();
+        foreach (var e in entries)
+        {
+            switch (e.Type)
+            {
+                case PreferenceType.Int: store.SetInt(e.Key, (int)e.Value); break;
+                case PreferenceType.Float: store.SetFloat(e.Key, (float)e.Value); break;
+                default: store.SetString(e.Key, (string)e.Value); break;
+            }
+        }
+        return store;
+    }
+}
