@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Stardrift.Engine.Physics;
 
@@ -51,23 +52,14 @@ internal sealed class ContactSolver
     /// <summary>One velocity iteration over every contact, in the order they were found.</summary>
     public void SolveVelocities()
     {
-        for (var i = 0; i < contacts.Count; i++)
-        {
-            var c = contacts[i];
-            SolveContact(ref c);
-            contacts[i] = c;
-        }
+        // In place: a contact is too big to copy out and back on every iteration.
+        foreach (ref var c in CollectionsMarshal.AsSpan(contacts)) SolveContact(ref c);
     }
 
     /// <summary>One position iteration over every contact.</summary>
     public void SolvePenetrations()
     {
-        for (var i = 0; i < contacts.Count; i++)
-        {
-            var c = contacts[i];
-            SolvePenetration(ref c);
-            contacts[i] = c;
-        }
+        foreach (ref var c in CollectionsMarshal.AsSpan(contacts)) SolvePenetration(ref c);
     }
 
     private static Vector3 RelativeVelocity(in Contact c) =>
