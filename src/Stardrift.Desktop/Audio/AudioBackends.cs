@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Stardrift.Engine.Audio;
 using Stardrift.Engine.Core;
@@ -42,13 +41,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
     private const int StreamChunk = 1024;
 
     private readonly Dictionary<AudioClip, Sound> clips = [];
-    private readonly Dictionary<AudioSource, Voice> voices = [];
+    private readonly VoiceTracker<Voice> voices = new();
     private readonly List<Sound> oneShots = [];
-    private readonly List<AudioSource> gone = [];
     private readonly (AudioClip Clip, float Volume)[] drain = new (AudioClip, float)[16];
     private readonly float[] fill = new float[StreamChunk];
     private readonly short[] pcm = new short[StreamChunk];
-    private int frame;
 
     public RaylibAudio()
     {
@@ -57,37 +54,23 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
 
     public void Update(Scene? scene)
     {
-        frame++;
+        voices.BeginFrame();
         ReapOneShots();
         if (scene is not null) Follow(scene);
-        gone.Clear();
-        foreach (var (source, voice) in voices)
-        {
-            if (voice.SeenFrame != frame) gone.Add(source);
-        }
-        foreach (var s in gone)
-        {
-            voices[s].Release();
-            voices.Remove(s);
-        }
+        voices.LetGoOfUnfollowed();
     }
 
     private void Follow(Scene scene)
     {
-        Vector3? listener = scene.FindObjectOfType<AudioListener>() is { } l ? l.Transform.Position : null;
+        var listener = AudioMix.Listener(scene);
         var comps = scene.AllComponents;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not AudioSource s || s.IsDestroyed) continue;
-            if (!voices.TryGetValue(s, out var v))
-            {
-                v = new Voice();
-                voices[s] = v;
-            }
-            v.SeenFrame = frame;
+            var v = voices.Follow(s);
             var audible = s.IsActiveAndEnabled && s.IsPlaying;
-            var gain = AudioMix.Gain(s.Volume, s.SpatialBlend, s.Transform.Position, listener);
-            var pitch = Math.Clamp(s.Pitch, 0.1f, 4f);
+            var gain = AudioMix.Gain(s, listener);
+            var pitch = AudioMix.Pitch(s);
             // A paused game holds its sounds where they are (the engine's hum too) and lets the music play.
             var held = scene.Runtime.Paused && !s.PlaysWhilePaused;
             if (s.Generator is { } generator) Stream(v, generator, audible && !held, gain, pitch);
@@ -210,7 +193,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
     private int PlayingVoices()
     {
         var n = oneShots.Count;
-        foreach (var v in voices.Values)
+        foreach (var v in voices.Voices)
         {
             if (v.HasSound && Raylib.IsSoundPlaying(v.Sound)) n++;
             else if (v.StreamPlaying) n++;
@@ -230,8 +213,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
 
     public void Dispose()
     {
-        foreach (var v in voices.Values) v.Release();
-        voices.Clear();
+        voices.ReleaseAll();
         foreach (var s in oneShots)
         {
             Raylib.StopSound(s);
@@ -242,11 +224,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         clips.Clear();
     }
 
-    private sealed class Voice
+    private sealed class Voice : TrackedVoice
     {
-        public int SeenFrame;
-        public int PlayCount;
-        public AudioClip? Clip;
         public Sound Sound;
         public bool HasSound;
         /// <summary>Paused with the game, to go on where it stopped.</summary>
@@ -255,7 +234,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
         public bool HasStream;
         public bool StreamPlaying;
 
-        public void Release()
+        public override void Release()
         {
             if (HasSound)
             {

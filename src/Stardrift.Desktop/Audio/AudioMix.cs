@@ -1,4 +1,6 @@
 using System.Numerics;
+using Stardrift.Engine.Audio;
+using Stardrift.Engine.Core;
 
 namespace Stardrift.Desktop.Audio;
 
@@ -19,6 +21,14 @@ public static class AudioMix
         var edge = 1f - (distance - MinDistance) / (MaxDistance - MinDistance);
         return inverse * MathF.Min(1f, edge * 4f);
     }
+
+    /// <summary>Where the scene's listener stands, if it has one.</summary>
+    public static Vector3? Listener(Scene scene) => scene.FindObjectOfType<AudioListener>() is { } l ? l.Transform.Position : null;
+
+    public static float Gain(AudioSource s, Vector3? listener) => Gain(s.Volume, s.SpatialBlend, s.Transform.Position, listener);
+
+    /// <summary>The pitch a source plays at, held to what the backends can play.</summary>
+    public static float Pitch(AudioSource s) => Math.Clamp(s.Pitch, 0.1f, 4f);
 
     public static float Gain(float volume, float spatialBlend, Vector3 source, Vector3? listener)
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Stardrift.Engine.Audio;
 using Stardrift.Engine.Core;
 
@@ -16,15 +15,13 @@ public sealed class SoftwareMixer : IAudioBackend
     public const int MaxVoices = 24;
 
     private readonly Action<ReadOnlySpan<short>> sink;
-    private readonly Dictionary<AudioSource, Voice> voices = [];
+    private readonly VoiceTracker<Voice> voices = new();
     private readonly List<Voice> oneShots = [];
-    private readonly List<AudioSource> gone = [];
     private readonly (AudioClip Clip, float Volume)[] drain = new (AudioClip, float)[16];
     private float[] mix = new float[2048];
     private float[] scratch = new float[2048];
     private short[] pcm = new short[2048];
     private double renderedUntil;
-    private int frame;
 
     public SoftwareMixer(Action<ReadOnlySpan<short>> sink) => this.sink = sink;
 
@@ -33,7 +30,7 @@ public sealed class SoftwareMixer : IAudioBackend
 
     public void Update(Scene? scene)
     {
-        frame++;
+        voices.BeginFrame();
         var now = scene?.Runtime.Time.FrameTime ?? renderedUntil;
         var target = (long)Math.Floor(now * SampleRate);
         var count = (int)Math.Clamp(target - Samples, 0, SampleRate);
@@ -44,19 +41,14 @@ public sealed class SoftwareMixer : IAudioBackend
 
     private void Follow(Scene scene)
     {
-        Vector3? listener = scene.FindObjectOfType<AudioListener>() is { } l ? l.Transform.Position : null;
+        var listener = AudioMix.Listener(scene);
         var comps = scene.AllComponents;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not AudioSource s || s.IsDestroyed) continue;
-            if (!voices.TryGetValue(s, out var v))
-            {
-                v = new Voice();
-                voices[s] = v;
-            }
-            v.SeenFrame = frame;
-            v.Gain = AudioMix.Gain(s.Volume, s.SpatialBlend, s.Transform.Position, listener);
-            v.Pitch = Math.Clamp(s.Pitch, 0.1f, 4f);
+            var v = voices.Follow(s);
+            v.Gain = AudioMix.Gain(s, listener);
+            v.Pitch = AudioMix.Pitch(s);
             v.Generator = s.Generator;
             v.Loop = s.Loop;
             var audible = s.IsActiveAndEnabled && s.IsPlaying;
@@ -75,12 +67,7 @@ public sealed class SoftwareMixer : IAudioBackend
                 oneShots.Add(new Voice { Clip = drain[k].Clip, Gain = v.Gain * drain[k].Volume, Pitch = v.Pitch, Audible = true });
             }
         }
-        gone.Clear();
-        foreach (var (source, voice) in voices)
-        {
-            if (voice.SeenFrame != frame) gone.Add(source);
-        }
-        foreach (var s in gone) voices.Remove(s);
+        voices.LetGoOfUnfollowed();
     }
 
     private void Render(int count)
@@ -94,7 +81,7 @@ public sealed class SoftwareMixer : IAudioBackend
         }
         var output = mix.AsSpan(0, count);
         output.Clear();
-        foreach (var v in voices.Values)
+        foreach (var v in voices.Voices)
         {
             if (!v.Audible || v.Gain <= 0f) continue;
             if (v.Generator is { } generator)
@@ -146,11 +133,8 @@ public sealed class SoftwareMixer : IAudioBackend
     {
     }
 
-    private sealed class Voice
+    private sealed class Voice : TrackedVoice
     {
-        public int SeenFrame;
-        public int PlayCount;
-        public AudioClip? Clip;
         public IAudioGenerator? Generator;
         public double Position;
         public float Gain;
