@@ -84,3 +84,35 @@ public class ParticleStreamTests
         Assert.Equal(new Vector3(-8.33f, 0f, 2.384f), new Vector3(MathF.Round(first.X, 3), MathF.Round(first.Y, 3), MathF.Round(first.Z, 3)));
     }
 }
+
+public class ParticlePresetTests
+{
+    private static readonly System.Reflection.PropertyInfo[] Settings = typeof(ParticlePreset).GetProperties();
+
+    private static object? Changed(object? value) => value switch
+    {
+        bool b => !b,
+        int i => i + 7,
+        float f => f + 1.5f,
+        Vector3 v => v + new Vector3(1f, 2f, 3f),
+        Color => new Color(0.1f, 0.2f, 0.3f, 0.4f),
+        _ => throw new InvalidOperationException($"no changed value for {value}"),
+    };
+
+    [Fact]
+    public void A_preset_names_only_what_it_changes_and_carries_every_setting_to_its_system()
+    {
+        var plain = new ParticlePreset();
+        var fresh = new ParticleSystem();
+        var changed = plain with { };
+        foreach (var s in Settings)
+        {
+            // Its defaults are a new system's, so an effect that leaves a setting out gets the engine's.
+            Assert.Equal(fresh.GetType().GetProperty(s.Name)!.GetValue(fresh), s.GetValue(plain));
+            s.SetValue(changed, Changed(s.GetValue(plain)));
+        }
+        var shown = new ParticleSystem();
+        changed.ApplyTo(shown);
+        foreach (var s in Settings) Assert.Equal(s.GetValue(changed), shown.GetType().GetProperty(s.Name)!.GetValue(shown));
+    }
+}

@@ -362,23 +362,7 @@ public static class HomeWorldBuilder
             em.Box(c, s, glow);
         }
         Render(effects, em.ToMesh("Home_Rim_" + spot.SceneName), GameMaterials.Emissive("Home_Rim_" + spot.SceneName, Color.White));
-        effects.AddChild("Sparkles", new Vector3(0f, 0.3f, 0f)).AddComponent<ParticleSystem>(p =>
-        {
-            p.PlayOnAwake = true;
-            p.Looping = true;
-            p.MaxParticles = 40;
-            p.EmissionRate = 8f;
-            p.Lifetime = 2.2f;
-            p.StartSpeed = 1.6f;
-            p.Direction = Vector3.UnitY;
-            p.Spread = 0.2f;
-            p.ShapeExtents = new Vector3(half - 1f, 0.1f, half - 1f);
-            p.StartSize = 0.28f;
-            p.EndSize = 0.05f;
-            p.StartColor = glow;
-            p.EndColor = glow.WithAlpha(0f);
-            p.Additive = true;
-        });
+        AmbientEffects.PlatformSparkles(glow, half).AddTo(effects.AddChild("Sparkles", new Vector3(0f, 0.3f, 0f)), playOnAwake: true);
 
         // Child 2: the pad, in the world's ground colour, with its course drawn on it.
         var body = go.AddChild("Pad");

@@ -5,6 +5,7 @@ using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Content.Materials;
 using Stardrift.Game.Content.Meshes;
+using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Garage;
 
 namespace Stardrift.Game.Content.Scenes;
@@ -274,24 +275,7 @@ public static class GarageShowroom
     private static GameObject DustMotes(GameObject room)
     {
         var go = room.AddChild("DustMotes", new Vector3(0f, 2.5f, 0.4f));
-        go.AddComponent<ParticleSystem>(p =>
-        {
-            p.PlayOnAwake = true;
-            p.Looping = true;
-            p.MaxParticles = 140;
-            p.EmissionRate = 22f;
-            p.Lifetime = 6f;
-            p.StartSpeed = 0.08f;
-            p.Direction = Vector3.UnitY;
-            p.Spread = 1f;
-            p.ShapeExtents = new Vector3(2.6f, 2.2f, 2.6f);
-            p.StartSize = 0.05f;
-            p.EndSize = 0.05f;
-            p.StartColor = new Color(1f, 0.95f, 0.8f, 0.55f);
-            p.EndColor = new Color(1f, 0.95f, 0.8f, 0f);
-            p.Gravity = new Vector3(0.01f, 0.01f, 0f);
-            p.Additive = true;
-        });
+        AmbientEffects.DustMotes.AddTo(go, playOnAwake: true);
         return go;
     }
 

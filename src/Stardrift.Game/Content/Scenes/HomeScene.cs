@@ -508,25 +508,7 @@ public static class HomeScene
     private static void BuildSnow(Scene scene, BuiltHome world)
     {
         var snow = scene.CreateObject(SnowFallName, HomeLayout.Area(Theme.Snow).Centre + new Vector3(0f, 10f, 0f));
-        snow.AddComponent<ParticleSystem>(p =>
-        {
-            p.PlayOnAwake = false;
-            p.Looping = true;
-            // Big flakes: the hub is seen from further off than a level's start, and over snow only the
-            // flakes against roads, trees and the car show.
-            p.MaxParticles = 1600;
-            p.EmissionRate = 300f;
-            p.Lifetime = 5f;
-            p.StartSpeed = 2.2f;
-            p.Direction = -Vector3.UnitY;
-            p.Spread = 0.15f;
-            p.ShapeExtents = new Vector3(42f, 1f, 42f);
-            p.StartSize = 0.6f;
-            p.EndSize = 0.45f;
-            p.StartColor = new Color(0.97f, 0.98f, 1f, 1f);
-            p.EndColor = new Color(0.9f, 0.94f, 1f, 0.7f);
-            p.Gravity = new Vector3(0.3f, -0.4f, 0.2f);
-        });
+        AmbientEffects.HomeSnowfall.AddTo(snow, playOnAwake: false);
         var area = world.AreaVolumes.First(v => v.Name == "Snow");
         area.AddComponent<SnowFollowHome>(s => s.SnowParticles = snow);
     }

@@ -83,11 +83,7 @@ public static class LevelScene
         {
             var go = scene.CreateObject(effect.ToString(), course.StartPosition);
             go.AddComponent<ViewFollow>(v => v.Height = course.GroundHeight + (effect == AmbientEffect.Sparkle ? 0.8f : 0.2f));
-            go.AddComponent<ParticleSystem>(p =>
-            {
-                AmbientEffects.Configure(p, effect);
-                p.PlayOnAwake = true;
-            });
+            AmbientEffects.Of(effect).AddTo(go, playOnAwake: true);
         }
 
         var context = new LevelSceneContext
@@ -183,23 +179,7 @@ public static class LevelScene
     private static GameObject BuildSnowFall(Scene scene, string name, Vector3 at)
     {
         var go = scene.CreateObject(name, at);
-        go.AddComponent<ParticleSystem>(p =>
-        {
-            p.PlayOnAwake = true;
-            p.Looping = true;
-            p.MaxParticles = 600;
-            p.EmissionRate = 120f;
-            p.Lifetime = 5f;
-            p.StartSpeed = 2.2f;
-            p.Direction = -Vector3.UnitY;
-            p.Spread = 0.15f;
-            p.ShapeExtents = new Vector3(38f, 1f, 38f);
-            p.StartSize = 0.22f;
-            p.EndSize = 0.18f;
-            p.StartColor = new Color(1f, 1f, 1f, 0.95f);
-            p.EndColor = new Color(1f, 1f, 1f, 0.6f);
-            p.Gravity = new Vector3(0.3f, -0.4f, 0.2f);
-        });
+        AmbientEffects.Snowfall.AddTo(go, playOnAwake: true);
         return go;
     }
 }

@@ -206,7 +206,7 @@ public static class Landmarks
             foreach (var (at, effect) in parts.Effects)
             {
                 var fx = go.AddChild($"{effect}_{n++}", at);
-                fx.AddComponent<ParticleSystem>(p => AmbientEffects.Configure(p, effect));
+                AmbientEffects.Of(effect).AddTo(fx, playOnAwake: false);
                 fx.AddComponent<VisibleParticles>();
             }
         }
