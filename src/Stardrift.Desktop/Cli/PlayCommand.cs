@@ -32,143 +32,174 @@ public static class PlayCommand
     {
         var steps = LoadScript(o.InputScript);
         var dataDir = DataFolder.EnsureWritable(o.DataDir);
-        string? reportPath = null;
-        if (o.ReportPath is not null)
-        {
-            reportPath = Path.GetFullPath(o.ReportPath);
-            DataFolder.EnsureWritableFolder(Path.GetDirectoryName(reportPath) ?? ".", "the report's folder", "choose another --report FILE");
-            if (Directory.Exists(reportPath))
-                throw new CliError($"stardrift play: --report {reportPath} is a folder; give a file name");
-        }
-        string? audioPath = null;
-        if (o.AudioOut is not null)
-        {
-            audioPath = Path.GetFullPath(o.AudioOut);
-            DataFolder.EnsureWritableFolder(Path.GetDirectoryName(audioPath) ?? ".", "the sound file's folder", "choose another --audio-out FILE");
-            if (Directory.Exists(audioPath))
-                throw new CliError($"stardrift play: --audio-out {audioPath} is a folder; give a file name");
-        }
-        // Checked before raylib is touched: without a display GLFW does not come back cleanly.
+        var reportPath = OutputFile(o.ReportPath, "--report", "the report's folder");
+        var audioPath = OutputFile(o.AudioOut, "--audio-out", "the sound file's folder");
+        RequireDisplay(o);
+
+        using var store = OpenStore(dataDir);
+        var seed = o.Seed ?? Environment.TickCount;
+        var host = BuildHost(o, store, dataDir, seed, stderr);
+        CheckScene(o, host);
+        prepare?.Invoke(host);
+
+        // Started only for a run that goes ahead; the host looks its services up when scenes ask.
+        using var service = ScoreServiceSetup.Start(dataDir, o.Service, o.Offline, stderr);
+        service.Configure(host.Runtime.Services);
+        if (o.Autoplay) AttachCampaignPilot(o, host, seed);
+
+        using var log = LogFile.TryOpen(dataDir, stderr);
+        var script = ScriptPlayer(steps, o, host, stderr);
+        var driver = new FrameDriver(host, o.Frames, o.UntilFinish, script: script, untilLevels: o.UntilLevels) { BuiltInDriver = o.Autoplay };
+        host.Runtime.Log.LineWritten += line => log?.Write(driver.Frames, line);
+        log?.Write(0, $"stardrift play: seed {seed}, first scene {o.Scene ?? SceneNames.Garage}, data folder {dataDir}, {(o.Headless ? "headless" : "window")}");
+        TellOfDamagedStore(store, host, stderr);
+
+        using var wav = audioPath is null ? null : new WavWriter(audioPath, SoftwareMixer.SampleRate);
+        using var mixer = wav is null ? null : new SoftwareMixer(wav.Write);
+        var (code, error) = Play(o, host, driver, mixer, log, dataDir, stderr);
+        error = TellHowItEnded(driver, script, error, stderr);
+        log?.Write(driver.Frames, $"stardrift play: {driver.StopMessage ?? "stopped"}; exit {code}");
+        if (reportPath is not null && !WriteReport(reportPath, host, driver, store, seed, error, stderr) && code == 0) code = CliError.Failure;
+        return code;
+    }
+
+    /// <summary>The full path of a file the run writes (--report, --audio-out), its folder checked writable; null when not asked for.</summary>
+    private static string? OutputFile(string? given, string option, string folderName)
+    {
+        if (given is null) return null;
+        var path = Path.GetFullPath(given);
+        DataFolder.EnsureWritableFolder(Path.GetDirectoryName(path) ?? ".", folderName, $"choose another {option} FILE");
+        if (Directory.Exists(path))
+            throw new CliError($"stardrift play: {option} {path} is a folder; give a file name");
+        return path;
+    }
+
+    /// <summary>Checked before raylib is touched: without a display GLFW does not come back cleanly.</summary>
+    private static void RequireDisplay(PlayOptions o)
+    {
         if (!o.Headless && WindowHost.DisplayProblem() is not null)
             throw new CliError("stardrift: there is no display (DISPLAY is not set). Run the window under a virtual screen:\n" +
                                "  " + XvfbAdvice + "\nor run without a window: stardrift play --headless --frames N");
+    }
 
-        SqlitePreferenceStore store;
+    private static SqlitePreferenceStore OpenStore(string dataDir)
+    {
         try
         {
-            store = SqlitePreferenceStore.Open(dataDir);
+            return SqlitePreferenceStore.Open(dataDir);
         }
         catch (PreferenceStoreException e)
         {
             throw new CliError("stardrift: " + e.Message + "; choose another data folder with --data-dir DIR");
         }
+    }
 
-        using (store)
+    private static GameHost BuildHost(PlayOptions o, SqlitePreferenceStore store, string dataDir, int seed, TextWriter stderr)
+    {
+        var storage = new DataFolderStorage(dataDir);
+        // Worker threads write ghosts too; a line on stderr is safe from any thread.
+        storage.Failed += e => stderr.WriteLine("stardrift: " + e.Message);
+        var host = new GameHost(new GameHostOptions
         {
-            var seed = o.Seed ?? Environment.TickCount;
-            var storage = new DataFolderStorage(dataDir);
-            // Worker threads write ghosts too; a line on stderr is safe from any thread.
-            storage.Failed += e => stderr.WriteLine("stardrift: " + e.Message);
-            var host = new GameHost(new GameHostOptions
-            {
-                Prefs = store,
-                Storage = storage,
-                Network = new FixedNetworkStatus(o.Offline ? NetworkReachability.NotReachable : NetworkReachability.ViaLocalAreaNetwork),
-                FirstScene = o.Scene ?? SceneNames.Garage,
-                Seed = seed,
-                Language = PlayerLanguage.FromEnvironment(),
-                Videos = runtime => new LocalVideoProvider(runtime, alwaysTestMode: o.TestVideos),
-            });
-            store.WriteFailed += reason =>
-            {
-                var line = $"The preferences ({SqlitePreferenceStore.FileName}) cannot be written: {reason}; progress is kept in memory until they can be";
-                stderr.WriteLine("stardrift: " + char.ToLowerInvariant(line[0]) + line[1..]);
-                host.Runtime.Log.Write(line);
-            };
-            if (o.Scene is not null && (o.Scene == SceneNames.Boot || !host.Runtime.Scenes.Exists(o.Scene)))
-                throw new CliError($"stardrift play: unknown scene '{o.Scene}'; the scenes are: {string.Join(", ", StartableScenes(host))}");
-            prepare?.Invoke(host);
+            Prefs = store,
+            Storage = storage,
+            Network = new FixedNetworkStatus(o.Offline ? NetworkReachability.NotReachable : NetworkReachability.ViaLocalAreaNetwork),
+            FirstScene = o.Scene ?? SceneNames.Garage,
+            Seed = seed,
+            Language = PlayerLanguage.FromEnvironment(),
+            Videos = runtime => new LocalVideoProvider(runtime, alwaysTestMode: o.TestVideos),
+        });
+        store.WriteFailed += reason =>
+        {
+            var line = $"The preferences ({SqlitePreferenceStore.FileName}) cannot be written: {reason}; progress is kept in memory until they can be";
+            stderr.WriteLine("stardrift: " + char.ToLowerInvariant(line[0]) + line[1..]);
+            host.Runtime.Log.Write(line);
+        };
+        return host;
+    }
 
-            // Started only for a run that goes ahead; the host looks its services up when scenes ask.
-            using var service = ScoreServiceSetup.Start(dataDir, o.Service, o.Offline, stderr);
-            service.Configure(host.Runtime.Services);
+    private static void CheckScene(PlayOptions o, GameHost host)
+    {
+        if (o.Scene is not null && (o.Scene == SceneNames.Boot || !host.Runtime.Scenes.Exists(o.Scene)))
+            throw new CliError($"stardrift play: unknown scene '{o.Scene}'; the scenes are: {string.Join(", ", StartableScenes(host))}");
+    }
 
-            if (o.Autoplay)
+    /// <summary>Plays the campaign: the next level from the home world, the level to its finish, home again.</summary>
+    private static void AttachCampaignPilot(PlayOptions o, GameHost host, int seed)
+    {
+        var services = host.Runtime.Services;
+        var pilot = new CampaignPilot(host.Runtime, () => services.TryGet<ScoreServiceActivity>()?.Busy == true);
+        pilot.Driver.Pace = o.Pace ?? 1f;
+        if (o.Driver == DriverStyle.Clumsy) pilot.Driver.Hands = new ClumsyHands(seed);
+        pilot.Attach();
+    }
+
+    private static InputScriptPlayer? ScriptPlayer(IReadOnlyList<ScriptStep>? steps, PlayOptions o, GameHost host, TextWriter stderr)
+    {
+        if (steps is null) return null;
+        var script = new InputScriptPlayer(host.Runtime, steps, canScreenshot: !o.Headless);
+        script.Note += note => stderr.WriteLine("stardrift: " + note);
+        return script;
+    }
+
+    private static void TellOfDamagedStore(SqlitePreferenceStore store, GameHost host, TextWriter stderr)
+    {
+        if (store.MovedAside is not { } aside) return;
+        var line = $"Preference store was damaged ({store.DamageReason}); moved it to {Path.GetFileName(aside)} and started with defaults";
+        host.Runtime.Log.Write(line);
+        stderr.WriteLine("stardrift: the preference store was damaged; moved it to " + aside + " and started with defaults");
+    }
+
+    /// <summary>Boots the game and runs it to its end; an error in the game ends the run with its cause told.</summary>
+    private static (int Code, string? Error) Play(PlayOptions o, GameHost host, FrameDriver driver, SoftwareMixer? mixer, LogFile? log, string dataDir, TextWriter stderr)
+    {
+        using (Interruptions(driver))
+        {
+            try
             {
-                // Plays the campaign: the next level from the home world, the level to its finish, home again.
-                var services = host.Runtime.Services;
-                var pilot = new CampaignPilot(host.Runtime, () => services.TryGet<ScoreServiceActivity>()?.Busy == true);
-                pilot.Driver.Pace = o.Pace ?? 1f;
-                if (o.Driver == DriverStyle.Clumsy) pilot.Driver.Hands = new ClumsyHands(seed);
-                pilot.Attach();
+                host.Boot();
+                return (o.Headless ? RunHeadless(driver, host, mixer) : WindowHost.Run(host, driver, o.ScreenshotPath, mixer, line => log?.Write(driver.Frames, line)), null);
             }
-
-            using var log = LogFile.TryOpen(dataDir, stderr);
-            InputScriptPlayer? script = null;
-            if (steps is not null)
+            catch (CliError)
             {
-                script = new InputScriptPlayer(host.Runtime, steps, canScreenshot: !o.Headless);
-                script.Note += note => stderr.WriteLine("stardrift: " + note);
+                throw;
             }
-            var driver = new FrameDriver(host, o.Frames, o.UntilFinish, script: script, untilLevels: o.UntilLevels) { BuiltInDriver = o.Autoplay };
-            host.Runtime.Log.LineWritten += line => log?.Write(driver.Frames, line);
-            log?.Write(0, $"stardrift play: seed {seed}, first scene {o.Scene ?? SceneNames.Garage}, data folder {dataDir}, {(o.Headless ? "headless" : "window")}");
-
-            if (store.MovedAside is { } aside)
+            catch (Exception thrown)
             {
-                var line = $"Preference store was damaged ({store.DamageReason}); moved it to {Path.GetFileName(aside)} and started with defaults";
-                host.Runtime.Log.Write(line);
-                stderr.WriteLine("stardrift: the preference store was damaged; moved it to " + aside + " and started with defaults");
+                // A component called by reflection fails inside a wrapper; the cause is what the player needs.
+                var e = thrown;
+                while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+                var error = $"{e.GetType().Name}: {e.Message}";
+                log?.Write(driver.Frames, "Stopped on an error: " + thrown);
+                stderr.WriteLine($"stardrift: the game stopped on an error in frame {driver.Frames}: {error}" +
+                                 (log is null ? "" : $" (details in {Path.Combine(dataDir, LogFile.FileName)})"));
+                return (CliError.Failure, error);
             }
+        }
+    }
 
-            using var wav = audioPath is null ? null : new WavWriter(audioPath, SoftwareMixer.SampleRate);
-            using var mixer = wav is null ? null : new SoftwareMixer(wav.Write);
+    /// <summary>Tells why a run stopped short; a failed script step becomes the run's error.</summary>
+    private static string? TellHowItEnded(FrameDriver driver, InputScriptPlayer? script, string? error, TextWriter stderr)
+    {
+        if (error is null && (driver.GaveUp || driver.Stop == StopReason.ScriptFailed)) stderr.WriteLine("stardrift: " + driver.StopMessage);
+        if (error is null && driver.Stop == StopReason.ScriptFailed) error = driver.StopMessage;
+        if (script is { IsDone: false, Current: { } pending } && driver.Stop == StopReason.FrameLimit)
+            stderr.WriteLine($"stardrift: --frames ended the run with {script.StepsLeft} steps of the input script left (next: line {pending.Line}, {pending.Text})");
+        return error;
+    }
 
-            string? error = null;
-            var code = 0;
-            using (Interruptions(driver))
-            {
-                try
-                {
-                    host.Boot();
-                    code = o.Headless ? RunHeadless(driver, host, mixer) : WindowHost.Run(host, driver, o.ScreenshotPath, mixer, line => log?.Write(driver.Frames, line));
-                }
-                catch (CliError)
-                {
-                    throw;
-                }
-                catch (Exception thrown)
-                {
-                    // A component called by reflection fails inside a wrapper; the cause is what the player needs.
-                    var e = thrown;
-                    while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
-                    error = $"{e.GetType().Name}: {e.Message}";
-                    log?.Write(driver.Frames, "Stopped on an error: " + thrown);
-                    stderr.WriteLine($"stardrift: the game stopped on an error in frame {driver.Frames}: {error}" +
-                                     (log is null ? "" : $" (details in {Path.Combine(dataDir, LogFile.FileName)})"));
-                    code = CliError.Failure;
-                }
-            }
-
-            if (error is null && (driver.GaveUp || driver.Stop == StopReason.ScriptFailed)) stderr.WriteLine("stardrift: " + driver.StopMessage);
-            if (error is null && driver.Stop == StopReason.ScriptFailed) error = driver.StopMessage;
-            if (script is { IsDone: false, Current: { } pending } && driver.Stop == StopReason.FrameLimit)
-                stderr.WriteLine($"stardrift: --frames ended the run with {script.StepsLeft} steps of the input script left (next: line {pending.Line}, {pending.Text})");
-            log?.Write(driver.Frames, $"stardrift play: {driver.StopMessage ?? "stopped"}; exit {code}");
-
-            if (reportPath is not null)
-            {
-                try
-                {
-                    RunReport.WriteAtomically(reportPath, RunReport.Build(host, driver, store, seed, error));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
-                {
-                    stderr.WriteLine($"stardrift: the report {reportPath} could not be written: {e.Message}");
-                    if (code == 0) code = CliError.Failure;
-                }
-            }
-            return code;
+    /// <summary>False when the report could not be written (told on stderr).</summary>
+    private static bool WriteReport(string reportPath, GameHost host, FrameDriver driver, SqlitePreferenceStore store, int seed, string? error, TextWriter stderr)
+    {
+        try
+        {
+            RunReport.WriteAtomically(reportPath, RunReport.Build(host, driver, store, seed, error));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            stderr.WriteLine($"stardrift: the report {reportPath} could not be written: {e.Message}");
+            return false;
         }
     }
 
