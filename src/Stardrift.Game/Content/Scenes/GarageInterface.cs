@@ -109,20 +109,87 @@ public static class GarageInterface
         public required SettingsInterface.Parts Settings { get; init; }
     }
 
+    /// <summary>Where the left column starts: the performance panel, and the star panel in its place.</summary>
+    private static readonly Vector2 LeftColumnTop = new(20f, 84f);
+
     public static Parts Build(Scene scene)
     {
         var hud = scene.CreateCanvas("GarageUI", 0);
         var titleCanvas = scene.CreateCanvas("TitleUI", 5);
         var panels = scene.CreateCanvas("PanelsUI", 10);
 
-        // Top bar.
+        var top = TopBar(hud);
+        // Under the bank: the video offer, the paint panel and its two purchase rows.
+        var rightColumn = UiStack.Column(hud, UiBuilder.TopRight, new Vector2(-20f, 80f), gap: 4f);
+        var ad = AdButton(rightColumn);
+        var car = CarOnShow(hud);
+        var leftColumn = UiStack.Column(hud, UiBuilder.TopLeft, LeftColumnTop, gap: 10f);
+        var stats = StatsPanel(leftColumn);
+        var upgrade = UpgradeConfirm(leftColumn);
+        var paint = ColourPanel(rightColumn);
+        // Under the colours, clear of the browse arrow and the key below them.
+        var bodyPaint = PaintPanel(rightColumn, "PaintPanel", "BuyPaint", "PaintBack", "PaintPrice");
+        var specPaint = PaintPanel(rightColumn, "PaintSpecPanel", "BuySpecPaint", "PaintSpecBack", "PaintSpecPrice");
+        var stars = StarPanel(hud);
+
+        var speech = SpeechPanel(panels);
+        var title = TitleOverlay(titleCanvas);
+        var reward = RewardPanel(panels);
+        var settings = SettingsInterface.Build(panels);
+
+        // The focus: the garage's controls as one screen, starting on the key (or what the tutorial shows
+        // first); the star panel over it keeps the focus while it is open. The upgrade confirmation is part
+        // of it (the browse arrows close it) and takes the focus when it opens.
+        hud.AddComponent<MenuScreen>(m =>
+        {
+            // Panel by panel, as the eye reads them: the top bar, performance, paint, then the car on show and the key.
+            m.Order.AddRange([top.Quit, top.StarButton, top.SettingsButton, ad]);
+            m.Order.AddRange(stats.Buttons.Values);
+            m.Order.AddRange([upgrade.Accept, upgrade.Cancel]);
+            m.Order.AddRange(paint.Body.Values);
+            m.Order.AddRange([bodyPaint.Buy, bodyPaint.Back]);
+            m.Order.AddRange(paint.Specular.Values);
+            m.Order.AddRange([specPaint.Buy, specPaint.Back, car.Prev, car.Buy, car.Next, car.Key]);
+            m.FirstFocus.AddRange([car.Key, car.Buy, car.Next]);
+        });
+        stars.Panel.AddComponent<MenuScreen>();
+
+        // Hidden until the title is left (or skipped).
+        foreach (var go in new[] { top.Bar, stats.Panel, paint.Panel, car.PrevNext, car.Info, car.Keys }) go.SetActive(false);
+
+        return new Parts
+        {
+            TopBar = top.Bar, Quit = top.Quit, StarButton = top.StarButton, StarButtonCount = top.StarCount, Bank = top.Bank, Cash = top.Cash, CashTick = top.CashTick,
+            SettingsButton = top.SettingsButton, AdButton = ad,
+            CarInfo = car.Info, CarName = car.Name, CarPriceObject = car.PriceObject, CarPrice = car.Price, Buy = car.Buy, BuyReason = car.BuyReason, OwnedTag = car.OwnedTag, PaintHint = paint.Hint,
+            PrevNext = car.PrevNext, Prev = car.Prev, Next = car.Next, Keys = car.Keys, Key = car.Key,
+            CarStats = stats.Panel, Bars = stats.Bars, UpgradeButtons = stats.Buttons, StatsStars = stats.Stars, UpgradeReason = stats.Reason,
+            UpgradeConfirm = upgrade.Panel, ConfirmText = upgrade.Text, UpgradeAccept = upgrade.Accept, UpgradeCancel = upgrade.Cancel,
+            CarColours = paint.Panel, ColoursParent = paint.Parent, BodySwatches = paint.Body, SpecularSwatches = paint.Specular,
+            BodyPanel = bodyPaint.Panel, BodyPrice = bodyPaint.Price, BodyTitle = bodyPaint.Title, BodyReason = bodyPaint.Reason, BuyPaint = bodyPaint.Buy, PaintBack = bodyPaint.Back,
+            SpecPanel = specPaint.Panel, SpecPrice = specPaint.Price, SpecTitle = specPaint.Title, SpecReason = specPaint.Reason, BuySpecPaint = specPaint.Buy, PaintSpecBack = specPaint.Back,
+            StarPanel = stars.Panel, StarBreakdown = stars.Breakdown, StarClose = stars.Close,
+            SpeechPanel = speech.Panel, Speech = speech.Speech, NameInput = speech.NameInput, ErrorText = speech.Error, NextSpeech = speech.Next,
+            TitleOverlay = title.Overlay, PostProcessing = title.Post, TitleLogo = title.Logo, Location = title.Location,
+            TitleTap = title.Tap, TapToContinue = title.Prompt, TitleButtons = title.Buttons, TitleQuit = title.Quit,
+            RewardPanel = reward.Panel, RewardText = reward.Amount, CollectText = reward.CollectText, Collect = reward.Collect,
+            Settings = settings,
+        };
+    }
+
+    private sealed record TopBarParts(GameObject Bar, Button Quit, Button StarButton, Label StarCount, GameObject Bank, Label Cash, Label CashTick, Button SettingsButton);
+
+    /// <summary>Quit on the left; the stars to spend, the bank and the gear in a row on the right.</summary>
+    private static TopBarParts TopBar(GameObject hud)
+    {
         var top = hud.Fill("TopBar");
         var quit = Btn(top, "QuitButton", UiBuilder.TopLeft, new Vector2(20f, 14f), new Vector2(104f, 44f), "Quit", Calm, 20f);
-        var starButton = top.Element("StarButton", UiBuilder.TopRight, new Vector2(-334f, 14f), new Vector2(112f, 44f)).WithButton(Sprites.Rounded, PanelColor);
+        var right = UiStack.Row(top, UiBuilder.TopRight, new Vector2(-20f, 14f), gap: 12f);
+        var starButton = right.Add("StarButton", new Vector2(112f, 44f)).WithButton(Sprites.Rounded, PanelColor);
         starButton.GameObject.Element("Icon", UiBuilder.MiddleLeft, new Vector2(12f, 0f), new Vector2(30f, 30f)).WithImage(StarIcon, raycast: false);
         var starCount = starButton.GameObject.Element("StarButtonCount", UiBuilder.MiddleRight, new Vector2(-14f, 0f), new Vector2(60f, 36f))
             .WithLabel("0", 26f, TextAnchor.MiddleRight, Gold, bold: true);
-        var bank = top.Element("Bank", UiBuilder.TopRight, new Vector2(-96f, 14f), new Vector2(226f, 44f));
+        var bank = right.Add("Bank", new Vector2(226f, 44f));
         bank.WithImage(Sprites.Rounded, PanelColor, raycast: false);
         bank.Element("Icon", UiBuilder.MiddleLeft, new Vector2(10f, 0f), new Vector2(30f, 30f)).WithImage(CoinIcon, raycast: false);
         var cash = bank.Element("Cash", UiBuilder.MiddleRight, new Vector2(-14f, 0f), new Vector2(170f, 36f))
@@ -130,22 +197,34 @@ public static class GarageInterface
         // Where a change of the balance comes from ("+$20 online", "-$15,400"), for a moment under it.
         var cashTick = bank.Element("CashTick", UiBuilder.BottomRight, new Vector2(-14f, 1f), new Vector2(212f, 20f), UiBuilder.TopRight)
             .WithLabel("", 16f, TextAnchor.MiddleRight, CashGreen, bold: true);
-        var settingsButton = top.Element("SettingsButton", UiBuilder.TopRight, new Vector2(-20f, 14f), new Vector2(64f, 44f)).WithButton(Sprites.Rounded, PanelColor);
+        var settingsButton = right.Add("SettingsButton", new Vector2(64f, 44f)).WithButton(Sprites.Rounded, PanelColor);
         settingsButton.GameObject.Fill("Icon", 8f).WithImage(GearIcon, new Color(0.9f, 0.92f, 0.96f), raycast: false);
         settingsButton.HotkeyHint = "Esc";
-        var ad = hud.Element("GarageAdButton", UiBuilder.TopRight, new Vector2(-20f, 81f), new Vector2(340f, 50f)).WithButton(Sprites.Rounded, Go);
+        return new TopBarParts(top, quit, starButton, starCount, bank, cash, cashTick, settingsButton);
+    }
+
+    private static Button AdButton(UiStack column)
+    {
+        var ad = column.Add("GarageAdButton", new Vector2(340f, 50f)).WithButton(Sprites.Rounded, Go);
         ad.GameObject.Element("Icon", UiBuilder.MiddleLeft, new Vector2(18f, 0f), new Vector2(24f, 24f)).WithImage(PlayIcon, raycast: false);
         ad.GameObject.Element("Text", UiBuilder.MiddleRight, new Vector2(-14f, 0f), new Vector2(286f, 44f))
             .WithLabel("Watch a video  +$2,000", 21f, TextAnchor.MiddleCenter, Color.White, bold: true);
         ad.GameObject.SetActive(false);
+        return ad;
+    }
 
-        // The car on show: name, price, buy; browse arrows either side; the key at the bottom right.
+    private sealed record CarShow(
+        GameObject Info, Label Name, Label BuyReason, GameObject PriceObject, Label Price, GameObject OwnedTag, Button Buy,
+        GameObject PrevNext, Button Prev, Button Next, GameObject Keys, Button Key);
+
+    /// <summary>The car on show: name, price, buy; browse arrows either side; the key at the bottom right.</summary>
+    private static CarShow CarOnShow(GameObject hud)
+    {
         var carInfo = hud.Element("CarInfo", UiBuilder.BottomCenter, new Vector2(0f, -20f), new Vector2(430f, 146f));
         carInfo.WithImage(Sprites.Rounded, PanelColor, raycast: false);
-        var carName = carInfo.Element("CarName", UiBuilder.TopCenter, new Vector2(0f, 10f), new Vector2(400f, 40f))
-            .WithLabel("", 30f, TextAnchor.MiddleCenter, Color.White, bold: true);
-        var buyReason = carInfo.Element("BuyReason", UiBuilder.TopCenter, new Vector2(0f, 50f), new Vector2(400f, 24f))
-            .WithLabel("", 18f, TextAnchor.MiddleCenter, Short, bold: true);
+        var lines = UiStack.Column(carInfo, UiBuilder.TopCenter, new Vector2(0f, 10f), gap: 0f);
+        var carName = lines.Add("CarName", new Vector2(400f, 40f)).WithLabel("", 30f, TextAnchor.MiddleCenter, Color.White, bold: true);
+        var buyReason = lines.Add("BuyReason", new Vector2(400f, 24f)).WithLabel("", 18f, TextAnchor.MiddleCenter, Short, bold: true);
         var priceGo = carInfo.Element("CarPrice", UiBuilder.BottomLeft, new Vector2(18f, -14f), new Vector2(220f, 50f));
         priceGo.WithImage(Sprites.Rounded, new Color(0f, 0f, 0f, 0.35f), raycast: false);
         priceGo.Element("Icon", UiBuilder.MiddleLeft, new Vector2(10f, 0f), new Vector2(30f, 30f)).WithImage(CoinIcon, raycast: false);
@@ -164,9 +243,15 @@ public static class GarageInterface
         key.GameObject.Element("Text", UiBuilder.MiddleRight, new Vector2(-16f, 0f), new Vector2(128f, 60f)).WithLabel("Drive", 34f, TextAnchor.MiddleCenter, Color.White, bold: true);
         key.Hotkey = Key.Enter;
         key.HotkeyHint = "Enter";
+        return new CarShow(carInfo, carName, buyReason, priceGo, price, ownedTag, buy, prevNext, prev, next, keys, key);
+    }
 
-        var (stats, bars, upgradeButtons, statsStars, upgradeReason) = StatsPanel(hud);
-        var confirm = hud.Element("UpgradeConfirm", UiBuilder.TopLeft, new Vector2(20f, 370f), new Vector2(340f, 150f));
+    private sealed record Upgrade(GameObject Panel, Label Text, Button Accept, Button Cancel);
+
+    /// <summary>Under the performance panel: "spend a star on ...?" with Upgrade and Cancel.</summary>
+    private static Upgrade UpgradeConfirm(UiStack column)
+    {
+        var confirm = column.Add("UpgradeConfirm", new Vector2(340f, 150f));
         confirm.WithImage(Sprites.Rounded, new Color(0.08f, 0.1f, 0.16f, 0.95f));
         confirm.Element("Icon", UiBuilder.TopLeft, new Vector2(16f, 16f), new Vector2(36f, 36f)).WithImage(StarIcon, raycast: false);
         var confirmText = confirm.Element("ConfirmText", UiBuilder.TopLeft, new Vector2(62f, 12f), new Vector2(264f, 60f))
@@ -174,13 +259,15 @@ public static class GarageInterface
         var accept = Btn(confirm, "UpgradeAccept", UiBuilder.BottomLeft, new Vector2(16f, -16f), new Vector2(150f, 50f), "Upgrade", Go, 22f);
         var cancel = Btn(confirm, "UpgradeCancel", UiBuilder.BottomRight, new Vector2(-16f, -16f), new Vector2(140f, 50f), "Cancel", Calm, 22f);
         confirm.SetActive(false);
+        return new Upgrade(confirm, confirmText, accept, cancel);
+    }
 
-        var (colours, coloursParent, body, specular, paintHint) = ColourPanel(hud);
-        // Under the colours, clear of the browse arrow and the key below them.
-        var (bodyPanel, bodyPrice, bodyTitle, bodyReason, buyPaint, paintBack) = PaintPanel(hud, "PaintPanel", 442f, "BuyPaint", "PaintBack", "PaintPrice");
-        var (specPanel, specPrice, specTitle, specReason, buySpec, specBack) = PaintPanel(hud, "PaintSpecPanel", 520f, "BuySpecPaint", "PaintSpecBack", "PaintSpecPrice");
+    private sealed record Stars(GameObject Panel, Label Breakdown, Button Close);
 
-        var starPanel = hud.Element("StarPanel", UiBuilder.TopLeft, new Vector2(20f, 84f), new Vector2(340f, 250f));
+    /// <summary>Opened by the star button, in the performance panel's place.</summary>
+    private static Stars StarPanel(GameObject hud)
+    {
+        var starPanel = hud.Element("StarPanel", UiBuilder.TopLeft, LeftColumnTop, new Vector2(340f, 250f));
         starPanel.WithImage(Sprites.Rounded, PanelColor);
         starPanel.Element("Icon", UiBuilder.TopLeft, new Vector2(18f, 18f), new Vector2(56f, 56f)).WithImage(StarIcon, raycast: false);
         starPanel.Element("Title", UiBuilder.TopLeft, new Vector2(86f, 18f), new Vector2(240f, 56f))
@@ -191,56 +278,12 @@ public static class GarageInterface
             .WithLabel("Faster runs earn up to five stars a level; each star buys one upgrade.", 16f, TextAnchor.UpperLeft, Muted);
         var starClose = Btn(starPanel, "StarClose", UiBuilder.BottomRight, new Vector2(-16f, -14f), new Vector2(110f, 40f), "Close", Calm, 19f);
         starPanel.SetActive(false);
-
-        var (speechPanel, speech, nameInput, errorText, nextSpeech) = SpeechPanel(panels);
-
-        var title = TitleOverlay(titleCanvas);
-        var (rewardPanel, rewardText, collectText, collect) = RewardPanel(panels);
-        var settings = SettingsInterface.Build(panels);
-
-        // The focus: the garage's controls as one screen, starting on the key (or what the tutorial shows
-        // first); the star panel over it keeps the focus while it is open. The upgrade confirmation is part
-        // of it (the browse arrows close it) and takes the focus when it opens.
-        hud.AddComponent<MenuScreen>(m =>
-        {
-            // Panel by panel, as the eye reads them: the top bar, performance, paint, then the car on show and the key.
-            m.Order.AddRange([quit, starButton, settingsButton, ad]);
-            m.Order.AddRange(upgradeButtons.Values);
-            m.Order.AddRange([accept, cancel]);
-            m.Order.AddRange(body.Values);
-            m.Order.AddRange([buyPaint, paintBack]);
-            m.Order.AddRange(specular.Values);
-            m.Order.AddRange([buySpec, specBack, prev, buy, next, key]);
-            m.FirstFocus.AddRange([key, buy, next]);
-        });
-        starPanel.AddComponent<MenuScreen>();
-
-        // Hidden until the title is left (or skipped).
-        foreach (var go in new[] { top, stats, colours, prevNext, carInfo, keys }) go.SetActive(false);
-
-        return new Parts
-        {
-            TopBar = top, Quit = quit, StarButton = starButton, StarButtonCount = starCount, Bank = bank, Cash = cash, CashTick = cashTick,
-            SettingsButton = settingsButton, AdButton = ad,
-            CarInfo = carInfo, CarName = carName, CarPriceObject = priceGo, CarPrice = price, Buy = buy, BuyReason = buyReason, OwnedTag = ownedTag, PaintHint = paintHint,
-            PrevNext = prevNext, Prev = prev, Next = next, Keys = keys, Key = key,
-            CarStats = stats, Bars = bars, UpgradeButtons = upgradeButtons, StatsStars = statsStars, UpgradeReason = upgradeReason,
-            UpgradeConfirm = confirm, ConfirmText = confirmText, UpgradeAccept = accept, UpgradeCancel = cancel,
-            CarColours = colours, ColoursParent = coloursParent, BodySwatches = body, SpecularSwatches = specular,
-            BodyPanel = bodyPanel, BodyPrice = bodyPrice, BodyTitle = bodyTitle, BodyReason = bodyReason, BuyPaint = buyPaint, PaintBack = paintBack,
-            SpecPanel = specPanel, SpecPrice = specPrice, SpecTitle = specTitle, SpecReason = specReason, BuySpecPaint = buySpec, PaintSpecBack = specBack,
-            StarPanel = starPanel, StarBreakdown = breakdown, StarClose = starClose,
-            SpeechPanel = speechPanel, Speech = speech, NameInput = nameInput, ErrorText = errorText, NextSpeech = nextSpeech,
-            TitleOverlay = title.Overlay, PostProcessing = title.Post, TitleLogo = title.Logo, Location = title.Location,
-            TitleTap = title.Tap, TapToContinue = title.Prompt, TitleButtons = title.Buttons, TitleQuit = title.Quit,
-            RewardPanel = rewardPanel, RewardText = rewardText, CollectText = collectText, Collect = collect,
-            Settings = settings,
-        };
+        return new Stars(starPanel, breakdown, starClose);
     }
 
-    private static (GameObject Panel, Dictionary<CarStat, StatBar> Bars, Dictionary<CarStat, Button> Buttons, Label Stars, Label Reason) StatsPanel(GameObject hud)
+    private static (GameObject Panel, Dictionary<CarStat, StatBar> Bars, Dictionary<CarStat, Button> Buttons, Label Stars, Label Reason) StatsPanel(UiStack column)
     {
-        var panel = hud.Element("CarStats", UiBuilder.TopLeft, new Vector2(20f, 84f), new Vector2(340f, 276f));
+        var panel = column.Add("CarStats", new Vector2(340f, 276f));
         panel.WithImage(Sprites.Rounded, PanelColor);
         panel.Element("Title", UiBuilder.TopLeft, new Vector2(18f, 12f), new Vector2(200f, 26f))
             .WithLabel("PERFORMANCE", 18f, TextAnchor.MiddleLeft, Muted, bold: true);
@@ -271,9 +314,9 @@ public static class GarageInterface
         return (panel, bars, buttons, stars, reason);
     }
 
-    private static (GameObject Panel, GameObject Parent, Dictionary<string, Button> Body, Dictionary<string, Button> Specular, GameObject Hint) ColourPanel(GameObject hud)
+    private static (GameObject Panel, GameObject Parent, Dictionary<string, Button> Body, Dictionary<string, Button> Specular, GameObject Hint) ColourPanel(UiStack column)
     {
-        var panel = hud.Element("CarColors", UiBuilder.TopRight, new Vector2(-20f, 134f), new Vector2(340f, 302f));
+        var panel = column.Add("CarColors", new Vector2(340f, 302f));
         panel.WithImage(Sprites.Rounded, PanelColor);
         panel.Element("Title", UiBuilder.TopLeft, new Vector2(18f, 12f), new Vector2(200f, 26f))
             .WithLabel("PAINT", 18f, TextAnchor.MiddleLeft, Muted, bold: true);
@@ -307,9 +350,9 @@ public static class GarageInterface
         return buttons;
     }
 
-    private static (GameObject, Label, Label, Label, Button, Button) PaintPanel(GameObject hud, string name, float y, string buyName, string backName, string priceName)
+    private static (GameObject Panel, Label Price, Label Title, Label Reason, Button Buy, Button Back) PaintPanel(UiStack column, string name, string buyName, string backName, string priceName)
     {
-        var panel = hud.Element(name, UiBuilder.TopRight, new Vector2(-20f, y), new Vector2(340f, 74f));
+        var panel = column.Add(name, new Vector2(340f, 74f));
         panel.WithImage(Sprites.Rounded, new Color(0.08f, 0.1f, 0.16f, 0.95f));
         var titleLabel = panel.Element(name + "Title", UiBuilder.TopLeft, new Vector2(16f, 5f), new Vector2(210f, 26f)).WithLabel("", 19f, TextAnchor.MiddleLeft, Color.White, bold: true);
         // In the title's place while the colour costs more than the wallet holds.
@@ -321,7 +364,7 @@ public static class GarageInterface
         return (panel, price, titleLabel, reason, buy, back);
     }
 
-    private static (GameObject, Label, TextInput, Label, Button) SpeechPanel(GameObject canvas)
+    private static (GameObject Panel, Label Speech, TextInput NameInput, Label Error, Button Next) SpeechPanel(GameObject canvas)
     {
         var panel = canvas.Element("SpeechPanel", UiBuilder.TopCenter, new Vector2(0f, 82f), new Vector2(600f, 214f));
         panel.WithImage(Sprites.Rounded, new Color(0.97f, 0.96f, 0.93f, 0.97f));
@@ -380,7 +423,7 @@ public static class GarageInterface
         return new Title(overlay, post, logo, location, tap, prompt, buttons, quit);
     }
 
-    private static (GameObject, Label, Label, Button) RewardPanel(GameObject canvas)
+    private static (GameObject Panel, Label Amount, Label CollectText, Button Collect) RewardPanel(GameObject canvas)
     {
         var panel = canvas.Element("DailyRewardPanel", UiBuilder.Center, new Vector2(0f, 30f), new Vector2(500f, 330f));
         panel.WithImage(Sprites.Rounded, new Color(0.07f, 0.08f, 0.14f, 0.97f));

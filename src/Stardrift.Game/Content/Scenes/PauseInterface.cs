@@ -37,10 +37,9 @@ public static class PauseInterface
         // The shade takes every click meant for the paused game below.
         canvasGo.Fill("PauseShade").WithImage(Sprites.Box, new Color(0.01f, 0.02f, 0.05f, 0.62f));
 
-        const float width = 420f, rowHeight = 58f, gap = 12f;
-        var rows = inLevel ? 6 : 4;
-        var height = 150f + rows * (rowHeight + gap);
-        var panel = canvasGo.Element("PausePanel", UiBuilder.Center, Vector2.Zero, new Vector2(width, height));
+        const float width = 420f, rowHeight = 58f, buttonsTop = 124f, bottomMargin = 38f;
+        // Sized to its buttons once they are in.
+        var panel = canvasGo.Element("PausePanel", UiBuilder.Center, Vector2.Zero, new Vector2(width, 0f));
         panel.WithImage(Sprites.Rounded, new Color(0.06f, 0.07f, 0.12f, 0.98f));
         panel.Element("Accent", UiBuilder.TopCenter, Vector2.Zero, new Vector2(width, 8f)).WithImage(Sprites.Rounded, Accent, raycast: false);
         panel.Element("PauseTitle", UiBuilder.TopCenter, new Vector2(0f, 24f), new Vector2(width - 40f, 52f))
@@ -48,14 +47,9 @@ public static class PauseInterface
         panel.Element("PauseLevel", UiBuilder.TopCenter, new Vector2(0f, 78f), new Vector2(width - 40f, 28f))
             .WithLabel(title.ToUpperInvariant(), 20f, TextAnchor.MiddleCenter, Muted, bold: true);
 
-        var y = 124f;
-        Button Row(string name, string caption, Color colour)
-        {
-            var b = panel.Element(name, UiBuilder.TopCenter, new Vector2(0f, y), new Vector2(width - 80f, rowHeight))
-                .WithButton(Sprites.Rounded, colour, caption, 26f);
-            y += rowHeight + gap;
-            return b;
-        }
+        var rows = UiStack.Column(panel, UiBuilder.TopCenter, new Vector2(0f, buttonsTop), gap: 12f);
+        Button Row(string name, string caption, Color colour) =>
+            rows.Add(name, new Vector2(width - 80f, rowHeight)).WithButton(Sprites.Rounded, colour, caption, 26f);
         var resume = Row(ResumeButton, "Resume", Resume);
         resume.HotkeyHint = "Esc";
         var restart = inLevel ? Row(RestartButton, "Restart", Calm) : null;
@@ -63,6 +57,7 @@ public static class PauseInterface
         var home = inLevel ? Row(HomeButton, "Home world", Calm) : null;
         var garage = Row(GarageButton, "Garage", Calm);
         var quit = Row(QuitButton, "Quit game", Danger);
+        panel.GetComponent<UiRect>()!.SizeDelta = new Vector2(width, buttonsTop + rows.Length + bottomMargin);
         panel.AddComponent<MenuScreen>(m => m.FirstFocus.Add(resume));
 
         var settingsUi = SettingsInterface.Build(canvasGo);

@@ -78,10 +78,11 @@ public static class SettingsInterface
         panel.WithImage(Sprites.Rounded, new Color(0.06f, 0.07f, 0.12f, 0.97f));
         panel.Element("SettingsTitle", UiBuilder.TopLeft, new Vector2(30f, 18f), new Vector2(400f, 46f))
             .WithLabel("Settings", 36f, TextAnchor.MiddleLeft, Color.White, bold: true);
-        var close = Btn(panel, "CloseSettings", UiBuilder.TopRight, new Vector2(-22f, 20f), new Vector2(120f, 42f), "Close", Calm, 20f);
+        var header = UiStack.Row(panel, UiBuilder.TopRight, HeaderCorner, gap: 12f);
+        var keysButton = HeaderButton(header, "KeysButton", "Keys");
+        var displayButton = HeaderButton(header, "DisplayButton", "Display");
+        var close = HeaderButton(header, "CloseSettings", "Close");
         close.HotkeyHint = "Esc";
-        var displayButton = Btn(panel, "DisplayButton", UiBuilder.TopRight, new Vector2(-154f, 20f), new Vector2(120f, 42f), "Display", Calm, 20f);
-        var keysButton = Btn(panel, "KeysButton", UiBuilder.TopRight, new Vector2(-286f, 20f), new Vector2(120f, 42f), "Keys", Calm, 20f);
 
         Row(panel, "QualityLabel", 86f, "Graphics quality");
         var qualityName = panel.Element("QualityName", UiBuilder.TopRight, new Vector2(-30f, 86f), new Vector2(300f, 28f))
@@ -144,7 +145,7 @@ public static class SettingsInterface
         page.WithImage(Sprites.Rounded, new Color(0.06f, 0.07f, 0.12f, 1f));
         page.Element(name + "Title", UiBuilder.TopLeft, new Vector2(30f, 18f), new Vector2(400f, 46f))
             .WithLabel(title, 36f, TextAnchor.MiddleLeft, Color.White, bold: true);
-        back = Btn(page, name + "Back", UiBuilder.TopRight, new Vector2(-22f, 20f), new Vector2(120f, 42f), "Back", Calm, 20f);
+        back = HeaderButton(UiStack.Row(page, UiBuilder.TopRight, HeaderCorner, gap: 12f), name + "Back", "Back");
         back.HotkeyHint = "Esc";
         page.SetActive(false);
         return page;
@@ -156,13 +157,14 @@ public static class SettingsInterface
     {
         var page = Page(panel, "KeysPage", "Driving keys", out var back);
         var rows = new Dictionary<DrivingAction, Button>();
-        for (var i = 0; i < ActionNames.Length; i++)
+        // Each action's name beside its key, both columns with rows 50 apart, the names centred on the keys.
+        const float rowHeight = 42f, nameHeight = 30f, rowGap = 8f, top = 78f;
+        var names = UiStack.Column(page, UiBuilder.TopLeft, new Vector2(40f, top + (rowHeight - nameHeight) / 2f), rowGap + rowHeight - nameHeight);
+        var keys = UiStack.Column(page, UiBuilder.TopLeft, new Vector2(330f, top), rowGap);
+        foreach (var (action, name) in ActionNames)
         {
-            var (action, name) = ActionNames[i];
-            var y = 78f + i * 50f;
-            page.Element(action + "Label", UiBuilder.TopLeft, new Vector2(40f, y + 6f), new Vector2(280f, 30f))
-                .WithLabel(name, 22f, TextAnchor.MiddleLeft, Color.White, bold: true);
-            rows[action] = Btn(page, "Key" + action, UiBuilder.TopLeft, new Vector2(330f, y), new Vector2(310f, 42f), "", new Color(1f, 1f, 1f, 0.1f), 22f);
+            names.Add(action + "Label", new Vector2(280f, nameHeight)).WithLabel(name, 22f, TextAnchor.MiddleLeft, Color.White, bold: true);
+            rows[action] = keys.Add("Key" + action, new Vector2(310f, rowHeight)).WithButton(Sprites.Rounded, new Color(1f, 1f, 1f, 0.1f), "", 22f);
         }
         var status = page.Element("KeysStatus", UiBuilder.BottomLeft, new Vector2(30f, -90f), new Vector2(620f, 26f))
             .WithLabel("", 18f, TextAnchor.MiddleLeft, Accent, bold: true);
@@ -178,26 +180,32 @@ public static class SettingsInterface
     private static Display DisplayPage(GameObject panel)
     {
         var page = Page(panel, "DisplayPage", "Display", out var back);
-        Button Choice(string name, float x, float y, string caption) =>
-            page.Element(name, UiBuilder.TopLeft, new Vector2(x, y), new Vector2(130f, 44f)).WithButton(UnitOff, Color.White, caption, 22f);
+        // A row of choices per setting, 80 apart, the setting's name on the left.
+        UiStack Choices(string labelName, float y, string text)
+        {
+            Row(page, labelName, y + 8f, text);
+            return UiStack.Row(page, UiBuilder.TopLeft, new Vector2(230f, y), gap: 14f);
+        }
+        static Button Choice(UiStack row, string name, string caption) =>
+            row.Add(name, new Vector2(130f, 44f)).WithButton(UnitOff, Color.White, caption, 22f);
 
-        Row(page, "TextSizeLabel", 96f, "Text size");
+        var sizeRow = Choices("TextSizeLabel", 88f, "Text size");
         var sizes = new List<(float, Button)>();
         string[] sizeNames = ["Normal", "Large", "Larger"];
         for (var i = 0; i < DisplayChoices.TextSizes.Length; i++)
-            sizes.Add((DisplayChoices.TextSizes[i], Choice("TextSize" + sizeNames[i], 230f + i * 144f, 88f, sizeNames[i])));
+            sizes.Add((DisplayChoices.TextSizes[i], Choice(sizeRow, "TextSize" + sizeNames[i], sizeNames[i])));
 
-        Row(page, "FrameCapLabel", 176f, "Frame rate");
+        var capRow = Choices("FrameCapLabel", 168f, "Frame rate");
         var caps = new List<(FrameCap, Button)>
         {
-            (FrameCap.Sixty, Choice("FrameCap60", 230f, 168f, "60")),
-            (FrameCap.Display, Choice("FrameCapDisplay", 374f, 168f, "Display")),
-            (FrameCap.Uncapped, Choice("FrameCapUncapped", 518f, 168f, "Uncapped")),
+            (FrameCap.Sixty, Choice(capRow, "FrameCap60", "60")),
+            (FrameCap.Display, Choice(capRow, "FrameCapDisplay", "Display")),
+            (FrameCap.Uncapped, Choice(capRow, "FrameCapUncapped", "Uncapped")),
         };
 
-        Row(page, "VSyncLabel", 256f, "V-sync");
-        var on = Choice("VSyncOn", 230f, 248f, "On");
-        var off = Choice("VSyncOff", 374f, 248f, "Off");
+        var vsyncRow = Choices("VSyncLabel", 248f, "V-sync");
+        var on = Choice(vsyncRow, "VSyncOn", "On");
+        var off = Choice(vsyncRow, "VSyncOff", "Off");
         page.Element("DisplayHint", UiBuilder.TopLeft, new Vector2(30f, 320f), new Vector2(620f, 50f))
             .WithLabel("Display follows the screen's refresh rate. V-sync waits for the screen and stops tearing.", 16f, TextAnchor.UpperLeft, Muted);
         page.AddComponent<MenuScreen>();
@@ -319,4 +327,10 @@ public static class SettingsInterface
 
     private static Button Btn(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string caption, Color color, float font) =>
         parent.Element(name, anchor, offset, size).WithButton(Sprites.Rounded, color, caption, font);
+
+    /// <summary>Where the header's buttons end: the panel's top right corner, inset.</summary>
+    private static readonly Vector2 HeaderCorner = new(-22f, 20f);
+
+    private static Button HeaderButton(UiStack header, string name, string caption) =>
+        header.Add(name, new Vector2(120f, 42f)).WithButton(Sprites.Rounded, Calm, caption, 20f);
 }
