@@ -144,7 +144,7 @@ public sealed class CampaignPilot
             return;
         }
         var platform = home.FindObjectsOfType<LevelPlatform>().FirstOrDefault(p => p.SceneName == Target);
-        if (platform is { IsOpen: true, RecordLineFinal: true, Unlocked: true } && platform.Panel?.PlayButton is { Interactable: true, IsActiveAndEnabled: true } play)
+        if (platform is { IsOpen: true, RecordLineFinal: true, Unlocked: true } && platform.Panel?.Parts.PlayButton is { Interactable: true, IsActiveAndEnabled: true } play)
         {
             panelReadySince ??= Now;
             if (Now - panelReadySince < PanelReading) return;

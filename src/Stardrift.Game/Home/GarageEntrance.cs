@@ -33,21 +33,17 @@ public sealed class GarageEntrance : GameBehaviour
     /// <summary>"Unlocked 3/25 Cars" and "7/15" for each world.</summary>
     public static void FillGarageContent(LevelPanel panel, Progress progress)
     {
-        if (panel.CarCount is not null)
-        {
-            panel.CarCount.Text = "Unlocked " + progress.CarCount.Value.ToString(CultureInfo.InvariantCulture)
-                                  + "/" + CarTemplate.Count.ToString(CultureInfo.InvariantCulture) + " Cars";
-        }
+        panel.Parts.CarCount.Text = "Unlocked " + progress.CarCount.Value.ToString(CultureInfo.InvariantCulture)
+                                    + "/" + CarTemplate.Count.ToString(CultureInfo.InvariantCulture) + " Cars";
         foreach (var (world, levels) in Worlds)
         {
             var label = world switch
             {
-                "grass" => panel.ForestStars,
-                "snow" => panel.SnowStars,
-                "lava" => panel.LavaStars,
-                _ => panel.DesertStars,
+                "grass" => panel.Parts.ForestStars,
+                "snow" => panel.Parts.SnowStars,
+                "lava" => panel.Parts.LavaStars,
+                _ => panel.Parts.DesertStars,
             };
-            if (label is null) continue;
             label.Text = PanelText.StarsNeeded(progress.SumStars(levels), levels.Length * StarProgress.StarsPerLevel);
         }
     }
@@ -58,17 +54,15 @@ public sealed class GarageEntrance : GameBehaviour
         hold.Hold();
         if (!CarTemplate.IsPlayer(other) || Panel is null) return;
         IsOpen = true;
-        if (Panel.Title is not null) Panel.Title.Text = "GARAGE";
-        if (Panel.Caption is not null) Panel.Caption.Text = "Cars, paint and upgrades";
-        if (Panel.WorldRecord is not null) Panel.WorldRecord.Text = PanelText.Garage;
+        Panel.Parts.Title.Text = "GARAGE";
+        Panel.Parts.Caption.Text = "Cars, paint and upgrades";
+        Panel.Parts.WorldRecord.Text = PanelText.Garage;
         Panel.SetPlayUsable(true);
         Panel.Open();
-        if (Panel.PlayButton is { } play)
-        {
-            play.OnClick.RemoveAllListeners();
-            play.OnClick.AddListener(LoadLevel);
-            play.OnClick.AddListener(ClosePanel);
-        }
+        var play = Panel.Parts.PlayButton;
+        play.OnClick.RemoveAllListeners();
+        play.OnClick.AddListener(LoadLevel);
+        play.OnClick.AddListener(ClosePanel);
     }
 
     protected override void FixedUpdate() => hold.Step();
@@ -78,7 +72,7 @@ public sealed class GarageEntrance : GameBehaviour
         hold.Release();
         IsOpen = false;
         Panel?.Close();
-        Panel?.GarageContent?.SetActive(false);
+        Panel?.Parts.GarageContent.SetActive(false);
     }
 
     /// <summary>The play button: into the garage, past its title.</summary>

@@ -6,6 +6,41 @@ using Stardrift.Game.Shell;
 
 namespace Stardrift.Game.Home;
 
+/// <summary>The level panel's parts as its builder made them, by area: the card, the level's lines, the locked part, the play and watch buttons, the ladder, the garage's lines.</summary>
+public sealed record LevelPanelParts
+{
+    public required Animator Animator { get; init; }
+    public required PanelToggle Panels { get; init; }
+    public required Label Title { get; init; }
+    public required Label Caption { get; init; }
+    public required GameObject LevelContent { get; init; }
+    public required Label StarInfo { get; init; }
+    public required Label PersonalBest { get; init; }
+    public required Label WorldRecord { get; init; }
+    /// <summary>The personal best's five stars, star one first.</summary>
+    public required Image[] Stars { get; init; }
+    public required Sprite StarSelected { get; init; }
+    public required Sprite StarUnselected { get; init; }
+    public required RaceChoice RaceChoice { get; init; }
+    /// <summary>The play button's object: the panel's part for an open level (and the garage).</summary>
+    public required GameObject UnlockedPart { get; init; }
+    public required Button PlayButton { get; init; }
+    /// <summary>Opens the level in the ghost theatre instead of driving it.</summary>
+    public required Button WatchButton { get; init; }
+    public required GameObject LockedPart { get; init; }
+    public required Label StarsNeeded { get; init; }
+    /// <summary>The player's place on the level's ladder ("Rank 1,234 of 9,091", "no rank yet"); hidden without a ladder.</summary>
+    public required Label Rank { get; init; }
+    /// <summary>Opens the whole board; shown with the rank.</summary>
+    public required Button BoardButton { get; init; }
+    public required GameObject GarageContent { get; init; }
+    public required Label CarCount { get; init; }
+    public required Label ForestStars { get; init; }
+    public required Label SnowStars { get; init; }
+    public required Label LavaStars { get; init; }
+    public required Label DesertStars { get; init; }
+}
+
 /// <summary>
 /// The home world's one level panel, on its root: the parts the platforms and the garage entrance fill
 /// when the player's car drives onto them. The level content (star times, personal best, world record,
@@ -14,74 +49,45 @@ namespace Stardrift.Game.Home;
 /// </summary>
 public sealed class LevelPanel : GameBehaviour
 {
-    public Animator? Animator { get; set; }
-    public PanelToggle? Panels { get; set; }
-    public Label? Title { get; set; }
-    public Label? Caption { get; set; }
-    public GameObject? LevelContent { get; set; }
-    public Label? StarInfo { get; set; }
-    public Label? PersonalBest { get; set; }
-    public Label? WorldRecord { get; set; }
-    public Image[] Stars { get; set; } = [];
-    public Sprite? StarSelected { get; set; }
-    public Sprite? StarUnselected { get; set; }
-    public RaceChoice? RaceChoice { get; set; }
-    /// <summary>The play button's object: the panel's part for an open level (and the garage).</summary>
-    public GameObject? UnlockedPart { get; set; }
-    public Button? PlayButton { get; set; }
-    /// <summary>Opens the level in the ghost theatre instead of driving it.</summary>
-    public Button? WatchButton { get; set; }
-    public GameObject? LockedPart { get; set; }
-    public Label? StarsNeeded { get; set; }
-    public GameObject? GarageContent { get; set; }
-    public Label? CarCount { get; set; }
-    public Label? ForestStars { get; set; }
-    public Label? SnowStars { get; set; }
-    public Label? LavaStars { get; set; }
-    public Label? DesertStars { get; set; }
-    /// <summary>The player's place on the level's ladder ("Rank 1,234 of 9,091", "no rank yet"); hidden without a ladder.</summary>
-    public Label? Rank { get; set; }
-    /// <summary>Opens the whole board; shown with the rank.</summary>
-    public Button? BoardButton { get; set; }
-    public LadderBoard? Board { get; set; }
+    public required LevelPanelParts Parts { get; init; }
+    /// <summary>The ladder's whole board, which the board button opens.</summary>
+    public required LadderBoard Board { get; init; }
 
-    public bool IsOpen => Animator?.GetBool(PanelToggle.DisplayedFlag) ?? false;
+    public bool IsOpen => Parts.Animator.GetBool(PanelToggle.DisplayedFlag);
 
-    public void Open() => Panels?.EnableBoolAnimator(Animator);
+    public void Open() => Parts.Panels.EnableBoolAnimator(Parts.Animator);
 
-    public void Close() => Panels?.DisableBoolAnimator(Animator);
+    public void Close() => Parts.Panels.DisableBoolAnimator(Parts.Animator);
 
     /// <summary>Lights each of the five stars that is earned and darkens the others.</summary>
     public void ShowStars(IReadOnlyList<bool> earned)
     {
-        for (var i = 0; i < Stars.Length && i < earned.Count; i++) Stars[i].Sprite = earned[i] ? StarSelected : StarUnselected;
+        var stars = Parts.Stars;
+        for (var i = 0; i < stars.Length && i < earned.Count; i++) stars[i].Sprite = earned[i] ? Parts.StarSelected : Parts.StarUnselected;
     }
 
     /// <summary>The play and watch buttons work only once the world-record line is final.</summary>
     public void SetPlayUsable(bool usable)
     {
-        if (PlayButton is not null) PlayButton.Interactable = usable;
-        if (WatchButton is not null) WatchButton.Interactable = usable;
+        Parts.PlayButton.Interactable = usable;
+        Parts.WatchButton.Interactable = usable;
     }
 
     /// <summary>The ladder's lines: the rank and the board button with it, and the rival's icon; null hides them (offline, an old service).</summary>
     public void ShowLadder(string? rankLine, long? rivalRank)
     {
-        if (Rank is not null)
-        {
-            Rank.GameObject.SetActive(rankLine is not null);
-            Rank.Text = rankLine ?? "";
-        }
-        BoardButton?.GameObject.SetActive(rankLine is not null);
-        RaceChoice?.OfferRival(rivalRank);
+        Parts.Rank.GameObject.SetActive(rankLine is not null);
+        Parts.Rank.Text = rankLine ?? "";
+        Parts.BoardButton.GameObject.SetActive(rankLine is not null);
+        Parts.RaceChoice.OfferRival(rivalRank);
     }
 
     public void ShowContent(bool level, bool locked, bool garage)
     {
-        LevelContent?.SetActive(level);
-        LockedPart?.SetActive(locked);
-        UnlockedPart?.SetActive(!locked);
-        WatchButton?.GameObject.SetActive(level && !locked);
-        GarageContent?.SetActive(garage);
+        Parts.LevelContent.SetActive(level);
+        Parts.LockedPart.SetActive(locked);
+        Parts.UnlockedPart.SetActive(!locked);
+        Parts.WatchButton.GameObject.SetActive(level && !locked);
+        Parts.GarageContent.SetActive(garage);
     }
 }

@@ -113,14 +113,14 @@ public sealed class LevelPlatform : GameBehaviour
 
         // 4. Lock state, 5. open, 6. texts.
         panel.ShowContent(level: !IsGarage, locked: !Unlocked, garage: IsGarage);
-        if (!Unlocked && panel.StarsNeeded is not null) panel.StarsNeeded.Text = PanelText.StarsNeeded(TotalStars, EnableScore);
+        if (!Unlocked) panel.Parts.StarsNeeded.Text = PanelText.StarsNeeded(TotalStars, EnableScore);
         if (IsGarage) GarageEntrance.FillGarageContent(panel, Progress);
         panel.Open();
-        if (panel.Title is not null) panel.Title.Text = LevelName.ToUpperInvariant();
-        if (panel.Caption is not null) panel.Caption.Text = IsGarage ? "Cars, paint and upgrades" : WorldCaption();
+        panel.Parts.Title.Text = LevelName.ToUpperInvariant();
+        panel.Parts.Caption.Text = IsGarage ? "Cars, paint and upgrades" : WorldCaption();
         if (!IsGarage)
         {
-            if (panel.StarInfo is not null) panel.StarInfo.Text = PanelText.StarInfo(StarTimes.Three, StarTimes.Four, StarTimes.Five);
+            panel.Parts.StarInfo.Text = PanelText.StarInfo(StarTimes.Three, StarTimes.Four, StarTimes.Five);
             // 7. The star times the level is judged by.
             Handover.StarTimes.Value = StarTimes;
             // 8. Personal best and the stars it earned.
@@ -128,28 +128,24 @@ public sealed class LevelPlatform : GameBehaviour
             if (best.IsSet)
             {
                 var pb = best.Value;
-                if (panel.PersonalBest is not null) panel.PersonalBest.Text = PanelText.PersonalBest(pb);
+                panel.Parts.PersonalBest.Text = PanelText.PersonalBest(pb);
                 panel.ShowStars(EarnedStars(pb, StarTimes));
             }
-            else if (panel.PersonalBest is not null)
+            else
             {
-                panel.PersonalBest.Text = PanelText.NoPersonalBest;
+                panel.Parts.PersonalBest.Text = PanelText.NoPersonalBest;
             }
         }
 
         // 9. The play button is this platform's now.
-        if (panel.PlayButton is { } play)
-        {
-            play.OnClick.RemoveAllListeners();
-            play.OnClick.AddListener(LoadLevel);
-            play.OnClick.AddListener(ClosePanel);
-        }
-        if (panel.WatchButton is { } watch)
-        {
-            watch.OnClick.RemoveAllListeners();
-            watch.OnClick.AddListener(WatchLevel);
-            watch.OnClick.AddListener(ClosePanel);
-        }
+        var play = panel.Parts.PlayButton;
+        play.OnClick.RemoveAllListeners();
+        play.OnClick.AddListener(LoadLevel);
+        play.OnClick.AddListener(ClosePanel);
+        var watch = panel.Parts.WatchButton;
+        watch.OnClick.RemoveAllListeners();
+        watch.OnClick.AddListener(WatchLevel);
+        watch.OnClick.AddListener(ClosePanel);
     }
 
     /// <summary>The five stars of a personal best: the first always, each other one when the best beats its time.</summary>
@@ -246,7 +242,7 @@ public sealed class LevelPlatform : GameBehaviour
         var line = own is { } rank ? LadderAnswer.RankLine(rank, topPage.Total) : LadderAnswer.NoRank;
         Log.Write($"Ladder of {SceneName}: {line}" + (rival is { } rv ? $", rival {rv.Name} at {rv.Rank.ToString(CultureInfo.InvariantCulture)}" : ", no rival"));
         Panel?.ShowLadder(line, rival?.Rank);
-        if (Panel?.BoardButton is { } board)
+        if (Panel?.Parts.BoardButton is { } board)
         {
             board.OnClick.RemoveAllListeners();
             board.OnClick.AddListener(ShowBoard);
@@ -282,7 +278,7 @@ public sealed class LevelPlatform : GameBehaviour
     private void SetRecordLine(string line)
     {
         WorldRecordLine = line;
-        if (Panel?.WorldRecord is { } label) label.Text = line;
+        if (Panel?.Parts.WorldRecord is { } label) label.Text = line;
     }
 
     private void FinishRecordLine(string line)

@@ -107,17 +107,17 @@ public sealed class TwoGhostsTests
             .AnswerBytes("Ghosts/Grassghost", GhostFile.ToBytes(record)));
         lab.Host.Storage.Write("Grass-ghost", GhostFile.ToBytes(SplitLab.Run(40, 0.5f)));
         lab.DriveOnto(lab.Platform("Grass").GameObject);
-        lab.Host.RunUntil(() => lab.Panel.PlayButton!.Interactable, 120);
+        lab.Host.RunUntil(() => lab.Panel.Parts.PlayButton.Interactable, 120);
 
         lab.Host.Click(RaceChoice.BothIconName);
         Assert.Equal(PrefKeys.RaceChoiceValues.Both, lab.Prefs.GetString(PrefKeys.PersonalOrGhost));
-        var choice = lab.Panel.RaceChoice!;
+        var choice = lab.Panel.Parts.RaceChoice;
         Assert.Same(choice.BothSelected, choice.BothIcon!.Sprite);
         Assert.Same(choice.PersonalUnselected, choice.PersonalIcon!.Sprite);
         Assert.Same(choice.RecordUnselected, choice.RecordIcon!.Sprite);
 
-        lab.Panel.PlayButton!.Press();
-        lab.Panel.PlayButton.Release();
+        lab.Panel.Parts.PlayButton.Press();
+        lab.Panel.Parts.PlayButton.Release();
         lab.Host.RunUntil(() => lab.Host.Runtime.ActiveScene?.Name == "Grass" && lab.Host.Log.Contains("Downloading World Record Finished"), 600);
         var recorder = lab.Host.Get<GhostRecorder>();
         Assert.Equal(40, recorder.Replay!.Frames!.Count);

@@ -28,13 +28,13 @@ public sealed class GarageEntranceTests
 
         Assert.Equal(VehicleController.HoldBrakeTorque, lab.Vehicle.BrakeTorque);
         Assert.True(lab.Panel.IsOpen);
-        Assert.True(lab.Panel.GarageContent!.ActiveSelf);
-        Assert.False(lab.Panel.LevelContent!.ActiveSelf);
-        Assert.False(lab.Panel.LockedPart!.ActiveSelf);
-        Assert.Equal("Unlocked 3/25 Cars", lab.Panel.CarCount!.Text);
-        Assert.Equal("10/15", lab.Panel.LavaStars!.Text);
-        Assert.Equal("4/15", lab.Panel.ForestStars!.Text);
-        Assert.Equal("0/10", lab.Panel.SnowStars!.Text);
+        Assert.True(lab.Panel.Parts.GarageContent.ActiveSelf);
+        Assert.False(lab.Panel.Parts.LevelContent.ActiveSelf);
+        Assert.False(lab.Panel.Parts.LockedPart.ActiveSelf);
+        Assert.Equal("Unlocked 3/25 Cars", lab.Panel.Parts.CarCount.Text);
+        Assert.Equal("10/15", lab.Panel.Parts.LavaStars.Text);
+        Assert.Equal("4/15", lab.Panel.Parts.ForestStars.Text);
+        Assert.Equal("0/10", lab.Panel.Parts.SnowStars.Text);
 
         lab.DriveAway();
         Assert.Equal(0f, lab.Vehicle.BrakeTorque);
@@ -47,10 +47,10 @@ public sealed class GarageEntranceTests
         using var lab = new HomeLab();
         var door = lab.Host.Object("GarageEntrance");
         lab.DriveOnto(door).DriveAway().DriveOnto(door);
-        Assert.Equal("Unlocked 0/25 Cars", lab.Panel.CarCount!.Text);
-        Assert.Equal(2, lab.Panel.PlayButton!.OnClick.ListenerCount);
+        Assert.Equal("Unlocked 0/25 Cars", lab.Panel.Parts.CarCount.Text);
+        Assert.Equal(2, lab.Panel.Parts.PlayButton.OnClick.ListenerCount);
 
-        lab.Panel.PlayButton.Click();
+        lab.Panel.Parts.PlayButton.Click();
         Assert.Equal(1, lab.Prefs.GetInt(PrefKeys.LoadGarage));
         lab.Host.RunUntil(() => lab.Host.Scene.Name == SceneNames.Garage, 60);
     }

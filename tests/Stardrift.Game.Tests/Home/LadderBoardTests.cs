@@ -26,13 +26,13 @@ public sealed class LadderBoardTests
         lab.DriveOnto(lab.Platform("Grass").GameObject).Host.Frames(5);
 
         var panel = lab.Panel;
-        Assert.True(panel.Rank!.GameObject.ActiveSelf);
-        Assert.Equal("Rank 140 of 500", panel.Rank.Text);
+        Assert.True(panel.Parts.Rank.GameObject.ActiveSelf);
+        Assert.Equal("Rank 140 of 500", panel.Parts.Rank.Text);
         // The rival: the kept ghost nearest ahead.
         Assert.Equal(130, lab.Prefs.GetInt(PrefKeys.RivalRank));
         Assert.Equal("P130", lab.Prefs.GetString(PrefKeys.RivalName));
-        Assert.True(panel.RaceChoice!.RivalIcon!.GameObject.ActiveSelf);
-        Assert.Equal([-111f, -37f, 37f, 111f], panel.RaceChoice.IconRects.Select(r => r.AnchoredPosition.X));
+        Assert.True(panel.Parts.RaceChoice.RivalIcon!.GameObject.ActiveSelf);
+        Assert.Equal([-111f, -37f, 37f, 111f], panel.Parts.RaceChoice.IconRects.Select(r => r.AnchoredPosition.X));
 
         lab.Host.Click(Stardrift.Game.Content.Scenes.HomeScene.BoardButtonName);
         var board = lab.Host.Get<LadderBoard>();
@@ -78,11 +78,11 @@ public sealed class LadderBoardTests
             .Answer("GetScore.php", "P1,1,40.1")
             .Answer("v2/", "<html>404 Not Found</html>"));
         lab.DriveOnto(lab.Platform("Grass").GameObject).Host.Frames(5);
-        Assert.False(lab.Panel.Rank!.GameObject.ActiveSelf);
-        Assert.False(lab.Panel.BoardButton!.GameObject.ActiveSelf);
-        Assert.False(lab.Panel.RaceChoice!.RivalIcon!.GameObject.ActiveSelf);
+        Assert.False(lab.Panel.Parts.Rank.GameObject.ActiveSelf);
+        Assert.False(lab.Panel.Parts.BoardButton.GameObject.ActiveSelf);
+        Assert.False(lab.Panel.Parts.RaceChoice.RivalIcon!.GameObject.ActiveSelf);
         // The three icons left stay centred under their caption.
-        Assert.Equal([-74f, 0f, 74f], lab.Panel.RaceChoice.IconRects.Take(3).Select(r => r.AnchoredPosition.X));
+        Assert.Equal([-74f, 0f, 74f], lab.Panel.Parts.RaceChoice.IconRects.Take(3).Select(r => r.AnchoredPosition.X));
         Assert.False(lab.Prefs.HasKey(PrefKeys.RivalRank));
         // The world record line is final as before.
         Assert.True(lab.Platform("Grass").RecordLineFinal);

@@ -24,22 +24,22 @@ public sealed class LevelPlatformTests
 
         Assert.Equal(VehicleController.HoldBrakeTorque, lab.Vehicle.BrakeTorque);
         Assert.True(lab.Panel.IsOpen);
-        Assert.Equal("GRASS", lab.Panel.Title!.Text);
+        Assert.Equal("GRASS", lab.Panel.Parts.Title.Text);
         Assert.Equal((times.Two, times.Three, times.Four, times.Five),
             (lab.Prefs.GetFloat(PrefKeys.TwoStar), lab.Prefs.GetFloat(PrefKeys.ThreeStar), lab.Prefs.GetFloat(PrefKeys.FourStar), lab.Prefs.GetFloat(PrefKeys.FiveStar)));
-        Assert.Equal("0:58.000\n0:52.500\n0:46.000", lab.Panel.StarInfo!.Text);
-        Assert.Equal(PanelText.NoPersonalBest, lab.Panel.PersonalBest!.Text);
+        Assert.Equal("0:58.000\n0:52.500\n0:46.000", lab.Panel.Parts.StarInfo.Text);
+        Assert.Equal(PanelText.NoPersonalBest, lab.Panel.Parts.PersonalBest.Text);
         // Offline: the line is final at once and the play button works.
-        Assert.Equal(PanelText.NoNet, lab.Panel.WorldRecord!.Text);
-        Assert.True(lab.Panel.PlayButton!.Interactable);
-        Assert.True(lab.Panel.UnlockedPart!.ActiveSelf);
-        Assert.False(lab.Panel.LockedPart!.ActiveSelf);
+        Assert.Equal(PanelText.NoNet, lab.Panel.Parts.WorldRecord.Text);
+        Assert.True(lab.Panel.Parts.PlayButton.Interactable);
+        Assert.True(lab.Panel.Parts.UnlockedPart.ActiveSelf);
+        Assert.False(lab.Panel.Parts.LockedPart.ActiveSelf);
 
         lab.DriveAway();
         Assert.Equal(0f, lab.Vehicle.BrakeTorque);
         Assert.False(lab.Panel.IsOpen);
-        Assert.Equal(PanelText.Loading, lab.Panel.WorldRecord.Text);
-        Assert.False(lab.Panel.PlayButton.Interactable);
+        Assert.Equal(PanelText.Loading, lab.Panel.Parts.WorldRecord.Text);
+        Assert.False(lab.Panel.Parts.PlayButton.Interactable);
     }
 
     [Fact]
@@ -69,10 +69,10 @@ public sealed class LevelPlatformTests
         using var lab = new HomeLab(p => p.SetFloat(PrefKeys.Highscore("Grass"), pb));
         lab.DriveOnto(lab.Platform("Grass").GameObject);
 
-        Assert.Equal(line, lab.Panel.PersonalBest!.Text);
-        Assert.Equal(lit, lab.Panel.Stars.Select(s => s.Sprite == lab.Panel.StarSelected));
+        Assert.Equal(line, lab.Panel.Parts.PersonalBest.Text);
+        Assert.Equal(lit, lab.Panel.Parts.Stars.Select(s => s.Sprite == lab.Panel.Parts.StarSelected));
         lab.DriveAway();
-        Assert.All(lab.Panel.Stars, s => Assert.Same(lab.Panel.StarUnselected, s.Sprite));
+        Assert.All(lab.Panel.Parts.Stars, s => Assert.Same(lab.Panel.Parts.StarUnselected, s.Sprite));
     }
 
     [Theory]
@@ -107,12 +107,12 @@ public sealed class LevelPlatformTests
     {
         using var lab = new HomeLab(online: true, web: w => w.Answer(Board + "Grass", "Ann,4,31.25,Bob,2,33", afterFrames: 5));
         lab.DriveOnto(lab.Platform("Grass").GameObject);
-        Assert.Equal(PanelText.Loading, lab.Panel.WorldRecord!.Text);
-        Assert.False(lab.Panel.PlayButton!.Interactable);
+        Assert.Equal(PanelText.Loading, lab.Panel.Parts.WorldRecord.Text);
+        Assert.False(lab.Panel.Parts.PlayButton.Interactable);
 
         lab.Host.Frames(6);
-        Assert.Equal("WR: 0:31.250", lab.Panel.WorldRecord.Text);
-        Assert.True(lab.Panel.PlayButton.Interactable);
+        Assert.Equal("WR: 0:31.250", lab.Panel.Parts.WorldRecord.Text);
+        Assert.True(lab.Panel.Parts.PlayButton.Interactable);
         Assert.Equal(31.25f, lab.Prefs.GetFloat(PrefKeys.GhostTimeTaken));
         Assert.Equal(31.25f, lab.Prefs.GetFloat(PrefKeys.ThirdPlaceGhost));
         Assert.Equal("Ann", lab.Prefs.GetString(PrefKeys.GhostGhostId));
@@ -148,8 +148,8 @@ public sealed class LevelPlatformTests
         lab.DriveOnto(lab.Platform("Grass").GameObject);
         lab.Host.Frames(3);
 
-        Assert.Equal(PanelText.NoRecordYet, lab.Panel.WorldRecord!.Text);
-        Assert.True(lab.Panel.PlayButton!.Interactable);
+        Assert.Equal(PanelText.NoRecordYet, lab.Panel.Parts.WorldRecord.Text);
+        Assert.True(lab.Panel.Parts.PlayButton.Interactable);
         foreach (var key in new[] { PrefKeys.GhostTimeTaken, PrefKeys.ThirdPlaceGhost, PrefKeys.GhostGhostId, PrefKeys.GhostCarUsed })
             Assert.False(lab.Prefs.HasKey(key), key);
         if (error is not null) Assert.Contains("There was an error getting the high score: " + error, lab.Log);
@@ -170,13 +170,13 @@ public sealed class LevelPlatformTests
         lab.Host.Frames(40);
         Assert.Contains("Dropped the world record of Grass: the car has left its platform", lab.Log);
         Assert.False(lab.Prefs.HasKey(PrefKeys.GhostTimeTaken));
-        Assert.Equal(PanelText.Loading, lab.Panel.WorldRecord!.Text);
-        Assert.False(lab.Panel.PlayButton!.Interactable);
+        Assert.Equal(PanelText.Loading, lab.Panel.Parts.WorldRecord.Text);
+        Assert.False(lab.Panel.Parts.PlayButton.Interactable);
 
         lab.Host.Frames(30);
         Assert.Equal(44.5f, lab.Prefs.GetFloat(PrefKeys.GhostTimeTaken));
         Assert.Equal("Cy", lab.Prefs.GetString(PrefKeys.GhostGhostId));
-        Assert.Equal("WR: 0:44.500", lab.Panel.WorldRecord.Text);
+        Assert.Equal("WR: 0:44.500", lab.Panel.Parts.WorldRecord.Text);
     }
 
     [Fact]
@@ -189,7 +189,7 @@ public sealed class LevelPlatformTests
         // The first answer came while the second visit waits for its own.
         Assert.Contains("Dropped the world record of Grass: the car has left its platform", lab.Log);
         lab.Host.Frames(10);
-        Assert.Equal("WR: 0:31.250", lab.Panel.WorldRecord!.Text);
+        Assert.Equal("WR: 0:31.250", lab.Panel.Parts.WorldRecord.Text);
     }
 
     [Fact]
@@ -200,12 +200,12 @@ public sealed class LevelPlatformTests
         Assert.False(snow.Unlocked);
 
         lab.DriveOnto(snow.GameObject);
-        Assert.True(lab.Panel.LockedPart!.ActiveSelf);
-        Assert.False(lab.Panel.UnlockedPart!.ActiveSelf);
-        Assert.Equal("2/3", lab.Panel.StarsNeeded!.Text);
-        Assert.Equal("0:58.000\n0:52.500\n0:46.000", lab.Panel.StarInfo!.Text);
-        Assert.Equal(PanelText.NoPersonalBest, lab.Panel.PersonalBest!.Text);
-        Assert.Equal("WR: 0:50.000", lab.Panel.WorldRecord!.Text);
+        Assert.True(lab.Panel.Parts.LockedPart.ActiveSelf);
+        Assert.False(lab.Panel.Parts.UnlockedPart.ActiveSelf);
+        Assert.Equal("2/3", lab.Panel.Parts.StarsNeeded!.Text);
+        Assert.Equal("0:58.000\n0:52.500\n0:46.000", lab.Panel.Parts.StarInfo.Text);
+        Assert.Equal(PanelText.NoPersonalBest, lab.Panel.Parts.PersonalBest.Text);
+        Assert.Equal("WR: 0:50.000", lab.Panel.Parts.WorldRecord.Text);
 
         snow.LoadLevel();
         lab.Host.Frames(5);
@@ -217,7 +217,7 @@ public sealed class LevelPlatformTests
     {
         using var lab = new HomeLab();
         lab.DriveOnto(lab.Platform("Grass").GameObject);
-        lab.Panel.PlayButton!.Click();
+        lab.Panel.Parts.PlayButton.Click();
         Assert.True(lab.Host.Get<LoadingScreen>().Overlay!.ActiveSelf);
         Assert.False(lab.Panel.IsOpen);
         lab.Host.RunUntil(() => lab.Host.Scene.Name == "Grass" && lab.Host.Scene.IsActivated, 60);
@@ -229,12 +229,12 @@ public sealed class LevelPlatformTests
     {
         using var lab = new HomeLab();
         lab.DriveOnto(lab.Platform(SceneNames.Garage).GameObject);
-        Assert.Equal(PanelText.Garage, lab.Panel.WorldRecord!.Text);
-        Assert.True(lab.Panel.GarageContent!.ActiveSelf);
-        Assert.False(lab.Panel.LevelContent!.ActiveSelf);
-        Assert.True(lab.Panel.PlayButton!.Interactable);
+        Assert.Equal(PanelText.Garage, lab.Panel.Parts.WorldRecord.Text);
+        Assert.True(lab.Panel.Parts.GarageContent.ActiveSelf);
+        Assert.False(lab.Panel.Parts.LevelContent.ActiveSelf);
+        Assert.True(lab.Panel.Parts.PlayButton.Interactable);
 
-        lab.Panel.PlayButton.Click();
+        lab.Panel.Parts.PlayButton.Click();
         Assert.Equal(1, lab.Prefs.GetInt(PrefKeys.LoadGarage));
         lab.Host.RunUntil(() => lab.Host.Scene.Name == SceneNames.Garage, 60);
     }
@@ -244,8 +244,8 @@ public sealed class LevelPlatformTests
     {
         using var lab = new HomeLab(HomeLab.Stars(("Grass", 4)));
         lab.DriveOnto(lab.Platform("Grass").GameObject).DriveAway().DriveOnto(lab.Platform("Snow").GameObject);
-        Assert.Equal(2, lab.Panel.PlayButton!.OnClick.ListenerCount);
-        lab.Panel.PlayButton.Click();
+        Assert.Equal(2, lab.Panel.Parts.PlayButton.OnClick.ListenerCount);
+        lab.Panel.Parts.PlayButton.Click();
         lab.Host.RunUntil(() => lab.Host.Scene.Name == "Snow", 60);
     }
 }

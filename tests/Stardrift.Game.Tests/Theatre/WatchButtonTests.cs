@@ -32,7 +32,7 @@ public class WatchButtonTests
         using var lab = new HomeLab(prefs: p => p.SetString(PrefKeys.PersonalOrGhost, PrefKeys.RaceChoiceValues.Personal));
         lab.Host.Storage.Write("Grass-ghost", GhostFile.ToBytes(TheatreLab.Run(200)));
         lab.DriveOnto(lab.Platform("Grass").GameObject);
-        Assert.True(lab.Panel.WatchButton!.Interactable);
+        Assert.True(lab.Panel.Parts.WatchButton.Interactable);
 
         lab.Host.Play("click WATCH", "until-scene Grass");
         lab.Host.Frames(2);
@@ -57,11 +57,11 @@ public class WatchButtonTests
         using var lab = new HomeLab();
         lab.DriveOnto(lab.Platform("Snow").GameObject);
         Assert.False(lab.Platform("Snow").Unlocked);
-        Assert.False(lab.Panel.WatchButton!.GameObject.ActiveSelf);
+        Assert.False(lab.Panel.Parts.WatchButton.GameObject.ActiveSelf);
 
         lab.DriveAway().DriveOnto(lab.Platform(SceneNames.Garage).GameObject);
-        Assert.False(lab.Panel.WatchButton.GameObject.ActiveSelf);
-        lab.Panel.WatchButton.Click();
+        Assert.False(lab.Panel.Parts.WatchButton.GameObject.ActiveSelf);
+        lab.Panel.Parts.WatchButton.Click();
         lab.Host.Frames(5);
         Assert.Equal(SceneNames.Home, lab.Host.Scene.Name);
     }

@@ -74,7 +74,56 @@ public static class HomeScene
         look.Apply(scene.Environment);
         scene.Environment.FogDensity = 0.0015f;
         var world = HomeWorldBuilder.Build(scene);
+        var frame = BuildFrame(scene, look);
+        var (brain, panels) = BuildBrain(scene);
 
+        var context = new HomeSceneContext
+        {
+            Scene = scene,
+            CameraObject = frame.CameraObject,
+            Camera = frame.Camera,
+            Sun = frame.Sun,
+            Hud = frame.Hud,
+            HudTop = frame.HudTop,
+            HudLeft = frame.HudLeft,
+            HudBottom = frame.HudBottom,
+            Overlay = frame.Overlay,
+            Loader = frame.LoaderObject,
+            ResetVolumes = world.ResetVolumes,
+            Obstacles = world.Obstacles,
+            World = world,
+        };
+        var driving = LevelRunInstaller.Install(context);
+        context.Skidmarks = DriftInstaller.AddSkidmarks(scene);
+        BuildStarTotal(frame.HudTop);
+
+        var levelCamera = BuildLevelCamera(scene, frame.Overlay, frame.Camera, frame.Hud);
+        context.LevelCamera = levelCamera;
+        var showOff = BuildShowOffCamera(scene);
+
+        context.Panel = AddLevelPanel(scene, frame.Overlay, panels);
+        AddPlatforms(context, frame);
+        BuildWorldStatus(scene, frame.Overlay, world);
+        BuildSnow(scene, world);
+
+        AddTutors(context, brain, driving.Hud, showOff);
+        context.LevelPointer = brain.AddComponent<LevelPointer>(p =>
+        {
+            p.LevelCamera = levelCamera;
+            p.Levels = world.Levels.Select(l => l.Root.Transform).ToArray();
+        });
+        context.Trail = BuildTrail(scene, world, context.LevelPointer);
+        PauseInterface.Install(scene, "Home world", inLevel: false);
+        return context;
+    }
+
+    /// <summary>What the hub is seen and left through: the sun, the main camera, the HUD, the label and overlay canvases, the loading screen with the music.</summary>
+    private sealed record HomeFrame(
+        Light Sun, GameObject CameraObject, Camera Camera, GameObject Hud, GameObject HudTop, GameObject HudLeft, GameObject HudBottom,
+        GameObject Labels, GameObject Overlay, GameObject LoaderObject, LoadingScreen Loader);
+
+    private static HomeFrame BuildFrame(Scene scene, ThemeLook look)
+    {
         var sun = DrivingSceneParts.Sun(scene, look);
         var (camGo, camera) = DrivingSceneParts.MainCamera(scene, CameraName, HomeLayout.StartPosition, look);
         var (hud, top, left, bottom) = DrivingSceneParts.Hud(scene);
@@ -87,7 +136,12 @@ public static class HomeScene
         var player = loaderGo.AddComponent<MusicPlayer>(m => m.Source = music);
         foreach (var song in Sounds.MusicLoops.Names)
             if (scene.Runtime.Resources.LoadClip(song) is { } clip) player.Songs.Add(clip);
+        return new HomeFrame(sun, camGo, camera, hud, top, left, bottom, labels, overlay, loaderGo, loader);
+    }
 
+    /// <summary>The hub's "HomeBrain" with the panels' toggle it hands the level panel.</summary>
+    private static (GameObject Brain, PanelToggle Panels) BuildBrain(Scene scene)
+    {
         // Created first: the save document is loaded and the car is in place before anything starts.
         var brain = scene.CreateObject(BrainName);
         brain.AddComponent<SaveDocumentLoader>();
@@ -98,35 +152,23 @@ public static class HomeScene
         });
         var panels = brain.AddComponent<PanelToggle>();
         brain.AddComponent<WorldTime>();
+        return (brain, panels);
+    }
 
-        var context = new HomeSceneContext
-        {
-            Scene = scene,
-            CameraObject = camGo,
-            Camera = camera,
-            Sun = sun,
-            Hud = hud,
-            HudTop = top,
-            HudLeft = left,
-            HudBottom = bottom,
-            Overlay = overlay,
-            Loader = loaderGo,
-            ResetVolumes = world.ResetVolumes,
-            Obstacles = world.Obstacles,
-            World = world,
-        };
-        var driving = LevelRunInstaller.Install(context);
-        context.Skidmarks = DriftInstaller.AddSkidmarks(scene);
-        BuildStarTotal(top);
+    /// <summary>The level panel's card, then the ladder's board that its board button opens.</summary>
+    private static LevelPanel AddLevelPanel(Scene scene, GameObject overlay, PanelToggle panels)
+    {
+        var parts = BuildLevelPanel(overlay, panels);
+        var board = LadderBoard.Install(scene);
+        return parts.Animator.GameObject.AddComponent(new LevelPanel { Parts = parts, Board = board });
+    }
 
-        var levelCamera = BuildLevelCamera(scene, overlay, camera, hud);
-        context.LevelCamera = levelCamera;
-        var showOff = BuildShowOffCamera(scene);
-
-        var panel = BuildLevelPanel(overlay, panels);
-        panel.Board = LadderBoard.Install(scene);
-        context.Panel = panel;
-
+    /// <summary>The eleven level platforms with their unlocks, the garage's platform, entrance, sign and shortcut.</summary>
+    private static void AddPlatforms(HomeSceneContext context, HomeFrame frame)
+    {
+        var world = context.World;
+        var panel = context.Panel!;
+        var levelCamera = context.LevelCamera!;
         var platforms = new List<LevelPlatform>();
         foreach (var built in world.Levels)
         {
@@ -137,50 +179,44 @@ public static class HomeScene
                 u.StarsToUnlock = spot.StarsToUnlock;
                 u.Pad = built.BodyRenderer;
             });
-            platforms.Add(AddPlatform(built, labels, panel, loader, levelCamera, Courses.Get(spot.SceneName)));
+            platforms.Add(AddPlatform(built, frame.Labels, panel, frame.Loader, levelCamera, Courses.Get(spot.SceneName)));
         }
         context.Platforms = platforms;
-        context.GaragePlatform = AddPlatform(world.GaragePlatform, labels, panel, loader, levelCamera, null);
+        context.GaragePlatform = AddPlatform(world.GaragePlatform, frame.Labels, panel, frame.Loader, levelCamera, null);
         context.GarageEntrance = world.GarageEntrance.AddComponent<GarageEntrance>(g =>
         {
             g.Panel = panel;
-            g.Loader = loader;
+            g.Loader = frame.Loader;
         });
-        AddGarageSign(world, labels);
-        BuildGarageShortcut(top, context.GarageEntrance);
+        AddGarageSign(world, frame.Labels);
+        BuildGarageShortcut(frame.HudTop, context.GarageEntrance);
+    }
 
-        BuildWorldStatus(scene, overlay, world);
-        BuildSnow(scene, world);
-
-        var speech = BuildSpeechPanel(overlay);
+    /// <summary>Kate's speech panel and the two tutorials that share it: the hub's own and the first level's.</summary>
+    private static void AddTutors(HomeSceneContext context, GameObject brain, DrivingHud hud, Camera showOff)
+    {
+        var world = context.World;
+        var speech = BuildSpeechPanel(context.Overlay);
         var first = world.Levels.First(p => p.Spot == HomeLayout.FirstLevel);
         context.HomeTutorial = brain.AddComponent<HomeTutorial>(t =>
         {
-            t.LightsButton = driving.Hud.LightsButton;
-            t.ResetButton = driving.Hud.ResetButton;
-            t.PanButton = driving.Hud.TopViewButton;
-            t.Controls = [driving.Hud.Steering, driving.Hud.Pedal];
-            t.Speedo = driving.Hud.SpeedoDial;
-            t.Boost = driving.Hud.BoostButton;
+            t.LightsButton = hud.LightsButton;
+            t.ResetButton = hud.ResetButton;
+            t.PanButton = hud.TopViewButton;
+            t.Controls = [hud.Steering, hud.Pedal];
+            t.Speedo = hud.SpeedoDial;
+            t.Boost = hud.BoostButton;
             t.NextButton = speech.Next;
             t.SpeechPanel = speech.Panel;
             t.CharacterSpeech = speech.Text;
-            t.MainCamera = camera;
-            t.LevelCamera = levelCamera;
+            t.MainCamera = context.Camera;
+            t.LevelCamera = context.LevelCamera;
             t.FirstLevel = first.Root.Transform;
             t.ShowOffCamera = showOff;
         });
         speech.Next.GetComponent<Button>()!.OnClick.AddListener(context.HomeTutorial.NextSpeech);
 
-        context.LevelTutorial = BuildLevelTutorial(overlay, first, panel, driving.Hud, speech, context.HomeTutorial);
-        context.LevelPointer = brain.AddComponent<LevelPointer>(p =>
-        {
-            p.LevelCamera = levelCamera;
-            p.Levels = world.Levels.Select(l => l.Root.Transform).ToArray();
-        });
-        context.Trail = BuildTrail(scene, world, context.LevelPointer);
-        PauseInterface.Install(scene, "Home world", inLevel: false);
-        return context;
+        context.LevelTutorial = BuildLevelTutorial(context.Overlay, first, context.Panel!, hud, speech, context.HomeTutorial);
     }
 
     /// <summary>
@@ -360,21 +396,76 @@ public static class HomeScene
     /// A wide card over the upper middle of the screen, clear of the driving controls: the level's name,
     /// star times and personal best on the left; the world record, the race choice and play on the right.
     /// </summary>
-    private static LevelPanel BuildLevelPanel(GameObject overlay, PanelToggle panels)
+    private static LevelPanelParts BuildLevelPanel(GameObject overlay, PanelToggle panels)
     {
-        const float width = 840f, height = 390f;
-        var root = overlay.Element(PanelName, UiBuilder.TopCenter, new Vector2(40f, 112f), new Vector2(width, height));
+        var card = BuildPanelCard(overlay);
+        var root = card.Root;
+        var level = BuildLevelContent(root);
+        var locked = BuildLockedPart(root);
+        var garage = BuildGarageContent(root);
+        var play = BuildPlayButtons(root);
+        var ladder = BuildLadderLine(root, level.Content);
+        // The car stands braked on the platform but still drives off it: the arrows and the stick steer.
+        root.AddComponent<MenuScreen>(m =>
+        {
+            m.OverDriving = true;
+            m.FirstFocus.Add(play.Play);
+        });
+
+        return new LevelPanelParts
+        {
+            Animator = card.Animator,
+            Panels = panels,
+            Title = card.Title,
+            Caption = card.Caption,
+            LevelContent = level.Content,
+            StarInfo = level.StarInfo,
+            PersonalBest = level.PersonalBest,
+            WorldRecord = level.WorldRecord,
+            Stars = level.Stars,
+            StarSelected = StarLit,
+            StarUnselected = StarDark,
+            RaceChoice = level.RaceChoice,
+            UnlockedPart = play.Part,
+            PlayButton = play.Play,
+            WatchButton = play.Watch,
+            LockedPart = locked.Part,
+            StarsNeeded = locked.StarsNeeded,
+            Rank = ladder.Rank,
+            BoardButton = ladder.BoardButton,
+            GarageContent = garage.Content,
+            CarCount = garage.CarCount,
+            ForestStars = garage.ForestStars,
+            SnowStars = garage.SnowStars,
+            LavaStars = garage.LavaStars,
+            DesertStars = garage.DesertStars,
+        };
+    }
+
+    private sealed record PanelCard(GameObject Root, Animator Animator, Label Title, Label Caption);
+
+    private const float PanelWidth = 840f, PanelHeight = 390f;
+
+    private static PanelCard BuildPanelCard(GameObject overlay)
+    {
+        var root = overlay.Element(PanelName, UiBuilder.TopCenter, new Vector2(40f, 112f), new Vector2(PanelWidth, PanelHeight));
         root.WithImage(Sprites.Rounded, PanelColour);
         var animator = root.AsPanel();
-        root.Element("Accent", UiBuilder.TopCenter, Vector2.Zero, new Vector2(width, 8f)).WithImage(Sprites.Rounded, Gold, raycast: false);
+        root.Element("Accent", UiBuilder.TopCenter, Vector2.Zero, new Vector2(PanelWidth, 8f)).WithImage(Sprites.Rounded, Gold, raycast: false);
         var title = root.Element("Title", UiBuilder.TopLeft, new Vector2(30f, 18f), new Vector2(520f, 48f), UiBuilder.TopLeft)
             .WithLabel("", 40f, TextAnchor.MiddleLeft, Color.White, bold: true);
         var caption = root.Element("Caption", UiBuilder.TopLeft, new Vector2(32f, 64f), new Vector2(400f, 24f), UiBuilder.TopLeft)
             .WithLabel("", 18f, TextAnchor.MiddleLeft, Muted, bold: true);
         root.Element("Divider", UiBuilder.TopLeft, new Vector2(440f, 100f), new Vector2(2f, 270f), UiBuilder.TopLeft)
             .WithImage(Sprites.Box, new Color(1f, 1f, 1f, 0.14f), raycast: false);
+        return new PanelCard(root, animator, title, caption);
+    }
 
-        // The level's lines: star times and the best on the left, the record and the race choice on the right.
+    private sealed record LevelLines(GameObject Content, Label StarInfo, Label PersonalBest, Image[] Stars, Label WorldRecord, RaceChoice RaceChoice);
+
+    /// <summary>The level's lines: star times and the best on the left, the record and the race choice on the right.</summary>
+    private static LevelLines BuildLevelContent(GameObject root)
+    {
         var level = root.Fill("LevelContent");
         level.Element("StarTimesCaption", UiBuilder.TopLeft, new Vector2(30f, 104f), new Vector2(200f, 22f), UiBuilder.TopLeft)
             .WithLabel("STAR TIMES", 16f, TextAnchor.MiddleLeft, Muted, bold: true);
@@ -395,8 +486,14 @@ public static class HomeScene
         var wr = level.Element("WorldRecord", UiBuilder.TopLeft, new Vector2(470f, 128f), new Vector2(350f, 36f), UiBuilder.TopLeft)
             .WithLabel(PanelText.Loading, 28f, TextAnchor.MiddleLeft, Gold, bold: true);
         var choice = RaceChoice.AddTo(level, new Vector2(470f, 176f));
+        return new LevelLines(level, starInfo, pb, stars, wr, choice);
+    }
 
-        // Locked: how far the player is, where the play button would be.
+    private sealed record LockedLines(GameObject Part, Label StarsNeeded);
+
+    /// <summary>Locked: how far the player is, where the play button would be.</summary>
+    private static LockedLines BuildLockedPart(GameObject root)
+    {
         var locked = root.Element("LockedPart", UiBuilder.BottomRight, new Vector2(-24f, -22f), new Vector2(350f, 84f), UiBuilder.BottomRight);
         locked.WithImage(Sprites.Rounded, new Color(0.3f, 0.1f, 0.1f, 0.6f), raycast: false);
         locked.Element("Lock", UiBuilder.MiddleLeft, new Vector2(12f, 0f), new Vector2(54f, 54f), UiBuilder.MiddleLeft).WithImage(LockIcon, raycast: false);
@@ -405,8 +502,14 @@ public static class HomeScene
         var needed = locked.Element("StarsNeeded", UiBuilder.TopLeft, new Vector2(80f, 36f), new Vector2(260f, 40f), UiBuilder.TopLeft)
             .WithLabel("", 32f, TextAnchor.MiddleLeft, Color.White, bold: true);
         locked.SetActive(false);
+        return new LockedLines(locked, needed);
+    }
 
-        // The garage: what has been collected so far.
+    private sealed record GarageLines(GameObject Content, Label CarCount, Label ForestStars, Label SnowStars, Label LavaStars, Label DesertStars);
+
+    /// <summary>The garage: what has been collected so far.</summary>
+    private static GarageLines BuildGarageContent(GameObject root)
+    {
         var garage = root.Fill("GarageContent");
         var cars = garage.Element("CarCount", UiBuilder.TopLeft, new Vector2(30f, 110f), new Vector2(400f, 40f), UiBuilder.TopLeft)
             .WithLabel("", 30f, TextAnchor.MiddleLeft, Color.White, bold: true);
@@ -425,7 +528,13 @@ public static class HomeScene
         var lava = WorldRow("Lava", 2, Theme.Lava);
         var desert = WorldRow("Desert", 3, Theme.Desert);
         garage.SetActive(false);
+        return new GarageLines(garage, cars, forest, snow, lava, desert);
+    }
 
+    private sealed record PlayButtons(GameObject Part, Button Play, Button Watch);
+
+    private static PlayButtons BuildPlayButtons(GameObject root)
+    {
         var playGo = root.Element(PlayButtonName, UiBuilder.BottomRight, new Vector2(-24f, -22f), new Vector2(350f, 70f), UiBuilder.BottomRight);
         var play = playGo.WithButton(Sprites.Rounded, new Color(0.2f, 0.68f, 0.32f), "PLAY", 34f);
         play.Hotkey = Engine.InputSystem.Key.Enter;
@@ -437,7 +546,14 @@ public static class HomeScene
         watch.Hotkey = Engine.InputSystem.Key.V;
         watch.HotkeyHint = "V";
         watch.Interactable = false;
-        // The ladder: the player's place under the personal best's stars, the whole board beside watch.
+        return new PlayButtons(playGo, play, watch);
+    }
+
+    private sealed record LadderLine(Label Rank, Button BoardButton);
+
+    /// <summary>The ladder: the player's place under the personal best's stars, the whole board beside watch.</summary>
+    private static LadderLine BuildLadderLine(GameObject root, GameObject level)
+    {
         var rank = level.Element(RankName, UiBuilder.TopLeft, new Vector2(30f, 342f), new Vector2(400f, 30f), UiBuilder.TopLeft)
             .WithLabel("", 22f, TextAnchor.MiddleLeft, new Color(0.47f, 0.78f, 1f), bold: true);
         rank.GameObject.SetActive(false);
@@ -446,41 +562,7 @@ public static class HomeScene
         boardButton.Hotkey = Engine.InputSystem.Key.B;
         boardButton.HotkeyHint = "B";
         boardButton.GameObject.SetActive(false);
-        // The car stands braked on the platform but still drives off it: the arrows and the stick steer.
-        root.AddComponent<MenuScreen>(m =>
-        {
-            m.OverDriving = true;
-            m.FirstFocus.Add(play);
-        });
-
-        return root.AddComponent<LevelPanel>(p =>
-        {
-            p.Animator = animator;
-            p.Panels = panels;
-            p.Title = title;
-            p.Caption = caption;
-            p.LevelContent = level;
-            p.StarInfo = starInfo;
-            p.PersonalBest = pb;
-            p.WorldRecord = wr;
-            p.Stars = stars;
-            p.StarSelected = StarLit;
-            p.StarUnselected = StarDark;
-            p.RaceChoice = choice;
-            p.UnlockedPart = playGo;
-            p.PlayButton = play;
-            p.WatchButton = watch;
-            p.LockedPart = locked;
-            p.StarsNeeded = needed;
-            p.GarageContent = garage;
-            p.CarCount = cars;
-            p.ForestStars = forest;
-            p.SnowStars = snow;
-            p.LavaStars = lava;
-            p.DesertStars = desert;
-            p.Rank = rank;
-            p.BoardButton = boardButton;
-        });
+        return new LadderLine(rank, boardButton);
     }
 
     private static void BuildWorldStatus(Scene scene, GameObject overlay, BuiltHome world)
