@@ -18,6 +18,8 @@ public sealed class Scene
     private readonly PhaseList updates = new(nameof(Component.Update));
     private readonly PhaseList lateUpdates = new(nameof(Component.LateUpdate));
     private readonly List<object> destroyQueue = [];
+    // Set while the whole scene goes (a scene change): the lists are swept once at the end.
+    private bool tearingDown;
 
     public Scene(string name, Runtime runtime)
     {
@@ -228,12 +230,29 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Tears down every object (scene unload).</summary>
+    /// <summary>
+    /// Tears down every object (scene unload). Each destroyed object leaves the scene's lists in one
+    /// sweep at the end instead of one removal each, which shifted the rest of a list every time: in
+    /// a world of thousands of objects that was most of a scene change's frame. Meanwhile lookups skip
+    /// the destroyed ones, as they always do.
+    /// </summary>
     internal void DestroyAll(Func<GameObject, bool>? keep = null)
     {
-        foreach (var go in roots.ToArray())
+        tearingDown = true;
+        try
         {
-            if (keep is null || !keep(go)) DestroyNow(go);
+            foreach (var go in roots.ToArray())
+            {
+                if (keep is null || !keep(go)) DestroyNow(go);
+            }
+        }
+        finally
+        {
+            tearingDown = false;
+            roots.RemoveAll(static go => go.IsDestroyed);
+            allObjects.RemoveAll(static go => go.IsDestroyed);
+            foreach (var tagged in byTag.Values) tagged.RemoveAll(static go => go.IsDestroyed);
+            allComponents.RemoveAll(static c => c.IsDestroyed);
         }
     }
 
@@ -244,9 +263,12 @@ public sealed class Scene
         foreach (var c in go.Components.ToArray()) DestroyComponentNow(c);
         go.IsDestroyed = true;
         if (go.Transform.Parent is { } parent) parent.DetachChild(go.Transform);
-        else roots.Remove(go);
-        allObjects.Remove(go);
-        Tagged(go.Tag).Remove(go);
+        else if (!tearingDown) roots.Remove(go);
+        if (!tearingDown)
+        {
+            allObjects.Remove(go);
+            Tagged(go.Tag).Remove(go);
+        }
         HierarchyVersion++;
     }
 
@@ -262,12 +284,12 @@ public sealed class Scene
         c.IsDestroyed = true;
         Runtime.Coroutines.StopAll(c);
         if (c is IPhysicsParticipant p) Physics.Unregister(p);
-        allComponents.Remove(c);
+        if (!tearingDown) allComponents.Remove(c);
         ComponentVersion++;
         HierarchyVersion++;
-        fixedUpdates.Remove(c);
-        updates.Remove(c);
-        lateUpdates.Remove(c);
+        fixedUpdates.Remove(c, sweepAnyway: tearingDown);
+        updates.Remove(c, sweepAnyway: tearingDown);
+        lateUpdates.Remove(c, sweepAnyway: tearingDown);
         c.GameObject.RemoveComponent(c);
     }
 
@@ -378,9 +400,10 @@ public sealed class Scene
             if (Hooks.Overrides(c.GetType(), hook)) items.Add(c);
         }
 
-        public void Remove(Component c)
+        /// <param name="sweepAnyway">Mark the list for its sweep without looking for the component (a whole scene goes).</param>
+        public void Remove(Component c, bool sweepAnyway = false)
         {
-            if (items.Contains(c)) dirty = true;
+            if (sweepAnyway || items.Contains(c)) dirty = true;
         }
 
         public void Run(Action<Component> call)

@@ -170,6 +170,66 @@ public class LifecycleTests
         Assert.Contains("Scene changed to T", rt.Log.Lines);
     }
 
+    /// <summary>Journals its teardown and what the scene's lookups still find at that moment.</summary>
+    private sealed class Leaver : Component
+    {
+        public Journal Journal = null!;
+        public string Id = "";
+
+        protected internal override void OnDisable() => Journal.Entries.Add($"disable {Id}");
+
+        protected internal override void OnDestroy()
+        {
+            var scene = GameObject.Scene!;
+            var left = scene.FindObjectsOfType<Leaver>().Select(l => l.Id);
+            var tagged = scene.FindGameObjectsWithTag("Kept").Select(g => g.Name);
+            Journal.Entries.Add($"destroy {Id}: {string.Join(",", left)} | {string.Join(",", tagged)} | {scene.Find("b")?.Name ?? "-"}");
+        }
+    }
+
+    [Fact]
+    public void A_scene_change_tears_the_old_scene_down_in_order_and_its_lookups_see_only_what_is_left()
+    {
+        var journal = new Journal();
+        var rt = RuntimeWith(scene =>
+        {
+            Leaver Add(GameObject go, string id) => go.AddComponent<Leaver>(l => { l.Journal = journal; l.Id = id; });
+            var a = scene.CreateObject("a");
+            Add(a, "a");
+            foreach (var child in new[] { "a1", "a2" })
+            {
+                var go = scene.CreateObject(child);
+                go.Transform.SetParent(a.Transform);
+                Add(go, child);
+            }
+            Add(scene.CreateObject("b"), "b").GameObject.Tag = "Kept";
+            var kept = scene.CreateObject("kept");
+            kept.Tag = "Kept";
+            kept.SurvivesSceneChange = true;
+            Add(kept, "kept");
+        });
+        rt.Scenes.LoadSceneNow("S");
+        var old = rt.ActiveScene!;
+
+        rt.Scenes.LoadSceneNow("T");
+
+        Assert.Equal(
+        [
+            // A component still finds itself and its object in its own destroy step.
+            "disable a1", "destroy a1: a,a1,a2,b,kept | b,kept | b",
+            "disable a2", "destroy a2: a,a2,b,kept | b,kept | b",
+            "disable a", "destroy a: a,b,kept | b,kept | b",
+            "disable b", "destroy b: b,kept | b,kept | b",
+        ], journal.Entries);
+        Assert.DoesNotContain(old.AllObjects, g => g.IsDestroyed);
+        Assert.DoesNotContain(old.AllComponents, c => c.IsDestroyed);
+        Assert.Empty(old.RootObjects);
+        var next = rt.ActiveScene!;
+        Assert.Equal(["other", "kept"], next.AllObjects.Select(g => g.Name).OrderBy(n => n == "kept"));
+        Assert.Equal("kept", next.FindWithTag("Kept")?.Name);
+        Assert.Equal(["kept"], next.FindObjectsOfType<Leaver>().Select(l => l.Id));
+    }
+
     [Fact]
     public void Built_off_the_frame_thread_a_scene_takes_as_many_frames_as_its_build_while_the_old_one_runs_on()
     {
