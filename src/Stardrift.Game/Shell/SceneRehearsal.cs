@@ -1,4 +1,5 @@
 using Stardrift.Game.Core;
+using Stardrift.Game.Garage;
 using Stardrift.Game.Platform;
 
 namespace Stardrift.Game.Shell;
@@ -78,6 +79,7 @@ public sealed class SceneRehearsal
                 Seed = 1,
             });
             copy.Runtime.Quality.Level = quality;
+            ReadSaveDocument(copy);
             foreach (var name in scenes)
             {
                 copy.Runtime.Scenes.LoadSceneNow(name);
@@ -90,6 +92,20 @@ public sealed class SceneRehearsal
             Failure = e;
             Failed?.Invoke(e);
         }
+    }
+
+    /// <summary>
+    /// The save document read once: every scene reads it at creation, and a new player's first
+    /// document (made in the garage) would otherwise be parsed for the first time in a scene's first
+    /// frame. A copy without one gets the new player's car first.
+    /// </summary>
+    private static void ReadSaveDocument(GameHost copy)
+    {
+        var save = copy.Runtime.Services.Get<SaveDocument>();
+        save.Load();
+        if (save.Cars.Count > 0) return;
+        save.Reset();
+        save.Load();
     }
 
     private static InMemoryPreferenceStore Copy(IReadOnlyList<PreferenceEntry> entries)
