@@ -54,7 +54,7 @@ public sealed record ScoreServerOptions
     public int MaxWaitingGhosts { get; init; } = WaitingLimits.Default.Total;
 
     /// <summary>The service's clock: when scores and ghosts arrived, and how old a waiting ghost is.</summary>
-    internal TimeProvider Clock { get; init; } = TimeProvider.System;
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>How often uploads whose wait is over are deleted.</summary>
     internal TimeSpan WaitingSweepEvery { get; init; } = Uploads.WaitingSweep.Every;

@@ -204,22 +204,6 @@ public sealed class Service(ScoreServerHost host, ScoreServerOptions options, Ca
     }
 }
 
-/// <summary>A clock the test moves by hand.</summary>
-public sealed class TestClock : TimeProvider
-{
-    private DateTimeOffset now = new(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
-
-    public override DateTimeOffset GetUtcNow()
-    {
-        lock (this) return now;
-    }
-
-    public void Advance(TimeSpan by)
-    {
-        lock (this) now += by;
-    }
-}
-
 /// <summary>Every log line the service writes, as text.</summary>
 public sealed class CapturedLog : Microsoft.Extensions.Logging.ILoggerProvider
 {

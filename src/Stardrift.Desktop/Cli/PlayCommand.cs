@@ -43,7 +43,7 @@ public static class PlayCommand
         prepare?.Invoke(host);
 
         // Started only for a run that goes ahead; the host looks its services up when scenes ask.
-        using var service = ScoreServiceSetup.Start(dataDir, o.Service, o.Offline, stderr);
+        using var service = ScoreServiceSetup.Start(dataDir, o.Service, o.Offline, stderr, host.Runtime.Clock);
         service.Configure(host.Runtime.Services);
         if (o.Autoplay) AttachCampaignPilot(o, host, seed);
 

@@ -53,7 +53,8 @@ public sealed class ScoreServiceSetup : IDisposable
     /// </summary>
     /// <param name="serviceRoot">--service URL; null hosts the service in-process.</param>
     /// <param name="offline">--offline: the device reports no network, so nothing would be sent; no service is hosted.</param>
-    public static ScoreServiceSetup Start(string dataDir, Uri? serviceRoot, bool offline, TextWriter? notes = null)
+    /// <param name="clock">The hosted service's clock: the game's, so the two agree on the time.</param>
+    public static ScoreServiceSetup Start(string dataDir, Uri? serviceRoot, bool offline, TextWriter? notes = null, TimeProvider? clock = null)
     {
         string? secret = null;
         string? secretProblem = null;
@@ -88,6 +89,7 @@ public sealed class ScoreServiceSetup : IDisposable
                 Secret = secret,
                 ConsoleLog = false,
                 LogSink = log,
+                Clock = clock ?? TimeProvider.System,
             }).GetAwaiter().GetResult();
             var local = new HttpWebClient(started.BaseAddress, userAgent: InstallIdentity.UserAgent(dataDir));
             return new ScoreServiceSetup(local, local, started, secret, log, null);

@@ -30,7 +30,8 @@ public sealed class Runtime
     public QualitySettings Quality { get; } = new();
     public ScreenInfo Screen { get; } = new();
     public UiSystem Ui { get; }
-    public IWallClock Clock { get; set; } = new SystemWallClock();
+    /// <summary>The only door to the wall clock (the game reads it through its time stamps); tests hold a clock of their own.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Set by the game to end the application (the host stops after the frame).</summary>
     public bool QuitRequested { get; private set; }

@@ -20,17 +20,6 @@ public sealed class ServiceRegistry
     }
 }
 
-/// <summary>The only door to the wall clock; tests replace it.</summary>
-public interface IWallClock
-{
-    DateTime UtcNow { get; }
-}
-
-public sealed class SystemWallClock : IWallClock
-{
-    public DateTime UtcNow => DateTime.UtcNow;
-}
-
 /// <summary>Screen size in pixels, as the host window (or the headless host) reports it.</summary>
 public sealed class ScreenInfo
 {

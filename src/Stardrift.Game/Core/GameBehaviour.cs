@@ -8,7 +8,6 @@ namespace Stardrift.Game.Core;
 /// <summary>Base of the game's components: the services they reach outward through.</summary>
 public abstract class GameBehaviour : Component
 {
-    protected IPreferenceStore Prefs => Runtime.Services.Get<IPreferenceStore>();
     protected GamePreferences Preferences => Runtime.Services.Get<GamePreferences>();
     protected Progress Progress => Preferences.Progress;
     protected Handover Handover => Preferences.Handover;

@@ -94,7 +94,7 @@ public sealed class DemoRecorder
         var clock = Stopwatch.StartNew();
         var storage = new InMemoryGameStorage();
         var prefs = new InMemoryPreferenceStore();
-        if (PlayerCar is { } car) prefs.SetInt(PrefKeys.PlayerCar, car);
+        if (PlayerCar is { } car) new Preferences.Progress(prefs).PlayerCar.Set(car);
         var host = new GameHost(new GameHostOptions
         {
             Prefs = prefs,
@@ -141,9 +141,9 @@ public sealed class DemoRecorder
     }
 
     /// <summary>The recording games never look at the real date.</summary>
-    private sealed class FixedClock : IWallClock
+    private sealed class FixedClock : TimeProvider
     {
-        public DateTime UtcNow { get; } = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+        public override DateTimeOffset GetUtcNow() => new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
     }
 
     /// <summary>Names what the car hits other than what it drives on.</summary>

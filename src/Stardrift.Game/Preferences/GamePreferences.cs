@@ -12,4 +12,7 @@ public sealed class GamePreferences(IPreferenceStore store)
     public Progress Progress { get; } = new(store);
     public Handover Handover { get; } = new(store);
     public Settings Settings { get; } = new(store);
+
+    /// <summary>The full reset. No listener is told: the game starts its scenes again, which read everything anew.</summary>
+    public void DeleteAll() => Store.DeleteAll();
 }

@@ -20,7 +20,8 @@ public sealed class GameHostOptions
     public string FirstScene { get; init; } = SceneNames.Garage;
     /// <summary>Seed of the game's random numbers; the host picks one when the player gives none.</summary>
     public required int Seed { get; init; }
-    public IWallClock Clock { get; init; } = new SystemWallClock();
+    /// <summary>The wall clock of the game's time stamps; the host hands the same one to the score service it runs.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
     /// <summary>The rewarded-video provider; our own local videos when none is given.</summary>
     public Func<Runtime, IRewardedVideoProvider>? Videos { get; init; }
     /// <summary>The player's language ("de", "pt-BR"); the texts are shown from its table, English without one.</summary>

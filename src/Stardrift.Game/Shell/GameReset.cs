@@ -49,7 +49,7 @@ public sealed class GameReset : GameBehaviour
     private void ForgetEverything()
     {
         SaveDocument.Clear();
-        Prefs.DeleteAll();
+        Preferences.DeleteAll();
         // The player's interface size and keys go with the rest (the driving scenes take the keys again when they start).
         Runtime.Ui.Scale = 1f;
         Runtime.Services.TryGet<DrivingKeys>()?.Apply(Input);

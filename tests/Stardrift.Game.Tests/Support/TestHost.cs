@@ -5,14 +5,9 @@ using Stardrift.Engine.Scripting;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
+using Stardrift.TestSupport;
 
 namespace Stardrift.Game.Tests.Support;
-
-/// <summary>A wall clock the test moves by hand.</summary>
-public sealed class ManualClock(DateTime start) : IWallClock
-{
-    public DateTime UtcNow { get; set; } = start;
-}
 
 /// <summary>
 /// Runs real scenes headlessly: in-memory preferences, a data folder in memory, fixed 1/60 s frames,

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Stardrift.Game.Core;
+using Stardrift.TestSupport;
 
 namespace Stardrift.ScoreServer.Tests.Storage;
 
@@ -294,7 +295,7 @@ public abstract partial class ScoreStoreChecks(StoreFixture store)
     [StoreFact]
     public async Task The_record_ghost_is_the_record_holders_own()
     {
-        var clock = new TestClock();
+        var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
         await using var s = await store.StartAsync(clock: clock);
         foreach (var name in new[] { "Ann", "Bob", "Cid" }) await s.RegisteredAsync(name);
         var ann = s.From("127.0.0.2");

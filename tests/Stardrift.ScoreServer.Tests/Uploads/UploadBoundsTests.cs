@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Stardrift.ScoreServer.Storage;
+using Stardrift.TestSupport;
 
 namespace Stardrift.ScoreServer.Tests.Uploads;
 
@@ -56,7 +57,7 @@ public sealed class UploadBoundsTests(SqliteStore store) : IClassFixture<SqliteS
     [Fact]
     public async Task Unbound_uploads_with_fresh_user_agents_do_not_grow_the_store()
     {
-        var clock = new TestClock();
+        var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
         await using var s = await store.StartAsync(clock: clock, configure: o => o with { WaitingSweepEvery = TimeSpan.FromMilliseconds(200) });
         // Nearly 8 MB each, of no time yet: all would wait.
         var big = TestGhosts.Valid(1, frames: 55_000);
