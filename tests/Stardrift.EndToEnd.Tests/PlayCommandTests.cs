@@ -129,6 +129,27 @@ public sealed class PlayCommandTests
         }
     }
 
+    [Theory]
+    [InlineData("--report", "the report's folder")]
+    [InlineData("--audio-out", "the sound file's folder")]
+    public void A_file_the_run_would_write_is_refused_before_it_starts_when_it_is_a_folder_or_its_folder_cannot_be_written(string option, string folderName)
+    {
+        using var d = new TempDir();
+        File.WriteAllText(d.File("file"), "x");
+        Directory.CreateDirectory(d.File("folder"));
+        var under = Path.Combine(d.File("file"), "out");
+        foreach (var (path, expected) in new[]
+                 {
+                     (d.File("folder"), new[] { $"{option} {d.File("folder")} is a folder; give a file name" }),
+                     (Path.Combine(under, "x"), [$"{folderName} {under} cannot be written", $"choose another {option} FILE"]),
+                 })
+        {
+            var run = StardriftProcess.Run("play", "--headless", "--frames", "5", "--data-dir", d.File("data"), option, path);
+            Assert.True(run.ExitCode == 2, run.ToString());
+            Assert.All(expected, e => Assert.Contains(e, run.Stderr));
+        }
+    }
+
     public static TheoryData<string> DamagedStores => new() { "text", "torn" };
 
     [Theory]
