@@ -254,6 +254,24 @@ public static class TimeTrialInstaller
         return display;
     }
 
+    /// <summary>One firework's burst, in the colour it is given.</summary>
+    private static readonly ParticlePreset FireworkBurst = new()
+    {
+        Looping = false,
+        Duration = 0.05f,
+        EmissionRate = 0f,
+        Burst = 90,
+        MaxParticles = 96,
+        Lifetime = 1.6f,
+        StartSpeed = 9f,
+        Spread = 1f,
+        Gravity = new Vector3(0f, -5f, 0f),
+        Damping = 0.35f,
+        StartSize = 0.5f,
+        EndSize = 0.15f,
+        Additive = true,
+    };
+
     /// <summary>Bursts of colour on both sides of the finish line, started by the clock at the finish.</summary>
     public static List<ParticleSystem> AddFireworks(Scene scene, Vector3 finish, float finishYaw, float roadWidth)
     {
@@ -272,25 +290,7 @@ public static class TimeTrialInstaller
             var z = -6f + (i / 2) * 7f;
             var go = root.AddChild("Firework" + (i + 1), new Vector3(x, 9f + (i % 3) * 2.5f, z));
             var color = colors[i];
-            list.Add(go.AddComponent<ParticleSystem>(p =>
-            {
-                p.Looping = false;
-                p.Duration = 0.05f;
-                p.EmissionRate = 0f;
-                p.Burst = 90;
-                p.MaxParticles = 96;
-                p.Lifetime = 1.6f;
-                p.StartSpeed = 9f;
-                p.Spread = 1f;
-                p.Direction = Vector3.UnitY;
-                p.Gravity = new Vector3(0f, -5f, 0f);
-                p.Damping = 0.35f;
-                p.StartSize = 0.5f;
-                p.EndSize = 0.15f;
-                p.StartColor = color;
-                p.EndColor = Color.Lerp(color, Color.White, 0.5f).WithAlpha(0f);
-                p.Additive = true;
-            }));
+            list.Add((FireworkBurst with { StartColor = color, EndColor = Color.Lerp(color, Color.White, 0.5f).WithAlpha(0f) }).AddTo(go, playOnAwake: false));
             if (clip is not null) go.AddComponent<FireworkSound>(f => f.Clip = clip);
         }
         return list;

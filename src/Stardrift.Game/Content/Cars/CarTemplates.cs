@@ -146,50 +146,51 @@ public static class CarTemplates
         });
     }
 
-    private static void Flame(GameObject parent, string name, Vector3 at, CarDesign s)
+    /// <summary>The boost's flame out of an exhaust.</summary>
+    private static readonly ParticlePreset ExhaustFlame = new()
     {
-        var blue = s.Style == BodyStyle.Hypercar;
-        var go = parent.AddChild(name, at);
-        go.AddComponent<ParticleSystem>(p =>
-        {
-            p.PlayOnAwake = false;
-            p.Looping = true;
-            p.MaxParticles = 72;
-            p.EmissionRate = 200f;
-            p.Lifetime = 0.28f;
-            p.StartSpeed = 12f;
-            p.Direction = -Vector3.UnitZ;
-            p.Spread = 0.07f;
-            p.StartSize = 0.95f;
-            p.EndSize = 0.35f;
-            // Blended, not added: an added flame vanishes over snow and bright sand.
-            p.StartColor = blue ? new Color(0.75f, 0.95f, 1f, 1f) : new Color(1f, 0.92f, 0.5f, 1f);
-            p.EndColor = blue ? new Color(0.2f, 0.35f, 1f, 0f) : new Color(1f, 0.3f, 0.05f, 0f);
-            // The flame rides with the car; left behind in the world it would be a trail of dots.
-            p.InheritMotion = 1f;
-        });
-    }
+        MaxParticles = 72,
+        EmissionRate = 200f,
+        Lifetime = 0.28f,
+        StartSpeed = 12f,
+        Direction = -Vector3.UnitZ,
+        Spread = 0.07f,
+        StartSize = 0.95f,
+        EndSize = 0.35f,
+        // Blended, not added: an added flame vanishes over snow and bright sand.
+        StartColor = new Color(1f, 0.92f, 0.5f, 1f),
+        EndColor = new Color(1f, 0.3f, 0.05f, 0f),
+        // The flame rides with the car; left behind in the world it would be a trail of dots.
+        InheritMotion = 1f,
+    };
 
-    private static void Dust(GameObject parent, string name, Vector3 at)
+    /// <summary>A hypercar's flame burns blue.</summary>
+    private static readonly ParticlePreset BlueExhaustFlame = ExhaustFlame with
     {
-        var go = parent.AddChild(name, at);
-        go.AddComponent<ParticleSystem>(p =>
-        {
-            p.PlayOnAwake = false;
-            p.Looping = true;
-            p.MaxParticles = 48;
-            p.EmissionRate = 24f;
-            p.Lifetime = 0.9f;
-            p.StartSpeed = 1.2f;
-            p.Direction = new Vector3(0f, 0.6f, -1f);
-            p.Spread = 0.5f;
-            p.ShapeExtents = new Vector3(0.15f, 0.02f, 0.1f);
-            p.StartSize = 0.45f;
-            p.EndSize = 1.5f;
-            p.StartColor = new Color(0.58f, 0.47f, 0.34f, 0.55f);
-            p.EndColor = new Color(0.64f, 0.55f, 0.42f, 0f);
-            p.Damping = 0.4f;
-            p.Gravity = new Vector3(0f, 0.3f, 0f);
-        });
-    }
+        StartColor = new Color(0.75f, 0.95f, 1f, 1f),
+        EndColor = new Color(0.2f, 0.35f, 1f, 0f),
+    };
+
+    /// <summary>Dust thrown up behind a wheel.</summary>
+    private static readonly ParticlePreset WheelDust = new()
+    {
+        MaxParticles = 48,
+        EmissionRate = 24f,
+        Lifetime = 0.9f,
+        StartSpeed = 1.2f,
+        Direction = new Vector3(0f, 0.6f, -1f),
+        Spread = 0.5f,
+        ShapeExtents = new Vector3(0.15f, 0.02f, 0.1f),
+        StartSize = 0.45f,
+        EndSize = 1.5f,
+        StartColor = new Color(0.58f, 0.47f, 0.34f, 0.55f),
+        EndColor = new Color(0.64f, 0.55f, 0.42f, 0f),
+        Damping = 0.4f,
+        Gravity = new Vector3(0f, 0.3f, 0f),
+    };
+
+    private static void Flame(GameObject parent, string name, Vector3 at, CarDesign s) =>
+        (s.Style == BodyStyle.Hypercar ? BlueExhaustFlame : ExhaustFlame).AddTo(parent.AddChild(name, at), playOnAwake: false);
+
+    private static void Dust(GameObject parent, string name, Vector3 at) => WheelDust.AddTo(parent.AddChild(name, at), playOnAwake: false);
 }
