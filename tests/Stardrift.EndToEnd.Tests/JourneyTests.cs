@@ -61,7 +61,8 @@ public sealed class JourneyTests
         using var setup = ScoreServiceSetup.Start(d.File("data"), serviceRoot: null, offline: false);
         var services = new Stardrift.Engine.Core.ServiceRegistry();
         setup.Configure(services);
-        var check = ScoreServiceSetupTests.Wait(services.Get<Stardrift.Game.Online.ScoreService>().CheckUsername("Journey Racer"));
+        var check = services.Get<Stardrift.Game.Online.ScoreService>().CheckUsername("Journey Racer");
+        Assert.True(SpinWait.SpinUntil(() => check.IsDone, TimeSpan.FromSeconds(20)), "the name check did not complete");
         Assert.Null(check.Error);
         Assert.Equal("That username is already taken", check.Text);
     }
