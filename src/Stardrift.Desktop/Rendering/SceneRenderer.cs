@@ -35,8 +35,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LampInfo[] lamps = new LampInfo[ShaderSources.MaxLamps];
     private readonly Bounds[] lampBounds = new Bounds[ShaderSources.MaxLamps];
     private readonly LampReach reach = new();
+    private readonly LampInfo[] lampsBefore = new LampInfo[ShaderSources.MaxLamps];
+    private int lampCountBefore = -1;
+    private int lampVersion;
+    private readonly StillPicture still = new();
+    private readonly List<RendererEntry> drawnLoose = [];
+    private int moltenCheckedVersion = -1;
+    private bool moltenBatches;
+    private Matrix4x4 view, projection;
+    private Vector3 glSun, glCamForward;
     private readonly Dictionary<Rigidbody, CarShape?> cars = [];
     private readonly Func<int> qualityLevel;
+    private readonly bool keepStill;
     private readonly Texture2D soft;
     private StaticBatcher batcher;
     private Scene? scene;
@@ -51,9 +61,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int screenWidth, screenHeight;
 
     /// <param name="qualityLevel">The quality level (0-3) to draw a scene with, asked when a scene first shows.</param>
-    public SceneRenderer(Func<int> qualityLevel)
+    /// <param name="keepStill">Keep the still geometry's picture while the view rests (false: draw it every frame).</param>
+    public SceneRenderer(Func<int> qualityLevel, bool keepStill = true)
     {
         this.qualityLevel = qualityLevel;
+        this.keepStill = keepStill;
         quality = RenderQuality.For(RenderQuality.Default);
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         soft = Raylib.LoadTextureFromImage(img);
@@ -70,6 +82,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Number of meshes and merged batches on the GPU (diagnostics).</summary>
     public int GpuMeshCount => meshes.Count;
     public int BatchCount => batcher.ChunkCount;
+    /// <summary>Frames whose still geometry came from the kept picture (diagnostics).</summary>
+    public int StillFrames { get; private set; }
     public RenderQuality Quality => quality;
 
     public void Draw(Scene active, int width, int height)
@@ -85,6 +99,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             cars.Clear();
             scene = active;
             quality = RenderQuality.For(qualityLevel());
+            still.Forget();
+            moltenCheckedVersion = -1;
         }
         screenWidth = width;
         screenHeight = height;
@@ -100,12 +116,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var aspect = height > 0 ? (float)width / height : 16f / 9f;
         var t = cam.Transform;
-        var view = GlSpace.View(t.Position, t.Rotation);
+        view = GlSpace.View(t.Position, t.Rotation);
         far = MathF.Min(cam.FarClip, quality.DrawDistance);
         // An orthographic view has no eye: what lies between the camera and its near plane (the ground
         // under a low follow camera) is still in the picture.
         near = cam.Orthographic ? MathF.Min(cam.NearClip, -far) : cam.NearClip;
-        var proj = cam.Orthographic
+        var proj = projection = cam.Orthographic
             ? GlSpace.Orthographic(cam.OrthographicSize, aspect, near, far)
             : GlSpace.Perspective(cam.FieldOfView, aspect, near, far);
         viewProjection = view * proj;
@@ -116,7 +132,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Begin3D(view, proj);
         GatherLamps(active, cam);
         var sun = env.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(env.SunDirection) : -Vector3.UnitY;
-        shader.SetFrame(env, GlSpace.ToGl(sun), GlSpace.ToGl(camPos), GlSpace.ToGl(t.Forward), cam.Orthographic);
+        glSun = GlSpace.ToGl(sun);
+        glCamForward = GlSpace.ToGl(t.Forward);
+        shader.SetFrame(env, glSun, GlSpace.ToGl(camPos), glCamForward, cam.Orthographic);
         shader.SetLamps(lamps.AsSpan(0, lampCount));
         shader.SetTime(active.Runtime.Time.FrameTime);
 
@@ -221,15 +239,83 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var renderers = registry.Renderers;
         if (registry.Version != listedVersion) Relist(renderers, registry.Version);
         batcher.BeginFrame();
+        drawnLoose.Clear();
         var kept = 0;
         for (var i = 0; i < loose.Count; i++)
         {
             var entry = loose[i];
-            if (!DrawLoose(entry, cam)) loose[kept++] = entry;
+            if (Joins(entry)) continue;
+            loose[kept++] = entry;
         }
         loose.RemoveRange(kept, loose.Count - kept);
         batcher.EndFrame();
 
+        if (DrawnWithStill(active, cam)) return;
+        foreach (var entry in drawnLoose) DrawLoose(entry, cam);
+        DrawChunks(cam);
+    }
+
+    /// <summary>
+    /// With the view and its light unchanged since the last frame, the merged still geometry's colours
+    /// come from <see cref="StillPicture"/>: true when the opaque world is drawn that way. The first
+    /// such frame draws them alone to keep them, then the frame as usual. Not where the chunks take a
+    /// lamp pass or move by themselves (molten lava).
+    /// </summary>
+    private bool DrawnWithStill(Scene active, Camera cam)
+    {
+        if (!keepStill || !shader.CanCopyStill) return false;
+        var passOverChunks = lampScissor is not null && !lampsInline;
+        if (passOverChunks || MoltenBatches())
+        {
+            still.Forget();
+            return false;
+        }
+        var env = active.Environment;
+        var key = new StillView(view, projection, screenWidth, screenHeight, (uint)Rlgl.GetActiveFramebuffer(), glSun, camPos, glCamForward,
+            cam.Orthographic, env.SunColor, env.Ambient, env.FogColor, env.FogDensity, env.SkyHorizon, batcher, batcher.Version, lampVersion);
+        if (!still.Steady(key)) return false;
+        if (!still.Holds(key))
+        {
+            DrawChunks(cam);
+            still.Keep(key);
+            lampTargets.Clear();
+            Raylib.ClearBackground(env.SkyHorizon.ToRay());
+            return false;
+        }
+        foreach (var entry in drawnLoose) DrawLoose(entry, cam);
+        DrawChunkCopies(cam);
+        StillFrames++;
+        return true;
+    }
+
+    private bool MoltenBatches()
+    {
+        if (moltenCheckedVersion == batcher.Version) return moltenBatches;
+        moltenCheckedVersion = batcher.Version;
+        moltenBatches = false;
+        foreach (var chunk in batcher.Chunks) moltenBatches |= Mode(chunk.Key.Shader) == ShaderSources.ModeMolten;
+        return moltenBatches;
+    }
+
+    /// <summary>The chunks as <see cref="DrawChunks"/> draws them, in the kept picture's colours.</summary>
+    private void DrawChunkCopies(Camera cam)
+    {
+        var mirror = GlSpace.ForRaylib(GlSpace.Mirror);
+        var material = shader.StillCopy(still.Colours);
+        foreach (var cell in batcher.Cells)
+        {
+            if (!Sees(cam, cell.WorldBounds)) continue;
+            var many = cell.Chunks.Count > 1;
+            foreach (var chunk in cell.Chunks)
+            {
+                if (chunk.Gpu is not { Count: > 0 } gpuChunk || (many && !Sees(cam, chunk.WorldBounds))) continue;
+                Raylib.DrawMesh(gpuChunk.ForDraw, material, mirror);
+            }
+        }
+    }
+
+    private void DrawChunks(Camera cam)
+    {
         var mirror = GlSpace.ForRaylib(GlSpace.Mirror);
         foreach (var cell in batcher.Cells)
         {
@@ -268,30 +354,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         batcher.EndListing();
     }
 
-    /// <summary>Draws one renderer no batch draws; true when it joined a batch instead.</summary>
-    private bool DrawLoose(RendererEntry entry, Camera cam)
+    /// <summary>Hands a live renderer no batch draws to the batcher; true when it joined a batch (else it is drawn this frame).</summary>
+    private bool Joins(RendererEntry entry)
     {
         var r = entry.Renderer;
         if (r.IsDestroyed || !r.IsActiveAndEnabled) return false;
         var material = r.Material;
         var mesh = entry.Mesh;
         if (material is null || mesh is null || mesh.Triangles.Length == 0) return false;
+        if (batcher.Track(entry, mesh, material, IsTranslucent(material))) return true;
+        drawnLoose.Add(entry);
+        return false;
+    }
+
+    /// <summary>Draws one live renderer no batch draws.</summary>
+    private void DrawLoose(RendererEntry entry, Camera cam)
+    {
+        var r = entry.Renderer;
+        var material = r.Material!;
+        var mesh = entry.Mesh!;
         var isTranslucent = IsTranslucent(material);
-        if (batcher.Track(entry, mesh, material, isTranslucent)) return true;
         var tr = r.Transform;
         // A still mesh off screen is not put on the GPU yet: a new scene's first frame uploads only what it shows.
-        if (!mesh.IsDynamic && !meshes.ContainsKey(mesh) && mesh.Bounds.Size != Vector3.Zero && !Sees(cam, WorldBounds(tr, mesh.Bounds))) return false;
+        if (!mesh.IsDynamic && !meshes.ContainsKey(mesh) && mesh.Bounds.Size != Vector3.Zero && !Sees(cam, WorldBounds(tr, mesh.Bounds))) return;
         var gpu = Gpu(mesh);
-        if (gpu.Count == 0) return false;
+        if (gpu.Count == 0) return;
         var world = WorldBounds(tr, gpu.LocalBounds);
-        if (!Sees(cam, world)) return false;
+        if (!Sees(cam, world)) return;
         var localToWorld = tr.LocalToWorld;
         var model = GlSpace.ForRaylib(GlSpace.Model(localToWorld));
         var mirrored = localToWorld.GetDeterminant() < 0f;
         if (isTranslucent)
         {
             translucent.Add(new Translucent(Vector3.DistanceSquared(world.Center, camPos), r, gpu, world, model, mirrored));
-            return false;
+            return;
         }
         var color = material.Color with { A = 1f };
         var specular = material.GetColor("_SpecColor");
@@ -301,7 +397,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (lit && lampsInline) shader.UseLamps(Variant.Lamps, lamps);
         DrawMesh(gpu, shader.Surface(OpaqueVariant(lit), color, specular, material.Shininess, mode), model, mirrored);
         if (lit && !lampsInline && lamps != 0) lampTargets.Add(new LampTarget(gpu, model, mirrored, color, mode, null, lamps));
-        return false;
     }
 
     /// <summary>
@@ -627,6 +722,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             reach.Add(position, l.Range, l.Transform.Forward, cut);
         }
         reach.Done();
+        if (lampCount != lampCountBefore || !lamps.AsSpan(0, lampCount).SequenceEqual(lampsBefore.AsSpan(0, lampCount)))
+        {
+            lamps.AsSpan(0, lampCount).CopyTo(lampsBefore);
+            lampCountBefore = lampCount;
+            lampVersion++;
+        }
     }
 
     private GpuMesh Gpu(EngineMesh mesh)
@@ -690,6 +791,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         batcher.Dispose();
+        still.Dispose();
         foreach (var g in meshes.Values) g.Dispose();
         meshes.Clear();
         Raylib.UnloadTexture(soft);

@@ -35,11 +35,25 @@ internal static class ShaderSources
         Lamps,
         /// <summary>Only the lamps' light (fogged), added over opaque surfaces already drawn.</summary>
         LampPass,
+        /// <summary>The colour a kept picture holds at the pixel (the still geometry while the view rests).</summary>
+        StillCopy,
     }
 
     public static string Vertex(Variant v) => Header(v) + VertexBody;
 
-    public static string Fragment(Variant v) => Header(v) + FragmentBody;
+    public static string Fragment(Variant v) => v == Variant.StillCopy ? StillCopyFragment : Header(v) + FragmentBody;
+
+    // "texture0" is where raylib's draw binds a material's first map.
+    private const string StillCopyFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0);
+        }
+        """;
 
     private static string Header(Variant v) => v switch
     {

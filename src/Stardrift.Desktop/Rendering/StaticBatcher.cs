@@ -54,6 +54,9 @@ public sealed class StaticBatcher : IDisposable
     }
 
     public Dictionary<ChunkKey, Chunk>.ValueCollection Chunks => chunks.Values;
+
+    /// <summary>Moves on whenever a chunk is built, rebuilt or dropped.</summary>
+    public int Version { get; private set; }
     public int ChunkCount => chunks.Count;
 
     /// <summary>The patches of ground with the chunks of every surface in them: one bounds test spares a whole patch.</summary>
@@ -316,6 +319,7 @@ public sealed class StaticBatcher : IDisposable
     /// <summary>Puts a merge on the GPU: patches of this surface that lost all their triangles go, the others are uploaded again.</summary>
     private void Apply(Group group, Merged merged)
     {
+        Version++;
         emptied.Clear();
         foreach (var key in group.Cells)
         {
@@ -356,6 +360,7 @@ public sealed class StaticBatcher : IDisposable
 
     public void Dispose()
     {
+        Version++;
         foreach (var c in chunks.Values) release(c);
         foreach (var e in members.Keys) e.Unwatch();
         chunks.Clear();

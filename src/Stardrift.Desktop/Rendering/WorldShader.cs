@@ -17,6 +17,7 @@ internal sealed class WorldShader : IDisposable
     private readonly Program plain;
     private readonly Program? lamps;
     private readonly Program? lampPass;
+    private readonly Program? stillCopy;
     // The compiled programs, and those of them that light with lamps.
     private readonly Program[] programs;
     private readonly Program[] lampPrograms = [];
@@ -36,6 +37,12 @@ internal sealed class WorldShader : IDisposable
             Console.Error.WriteLine("The world shader did not compile; drawing with flat colours.");
             return;
         }
+        stillCopy = new Program(Variant.StillCopy);
+        if (!stillCopy.Custom)
+        {
+            stillCopy.Dispose();
+            stillCopy = null;
+        }
         lamps = new Program(Variant.Lamps);
         lampPass = new Program(Variant.LampPass);
         if (lamps.Custom && lampPass.Custom)
@@ -53,6 +60,17 @@ internal sealed class WorldShader : IDisposable
     public bool Custom { get; }
     /// <summary>The lamp programs are there.</summary>
     public bool HasLamps => lamps is not null;
+
+    /// <summary>The still-picture copy program is there.</summary>
+    public bool CanCopyStill => stillCopy is not null;
+
+    /// <summary>The material that draws surfaces in the colours of a kept picture (<see cref="CanCopyStill"/>).</summary>
+    public unsafe RayMaterial StillCopy(Texture2D picture)
+    {
+        var m = stillCopy!.Material;
+        m.Maps[0].Texture = picture;
+        return m;
+    }
 
     /// <summary>Per-frame values; every vector is already in GL space.</summary>
     public void SetFrame(SceneEnvironment env, Vector3 glSunDir, Vector3 glCamPos, Vector3 glCamForward, bool orthographic)
@@ -150,6 +168,13 @@ internal sealed class WorldShader : IDisposable
         plain.Dispose();
         lamps?.Dispose();
         lampPass?.Dispose();
+        if (stillCopy is not null)
+        {
+            // Unloading a material unloads its maps too: the picture belongs to its StillPicture.
+            var m = stillCopy.Material;
+            unsafe { m.Maps[0].Texture.Id = Rlgl.GetTextureIdDefault(); }
+            stillCopy.Dispose();
+        }
     }
 
     /// <summary>One compiled variant with its uniform locations.</summary>

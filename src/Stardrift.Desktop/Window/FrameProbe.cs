@@ -32,4 +32,7 @@ public sealed class WindowLoopSettings
     public float? FixedFrameTime { get; init; }
 
     public IFrameProbe? Probe { get; init; }
+
+    /// <summary>Draw the still geometry afresh every frame, also while the view rests (what a moving camera pays).</summary>
+    public bool RedrawStill { get; init; }
 }

@@ -45,7 +45,7 @@ internal sealed class WindowLoop : IDisposable
         this.audio = audio;
         this.nativeLog = nativeLog;
         this.screenshot = screenshot;
-        world = new SceneRenderer(() => WindowHost.QualityLevel(host));
+        world = new SceneRenderer(() => WindowHost.QualityLevel(host), keepStill: !settings.RedrawStill);
         smoothing = multisampled ? null : new EdgeSmoothing();
         ui = new UiRenderer(Path.Combine(AppContext.BaseDirectory, "Assets"));
         input = new InputBridge();

@@ -100,4 +100,20 @@ public sealed class WindowBenchTests
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("xvfb-run", run.Stderr);
     }
+
+    /// <summary>
+    /// The garage's camera comes to rest within about two seconds; from then on its still geometry
+    /// is shown from the kept picture. That picture must be the one drawn afresh, pixel for pixel.
+    /// </summary>
+    [XvfbFact]
+    public void The_resting_garage_from_its_kept_picture_is_the_garage_drawn_afresh()
+    {
+        using var d = new TempDir();
+        var kept = InWindow("window-bench", "Garage", "--no-changes", "--warmup", "200", "--frames", "10", "--screenshots", d.File("kept"));
+        var afresh = InWindow("window-bench", "Garage", "--no-changes", "--warmup", "200", "--frames", "10", "--redraw-still", "--screenshots", d.File("afresh"));
+
+        Assert.True(kept.ExitCode == 0, kept.ToString());
+        Assert.True(afresh.ExitCode == 0, afresh.ToString());
+        Assert.Equal(File.ReadAllBytes(d.File("afresh/Garage.png")), File.ReadAllBytes(d.File("kept/Garage.png")));
+    }
 }
