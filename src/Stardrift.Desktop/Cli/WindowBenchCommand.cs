@@ -11,6 +11,7 @@ using Stardrift.Game.Core;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
+using Stardrift.Game.Preferences;
 
 namespace Stardrift.Desktop.Cli;
 
@@ -76,14 +77,6 @@ public static class WindowBenchCommand
         {
             var dir = DataFolder.EnsureWritable(dataDir ?? temp);
             using var store = SqlitePreferenceStore.Open(dir);
-            if (quality is { } q)
-            {
-                // The slider position the settings panel would store for that level, so the boot keeps it.
-                store.SetFloat(PrefKeys.QualitySetting, q switch { 0 => 9f, 1 => 33f, 2 => 66f, _ => 91f });
-                store.SetInt(PrefKeys.Quality, q);
-            }
-            // The home world's first-visit lines would cover what is measured there.
-            store.SetInt(PrefKeys.HomeTutorial, 1);
             var host = new GameHost(new GameHostOptions
             {
                 Prefs = store,
@@ -92,16 +85,25 @@ public static class WindowBenchCommand
                 FirstScene = scenes[0],
                 Seed = 1,
             });
+            var prefs = host.Preferences;
+            if (quality is { } q)
+            {
+                // The slider position the settings panel would store for that level, so the boot keeps it.
+                prefs.Settings.QualitySlider.Set(q switch { 0 => 9f, 1 => 33f, 2 => 66f, _ => 91f });
+                prefs.Settings.Quality.Set(q);
+            }
+            // The home world's first-visit lines would cover what is measured there.
+            prefs.Progress.HomeTutorialDone.Set(true);
             using var service = ScoreServiceSetup.Start(dir, null, offline: true);
             service.Configure(host.Runtime.Services);
             var roads = HomeRoads.Build();
             var pilot = new AutoPilot(host.Runtime, scene => LineOf(scene, roads));
             pilot.Attach();
 
-            var probe = new Probe(host.Runtime, store, scenes, frames, warmup, shots, changes, pilot);
+            var probe = new Probe(host.Runtime, prefs.Handover, scenes, frames, warmup, shots, changes, pilot);
             probe.Attach();
             var driver = new FrameDriver(host);
-            if (scenes[0] == SceneNames.Garage) store.SetInt(PrefKeys.LoadGarage, 1);
+            if (scenes[0] == SceneNames.Garage) prefs.Handover.LoadGarage.Set(1);
             host.Boot();
             var code = WindowHost.Run(host, driver, null, loop: new WindowLoopSettings
             {
@@ -121,7 +123,7 @@ public static class WindowBenchCommand
                 stderr.WriteLine($"{Name}: the window closed before everything was measured");
                 return CliError.Failure;
             }
-            var report = probe.Report(capped, store.GetInt(PrefKeys.Quality, -1));
+            var report = probe.Report(capped, prefs.Settings.Quality is { IsSet: true } stored ? stored.Value : -1);
             report.Print(stdout);
             if (json is not null)
             {
@@ -150,7 +152,7 @@ public static class WindowBenchCommand
     }
 
     /// <summary>Walks the bench's stages frame by frame and keeps what each measures.</summary>
-    private sealed class Probe(Runtime runtime, IPreferenceStore prefs, List<string> scenes, int frames, int warmup, string? shots, bool withChanges,
+    private sealed class Probe(Runtime runtime, Handover handover, List<string> scenes, int frames, int warmup, string? shots, bool withChanges,
         AutoPilot scenePilot) : IFrameProbe
     {
         private const int EmptyWarmup = 60;
@@ -236,7 +238,7 @@ public static class WindowBenchCommand
                 }
                 scenePilot.Detach();
                 // The sequence starts in the garage as entered from the home world: no title to tap through.
-                prefs.SetInt(PrefKeys.LoadGarage, 1);
+                handover.LoadGarage.Set(1);
                 runtime.Scenes.LoadSceneAsync(SceneNames.Garage);
             }
             if (next == Stage.Done)
@@ -317,7 +319,7 @@ public static class WindowBenchCommand
 
         private void Load(string name)
         {
-            if (name == SceneNames.Garage) prefs.SetInt(PrefKeys.LoadGarage, 1);
+            if (name == SceneNames.Garage) handover.LoadGarage.Set(1);
             runtime.Scenes.LoadSceneAsync(name);
         }
 
@@ -386,7 +388,7 @@ public static class WindowBenchCommand
             if (active.Name == SceneNames.Home && homeArrivals == 2 && change is null && sinceArrival == SettleFrames + 30
                 && active.FindObjectOfType<LoadingScreen>() is { } loading)
             {
-                prefs.SetInt(PrefKeys.LoadGarage, 1);
+                handover.LoadGarage.Set(1);
                 loading.LoadLevel(SceneNames.Garage);
             }
         }
