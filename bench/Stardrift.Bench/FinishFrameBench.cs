@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Stardrift.Desktop.Persistence;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
@@ -33,7 +33,7 @@ public sealed class FinishFrameBench : IBench
                 Network = new FixedNetworkStatus(NetworkReachability.NotReachable),
                 Seed = 1,
             });
-            new AutoPilot(host.Runtime, s => LevelTable.IsLevel(s.Name) ? Courses.Get(s.Name) : null).Attach();
+            new AutoPilot(host.Runtime, s => LevelTable.IsLevel(s.Name) ? CourseLibrary.Get(s.Name) : null).Attach();
             host.Runtime.Scenes.LoadSceneNow(level);
             var finish = -1.0;
             var longest = 0.0;

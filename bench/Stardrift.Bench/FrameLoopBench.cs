@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Stardrift.Engine.Core;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
@@ -52,7 +52,7 @@ public sealed class FrameLoopBench : IBench
             Network = new FixedNetworkStatus(NetworkReachability.NotReachable),
             Seed = 1,
         });
-        new AutoPilot(host.Runtime, s => LevelTable.IsLevel(s.Name) ? Courses.Get(s.Name) : null).Attach();
+        new AutoPilot(host.Runtime, s => LevelTable.IsLevel(s.Name) ? CourseLibrary.Get(s.Name) : null).Attach();
         host.Runtime.Scenes.LoadSceneNow(level);
         Warm(host);
 

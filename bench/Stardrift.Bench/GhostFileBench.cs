@@ -3,7 +3,7 @@ using System.Formats.Nrbf;
 using System.Numerics;
 using Stardrift.Desktop.Persistence;
 using Stardrift.Engine.Core;
-using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Platform;
@@ -120,7 +120,7 @@ public sealed class GhostFileBench : IBench
                 FirstScene = "Grass",
                 Seed = 1,
             });
-            var course = Courses.Get("Grass");
+            var course = CourseLibrary.Get("Grass");
             new AutoPilot(host.Runtime, s => s.Name == "Grass" ? course : null).Attach();
             host.Runtime.Scenes.LoadSceneNow("Grass");
             var finish = 0.0;
@@ -167,7 +167,7 @@ public sealed class GhostFileBench : IBench
             FirstScene = "Grass",
             Seed = 1,
         });
-        var course = Courses.Get("Grass");
+        var course = CourseLibrary.Get("Grass");
         new AutoPilot(host.Runtime, s => s.Name == "Grass" ? course : null).Attach();
         host.Runtime.Scenes.LoadSceneNow("Grass");
         // Past the demonstration and the take-over, well into the run.

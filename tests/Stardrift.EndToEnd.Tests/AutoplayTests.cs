@@ -1,6 +1,6 @@
 using Stardrift.EndToEnd.Tests.Support;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Shell;
 
 namespace Stardrift.EndToEnd.Tests;
@@ -72,7 +72,7 @@ public sealed class AutoplayTests
         var report = Report.Read(d.File("r.json"));
 
         Assert.True(report.Root.GetProperty("finished").GetBoolean());
-        Assert.True(report.Root.GetProperty("runTime").GetSingle() > Courses.Get("Grass").StarTimes.Two);
+        Assert.True(report.Root.GetProperty("runTime").GetSingle() > CourseLibrary.Get("Grass").StarTimes.Two);
         Assert.Equal(1, report.Prefs.GetProperty("Grass-Stars").GetInt32());
         // Three tenths of the throttle keep the car well below the full-throttle driver's top speed.
         Assert.InRange(report.Root.GetProperty("maxSpeed").GetSingle(), 1f, 14f);

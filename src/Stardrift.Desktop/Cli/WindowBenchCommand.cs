@@ -6,8 +6,8 @@ using Stardrift.Desktop.Persistence;
 using Stardrift.Desktop.Window;
 using Stardrift.Engine.Core;
 using Stardrift.Game.Content.Home;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
@@ -146,7 +146,7 @@ public static class WindowBenchCommand
     /// <summary>A level's centre line; in the home world a long drive from where the car stands to the last level's platform.</summary>
     private static DriveLine? LineOf(Scene scene, HomeRoads roads)
     {
-        if (LevelTable.IsLevel(scene.Name)) return new DriveLine(Courses.Get(scene.Name).CenterLine);
+        if (LevelTable.IsLevel(scene.Name)) return new DriveLine(CourseLibrary.Get(scene.Name).CenterLine);
         if (scene.Name != SceneNames.Home || scene.FindWithTag(CarTemplate.PlayerTag) is not { } car) return null;
         return new DriveLine(roads.Route(car.Transform.Position, HomeLayout.PlatformOf(LevelTable.Names[^1])), StopAtEnd: true);
     }

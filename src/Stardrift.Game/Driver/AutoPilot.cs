@@ -2,8 +2,8 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Game.Car;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Run;
 
 namespace Stardrift.Game.Driver;

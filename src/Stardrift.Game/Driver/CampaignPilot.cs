@@ -2,8 +2,8 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Content.Home;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Home;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Run;
@@ -72,7 +72,7 @@ public sealed class CampaignPilot
 
     private DriveLine? LineOf(Scene s)
     {
-        if (LevelTable.IsLevel(s.Name)) return DriveLine.Of(Courses.Get(s.Name));
+        if (LevelTable.IsLevel(s.Name)) return DriveLine.Of(CourseLibrary.Get(s.Name));
         if (s.Name != SceneNames.Home || !routing || Target is null) return null;
         var car = s.FindWithTag(CarTemplate.PlayerTag);
         if (car is null) return null;

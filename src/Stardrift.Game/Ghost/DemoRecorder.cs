@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
@@ -104,7 +104,7 @@ public sealed class DemoRecorder
             Seed = Seed,
             Clock = new FixedClock(),
         });
-        var course = Courses.Get(level);
+        var course = CourseLibrary.Get(level);
         var pilot = new AutoPilot(host.Runtime, s => s.Name == level ? course : null);
         pilot.Attach();
         host.Runtime.Scenes.LoadSceneNow(level);

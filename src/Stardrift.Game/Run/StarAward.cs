@@ -1,8 +1,8 @@
 using Stardrift.Engine.Audio;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Shell;
 
 namespace Stardrift.Game.Run;

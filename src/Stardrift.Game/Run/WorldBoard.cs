@@ -4,8 +4,8 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Online;
 using Stardrift.Game.Platform;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Stardrift.Engine.Core;
-using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Driver;
 using Stardrift.GhostFormat;
 

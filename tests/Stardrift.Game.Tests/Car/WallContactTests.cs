@@ -29,7 +29,7 @@ public sealed class WallContactTests
             Body = Car.GetComponent<Rigidbody>()!;
             wheels = [.. Car.GetComponentsInChildren<WheelCollider>()];
             // The longest straight barrier of the course, and its face toward the road.
-            var centre = Stardrift.Game.Content.Tracks.Courses.Get(level).CenterLine;
+            var centre = Stardrift.Game.Courses.CourseLibrary.Get(level).CenterLine;
             Wall = host.Scene.AllObjects.Where(o => o.Name.StartsWith("Barrier_", StringComparison.Ordinal))
                 .MaxBy(o => o.GetComponent<BoxCollider>()!.Size.Z)!.Transform;
             var across = Wall.Right;
@@ -152,13 +152,13 @@ public sealed class WallContactTests
     public void A_prop_by_the_road_stands_still_until_hit_and_never_wedges_the_car(string level, string kind, bool knockedAside)
     {
         using var rig = new Rig(level);
-        var prop = rig.Scene.AllObjects.First(o => o.CompareTag(Stardrift.Game.Content.Tracks.CourseBuilder.ObstacleTag) && o.Name == kind);
+        var prop = rig.Scene.AllObjects.First(o => o.CompareTag(Stardrift.Game.Courses.CourseBuilder.ObstacleTag) && o.Name == kind);
         var standing = prop.Transform.Position;
         for (var i = 0; i < 120; i++) rig.Frame();
         Assert.True(Vector3.Distance(standing, prop.Transform.Position) < 0.02f, $"{kind} crept {Vector3.Distance(standing, prop.Transform.Position):0.000}");
 
         // Down the road straight at it at 60, the throttle held.
-        var line = Stardrift.Game.Content.Tracks.Courses.Get(level).CenterLine;
+        var line = Stardrift.Game.Courses.CourseLibrary.Get(level).CenterLine;
         var i0 = Enumerable.Range(0, line.Count - 1).MinBy(i => Vector3.DistanceSquared(line[i], standing));
         var road = Vector3.Normalize((line[i0 + 1] - line[i0]) with { Y = 0f });
         rig.AimAt(standing, road, SixtyOnTheDial);

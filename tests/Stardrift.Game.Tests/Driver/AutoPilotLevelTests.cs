@@ -1,7 +1,7 @@
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Run;
 using Stardrift.Game.Tests.Support;
@@ -45,7 +45,7 @@ public class AutoPilotLevelTests
             host.Prefs.SetInt(PrefKeys.Speed, speed);
             host.Prefs.SetInt(PrefKeys.Acceleration, acceleration);
             host.Prefs.SetInt(PrefKeys.Handling, handling);
-            var pilot = new AutoPilot(host.Runtime, s => LevelTable.IsLevel(s.Name) ? Courses.Get(s.Name) : null);
+            var pilot = new AutoPilot(host.Runtime, s => LevelTable.IsLevel(s.Name) ? CourseLibrary.Get(s.Name) : null);
             pilot.Attach();
             host.BootInto(level);
             var knocks = host.Scene.FindWithTag(CarTemplate.PlayerTag)!.AddComponent<Knocks>();
@@ -54,7 +54,7 @@ public class AutoPilotLevelTests
             var stats = host.Host.Stats;
             Assert.True(stats.Stars >= 2, $"car {car}: {stats.Stars} stars in {stats.RunTime:0.0} s");
             Assert.True(knocks.Hits.Count == 0, $"car {car} knocked {string.Join(", ", knocks.Hits)}");
-            Assert.True(stats.Distance >= Courses.Get(level).Length * 0.95f, $"car {car} drove {stats.Distance:0}");
+            Assert.True(stats.Distance >= CourseLibrary.Get(level).Length * 0.95f, $"car {car} drove {stats.Distance:0}");
         }
     }
 }

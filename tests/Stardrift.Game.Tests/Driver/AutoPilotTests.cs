@@ -4,8 +4,8 @@ using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Physics;
 using Stardrift.Game.Car;
 using Stardrift.Game.Content.Cars;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Run;
@@ -142,14 +142,14 @@ public class AutoPilotTests
     public void Picks_the_hairpins_to_drift_and_leaves_the_open_bends_to_grip()
     {
         // Grass: a right-hand hairpin of radius 15 among bends of radius 20 and up, and gentle wiggles.
-        var bend = Assert.Single(DriftLine.Find(new CoursePlan(Courses.Get("Grass").CenterLine)));
+        var bend = Assert.Single(DriftLine.Find(new CoursePlan(CourseLibrary.Get("Grass").CenterLine)));
         Assert.Equal(1, bend.Direction);
         Assert.InRange(bend.TurnDegrees, 150f, 190f);
         Assert.InRange(bend.Start, 370f, 390f);
         Assert.InRange(bend.End, 420f, 440f);
         // Left-handers count the other way, and every level has one to drift.
-        Assert.Contains(DriftLine.Find(new CoursePlan(Courses.Get("Grass3").CenterLine)), b => b.Direction == -1);
-        Assert.All(LevelTable.Names, l => Assert.NotEmpty(DriftLine.Find(new CoursePlan(Courses.Get(l).CenterLine))));
+        Assert.Contains(DriftLine.Find(new CoursePlan(CourseLibrary.Get("Grass3").CenterLine)), b => b.Direction == -1);
+        Assert.All(LevelTable.Names, l => Assert.NotEmpty(DriftLine.Find(new CoursePlan(CourseLibrary.Get(l).CenterLine))));
     }
 
     [Theory]

@@ -1,7 +1,7 @@
 using Stardrift.Game.Run;
 using System.Globalization;
 using Stardrift.Game.Car;
-using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Core;
 using Stardrift.Game.Home;
 using Stardrift.Game.Shell;
@@ -17,7 +17,7 @@ public sealed class LevelPlatformTests
     {
         using var lab = new HomeLab();
         var grass = lab.Platform("Grass");
-        var times = Courses.Get("Grass").StarTimes;
+        var times = CourseLibrary.Get("Grass").StarTimes;
         new Stardrift.Game.Preferences.Handover(lab.Prefs).StarTimes.Value = new StarTimes(1f, 2f, 3f, 4f);
 
         lab.DriveOnto(grass.GameObject);
@@ -221,7 +221,7 @@ public sealed class LevelPlatformTests
         Assert.True(lab.Host.Get<LoadingScreen>().Overlay!.ActiveSelf);
         Assert.False(lab.Panel.IsOpen);
         lab.Host.RunUntil(() => lab.Host.Scene.Name == "Grass" && lab.Host.Scene.IsActivated, 60);
-        Assert.Equal(Courses.Get("Grass").StarTimes.Two, lab.Host.Get<LevelClock>().Parts.Award.StarTimes.Two);
+        Assert.Equal(CourseLibrary.Get("Grass").StarTimes.Two, lab.Host.Get<LevelClock>().Parts.Award.StarTimes.Two);
     }
 
     [Fact]

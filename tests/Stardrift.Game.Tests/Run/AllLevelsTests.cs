@@ -2,8 +2,8 @@ using Stardrift.Game.Tests.Driver;
 using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Game.Content.Demos;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Run;
@@ -19,7 +19,7 @@ public class AllLevelsTests
 
     private static AutoPilot Pilot(TestHost host)
     {
-        var pilot = new AutoPilot(host.Runtime, s => LevelTable.IsLevel(s.Name) ? Courses.Get(s.Name) : null);
+        var pilot = new AutoPilot(host.Runtime, s => LevelTable.IsLevel(s.Name) ? CourseLibrary.Get(s.Name) : null);
         pilot.Attach();
         return pilot;
     }
@@ -37,7 +37,7 @@ public class AllLevelsTests
         var ghost = host.Get<GhostRecorder>();
         var demonstration = host.Get<DemoPlayback>();
         var demo = host.Scene.FindWithTag(CarTemplate.DemoTag)!;
-        var course = Courses.Get(level);
+        var course = CourseLibrary.Get(level);
 
         // The demonstration starts where the demo car stands, on the start line, and drives off.
         Assert.Contains("Getting pre saved Demo Ghost", host.Log);

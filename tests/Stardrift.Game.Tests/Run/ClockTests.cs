@@ -1,7 +1,7 @@
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Run;
 using Stardrift.Game.Shell;
 

@@ -1,5 +1,5 @@
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Core;
 using Stardrift.Game.Drift;
 using Stardrift.Game.Driver;
@@ -18,7 +18,7 @@ public sealed class LevelFinishTests
         using var host = new TestHost();
         host.Prefs.SetInt(PrefKeys.Speed, 200);
         host.Prefs.SetInt(PrefKeys.Handling, 30);
-        var pilot = new AutoPilot(host.Runtime, s => s.Name == "Grass" ? Courses.Get("Grass") : null);
+        var pilot = new AutoPilot(host.Runtime, s => s.Name == "Grass" ? CourseLibrary.Get("Grass") : null);
         pilot.Attach();
         var scene = host.Load("Grass");
 
@@ -26,7 +26,7 @@ public sealed class LevelFinishTests
         Assert.Same(host.Object("Brain"), timer.GameObject);
         Assert.NotNull(scene.Find("Finish")!.GetComponent<FinishLine>());
         Assert.NotEmpty(scene.FindObjectsOfType<Game.Hud.TurnWarning>());
-        var stars = Courses.Get("Grass").StarTimes;
+        var stars = CourseLibrary.Get("Grass").StarTimes;
         Assert.Equal(stars.Two, timer.Parts.Award.StarTimes.Two);
 
         host.RunUntil(() => timer.IsFinished, maxFrames: 60 * 240);
@@ -51,7 +51,7 @@ public sealed class LevelFinishTests
     public void A_reset_after_the_finish_takes_the_car_out_of_the_finish_zone_and_closes_the_result_card()
     {
         using var host = new TestHost();
-        var pilot = new AutoPilot(host.Runtime, s => s.Name == "Grass" ? Courses.Get("Grass") : null);
+        var pilot = new AutoPilot(host.Runtime, s => s.Name == "Grass" ? CourseLibrary.Get("Grass") : null);
         pilot.Attach();
         host.Load("Grass");
         var timer = host.Get<LevelClock>();

@@ -1,5 +1,5 @@
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Run;
@@ -16,7 +16,7 @@ public class LevelRunEndToEndTests
     {
         using var host = new TestHost();
         host.Load("Grass");
-        var pilot = new AutoPilot(host.Runtime, s => LevelTable.IsLevel(s.Name) ? Courses.Get(s.Name) : null);
+        var pilot = new AutoPilot(host.Runtime, s => LevelTable.IsLevel(s.Name) ? CourseLibrary.Get(s.Name) : null);
         pilot.Attach();
         var ghost = host.Get<GhostRecorder>();
 

@@ -7,8 +7,8 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Game.Ambience;
 using Stardrift.Game.Cameras;
 using Stardrift.Game.Car;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Run;
 
@@ -400,7 +400,7 @@ public class LevelSceneRunTests
         // The take-over: a click once the prompt shows.
         host.RunUntil(() => host.Object("TapToContinue").ActiveSelf, 300);
         host.Tap(new Vector2(640f, 40f)).UntilGo();
-        var course = Stardrift.Game.Content.Tracks.Courses.Get("Grass");
+        var course = Stardrift.Game.Courses.CourseLibrary.Get("Grass");
         Assert.True(Vector3.Distance(course.StartPosition, car.Transform.Position) < 1f);
         Assert.Equal("Player", host.Get<FollowCamera>().TargetTag);
 

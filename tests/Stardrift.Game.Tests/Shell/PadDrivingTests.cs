@@ -52,7 +52,7 @@ public sealed class PadDrivingTests
     public void Each_face_button_and_start_does_what_its_key_does(PadButtons button, string action)
     {
         using var host = Grass(out var truck);
-        var start = Game.Content.Tracks.Courses.Get("Grass").StartPosition;
+        var start = Game.Courses.CourseLibrary.Get("Grass").StartPosition;
         Hold(host, new GamepadState(0f, 0f, 0f, 1f, PadButtons.None), 90);
         Assert.True(Vector3.Distance(start, truck.Transform.Position) > 2f);
 

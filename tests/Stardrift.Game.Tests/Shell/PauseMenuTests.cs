@@ -108,7 +108,7 @@ public sealed class PauseMenuTests
     public void Restart_puts_the_car_on_the_start_line_with_a_fresh_clock()
     {
         using var host = Driving(out var clock, out var car);
-        var start = Game.Content.Tracks.Courses.Get("Grass").StartPosition;
+        var start = Game.Courses.CourseLibrary.Get("Grass").StartPosition;
         Assert.True(Vector3.Distance(start, car.Transform.Position) > 2f);
         host.Runtime.Input.SetAxisOverride("Vertical", null);
         host.Play("key Escape", "click Restart");

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Content.Demos;
-using Stardrift.Game.Driver;
-using Stardrift.Game.Run;
-using Stardrift.Game.Tests.Support;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
+using Stardrift.Game.Driver;
 using Stardrift.Game.Ghost;
+using Stardrift.Game.Run;
 using Stardrift.Game.Splits;
+using Stardrift.Game.Tests.Support;
 using Stardrift.GhostFormat;
 
 namespace Stardrift.Game.Tests.Splits;
@@ -178,7 +178,7 @@ public sealed class SplitTimesTests
     {
         foreach (var level in LevelTable.Names)
         {
-            var course = Courses.Get(level);
+            var course = CourseLibrary.Get(level);
             Assert.InRange(course.Splits.Count, 3, 5);
             Assert.True(course.Splits.Zip(course.Splits.Skip(1)).All(p => p.First + 40f < p.Second), $"{level}: splits too close");
             Assert.InRange(course.Splits[0], 40f, course.Length);
@@ -196,7 +196,7 @@ public sealed class SplitTimesTests
     {
         const string level = "Lava2";
         using var host = new TestHost(firstScene: level);
-        new AutoPilot(host.Runtime, s => LevelTable.IsLevel(s.Name) ? Courses.Get(s.Name) : null).Attach();
+        new AutoPilot(host.Runtime, s => LevelTable.IsLevel(s.Name) ? CourseLibrary.Get(s.Name) : null).Attach();
         host.Load(level);
         var clock = host.Get<LevelClock>();
         var splits = host.Get<SplitTimes>();
@@ -208,7 +208,7 @@ public sealed class SplitTimesTests
             return clock.IsFinished;
         }, maxFrames: 60 * 150);
         // Each split's time is what the clock showed as the car passed it, to the frame.
-        Assert.Equal(Courses.Get(level).Splits.Count, passed.Count);
+        Assert.Equal(CourseLibrary.Get(level).Splits.Count, passed.Count);
         Assert.All(passed, p => Assert.InRange(p.Split - p.Clock, -0.04f, 0.02f));
         var recorder = host.Get<GhostRecorder>();
         Assert.InRange(SplitLine.TimeOfFrame(recorder.Frames.Count - 1) - clock.RunTime, -0.04f, 0.04f);

@@ -3,7 +3,7 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Content.Scenes;
-using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Courses;
 
 namespace Stardrift.Game.Tests.Support;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Stardrift.Engine.Audio;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Audio;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Online;
 using Stardrift.Game.Tests.Support;
 using Stardrift.Game.Theatre;
@@ -46,7 +46,7 @@ public sealed class TheatreLab : IDisposable
     /// </summary>
     public static GhostFrame[] Run(int frames)
     {
-        var start = Courses.Get(Level).StartPosition;
+        var start = CourseLibrary.Get(Level).StartPosition;
         return [.. Enumerable.Range(0, frames).Select(i => new GhostFrame
         {
             TimeMs = 1000f + i * 16.667f,

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Shell;
 
 namespace Stardrift.Game.Content.Home;

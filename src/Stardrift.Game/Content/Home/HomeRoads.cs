@@ -1,5 +1,5 @@
 using System.Numerics;
-using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Courses;
 
 namespace Stardrift.Game.Content.Home;
 

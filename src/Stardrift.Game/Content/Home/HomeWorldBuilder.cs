@@ -5,7 +5,7 @@ using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Content.Materials;
 using Stardrift.Game.Content.Meshes;
-using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Courses;
 using static System.FormattableString;
 
 namespace Stardrift.Game.Content.Home;
@@ -370,7 +370,7 @@ public static class HomeWorldBuilder
         bm.Box(new Vector3(0f, PadLift * 0.5f, 0f), new Vector3(HomeLayout.PlatformSize, PadLift, HomeLayout.PlatformSize), look.Bank, topColor: look.KerbB);
         FlatQuad(bm, Vector3.Zero, half - 0.6f, half - 0.6f, PadLift + 0.004f, isGarage ? new Color(0.32f, 0.34f, 0.4f) : look.Ground);
         if (isGarage) GarageEmblem(bm, PadLift + 0.008f);
-        else MiniCourse(bm, Courses.Get(spot.SceneName), look, half - 1.4f, PadLift + 0.008f);
+        else MiniCourse(bm, CourseLibrary.Get(spot.SceneName), look, half - 1.4f, PadLift + 0.008f);
         // Its own material, so locking one pad greys only that one.
         var padMaterial = GameMaterials.Lit("Home_Pad_" + spot.SceneName, Color.White);
         Render(body, bm.ToMesh("Home_Pad_" + spot.SceneName), padMaterial);

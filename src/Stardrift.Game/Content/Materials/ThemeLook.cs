@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
-using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Courses;
 
 namespace Stardrift.Game.Content.Materials;
 

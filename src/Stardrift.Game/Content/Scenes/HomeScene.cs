@@ -5,10 +5,10 @@ using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Ambience;
-using Stardrift.Game.Content.Home;
-using Stardrift.Game.Content.Materials;
-using Stardrift.Game.Content.Meshes;
-using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Home.World;
+using Stardrift.Game.Materials;
+using Stardrift.Game.Meshes;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Drift;
 using Stardrift.Game.Garage;
 using Stardrift.Game.Ghost;
@@ -134,7 +134,7 @@ public static class HomeScene
         var loader = loaderGo.GetComponent<LoadingScreen>()!;
         var music = loaderGo.AddComponent<AudioSource>();
         var player = loaderGo.AddComponent<MusicPlayer>(m => m.Source = music);
-        foreach (var song in Sounds.MusicLoops.Names)
+        foreach (var song in Audio.Sounds.MusicLoops.Names)
             if (scene.Runtime.Resources.LoadClip(song) is { } clip) player.Songs.Add(clip);
         return new HomeFrame(sun, camGo, camera, hud, top, left, bottom, labels, overlay, loaderGo, loader);
     }
@@ -179,7 +179,7 @@ public static class HomeScene
                 u.StarsToUnlock = spot.StarsToUnlock;
                 u.Pad = built.BodyRenderer;
             });
-            platforms.Add(AddPlatform(built, frame.Labels, panel, frame.Loader, levelCamera, Courses.Get(spot.SceneName)));
+            platforms.Add(AddPlatform(built, frame.Labels, panel, frame.Loader, levelCamera, CourseLibrary.Get(spot.SceneName)));
         }
         context.Platforms = platforms;
         context.GaragePlatform = AddPlatform(world.GaragePlatform, frame.Labels, panel, frame.Loader, levelCamera, null);

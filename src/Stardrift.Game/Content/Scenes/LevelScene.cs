@@ -6,8 +6,8 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Ambience;
 using Stardrift.Game.Content.Materials;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Drift;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Run;
@@ -37,7 +37,7 @@ public static class LevelScene
         foreach (var level in LevelTable.Names)
         {
             var name = level;
-            runtime.Scenes.Register(name, scene => Build(scene, Courses.Get(name)));
+            runtime.Scenes.Register(name, scene => Build(scene, CourseLibrary.Get(name)));
         }
     }
 

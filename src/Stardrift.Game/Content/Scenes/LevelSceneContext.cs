@@ -1,10 +1,10 @@
 using Stardrift.Engine.Core;
 using Stardrift.Game.Cameras;
-using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Drift;
 using Stardrift.Game.Economy;
-using Stardrift.Game.Run;
 using Stardrift.Game.Ghost;
+using Stardrift.Game.Run;
 
 namespace Stardrift.Game.Content.Scenes;
 

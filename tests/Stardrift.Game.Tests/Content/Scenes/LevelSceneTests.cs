@@ -4,8 +4,8 @@ using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Content.Cars;
 using Stardrift.Game.Content.Scenes;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Run;
 using Stardrift.Game.Tests.Support;
 
@@ -24,7 +24,7 @@ public sealed class LevelSceneTests
     {
         using var host = new TestHost(online: true);
         var scene = host.Load(level);
-        var course = Courses.Get(level);
+        var course = CourseLibrary.Get(level);
 
         var brains = scene.AllObjects.Where(o => o.Name == LevelScene.BrainName).ToList();
         Assert.Single(brains);
@@ -65,7 +65,7 @@ public sealed class LevelSceneTests
     [MemberData(nameof(Levels))]
     public void Every_course_is_a_sound_time_trial(string level)
     {
-        var c = Courses.Get(level);
+        var c = CourseLibrary.Get(level);
         // A good run at 12-18 units per second takes 30 to 90 seconds.
         Assert.InRange(c.Length / 15f, 30f, 90f);
         var s = c.StarTimes;
@@ -125,7 +125,7 @@ public sealed class LevelSceneTests
         Assert.Contains("Player Loaded", host.Log);
 
         var demo = Assert.Single(scene.FindGameObjectsWithTag(CarTemplate.DemoTag));
-        Assert.Equal(Courses.Get("Snow").StartPosition, demo.Transform.Position);
+        Assert.Equal(CourseLibrary.Get("Snow").StartPosition, demo.Transform.Position);
         Assert.False(demo.Transform.GetChild(CarTemplate.ExhaustChild).GameObject.ActiveSelf);
         Assert.NotEqual("Car25", demo.Name);
     }
@@ -174,7 +174,7 @@ public sealed class LevelSceneTests
     {
         using var lava = new TestHost();
         var scene = lava.Load("Lava3");
-        var course = Courses.Get("Lava3");
+        var course = CourseLibrary.Get("Lava3");
         var volumes = scene.FindObjectsOfType<BoxCollider>().Where(b => b.IsTrigger && b.GameObject.Name.StartsWith("ResetVolume")).ToList();
         var lavaSurface = new Vector3(course.CenterLine[10].X + 30f, course.GroundHeight - 0.2f, course.CenterLine[10].Z);
         Assert.Contains(volumes, v => v.WorldBounds.Contains(lavaSurface));

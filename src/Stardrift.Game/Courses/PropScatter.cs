@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stardrift.Game.Content.Tracks;
+namespace Stardrift.Game.Courses;
 
 /// <summary>
 /// Scatters a theme's scenery beside a course: small props in a band along the road, big landmarks

@@ -3,7 +3,7 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Game.Content.Materials;
 using Stardrift.Game.Content.Meshes;
 
-namespace Stardrift.Game.Content.Tracks;
+namespace Stardrift.Game.Courses;
 
 /// <summary>The low-poly shapes of the landmarks, at scale 1 around their own origin (+z toward the road where they face it).</summary>
 public static class LandmarkMeshes

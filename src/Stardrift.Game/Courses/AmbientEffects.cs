@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stardrift.Engine.Rendering;
 
-namespace Stardrift.Game.Content.Tracks;
+namespace Stardrift.Game.Courses;
 
 public enum AmbientEffect
 {

@@ -3,12 +3,12 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Content.Materials;
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Run;
 using Stardrift.Game.Tests.Support;
 
-namespace Stardrift.Game.Tests.Content.Tracks;
+namespace Stardrift.Game.Tests.Courses;
 
 /// <summary>The lava and snow worlds' looks: shaped ground, landmarks, effects, and none of it in the cars' way.</summary>
 public class WorldLookTests
@@ -38,7 +38,7 @@ public class WorldLookTests
         var kinds = new Dictionary<string, HashSet<LandmarkKind>>();
         foreach (var level in levels)
         {
-            var course = Courses.Get(level);
+            var course = CourseLibrary.Get(level);
             // Every landmark the level asks for found a place.
             var wanted = Landmarks.Plan(level);
             Assert.Equal(wanted.Sum(w => w.Count), course.Landmarks.Count);
@@ -50,11 +50,11 @@ public class WorldLookTests
             foreach (var b in levels.Where(b => string.CompareOrdinal(a, b) < 0))
             {
                 Assert.False(kinds[a].Overlaps(kinds[b]), $"{a} and {b} share landmarks");
-                var (la, lb) = (ThemeLook.For(a, Courses.Get(a).Theme), ThemeLook.For(b, Courses.Get(b).Theme));
+                var (la, lb) = (ThemeLook.For(a, CourseLibrary.Get(a).Theme), ThemeLook.For(b, CourseLibrary.Get(b).Theme));
                 Assert.NotEqual((la.Ground, la.GroundPatch, la.Ambient, la.Sun), (lb.Ground, lb.GroundPatch, lb.Ambient, lb.Sun));
             }
         }
-        Assert.Empty(Courses.Get("Grass").Landmarks);
+        Assert.Empty(CourseLibrary.Get("Grass").Landmarks);
     }
 
     [Theory]
@@ -63,7 +63,7 @@ public class WorldLookTests
     {
         using var host = new TestHost();
         var scene = host.Load(level);
-        var course = Courses.Get(level);
+        var course = CourseLibrary.Get(level);
         var line = course.PavedLine();
         var near = new NearLine(line);
         var toCamera = -scene.MainCamera!.Transform.Forward;
@@ -130,7 +130,7 @@ public class WorldLookTests
     {
         using var host = new TestHost();
         var scene = host.Load(level);
-        var course = Courses.Get(level);
+        var course = CourseLibrary.Get(level);
         var line = new NearLine(course.PavedLine());
         var road = course.RoadWidth * 0.5f + course.VergeWidth;
         var tiles = Child(scene, "GroundTiles");
@@ -164,7 +164,7 @@ public class WorldLookTests
     {
         using var host = new TestHost();
         var scene = host.Load(level);
-        var course = Courses.Get(level);
+        var course = CourseLibrary.Get(level);
         var tiles = Child(scene, "GroundTiles");
         Assert.All(tiles.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(GameShaders.Molten, r.Material!.Shader));
         var points = Triangles(tiles).SelectMany(t => new[] { t.A, t.B, t.C }).ToList();
@@ -181,7 +181,7 @@ public class WorldLookTests
     {
         using var host = new TestHost();
         var scene = host.Load(level);
-        var course = Courses.Get(level);
+        var course = CourseLibrary.Get(level);
         host.Seconds(2f);
         var go = scene.AllObjects.Single(o => o.Name == effect);
         var ps = go.GetComponent<ParticleSystem>()!;

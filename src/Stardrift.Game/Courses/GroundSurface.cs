@@ -4,7 +4,7 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Game.Content.Materials;
 using Stardrift.Game.Content.Meshes;
 
-namespace Stardrift.Game.Content.Tracks;
+namespace Stardrift.Game.Courses;
 
 /// <summary>
 /// The visible ground of the snow and lava worlds, in tiles the camera can skip. Snow rises into

@@ -7,7 +7,7 @@ using Stardrift.Game.Content.Materials;
 using Stardrift.Game.Content.Meshes;
 using Stardrift.Game.Run;
 
-namespace Stardrift.Game.Content.Tracks;
+namespace Stardrift.Game.Courses;
 
 /// <summary>A turn sign as built: its trigger across the road and which way the bend goes.</summary>
 public sealed record TurnSignSpot(GameObject Trigger, TurnDirection Direction, bool Hairpin);

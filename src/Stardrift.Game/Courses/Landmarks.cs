@@ -7,7 +7,7 @@ using Stardrift.Game.Content.Materials;
 using Stardrift.Game.Content.Meshes;
 using Stardrift.Game.Run;
 
-namespace Stardrift.Game.Content.Tracks;
+namespace Stardrift.Game.Courses;
 
 /// <summary>
 /// Each lava and snow level's own landmarks (a volcano, a frozen lake, a ski lift...): placed beside

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stardrift.Game.Content.Tracks;
+namespace Stardrift.Game.Courses;
 
 /// <summary>
 /// Writes a course the way one would drive it: straights, bends and slopes from the start line on.

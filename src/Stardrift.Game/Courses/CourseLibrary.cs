@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stardrift.Game.Content.Tracks;
+namespace Stardrift.Game.Courses;
 
 /// <summary>
 /// The eleven courses. Each starts at the origin heading +Z, away from the parking point.
@@ -10,7 +10,7 @@ namespace Stardrift.Game.Content.Tracks;
 /// three about 13 % over it, two about 35 % over it. Each has three split points (<c>Split()</c>), at the
 /// end of a piece about a quarter, half and three quarters of the way.
 /// </summary>
-public static class Courses
+public static class CourseLibrary
 {
     public static CourseDefinition Get(string level) => level switch
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stardrift.Game.Core;
 using Stardrift.Game.Platform;
 
-namespace Stardrift.Game.Content.Tracks;
+namespace Stardrift.Game.Courses;
 
 public enum Theme { Grass, Desert, Lava, Snow }
 

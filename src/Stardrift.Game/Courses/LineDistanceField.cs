@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stardrift.Game.Content.Tracks;
+namespace Stardrift.Game.Courses;
 
 /// <summary>
 /// Distance in the ground plane to the nearest piece of a line, sampled once on a grid (each piece

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Content.Meshes;
 
-namespace Stardrift.Game.Content.Tracks;
+namespace Stardrift.Game.Courses;
 
 /// <summary>The low-poly shapes of scenery and obstacles, written into a builder at a pose.</summary>
 public static class PropMeshes
