@@ -3,7 +3,7 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Physics;
-using Stardrift.Game.Content.Cars;
+using Stardrift.Game.Car.Models;
 
 namespace Stardrift.Bench;
 

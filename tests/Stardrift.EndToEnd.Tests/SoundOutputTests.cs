@@ -5,7 +5,7 @@ using Stardrift.EndToEnd.Tests.Support;
 using Stardrift.Engine.Audio;
 using Stardrift.Engine.Core;
 using Stardrift.Game.Audio;
-using Stardrift.Game.Content.Sounds;
+using Stardrift.Game.Audio.Sounds;
 
 namespace Stardrift.EndToEnd.Tests;
 

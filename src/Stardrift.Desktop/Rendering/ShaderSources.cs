@@ -1,5 +1,5 @@
 using Stardrift.Engine.Rendering;
-using Stardrift.Game.Content.Materials;
+using Stardrift.Game.Materials;
 
 namespace Stardrift.Desktop.Rendering;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Materials;
+using Stardrift.Game.Materials;
 using EngineColor = Stardrift.Engine.Rendering.Color;
 
 namespace Stardrift.Desktop.Rendering;

@@ -2,10 +2,10 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Cars;
-using Stardrift.Game.Content.Materials;
+using Stardrift.Game.Audio.Sounds;
+using Stardrift.Game.Car.Models;
 using Stardrift.Game.Content.Scenes;
-using Stardrift.Game.Content.Sounds;
+using Stardrift.Game.Materials;
 using Stardrift.Game.Shell;
 
 namespace Stardrift.Game.Content;

@@ -3,8 +3,8 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
-using Stardrift.Game.Content.Materials;
-using Stardrift.Game.Content.Meshes;
+using Stardrift.Game.Materials;
+using Stardrift.Game.Meshes;
 using Stardrift.Game.Run;
 
 namespace Stardrift.Game.Courses;

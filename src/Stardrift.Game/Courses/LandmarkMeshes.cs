@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stardrift.Engine.Rendering;
-using Stardrift.Game.Content.Materials;
-using Stardrift.Game.Content.Meshes;
+using Stardrift.Game.Materials;
+using Stardrift.Game.Meshes;
 
 namespace Stardrift.Game.Courses;
 

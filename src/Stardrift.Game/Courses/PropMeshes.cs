@@ -1,6 +1,6 @@
 using System.Numerics;
 using Stardrift.Engine.Rendering;
-using Stardrift.Game.Content.Meshes;
+using Stardrift.Game.Meshes;
 
 namespace Stardrift.Game.Courses;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Home;
 using Stardrift.Game.Core;
 using Stardrift.Game.Courses;
 using Stardrift.Game.Home;
+using Stardrift.Game.Home.World;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Run;
 using Stardrift.Game.Shell;

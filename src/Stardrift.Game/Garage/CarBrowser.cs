@@ -6,7 +6,7 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Audio;
 using Stardrift.Game.Car;
-using Stardrift.Game.Content.Cars;
+using Stardrift.Game.Car.Models;
 using Stardrift.Game.Core;
 using Stardrift.Game.Economy;
 using Stardrift.Game.Shell;

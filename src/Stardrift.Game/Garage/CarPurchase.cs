@@ -1,6 +1,6 @@
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Cars;
+using Stardrift.Game.Car.Models;
 using Stardrift.Game.Core;
 using Stardrift.Game.Economy;
 

@@ -2,8 +2,8 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Car;
-using Stardrift.Game.Content.Materials;
 using Stardrift.Game.Core;
+using Stardrift.Game.Materials;
 using Stardrift.GhostFormat;
 
 namespace Stardrift.Game.Ghost;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Materials;
+using Stardrift.Game.Materials;
 using Stardrift.Game.Core;
 
 namespace Stardrift.Game.Ghost;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Car;
-using Stardrift.Game.Content.Cars;
+using Stardrift.Game.Car.Models;
 using Stardrift.Game.Core;
 using static System.FormattableString;
 using Stardrift.Game.Preferences;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Rendering;
-using Stardrift.Game.Content.Meshes;
 using Stardrift.Game.Core;
+using Stardrift.Game.Meshes;
 
 namespace Stardrift.Game.Home;
 

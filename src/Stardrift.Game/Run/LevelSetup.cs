@@ -2,9 +2,9 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Rendering;
-using Stardrift.Game.Core;
 using Stardrift.Game.Car;
-using Stardrift.Game.Content.Cars;
+using Stardrift.Game.Car.Models;
+using Stardrift.Game.Core;
 
 namespace Stardrift.Game.Run;
 

@@ -3,7 +3,7 @@ using Stardrift.Desktop.Rendering;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
-using Stardrift.Game.Content.Materials;
+using Stardrift.Game.Materials;
 
 namespace Stardrift.Desktop.Tests.Rendering;
 

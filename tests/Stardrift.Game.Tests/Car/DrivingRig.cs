@@ -2,7 +2,7 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Game.Car;
-using Stardrift.Game.Content.Cars;
+using Stardrift.Game.Car.Models;
 using Stardrift.Game.Core;
 using Stardrift.Game.Platform;
 

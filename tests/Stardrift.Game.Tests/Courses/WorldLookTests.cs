@@ -2,9 +2,9 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
-using Stardrift.Game.Content.Materials;
 using Stardrift.Game.Core;
 using Stardrift.Game.Courses;
+using Stardrift.Game.Materials;
 using Stardrift.Game.Run;
 using Stardrift.Game.Tests.Support;
 

@@ -3,7 +3,7 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Car;
-using Stardrift.Game.Content.Cars;
+using Stardrift.Game.Car.Models;
 using Stardrift.Game.Core;
 using Stardrift.Game.Drift;
 using Stardrift.Game.Hud;

@@ -1,9 +1,9 @@
 using Stardrift.Game.Tests.Home;
 using System.Numerics;
-using Stardrift.Game.Content.Home;
 using Stardrift.Game.Core;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Home;
+using Stardrift.Game.Home.World;
 using Stardrift.Game.Shell;
 
 namespace Stardrift.Game.Tests.Driver;

@@ -1,6 +1,6 @@
 using Stardrift.Engine.Physics;
 using Stardrift.Game.Car;
-using Stardrift.Game.Content.Cars;
+using Stardrift.Game.Car.Models;
 using Stardrift.Game.Core;
 using Stardrift.Game.Garage;
 using Stardrift.Game.Shell;

@@ -27,7 +27,7 @@ public sealed class CarPurchaseTests
         lab.Browser.SpecificCar(car);
         lab.Host.Frames(1);
         // A car the wallet cannot pay: the button greyed, the price red, and how much is missing.
-        var price = Stardrift.Game.Content.Cars.CarCatalogue.Get(car).Price;
+        var price = Stardrift.Game.Car.Models.CarCatalogue.Get(car).Price;
         Assert.Equal(bought, lab.Host.Button("BuyButton").Interactable);
         Assert.Equal(bought ? "" : $"Not enough cash: ${price - cash:N0} more", lab.Text("BuyReason"));
         Assert.Equal(bought ? Stardrift.Game.Content.Scenes.GarageInterface.CashGreen : Stardrift.Game.Content.Scenes.GarageInterface.Short, lab.Host.Object("PriceText").GetComponent<Engine.UI.Label>()!.Color);

@@ -3,11 +3,11 @@ using Stardrift.Game.Run;
 using System.Numerics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Car;
-using Stardrift.Game.Content.Cars;
-using Stardrift.Game.Content.Home;
+using Stardrift.Game.Car.Models;
 using Stardrift.Game.Core;
 using Stardrift.Game.Garage;
 using Stardrift.Game.Home;
+using Stardrift.Game.Home.World;
 using Stardrift.Game.Tests.Support;
 
 namespace Stardrift.Game.Tests.Home;

@@ -1,7 +1,7 @@
 using Stardrift.Engine.Rendering;
-using Stardrift.Game.Content.Home;
 using Stardrift.Game.Core;
 using Stardrift.Game.Home;
+using Stardrift.Game.Home.World;
 
 namespace Stardrift.Game.Tests.Home;
 

@@ -5,7 +5,7 @@ using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Car;
-using Stardrift.Game.Content.Cars;
+using Stardrift.Game.Car.Models;
 using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
 using Stardrift.Game.Courses;

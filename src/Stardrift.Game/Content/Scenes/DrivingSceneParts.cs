@@ -4,7 +4,7 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Materials;
+using Stardrift.Game.Materials;
 
 namespace Stardrift.Game.Content.Scenes;
 

@@ -3,7 +3,7 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.InputSystem;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Materials;
+using Stardrift.Game.Materials;
 using Stardrift.Game.Economy;
 using Stardrift.Game.Garage;
 

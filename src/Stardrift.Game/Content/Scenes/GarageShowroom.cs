@@ -3,9 +3,9 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
-using Stardrift.Game.Content.Materials;
-using Stardrift.Game.Content.Meshes;
-using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Materials;
+using Stardrift.Game.Meshes;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Garage;
 
 namespace Stardrift.Game.Content.Scenes;

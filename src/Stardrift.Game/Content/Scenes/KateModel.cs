@@ -3,9 +3,9 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Materials;
-using Stardrift.Game.Content.Meshes;
 using Stardrift.Game.Garage;
+using Stardrift.Game.Materials;
+using Stardrift.Game.Meshes;
 
 namespace Stardrift.Game.Content.Scenes;
 

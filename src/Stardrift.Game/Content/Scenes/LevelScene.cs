@@ -5,11 +5,11 @@ using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Ambience;
-using Stardrift.Game.Content.Materials;
 using Stardrift.Game.Core;
 using Stardrift.Game.Courses;
 using Stardrift.Game.Drift;
 using Stardrift.Game.Ghost;
+using Stardrift.Game.Materials;
 using Stardrift.Game.Run;
 using Stardrift.Game.Shell;
 using Stardrift.Game.Splits;
@@ -130,7 +130,7 @@ public static class LevelScene
     {
         // The "AdLevel" object: the rewarded-video offer here, the wallet (added by the time trial) beside it.
         var adLevel = scene.CreateObject(TimeTrialInstaller.AdLevelObject);
-        var adSuccess = adLevel.AddComponent<AudioSource>(a => a.Clip = scene.Runtime.Resources.LoadClip(Sounds.GameSounds.SuccessClip));
+        var adSuccess = adLevel.AddComponent<AudioSource>(a => a.Clip = scene.Runtime.Resources.LoadClip(Audio.Sounds.GameSounds.SuccessClip));
         adLevel.AddComponent<Economy.RewardedVideoOffer>(o =>
         {
             o.Reward = Economy.RewardedVideoOffer.LevelReward;

@@ -1,7 +1,7 @@
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Car;
 
-namespace Stardrift.Game.Content.Cars;
+namespace Stardrift.Game.Car.Models;
 
 public enum BodyStyle { Hatchback, Kei, Sedan, Wagon, Pickup, Van, Jeep, Buggy, HotHatch, Coupe, Roadster, Rally, Muscle, Sports, GrandTourer, Supercar, Hypercar }
 

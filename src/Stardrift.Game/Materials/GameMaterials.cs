@@ -1,7 +1,7 @@
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 
-namespace Stardrift.Game.Content.Materials;
+namespace Stardrift.Game.Materials;
 
 /// <summary>
 /// The game's named materials and the factories scene builders use. Multi-coloured meshes keep their

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Stardrift.Engine.Rendering;
-using Stardrift.Game.Content.Meshes;
+using Stardrift.Game.Meshes;
 
-namespace Stardrift.Game.Content.Cars;
+namespace Stardrift.Game.Car.Models;
 
 /// <summary>
 /// The meshes of one car model, built once from its <see cref="CarDesign"/>; every car made from the

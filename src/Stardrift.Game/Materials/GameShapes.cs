@@ -1,6 +1,6 @@
 using Stardrift.Engine.UI;
 
-namespace Stardrift.Game.Content.Materials;
+namespace Stardrift.Game.Materials;
 
 /// <summary>The game's own icons, beside the engine's sprite shapes.</summary>
 public static class GameShapes

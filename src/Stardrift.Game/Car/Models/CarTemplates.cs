@@ -4,10 +4,10 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Audio;
 using Stardrift.Game.Car;
-using Stardrift.Game.Content.Materials;
 using Stardrift.Game.Core;
+using Stardrift.Game.Materials;
 
-namespace Stardrift.Game.Content.Cars;
+namespace Stardrift.Game.Car.Models;
 
 /// <summary>
 /// Builds the car templates "Car1".."Car25". Children, in order: 0 "EngineSound", 1 "Body" (the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stardrift.Game.Courses;
 
-namespace Stardrift.Game.Content.Home;
+namespace Stardrift.Game.Home.World;
 
 /// <summary>A straight piece of road between two points of the home world.</summary>
 public readonly record struct RoadPiece(Vector3 From, Vector3 To);

@@ -3,7 +3,7 @@ using Stardrift.Game.Home;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Preferences;
 
-namespace Stardrift.Game.Content.Home;
+namespace Stardrift.Game.Home.World;
 
 /// <summary>
 /// The way the home world shows a player: from the start along the roads to the platform of the level

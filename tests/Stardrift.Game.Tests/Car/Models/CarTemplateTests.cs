@@ -5,13 +5,13 @@ using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Audio;
 using Stardrift.Game.Car;
+using Stardrift.Game.Car.Models;
 using Stardrift.Game.Content;
-using Stardrift.Game.Content.Cars;
-using Stardrift.Game.Content.Materials;
-using Stardrift.Game.Content.Meshes;
 using Stardrift.Game.Core;
+using Stardrift.Game.Materials;
+using Stardrift.Game.Meshes;
 
-namespace Stardrift.Game.Tests.Content.Cars;
+namespace Stardrift.Game.Tests.Car.Models;
 
 public sealed class CarTemplateTests
 {

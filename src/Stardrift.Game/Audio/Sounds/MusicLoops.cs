@@ -1,7 +1,7 @@
 using Stardrift.Engine.Audio;
 using Stardrift.Engine.Core;
 
-namespace Stardrift.Game.Content.Sounds;
+namespace Stardrift.Game.Audio.Sounds;
 
 /// <summary>
 /// The music: a few short loops made in code like the engine sound, each a whole number of bars so

@@ -1,8 +1,8 @@
 using Stardrift.Engine.Core;
+using Stardrift.Game.Audio.Sounds;
 using Stardrift.Game.Content;
-using Stardrift.Game.Content.Sounds;
 
-namespace Stardrift.Game.Tests.Content.Sounds;
+namespace Stardrift.Game.Tests.Audio.Sounds;
 
 public sealed class SoundTests
 {

@@ -3,7 +3,7 @@ using Stardrift.Game.Core;
 using Stardrift.Game.Courses;
 using Stardrift.Game.Shell;
 
-namespace Stardrift.Game.Content.Home;
+namespace Stardrift.Game.Home.World;
 
 /// <summary>A platform of the home world: the scene it leads to, what it shows, and where it stands.</summary>
 public sealed record PlatformSpot(string SceneName, string DisplayName, Theme Theme, int StarsToUnlock, Vector3 Position, float Yaw)

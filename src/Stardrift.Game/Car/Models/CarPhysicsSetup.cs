@@ -4,7 +4,7 @@ using Stardrift.Engine.Physics;
 using Stardrift.Game.Car;
 using Stardrift.Game.Core;
 
-namespace Stardrift.Game.Content.Cars;
+namespace Stardrift.Game.Car.Models;
 
 /// <summary>
 /// The physical make of one car model. Lengths in world units in the car's own axes (+Z forward,

@@ -1,9 +1,9 @@
 using Stardrift.Game.Tests.Home;
 using System.Numerics;
-using Stardrift.Game.Content.Home;
 using Stardrift.Game.Home;
+using Stardrift.Game.Home.World;
 
-namespace Stardrift.Game.Tests.Content.Home;
+namespace Stardrift.Game.Tests.Home.World;
 
 /// <summary>The way the home world shows to the level the pointer names: the start's facing, the trail and the beacon.</summary>
 public sealed class WayTests

@@ -2,7 +2,7 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Game.Car;
 using Stardrift.Game.Core;
 
-namespace Stardrift.Game.Content.Cars;
+namespace Stardrift.Game.Car.Models;
 
 /// <summary>
 /// The one table of the 25 cars, slowest first (from a city hatchback to the Stardrift hypercar): the

@@ -3,7 +3,7 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Courses;
 
-namespace Stardrift.Game.Content.Materials;
+namespace Stardrift.Game.Materials;
 
 /// <summary>How one world looks: sky, light, fog, and the colours of ground, road, verge and barriers.</summary>
 public sealed record ThemeLook

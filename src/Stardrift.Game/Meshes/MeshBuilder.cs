@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stardrift.Engine.Rendering;
 
-namespace Stardrift.Game.Content.Meshes;
+namespace Stardrift.Game.Meshes;
 
 /// <summary>
 /// Builds flat-shaded, vertex-coloured low-poly meshes in code. Every face gets its own vertices so

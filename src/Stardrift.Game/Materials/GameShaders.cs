@@ -1,6 +1,6 @@
 using Stardrift.Engine.Rendering;
 
-namespace Stardrift.Game.Content.Materials;
+namespace Stardrift.Game.Materials;
 
 /// <summary>The game's own ways of shading, beside the engine's.</summary>
 public static class GameShaders

@@ -3,12 +3,12 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
-using Stardrift.Game.Content.Materials;
-using Stardrift.Game.Content.Meshes;
 using Stardrift.Game.Courses;
+using Stardrift.Game.Materials;
+using Stardrift.Game.Meshes;
 using static System.FormattableString;
 
-namespace Stardrift.Game.Content.Home;
+namespace Stardrift.Game.Home.World;
 
 /// <summary>
 /// A platform as built. Its children are, in order: the sign (arch and corner scenery) and the effects

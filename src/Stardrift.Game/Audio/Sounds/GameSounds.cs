@@ -1,7 +1,7 @@
 using Stardrift.Engine.Audio;
 using Stardrift.Engine.Core;
 
-namespace Stardrift.Game.Content.Sounds;
+namespace Stardrift.Game.Audio.Sounds;
 
 /// <summary>
 /// The game's short sounds, synthesised on first use: three crashes of rising weight, a looping tyre
