@@ -19,7 +19,7 @@ public static class StardriftContent
         GameMaterials.Register(resources);
         GameSounds.Register(resources);
         CarTemplates.Register(resources);
-        resources.AddBinaryProvider(Demos.DemoResources.Load);
+        resources.AddBinaryProvider(Ghost.Demos.DemoResources.Load);
 
         runtime.Scenes.Register(SceneNames.Boot, BuildBoot);
         runtime.Scenes.Register(SceneNames.Garage, GarageScene.Build);

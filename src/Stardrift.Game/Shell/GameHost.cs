@@ -1,11 +1,11 @@
 using Stardrift.Engine.Core;
 using Stardrift.Game.Content;
-using Stardrift.Game.Content.Texts;
 using Stardrift.Game.Economy;
 using Stardrift.Game.Garage;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Preferences;
 using Stardrift.Game.Run;
+using Stardrift.Game.Texts;
 
 namespace Stardrift.Game.Shell;
 

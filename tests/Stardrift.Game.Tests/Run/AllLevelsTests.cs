@@ -1,11 +1,11 @@
 using Stardrift.Game.Tests.Driver;
 using System.Numerics;
 using Stardrift.Engine.Core;
-using Stardrift.Game.Content.Demos;
 using Stardrift.Game.Core;
 using Stardrift.Game.Courses;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Ghost;
+using Stardrift.Game.Ghost.Demos;
 using Stardrift.Game.Run;
 using Stardrift.Game.Tests.Support;
 using Stardrift.GhostFormat;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Demos;
 using Stardrift.Game.Core;
 using Stardrift.Game.Courses;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Ghost;
+using Stardrift.Game.Ghost.Demos;
 using Stardrift.Game.Run;
 using Stardrift.Game.Splits;
 using Stardrift.Game.Tests.Support;

@@ -1,12 +1,12 @@
 using Stardrift.Engine.Core;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Texts;
 using Stardrift.Game.Core;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
 using Stardrift.Game.Tests.Support;
+using Stardrift.Game.Texts;
 
-namespace Stardrift.Game.Tests.Content.Texts;
+namespace Stardrift.Game.Tests.Texts;
 
 /// <summary>The table of shown texts: every text a scene shows has its entry, so a translation can show it.</summary>
 public sealed class ShownTextsTests
@@ -36,7 +36,7 @@ public sealed class ShownTextsTests
             t.Seconds(1.5f);
         }
 
-        Assert.True(missing.Count == 0, "not in src/Stardrift.Game/Content/Texts/en.txt:\n" + string.Join("\n", missing.Select(Escaped)));
+        Assert.True(missing.Count == 0, "not in src/Stardrift.Game/Texts/en.txt:\n" + string.Join("\n", missing.Select(Escaped)));
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public sealed class ShownTextsTests
             Look(t, table, missing);
         }
 
-        Assert.True(missing.Count == 0, "not in src/Stardrift.Game/Content/Texts/en.txt:\n" + string.Join("\n", missing.Select(Escaped)));
+        Assert.True(missing.Count == 0, "not in src/Stardrift.Game/Texts/en.txt:\n" + string.Join("\n", missing.Select(Escaped)));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Stardrift.Game.Content.Demos;
+namespace Stardrift.Game.Ghost.Demos;
 
 /// <summary>
 /// The levels' demonstration runs, shipped inside the game assembly as "Demos/" + level + "Demo"

@@ -1,6 +1,6 @@
 using Stardrift.Engine.UI;
 
-namespace Stardrift.Game.Content.Texts;
+namespace Stardrift.Game.Texts;
 
 /// <summary>
 /// The tables of shown texts, one a language, shipped inside the game assembly as "Texts/" + code
