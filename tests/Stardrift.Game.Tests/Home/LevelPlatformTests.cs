@@ -1,8 +1,8 @@
 using Stardrift.Game.Run;
 using System.Globalization;
 using Stardrift.Game.Car;
-using Stardrift.Game.Courses;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Home;
 using Stardrift.Game.Shell;
 

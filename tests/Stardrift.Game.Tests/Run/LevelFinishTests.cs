@@ -1,6 +1,6 @@
 using Stardrift.Engine.UI;
-using Stardrift.Game.Courses;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Drift;
 using Stardrift.Game.Driver;
 using Stardrift.Game.Economy;
