@@ -8,7 +8,7 @@ namespace Stardrift.Desktop.Cli;
 public static class RecordDemosCommand
 {
     /// <summary>Where the demonstrations live in the source tree, from the repository's root.</summary>
-    public static readonly string RepoFolder = Path.Combine("src", "Stardrift.Game", "Content", "Demos");
+    public static readonly string RepoFolder = Path.Combine("src", "Stardrift.Game", "Ghost", "Demos");
 
     /// <summary>The demonstration folder of the repository that holds <paramref name="directory"/>, or null outside one.</summary>
     public static string? FindRepoFolder(string directory)
@@ -23,7 +23,7 @@ public static class RecordDemosCommand
     }
 
     public const string Synopsis = "stardrift record-demos [--out DIR] [--seed N] [LEVEL...]";
-    public const string Summary = "record the demonstration runs with the built-in driver (default: every level, into the\nrepository's src/Stardrift.Game/content/Demos)";
+    public const string Summary = "record the demonstration runs with the built-in driver (default: every level, into the\nrepository's src/Stardrift.Game/Ghost/Demos)";
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdout, stderr, Directory.GetCurrentDirectory());
