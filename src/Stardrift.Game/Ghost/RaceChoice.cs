@@ -2,8 +2,8 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Materials;
 using Stardrift.Game.Core;
+using Stardrift.Game.Materials;
 
 namespace Stardrift.Game.Ghost;
 

@@ -3,9 +3,9 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.InputSystem;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Materials;
 using Stardrift.Game.Economy;
 using Stardrift.Game.Garage;
+using Stardrift.Game.Materials;
 
 namespace Stardrift.Game.Content.Scenes;
 
