@@ -6,9 +6,9 @@ using Stardrift.Game.Courses;
 using Stardrift.Game.Home;
 using Stardrift.Game.Home.World;
 using Stardrift.Game.Platform;
+using Stardrift.Game.Preferences;
 using Stardrift.Game.Run;
 using Stardrift.Game.Shell;
-using Stardrift.Game.Preferences;
 
 namespace Stardrift.Game.Driver;
 

@@ -1,5 +1,5 @@
-using Stardrift.Game.Content.Tracks;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Platform;
 
 namespace Stardrift.Game.Preferences;

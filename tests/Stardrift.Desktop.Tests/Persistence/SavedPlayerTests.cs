@@ -2,7 +2,7 @@ using Microsoft.Data.Sqlite;
 using Stardrift.Desktop.Persistence;
 using Stardrift.Desktop.Tests.Support;
 using Stardrift.Game.Car;
-using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Preferences;
 using Stardrift.Game.Shell;
 

@@ -1,5 +1,5 @@
 using Stardrift.Game.Car;
-using Stardrift.Game.Content.Tracks;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Preferences;
 using Stardrift.Game.Shell;
