@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Stardrift.Game.Core;
 using Stardrift.Game.Courses;
 using Stardrift.Game.Shell;
@@ -19,7 +20,8 @@ public sealed record HomeArea(string Name, Theme Theme, Vector3 Centre, float Ha
 /// The home world as data: a paved plaza with the garage in the middle, four themed areas on the
 /// diagonals (grass above the plaza on screen, snow to the right, lava below, desert to the left), each
 /// with a ring road, a spoke road to the plaza and links to its neighbours, and the eleven level
-/// platforms on spurs off the rings. The star requirement of every level is written here, once.
+/// platforms on spurs off the rings. The platforms, with the star requirement of every level, are
+/// described once, in Platforms.txt.
 /// </summary>
 public static class HomeLayout
 {
@@ -53,26 +55,10 @@ public static class HomeLayout
     public static HomeArea Area(Theme theme) => Areas.First(a => a.Theme == theme);
 
     /// <summary>
-    /// The eleven level platforms in level-table order, with the stars each needs. A new player has the
-    /// first grass level; the first level of every world opens within 9 stars, and the last level needs
-    /// 30 of the 55. Each step of the ladder is at most 3 stars, so three stars on every level played so
-    /// far always open the next. The first level of each world stands at the far corner of its ring, so
-    /// the road to it passes the world's next level.
+    /// The eleven level platforms in level-table order, with the stars each needs: Platforms.txt beside
+    /// this file (embedded as "Home/Platforms.txt") describes them and the rules of their ladder.
     /// </summary>
-    public static readonly IReadOnlyList<PlatformSpot> Levels =
-    [
-        Level("Grass3", "Grass 3", Theme.Grass, 27, RingSpot.FarLeft),
-        Level("Snow2", "Snow 2", Theme.Snow, 21, RingSpot.FarRight),
-        Level("Desert2", "Desert 2", Theme.Desert, 15, RingSpot.FarRight),
-        Level("Lava3", "Lava 3", Theme.Lava, 18, RingSpot.FarRight),
-        Level("Snow", "Snow", Theme.Snow, 3, RingSpot.FarCorner),
-        Level("Lava4", "Lava 4", Theme.Lava, 24, RingSpot.FarLeft),
-        Level("Grass2", "Grass 2", Theme.Grass, 12, RingSpot.FarRight),
-        Level("Lava2", "Lava 2", Theme.Lava, 9, RingSpot.FarCorner),
-        Level("Desert", "Desert", Theme.Desert, 6, RingSpot.FarCorner),
-        Level("Grass", "Grass", Theme.Grass, 0, RingSpot.FarCorner),
-        Level("Desert3", "Desert 3", Theme.Desert, 30, RingSpot.FarLeft),
-    ];
+    public static readonly IReadOnlyList<PlatformSpot> Levels = ReadPlatforms().Select(Level).ToArray();
 
     /// <summary>The second way into the garage: a platform on a spur west of the plaza.</summary>
     public static readonly PlatformSpot Garage = new(SceneNames.Garage, "Garage", Theme.Grass, 0, new Vector3(-50f, 0f, 0f), -90f)
@@ -87,9 +73,6 @@ public static class HomeLayout
     public static PlatformSpot FirstLevel => Levels.Where(l => l.StarsToUnlock == 0).MinBy(l => LevelOrder(l.SceneName))!;
 
     private static int LevelOrder(string scene) => LevelTable.Names.ToList().IndexOf(scene);
-
-    /// <summary>Where on its world's ring road a platform's spur leaves.</summary>
-    private enum RingSpot { FarCorner, FarLeft, FarRight }
 
     private static Vector3 AreaCentre(float sx, float sz) => new(sx * AreaDistance, 0f, sz * AreaDistance);
 
@@ -114,12 +97,21 @@ public static class HomeLayout
         ];
     }
 
-    private static PlatformSpot Level(string scene, string display, Theme theme, int stars, RingSpot spot)
+    private static IReadOnlyList<PlatformDescription> ReadPlatforms()
     {
-        var area = Area(theme);
+        const string file = "Platforms.txt";
+        using var stream = typeof(HomeLayout).Assembly.GetManifestResourceStream("Home/" + file)
+            ?? throw new InvalidOperationException("The home world's platforms are missing from the game assembly.");
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        return PlatformReader.Read(file, reader.ReadToEnd(), LevelTable.Names);
+    }
+
+    private static PlatformSpot Level(PlatformDescription platform)
+    {
+        var area = Area(platform.Theme);
         var corners = RingCorners(area);
         Vector3 join, outward;
-        switch (spot)
+        switch (platform.Spot)
         {
             case RingSpot.FarCorner:
                 join = corners[2];
@@ -137,6 +129,6 @@ public static class HomeLayout
         }
         var position = join + outward * SpurLength;
         var yaw = MathF.Atan2(outward.X, outward.Z) * 180f / MathF.PI;
-        return new PlatformSpot(scene, display, theme, stars, position, yaw) { RoadJoin = join };
+        return new PlatformSpot(platform.SceneName, platform.DisplayName, platform.Theme, platform.StarsToUnlock, position, yaw) { RoadJoin = join };
     }
 }
