@@ -3,10 +3,10 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
-using Stardrift.Game.Materials;
-using Stardrift.Game.Meshes;
 using Stardrift.Game.Courses;
 using Stardrift.Game.Garage;
+using Stardrift.Game.Materials;
+using Stardrift.Game.Meshes;
 
 namespace Stardrift.Game.Content.Scenes;
 
