@@ -5,14 +5,14 @@ using Stardrift.Engine.Mathx;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Ambience;
-using Stardrift.Game.Home.World;
-using Stardrift.Game.Materials;
-using Stardrift.Game.Meshes;
 using Stardrift.Game.Courses;
 using Stardrift.Game.Drift;
 using Stardrift.Game.Garage;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Home;
+using Stardrift.Game.Home.World;
+using Stardrift.Game.Materials;
+using Stardrift.Game.Meshes;
 using Stardrift.Game.Run;
 using Stardrift.Game.Shell;
 
