@@ -7,6 +7,29 @@ using Stardrift.Game.Platform;
 
 namespace Stardrift.Game.Garage;
 
+/// <summary>What the tutorial shows, hides and reads in the garage: the panels and buttons it reveals step by step, Kate's speech panel with the name input, and Kate.</summary>
+public sealed record GarageTutorialParts
+{
+    public required GameObject ExitButton { get; init; }
+    public required GameObject TopGold { get; init; }
+    public required GameObject Bank { get; init; }
+    public required GameObject CarInfo { get; init; }
+    public required GameObject AdButton { get; init; }
+    public required GameObject CarStats { get; init; }
+    public required GameObject CarColours { get; init; }
+    public required GameObject Keys { get; init; }
+    public required Button KeyButton { get; init; }
+    public required GameObject NextButton { get; init; }
+    public required GameObject PrevButton { get; init; }
+    public required GameObject NextSpeechButton { get; init; }
+    public required GameObject SpeechPanel { get; init; }
+    public required GameObject InputField { get; init; }
+    public required TextInput NameInput { get; init; }
+    public required Label ErrorText { get; init; }
+    public required Label CharacterSpeech { get; init; }
+    public required GarageCharacter Character { get; init; }
+}
+
 /// <summary>
 /// A new player's first visit, led by Kate in her speech panel: the name (checked with the score
 /// service and registered), the first car, the first upgrade, then the key to the home world. A step
@@ -34,26 +57,9 @@ public sealed class GarageTutorial : GameBehaviour
     /// <summary>The longest service answer shown under the input.</summary>
     public const int AnswerLength = 80;
 
-    public GameObject? ExitButton { get; set; }
-    public GameObject? TopGold { get; set; }
-    public GameObject? Bank { get; set; }
-    public GameObject? CarInfo { get; set; }
-    public GameObject? AdButton { get; set; }
-    public GameObject? CarStats { get; set; }
-    public GameObject? CarColours { get; set; }
-    public GameObject? Keys { get; set; }
-    public Button? KeyButton { get; set; }
-    public GameObject? NextButton { get; set; }
-    public GameObject? PrevButton { get; set; }
-    public GameObject? NextSpeechButton { get; set; }
-    public GameObject? SpeechPanel { get; set; }
-    public GameObject? InputField { get; set; }
-    public TextInput? NameInput { get; set; }
-    public Label? ErrorText { get; set; }
-    public Label? CharacterSpeech { get; set; }
-    public GarageCharacter? Character { get; set; }
+    public required GarageTutorialParts Parts { get; init; }
     /// <summary>Wait between two characters of a line (the wait ends at the next frame at the earliest).</summary>
-    public float Delay { get; set; } = 0.0005f;
+    public float Delay { get; init; } = 0.0005f;
 
     public string CurrentText { get; private set; } = "";
     public bool Typing { get; private set; }
@@ -80,9 +86,9 @@ public sealed class GarageTutorial : GameBehaviour
 
     public void StartTutorial()
     {
-        SpeechPanel?.SetActive(true);
-        foreach (var go in new[] { ExitButton, TopGold, Bank, CarInfo, AdButton, CarStats, CarColours, NextButton, PrevButton, Keys })
-            go?.SetActive(false);
+        Parts.SpeechPanel.SetActive(true);
+        foreach (var go in new[] { Parts.ExitButton, Parts.TopGold, Parts.Bank, Parts.CarInfo, Parts.AdButton, Parts.CarStats, Parts.CarColours, Parts.NextButton, Parts.PrevButton, Parts.Keys })
+            go.SetActive(false);
         IsRunning = true;
     }
 
@@ -91,23 +97,23 @@ public sealed class GarageTutorial : GameBehaviour
     {
         // Greyed out while Kate speaks or a name check is out: a press then would be ignored.
         // No name typed yet: Next is greyed and the line under the input says why.
-        var naming = IsRunning && SpeechIndex == 1 && !StartTyping && !Typing && InputField is { ActiveSelf: true };
-        var noName = naming && (NameInput?.Text ?? "").Trim('\u200B').Length == 0;
-        if (NextSpeechButton?.GetComponent<Button>() is { } next) next.Interactable = !Typing && !Checking && !(IsRunning && StartTyping) && !noName;
-        if (noName && ErrorText is { Text.Length: 0 }) ShowError(EnterName);
-        else if (naming && !noName && ErrorText is { } shown && shown.Text == EnterName) shown.Text = "";
-        if (notice is not null && SpeechPanel is { ActiveInHierarchy: true } && ErrorText is { Text.Length: 0 }) ShowError(notice);
+        var naming = IsRunning && SpeechIndex == 1 && !StartTyping && !Typing && Parts.InputField.ActiveSelf;
+        var noName = naming && Parts.NameInput.Text.Trim('\u200B').Length == 0;
+        if (Parts.NextSpeechButton.GetComponent<Button>() is { } next) next.Interactable = !Typing && !Checking && !(IsRunning && StartTyping) && !noName;
+        if (noName && Parts.ErrorText.Text.Length == 0) ShowError(EnterName);
+        else if (naming && !noName && Parts.ErrorText.Text == EnterName) Parts.ErrorText.Text = "";
+        if (notice is not null && Parts.SpeechPanel.ActiveInHierarchy && Parts.ErrorText.Text.Length == 0) ShowError(notice);
         // A line with nothing to answer takes a smaller panel.
-        if (SpeechPanel?.GetComponent<UiRect>() is { } panel)
+        if (Parts.SpeechPanel.GetComponent<UiRect>() is { } panel)
         {
-            var answering = InputField is { ActiveSelf: true } || NextSpeechButton is { ActiveSelf: true };
+            var answering = Parts.InputField.ActiveSelf || Parts.NextSpeechButton.ActiveSelf;
             panel.SizeDelta = panel.SizeDelta with { Y = answering ? SpeechPanelHeight : SpeechPanelHeight - AnswerRowHeight };
         }
     }
 
     /// <summary>Height of the speech panel with its answer row (name input, next button, message), and of that row.</summary>
-    public float SpeechPanelHeight { get; set; } = 214f;
-    public float AnswerRowHeight { get; set; } = 84f;
+    public float SpeechPanelHeight { get; init; } = 214f;
+    public float AnswerRowHeight { get; init; } = 84f;
 
     protected override void Update()
     {
@@ -115,10 +121,10 @@ public sealed class GarageTutorial : GameBehaviour
         switch (SpeechIndex)
         {
             case 1:
-                Character?.Play(Waving);
+                Parts.Character.Play(Waving);
                 Begin(renaming ? RenameLine : Line1);
-                NextSpeechButton?.SetActive(true);
-                InputField?.SetActive(true);
+                Parts.NextSpeechButton.SetActive(true);
+                Parts.InputField.SetActive(true);
                 if (!renaming) Settings.SpeedUnit.Set("kph");
                 break;
             case 2:
@@ -126,40 +132,40 @@ public sealed class GarageTutorial : GameBehaviour
                 Typing = true;
                 StartTyping = false;
                 ClearError();
-                InputField?.SetActive(false);
-                Character?.Play(HandGesture);
+                Parts.InputField.SetActive(false);
+                Parts.Character.Play(HandGesture);
                 Begin(Line2);
-                Bank?.SetActive(true);
+                Parts.Bank.SetActive(true);
                 break;
             case 3:
                 browser?.SpecificCar(CarTemplate.FirstCar);
                 StartTyping = false;
-                SpeechPanel?.SetActive(false);
-                NextButton?.SetActive(true);
-                PrevButton?.SetActive(true);
-                CarInfo?.SetActive(true);
-                NextSpeechButton?.SetActive(false);
+                Parts.SpeechPanel.SetActive(false);
+                Parts.NextButton.SetActive(true);
+                Parts.PrevButton.SetActive(true);
+                Parts.CarInfo.SetActive(true);
+                Parts.NextSpeechButton.SetActive(false);
                 break;
             case 4:
                 Progress.PlayerCar.Set(boughtCar);
-                SpeechPanel?.SetActive(true);
-                NextSpeechButton?.SetActive(true);
-                NextButton?.SetActive(false);
-                PrevButton?.SetActive(false);
+                Parts.SpeechPanel.SetActive(true);
+                Parts.NextSpeechButton.SetActive(true);
+                Parts.NextButton.SetActive(false);
+                Parts.PrevButton.SetActive(false);
                 Begin(Line4);
                 break;
             case 5:
                 StartTyping = false;
-                SpeechPanel?.SetActive(false);
-                CarStats?.SetActive(true);
-                NextSpeechButton?.SetActive(false);
+                Parts.SpeechPanel.SetActive(false);
+                Parts.CarStats.SetActive(true);
+                Parts.NextSpeechButton.SetActive(false);
                 break;
             case 6:
-                Character?.Play(Idle);
-                SpeechPanel?.SetActive(true);
-                NextSpeechButton?.SetActive(false);
-                Keys?.SetActive(true);
-                if (KeyButton is not null) KeyButton.Interactable = true;
+                Parts.Character.Play(Idle);
+                Parts.SpeechPanel.SetActive(true);
+                Parts.NextSpeechButton.SetActive(false);
+                Parts.Keys.SetActive(true);
+                Parts.KeyButton.Interactable = true;
                 Begin(Line6);
                 break;
         }
@@ -179,9 +185,9 @@ public sealed class GarageTutorial : GameBehaviour
         {
             telling = false;
             Acknowledge();
-            SpeechPanel?.SetActive(false);
-            NextSpeechButton?.SetActive(false);
-            Keys?.SetActive(true);
+            Parts.SpeechPanel.SetActive(false);
+            Parts.NextSpeechButton.SetActive(false);
+            Parts.Keys.SetActive(true);
             return;
         }
         if (Typing || Checking || !IsRunning) return;
@@ -192,7 +198,7 @@ public sealed class GarageTutorial : GameBehaviour
             Acknowledge();
             return;
         }
-        var name = (NameInput?.Text ?? "").Trim('\u200B');
+        var name = Parts.NameInput.Text.Trim('\u200B');
         if (name.Length == 0)
         {
             ShowError(EnterName);
@@ -273,11 +279,11 @@ public sealed class GarageTutorial : GameBehaviour
             renaming = false;
             IsRunning = false;
             ClearError();
-            SpeechPanel?.SetActive(false);
-            InputField?.SetActive(false);
-            NextSpeechButton?.SetActive(false);
-            Keys?.SetActive(true);
-            Character?.Play(Idle);
+            Parts.SpeechPanel.SetActive(false);
+            Parts.InputField.SetActive(false);
+            Parts.NextSpeechButton.SetActive(false);
+            Parts.Keys.SetActive(true);
+            Parts.Character.Play(Idle);
             if (register) StartCoroutine(SaveUsername(name));
             return;
         }
@@ -293,8 +299,8 @@ public sealed class GarageTutorial : GameBehaviour
         SpeechIndex = 4;
         Typing = false;
         StartTyping = true;
-        SpeechPanel?.SetActive(true);
-        CarStats?.SetActive(false);
+        Parts.SpeechPanel.SetActive(true);
+        Parts.CarStats.SetActive(false);
     }
 
     /// <summary>The first upgrade: line 6, the key.</summary>
@@ -303,8 +309,8 @@ public sealed class GarageTutorial : GameBehaviour
         SpeechIndex = 6;
         Typing = false;
         StartTyping = true;
-        SpeechPanel?.SetActive(true);
-        CarStats?.SetActive(false);
+        Parts.SpeechPanel.SetActive(true);
+        Parts.CarStats.SetActive(false);
     }
 
     /// <summary>
@@ -342,13 +348,13 @@ public sealed class GarageTutorial : GameBehaviour
         Log.Write($"The username {name} was taken meanwhile; asking for another");
         renaming = true;
         // Enter answers Kate now, not the key button.
-        Keys?.SetActive(false);
+        Parts.Keys.SetActive(false);
         SpeechIndex = 1;
         StartTyping = true;
         Typing = false;
-        if (NameInput is not null) NameInput.Text = "";
+        Parts.NameInput.Text = "";
         ShowError(PlainLine(answer));
-        SpeechPanel?.SetActive(true);
+        Parts.SpeechPanel.SetActive(true);
         IsRunning = true;
     }
 
@@ -360,7 +366,7 @@ public sealed class GarageTutorial : GameBehaviour
         for (var i = 0; i <= line.Length; i++)
         {
             CurrentText = line[..i];
-            if (CharacterSpeech is not null) CharacterSpeech.Text = CurrentText;
+            Parts.CharacterSpeech.Text = CurrentText;
             yield return new WaitForSeconds(Delay);
         }
         yield return new WaitForSeconds(Delay);
@@ -406,11 +412,11 @@ public sealed class GarageTutorial : GameBehaviour
             return;
         }
         telling = true;
-        Keys?.SetActive(false);
-        InputField?.SetActive(false);
-        SpeechPanel?.SetActive(true);
-        NextSpeechButton?.SetActive(true);
-        Character?.Play(HandGesture);
+        Parts.Keys.SetActive(false);
+        Parts.InputField.SetActive(false);
+        Parts.SpeechPanel.SetActive(true);
+        Parts.NextSpeechButton.SetActive(true);
+        Parts.Character.Play(HandGesture);
         Typing = true;
         StartCoroutine(ShowText(RefusedLine));
     }
@@ -426,21 +432,20 @@ public sealed class GarageTutorial : GameBehaviour
 
     private void ShowError(string text)
     {
-        if (ErrorText is null) return;
-        ErrorText.RichText = false;
-        ErrorText.Text = text;
+        Parts.ErrorText.RichText = false;
+        Parts.ErrorText.Text = text;
     }
 
     /// <summary>Clears an error; a notice stays until the player's next press.</summary>
     private void ClearError()
     {
-        if (ErrorText is not null && ErrorText.Text != notice) ErrorText.Text = "";
+        if (Parts.ErrorText.Text != notice) Parts.ErrorText.Text = "";
     }
 
     /// <summary>The player pressed Next: errors and the notice they have seen go.</summary>
     private void Acknowledge()
     {
-        if (ErrorText is not null && ErrorText.Text == notice) notice = null;
-        if (ErrorText is not null) ErrorText.Text = "";
+        if (Parts.ErrorText.Text == notice) notice = null;
+        Parts.ErrorText.Text = "";
     }
 }

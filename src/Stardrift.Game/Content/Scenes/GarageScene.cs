@@ -36,7 +36,26 @@ public static class GarageScene
         BuildCamera(scene, room);
         var kate = KateModel.Build(scene, GarageShowroom.KatePoint, GarageShowroom.KateYaw);
         var loader = LevelScene.BuildLoader(scene).GetComponent<LoadingScreen>()!;
+        var sounds = AddSounds(scene, garage);
+        var ui = GarageInterface.Build(scene);
 
+        var shop = AddShop(garage, ui, room, kate, loader, sounds);
+        var tutorial = AddTutorial(garage, ui, kate);
+        var (title, rewards) = AddTitle(garage, ui, sounds, tutorial);
+        AddQualityLevels(garage, room);
+        var (stars, settings) = AddSidePanels(garage, ui, sounds);
+        garage.AddComponent<GameReset>();
+        garage.AddComponent<GarageKeys>();
+        AddMusic(scene, garage, sounds.Music);
+
+        Wire(ui, shop.Browser, shop.Purchase, shop.Paint, shop.Upgrades, tutorial, title, rewards, stars, settings);
+    }
+
+    /// <summary>The garage's sound sources on "Garage", in the order the settings list the effects; the music's source last.</summary>
+    private sealed record GarageSounds(AudioSource EngineStart, AudioSource Spray, AudioSource Cash, AudioSource RewardSuccess, AudioSource VideoSuccess, AudioSource Music);
+
+    private static GarageSounds AddSounds(Scene scene, GameObject garage)
+    {
         var res = scene.Runtime.Resources;
         AudioSource Sound(string clip) => garage.AddComponent<AudioSource>(a => a.Clip = res.LoadClip(clip));
         var engineStart = Sound(GameSounds.EngineStartClip);
@@ -45,9 +64,14 @@ public static class GarageScene
         var rewardSuccess = Sound(GameSounds.SuccessClip);
         var videoSuccess = Sound(GameSounds.SuccessClip);
         var music = garage.AddComponent<AudioSource>();
+        return new GarageSounds(engineStart, spray, cash, rewardSuccess, videoSuccess, music);
+    }
 
-        var ui = GarageInterface.Build(scene);
+    private sealed record Shop(CarBrowser Browser, CarPurchase Purchase, PaintShop Paint, CarUpgrades Upgrades);
 
+    /// <summary>The wallet and the car on show: browsing, buying, paint and upgrades.</summary>
+    private static Shop AddShop(GameObject garage, GarageInterface.Parts ui, GarageShowroom.Built room, GarageCharacter kate, LoadingScreen loader, GarageSounds sounds)
+    {
         garage.AddComponent<Wallet>(w =>
         {
             w.CashLabel = ui.Cash;
@@ -69,9 +93,9 @@ public static class GarageScene
             b.ColoursParent = ui.ColoursParent;
             b.OwnedTag = ui.OwnedTag;
             b.PaintHint = ui.PaintHint;
-            b.EngineStartSound = engineStart;
-            b.SprayPaintSound = spray;
-            b.CashSound = cash;
+            b.EngineStartSound = sounds.EngineStart;
+            b.SprayPaintSound = sounds.Spray;
+            b.CashSound = sounds.Cash;
             b.Character = kate;
             b.LeanPoint = GarageShowroom.LeanPoint;
             b.LeanYaw = GarageShowroom.LeanYaw;
@@ -109,42 +133,53 @@ public static class GarageScene
             u.ShortColour = GarageInterface.Short;
             foreach (var (stat, button) in ui.UpgradeButtons) u.Buttons[stat] = button;
         });
-        var tutorial = garage.AddComponent<GarageTutorial>(t =>
+        return new Shop(browser, purchase, paint, upgrades);
+    }
+
+    private static GarageTutorial AddTutorial(GameObject garage, GarageInterface.Parts ui, GarageCharacter kate) =>
+        garage.AddComponent(new GarageTutorial
         {
-            t.ExitButton = ui.Quit.GameObject;
-            t.TopGold = ui.StarButton.GameObject;
-            t.Bank = ui.Bank;
-            t.CarInfo = ui.CarInfo;
-            t.AdButton = ui.AdButton.GameObject;
-            t.CarStats = ui.CarStats;
-            t.CarColours = ui.CarColours;
-            t.Keys = ui.Keys;
-            t.KeyButton = ui.Key;
-            t.NextButton = ui.Next.GameObject;
-            t.PrevButton = ui.Prev.GameObject;
-            t.NextSpeechButton = ui.NextSpeech.GameObject;
-            t.SpeechPanel = ui.SpeechPanel;
-            t.InputField = ui.NameInput.GameObject;
-            t.NameInput = ui.NameInput;
-            t.ErrorText = ui.ErrorText;
-            t.CharacterSpeech = ui.Speech;
-            t.Character = kate;
+            Parts = new GarageTutorialParts
+            {
+                ExitButton = ui.Quit.GameObject,
+                TopGold = ui.StarButton.GameObject,
+                Bank = ui.Bank,
+                CarInfo = ui.CarInfo,
+                AdButton = ui.AdButton.GameObject,
+                CarStats = ui.CarStats,
+                CarColours = ui.CarColours,
+                Keys = ui.Keys,
+                KeyButton = ui.Key,
+                NextButton = ui.Next.GameObject,
+                PrevButton = ui.Prev.GameObject,
+                NextSpeechButton = ui.NextSpeech.GameObject,
+                SpeechPanel = ui.SpeechPanel,
+                InputField = ui.NameInput.GameObject,
+                NameInput = ui.NameInput,
+                ErrorText = ui.ErrorText,
+                CharacterSpeech = ui.Speech,
+                Character = kate,
+            },
         });
+
+    /// <summary>The title over the showroom with the daily reward and the video offer it shows.</summary>
+    private static (TitleMenu Title, DailyRewards Rewards) AddTitle(GameObject garage, GarageInterface.Parts ui, GarageSounds sounds, GarageTutorial tutorial)
+    {
         var offer = garage.AddComponent<RewardedVideoOffer>(o =>
         {
             o.Reward = RewardedVideoOffer.GarageReward;
             o.Place = VideoPlace.Garage;
             o.CooldownSeconds = RewardedVideoOffer.GarageCooldownSeconds;
             o.OfferButton = ui.AdButton.GameObject;
-            o.SuccessSound = videoSuccess;
+            o.SuccessSound = sounds.VideoSuccess;
         });
         var rewards = garage.AddComponent<DailyRewards>(d =>
         {
             d.RewardPanel = ui.RewardPanel;
             d.RewardText = ui.RewardText;
             d.CollectText = ui.CollectText;
-            d.SuccessSound = rewardSuccess;
-            d.CashSound = cash;
+            d.SuccessSound = sounds.RewardSuccess;
+            d.CashSound = sounds.Cash;
             d.TitleLogo = ui.TitleLogo;
             d.TapToContinue = ui.TapToContinue;
         });
@@ -166,10 +201,20 @@ public static class GarageScene
             m.Tutorial = tutorial;
             m.Rewards = rewards;
         });
+        return (title, rewards);
+    }
+
+    private static void AddQualityLevels(GameObject garage, GarageShowroom.Built room)
+    {
         var quality = garage.AddComponent<QualityLevels>();
         quality.MediumQualityObjects.AddRange(room.Medium);
         quality.HighQualityObjects.AddRange(room.High);
         quality.UltraQualityObjects.AddRange(room.Ultra);
+    }
+
+    /// <summary>The star panel and the settings, each shown over the car's panels.</summary>
+    private static (StarPanel Stars, SettingsPanel Settings) AddSidePanels(GameObject garage, GarageInterface.Parts ui, GarageSounds sounds)
+    {
         var stars = garage.AddComponent<StarPanel>(s =>
         {
             s.StarNumber = ui.StarButtonCount;
@@ -184,16 +229,17 @@ public static class GarageScene
             s.CarDetails = ui.CarInfo;
             s.CarStatsPanel = ui.CarStats;
             s.ColourPanel = ui.CarColours;
-            s.MusicSource = music;
-            s.EffectSources.AddRange([engineStart, spray, cash, rewardSuccess, videoSuccess]);
+            s.MusicSource = sounds.Music;
+            s.EffectSources.AddRange([sounds.EngineStart, sounds.Spray, sounds.Cash, sounds.RewardSuccess, sounds.VideoSuccess]);
         });
-        garage.AddComponent<GameReset>();
-        garage.AddComponent<GarageKeys>();
+        return (stars, settings);
+    }
+
+    private static void AddMusic(Scene scene, GameObject garage, AudioSource music)
+    {
         var player = garage.AddComponent<MusicPlayer>(m => m.Source = music);
         foreach (var song in MusicLoops.Names)
-            if (res.LoadClip(song) is { } clip) player.Songs.Add(clip);
-
-        Wire(ui, browser, purchase, paint, upgrades, tutorial, title, rewards, stars, settings);
+            if (scene.Runtime.Resources.LoadClip(song) is { } clip) player.Songs.Add(clip);
     }
 
     private static void BuildCamera(Scene scene, GarageShowroom.Built room)
