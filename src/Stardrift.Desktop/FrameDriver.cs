@@ -48,6 +48,12 @@ public sealed class FrameDriver
     public const float LevelsCapSeconds = 3f * 60f * 60f;
     /// <summary>Frames between two counts of the levels with stars.</summary>
     private const int LevelCountInterval = 30;
+    /// <summary>
+    /// Game seconds a run goes on after the last score service answer before it may end: the routine that
+    /// waited on the answer sees it a frame later, and what it sends next (a name's registration after
+    /// its check) goes out a frame after that.
+    /// </summary>
+    public const float AnswerGrace = 0.25f;
 
     private readonly GameHost host;
     private readonly int? frameLimit;
@@ -57,6 +63,7 @@ public sealed class FrameDriver
     private readonly InputScriptPlayer? script;
     private volatile bool interrupted;
     private bool requestsPending;
+    private float? lastPendingAt;
     private float? levelsReachedAt;
 
     /// <param name="script">
@@ -135,8 +142,8 @@ public sealed class FrameDriver
                 Stop = StopReason.ScriptFailed;
                 return false;
             }
-            // The answers of requests the last steps sent arrive (and are logged) before the run ends.
-            if (script.IsFinished && frameLimit is null && !untilFinish && untilLevels is null && !requestsPending)
+            // The answers of requests the last steps sent arrive, are acted on and logged before the run ends.
+            if (script.IsFinished && frameLimit is null && !untilFinish && untilLevels is null && AnswersSettled)
             {
                 Stop = StopReason.ScriptDone;
                 return false;
@@ -145,10 +152,9 @@ public sealed class FrameDriver
         beforeFrame?.Invoke(runtime);
         host.Frame(deltaTime);
         Frames++;
-        // Answers that arrived after this frame's routines ran are only seen next frame.
-        var answersPending = requestsPending;
         requestsPending = host.Runtime.Services.TryGet<Net.ScoreServiceActivity>()?.Busy == true;
-        answersPending |= requestsPending;
+        if (requestsPending) lastPendingAt = GameTime;
+        var answersPending = !AnswersSettled;
 
         if (runtime.QuitRequested) Stop = StopReason.Quit;
         else if (frameLimit is { } limit && Frames >= limit) Stop = StopReason.FrameLimit;
@@ -171,6 +177,9 @@ public sealed class FrameDriver
         }
         return Running;
     }
+
+    /// <summary>No request is out, and the last answer came long enough ago for the game to have acted on it.</summary>
+    private bool AnswersSettled => !requestsPending && (lastPendingAt is not { } at || GameTime >= at + AnswerGrace);
 
     /// <summary>The window host reports that the player closed the window.</summary>
     public void WindowClosed()

@@ -155,12 +155,80 @@ public sealed class ScoreServiceSetupTests : IDisposable
             var more = 0;
             while (driver.Step(FrameDriver.HeadlessFrameTime)) more++;
             Assert.Equal(StopReason.Finished, driver.Stop);
-            Assert.InRange(more, 0, 1);
+            Assert.InRange(more, 0, GraceFrames);
             Assert.Equal("Score saved", submission.Text);
         }
         finally
         {
             listener.Stop();
+        }
+    }
+
+    private static readonly int GraceFrames = (int)MathF.Ceiling(FrameDriver.AnswerGrace / FrameDriver.HeadlessFrameTime) + 1;
+
+    [Fact]
+    public async Task A_script_played_to_its_end_waits_for_the_request_an_answer_leads_to_and_for_its_answer()
+    {
+        // A name's check and then its registration, as Kate's tutorial sends them: the second goes out
+        // a frame after the first is answered, by then the script is long done.
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            using var setup = ScoreServiceSetup.Start(dataDir, new Uri($"http://127.0.0.1:{port}/"), offline: false);
+            var host = new GameHost(new GameHostOptions { Prefs = new InMemoryPreferenceStore(), Storage = new DataFolderStorage(dataDir), Seed = 1, ConfigureServices = setup.Configure });
+            NameRegistration? registration = null;
+            host.Runtime.Scenes.Register("Garage", s => registration = s.CreateObject("kate").AddComponent<NameRegistration>());
+            host.Runtime.Scenes.LoadSceneNow("Garage");
+            var driver = new FrameDriver(host, script: new Stardrift.Engine.Scripting.InputScriptPlayer(host.Runtime, Stardrift.Engine.Scripting.InputScript.Parse("wait 0.1"), canScreenshot: false));
+
+            for (var i = 0; i < 30; i++) Assert.True(driver.Step(FrameDriver.HeadlessFrameTime), "the run ended with the check out");
+            Assert.True(driver.Script!.IsFinished);
+            await Answer(listener, "X");
+            // The answer lands between two frames, after the routine's last look at it.
+            Wait(registration!.Check!);
+            var frames = 0;
+            while (registration.Save is null && driver.Step(FrameDriver.HeadlessFrameTime)) frames++;
+            Assert.True(driver.Running, $"the run ended {frames} frames after the check's answer, before the registration was sent");
+
+            await Answer(listener, "");
+            Wait(registration.Save!);
+            while (driver.Step(FrameDriver.HeadlessFrameTime)) { }
+            Assert.Equal(StopReason.ScriptDone, driver.Stop);
+            Assert.True(registration.Remembered, "the run ended before the registration's answer was acted on");
+        }
+        finally
+        {
+            listener.Stop();
+        }
+
+        static async Task Answer(TcpListener listener, string body)
+        {
+            using var peer = await listener.AcceptTcpClientAsync();
+            var stream = peer.GetStream();
+            await ReadRequest(stream);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}"));
+        }
+    }
+
+    private sealed class NameRegistration : Component
+    {
+        public IWebRequest? Check { get; private set; }
+        public IWebRequest? Save { get; private set; }
+        public bool Remembered { get; private set; }
+
+        protected override void Start() => StartCoroutine(Register());
+
+        private System.Collections.IEnumerator Register()
+        {
+            var service = Runtime.Services.Get<ScoreService>();
+            Check = service.CheckUsername("Ann");
+            yield return new WaitUntil(() => Check.IsDone);
+            yield return null;
+            Save = service.SaveUser("Ann", "hash");
+            yield return new WaitUntil(() => Save.IsDone);
+            Remembered = true;
         }
     }
 
