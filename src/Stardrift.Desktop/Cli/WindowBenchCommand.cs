@@ -189,6 +189,8 @@ public static class WindowBenchCommand
         private bool tapped;
         private Scene? camerasScene;
         private Stardrift.Game.Home.LevelCamera? levelCamera;
+        private readonly HiddenCost cost = new();
+        private HiddenCost.Frame thisFrame;
 
         private enum Stage { Empty, Scenes, Sequence, Done }
 
@@ -206,6 +208,7 @@ public static class WindowBenchCommand
         public void FrameDone(Runtime r, in FrameStamps s)
         {
             firstFrameMs ??= (DateTime.Now - process.StartTime).TotalMilliseconds;
+            thisFrame = cost.Next();
             var interval = Ms(s.Presented - previous);
             var first = previous == 0;
             previous = s.Presented;
@@ -353,7 +356,7 @@ public static class WindowBenchCommand
                 change = new ChangeResult(active.Name, load.SceneName);
                 changes.Add(change);
             }
-            change?.Add(s, interval);
+            change?.Add(s, interval, thisFrame);
 
             if (!ReferenceEquals(active, scene))
             {
@@ -380,7 +383,7 @@ public static class WindowBenchCommand
             }
             if (finish is not null && finishFrames < FinishFrames && finish.Level == active.Name)
             {
-                finish.Add(s, interval);
+                finish.Add(s, interval, thisFrame);
                 finishFrames++;
             }
 
@@ -437,18 +440,42 @@ public static class WindowBenchCommand
         }
     }
 
+    /// <summary>
+    /// What a frame spent that its parts do not show: compiling code on the frame thread (a scene's
+    /// first frames in a process) and the garbage collections it waited for.
+    /// </summary>
+    internal sealed class HiddenCost
+    {
+        private TimeSpan compiled = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        private int collections = GC.CollectionCount(0);
+
+        internal readonly record struct Frame(double CompilingMs, int Collections);
+
+        /// <summary>Since the last call, on the calling (frame) thread.</summary>
+        public Frame Next()
+        {
+            var nowCompiled = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            var nowCollections = GC.CollectionCount(0);
+            var frame = new Frame((nowCompiled - compiled).TotalMilliseconds, nowCollections - collections);
+            compiled = nowCompiled;
+            collections = nowCollections;
+            return frame;
+        }
+    }
+
     /// <summary>The worst frame of a stretch, with where its time went.</summary>
     internal class WorstFrame
     {
         public double MaxFrameMs;
         public string Parts = "";
 
-        public void Add(in FrameStamps s, double intervalMs)
+        public void Add(in FrameStamps s, double intervalMs, HiddenCost.Frame hidden = default)
         {
             if (intervalMs <= MaxFrameMs) return;
             MaxFrameMs = intervalMs;
-            Parts = string.Format(CultureInfo.InvariantCulture, "step {0:0.0}, world {1:0.0}, hud {2:0.0}, swap {3:0.0}",
-                Ms(s.Stepped - s.Start), Ms(s.WorldDrawn - s.Stepped), Ms(s.UiDrawn - s.WorldDrawn), Ms(s.Presented - s.UiDrawn));
+            Parts = string.Format(CultureInfo.InvariantCulture, "step {0:0.0}, world {1:0.0}, hud {2:0.0}, swap {3:0.0}; compiling {4:0.0}{5}",
+                Ms(s.Stepped - s.Start), Ms(s.WorldDrawn - s.Stepped), Ms(s.UiDrawn - s.WorldDrawn), Ms(s.Presented - s.UiDrawn),
+                hidden.CompilingMs, hidden.Collections > 0 ? $", {hidden.Collections} collections" : "");
         }
     }
 
