@@ -272,7 +272,9 @@ public static class WindowBenchCommand
             }
             seen++;
             if (index == 0 && seen <= ColdFrames) coldWorkMs += Ms(s.UiDrawn - s.Start);
-            if (seen == warmup + 1)
+            // The scenes' rehearsal after boot takes processors from the drawing for a few seconds:
+            // the first scene is measured once it is done, as every later one is.
+            if (current is null && seen > warmup && r.Services.TryGet<SceneRehearsal>() is not { IsDone: false })
             {
                 process.Refresh();
                 cpuAtStart = process.TotalProcessorTime;
@@ -407,9 +409,12 @@ public static class WindowBenchCommand
         {
             var warm = (first.StepMs + first.WorldMs + first.HudMs) / first.Count;
             var cold = Math.Min(ColdFrames, warmup + frames);
+            var rehearsal = runtime.Services.TryGet<SceneRehearsal>()?.Took is { } took
+                ? string.Format(CultureInfo.InvariantCulture, "; the scenes' rehearsal took {0:0} ms", took.TotalMilliseconds)
+                : "";
             return string.Format(CultureInfo.InvariantCulture,
-                "start: launch to first frame {0:0} ms; first {1} frames of {2}: {3:0.00} ms of game-thread work a frame (warm {4:0.00} ms)",
-                firstFrameMs ?? 0, cold, first.Name, coldWorkMs / cold, warm);
+                "start: launch to first frame {0:0} ms; first {1} frames of {2}: {3:0.00} ms of game-thread work a frame (warm {4:0.00} ms){5}",
+                firstFrameMs ?? 0, cold, first.Name, coldWorkMs / cold, warm, rehearsal);
         }
     }
 

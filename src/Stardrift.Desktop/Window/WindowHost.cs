@@ -140,8 +140,9 @@ public static class WindowHost
             if (s.Name == SceneNames.Boot) return;
             scenes.BuildsOffFrameThread = true;
             scenes.SceneActivated -= FirstSceneUp;
-            SceneRehearsal.Start(host, SceneRehearsal.ScenesAfter(s.Name),
-                e => Console.Error.WriteLine($"stardrift: the scenes' rehearsal stopped: {e.Message}"));
+            // Registered, so a benchmark can wait for it before it measures.
+            host.Runtime.Services.Set(SceneRehearsal.Start(host, SceneRehearsal.ScenesAfter(s.Name),
+                e => Console.Error.WriteLine($"stardrift: the scenes' rehearsal stopped: {e.Message}")));
         }
         scenes.SceneActivated += FirstSceneUp;
     }

@@ -38,6 +38,12 @@ public sealed class SceneRehearsal
         }
     }
 
+    /// <summary>The last scene is played (or the rehearsal stopped early).</summary>
+    public bool IsDone => !thread.IsAlive;
+
+    /// <summary>How long the rehearsal ran, once it is done.</summary>
+    public TimeSpan? Took { get; private set; }
+
     /// <summary>Why the rehearsal stopped early (the game itself goes on: a scene that fails here fails again when loaded).</summary>
     public Exception? Failure { get; private set; }
 
@@ -68,6 +74,7 @@ public sealed class SceneRehearsal
 
     private void Play(IReadOnlyList<PreferenceEntry> prefs, string? language, int quality, IReadOnlyList<string> scenes)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             var copy = new GameHost(new GameHostOptions
@@ -92,6 +99,7 @@ public sealed class SceneRehearsal
             Failure = e;
             Failed?.Invoke(e);
         }
+        Took = clock.Elapsed;
     }
 
     /// <summary>

@@ -18,11 +18,14 @@ public sealed class SceneRehearsalTests
         var garage = host.Scene;
 
         var rehearsal = SceneRehearsal.Start(host.Host, [SceneNames.Home, "Snow"]);
+        Assert.Null(rehearsal.Took);
         // The game's own frames run beside it, as the window's do.
         var frames = 0;
         while (!rehearsal.Wait(TimeSpan.Zero) && frames++ < Patience.TotalSeconds * 600) host.Frames(1);
 
         Assert.True(rehearsal.Wait(Patience));
+        Assert.True(rehearsal.IsDone);
+        Assert.NotNull(rehearsal.Took);
         Assert.Null(rehearsal.Failure);
         Assert.Equal([SceneNames.Home, "Snow"], rehearsal.Rehearsed);
         Assert.Same(garage, host.Scene);
