@@ -3,8 +3,8 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Cameras;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Run;
+using Stardrift.Game.Scenes;
 
 namespace Stardrift.Game.Ghost;
 

@@ -7,10 +7,10 @@ using Stardrift.Engine.UI;
 using Stardrift.Game.Ambience;
 using Stardrift.Game.Cameras;
 using Stardrift.Game.Car;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
 using Stardrift.Game.Hud;
 using Stardrift.Game.Materials;
+using Stardrift.Game.Scenes;
 
 namespace Stardrift.Game.Run;
 

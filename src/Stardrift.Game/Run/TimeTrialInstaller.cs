@@ -7,12 +7,12 @@ using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Cameras;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
 using Stardrift.Game.Courses;
 using Stardrift.Game.Drift;
 using Stardrift.Game.Economy;
 using Stardrift.Game.Hud;
+using Stardrift.Game.Scenes;
 using Stardrift.Game.Shell;
 
 namespace Stardrift.Game.Run;

@@ -1,5 +1,4 @@
 using Stardrift.Engine.Core;
-using Stardrift.Game.Content;
 using Stardrift.Game.Economy;
 using Stardrift.Game.Garage;
 using Stardrift.Game.Platform;

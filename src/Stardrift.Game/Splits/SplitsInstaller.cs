@@ -2,9 +2,9 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Run;
+using Stardrift.Game.Scenes;
 
 namespace Stardrift.Game.Splits;
 

@@ -4,8 +4,8 @@ using Stardrift.Engine.InputSystem;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Cameras;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Run;
+using Stardrift.Game.Scenes;
 using Stardrift.Game.Shell;
 
 namespace Stardrift.Game.Theatre;

@@ -2,9 +2,9 @@ using Stardrift.Game.Tests.Home;
 using System.Numerics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Ambience;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
 using Stardrift.Game.Home;
+using Stardrift.Game.Scenes;
 
 namespace Stardrift.Game.Tests.Ambience;
 

@@ -1,9 +1,9 @@
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
 using Stardrift.Game.Economy;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Platform;
+using Stardrift.Game.Scenes;
 using Stardrift.Game.Shell;
 using Stardrift.Game.Tests.Garage;
 using Stardrift.Game.Tests.Support;

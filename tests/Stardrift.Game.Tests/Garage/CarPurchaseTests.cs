@@ -30,7 +30,7 @@ public sealed class CarPurchaseTests
         var price = Stardrift.Game.Car.Models.CarCatalogue.Get(car).Price;
         Assert.Equal(bought, lab.Host.Button("BuyButton").Interactable);
         Assert.Equal(bought ? "" : $"Not enough cash: ${price - cash:N0} more", lab.Text("BuyReason"));
-        Assert.Equal(bought ? Stardrift.Game.Content.Scenes.GarageInterface.CashGreen : Stardrift.Game.Content.Scenes.GarageInterface.Short, lab.Host.Object("PriceText").GetComponent<Engine.UI.Label>()!.Color);
+        Assert.Equal(bought ? Stardrift.Game.Scenes.GarageInterface.CashGreen : Stardrift.Game.Scenes.GarageInterface.Short, lab.Host.Object("PriceText").GetComponent<Engine.UI.Label>()!.Color);
         if (bought) lab.Host.Click("Buy");
         else lab.Host.Get<CarPurchase>().BuyCar();
         Assert.Equal(bought, lab.Save.Owns(car));

@@ -103,7 +103,7 @@ public sealed class PaintShopTests
         Assert.False(lab.Host.Button(buy).Interactable);
         Assert.Equal("Not enough cash: $1 more", lab.Text(panel + "Reason"));
         Assert.False(lab.Shown(panel + "Title"));
-        Assert.Equal(Stardrift.Game.Content.Scenes.GarageInterface.Short, lab.Host.Object(buy == "BuyPaint" ? "PaintPrice" : "PaintSpecPrice").GetComponent<Engine.UI.Label>()!.Color);
+        Assert.Equal(Stardrift.Game.Scenes.GarageInterface.Short, lab.Host.Object(buy == "BuyPaint" ? "PaintPrice" : "PaintSpecPrice").GetComponent<Engine.UI.Label>()!.Color);
         lab.Paint.PurchaseTheColour(buy == "BuyPaint" ? PaintLayer.Body : PaintLayer.Specular);
         Assert.Empty(lab.Save.Cars[0].CarColors);
         Assert.Equal(cash, lab.Wallet.Balance);

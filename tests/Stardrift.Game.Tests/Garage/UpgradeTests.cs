@@ -38,7 +38,7 @@ public sealed class UpgradeTests
         lab.Host.Frames(1);
         Assert.False(lab.Host.Button("UpgradeHandling").Interactable);
         Assert.Equal(CarUpgrades.NoStars, lab.Text("UpgradeReason"));
-        Assert.Equal(Stardrift.Game.Content.Scenes.GarageInterface.Short, lab.Host.Object("StarsLeft").GetComponent<Engine.UI.Label>()!.Color);
+        Assert.Equal(Stardrift.Game.Scenes.GarageInterface.Short, lab.Host.Object("StarsLeft").GetComponent<Engine.UI.Label>()!.Color);
         lab.Upgrades.ShowConfirm(CarStat.Handling);
         Assert.False(lab.Upgrades.ConfirmOpen);
     }

@@ -4,10 +4,10 @@ using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Cameras;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
 using Stardrift.Game.Courses;
 using Stardrift.Game.Ghost;
+using Stardrift.Game.Scenes;
 using Stardrift.Game.Tests.Support;
 using Stardrift.GhostFormat;
 

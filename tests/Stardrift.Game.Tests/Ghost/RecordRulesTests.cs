@@ -3,12 +3,12 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
 using Stardrift.Game.Courses;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Online;
 using Stardrift.Game.Platform;
+using Stardrift.Game.Scenes;
 using Stardrift.Game.Tests.Support;
 using Stardrift.GhostFormat;
 

@@ -34,7 +34,7 @@ public sealed class LadderBoardTests
         Assert.True(panel.Parts.RaceChoice.RivalIcon!.GameObject.ActiveSelf);
         Assert.Equal([-111f, -37f, 37f, 111f], panel.Parts.RaceChoice.IconRects.Select(r => r.AnchoredPosition.X));
 
-        lab.Host.Click(Stardrift.Game.Content.Scenes.HomeScene.BoardButtonName);
+        lab.Host.Click(Stardrift.Game.Scenes.HomeScene.BoardButtonName);
         var board = lab.Host.Get<LadderBoard>();
         Assert.True(board.IsShown);
         Assert.True(lab.Host.Runtime.Paused);

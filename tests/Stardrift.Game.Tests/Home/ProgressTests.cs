@@ -93,7 +93,7 @@ public sealed class ProgressTests
     {
         using var lab = new HomeLab();
         var snow = lab.Host.Object("Snow");
-        var panel = lab.Host.Object(Stardrift.Game.Content.Scenes.HomeScene.WorldStatusName);
+        var panel = lab.Host.Object(Stardrift.Game.Scenes.HomeScene.WorldStatusName);
         lab.DriveOnto(snow);
         Assert.True(panel.ActiveSelf);
         Assert.Equal(WorldStatus.NoLevelsUnlocked, snow.GetComponent<WorldStatusArea>()!.StatusText!.Text);

@@ -1,7 +1,7 @@
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
 using Stardrift.Game.Home;
 using Stardrift.Game.Home.World;
+using Stardrift.Game.Scenes;
 
 namespace Stardrift.Game.Tests.Home;
 

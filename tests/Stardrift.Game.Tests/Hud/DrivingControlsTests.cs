@@ -20,7 +20,7 @@ internal sealed class ReverseLog : Component, IReverseReport
 
 public class DrivingControlsTests
 {
-    private static LevelRunFixture Driving(string? metrics = null, Action<Stardrift.Game.Content.Scenes.LevelSceneContext>? extra = null)
+    private static LevelRunFixture Driving(string? metrics = null, Action<Stardrift.Game.Scenes.LevelSceneContext>? extra = null)
     {
         var f = new LevelRunFixture(prefs: h => { if (metrics is not null) h.Prefs.SetString(PrefKeys.Metrics, metrics); }, extra: extra);
         LevelRunTests.TakeOver(f);

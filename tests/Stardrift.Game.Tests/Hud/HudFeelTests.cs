@@ -1,9 +1,9 @@
 using System.Numerics;
 using Stardrift.Engine.InputSystem;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Hud;
 using Stardrift.Game.Run;
+using Stardrift.Game.Scenes;
 using Stardrift.Game.Tests.Support;
 
 namespace Stardrift.Game.Tests.Hud;

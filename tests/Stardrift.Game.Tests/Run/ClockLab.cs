@@ -6,7 +6,6 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Cameras;
 using Stardrift.Game.Car;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
 using Stardrift.Game.Courses;
 using Stardrift.Game.Drift;
@@ -14,6 +13,7 @@ using Stardrift.Game.Economy;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Run;
+using Stardrift.Game.Scenes;
 using Stardrift.Game.Shell;
 using Stardrift.Game.Tests.Support;
 

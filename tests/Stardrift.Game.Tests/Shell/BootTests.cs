@@ -1,7 +1,7 @@
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
 using Stardrift.Game.Platform;
+using Stardrift.Game.Scenes;
 using Stardrift.Game.Shell;
 using Stardrift.Game.Tests.Support;
 

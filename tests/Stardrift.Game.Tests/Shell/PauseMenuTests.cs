@@ -1,9 +1,9 @@
 using System.Numerics;
 using Stardrift.Engine.Physics;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Run;
+using Stardrift.Game.Scenes;
 using Stardrift.Game.Shell;
 using Stardrift.Game.Tests.Support;
 

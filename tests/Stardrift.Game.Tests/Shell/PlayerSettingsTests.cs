@@ -1,8 +1,8 @@
 using Stardrift.Engine.InputSystem;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
 using Stardrift.Game.Hud;
+using Stardrift.Game.Scenes;
 using Stardrift.Game.Shell;
 using Stardrift.Game.Tests.Garage;
 using Stardrift.Game.Tests.Support;

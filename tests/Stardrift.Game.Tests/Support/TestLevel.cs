@@ -2,8 +2,8 @@ using System.Numerics;
 using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Courses;
+using Stardrift.Game.Scenes;
 
 namespace Stardrift.Game.Tests.Support;
 

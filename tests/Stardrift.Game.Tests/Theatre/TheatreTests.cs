@@ -296,7 +296,7 @@ public class TheatreTests
         Assert.Null(lab.Host.Scene.FindObjectOfType<LevelClock>());
         Assert.Null(lab.Host.Scene.FindObjectOfType<RecordExchange>());
         Assert.Null(lab.Host.Scene.FindObjectOfType<GhostRecorder>());
-        Assert.False(lab.Host.Object(Stardrift.Game.Content.Scenes.LevelScene.AdButtonName).ActiveSelf);
+        Assert.False(lab.Host.Object(Stardrift.Game.Scenes.LevelScene.AdButtonName).ActiveSelf);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Stardrift.Engine.Core;
 using Stardrift.Game.Audio.Sounds;
-using Stardrift.Game.Content;
+using Stardrift.Game.Shell;
 
 namespace Stardrift.Game.Tests.Audio.Sounds;
 

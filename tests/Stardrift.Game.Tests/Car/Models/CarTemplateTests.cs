@@ -6,10 +6,10 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Game.Audio;
 using Stardrift.Game.Car;
 using Stardrift.Game.Car.Models;
-using Stardrift.Game.Content;
 using Stardrift.Game.Core;
 using Stardrift.Game.Materials;
 using Stardrift.Game.Meshes;
+using Stardrift.Game.Shell;
 
 namespace Stardrift.Game.Tests.Car.Models;
 

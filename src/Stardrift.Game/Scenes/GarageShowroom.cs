@@ -8,7 +8,7 @@ using Stardrift.Game.Garage;
 using Stardrift.Game.Materials;
 using Stardrift.Game.Meshes;
 
-namespace Stardrift.Game.Content.Scenes;
+namespace Stardrift.Game.Scenes;
 
 /// <summary>
 /// Kate's showroom, the garage as a place: a polished floor with a lit turntable in the middle, the

@@ -4,9 +4,9 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Hud;
 using Stardrift.Game.Shell;
-using static Stardrift.Game.Content.Scenes.GarageInterface;
+using static Stardrift.Game.Scenes.GarageInterface;
 
-namespace Stardrift.Game.Content.Scenes;
+namespace Stardrift.Game.Scenes;
 
 /// <summary>
 /// The settings panel, one for the whole game: the garage's gear button and the pause menu open the

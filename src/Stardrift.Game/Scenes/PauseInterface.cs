@@ -3,9 +3,9 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Shell;
-using static Stardrift.Game.Content.Scenes.GarageInterface;
+using static Stardrift.Game.Scenes.GarageInterface;
 
-namespace Stardrift.Game.Content.Scenes;
+namespace Stardrift.Game.Scenes;
 
 /// <summary>
 /// The pause menu of a scene the player drives in: a modal canvas over everything but the loading

@@ -5,7 +5,7 @@ using Stardrift.Game.Drift;
 using Stardrift.Game.Run;
 using Stardrift.Game.Shell;
 
-namespace Stardrift.Game.Content.Scenes;
+namespace Stardrift.Game.Scenes;
 
 /// <summary>
 /// What a scene the player drives in (the home world and every level) offers to the installers that

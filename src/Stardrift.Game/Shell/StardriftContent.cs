@@ -4,11 +4,10 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Audio.Sounds;
 using Stardrift.Game.Car.Models;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Materials;
-using Stardrift.Game.Shell;
+using Stardrift.Game.Scenes;
 
-namespace Stardrift.Game.Content;
+namespace Stardrift.Game.Shell;
 
 /// <summary>Registers the game's scenes, templates, materials, sounds and resources with the engine.</summary>
 public static class StardriftContent

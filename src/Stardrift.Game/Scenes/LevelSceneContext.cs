@@ -6,7 +6,7 @@ using Stardrift.Game.Economy;
 using Stardrift.Game.Ghost;
 using Stardrift.Game.Run;
 
-namespace Stardrift.Game.Content.Scenes;
+namespace Stardrift.Game.Scenes;
 
 /// <summary>
 /// A level scene under construction: the driving scene's parts plus the course, the "Brain", the

@@ -7,7 +7,7 @@ using Stardrift.Game.Economy;
 using Stardrift.Game.Garage;
 using Stardrift.Game.Materials;
 
-namespace Stardrift.Game.Content.Scenes;
+namespace Stardrift.Game.Scenes;
 
 /// <summary>
 /// The garage's interface: the top bar, the car panel with the browse and key buttons, the stat and

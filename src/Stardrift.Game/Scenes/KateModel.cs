@@ -7,7 +7,7 @@ using Stardrift.Game.Garage;
 using Stardrift.Game.Materials;
 using Stardrift.Game.Meshes;
 
-namespace Stardrift.Game.Content.Scenes;
+namespace Stardrift.Game.Scenes;
 
 /// <summary>
 /// Kate, built in code: a jointed low-poly mechanic in teal overalls with a red bandana, about 1.7

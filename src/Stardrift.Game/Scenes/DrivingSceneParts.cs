@@ -6,7 +6,7 @@ using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 using Stardrift.Game.Materials;
 
-namespace Stardrift.Game.Content.Scenes;
+namespace Stardrift.Game.Scenes;
 
 /// <summary>What every scene the player drives in starts with: the sun, the orthographic main camera and the HUD's groups.</summary>
 public static class DrivingSceneParts

@@ -15,7 +15,7 @@ using Stardrift.Game.Shell;
 using Stardrift.Game.Splits;
 using Stardrift.Game.Theatre;
 
-namespace Stardrift.Game.Content.Scenes;
+namespace Stardrift.Game.Scenes;
 
 /// <summary>
 /// Builds a level scene: the course, the "Brain" with the level set-up, the "Demo_Camera", the sun,

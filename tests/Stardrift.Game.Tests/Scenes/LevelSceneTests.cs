@@ -3,13 +3,13 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 using Stardrift.Game.Car.Models;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
 using Stardrift.Game.Courses;
 using Stardrift.Game.Run;
+using Stardrift.Game.Scenes;
 using Stardrift.Game.Tests.Support;
 
-namespace Stardrift.Game.Tests.Content.Scenes;
+namespace Stardrift.Game.Tests.Scenes;
 
 public sealed class LevelSceneTests
 {

@@ -16,7 +16,7 @@ using Stardrift.Game.Meshes;
 using Stardrift.Game.Run;
 using Stardrift.Game.Shell;
 
-namespace Stardrift.Game.Content.Scenes;
+namespace Stardrift.Game.Scenes;
 
 /// <summary>The home world under construction: the driving scene's parts plus the hub's own.</summary>
 public sealed class HomeSceneContext : DrivingSceneContext

@@ -13,7 +13,7 @@ using Stardrift.Game.Economy;
 using Stardrift.Game.Garage;
 using Stardrift.Game.Shell;
 
-namespace Stardrift.Game.Content.Scenes;
+namespace Stardrift.Game.Scenes;
 
 /// <summary>
 /// The "Garage": Kate's showroom with the car on the turntable and the orbit camera, the title over it,

@@ -1,15 +1,15 @@
 using Stardrift.Engine.UI;
-using Stardrift.Game.Content.Scenes;
 using Stardrift.Game.Core;
 using Stardrift.Game.Garage;
 using Stardrift.Game.Home;
 using Stardrift.Game.Run;
+using Stardrift.Game.Scenes;
 using Stardrift.Game.Shell;
 using Stardrift.Game.Tests.Garage;
 using Stardrift.Game.Tests.Home;
 using Stardrift.Game.Tests.Support;
 
-namespace Stardrift.Game.Tests.Content.Scenes;
+namespace Stardrift.Game.Tests.Scenes;
 
 /// <summary>Each screen's focus order as a keys or pad player walks it, and where the focus starts.</summary>
 public sealed class FocusOrderTests

@@ -3,7 +3,7 @@ using Stardrift.Engine.Core;
 using Stardrift.Engine.Rendering;
 using Stardrift.Engine.UI;
 
-namespace Stardrift.Game.Content.Scenes;
+namespace Stardrift.Game.Scenes;
 
 /// <summary>
 /// Kate's face for the speech panels away from the garage, drawn from plain shapes in her model's
