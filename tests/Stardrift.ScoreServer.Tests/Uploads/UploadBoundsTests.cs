@@ -18,40 +18,84 @@ public sealed class UploadBoundsTests(SqliteStore store) : IClassFixture<SqliteS
         await Expect(s.ScoreAsync("Ann", "20", "1", "Grass"), "Score saved");
         var ghost = TestGhosts.Run(20, 1);
 
-        // One upload that announces the most an upload may be and sends it slowly holds the whole budget;
-        // it trickles fast enough for the server's minimum data rate, which would end it otherwise.
-        var held = new TcpClient();
-        await held.ConnectAsync(IPAddress.Loopback, s.Host.BaseAddress.Port);
-        var stream = held.GetStream();
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(
-            "POST /UploadGhost.php HTTP/1.1\r\nHost: localhost\r\nContent-Type: multipart/form-data; boundary=b\r\nContent-Length: " + ScoreEndpoints.MaxUploadBody +
-            "\r\n\r\n--b\r\nContent-Disposition: form-data; name=\"theFile\"; filename=\"Grassghost\"\r\n\r\n"));
-        using var stopTrickle = new CancellationTokenSource();
-        var trickle = Task.Run(async () =>
+        // One upload that announces the most an upload may be and sends it slowly holds the whole budget.
+        // Under load it may reach the service while a probe below holds its share: then it is the one
+        // answered 503, nothing holds the budget, and it is sent again.
+        SlowUpload? holder = null;
+        HttpResponseMessage? refused = null;
+        for (var attempt = 0; attempt < 5 && refused is null; attempt++)
         {
-            try
-            {
-                while (!stopTrickle.IsCancellationRequested)
-                {
-                    await stream.WriteAsync(new byte[4096], stopTrickle.Token);
-                    await Task.Delay(100, stopTrickle.Token);
-                }
-            }
-            catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
-        });
-        var refused = await UntilAsync(() => s.UploadAsync(ghost, "Grassghost"), r => r.StatusCode == HttpStatusCode.ServiceUnavailable);
+            if (holder is not null) await holder.DisposeAsync();
+            holder = await SlowUpload.StartAsync(s.Host.BaseAddress.Port);
+            var probe = await UntilAsync(() => s.UploadAsync(ghost, "Grassghost"), r => r.StatusCode == HttpStatusCode.ServiceUnavailable || holder.Answered);
+            if (probe.StatusCode == HttpStatusCode.ServiceUnavailable) refused = probe;
+            else Assert.True(holder.Answered, $"the service took every upload for 30 s with one holding the budget: {(int)probe.StatusCode} {await probe.Content.ReadAsStringAsync()}");
+        }
+        // Null only when the holder itself was refused on every attempt.
+        Assert.NotNull(refused);
         var text = await refused.Content.ReadAsStringAsync();
         Assert.True(text.Contains("too many uploads"), $"{(int)refused.StatusCode} {text}");
         Assert.DoesNotContain('\n', text.TrimEnd());
         Assert.Equal(TimeSpan.FromSeconds(ScoreEndpoints.BusyRetrySeconds), refused.Headers.RetryAfter?.Delta);
 
         // The holder goes away mid-body: its share is given back.
-        stopTrickle.Cancel();
-        await trickle;
-        held.Client.LingerState = new LingerOption(true, 0);
-        held.Dispose();
+        await holder!.DisposeAsync();
         await UntilAsync(() => s.UploadAsync(ghost, "Grassghost"), r => r.StatusCode == HttpStatusCode.OK);
         Assert.Equal(ghost, await s.Http.GetByteArrayAsync("Ghosts/Grassghost"));
+    }
+
+    /// <summary>
+    /// A ghost upload that announces the largest body and trickles it, fast enough for the server's
+    /// minimum data rate, which would end it otherwise; disposed, it drops the connection mid-body.
+    /// </summary>
+    private sealed class SlowUpload : IAsyncDisposable
+    {
+        private readonly TcpClient client;
+        private readonly CancellationTokenSource stop = new();
+        private readonly Task trickle;
+        private readonly Task<int> answer;
+
+        private SlowUpload(TcpClient client)
+        {
+            this.client = client;
+            var stream = client.GetStream();
+            trickle = Task.Run(async () =>
+            {
+                try
+                {
+                    while (!stop.IsCancellationRequested)
+                    {
+                        await stream.WriteAsync(new byte[4096], stop.Token);
+                        await Task.Delay(100, stop.Token);
+                    }
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
+            });
+            answer = stream.ReadAsync(new byte[256], stop.Token).AsTask();
+        }
+
+        /// <summary>The service answered it (refused it) or let it go, instead of reading on.</summary>
+        public bool Answered => answer.IsCompleted;
+
+        public static async Task<SlowUpload> StartAsync(int port)
+        {
+            var client = new TcpClient();
+            await client.ConnectAsync(IPAddress.Loopback, port);
+            await client.GetStream().WriteAsync(Encoding.ASCII.GetBytes(
+                "POST /UploadGhost.php HTTP/1.1\r\nHost: localhost\r\nContent-Type: multipart/form-data; boundary=b\r\nContent-Length: " + ScoreEndpoints.MaxUploadBody +
+                "\r\n\r\n--b\r\nContent-Disposition: form-data; name=\"theFile\"; filename=\"Grassghost\"\r\n\r\n"));
+            return new SlowUpload(client);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            stop.Cancel();
+            await trickle;
+            try { await answer; } catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
+            client.Client.LingerState = new LingerOption(true, 0);
+            client.Dispose();
+            stop.Dispose();
+        }
     }
 
     [Fact]
