@@ -14,8 +14,8 @@ public sealed class CrashSounds : GameBehaviour
 
     protected override void Start()
     {
+        // The volume is read at each crash: one store read per obstacle here made a world's first frame late.
         Source = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
-        Source.Volume = Settings.EffectsVolume.Value;
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -27,6 +27,7 @@ public sealed class CrashSounds : GameBehaviour
         if (speed < 1.2f) n = 2;
         if (Source is null) return;
         Source.Clip = n switch { 0 => Crash1, 1 => Crash2, _ => Crash3 };
+        Source.Volume = Settings.EffectsVolume.Value;
         Source.Play();
     }
 

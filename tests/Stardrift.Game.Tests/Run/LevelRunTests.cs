@@ -254,7 +254,7 @@ public class LevelRunTests
     }
 
     [Fact]
-    public void A_car_hitting_an_obstacle_plays_one_of_the_crash_clips_and_a_soft_knock_always_the_third()
+    public void A_car_hitting_an_obstacle_plays_one_of_the_crash_clips_at_the_effects_volume_and_a_soft_knock_always_the_third()
     {
         AudioClip[] clips = [new("crash1", new float[10]), new("crash2", new float[10]), new("crash3", new float[10])];
         CrashSounds crash = null!;
@@ -264,7 +264,6 @@ public class LevelRunTests
             wall.AddComponent<BoxCollider>();
             crash = wall.AddComponent<CrashSounds>(c => (c.Crash1, c.Crash2, c.Crash3) = (clips[0], clips[1], clips[2]));
         });
-        Assert.Equal(0.4f, crash.Source!.Volume);
         var carCollider = f.Car.GetComponent<BoxCollider>()!;
 
         HashSet<string> Hits(float speed, int n)
@@ -282,7 +281,13 @@ public class LevelRunTests
         }
 
         Assert.Equal(["crash3"], Hits(1.19f, 30));
+        Assert.Equal(0.4f, crash.Source!.Volume);
         Assert.Equal(["crash1", "crash2"], Hits(8f, 30).Order());
+
+        // The effects volume set in the pause menu's settings reaches the next crash.
+        f.Host.Prefs.SetFloat(PrefKeys.SfxVolume, 0.7f);
+        Hits(8f, 1);
+        Assert.Equal(0.7f, crash.Source.Volume);
 
         var ball = f.Scene.CreateObject("Ball").AddComponent<BoxCollider>();
         var plays = crash.Source!.PlayCount;
