@@ -1,6 +1,11 @@
+using System.Numerics;
+using Stardrift.Engine.Physics;
+using Stardrift.Engine.UI;
 using Stardrift.Game.Core;
+using Stardrift.Game.Courses;
 using Stardrift.Game.Garage;
 using Stardrift.Game.Platform;
+using Stardrift.Game.Run;
 
 namespace Stardrift.Game.Shell;
 
@@ -10,11 +15,19 @@ namespace Stardrift.Game.Shell;
 /// activation of a scene in a process otherwise spends 30-70 ms compiling within one frame (even a
 /// ReadyToRun build compiles the generic code over value types there). The copy shares nothing with
 /// the game that changes: a copy of the preferences, empty storage, no network, its own engine.
+/// The first level rehearsed is also run to its finish, whose first frame would otherwise compile
+/// the clock's finish, the stars, the ghost's record and the result card.
 /// </summary>
 public sealed class SceneRehearsal
 {
     /// <summary>A scene's activation and its first steps: physics, the countdown, the HUD's first layout.</summary>
     public const int FramesPerScene = 5;
+
+    /// <summary>A run's speed at the finish (m/s), and how far before the finish box the car is put.</summary>
+    private const float FinishSpeed = 30f, FinishRunUp = 8f;
+
+    /// <summary>Enough frames for the demonstration's prompt (2 s) and the countdown (3 s) at 60 a second.</summary>
+    private const int FramesToGo = 60 * 8;
 
     private readonly List<string> rehearsed = [];
     private readonly Thread thread;
@@ -37,6 +50,9 @@ public sealed class SceneRehearsal
             lock (rehearsed) return [.. rehearsed];
         }
     }
+
+    /// <summary>The level whose finish was rehearsed, once it is.</summary>
+    public string? FinishedIn { get; private set; }
 
     /// <summary>The last scene is played (or the rehearsal stopped early).</summary>
     public bool IsDone => !thread.IsAlive;
@@ -91,6 +107,7 @@ public sealed class SceneRehearsal
             {
                 copy.Runtime.Scenes.LoadSceneNow(name);
                 for (var i = 0; i < FramesPerScene; i++) copy.Frame(1f / 60f);
+                if (FinishedIn is null && LevelTable.IsLevel(name) && PlayFinish(copy)) FinishedIn = name;
                 lock (rehearsed) rehearsed.Add(name);
             }
         }
@@ -100,6 +117,39 @@ public sealed class SceneRehearsal
             Failed?.Invoke(e);
         }
         Took = clock.Elapsed;
+    }
+
+    /// <summary>
+    /// Takes over from the demonstration, waits out the countdown, then puts the car just before the
+    /// finish box at a run's speed and plays until the result card is shown.
+    /// </summary>
+    private static bool PlayFinish(GameHost copy)
+    {
+        var scene = copy.Runtime.ActiveScene;
+        var clock = scene?.FindObjectOfType<LevelClock>();
+        var finish = scene?.Find(CourseBuilder.FinishName);
+        var prompt = scene?.AllObjects.FirstOrDefault(o => o.Name == "TapToContinue")?.GetComponent<Button>();
+        if (scene is null || clock is null || finish is null || prompt is null) return false;
+
+        var frames = 0;
+        while (!prompt.GameObject.ActiveInHierarchy && frames++ < FramesToGo) copy.Frame(1f / 60f);
+        // The press takes over on the next physics step, which starts the countdown.
+        prompt.OnClick.Invoke();
+        var countdown = scene.FindObjectOfType<RunCountdown>();
+        while (countdown is { IsCounting: false } && frames++ < FramesToGo) copy.Frame(1f / 60f);
+        while (countdown is { IsCounting: true } && frames++ < FramesToGo) copy.Frame(1f / 60f);
+        if (countdown is null || frames >= FramesToGo) return false;
+
+        if (scene.FindWithTag(CarTemplate.PlayerTag) is not { } car || car.GetComponent<Rigidbody>() is not { } body) return false;
+        var forward = finish.Transform.Forward;
+        car.Transform.Rotation = finish.Transform.Rotation;
+        car.Transform.Position = finish.Transform.Position - forward * FinishRunUp + new Vector3(0f, 0.5f, 0f);
+        body.Velocity = forward * FinishSpeed;
+        body.AngularVelocity = Vector3.Zero;
+        for (var i = 0; i < 60 && !clock.IsFinished; i++) copy.Frame(1f / 60f);
+        if (!clock.IsFinished) return false;
+        for (var i = 0; i < FramesPerScene; i++) copy.Frame(1f / 60f);
+        return true;
     }
 
     /// <summary>

@@ -9,11 +9,12 @@ public sealed class SceneRehearsalTests
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
     [Fact]
-    public void Rehearsed_scenes_play_in_a_copy_while_the_game_goes_on_untouched()
+    public void Rehearsed_scenes_and_a_finish_play_in_a_copy_while_the_game_goes_on_untouched()
     {
         using var host = new TestHost().BootInto(SceneNames.Garage);
         host.Prefs.SetInt(PrefKeys.PlayerCash, 1234);
         var prefsBefore = host.Prefs.Entries();
+        var storedBefore = host.Storage.Names.ToList();
         var logBefore = host.Log.ToList();
         var garage = host.Scene;
 
@@ -28,8 +29,11 @@ public sealed class SceneRehearsalTests
         Assert.NotNull(rehearsal.Took);
         Assert.Null(rehearsal.Failure);
         Assert.Equal([SceneNames.Home, "Snow"], rehearsal.Rehearsed);
+        // The first level is run to its finish there: the finish pays, stores stars and records a ghost.
+        Assert.Equal("Snow", rehearsal.FinishedIn);
         Assert.Same(garage, host.Scene);
         Assert.Equal(prefsBefore, host.Prefs.Entries());
+        Assert.Equal(storedBefore, host.Storage.Names);
         Assert.Equal(logBefore, host.Log.Take(logBefore.Count));
         Assert.DoesNotContain(host.Log.Skip(logBefore.Count), l => l.StartsWith("Scene changed", StringComparison.Ordinal));
     }
@@ -46,6 +50,7 @@ public sealed class SceneRehearsalTests
         Assert.IsType<KeyNotFoundException>(rehearsal.Failure);
         Assert.Same(rehearsal.Failure, Assert.Single(heard));
         Assert.Equal([SceneNames.Home], rehearsal.Rehearsed);
+        Assert.Null(rehearsal.FinishedIn);
         host.Frames(2);
         Assert.Equal(SceneNames.Garage, host.Scene.Name);
     }
