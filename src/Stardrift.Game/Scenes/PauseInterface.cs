@@ -75,7 +75,7 @@ public static class PauseInterface
         {
             m.Menu = canvasGo;
             m.Buttons = panel;
-            m.Settings = settings;
+            m.SettingsPanel = settings;
             m.SettingsHost = host;
         });
         resume.OnClick.AddListener(menu.Resume);

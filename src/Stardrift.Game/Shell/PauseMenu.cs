@@ -25,7 +25,7 @@ public sealed class PauseMenu : GameBehaviour
     public GameObject? Menu { get; set; }
     /// <summary>The menu's buttons, out of the way while the settings are open over them.</summary>
     public GameObject? Buttons { get; set; }
-    public new SettingsPanel? Settings { get; set; }
+    public SettingsPanel? SettingsPanel { get; set; }
     /// <summary>The settings' object: woken by the first pause, so its start (which writes the unit back) waits for it.</summary>
     public GameObject? SettingsHost { get; set; }
     /// <summary>Restarts the run on the start line; the scene's first car reset when not set.</summary>
@@ -60,7 +60,7 @@ public sealed class PauseMenu : GameBehaviour
             if (IsPaused) Back();
             else if (CanPause) Pause();
         }
-        Buttons?.SetActive(Settings is not { IsClosed: false });
+        Buttons?.SetActive(SettingsPanel is not { IsClosed: false });
     }
 
     /// <summary>Not while a scene loads, not under another modal panel, not twice.</summary>
@@ -72,12 +72,12 @@ public sealed class PauseMenu : GameBehaviour
         Runtime.Paused = true;
         Menu?.SetActive(true);
         SettingsHost?.SetActive(true);
-        if (Settings is not null)
+        if (SettingsPanel is not null)
         {
             // The volumes change the scene's sounds while it is paused, not from the next scene on.
-            Settings.MusicSource ??= Scene.FindObjectOfType<MusicPlayer>()?.Source;
-            Settings.EffectSources.Clear();
-            Settings.EffectSources.AddRange(EffectSources());
+            SettingsPanel.MusicSource ??= Scene.FindObjectOfType<MusicPlayer>()?.Source;
+            SettingsPanel.EffectSources.Clear();
+            SettingsPanel.EffectSources.AddRange(EffectSources());
         }
         Log.Write(PausedLine);
     }
@@ -85,7 +85,7 @@ public sealed class PauseMenu : GameBehaviour
     public void Resume()
     {
         if (!Runtime.Paused) return;
-        if (Settings is { IsClosed: false }) Settings.ShowSettings();
+        if (SettingsPanel is { IsClosed: false }) SettingsPanel.ShowSettings();
         Menu?.SetActive(false);
         Runtime.Paused = false;
         Log.Write(ResumedLine);
@@ -94,14 +94,14 @@ public sealed class PauseMenu : GameBehaviour
     /// <summary>Esc while paused: one step back.</summary>
     public void Back()
     {
-        if (Settings is { ConfirmOpen: true }) Settings.CancelConfirm();
-        else if (Settings is { IsClosed: false }) Settings.ShowSettings();
+        if (SettingsPanel is { ConfirmOpen: true }) SettingsPanel.CancelConfirm();
+        else if (SettingsPanel is { IsClosed: false }) SettingsPanel.ShowSettings();
         else Resume();
     }
 
     public void OpenSettings()
     {
-        if (Settings is { IsClosed: true }) Settings.ShowSettings();
+        if (SettingsPanel is { IsClosed: true }) SettingsPanel.ShowSettings();
     }
 
     /// <summary>A fresh run from the start line; while the demonstration still plays there is no run to restart.</summary>

@@ -76,16 +76,16 @@ public sealed class PauseMenuTests
         using var host = Driving(out _, out _);
         var menu = host.Get<PauseMenu>();
         host.Play("key Escape", "click Settings");
-        Assert.False(menu.Settings!.IsClosed);
+        Assert.False(menu.SettingsPanel!.IsClosed);
         Assert.Empty(host.Clickable("Resume"));
         host.Play("click Delete all data");
-        Assert.True(menu.Settings.ConfirmOpen);
+        Assert.True(menu.SettingsPanel.ConfirmOpen);
 
         host.Play("key Escape");
-        Assert.False(menu.Settings.ConfirmOpen);
-        Assert.False(menu.Settings.IsClosed);
+        Assert.False(menu.SettingsPanel.ConfirmOpen);
+        Assert.False(menu.SettingsPanel.IsClosed);
         host.Play("key Escape");
-        Assert.True(menu.Settings.IsClosed);
+        Assert.True(menu.SettingsPanel.IsClosed);
         Assert.True(menu.IsPaused);
         Assert.Single(host.Clickable("Resume"));
         host.Play("key Escape");
