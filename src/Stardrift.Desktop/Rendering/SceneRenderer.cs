@@ -71,6 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         soft = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(soft, TextureFilter.Bilinear);
+        ProgramWarmup.Run(shader, soft);
         batcher = NewBatcher();
     }
 
