@@ -244,8 +244,10 @@ public sealed class UiSystem(Runtime runtime)
         {
             if (buttons[i] is not { Hotkey: not Key.None } b || b.IsDestroyed) continue;
             if (focused is not null && b.Hotkey is >= Key.A and <= Key.Z) continue;
-            var usable = b.IsActiveAndEnabled && b.Interactable && ReachesKeyboard(b) && Navigator.LetsHotkeyThrough(b);
-            if (input.GetKeyDown(b.Hotkey) && usable && !b.IsPressed)
+            var down = input.GetKeyDown(b.Hotkey);
+            if (!down && !heldByKey.Contains(b)) continue;
+            var usable = b.IsActiveAndEnabled && b.Interactable && ReachesKeyboard(b) && !InClosedPanel(b) && Navigator.LetsHotkeyThrough(b);
+            if (down && usable && !b.IsPressed)
             {
                 b.Press();
                 heldByKey.Add(b);
@@ -258,6 +260,18 @@ public sealed class UiSystem(Runtime runtime)
             }
         }
         heldByKey.RemoveWhere(static b => b.IsDestroyed);
+    }
+
+    // A closed panel stays active while it fades, and some stay active closed (a level's result card
+    // until the finish): its keys must not reach a card the player cannot see. Faded-out driving
+    // buttons are no panel and keep their keys.
+    private static bool InClosedPanel(Button b)
+    {
+        for (var t = b.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<UiPanel>() is { IsOpen: false }) return true;
+        }
+        return false;
     }
 
     private void Typing(Input input)

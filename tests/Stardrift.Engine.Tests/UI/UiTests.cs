@@ -223,4 +223,44 @@ public class InputTests
         Tap(Key.Enter);
         Assert.Equal(["top", "below"], clicks);
     }
+
+    [Fact]
+    public void A_closed_panel_takes_no_hotkey_and_an_open_one_does()
+    {
+        var rt = new Runtime();
+        Button card = null!, faded = null!;
+        GameObject panel = null!;
+        rt.Scenes.Register("S", scene =>
+        {
+            var canvas = scene.CreateCanvas("hud");
+            panel = canvas.Element("card", UiBuilder.Center, Vector2.Zero, new Vector2(300, 200));
+            panel.AddComponent<UiPanel>();
+            card = panel.Element("home", UiBuilder.Center, Vector2.Zero, new Vector2(100, 60)).WithButton(Sprites.Box);
+            card.Hotkey = Key.Enter;
+            // Faded out without a panel (the driving buttons at the keyboard): its key still works.
+            var group = canvas.Element("pad", UiBuilder.BottomLeft, Vector2.Zero, new Vector2(100, 100));
+            group.GetComponent<UiRect>()!.Alpha = 0f;
+            faded = group.Element("upright", UiBuilder.Center, Vector2.Zero, new Vector2(50, 50)).WithButton(Sprites.Box);
+            faded.Hotkey = Key.U;
+        });
+        rt.Scenes.LoadSceneNow("S");
+        var clicks = new List<string>();
+        card.OnClick.AddListener(() => clicks.Add("card"));
+        faded.OnClick.AddListener(() => clicks.Add("faded"));
+
+        void Tap(Key key)
+        {
+            rt.Input.SetKey(key, true);
+            rt.Frame(1 / 60f);
+            rt.Input.SetKey(key, false);
+            rt.Frame(1 / 60f);
+        }
+
+        Tap(Key.Enter);
+        Tap(Key.U);
+        Assert.Equal(["faded"], clicks);
+        panel.GetComponent<Animator>()!.SetBool(UiPanel.DisplayedFlag, true);
+        Tap(Key.Enter);
+        Assert.Equal(["faded", "card"], clicks);
+    }
 }

@@ -78,4 +78,18 @@ public sealed class HudFeelTests
         foreach (var group in new[] { "HudLeft", "HudBottom", "HelpLine" }) Assert.Equal(1f, Alpha(host, group));
         Assert.Single(host.Clickable("SpeedoButton"));
     }
+
+    [Theory]
+    [InlineData("Enter")]
+    [InlineData("Space")]
+    public void Enter_or_space_over_the_demonstration_starts_the_run_in_the_level(string key)
+    {
+        using var host = Grass(takeOver: false);
+        var level = host.Scene;
+        host.Play("key " + key);
+        host.Seconds(1f);
+        Assert.Same(level, host.Runtime.ActiveScene);
+        Assert.False(host.Object("TapToContinue").ActiveSelf);
+        Assert.Single(host.Clickable("ResetButton"));
+    }
 }
