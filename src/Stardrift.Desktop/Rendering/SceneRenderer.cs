@@ -39,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int lampCountBefore = -1;
     private int lampVersion;
     private readonly StillPicture still = new();
+    private readonly PatchUploads patches = new();
     private readonly List<RendererEntry> drawnLoose = [];
     private int moltenCheckedVersion = -1;
     private bool moltenBatches;
@@ -75,10 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         batcher = NewBatcher();
     }
 
-    private StaticBatcher NewBatcher() => new(
-        static (chunk, streams) => (chunk.Gpu ??= new GpuMesh()).Upload(streams, dynamic: false),
-        static chunk => chunk.Gpu?.Dispose(),
-        loose.Add);
+    private StaticBatcher NewBatcher() => new(patches.Upload, static chunk => chunk.Gpu?.Dispose(), loose.Add, ready: patches.Ready);
 
     /// <summary>Number of meshes and merged batches on the GPU (diagnostics).</summary>
     public int GpuMeshCount => meshes.Count;
@@ -90,10 +88,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Scene active, int width, int height)
     {
         frame++;
+        patches.BeginFrame();
         if (!ReferenceEquals(active, scene))
         {
             // A new scene: its batches are built afresh, the old scene's meshes age out below.
             batcher.Dispose();
+            patches.Clear();
             loose.Clear();
             listedVersion = -1;
             batcher = NewBatcher();
@@ -792,6 +792,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         batcher.Dispose();
+        patches.Dispose();
         still.Dispose();
         foreach (var g in meshes.Values) g.Dispose();
         meshes.Clear();

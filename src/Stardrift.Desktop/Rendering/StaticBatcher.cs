@@ -36,6 +36,7 @@ public sealed class StaticBatcher : IDisposable
     private readonly Action<Chunk> release;
     private readonly Action<RendererEntry> returned;
     private readonly Action<RendererEntry> onTouched;
+    private readonly Func<VertexStreams, bool>? ready;
     private readonly bool buildOnWorker;
     private int frame;
     private int listing;
@@ -44,9 +45,15 @@ public sealed class StaticBatcher : IDisposable
     /// <param name="release">Frees a patch's GPU geometry.</param>
     /// <param name="returned">A renderer that left its batch: the host draws it on its own again.</param>
     /// <param name="buildOnWorker">Merge on a worker thread; false merges within the frame (tests).</param>
-    public StaticBatcher(Action<Chunk, VertexStreams> upload, Action<Chunk> release, Action<RendererEntry>? returned = null, bool buildOnWorker = true)
+    /// <param name="ready">
+    /// Asked for each patch of a finished merge before it is taken up: false holds the merge back a
+    /// frame (its patches go to the GPU over several frames; the members are drawn on their own meanwhile).
+    /// </param>
+    public StaticBatcher(Action<Chunk, VertexStreams> upload, Action<Chunk> release, Action<RendererEntry>? returned = null, bool buildOnWorker = true,
+        Func<VertexStreams, bool>? ready = null)
     {
         this.buildOnWorker = buildOnWorker;
+        this.ready = ready;
         this.upload = upload;
         this.release = release;
         this.returned = returned ?? (_ => { });
@@ -285,8 +292,9 @@ public sealed class StaticBatcher : IDisposable
     {
         if (group.Build is { } build && (build.Task.IsCompleted || !buildOnWorker))
         {
-            group.Build = null;
             var merged = build.Task.Result;
+            if (!build.Stale && !Ready(merged)) return;
+            group.Build = null;
             if (!build.Stale)
             {
                 Apply(group, merged);
@@ -301,6 +309,16 @@ public sealed class StaticBatcher : IDisposable
         var pieces = Pieces(group.Members);
         group.Build = new Build(pieces, buildOnWorker ? Task.Run(() => Merge(pieces)) : Task.FromResult(Merge(pieces)));
         if (!buildOnWorker) Advance(group);
+    }
+
+    private bool Ready(Merged merged)
+    {
+        if (ready is null) return true;
+        foreach (var streams in merged.Streams.Values)
+        {
+            if (streams.Count > 0 && !ready(streams)) return false;
+        }
+        return true;
     }
 
     /// <summary>

@@ -208,6 +208,29 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void A_finished_merge_waits_until_each_of_its_patches_is_ready_and_then_comes_in_whole()
+    {
+        // Each frame only this many patches say they are on the GPU.
+        var readyThisFrame = 0;
+        batcher = new StaticBatcher((chunk, s) => uploads.Add((chunk, s.Count, default)), released.Add, returned.Add, buildOnWorker: false,
+            ready: _ => readyThisFrame-- > 0);
+        // Two patches of ground apart.
+        var a = Add("A", Vector3.Zero);
+        var b = Add("B", new Vector3(100f, 0f, 0f));
+        for (var i = 0; i < 30; i++)
+        {
+            readyThisFrame = 1;
+            Assert.Equal([false, false], Frame(a, b));
+        }
+        Assert.Empty(uploads);
+        Assert.Equal(0, batcher.ChunkCount);
+        readyThisFrame = 2;
+        Assert.Equal([true, true], Frame(a, b));
+        Assert.Equal(2, uploads.Count);
+        Assert.Equal(2, batcher.ChunkCount);
+    }
+
+    [Fact]
     public void One_mesh_spanning_the_course_is_cut_into_patches_with_their_own_bounds()
     {
         // A course piece built as one mesh at the origin: a triangle near it and one 100 units away.
