@@ -65,7 +65,11 @@ public sealed class UiRect : Component
             var canvas = Canvas;
             var rw = canvas?.ReferenceWidth ?? 1280f;
             var rh = canvas?.ReferenceHeight ?? 720f;
-            return MathF.Min(s.Width / rw, s.Height / rh) * Runtime.Ui.Scale;
+            var screen = MathF.Min(s.Width / rw, s.Height / rh);
+            var size = Runtime.Ui.Scale;
+            // A row of panels that must fit across grows with the interface size only while it still fits.
+            if (canvas is { FitWidth: > 0f } c) size = MathF.Min(size, MathF.Max(1f, s.Width / (c.FitWidth * screen)));
+            return screen * size;
         }
     }
 
@@ -144,4 +148,9 @@ public sealed class Canvas : Component
     public bool Modal { get; set; }
     public float ReferenceWidth { get; set; } = 1280f;
     public float ReferenceHeight { get; set; } = 720f;
+    /// <summary>
+    /// Reference pixels its content needs side by side (0: no such need). The larger interface sizes
+    /// grow the canvas only as far as that width stays on the screen, never below the normal size.
+    /// </summary>
+    public float FitWidth { get; set; }
 }

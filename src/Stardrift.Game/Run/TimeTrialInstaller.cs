@@ -155,6 +155,7 @@ public static class TimeTrialInstaller
     {
         // Below the centre: the record badge shows above the card.
         var panel = overlay.Element("EndPanel", UiBuilder.Center, new Vector2(0f, 80f), new Vector2(600f, 420f));
+        ResultRow.Widen(panel, 600f + 2f * ResultRow.Margin);
         panel.WithImage(Sprites.Rounded, PanelColor);
         var animator = panel.AsPanel();
 

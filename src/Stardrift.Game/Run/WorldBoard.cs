@@ -159,6 +159,7 @@ public sealed class WorldBoard : GameBehaviour
         const float gap = 16f, width = 340f, height = 230f;
         if (endPanel.GetComponent<UiRect>() is { } rect)
             rect.AnchoredPosition -= new Vector2((gap + width) * 0.5f, 0f);
+        ResultRow.Widen(endPanel, gap + width);
 
         var card = endPanel.Element(ObjectName, UiBuilder.MiddleRight, new Vector2(gap, 0f), new Vector2(width, height), UiBuilder.MiddleLeft);
         card.WithImage(Sprites.Rounded, new Color(0.07f, 0.09f, 0.15f, 0.94f));

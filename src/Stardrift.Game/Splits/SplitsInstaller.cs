@@ -88,6 +88,7 @@ public static class SplitsInstaller
     public static SplitTable BuildTable(GameObject card, int lines)
     {
         if (card.GetComponent<UiRect>() is { } rect) rect.AnchoredPosition += new Vector2((TableGap + TableWidth) * 0.5f, 0f);
+        ResultRow.Widen(card, TableGap + TableWidth);
         var root = card.Element("SplitTable", UiBuilder.MiddleLeft, new Vector2(-TableGap, 0f), new Vector2(TableWidth, TableHead + lines * TableLine + 12f), UiBuilder.MiddleRight);
         root.WithImage(Sprites.Rounded, CardColor, raycast: false);
         root.Element("Accent", UiBuilder.TopCenter, Vector2.Zero, new Vector2(TableWidth, 6f)).WithImage(Sprites.Rounded, Gold, raycast: false);
