@@ -180,6 +180,13 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.DisableShader();
     }
 
+    /// <summary>Replaces the texture coordinates of a mesh already uploaded (two per vertex).</summary>
+    public void SetTexCoords(float[] uv)
+    {
+        if (Count == 0 || uv.Length < Count * 2) return;
+        Raylib.UpdateMeshBuffer(mesh, 1, new ReadOnlySpan<float>(uv, 0, Count * 2), 0);
+    }
+
     /// <summary>Writes the streams to the GPU, reusing the buffers when they are big enough.</summary>
     public void Upload(VertexStreams s, bool dynamic)
     {

@@ -40,6 +40,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int lampVersion;
     private readonly StillPicture still = new();
     private readonly PatchUploads patches = new();
+    private readonly LampBakes bakes = new();
+    private readonly Light[] frameLights = new Light[ShaderSources.MaxLamps];
+    private readonly StillLamp[] frameLamps = new StillLamp[ShaderSources.MaxLamps];
+    private readonly List<LampRun> bakedRuns = [];
     private readonly List<RendererEntry> drawnLoose = [];
     private int moltenCheckedVersion = -1;
     private bool moltenBatches;
@@ -76,7 +80,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         batcher = NewBatcher();
     }
 
-    private StaticBatcher NewBatcher() => new(patches.Upload, static chunk => chunk.Gpu?.Dispose(), loose.Add, ready: patches.Ready);
+    private StaticBatcher NewBatcher() => new(
+        (chunk, streams) =>
+        {
+            patches.Upload(chunk, streams);
+            chunk.Streams = bakes.MayBake ? streams : null;
+        },
+        chunk =>
+        {
+            chunk.Gpu?.Dispose();
+            bakes.Drop(chunk);
+        },
+        loose.Add,
+        ready: patches.Ready);
 
     /// <summary>Number of meshes and merged batches on the GPU (diagnostics).</summary>
     public int GpuMeshCount => meshes.Count;
@@ -101,6 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             scene = active;
             quality = RenderQuality.For(qualityLevel());
             still.Forget();
+            bakes.Forget();
             moltenCheckedVersion = -1;
         }
         screenWidth = width;
@@ -250,6 +267,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         loose.RemoveRange(kept, loose.Count - kept);
         batcher.EndFrame();
+        if (bakes.StillMask != 0 && shader.CanBake) AdvanceBakes();
 
         if (DrawnWithStill(active, cam)) return;
         foreach (var entry in drawnLoose) DrawLoose(entry, cam);
@@ -273,7 +291,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var env = active.Environment;
         var key = new StillView(view, projection, screenWidth, screenHeight, (uint)Rlgl.GetActiveFramebuffer(), glSun, camPos, glCamForward,
-            cam.Orthographic, env.SunColor, env.Ambient, env.FogColor, env.FogDensity, env.SkyHorizon, batcher, batcher.Version, lampVersion);
+            cam.Orthographic, env.SunColor, env.Ambient, env.FogColor, env.FogDensity, env.SkyHorizon, batcher, batcher.Version, lampVersion, bakes.Version);
         if (!still.Steady(key)) return false;
         if (!still.Holds(key))
         {
@@ -328,6 +346,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var k = chunk.Key;
                 var mode = Mode(k.Shader);
                 var lit = TakesLamps(mode) && Lit(chunk.WorldBounds);
+                if (lit && lampsInline && mode == ShaderSources.ModeLit && shader.CanBake && bakes.For(chunk) is { } lightTexture)
+                {
+                    DrawBaked(chunk, gpuChunk, lightTexture);
+                    continue;
+                }
                 var material = shader.Surface(OpaqueVariant(lit), EngineColor.White, k.Specular, k.Shininess, mode);
                 if (lit && lampsInline)
                 {
@@ -338,6 +361,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (lit) lampTargets.Add(new LampTarget(gpuChunk, mirror, false, EngineColor.White, mode, LampRuns(chunk), 0));
             }
         }
+    }
+
+    /// <summary>The lit chunks that still lamps reach get (or keep) their bake, on screen or not: turning the view shows no change.</summary>
+    private void AdvanceBakes()
+    {
+        foreach (var chunk in batcher.Chunks)
+        {
+            if (Mode(chunk.Key.Shader) == ShaderSources.ModeLit && (reach.Mask(chunk.WorldBounds) & bakes.StillMask) != 0) bakes.Advance(chunk);
+        }
+    }
+
+    /// <summary>
+    /// A chunk with the still lamps' light from its texture: the moving lamps that reach it (a car's)
+    /// still per pixel, run by run, and no lamp loop at all where none does.
+    /// </summary>
+    private void DrawBaked(StaticBatcher.Chunk chunk, GpuMesh gpu, uint lightTexture)
+    {
+        var moving = reach.All & ~bakes.StillMask;
+        bakedRuns.Clear();
+        var anyMoving = false;
+        foreach (var run in LampRuns(chunk))
+        {
+            var m = run.Lamps & moving;
+            anyMoving |= m != 0;
+            if (bakedRuns.Count > 0 && bakedRuns[^1].Lamps == m)
+            {
+                bakedRuns[^1] = bakedRuns[^1] with { Count = bakedRuns[^1].Count + run.Count };
+                continue;
+            }
+            bakedRuns.Add(run with { Lamps = m });
+        }
+        var k = chunk.Key;
+        var mode = Mode(k.Shader);
+        if (!anyMoving)
+        {
+            Raylib.DrawMesh(gpu.ForDraw, shader.Baked(Variant.Baked, lightTexture, k.Specular, k.Shininess, mode), GlSpace.ForRaylib(GlSpace.Mirror));
+            return;
+        }
+        DrawRuns(gpu, bakedRuns, Variant.BakedLamps, shader.Baked(Variant.BakedLamps, lightTexture, k.Specular, k.Shininess, mode), skipDark: false);
     }
 
     /// <summary>The renderers the scene lists now, less those a batch draws (after components joined or left).</summary>
@@ -721,8 +783,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lamps[i] = new LampInfo(new Vector4(p, l.Range), new Vector4(l.Color.R * l.Intensity, l.Color.G * l.Intensity, l.Color.B * l.Intensity, 1f), new Vector4(dir, cut));
             lampBounds[i] = new Bounds(position, new Vector3(2f * l.Range));
             reach.Add(position, l.Range, l.Transform.Forward, cut);
+            frameLights[i] = l;
+            frameLamps[i] = new StillLamp(position, l.Range, new Vector3(lamps[i].Color.X, lamps[i].Color.Y, lamps[i].Color.Z), l.Transform.Forward, cut);
         }
         reach.Done();
+        bakes.Frame(frameLights.AsSpan(0, lampCount), frameLamps.AsSpan(0, lampCount));
         if (lampCount != lampCountBefore || !lamps.AsSpan(0, lampCount).SequenceEqual(lampsBefore.AsSpan(0, lampCount)))
         {
             lamps.AsSpan(0, lampCount).CopyTo(lampsBefore);
@@ -793,6 +858,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         batcher.Dispose();
         patches.Dispose();
+        bakes.Dispose();
         still.Dispose();
         foreach (var g in meshes.Values) g.Dispose();
         meshes.Clear();

@@ -37,6 +37,10 @@ internal static class ShaderSources
         LampPass,
         /// <summary>The colour a kept picture holds at the pixel (the still geometry while the view rests).</summary>
         StillCopy,
+        /// <summary>As <see cref="Plain"/>, plus the still lamps' light read from a chunk's light texture.</summary>
+        Baked,
+        /// <summary>As <see cref="Baked"/>, plus the moving lamps per pixel.</summary>
+        BakedLamps,
     }
 
     public static string Vertex(Variant v) => Header(v) + VertexBody;
@@ -59,6 +63,8 @@ internal static class ShaderSources
     {
         Variant.Lamps => "#version 330\n#define LAMPS\n",
         Variant.LampPass => "#version 330\n#define LAMPS\n#define LAMP_PASS\n",
+        Variant.Baked => "#version 330\n#define BAKED\n",
+        Variant.BakedLamps => "#version 330\n#define LAMPS\n#define BAKED\n",
         _ => "#version 330\n",
     };
 
@@ -91,6 +97,10 @@ internal static class ShaderSources
         out vec3 v_normal;
         // What is left of the surface's own shading after the ghost's rim colour.
         out float v_lampScale;
+        #endif
+        #ifdef BAKED
+        in vec2 vertexTexCoord;
+        out vec2 v_bakeUv;
         #endif
         // The lamp pass draws the same surfaces again and must land on exactly the same depths.
         invariant gl_Position;
@@ -154,6 +164,9 @@ internal static class ShaderSources
             v_normal = n;
             v_lampScale = lampScale;
             #endif
+            #ifdef BAKED
+            v_bakeUv = vertexTexCoord;
+            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -172,6 +185,10 @@ internal static class ShaderSources
         uniform vec4 u_lampPos[8];
         uniform vec4 u_lampColor[8];
         uniform vec4 u_lampDir[8];
+        #endif
+        #ifdef BAKED
+        in vec2 v_bakeUv;
+        uniform sampler2D texture0;
         #endif
         uniform vec3 u_fogColor;
         uniform float u_fogDensity;
@@ -213,6 +230,9 @@ internal static class ShaderSources
             vec3 fogColor = vec3(0.0);
             #else
             vec3 light = v_light;
+            #ifdef BAKED
+            light += texture(texture0, v_bakeUv).rgb;
+            #endif
             #ifdef LAMPS
             light += lamps(v_normal) * v_lampScale;
             #endif

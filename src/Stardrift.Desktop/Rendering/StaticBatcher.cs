@@ -407,6 +407,8 @@ public sealed class StaticBatcher : IDisposable
         public ChunkSpan[] Spans = [];
         /// <summary>The renderer's GPU copy.</summary>
         internal GpuMesh? Gpu;
+        /// <summary>The merged geometry as uploaded, kept by the renderer only where it may bake the lamps' light on it.</summary>
+        internal VertexStreams? Streams;
         /// <summary>The renderer's runs of spans by the lamps that reach them, the lamps' version and the spans they were worked out for.</summary>
         internal List<LampRun>? LampRuns;
         internal int LampRunsVersion;

@@ -98,4 +98,5 @@ internal readonly record struct StillView(
     EngineColor Horizon,
     StaticBatcher Batches,
     int BatchVersion,
-    int LampVersion);
+    int LampVersion,
+    int BakeVersion);

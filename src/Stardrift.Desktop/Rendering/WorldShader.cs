@@ -18,6 +18,8 @@ internal sealed class WorldShader : IDisposable
     private readonly Program? lamps;
     private readonly Program? lampPass;
     private readonly Program? stillCopy;
+    private readonly Program? baked;
+    private readonly Program? bakedLamps;
     // The compiled programs, and those of them that light with lamps.
     private readonly Program[] programs;
     private readonly Program[] lampPrograms = [];
@@ -49,6 +51,18 @@ internal sealed class WorldShader : IDisposable
         {
             lampPrograms = [lamps, lampPass];
             programs = [plain, lamps, lampPass];
+            baked = new Program(Variant.Baked);
+            bakedLamps = new Program(Variant.BakedLamps);
+            if (baked.Custom && bakedLamps.Custom)
+            {
+                lampPrograms = [lamps, lampPass, bakedLamps];
+                programs = [plain, lamps, lampPass, baked, bakedLamps];
+                return;
+            }
+            // Without them every lamp is worked out per pixel, as everywhere else.
+            baked.Dispose();
+            bakedLamps.Dispose();
+            baked = bakedLamps = null;
             return;
         }
         Console.Error.WriteLine("The world shader's lamp programs did not compile; drawing without lamp light.");
@@ -60,6 +74,20 @@ internal sealed class WorldShader : IDisposable
     public bool Custom { get; }
     /// <summary>The lamp programs are there.</summary>
     public bool HasLamps => lamps is not null;
+
+    /// <summary>The programs that read the still lamps' light from a light texture are there.</summary>
+    public bool CanBake => baked is not null;
+
+    /// <summary>
+    /// Sets a merged chunk's surface on <see cref="Variant.Baked"/> or <see cref="Variant.BakedLamps"/>
+    /// and returns the material that draws it with its light texture.
+    /// </summary>
+    public unsafe RayMaterial Baked(Variant variant, uint lightTexture, EngineColor specular, float shininess, int mode)
+    {
+        var m = Surface(variant, EngineColor.White, specular, shininess, mode);
+        m.Maps[0].Texture.Id = lightTexture;
+        return m;
+    }
 
     /// <summary>The still-picture copy program is there.</summary>
     public bool CanCopyStill => stillCopy is not null;
@@ -113,6 +141,7 @@ internal sealed class WorldShader : IDisposable
         {
             Variant.Lamps => lamps,
             Variant.LampPass => lampPass,
+            Variant.BakedLamps => bakedLamps,
             _ => null,
         };
         if (p is null) return;
@@ -142,6 +171,8 @@ internal sealed class WorldShader : IDisposable
         {
             Variant.Lamps => lamps ?? plain,
             Variant.LampPass => lampPass ?? plain,
+            Variant.Baked => baked ?? plain,
+            Variant.BakedLamps => bakedLamps ?? plain,
             _ => plain,
         };
         if (!p.Custom)
@@ -168,6 +199,14 @@ internal sealed class WorldShader : IDisposable
         plain.Dispose();
         lamps?.Dispose();
         lampPass?.Dispose();
+        // The light textures belong to the chunks' bakes.
+        foreach (var p in new[] { baked, bakedLamps })
+        {
+            if (p is null) continue;
+            var m = p.Material;
+            unsafe { m.Maps[0].Texture.Id = Rlgl.GetTextureIdDefault(); }
+            p.Dispose();
+        }
         if (stillCopy is not null)
         {
             // Unloading a material unloads its maps too: the picture belongs to its StillPicture.
