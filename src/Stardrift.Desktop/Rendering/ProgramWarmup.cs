@@ -31,10 +31,16 @@ internal static class ProgramWarmup
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        // Opaque surfaces: sun and sky, lamps in the same pass, the kept picture's colours.
+        // Opaque surfaces: sun and sky, lamps in the same pass, the kept picture's colours, baked lamps.
         Draw(shader.Surface(Variant.Plain, EngineColor.White, EngineColor.Black, 1f, Mode));
         Draw(shader.Surface(Variant.Lamps, EngineColor.White, EngineColor.Black, 1f, Mode));
         if (shader.CanCopyStill) Draw(shader.StillCopy(picture.Texture));
+        if (shader.CanBake)
+        {
+            // Chunks with their still lamps' light baked, with and without moving lamps.
+            Draw(shader.Baked(Variant.Baked, Rlgl.GetTextureIdDefault(), EngineColor.Black, 1f, Mode));
+            Draw(shader.Baked(Variant.BakedLamps, Rlgl.GetTextureIdDefault(), EngineColor.Black, 1f, Mode));
+        }
 
         // See-through surfaces, back faces culled or not (decals).
         Rlgl.DisableDepthMask();
