@@ -63,6 +63,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 camPos, camRight, camUp;
     private float near, far;
     private Matrix4x4 viewProjection;
+    private ViewFrustum frustum;
     private int screenWidth, screenHeight;
 
     /// <param name="qualityLevel">The quality level (0-3) to draw a scene with, asked when a scene first shows.</param>
@@ -143,6 +144,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ? GlSpace.Orthographic(cam.OrthographicSize, aspect, near, far)
             : GlSpace.Perspective(cam.FieldOfView, aspect, near, far);
         viewProjection = view * proj;
+        frustum = new ViewFrustum(GlSpace.Mirror * viewProjection);
         camPos = t.Position;
         camRight = GlSpace.ToGl(t.Right);
         camUp = GlSpace.ToGl(t.Up);
@@ -352,6 +354,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     continue;
                 }
                 var material = shader.Surface(OpaqueVariant(lit), EngineColor.White, k.Specular, k.Shininess, mode);
+                if (!frustum.Contains(chunk.WorldBounds))
+                {
+                    // Partly in view: only its spans in view go through the vertex work.
+                    var shown = ShownRuns(chunk, lit);
+                    if (shown.Count == 0) continue;
+                    DrawRuns(gpuChunk, shown, OpaqueVariant(lit), material, skipDark: false);
+                    if (lit && !lampsInline) lampTargets.Add(new LampTarget(gpuChunk, mirror, false, EngineColor.White, mode, shown, 0));
+                    continue;
+                }
                 if (lit && lampsInline)
                 {
                     DrawRuns(gpuChunk, LampRuns(chunk), Variant.Lamps, material, skipDark: false);
@@ -471,21 +482,60 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (chunk.LampRuns is { } kept && chunk.LampRunsVersion == reach.Version && ReferenceEquals(chunk.LampRunsFor, chunk.Spans)) return kept;
         var runs = chunk.LampRuns ?? [];
         runs.Clear();
-        var among = reach.Mask(chunk.WorldBounds);
-        foreach (var span in chunk.Spans)
-        {
-            var m = reach.Mask(span.Bounds, among);
-            if (runs.Count > 0 && runs[^1].Lamps == m && runs[^1].First + runs[^1].Count == span.First)
-            {
-                runs[^1] = runs[^1] with { Count = runs[^1].Count + span.Count };
-                continue;
-            }
-            runs.Add(new LampRun(span.First, span.Count, m));
-        }
+        var spans = chunk.Spans;
+        var lamps = SpanLamps(chunk);
+        for (var i = 0; i < spans.Length; i++) Extend(runs, spans[i], lamps[i]);
         chunk.LampRuns = runs;
         chunk.LampRunsVersion = reach.Version;
         chunk.LampRunsFor = chunk.Spans;
         return runs;
+    }
+
+    /// <summary>The lamps that reach each span of the chunk, kept while the lamps stay as they are.</summary>
+    private int[] SpanLamps(StaticBatcher.Chunk chunk)
+    {
+        var spans = chunk.Spans;
+        var kept = chunk.SpanLamps;
+        if (kept is not null && chunk.SpanLampsVersion == reach.Version && ReferenceEquals(chunk.SpanLampsFor, spans)) return kept;
+        var lamps = kept is not null && kept.Length == spans.Length ? kept : new int[spans.Length];
+        var among = reach.Mask(chunk.WorldBounds);
+        for (var i = 0; i < spans.Length; i++) lamps[i] = reach.Mask(spans[i].Bounds, among);
+        chunk.SpanLamps = lamps;
+        chunk.SpanLampsVersion = reach.Version;
+        chunk.SpanLampsFor = spans;
+        return lamps;
+    }
+
+    /// <summary>
+    /// This frame's runs of the chunk's spans in view, in their order, split where the lamps that
+    /// reach them change when <paramref name="lit"/>; the spans out of view are left out, except
+    /// short gaps between two runs, which cost less drawn than a draw call more.
+    /// </summary>
+    private List<LampRun> ShownRuns(StaticBatcher.Chunk chunk, bool lit)
+    {
+        var runs = chunk.ShownRuns ??= [];
+        runs.Clear();
+        var spans = chunk.Spans;
+        var lamps = lit ? SpanLamps(chunk) : null;
+        for (var i = 0; i < spans.Length; i++)
+        {
+            if (frustum.Overlaps(spans[i].Bounds)) Extend(runs, spans[i], lamps?[i] ?? 0, ShortGap);
+        }
+        return runs;
+    }
+
+    /// <summary>Vertices off screen a run is stretched over rather than split: on llvmpipe one more draw costs about 80 vertices' work.</summary>
+    private const int ShortGap = 96;
+
+    /// <summary>Adds a span to the runs: onto the last one when it takes the same lamps and follows it, or starts at most <paramref name="gap"/> vertices after it.</summary>
+    private static void Extend(List<LampRun> runs, StaticBatcher.ChunkSpan span, int lamps, int gap = 0)
+    {
+        if (runs.Count > 0 && runs[^1].Lamps == lamps && span.First - (runs[^1].First + runs[^1].Count) is >= 0 and var skipped && skipped <= gap)
+        {
+            runs[^1] = runs[^1] with { Count = span.First + span.Count - runs[^1].First };
+            return;
+        }
+        runs.Add(new LampRun(span.First, span.Count, lamps));
     }
 
     /// <summary>

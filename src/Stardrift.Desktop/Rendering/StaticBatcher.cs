@@ -413,6 +413,12 @@ public sealed class StaticBatcher : IDisposable
         internal List<LampRun>? LampRuns;
         internal int LampRunsVersion;
         internal ChunkSpan[]? LampRunsFor;
+        /// <summary>The lamps that reach each span, the lamps' version and the spans they were worked out for.</summary>
+        internal int[]? SpanLamps;
+        internal int SpanLampsVersion;
+        internal ChunkSpan[]? SpanLampsFor;
+        /// <summary>The renderer's runs of the spans in view this frame.</summary>
+        internal List<LampRun>? ShownRuns;
     }
 
     /// <summary>Vertices <c>First</c> to <c>First + Count</c> of a chunk, and the box they lie in (engine space).</summary>
