@@ -316,11 +316,12 @@ public static class HomeScene
         if (label.StateText is not null) label.StateText.Text = "DRIVE IN";
     }
 
-    /// <summary>Beside the top-view button: straight back into the garage, as through its door. Not under
-    /// it: at the larger text sizes the reset and lights buttons come up to that height.</summary>
+    /// <summary>Above the top-view button: straight back into the garage, as through its door. Not under
+    /// it, where the reset button comes up at the larger text sizes, nor beside it, where a level's
+    /// panel reaches.</summary>
     private static void BuildGarageShortcut(GameObject hudTop, GarageEntrance entrance)
     {
-        var go = hudTop.Element(GarageButtonName, UiBuilder.TopRight, new Vector2(-118f, 200f), new Vector2(76f, 76f));
+        var go = hudTop.Element(GarageButtonName, UiBuilder.TopRight, new Vector2(-28f, 110f), new Vector2(76f, 76f));
         var button = go.WithButton(Sprites.Circle, Backdrop);
         go.Fill("Icon", 16f).WithImage(GarageIcon, new Color(1f, 1f, 1f, 0.75f), raycast: false);
         button.Hotkey = Engine.InputSystem.Key.G;
