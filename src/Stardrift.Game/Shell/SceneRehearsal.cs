@@ -16,7 +16,8 @@ namespace Stardrift.Game.Shell;
 /// ReadyToRun build compiles the generic code over value types there). The copy shares nothing with
 /// the game that changes: a copy of the preferences, empty storage, no network, its own engine.
 /// The first level rehearsed is also run to its finish, whose first frame would otherwise compile
-/// the clock's finish, the stars, the ghost's record and the result card.
+/// the clock's finish, the stars, the ghost's record and the result card; the home world and the
+/// garage are played again after it.
 /// </summary>
 public sealed class SceneRehearsal
 {
@@ -28,6 +29,9 @@ public sealed class SceneRehearsal
 
     /// <summary>Enough frames for the demonstration's prompt (2 s) and the countdown (3 s) at 60 a second.</summary>
     private const int FramesToGo = 60 * 8;
+
+    /// <summary>Played again once the finish is: where a player goes from a level.</summary>
+    public static readonly IReadOnlyList<string> AfterAFinish = [SceneNames.Home, SceneNames.Garage];
 
     private readonly List<string> rehearsed = [];
     private readonly Thread thread;
@@ -105,10 +109,12 @@ public sealed class SceneRehearsal
             ReadSaveDocument(copy);
             foreach (var name in scenes)
             {
-                copy.Runtime.Scenes.LoadSceneNow(name);
-                for (var i = 0; i < FramesPerScene; i++) copy.Frame(1f / 60f);
-                if (FinishedIn is null && LevelTable.IsLevel(name) && PlayFinish(copy)) FinishedIn = name;
-                lock (rehearsed) rehearsed.Add(name);
+                Rehearse(copy, name);
+                if (FinishedIn is not null || !LevelTable.IsLevel(name) || !PlayFinish(copy)) continue;
+                FinishedIn = name;
+                // With a best time and stars the home world and the garage take paths they had not taken:
+                // a new player's first return from a level would compile them.
+                foreach (var after in AfterAFinish) Rehearse(copy, after);
             }
         }
         catch (Exception e)
@@ -117,6 +123,13 @@ public sealed class SceneRehearsal
             Failed?.Invoke(e);
         }
         Took = clock.Elapsed;
+    }
+
+    private void Rehearse(GameHost copy, string name)
+    {
+        copy.Runtime.Scenes.LoadSceneNow(name);
+        for (var i = 0; i < FramesPerScene; i++) copy.Frame(1f / 60f);
+        lock (rehearsed) rehearsed.Add(name);
     }
 
     /// <summary>

@@ -28,8 +28,9 @@ public sealed class SceneRehearsalTests
         Assert.True(rehearsal.IsDone);
         Assert.NotNull(rehearsal.Took);
         Assert.Null(rehearsal.Failure);
-        Assert.Equal([SceneNames.Home, "Snow"], rehearsal.Rehearsed);
-        // The first level is run to its finish there: the finish pays, stores stars and records a ghost.
+        // The first level is run to its finish there: the finish pays, stores stars and records a ghost;
+        // then the scenes a player goes to from a level are played again.
+        Assert.Equal([SceneNames.Home, "Snow", SceneNames.Home, SceneNames.Garage], rehearsal.Rehearsed);
         Assert.Equal("Snow", rehearsal.FinishedIn);
         Assert.Same(garage, host.Scene);
         Assert.Equal(prefsBefore, host.Prefs.Entries());
