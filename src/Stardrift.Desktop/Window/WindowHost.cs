@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Stardrift.Desktop.Audio;
+using Stardrift.Desktop.Net;
 using Stardrift.Desktop.Rendering;
 using Stardrift.Game.Core;
 using Stardrift.Game.Shell;
@@ -142,7 +143,7 @@ public static class WindowHost
             scenes.SceneActivated -= FirstSceneUp;
             // Registered, so a benchmark can wait for it before it measures.
             host.Runtime.Services.Set(SceneRehearsal.Start(host, SceneRehearsal.ScenesAfter(s.Name),
-                e => Console.Error.WriteLine($"stardrift: the scenes' rehearsal stopped: {e.Message}")));
+                e => Console.Error.WriteLine($"stardrift: the scenes' rehearsal stopped: {e.Message}"), LocalAnswers.Client()));
         }
         scenes.SceneActivated += FirstSceneUp;
     }

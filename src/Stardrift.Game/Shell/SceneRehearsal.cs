@@ -4,6 +4,7 @@ using Stardrift.Engine.UI;
 using Stardrift.Game.Core;
 using Stardrift.Game.Courses;
 using Stardrift.Game.Garage;
+using Stardrift.Game.Online;
 using Stardrift.Game.Platform;
 using Stardrift.Game.Run;
 
@@ -30,14 +31,20 @@ public sealed class SceneRehearsal
     /// <summary>Enough frames for the demonstration's prompt (2 s) and the countdown (3 s) at 60 a second.</summary>
     private const int FramesToGo = 60 * 8;
 
+    /// <summary>The ghost's save is reported half a second after the finish; the uploads follow it.</summary>
+    private const int GhostWaitFrames = 40, FramesToUpload = 600;
+
     /// <summary>Played again once the finish is: where a player goes from a level.</summary>
     public static readonly IReadOnlyList<string> AfterAFinish = [SceneNames.Home, SceneNames.Garage];
 
     private readonly List<string> rehearsed = [];
     private readonly Thread thread;
 
-    private SceneRehearsal(IReadOnlyList<PreferenceEntry> prefs, string? language, int quality, IReadOnlyList<string> scenes)
+    private readonly Requests? online;
+
+    private SceneRehearsal(IReadOnlyList<PreferenceEntry> prefs, string? language, int quality, IReadOnlyList<string> scenes, IWebClient? service)
     {
+        online = service is null ? null : new Requests(service);
         thread = new Thread(() => Play(prefs, language, quality, scenes))
         {
             IsBackground = true,
@@ -54,6 +61,9 @@ public sealed class SceneRehearsal
             lock (rehearsed) return [.. rehearsed];
         }
     }
+
+    /// <summary>Requests the copy sent to the local service (none offline).</summary>
+    public int Sent => online?.Count ?? 0;
 
     /// <summary>The level whose finish was rehearsed, once it is.</summary>
     public string? FinishedIn { get; private set; }
@@ -81,9 +91,16 @@ public sealed class SceneRehearsal
     /// Starts rehearsing <paramref name="scenes"/> in turn with a copy of <paramref name="game"/>'s
     /// preferences as they are now (read here, on the caller's thread).
     /// </summary>
-    public static SceneRehearsal Start(GameHost game, IReadOnlyList<string> scenes, Action<Exception>? failed = null)
+    /// <param name="localService">
+    /// A score service that answers in memory: when the game is online, the copy is too and talks to
+    /// this one (the boards, the finish's uploads), so the first requests of the game find their code
+    /// compiled. Never the game's own service: the copy's runs must not reach one.
+    /// </param>
+    public static SceneRehearsal Start(GameHost game, IReadOnlyList<string> scenes, Action<Exception>? failed = null, IWebClient? localService = null)
     {
-        var rehearsal = new SceneRehearsal(game.Options.Prefs.Entries(), game.Options.Language, game.Runtime.Quality.Level, [.. scenes]);
+        var online = game.Options.Network.Reachability != NetworkReachability.NotReachable && game.Runtime.Services.TryGet<ScoreService>() is not null;
+        var rehearsal = new SceneRehearsal(game.Options.Prefs.Entries(), game.Options.Language, game.Runtime.Quality.Level, [.. scenes],
+            online ? localService : null);
         if (failed is not null) rehearsal.Failed += failed;
         rehearsal.thread.Start();
         return rehearsal;
@@ -101,7 +118,8 @@ public sealed class SceneRehearsal
             {
                 Prefs = Copy(prefs),
                 Storage = new InMemoryGameStorage(),
-                Network = new FixedNetworkStatus(NetworkReachability.NotReachable),
+                Network = new FixedNetworkStatus(online is null ? NetworkReachability.NotReachable : NetworkReachability.ViaLocalAreaNetwork),
+                ConfigureServices = online is null ? null : s => s.Set(new ScoreService(online)),
                 Language = language,
                 Seed = 1,
             });
@@ -136,7 +154,7 @@ public sealed class SceneRehearsal
     /// Takes over from the demonstration, waits out the countdown, then puts the car just before the
     /// finish box at a run's speed and plays until the result card is shown.
     /// </summary>
-    private static bool PlayFinish(GameHost copy)
+    private bool PlayFinish(GameHost copy)
     {
         var scene = copy.Runtime.ActiveScene;
         var clock = scene?.FindObjectOfType<LevelClock>();
@@ -162,7 +180,22 @@ public sealed class SceneRehearsal
         for (var i = 0; i < 60 && !clock.IsFinished; i++) copy.Frame(1f / 60f);
         if (!clock.IsFinished) return false;
         for (var i = 0; i < FramesPerScene; i++) copy.Frame(1f / 60f);
+        if (online is not null) PlayUploads(copy, online);
         return true;
+    }
+
+    /// <summary>Frames until the finish's uploads (sent after the ghost's save is reported) are answered.</summary>
+    private static void PlayUploads(GameHost copy, Requests requests)
+    {
+        var sentBefore = requests.Count;
+        for (var i = 0; i < FramesToUpload; i++)
+        {
+            copy.Frame(1f / 60f);
+            if (i < GhostWaitFrames) continue;
+            if (requests.Count > sentBefore && requests.AllDone) return;
+            // The answers come on the thread pool.
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>
@@ -177,6 +210,38 @@ public sealed class SceneRehearsal
         if (save.Cars.Count > 0) return;
         save.Reset();
         save.Load();
+    }
+
+    /// <summary>The requests the copy sends, kept so the rehearsal can wait for their answers.</summary>
+    private sealed class Requests(IWebClient inner) : IWebClient
+    {
+        private readonly List<IWebRequest> sent = [];
+
+        public int Count
+        {
+            get
+            {
+                lock (sent) return sent.Count;
+            }
+        }
+
+        public bool AllDone
+        {
+            get
+            {
+                lock (sent) return sent.TrueForAll(r => r.IsDone);
+            }
+        }
+
+        public IWebRequest Get(string path, TimeSpan? timeLimit = null) => Keep(inner.Get(path, timeLimit));
+        public IWebRequest PostForm(string path, IReadOnlyList<KeyValuePair<string, string>> fields) => Keep(inner.PostForm(path, fields));
+        public IWebRequest PostFile(string path, string fieldName, string fileName, byte[] content) => Keep(inner.PostFile(path, fieldName, fileName, content));
+
+        private IWebRequest Keep(IWebRequest request)
+        {
+            lock (sent) sent.Add(request);
+            return request;
+        }
     }
 
     private static InMemoryPreferenceStore Copy(IReadOnlyList<PreferenceEntry> entries)

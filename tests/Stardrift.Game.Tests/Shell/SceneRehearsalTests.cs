@@ -1,4 +1,6 @@
 using Stardrift.Game.Core;
+using Stardrift.Game.Online;
+using Stardrift.Game.Platform;
 using Stardrift.Game.Shell;
 using Stardrift.Game.Tests.Support;
 
@@ -54,6 +56,71 @@ public sealed class SceneRehearsalTests
         Assert.Null(rehearsal.FinishedIn);
         host.Frames(2);
         Assert.Equal(SceneNames.Garage, host.Scene.Name);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_online_game_s_copy_talks_only_to_the_local_service_and_an_offline_one_to_none(bool online)
+    {
+        using var host = new TestHost(online: online).BootInto(SceneNames.Garage);
+        var own = new ScriptedWebClient(host.Runtime);
+        host.Runtime.Services.Set(new ScoreService(own));
+        var local = new InstantService();
+
+        var rehearsal = SceneRehearsal.Start(host.Host, ["Snow"], localService: local);
+        while (!rehearsal.Wait(TimeSpan.Zero)) host.Frames(1);
+
+        Assert.Null(rehearsal.Failure);
+        Assert.Equal("Snow", rehearsal.FinishedIn);
+        Assert.Empty(own.Requests);
+        var paths = local.Paths;
+        Assert.Equal(rehearsal.Sent, paths.Count);
+        if (!online)
+        {
+            Assert.Empty(paths);
+            return;
+        }
+        // The board at the level's start, then the finish's score and ghost, each answered before it ended.
+        Assert.Contains("GetScore.php?level=Snow", paths);
+        Assert.Contains("SaveScore.php", paths);
+        Assert.Contains("UploadGhost.php", paths);
+    }
+
+    /// <summary>Answers at once, from any thread: a board of three slow times, "OK" for what is sent, else not found.</summary>
+    private sealed class InstantService : IWebClient
+    {
+        private readonly List<string> paths = [];
+
+        public List<string> Paths
+        {
+            get
+            {
+                lock (paths) return [.. paths];
+            }
+        }
+
+        public IWebRequest Get(string path, TimeSpan? timeLimit = null) =>
+            Answer(path, path.StartsWith("GetScore.php", StringComparison.Ordinal) ? "Rival,0,600,Rival,0,700,Rival,0,800" : null);
+
+        public IWebRequest PostForm(string path, IReadOnlyList<KeyValuePair<string, string>> fields) => Answer(path, "OK");
+
+        public IWebRequest PostFile(string path, string fieldName, string fileName, byte[] content) => Answer(path, "OK");
+
+        private Answered Answer(string path, string? text)
+        {
+            lock (paths) paths.Add(path);
+            return new Answered(text);
+        }
+
+        private sealed class Answered(string? text) : IWebRequest
+        {
+            public bool IsDone => true;
+            public float Progress => 1f;
+            public string? Error => text is null ? "HTTP/1.1 404 Not Found" : null;
+            public string Text => text ?? "";
+            public byte[] Bytes => System.Text.Encoding.UTF8.GetBytes(Text);
+        }
     }
 
     [Theory]
