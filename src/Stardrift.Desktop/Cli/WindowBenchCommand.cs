@@ -25,7 +25,7 @@ namespace Stardrift.Desktop.Cli;
 public static class WindowBenchCommand
 {
     private const string Name = "stardrift window-bench";
-    public const string Synopsis = "stardrift window-bench [--json FILE] [--frames N] [--warmup N] [--quality 0-3] [--capped] [--no-changes] [--redraw-still] [--screenshots DIR] [SCENE...]";
+    public const string Synopsis = "stardrift window-bench [--json FILE] [--frames N] [--warmup N] [--quality 0-3] [--capped] [--no-changes] [--redraw-still] [--redraw-interface] [--screenshots DIR] [SCENE...]";
     public const string Summary = "in the window: an empty frame, then each scene (Home, Garage, levels; default: all) driven by the\nbuilt-in driver (fps, frame-time percentiles, CPU per frame), then the changes garage, home, a\nlevel to its finish, home, garage with the worst frame of each and of the finish";
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -39,6 +39,7 @@ public static class WindowBenchCommand
         var capped = false;
         var changes = true;
         var redrawStill = false;
+        var redrawInterface = false;
         var scenes = new List<string>();
         var r = new CommandSyntax(Name, Synopsis, Summary);
         r.Option("--frames", "N", "frames measured per scene (default 900)", v => frames = v.Int(min: 10))
@@ -54,6 +55,7 @@ public static class WindowBenchCommand
             .Flag("--capped", "keep to 60 frames a second (default: as fast as the machine draws)", () => capped = true)
             .Flag("--no-changes", "leave out the change sequence (garage, home, a level to its finish, home, garage)", () => changes = false)
             .Flag("--redraw-still", "draw the still geometry every frame, also while the view rests (as a moving camera costs)", () => redrawStill = true)
+            .Flag("--redraw-interface", "draw every piece of the interface afresh every frame, none kept from the frame before", () => redrawInterface = true)
             .Arguments(arg =>
             {
                 if (!IsScene(arg))
@@ -111,6 +113,7 @@ public static class WindowBenchCommand
                 FixedFrameTime = FrameDriver.HeadlessFrameTime,
                 Probe = probe,
                 RedrawStill = redrawStill,
+                RedrawInterface = redrawInterface,
             });
             if (code != 0) return code;
             if (probe.Problem is { } problem)

@@ -62,6 +62,11 @@ internal sealed partial class ShapePainter
         DrawShape(shape, r, color, r);
     }
 
+    /// <summary>A shape filled from an edge (not a box) is drawn under a scissor, which raylib draws at once.</summary>
+    public static bool DrawsUnderScissor(SpriteShape shape, FillMethod fill, float amount) =>
+        fill is FillMethod.Horizontal or FillMethod.Vertical && amount is < 0.9999f and > 0.0001f
+        && shape != SpriteShape.Rect && shape != SpriteShape.RoundedRect;
+
     private bool DrawRadial(SpriteShape shape, ScreenRect r, EngineColor color, FillMethod fill, float amount, bool ccw)
     {
         var (start, sweep) = SpriteGeometry.RadialRange(fill, amount, ccw);

@@ -8,21 +8,32 @@ using RayColor = Raylib_cs.Color;
 
 namespace Stardrift.Desktop.Rendering;
 
-/// <summary>Draws the UI model of the active scene over the 3-D view, in the UI system's order.</summary>
+/// <summary>
+/// Draws the UI model of the active scene over the 3-D view, in the UI system's order. Each element's
+/// pieces (its picture, its text, ...) keep their vertices while what they are drawn from stays the same.
+/// </summary>
 internal sealed class UiRenderer : IDisposable
 {
     private readonly FontSet fonts;
     private readonly ShapePainter painter;
+    private readonly UiBatch? batch;
     private readonly Dictionary<Label, CachedText> labelCache = [];
     private readonly List<Label> staleLabels = [];
+    private readonly Dictionary<UiRect, List<Piece>> pieces = [];
+    private readonly List<UiRect> staleRects = [];
+    private readonly UiVertices once = new();
+    private List<Piece>? elementPieces;
+    private int pieceIndex;
     private readonly TextLayout scratch = new();
     private readonly List<RichText.Run> oneRun = [new RichText.Run("", EngineColor.White)];
     private Scene? lastScene;
     private int frame;
     private TextTable? texts;
 
-    public UiRenderer(string assetsDir)
+    /// <param name="keepPieces">False: raylib draws every piece afresh each frame, straight to the screen.</param>
+    public UiRenderer(string assetsDir, bool keepPieces = true)
     {
+        batch = keepPieces ? new UiBatch() : null;
         fonts = new FontSet(assetsDir);
         painter = new ShapePainter(fonts);
     }
@@ -36,6 +47,7 @@ internal sealed class UiRenderer : IDisposable
         if (scene != lastScene)
         {
             labelCache.Clear();
+            pieces.Clear();
             lastScene = scene;
         }
         else if (frame % 300 == 0)
@@ -45,6 +57,7 @@ internal sealed class UiRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        batch?.BeginFrame();
         var order = runtime.Ui.CollectDrawOrder(scene);
         var hovered = runtime.Ui.Hovered;
         for (var i = 0; i < order.Count; i++)
@@ -55,12 +68,91 @@ internal sealed class UiRenderer : IDisposable
             if (alpha <= 0.003f) continue;
             var r = rect.DrawnRect;
             var rotated = PushRotation(rect);
+            // A turned element's vertices carry its turn: worked out afresh each frame.
+            elementPieces = rotated || batch is null ? null : PiecesOf(rect);
+            pieceIndex = 0;
             DrawElement(rect, r, alpha, hovered);
+            if (elementPieces is not null && elementPieces.Count > pieceIndex) elementPieces.RemoveRange(pieceIndex, elementPieces.Count - pieceIndex);
             if (rotated) Rlgl.PopMatrix();
         }
+        elementPieces = null;
         DrawFocus(runtime.Ui.Navigator);
-        Rlgl.DrawRenderBatchActive();
+        if (batch is null) Rlgl.DrawRenderBatchActive();
+        else batch.EndFrame();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private List<Piece> PiecesOf(UiRect rect)
+    {
+        if (!pieces.TryGetValue(rect, out var list))
+        {
+            list = [];
+            pieces[rect] = list;
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// True when the element's next piece was drawn from the same <paramref name="key"/> last time: it is
+    /// played back. Otherwise what raylib draws until <see cref="EndPiece"/> becomes the piece.
+    /// </summary>
+    private bool KeptPiece(in PieceKey key)
+    {
+        if (elementPieces is { } list && pieceIndex < list.Count && list[pieceIndex].Key == key)
+        {
+            batch!.Replay(list[pieceIndex].Vertices);
+            pieceIndex++;
+            return true;
+        }
+        batch?.BeginCapture();
+        return false;
+    }
+
+    private void EndPiece(in PieceKey key)
+    {
+        if (batch is null) return;
+        if (elementPieces is not { } list)
+        {
+            batch.EndCapture(once);
+            return;
+        }
+        if (pieceIndex < list.Count)
+        {
+            list[pieceIndex] = list[pieceIndex] with { Key = key };
+        }
+        else
+        {
+            list.Add(new Piece(key, new UiVertices()));
+        }
+        if (batch.EndCapture(list[pieceIndex].Vertices))
+        {
+            pieceIndex++;
+            return;
+        }
+        // Not kept: drawn afresh next time.
+        list.RemoveRange(pieceIndex, list.Count - pieceIndex);
+        elementPieces = null;
+    }
+
+    /// <summary>A piece drawn afresh every frame (a caret that blinks, the focus ring that pulses).</summary>
+    private void BeginLoosePiece() => batch?.BeginCapture();
+
+    private void EndLoosePiece() => batch?.EndCapture(once);
+
+    private void DrawShape(SpriteShape shape, string name, ScreenRect r, EngineColor color, FillMethod fill, float amount, bool ccw, float scale)
+    {
+        if (ShapePainter.DrawsUnderScissor(shape, fill, amount))
+        {
+            // raylib draws a scissored shape at once: the pieces before it go first.
+            batch?.BeforeDirect();
+            painter.Draw(shape, name, r, color, fill, amount, ccw, scale);
+            batch?.AfterDirect();
+            return;
+        }
+        var key = new PieceKey(PieceKind.Shape, r, 0f, scale, color, default, default, amount, (int)fill | (ccw ? 1 << 8 : 0), shape, name, 0);
+        if (KeptPiece(key)) return;
+        painter.Draw(shape, name, r, color, fill, amount, ccw, scale);
+        EndPiece(key);
     }
 
     private void DrawElement(UiRect rect, ScreenRect r, float alpha, Selectable? hovered)
@@ -81,12 +173,12 @@ internal sealed class UiRenderer : IDisposable
                     var color = img.Color * sprite.BaseColor;
                     if (button is not null) color = Tint(color, button, hovered);
                     color = color with { A = color.A * alpha };
-                    painter.Draw(sprite.Shape, sprite.Name, r, color, img.FillMethod, img.FillAmount, img.FillCounterClockwise, rect.CanvasScale);
+                    DrawShape(sprite.Shape, sprite.Name, r, color, img.FillMethod, img.FillAmount, img.FillCounterClockwise, rect.CanvasScale);
                     break;
                 case Image img:
                     // No sprite: a plain box, as an image without a picture shows.
                     var plain = button is not null ? Tint(img.Color, button, hovered) : img.Color;
-                    painter.Draw(SpriteShape.Rect, "", r, plain with { A = plain.A * alpha }, img.FillMethod, img.FillAmount, img.FillCounterClockwise, rect.CanvasScale);
+                    DrawShape(SpriteShape.Rect, "", r, plain with { A = plain.A * alpha }, img.FillMethod, img.FillAmount, img.FillCounterClockwise, rect.CanvasScale);
                     break;
                 case Slider slider:
                     DrawSlider(slider, r, alpha, rect.CanvasScale);
@@ -121,11 +213,12 @@ internal sealed class UiRenderer : IDisposable
         var width = MathF.Max(3f, 4.5f * scale);
         var ring = new Rectangle(r.X - gap - width, r.Y - gap - width, r.Width + 2 * (gap + width), r.Height + 2 * (gap + width));
         var roundness = Math.Clamp(2f * (10f * scale + gap) / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0f, 1f);
-        Rlgl.DrawRenderBatchActive();
+        BeginLoosePiece();
         // A dark edge inside the bright one, so the ring reads on light and dark buttons alike.
         var inner = new Rectangle(ring.X + width, ring.Y + width, ring.Width - 2 * width, ring.Height - 2 * width);
         Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 8, MathF.Max(1f, 1.5f * scale), new RayColor(10, 12, 20, 200));
         Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, width, outer);
+        EndLoosePiece();
     }
 
     private static EngineColor Tint(EngineColor c, Button b, Selectable? hovered)
@@ -154,7 +247,10 @@ internal sealed class UiRenderer : IDisposable
             var runs = label.RichText ? RichText.Parse(shown, label.Color) : [new RichText.Run(shown, label.Color)];
             cached.Layout.Build(runs, size, font, r.Width, r.Height, label.Alignment);
         }
+        var key = new PieceKey(PieceKind.Glyphs, r with { Width = 0f, Height = 0f }, alpha, size, default, default, default, 0f, label.Shadow ? 1 : 0, cached, null, cached.Version);
+        if (KeptPiece(key)) return;
         DrawGlyphs(cached.Layout, font, size, r.X, r.Y, alpha, label.Shadow);
+        EndPiece(key);
     }
 
     /// <summary>The text in the player's language (what the player typed is never passed through).</summary>
@@ -186,6 +282,15 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawSlider(Slider slider, ScreenRect r, float alpha, float scale)
     {
+        var state = (slider.IsPressed ? 1 : 0) | (slider.Interactable ? 2 : 0);
+        var key = new PieceKey(PieceKind.Slider, r, alpha, scale, slider.TrackColor, slider.FillColor, slider.HandleColor, slider.NormalizedValue, state, null, null, 0);
+        if (KeptPiece(key)) return;
+        DrawSliderShapes(slider, r, alpha, scale);
+        EndPiece(key);
+    }
+
+    private static void DrawSliderShapes(Slider slider, ScreenRect r, float alpha, float scale)
+    {
         var trackH = MathF.Max(4f, r.Height * 0.3f);
         var track = new ScreenRect(r.X, r.Center.Y - trackH / 2f, r.Width, trackH);
         ShapePainter.Rounded(track, slider.TrackColor.ToRay(alpha), trackH / 2f);
@@ -200,6 +305,13 @@ internal sealed class UiRenderer : IDisposable
     }
 
     private void DrawTextInput(TextInput input, ScreenRect r, float alpha, float scale)
+    {
+        BeginLoosePiece();
+        DrawTextInputShapes(input, r, alpha, scale);
+        EndLoosePiece();
+    }
+
+    private void DrawTextInputShapes(TextInput input, ScreenRect r, float alpha, float scale)
     {
         var radius = MathF.Min(r.Height * 0.25f, 12f * scale);
         var border = input.IsFocused ? new EngineColor(1f, 0.62f, 0.1f) : new EngineColor(0.55f, 0.58f, 0.65f);
@@ -228,10 +340,19 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawKeyCap(string hint, ScreenRect r, float alpha, float scale)
     {
+        var shown = Shown(hint);
+        var key = new PieceKey(PieceKind.KeyCap, r, alpha, scale, default, default, default, 0f, 0, null, shown, 0);
+        if (KeptPiece(key)) return;
+        DrawKeyCapShapes(shown, r, alpha, scale);
+        EndPiece(key);
+    }
+
+    private void DrawKeyCapShapes(string shown, ScreenRect r, float alpha, float scale)
+    {
         // A solid cap, large enough to read at a glance over any ground.
         var size = MathF.Max(11f, 15f * scale);
         var font = fonts.Pick(size, true);
-        oneRun[0] = new RichText.Run(Shown(hint), EngineColor.White);
+        oneRun[0] = new RichText.Run(shown, EngineColor.White);
         scratch.Build(oneRun, size, font, 0f, 0f, TextAnchor.UpperLeft, wrap: false);
         var padX = 6f * scale;
         var w = scratch.Width + 2 * padX;
@@ -283,12 +404,27 @@ internal sealed class UiRenderer : IDisposable
             if (l.IsDestroyed) staleLabels.Add(l);
         }
         foreach (var l in staleLabels) labelCache.Remove(l);
+        staleRects.Clear();
+        foreach (var r in pieces.Keys)
+        {
+            if (r.IsDestroyed) staleRects.Add(r);
+        }
+        foreach (var r in staleRects) pieces.Remove(r);
     }
 
     public void Dispose()
     {
+        batch?.Dispose();
         fonts.Dispose();
     }
+
+    private enum PieceKind { Shape, Glyphs, Slider, KeyCap }
+
+    /// <summary>Everything a piece's vertices are made from; the same key, the same vertices.</summary>
+    private readonly record struct PieceKey(PieceKind Kind, ScreenRect Rect, float Alpha, float Scale, EngineColor First, EngineColor Second, EngineColor Third,
+        float Amount, int Flags, object? Source, string? Text, int Version);
+
+    private readonly record struct Piece(PieceKey Key, UiVertices Vertices);
 
     private sealed class CachedText
     {
@@ -299,6 +435,8 @@ internal sealed class UiRenderer : IDisposable
         private bool rich;
         private SizedFont? font;
         public readonly TextLayout Layout = new();
+        /// <summary>Moves whenever the layout is built again.</summary>
+        public int Version { get; private set; }
 
         public bool Matches(Label l, float s, ScreenRect r, SizedFont f) =>
             ReferenceEquals(text, l.Text) || text == l.Text
@@ -315,6 +453,7 @@ internal sealed class UiRenderer : IDisposable
             color = l.Color;
             rich = l.RichText;
             font = f;
+            Version++;
         }
     }
 }

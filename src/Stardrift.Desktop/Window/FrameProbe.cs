@@ -35,4 +35,7 @@ public sealed class WindowLoopSettings
 
     /// <summary>Draw the still geometry afresh every frame, also while the view rests (what a moving camera pays).</summary>
     public bool RedrawStill { get; init; }
+
+    /// <summary>Let raylib work out every piece of the interface every frame, straight to the screen, as nothing were kept.</summary>
+    public bool RedrawInterface { get; init; }
 }

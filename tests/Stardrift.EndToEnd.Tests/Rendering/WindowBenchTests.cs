@@ -116,4 +116,21 @@ public sealed class WindowBenchTests
         Assert.True(afresh.ExitCode == 0, afresh.ToString());
         Assert.Equal(File.ReadAllBytes(d.File("afresh/Garage.png")), File.ReadAllBytes(d.File("kept/Garage.png")));
     }
+
+    /// <summary>
+    /// A level's interface after some seconds of driving: most pieces played back from their kept
+    /// vertices, the clock, the speed and its dial drawn anew as they change. The picture must be the
+    /// one raylib draws straight to the screen with nothing kept, pixel for pixel.
+    /// </summary>
+    [XvfbFact]
+    public void The_interface_from_its_kept_pieces_is_the_interface_drawn_afresh()
+    {
+        using var d = new TempDir();
+        var kept = InWindow("window-bench", "Grass", "--no-changes", "--warmup", "300", "--frames", "10", "--screenshots", d.File("kept"));
+        var afresh = InWindow("window-bench", "Grass", "--no-changes", "--warmup", "300", "--frames", "10", "--redraw-interface", "--screenshots", d.File("afresh"));
+
+        Assert.True(kept.ExitCode == 0, kept.ToString());
+        Assert.True(afresh.ExitCode == 0, afresh.ToString());
+        Assert.Equal(File.ReadAllBytes(d.File("afresh/Grass.png")), File.ReadAllBytes(d.File("kept/Grass.png")));
+    }
 }
