@@ -15,6 +15,8 @@ namespace Stardrift.Desktop.Rendering;
 internal sealed class LampBakes : IDisposable
 {
     private const int SettleFrames = 15;
+    /// <summary>Bakes kept per chunk, one per set of still lamps: a camera going back and forth between views finds them.</summary>
+    private const int KeptSets = 4;
     private const int TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, TextureWrapS = 0x2802, TextureWrapT = 0x2803;
     private const int Linear = 0x2601, ClampToEdge = 0x812F;
 
@@ -22,8 +24,11 @@ internal sealed class LampBakes : IDisposable
     private readonly List<Light> unseen = [];
     private readonly Dictionary<StaticBatcher.Chunk, Bake> bakes = [];
     private readonly List<StillLamp> frameStill = [];
+    // Sets of still lamps seen lately, the latest last.
+    private readonly List<StillLamp[]> recent = [];
     private StillLamp[] set = [];
-    private int setVersion;
+    // Frames the frame's still lamps have been the same set.
+    private int setFrames;
     private int frame;
 
     /// <summary>The frame's lamps (bits in its order) that stand still.</summary>
@@ -69,11 +74,14 @@ internal sealed class LampBakes : IDisposable
         if (frame % 60 == 0) ForgetUnseen();
         // One order whatever the frame's (it follows the camera): the same lamps, the same bake.
         frameStill.Sort(static (a, b) => Order(a).CompareTo(Order(b)));
-        if (!frameStill.SequenceEqual(set))
-        {
-            set = [.. frameStill];
-            setVersion++;
-        }
+        setFrames++;
+        if (frameStill.SequenceEqual(set)) return;
+        setFrames = 0;
+        // The same lamps as a set seen lately are that set: its bakes are found by reference.
+        set = recent.Find(r => frameStill.SequenceEqual(r)) ?? [.. frameStill];
+        recent.Remove(set);
+        recent.Add(set);
+        if (recent.Count > KeptSets * 2) recent.RemoveAt(0);
     }
 
     private static (float, float, float, float) Order(StillLamp l) => (l.Centre.X, l.Centre.Y, l.Centre.Z, l.Range);
@@ -93,79 +101,104 @@ internal sealed class LampBakes : IDisposable
     /// drawn with every lamp per pixel, as before, while a worker bakes it).
     /// </summary>
     public uint? For(StaticBatcher.Chunk chunk) =>
-        StillMask != 0 && bakes.TryGetValue(chunk, out var bake) && bake.Texture != 0 && bake.Spans == chunk.Spans && bake.SetVersion == setVersion
-            ? bake.Texture
+        StillMask != 0 && bakes.TryGetValue(chunk, out var bake) && bake.Shown is { } shown && shown.Spans == chunk.Spans && shown.Set == set
+            ? shown.Texture
             : null;
 
     /// <summary>
-    /// Before the frame's draws (so a kept picture's key sees it): takes up the chunk's finished bake,
-    /// or starts one when its bake is not for the chunk as built and the frame's still lamps.
+    /// Before the frame's draws (so a kept picture's key sees it): shows the chunk's bake for the
+    /// frame's still lamps if it has one (a few are kept: which lamps are the frame's nearest changes
+    /// as the camera moves, and back), takes up a finished one, or starts one.
     /// </summary>
     public void Advance(StaticBatcher.Chunk chunk)
     {
         if (StillMask == 0 || chunk.Gpu is not { Count: > 0 } gpu) return;
-        bakes.TryGetValue(chunk, out var bake);
-        if (bake is { Texture: not 0 } && bake.Spans == chunk.Spans && bake.SetVersion == setVersion) return;
-        if (bake?.Pending is { } pending)
+        if (!bakes.TryGetValue(chunk, out var bake)) bakes[chunk] = bake = new Bake();
+        // Baked for the chunk as it was built before: its triangles are gone.
+        for (var i = bake.Held.Count - 1; i >= 0; i--)
+        {
+            if (bake.Held[i].Spans != chunk.Spans) Unload(bake, i);
+        }
+        if (Show(bake, gpu)) return;
+        if (bake.Pending is { } pending)
         {
             // One bake at a time per chunk: lamps that keep changing must not pile up work.
             if (!pending.IsCompleted) return;
             bake.Pending = null;
-            if (pending.IsCompletedSuccessfully && bake.PendingSpans == chunk.Spans && bake.PendingSetVersion == setVersion)
+            if (pending.IsCompletedSuccessfully && bake.PendingSpans == chunk.Spans)
             {
-                Use(bake, gpu, pending.Result);
-                bake.Spans = chunk.Spans;
-                bake.SetVersion = setVersion;
-                return;
+                Load(bake, pending.Result, bake.PendingSet!, chunk.Spans);
+                if (Show(bake, gpu)) return;
             }
         }
-        if (chunk.Streams is not { } streams) return;
-        bake ??= bakes[chunk] = new Bake();
+        // A set that has just come (a lamp settling, one more coming into the frame's nearest) may not stay.
+        if (chunk.Streams is not { } streams || setFrames < SettleFrames) return;
         var lamps = set;
         var count = chunk.VertexCount;
         bake.Pending = Task.Run(() => BakedLight.Of(streams, count, lamps));
         bake.PendingSpans = chunk.Spans;
-        bake.PendingSetVersion = setVersion;
+        bake.PendingSet = lamps;
     }
 
-    private unsafe void Use(Bake bake, GpuMesh gpu, BakedLight baked)
+    /// <summary>Puts the bake for the frame's still lamps in use, if the chunk has one; its texture coordinates go to the chunk's buffer.</summary>
+    private bool Show(Bake bake, GpuMesh gpu)
     {
-        Unload(bake);
-        gpu.SetTexCoords(baked.TexCoords);
+        var held = bake.Held.Find(h => h.Set == set);
+        if (held is null) return false;
+        if (bake.Shown == held) return true;
+        gpu.SetTexCoords(held.TexCoords);
+        bake.Shown = held;
+        Version++;
+        return true;
+    }
+
+    private unsafe void Load(Bake bake, BakedLight baked, StillLamp[] lamps, StaticBatcher.ChunkSpan[] spans)
+    {
+        uint texture;
         fixed (Half* data = baked.Texels)
         {
-            bake.Texture = Rlgl.LoadTexture(data, baked.Width, baked.Height, PixelFormat.UncompressedR16G16B16A16, 1);
+            texture = Rlgl.LoadTexture(data, baked.Width, baked.Height, PixelFormat.UncompressedR16G16B16A16, 1);
         }
-        Rlgl.TextureParameters(bake.Texture, TextureMagFilter, Linear);
-        Rlgl.TextureParameters(bake.Texture, TextureMinFilter, Linear);
-        Rlgl.TextureParameters(bake.Texture, TextureWrapS, ClampToEdge);
-        Rlgl.TextureParameters(bake.Texture, TextureWrapT, ClampToEdge);
-        Version++;
+        Rlgl.TextureParameters(texture, TextureMagFilter, Linear);
+        Rlgl.TextureParameters(texture, TextureMinFilter, Linear);
+        Rlgl.TextureParameters(texture, TextureWrapS, ClampToEdge);
+        Rlgl.TextureParameters(texture, TextureWrapT, ClampToEdge);
+        bake.Held.Add(new Held(lamps, spans, texture, baked.TexCoords));
+        // The oldest goes first, never the one in use.
+        for (var i = 0; bake.Held.Count > KeptSets && i < bake.Held.Count; i++)
+        {
+            if (bake.Held[i] != bake.Shown) Unload(bake, i--);
+        }
     }
 
-    /// <summary>A chunk left: its bake goes with it.</summary>
+    /// <summary>A chunk left: its bakes go with it.</summary>
     public void Drop(StaticBatcher.Chunk chunk)
     {
         if (!bakes.Remove(chunk, out var bake)) return;
-        Unload(bake);
+        while (bake.Held.Count > 0) Unload(bake, 0);
     }
 
-    private void Unload(Bake bake)
+    private void Unload(Bake bake, int index)
     {
-        if (bake.Texture == 0) return;
-        Rlgl.UnloadTexture(bake.Texture);
-        bake.Texture = 0;
+        var held = bake.Held[index];
+        bake.Held.RemoveAt(index);
+        Rlgl.UnloadTexture(held.Texture);
+        if (bake.Shown != held) return;
+        bake.Shown = null;
         Version++;
     }
 
     /// <summary>A new scene: nothing of the last one's is kept.</summary>
     public void Forget()
     {
-        foreach (var bake in bakes.Values) Unload(bake);
+        foreach (var bake in bakes.Values)
+        {
+            while (bake.Held.Count > 0) Unload(bake, 0);
+        }
         bakes.Clear();
         watched.Clear();
+        recent.Clear();
         set = [];
-        setVersion++;
         StillMask = 0;
         MayBake = false;
     }
@@ -182,11 +215,14 @@ internal sealed class LampBakes : IDisposable
 
     private sealed class Bake
     {
-        public uint Texture;
-        public StaticBatcher.ChunkSpan[]? Spans;
-        public int SetVersion;
+        /// <summary>Bakes for the last few sets of still lamps, oldest first.</summary>
+        public readonly List<Held> Held = [];
+        /// <summary>The one whose texture coordinates the chunk's buffer holds.</summary>
+        public Held? Shown;
         public Task<BakedLight>? Pending;
         public StaticBatcher.ChunkSpan[]? PendingSpans;
-        public int PendingSetVersion;
+        public StillLamp[]? PendingSet;
     }
+
+    private sealed record Held(StillLamp[] Set, StaticBatcher.ChunkSpan[] Spans, uint Texture, float[] TexCoords);
 }

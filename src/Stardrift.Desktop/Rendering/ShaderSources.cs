@@ -231,7 +231,8 @@ internal static class ShaderSources
             #else
             vec3 light = v_light;
             #ifdef BAKED
-            light += texture(texture0, v_bakeUv).rgb;
+            // No mipmaps: an explicit level spares the rasteriser working one out per pixel.
+            light += textureLod(texture0, v_bakeUv, 0.0).rgb;
             #endif
             #ifdef LAMPS
             light += lamps(v_normal) * v_lampScale;
