@@ -9,7 +9,9 @@
 # headless benchmarks. One pass each is below this machine's noise, so each figure is judged from
 # the medians of the runs, with the spread (lowest..highest) shown, and the figures that are ratios
 # within one run (a scene against the levels, against an empty frame) are taken run by run first.
-# FRAMES and WARMUP set the window benchmark's frames per scene (default 600 and 120). Needs
+# FRAMES and WARMUP set the window benchmark's frames per scene (default 600 and 120); BENCH_ARGS
+# adds window-bench options to both sides (e.g. "--redraw-still --no-changes": the garage as a
+# moving camera draws it, without the change sequence). Needs
 # xvfb-run for the window part (skipped with a note without it) and python3 for the summary.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -26,6 +28,7 @@ scenes=("$@")
 runs=${RUNS:-5}
 frames=${FRAMES:-600}
 warmup=${WARMUP:-120}
+read -r -a bench_args <<<"${BENCH_ARGS:-}"
 [ "$runs" -ge 5 ] || echo "compare: RUNS=$runs is fewer than 5; the medians will not be judged" >&2
 git rev-parse --verify --quiet "$base^{commit}" >/dev/null || { echo "compare: $base is not a commit" >&2; exit 2; }
 
@@ -58,13 +61,13 @@ if command -v xvfb-run >/dev/null 2>&1; then
     for name in "${order[@]}"; do
       echo "window benchmark: $name, run $i of $runs" >&2
       read -r -a game <"$work/$name/game.cmd"
-      xvfb-run -a -s "-screen 0 1280x720x24" "${game[@]}" window-bench --frames "$frames" --warmup "$warmup" \
+      xvfb-run -a -s "-screen 0 1280x720x24" "${game[@]}" window-bench --frames "$frames" --warmup "$warmup" "${bench_args[@]}" \
         --json "$work/$name/window-$i.json" "${scenes[@]}" >"$work/$name/window-$i.txt" 2>"$work/$name/window-$i.err" ||
         { cat "$work/$name/window-$i.err" >&2; exit 1; }
     done
   done
   echo
-  echo "Window, 1280x720, software OpenGL, default quality: $runs runs each, interleaved; median (lowest..highest), ratio of medians after/before"
+  echo "Window, 1280x720, software OpenGL, default quality${BENCH_ARGS:+, $BENCH_ARGS}: $runs runs each, interleaved; median (lowest..highest), ratio of medians after/before"
   echo "machine load at the end: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) processors"
   python3 - "$work" "$runs" <<'PY'
 import json, statistics, sys
