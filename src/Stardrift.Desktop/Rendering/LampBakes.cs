@@ -1,107 +1,43 @@
 using System.Numerics;
 using Raylib_cs;
-using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 
 namespace Stardrift.Desktop.Rendering;
 
 /// <summary>
-/// Which of the frame's lamps stand still, and each merged chunk's <see cref="BakedLight"/> for
-/// them: baked on a worker when a chunk is built or the still lamps change, then on the GPU as a
-/// light texture with the chunk's coordinates into it. A lamp stands still when nothing with a body
-/// carries it (a car's lamps never do) and it has not changed for a while; a chunk drawn with its
-/// bake takes only the other (moving) lamps per pixel.
+/// Each merged chunk's <see cref="BakedLight"/> for the frame's <see cref="StillLamps"/>: baked on a
+/// worker when a chunk is built or the still lamps change, then on the GPU as a light texture with
+/// the chunk's coordinates into it. A chunk drawn with its bake takes only the other (moving) lamps
+/// per pixel.
 /// </summary>
 internal sealed class LampBakes : IDisposable
 {
-    private const int SettleFrames = 15;
     /// <summary>Bakes kept per chunk, one per set of still lamps: a camera going back and forth between views finds them.</summary>
     private const int KeptSets = 4;
     private const int TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, TextureWrapS = 0x2802, TextureWrapT = 0x2803;
     private const int Linear = 0x2601, ClampToEdge = 0x812F;
 
-    private readonly Dictionary<Light, Watch> watched = [];
-    private readonly List<Light> unseen = [];
+    private readonly StillLamps still = new();
     private readonly Dictionary<StaticBatcher.Chunk, Bake> bakes = [];
-    private readonly List<StillLamp> frameStill = [];
-    // Sets of still lamps seen lately, the latest last.
-    private readonly List<StillLamp[]> recent = [];
-    private StillLamp[] set = [];
-    // Frames the frame's still lamps have been the same set.
-    private int setFrames;
-    private int frame;
 
     /// <summary>The frame's lamps (bits in its order) that stand still.</summary>
-    public int StillMask { get; private set; }
+    public int StillMask => still.Mask;
 
     /// <summary>Moves whenever a chunk's bake comes into use or goes: a kept picture of the chunks holds only within one.</summary>
     public int Version { get; private set; }
 
     /// <summary>Some lamp of the scene could stand still: chunks keep their merged streams to be baked.</summary>
-    public bool MayBake { get; private set; }
+    public bool MayBake => still.AnyUncarried;
 
-    /// <summary>Looks at the frame's lamps, in its order (engine-space lamps, as <see cref="LampInfo"/> gives them to the shader).</summary>
-    public void Frame(ReadOnlySpan<Light> frameLights, ReadOnlySpan<StillLamp> frameLamps)
-    {
-        frame++;
-        StillMask = 0;
-        frameStill.Clear();
-        var mayBake = false;
-        for (var i = 0; i < frameLamps.Length; i++)
-        {
-            var light = frameLights[i];
-            if (!watched.TryGetValue(light, out var w))
-            {
-                w = new Watch { Carried = light.GameObject.GetComponentInParent<Rigidbody>() is not null, Lamp = frameLamps[i] };
-                watched[light] = w;
-            }
-            w.Seen = frame;
-            if (w.Lamp != frameLamps[i])
-            {
-                w.Lamp = frameLamps[i];
-                w.Stable = 0;
-            }
-            else
-            {
-                w.Stable++;
-            }
-            mayBake |= !w.Carried;
-            if (w.Carried || w.Stable < SettleFrames) continue;
-            StillMask |= 1 << i;
-            frameStill.Add(frameLamps[i]);
-        }
-        MayBake = mayBake;
-        if (frame % 60 == 0) ForgetUnseen();
-        // One order whatever the frame's (it follows the camera): the same lamps, the same bake.
-        frameStill.Sort(static (a, b) => Order(a).CompareTo(Order(b)));
-        setFrames++;
-        if (frameStill.SequenceEqual(set)) return;
-        setFrames = 0;
-        // The same lamps as a set seen lately are that set: its bakes are found by reference.
-        set = recent.Find(r => frameStill.SequenceEqual(r)) ?? [.. frameStill];
-        recent.Remove(set);
-        recent.Add(set);
-        if (recent.Count > KeptSets * 2) recent.RemoveAt(0);
-    }
-
-    private static (float, float, float, float) Order(StillLamp l) => (l.Centre.X, l.Centre.Y, l.Centre.Z, l.Range);
-
-    private void ForgetUnseen()
-    {
-        unseen.Clear();
-        foreach (var (light, w) in watched)
-        {
-            if (w.Seen != frame) unseen.Add(light);
-        }
-        foreach (var light in unseen) watched.Remove(light);
-    }
+    /// <summary>Looks at the frame's lamps, in its order (engine space, as the shader lights with them).</summary>
+    public void Frame(ReadOnlySpan<Light> frameLights, ReadOnlySpan<StillLamp> frameLamps) => still.Frame(frameLights, frameLamps);
 
     /// <summary>
     /// The chunk's light texture for the frame's still lamps, or null while there is none (it is then
     /// drawn with every lamp per pixel, as before, while a worker bakes it).
     /// </summary>
     public uint? For(StaticBatcher.Chunk chunk) =>
-        StillMask != 0 && bakes.TryGetValue(chunk, out var bake) && bake.Shown is { } shown && shown.Spans == chunk.Spans && shown.Set == set
+        StillMask != 0 && bakes.TryGetValue(chunk, out var bake) && bake.Shown is { } shown && shown.Spans == chunk.Spans && shown.Set == still.Set
             ? shown.Texture
             : null;
 
@@ -132,8 +68,8 @@ internal sealed class LampBakes : IDisposable
             }
         }
         // A set that has just come (a lamp settling, one more coming into the frame's nearest) may not stay.
-        if (chunk.Streams is not { } streams || setFrames < SettleFrames) return;
-        var lamps = set;
+        if (chunk.Streams is not { } streams || still.SetFrames < StillLamps.SettleFrames) return;
+        var lamps = still.Set;
         var count = chunk.VertexCount;
         bake.Pending = Task.Run(() => BakedLight.Of(streams, count, lamps));
         bake.PendingSpans = chunk.Spans;
@@ -143,7 +79,7 @@ internal sealed class LampBakes : IDisposable
     /// <summary>Puts the bake for the frame's still lamps in use, if the chunk has one; its texture coordinates go to the chunk's buffer.</summary>
     private bool Show(Bake bake, GpuMesh gpu)
     {
-        var held = bake.Held.Find(h => h.Set == set);
+        var held = bake.Held.Find(h => h.Set == still.Set);
         if (held is null) return false;
         if (bake.Shown == held) return true;
         gpu.SetTexCoords(held.TexCoords);
@@ -196,22 +132,10 @@ internal sealed class LampBakes : IDisposable
             while (bake.Held.Count > 0) Unload(bake, 0);
         }
         bakes.Clear();
-        watched.Clear();
-        recent.Clear();
-        set = [];
-        StillMask = 0;
-        MayBake = false;
+        still.Clear();
     }
 
     public void Dispose() => Forget();
-
-    private sealed class Watch
-    {
-        public bool Carried;
-        public StillLamp Lamp;
-        public int Stable;
-        public int Seen;
-    }
 
     private sealed class Bake
     {
