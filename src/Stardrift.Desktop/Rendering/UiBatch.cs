@@ -21,11 +21,15 @@ internal sealed unsafe class UiBatch : IDisposable
     private readonly RenderBatch* capture;
     private readonly RenderBatch* output;
     private readonly UiVertices stream = new();
+    private readonly bool centresOnly;
     private bool capturing;
+    private bool dropUncovered;
     private int firstDraw, firstCount;
 
-    public UiBatch()
+    /// <param name="centresOnly">The window samples each pixel once, at its centre (no multisampling).</param>
+    public UiBatch(bool centresOnly)
     {
+        this.centresOnly = centresOnly;
         capture = Load();
         output = Load();
     }
@@ -41,6 +45,8 @@ internal sealed unsafe class UiBatch : IDisposable
     public void BeginFrame()
     {
         stream.Clear();
+        // Screen units are the framebuffer's pixels only when the window is not scaled for a dense display.
+        dropUncovered = centresOnly && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
         Rlgl.SetRenderBatchActive(capture);
     }
 
@@ -79,7 +85,7 @@ internal sealed unsafe class UiBatch : IDisposable
         {
             var start = i == firstDraw ? firstCount : 0;
             var count = draws[i].VertexCount - start;
-            if (count > 0) into.Add(draws[i].Mode, draws[i].TextureId, vb, offset + start, count);
+            if (count > 0) into.Add(draws[i].Mode, draws[i].TextureId, vb, offset + start, count, dropUncovered);
             offset += draws[i].VertexCount + draws[i].VertexAlignment;
         }
         stream.Append(into);
@@ -192,14 +198,65 @@ internal sealed unsafe class UiVertices
         segments.Clear();
     }
 
-    public void Add(DrawMode mode, uint texture, VertexBuffer vb, int from, int count)
+    /// <param name="dropUncovered">Leave out triangles that cover no pixel centre (the window samples at centres).</param>
+    public void Add(DrawMode mode, uint texture, VertexBuffer vb, int from, int count, bool dropUncovered = false)
     {
         Grow(count);
-        new ReadOnlySpan<float>(vb.Vertices + 3 * from, 3 * count).CopyTo(positions.AsSpan(3 * Count));
-        new ReadOnlySpan<float>(vb.TexCoords + 2 * from, 2 * count).CopyTo(texCoords.AsSpan(2 * Count));
-        new ReadOnlySpan<float>(vb.Normals + 3 * from, 3 * count).CopyTo(normals.AsSpan(3 * Count));
-        new ReadOnlySpan<byte>(vb.Colors + 4 * from, 4 * count).CopyTo(colors.AsSpan(4 * Count));
-        Mark(mode, texture, count);
+        if (!dropUncovered || mode == DrawMode.Lines)
+        {
+            Copy(vb, from, Count, count);
+            Mark(mode, texture, count);
+            return;
+        }
+        var at = Count;
+        var p = vb.Vertices;
+        if (mode == DrawMode.Quads)
+        {
+            // raylib draws a quad as (0, 1, 2) and (0, 2, 3); a quad left with one of them repeats its
+            // last corner, so the other is a line and draws nothing.
+            for (var q = from; q + 3 < from + count; q += 4)
+            {
+                var first = PixelCentres.MayCover(At(p, q), At(p, q + 1), At(p, q + 2));
+                var second = PixelCentres.MayCover(At(p, q), At(p, q + 2), At(p, q + 3));
+                if (first && second)
+                {
+                    Copy(vb, q, at, 4);
+                }
+                else if (first)
+                {
+                    Copy(vb, q, at, 3);
+                    Copy(vb, q + 2, at + 3, 1);
+                }
+                else if (second)
+                {
+                    Copy(vb, q, at, 1);
+                    Copy(vb, q + 2, at + 1, 2);
+                    Copy(vb, q + 3, at + 3, 1);
+                }
+                else continue;
+                at += 4;
+            }
+        }
+        else
+        {
+            for (var t = from; t + 2 < from + count; t += 3)
+            {
+                if (!PixelCentres.MayCover(At(p, t), At(p, t + 1), At(p, t + 2))) continue;
+                Copy(vb, t, at, 3);
+                at += 3;
+            }
+        }
+        if (at > Count) Mark(mode, texture, at - Count);
+    }
+
+    private static System.Numerics.Vector2 At(float* positions, int i) => new(positions[3 * i], positions[3 * i + 1]);
+
+    private void Copy(VertexBuffer vb, int from, int to, int count)
+    {
+        new ReadOnlySpan<float>(vb.Vertices + 3 * from, 3 * count).CopyTo(positions.AsSpan(3 * to));
+        new ReadOnlySpan<float>(vb.TexCoords + 2 * from, 2 * count).CopyTo(texCoords.AsSpan(2 * to));
+        new ReadOnlySpan<float>(vb.Normals + 3 * from, 3 * count).CopyTo(normals.AsSpan(3 * to));
+        new ReadOnlySpan<byte>(vb.Colors + 4 * from, 4 * count).CopyTo(colors.AsSpan(4 * to));
     }
 
     public void Append(UiVertices other)

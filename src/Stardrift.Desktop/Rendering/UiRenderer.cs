@@ -31,9 +31,10 @@ internal sealed class UiRenderer : IDisposable
     private TextTable? texts;
 
     /// <param name="keepPieces">False: raylib draws every piece afresh each frame, straight to the screen.</param>
-    public UiRenderer(string assetsDir, bool keepPieces = true)
+    /// <param name="multisampled">The window samples a pixel more than once: every triangle may show.</param>
+    public UiRenderer(string assetsDir, bool keepPieces = true, bool multisampled = false)
     {
-        batch = keepPieces ? new UiBatch() : null;
+        batch = keepPieces ? new UiBatch(centresOnly: !multisampled) : null;
         fonts = new FontSet(assetsDir);
         painter = new ShapePainter(fonts);
     }

@@ -47,7 +47,7 @@ internal sealed class WindowLoop : IDisposable
         this.screenshot = screenshot;
         world = new SceneRenderer(() => WindowHost.QualityLevel(host), keepStill: !settings.RedrawStill);
         smoothing = multisampled ? null : new EdgeSmoothing();
-        ui = new UiRenderer(Path.Combine(AppContext.BaseDirectory, "Assets"), keepPieces: !settings.RedrawInterface);
+        ui = new UiRenderer(Path.Combine(AppContext.BaseDirectory, "Assets"), keepPieces: !settings.RedrawInterface, multisampled);
         input = new InputBridge();
         overlay = new FrameTimeOverlay();
         shots = host.Options.Storage is DataFolderStorage folder ? new ScreenshotKey(folder.Folder, WindowHost.Save) : null;
