@@ -17,6 +17,8 @@ public sealed class BakedLight
     public const float TexelSize = 0.1f;
     public const int MaxWidth = 2048;
     public const int MaxHeight = 8192;
+    /// <summary>World units between texels past which a chunk is not baked.</summary>
+    public const float CoarsestTexel = 4f;
 
     // Texels around a patch, so the filter never reads a neighbour's: the light is worked out there too, on the plane.
     private const int Pad = 1;
@@ -43,8 +45,12 @@ public sealed class BakedLight
     /// <summary>World units between texels as baked (coarser than <see cref="TexelSize"/> only when a chunk would not fit).</summary>
     public float Texel { get; }
 
-    /// <summary>Bakes the lamps' light for the first <paramref name="count"/> vertices of the streams (engine space, as merged).</summary>
-    public static BakedLight Of(VertexStreams streams, int count, IReadOnlyList<StillLamp> lamps)
+    /// <summary>
+    /// Bakes the lamps' light for the first <paramref name="count"/> vertices of the streams (engine
+    /// space, as merged); null when even texels <see cref="CoarsestTexel"/> apart would not fit (too
+    /// many lit triangles: the chunk keeps its lamps per pixel).
+    /// </summary>
+    public static BakedLight? Of(VertexStreams streams, int count, IReadOnlyList<StillLamp> lamps)
     {
         var reach = new LampReach();
         foreach (var l in lamps.Take(ShaderSources.MaxLamps)) reach.Add(l.Centre, l.Range, l.Axis, l.CosCut);
@@ -52,11 +58,12 @@ public sealed class BakedLight
         var lampArray = lamps.Take(ShaderSources.MaxLamps).ToArray();
         var charts = Charts(streams, count, reach);
         var texel = TexelSize;
-        while (true)
+        // A patch is a few texels however coarse they get: past a point only the count of triangles is too big.
+        for (; texel <= CoarsestTexel; texel *= 1.5f)
         {
             if (Pack(charts, texel, out var width, out var height)) return Fill(streams, count, charts, lampArray, texel, width, height);
-            texel *= 1.5f;
         }
+        return null;
     }
 
     /// <summary>The light the shader's lamp loop adds at a point with the given (interpolated) normal, engine space.</summary>

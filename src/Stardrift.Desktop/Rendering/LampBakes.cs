@@ -61,12 +61,20 @@ internal sealed class LampBakes : IDisposable
             // One bake at a time per chunk: lamps that keep changing must not pile up work.
             if (!pending.IsCompleted) return;
             bake.Pending = null;
-            if (pending.IsCompletedSuccessfully && bake.PendingSpans == chunk.Spans)
+            if (bake.PendingSpans == chunk.Spans)
             {
-                Load(bake, pending.Result, bake.PendingSet!, chunk.Spans);
+                if (!pending.IsCompletedSuccessfully || pending.Result is not { } baked)
+                {
+                    if (pending.Exception is { } e) Console.Error.WriteLine($"stardrift: the lamps' light could not be baked: {e.InnerException?.Message ?? e.Message}");
+                    // Not bakeable as built: drawn with its lamps per pixel until the chunk is built again.
+                    bake.Unbakeable = chunk.Spans;
+                    return;
+                }
+                Load(bake, baked, bake.PendingSet!, chunk.Spans);
                 if (Show(bake, gpu)) return;
             }
         }
+        if (bake.Unbakeable == chunk.Spans) return;
         // A set that has just come (a lamp settling, one more coming into the frame's nearest) may not stay.
         if (chunk.Streams is not { } streams || still.SetFrames < StillLamps.SettleFrames) return;
         var lamps = still.Set;
@@ -143,9 +151,10 @@ internal sealed class LampBakes : IDisposable
         public readonly List<Held> Held = [];
         /// <summary>The one whose texture coordinates the chunk's buffer holds.</summary>
         public Held? Shown;
-        public Task<BakedLight>? Pending;
+        public Task<BakedLight?>? Pending;
         public StaticBatcher.ChunkSpan[]? PendingSpans;
         public StillLamp[]? PendingSet;
+        public StaticBatcher.ChunkSpan[]? Unbakeable;
     }
 
     private sealed record Held(StillLamp[] Set, StaticBatcher.ChunkSpan[] Spans, uint Texture, float[] TexCoords);

@@ -30,7 +30,7 @@ public class BakedLightTests
     public void The_baked_light_read_back_anywhere_on_a_surface_is_what_the_lamps_give_there(string _, Mesh mesh, StillLamp[] lamps)
     {
         var s = Streams(mesh);
-        var baked = BakedLight.Of(s, s.Count, lamps);
+        var baked = BakedLight.Of(s, s.Count, lamps)!;
 
         var worst = 0f;
         for (var t = 0; t < s.Count; t += 3)
@@ -61,7 +61,7 @@ public class BakedLightTests
         var far = Quad(new Vector3(100f, 0f, -50f), new Vector3(80f, 0f, 0f), new Vector3(0f, 0f, 80f), Vector3.UnitY);
         var s = Streams(lit);
         s.Append(far, Matrix4x4.Identity, Color.White, identity: true);
-        var baked = BakedLight.Of(s, s.Count, [Near]);
+        var baked = BakedLight.Of(s, s.Count, [Near])!;
 
         // The lit quad's texels only, not the far one's 800 x 800.
         Assert.True(baked.Width * baked.Height < 60 * 60, $"{baked.Width} x {baked.Height}");
@@ -77,7 +77,7 @@ public class BakedLightTests
     {
         var lamp = new StillLamp(new Vector3(0f, 40f, 0f), 400f, Vector3.One, Vector3.UnitZ, PointLamp);
         var s = Streams(Quad(new Vector3(-300f, 0f, -300f), new Vector3(600f, 0f, 0f), new Vector3(0f, 0f, 600f), Vector3.UnitY));
-        var baked = BakedLight.Of(s, s.Count, [lamp]);
+        var baked = BakedLight.Of(s, s.Count, [lamp])!;
 
         Assert.True(baked.Texel > BakedLight.TexelSize);
         Assert.InRange(baked.Width, 1, BakedLight.MaxWidth);
