@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Stardrift.Engine.Physics;
 using Stardrift.Engine.Rendering;
 
@@ -168,6 +169,9 @@ public sealed class Scene
     }
 
     /// <summary>Creation steps of every component, then scene-start steps of all.</summary>
+    // Optimised at its first call (at boot, in the scene rehearsal): a first-tier loop over thousands of
+    // components is recompiled mid-loop on the calling thread, 6 ms of the home world's first activation.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Activate()
     {
         IsActivated = true;
@@ -179,6 +183,7 @@ public sealed class Scene
         RunPendingStarts();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunPendingStarts()
     {
         while (pendingStart.Count > 0)
@@ -348,6 +353,7 @@ public sealed class Scene
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T? FindObjectOfType<T>() where T : class
     {
         foreach (var c in allComponents)

@@ -87,6 +87,8 @@ public sealed class EngineSynthesis : IAudioGenerator
     }
 
     /// <summary>One firing cycle: a decaying pulse with harmonics; brighter loops keep more of them.</summary>
+    // Optimised at its first call: its long loop at the first tier is recompiled mid-loop on the frame thread.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float[] BuildLoop(float brightness, float roughness)
     {
         var t = new float[TableSize];

@@ -154,6 +154,8 @@ public sealed class HomeRoads
         return best;
     }
 
+    // Optimised at its first call: its search loop at the first tier is recompiled mid-loop on the frame thread (5-9 ms).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private List<int> ShortestPath(int start, int goal)
     {
         var dist = Enumerable.Repeat(float.PositiveInfinity, nodes.Count).ToArray();
