@@ -19,6 +19,9 @@ internal sealed class LampBakes : IDisposable
 
     private readonly StillLamps still = new();
     private readonly Dictionary<StaticBatcher.Chunk, Bake> bakes = [];
+    // Light textures put on the GPU this frame may still take: a room's are a few MB each, and they
+    // finish together in a new scene's first frames.
+    private int loadsLeft;
 
     /// <summary>The frame's lamps (bits in its order) that stand still.</summary>
     public int StillMask => still.Mask;
@@ -30,7 +33,11 @@ internal sealed class LampBakes : IDisposable
     public bool MayBake => still.AnyUncarried;
 
     /// <summary>Looks at the frame's lamps, in its order (engine space, as the shader lights with them).</summary>
-    public void Frame(ReadOnlySpan<Light> frameLights, ReadOnlySpan<StillLamp> frameLamps) => still.Frame(frameLights, frameLamps);
+    public void Frame(ReadOnlySpan<Light> frameLights, ReadOnlySpan<StillLamp> frameLamps)
+    {
+        still.Frame(frameLights, frameLamps);
+        loadsLeft = 1;
+    }
 
     /// <summary>
     /// The chunk's light texture for the frame's still lamps, or null while there is none (it is then
@@ -59,7 +66,7 @@ internal sealed class LampBakes : IDisposable
         if (bake.Pending is { } pending)
         {
             // One bake at a time per chunk: lamps that keep changing must not pile up work.
-            if (!pending.IsCompleted) return;
+            if (!pending.IsCompleted || loadsLeft == 0) return;
             bake.Pending = null;
             if (bake.PendingSpans == chunk.Spans)
             {
@@ -70,6 +77,7 @@ internal sealed class LampBakes : IDisposable
                     bake.Unbakeable = chunk.Spans;
                     return;
                 }
+                loadsLeft--;
                 Load(bake, baked, bake.PendingSet!, chunk.Spans);
                 if (Show(bake, gpu)) return;
             }
