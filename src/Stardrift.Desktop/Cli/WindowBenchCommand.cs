@@ -476,9 +476,12 @@ public static class WindowBenchCommand
     {
         public double MaxFrameMs;
         public string Parts = "";
+        /// <summary>What the frame thread spent compiling over the whole stretch, not only in its worst frame.</summary>
+        public double CompilingMs;
 
         public void Add(in FrameStamps s, double intervalMs, HiddenCost.Frame hidden = default)
         {
+            CompilingMs += hidden.CompilingMs;
             if (intervalMs <= MaxFrameMs) return;
             MaxFrameMs = intervalMs;
             Parts = string.Format(CultureInfo.InvariantCulture, "step {0:0.0}, world {1:0.0}, hud {2:0.0}, swap {3:0.0}; compiling {4:0.0}{5}",

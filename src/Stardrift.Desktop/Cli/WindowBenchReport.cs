@@ -40,9 +40,9 @@ internal sealed class BenchReport(bool capped, int quality, int frames, int warm
                 o.WriteLine(string.Format(Inv, "{0}: {1:0.00}x the levels' median fps ({2:0.0})", s.Name, s.Fps / median, median));
         }
         foreach (var c in changes)
-            o.WriteLine(string.Format(Inv, "change {0} -> {1}: worst frame {2:0.0} ms ({3})", c.From, c.To, c.MaxFrameMs, c.Parts));
+            o.WriteLine(string.Format(Inv, "change {0} -> {1}: worst frame {2:0.0} ms ({3}); compiling {4:0.0} ms in all its frames", c.From, c.To, c.MaxFrameMs, c.Parts, c.CompilingMs));
         if (finish is not null)
-            o.WriteLine(string.Format(Inv, "finish of {0}: worst frame {1:0.0} ms ({2})", finish.Level, finish.MaxFrameMs, finish.Parts));
+            o.WriteLine(string.Format(Inv, "finish of {0}: worst frame {1:0.0} ms ({2}); compiling {3:0.0} ms in all its frames", finish.Level, finish.MaxFrameMs, finish.Parts, finish.CompilingMs));
         if (startLine is not null) o.WriteLine(startLine);
     }
 
