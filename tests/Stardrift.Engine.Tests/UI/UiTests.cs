@@ -207,20 +207,12 @@ public class InputTests
         below.OnClick.AddListener(() => clicks.Add("below"));
         onTop.OnClick.AddListener(() => clicks.Add("top"));
 
-        void Tap(Key key)
-        {
-            rt.Input.SetKey(key, true);
-            rt.Frame(1 / 60f);
-            rt.Input.SetKey(key, false);
-            rt.Frame(1 / 60f);
-        }
-
-        Tap(Key.Enter);
-        Tap(Key.Escape);
+        Tap(rt, Key.Enter);
+        Tap(rt, Key.Escape);
         Assert.Equal(["top"], clicks);
         Assert.False(rt.Ui.ReachesKeyboard(below));
         modal.SetActive(false);
-        Tap(Key.Enter);
+        Tap(rt, Key.Enter);
         Assert.Equal(["top", "below"], clicks);
     }
 
@@ -248,19 +240,20 @@ public class InputTests
         card.OnClick.AddListener(() => clicks.Add("card"));
         faded.OnClick.AddListener(() => clicks.Add("faded"));
 
-        void Tap(Key key)
-        {
-            rt.Input.SetKey(key, true);
-            rt.Frame(1 / 60f);
-            rt.Input.SetKey(key, false);
-            rt.Frame(1 / 60f);
-        }
-
-        Tap(Key.Enter);
-        Tap(Key.U);
+        Tap(rt, Key.Enter);
+        Tap(rt, Key.U);
         Assert.Equal(["faded"], clicks);
         panel.GetComponent<Animator>()!.SetBool(UiPanel.DisplayedFlag, true);
-        Tap(Key.Enter);
+        Tap(rt, Key.Enter);
         Assert.Equal(["faded", "card"], clicks);
+    }
+
+    /// <summary>A key pressed for one frame and let go in the next.</summary>
+    private static void Tap(Runtime rt, Key key)
+    {
+        rt.Input.SetKey(key, true);
+        rt.Frame(1 / 60f);
+        rt.Input.SetKey(key, false);
+        rt.Frame(1 / 60f);
     }
 }
