@@ -168,15 +168,23 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     /// <summary>
     /// Draws vertices <paramref name="first"/> to <paramref name="first"/> + <paramref name="count"/>
-    /// with the program's uniforms as they stand (a raylib draw of this mesh set its matrices).
+    /// with the material's program and its uniforms as they stand (a raylib draw of this mesh set its
+    /// matrices), and its first map bound as raylib's draw binds it: that draw unbinds it when done.
     /// </summary>
-    public void DrawRange(uint program, int first, int count)
+    public unsafe void DrawRange(Raylib_cs.Material material, int first, int count)
     {
         if (first < 0 || count <= 0 || first + count > Count) return;
-        Rlgl.EnableShader(program);
+        var texture = material.Maps[0].Texture.Id;
+        Rlgl.EnableShader(material.Shader.Id);
+        if (texture > 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+        }
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.DrawVertexArray(first, count);
         Rlgl.DisableVertexArray();
+        if (texture > 0) Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
 

@@ -556,7 +556,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.DrawMesh(gpu.Part(run.First == 0 ? run.Count : 0), material, GlSpace.ForRaylib(GlSpace.Mirror));
                 if (run.First == 0) continue;
             }
-            gpu.DrawRange(material.Shader.Id, run.First, run.Count);
+            gpu.DrawRange(material, run.First, run.Count);
         }
     }
 
